@@ -1,0 +1,148 @@
+namespace BlockPuzzle.Engine;
+
+/// <summary>Mono samples in [-1, 1] at a sample rate.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        this.name = name;
+        this.samples = samples;
+        this.sampleRate = sampleRate;
+    }
+
+    public string name { get; }
+    public float[] samples { get; }
+    public int sampleRate { get; }
+    public float length => samples.Length / (float)sampleRate;
+
+    /// <summary>A backend's own handle for the loaded copy.</summary>
+    public object? nativeHandle { get; set; }
+}
+
+/// <summary>Plays clips. Without a sound device it is silent and otherwise behaves the same.</summary>
+public interface IAudioBackend
+{
+    bool Available { get; }
+
+    /// <summary>Starts a voice; the returned id is what <see cref="Stop"/> and <see cref="IsPlaying"/> take.</summary>
+    int Play(AudioClip clip, float volume, bool loop);
+
+    void Stop(int voice);
+    bool IsPlaying(int voice);
+    void SetMasterVolume(float volume);
+
+    /// <summary>Called once a frame (for looping voices and clean-up).</summary>
+    void Update();
+}
+
+/// <summary>The global volume (0 mutes) and the backend.</summary>
+public sealed class AudioSystem
+{
+    private float _volume = 1f;
+
+    internal AudioSystem(IAudioBackend backend) => Backend = backend;
+
+    public IAudioBackend Backend { get; }
+
+    /// <summary>Every clip played, by name, for tests and diagnostics (the last 64).</summary>
+    public Queue<string> History { get; } = new();
+
+    public float volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0, 1);
+            Backend.SetMasterVolume(_volume);
+        }
+    }
+
+    internal int Play(AudioClip clip, float volume, bool loop)
+    {
+        if (History.Count == 64) History.Dequeue();
+        History.Enqueue(clip.name);
+        return Backend.Play(clip, volume, loop);
+    }
+}
+
+/// <summary>A voice on a scene object: a clip, its volume and whether it loops.</summary>
+public sealed class AudioSource : Component
+{
+    private int _voice = -1;
+
+    public AudioClip? clip;
+    public float volume = 1f;
+    public bool loop;
+    public bool mute;
+    public bool playOnAwake;
+
+    public bool isPlaying => _voice >= 0 && engine.Audio.Backend.IsPlaying(_voice);
+
+    /// <summary>Plays the clip from the start, stopping what this source was playing.</summary>
+    public void Play()
+    {
+        Stop();
+        if (clip == null || mute) return;
+        _voice = engine.Audio.Play(clip, volume, loop);
+    }
+
+    /// <summary>Plays a clip over whatever this source plays.</summary>
+    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
+    {
+        if (mute) return;
+        engine.Audio.Play(oneShot, volume * volumeScale, false);
+    }
+
+    public void Stop()
+    {
+        if (_voice >= 0) engine.Audio.Backend.Stop(_voice);
+        _voice = -1;
+    }
+
+    protected override void Start()
+    {
+        if (playOnAwake) Play();
+    }
+
+    protected override void OnDisable() => Stop();
+
+    protected override void OnCopied() => _voice = -1;
+}
+
+/// <summary>No device: voices "play" for the clip's length of unscaled time and nothing is heard.</summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    private readonly Func<double> _now;
+    private readonly Dictionary<int, double> _endsAt = new();
+    private int _next;
+
+    public SilentAudioBackend(Func<double> now) => _now = now;
+
+    public bool Available => false;
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        var id = ++_next;
+        _endsAt[id] = loop ? double.MaxValue : _now() + clip.length;
+        return id;
+    }
+
+    public void Stop(int voice) => _endsAt.Remove(voice);
+    public bool IsPlaying(int voice) => _endsAt.TryGetValue(voice, out var end) && _now() < end;
+    public void SetMasterVolume(float volume) { }
+
+    public void Update()
+    {
+        if (_endsAt.Count == 0) return;
+        var now = _now();
+        foreach (var kv in _endsAt)
+        {
+            if (kv.Value <= now)
+            {
+                _endsAt.Remove(kv.Key);
+                break; // one per frame is plenty; avoids allocating a list
+            }
+        }
+    }
+}

@@ -1,0 +1,234 @@
+using System.Reflection;
+
+namespace BlockPuzzle.Engine;
+
+/// <summary>What an engine is built from; a host fills it in.</summary>
+public sealed class EngineOptions
+{
+    public required IClockSource Clock { get; init; }
+    public required IPlatform Platform { get; init; }
+    public required IInputSource Input { get; init; }
+    public required IPrefsStore Prefs { get; init; }
+    public IAudioBackend? Audio { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+
+    /// <summary>Where the app keeps its files (preference store, log, caches).</summary>
+    public string? DataDirectory { get; init; }
+}
+
+/// <summary>
+/// The engine: scenes, components, clocks, input, routines, tweens, drawing state, audio and the
+/// preference store. A host calls <see cref="Frame"/> once per frame and draws afterwards.
+/// <see cref="Current"/> is the engine most recently created, for code that is not a component.
+/// </summary>
+public sealed class Engine
+{
+    private static Engine? s_current;
+    private bool _resumedThisFrame;
+
+    public Engine(EngineOptions options)
+    {
+        s_current = this;
+        Options = options;
+        Platform = options.Platform;
+        Time = new EngineTime(options.Clock);
+        Dispatcher = new MainThreadDispatcher();
+        Lifecycle = new Lifecycle(this);
+        Drawing = new Drawing();
+        UI = new UILayout(this);
+        Touch = new TouchAreas();
+        Input = new EngineInput(this, options.Input);
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenManager(this);
+        Scenes = new SceneManager(this);
+        Prefs = options.Prefs;
+        Random = new EngineRandom(options.Seed);
+        Screen = new ScreenInfo(options.Platform);
+        Application = new AppServices(options.Platform, Dispatcher);
+        Audio = new AudioSystem(options.Audio ?? new SilentAudioBackend(() => Time.realtimeSinceStartupAsDouble));
+        DataDirectory = options.DataDirectory;
+    }
+
+    /// <summary>The engine most recently created.</summary>
+    public static Engine Current => s_current ?? throw new InvalidOperationException("No engine has been created.");
+
+    public static bool HasCurrent => s_current != null;
+
+    public EngineOptions Options { get; }
+    public IPlatform Platform { get; }
+    public EngineTime Time { get; }
+    public MainThreadDispatcher Dispatcher { get; }
+    internal Lifecycle Lifecycle { get; }
+    public Drawing Drawing { get; }
+    public UILayout UI { get; }
+    public TouchAreas Touch { get; }
+    public EngineInput Input { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenManager Tweens { get; }
+    public SceneManager Scenes { get; }
+    public IPrefsStore Prefs { get; }
+    public EngineRandom Random { get; }
+    public ScreenInfo Screen { get; }
+    public AppServices Application { get; }
+    public AudioSystem Audio { get; }
+    public ShaderGlobals Shaders => Drawing.Shaders;
+    public string? DataDirectory { get; }
+
+    /// <summary>In the background: frames stop until <see cref="SetPaused"/>(false).</summary>
+    public bool isPaused { get; private set; }
+
+    public bool hasFocus { get; private set; } = true;
+
+    /// <summary>Makes the calling thread the main thread.</summary>
+    public void BindMainThread() => Dispatcher.BindToCurrentThread();
+
+    /// <summary>
+    /// One frame, in this order:
+    /// 1. clocks advance; 2. actions posted from other threads run; 3. background scene loads advance;
+    /// 4. Start of newly enabled components; 5. input (pointer, keys, buttons, touch areas);
+    /// 6. Start of components enabled by input; 7. Update of each component, in the order they started;
+    /// 8. routines, in the order they were started; 9. tweens and delayed calls; 10. particles and audio.
+    /// Drawing follows, by the host, after this returns.
+    /// </summary>
+    public void Frame()
+    {
+        if (isPaused) return;
+        Time.BeginFrame(_resumedThisFrame);
+        _resumedThisFrame = false;
+        Dispatcher.RunPending();
+        Scenes.Process();
+        Lifecycle.RunPendingStarts();
+        Input.BeginFrame();
+        Lifecycle.RunPendingStarts();
+        Lifecycle.RunUpdates();
+        Routines.Tick();
+        Tweens.Tick();
+        Drawing.SimulateParticles(Time.deltaTime);
+        Audio.Backend.Update();
+    }
+
+    /// <summary>The app goes to (true) or returns from (false) the background.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == isPaused) return;
+        isPaused = paused;
+        if (!paused) _resumedThisFrame = true;
+        Lifecycle.Broadcast(c => c.InvokePause(paused));
+        if (!paused) Time.Resync();
+    }
+
+    public void SetFocus(bool focus)
+    {
+        if (focus == hasFocus) return;
+        hasFocus = focus;
+        Lifecycle.Broadcast(c => c.InvokeFocus(focus));
+    }
+
+    /// <summary>The app is ending: components hear it once.</summary>
+    public void Quit()
+    {
+        if (Application.isQuitting) return;
+        Application.isQuitting = true;
+        Lifecycle.Broadcast(static c => c.InvokeQuit());
+    }
+
+    // Objects.
+
+    public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
+
+    /// <summary>A template: never live, never drawn; copied with <see cref="Instantiate"/>.</summary>
+    public GameObject CreateTemplate(string name) => new(this, name, null, template: true);
+
+    public void Destroy(GameObject go) => Lifecycle.Destroy(go);
+
+    public void Destroy(Component c) => Lifecycle.DestroyComponent(c);
+
+    public void DontDestroyOnLoad(GameObject go) => Scenes.DontDestroyOnLoad(go);
+
+    /// <summary>
+    /// Copies a template (or any object) with its children and components. Component fields are
+    /// copied as they are; references to objects and components inside the copied tree are pointed
+    /// at their copies. Components that own collections build them in Awake or <see cref="Component.OnCopied"/>.
+    /// </summary>
+    public GameObject Instantiate(GameObject template, Transform? parent = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(template, parent, map, isRoot: true);
+        foreach (var kv in map)
+            if (kv.Value is Component c) Remap(c, map);
+        foreach (var kv in map)
+            if (kv.Value is Component c) c.InvokeCopied();
+        // Wake only now, with every reference in place.
+        if (copy.activeInHierarchy) Lifecycle.Activate(copy);
+        return copy;
+    }
+
+    private GameObject CopyTree(GameObject src, Transform? parent, Dictionary<object, object> map, bool isRoot)
+    {
+        // Built hidden so that nothing wakes before the whole tree is copied.
+        var go = new GameObject(this, src.name, parent) { tag = src.tag };
+        go.isTemplate = false;
+        go.SetActiveRaw(false);
+        map[src] = go;
+        map[src.transform] = go.transform;
+        go.transform.localPosition = src.transform.localPosition;
+        go.transform.localScale = src.transform.localScale;
+        go.transform.localEulerAngles = src.transform.localEulerAngles;
+        foreach (var c in src.Components)
+        {
+            var cc = c.CloneRaw();
+            map[c] = cc;
+            go.AttachRaw(cc);
+        }
+        for (var i = 0; i < src.transform.childCount; i++)
+            CopyTree(src.transform.GetChild(i).gameObject, go.transform, map, isRoot: false);
+        go.SetActiveRaw(src.activeSelf);
+        return go;
+    }
+
+    private static void Remap(Component c, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldsOf(c.GetType()))
+        {
+            var v = f.GetValue(c);
+            if (v == null) continue;
+            if (map.TryGetValue(v, out var mapped))
+            {
+                f.SetValue(c, mapped);
+            }
+            else if (v is Array arr && IsSceneRefType(f.FieldType.GetElementType()))
+            {
+                var copy = (Array)arr.Clone();
+                for (var i = 0; i < copy.Length; i++)
+                    if (copy.GetValue(i) is { } e && map.TryGetValue(e, out var me)) copy.SetValue(me, i);
+                f.SetValue(c, copy);
+            }
+            else if (v is System.Collections.IList list && f.FieldType.IsGenericType && IsSceneRefType(f.FieldType.GetGenericArguments()[0]))
+            {
+                var copy = (System.Collections.IList)Activator.CreateInstance(f.FieldType)!;
+                foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var me) ? me : e);
+                f.SetValue(c, copy);
+            }
+        }
+    }
+
+    private static bool IsSceneRefType(Type? t) =>
+        t != null && (typeof(Component).IsAssignableFrom(t) || t == typeof(GameObject) || t == typeof(Transform));
+
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    private static FieldInfo[] FieldsOf(Type type)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(type, out var cached)) return cached;
+            var list = new List<FieldInfo>();
+            for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+                list.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                    .Where(f => !f.IsInitOnly || !f.FieldType.IsValueType));
+            cached = list.ToArray();
+            FieldCache[type] = cached;
+            return cached;
+        }
+    }
+}

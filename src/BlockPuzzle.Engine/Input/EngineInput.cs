@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace BlockPuzzle.Engine;
+
+public enum Key
+{
+    Escape,
+    Space,
+    Enter,
+    Backspace,
+    F1,
+    F2,
+    F3,
+}
+
+/// <summary>What the platform reports of the pointer and keys at the start of a frame.</summary>
+public interface IInputSource
+{
+    /// <summary>Pointer position in screen pixels, origin bottom-left.</summary>
+    Vector2 PointerPosition { get; }
+
+    bool PointerHeld { get; }
+
+    /// <summary>Whether the key went down since the last poll.</summary>
+    bool ConsumeKeyPress(Key key);
+
+    /// <summary>Called once a frame before the engine reads the state.</summary>
+    void Poll();
+}
+
+/// <summary>
+/// The primary pointer (mouse button 0 or the first touch) and the keys, as of this frame.
+/// A press is routed to the interface first; a touch area in the world gets it only when no
+/// interface element is under the pointer.
+/// </summary>
+public sealed class EngineInput
+{
+    private readonly Engine _engine;
+    private readonly IInputSource _source;
+    private readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
+    private bool _held, _wasHeld;
+    private GameObject? _pressedUi;
+    private TouchArea? _pressedArea;
+
+    internal EngineInput(Engine engine, IInputSource source)
+    {
+        _engine = engine;
+        _source = source;
+    }
+
+    public Vector2 mousePosition { get; private set; }
+    public bool touchSupported => false;
+
+    public bool GetMouseButtonDown(int button) => button == 0 && _held && !_wasHeld;
+    public bool GetMouseButton(int button) => button == 0 && _held;
+    public bool GetMouseButtonUp(int button) => button == 0 && !_held && _wasHeld;
+    public bool GetKeyDown(Key key) => _keysDown[(int)key];
+
+    /// <summary>Whether an interface element that takes touches is under the pointer.</summary>
+    public bool IsPointerOverUI { get; private set; }
+
+    /// <summary>Pointer in world units through the main camera.</summary>
+    public Vector3 MouseWorldPosition
+    {
+        get
+        {
+            var cam = _engine.Drawing.mainCamera;
+            return cam == null ? new Vector3(mousePosition, 0) : cam.ScreenToWorldPoint(new Vector3(mousePosition, 0));
+        }
+    }
+
+    /// <summary>Reads the source and routes presses to buttons and touch areas.</summary>
+    internal void BeginFrame()
+    {
+        _source.Poll();
+        _wasHeld = _held;
+        _held = _source.PointerHeld;
+        mousePosition = _source.PointerPosition;
+        for (var i = 0; i < _keysDown.Length; i++)
+            _keysDown[i] = _source.ConsumeKeyPress((Key)i);
+
+        var layout = _engine.UI;
+        layout.Build();
+        var hit = layout.HitTest(mousePosition);
+        IsPointerOverUI = hit >= 0;
+
+        if (GetMouseButtonDown(0))
+        {
+            if (hit >= 0)
+            {
+                var b = FindButton(layout[hit].gameObject);
+                _pressedUi = b?.gameObject;
+                if (b != null && b.interactable) b.isPressed = true;
+            }
+            else
+            {
+                _pressedArea = _engine.Touch.HitTest(MouseWorldPosition);
+                _pressedArea?.RaiseDown();
+            }
+        }
+        else if (GetMouseButtonUp(0))
+        {
+            if (_pressedUi != null)
+            {
+                var pressed = _pressedUi.GetComponent<Button>();
+                _pressedUi = null;
+                if (pressed != null)
+                {
+                    pressed.isPressed = false;
+                    var over = hit >= 0 ? FindButton(layout[hit].gameObject) : null;
+                    if (over == pressed) pressed.Click();
+                }
+            }
+            if (_pressedArea != null)
+            {
+                var area = _pressedArea;
+                _pressedArea = null;
+                area.RaiseUp();
+            }
+        }
+    }
+
+    /// <summary>The button on the hit element or on its nearest parent.</summary>
+    private static Button? FindButton(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            var b = t.gameObject.GetComponent<Button>();
+            if (b != null && b.enabled) return b;
+            if (t.gameObject.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Globalization;
+
+namespace BlockPuzzle.Engine;
+
+public enum LogLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>Receives log lines.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string line);
+}
+
+/// <summary>
+/// The engine log: one process-wide front with levels. Lines go to every sink added (standard
+/// error, the log file, a test's capture). Thread-safe.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] s_sinks = Array.Empty<ILogSink>();
+
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) s_sinks = s_sinks.Append(sink).ToArray();
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) s_sinks = s_sinks.Where(s => s != sink).ToArray();
+    }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Exception(Exception e, string context) => Write(LogLevel.Error, $"{context}: {e}");
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level < MinimumLevel) return;
+        var sinks = s_sinks;
+        if (sinks.Length == 0) return;
+        var line = $"{DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {Tag(level)} {message}";
+        foreach (var s in sinks)
+        {
+            try { s.Write(level, line); }
+            catch (IOException) { }
+        }
+    }
+
+    private static string Tag(LogLevel l) => l switch
+    {
+        LogLevel.Debug => "DBG",
+        LogLevel.Info => "INF",
+        LogLevel.Warning => "WRN",
+        _ => "ERR",
+    };
+
+    /// <summary>Collects lines while it is not disposed (tests assert on them).</summary>
+    public static LogCapture Capture(LogLevel minimum = LogLevel.Debug) => new(minimum);
+}
+
+public sealed class LogCapture : ILogSink, IDisposable
+{
+    private readonly LogLevel _minimum;
+    private readonly List<string> _lines = new();
+
+    internal LogCapture(LogLevel minimum)
+    {
+        _minimum = minimum;
+        Log.AddSink(this);
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    public bool Contains(string fragment) => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+
+    public int Count(string fragment) => Lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));
+
+    public void Write(LogLevel level, string line)
+    {
+        if (level < _minimum) return;
+        lock (_lines) _lines.Add(line);
+    }
+
+    public void Dispose() => Log.RemoveSink(this);
+}
+
+public sealed class StandardErrorSink : ILogSink
+{
+    private readonly LogLevel _minimum;
+
+    public StandardErrorSink(LogLevel minimum = LogLevel.Info) => _minimum = minimum;
+
+    public void Write(LogLevel level, string line)
+    {
+        if (level >= _minimum) Console.Error.WriteLine(line);
+    }
+}
+
+/// <summary>
+/// A log file that does not grow without bound: past <see cref="MaxBytes"/> it is moved to
+/// "NAME.1" (replacing the older one) and a new file starts.
+/// </summary>
+public sealed class RollingFileSink : ILogSink, IDisposable
+{
+    private readonly object _gate = new();
+    private readonly string _path;
+    private StreamWriter? _writer;
+
+    public RollingFileSink(string path, long maxBytes = 1 << 20)
+    {
+        _path = path;
+        MaxBytes = maxBytes;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        Open();
+    }
+
+    public long MaxBytes { get; }
+
+    public void Write(LogLevel level, string line)
+    {
+        lock (_gate)
+        {
+            if (_writer == null) return;
+            _writer.WriteLine(line);
+            _writer.Flush();
+            if (_writer.BaseStream.Length >= MaxBytes) Roll();
+        }
+    }
+
+    private void Open()
+    {
+        var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _writer = new StreamWriter(stream);
+    }
+
+    private void Roll()
+    {
+        _writer?.Dispose();
+        try { File.Move(_path, _path + ".1", overwrite: true); }
+        catch (IOException) { }
+        Open();
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _writer?.Dispose();
+            _writer = null;
+        }
+    }
+}

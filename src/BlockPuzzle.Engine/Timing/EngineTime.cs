@@ -1,0 +1,96 @@
+namespace BlockPuzzle.Engine;
+
+/// <summary>Where the engine reads elapsed real time and the wall clock from. Headless runs simulate both.</summary>
+public interface IClockSource
+{
+    /// <summary>Seconds since the process (or the simulated process) started; runs on in the background.</summary>
+    double RealSeconds { get; }
+
+    /// <summary>The wall clock, UTC.</summary>
+    DateTime UtcNow { get; }
+}
+
+/// <summary>The process's own clocks.</summary>
+public sealed class SystemClock : IClockSource
+{
+    private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
+    public double RealSeconds => _watch.Elapsed.TotalSeconds;
+    public DateTime UtcNow => DateTime.UtcNow;
+}
+
+/// <summary>A clock moved by hand: the headless host advances it with every frame and by a chosen span in the background.</summary>
+public sealed class ManualClock : IClockSource
+{
+    private readonly DateTime _startUtc;
+
+    public ManualClock(DateTime startUtc) => _startUtc = startUtc;
+
+    public double RealSeconds { get; private set; }
+    public DateTime UtcNow => _startUtc.AddSeconds(RealSeconds);
+
+    public void Advance(double seconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(seconds);
+        RealSeconds += seconds;
+    }
+}
+
+/// <summary>
+/// The four clocks. Game time follows the time scale and its delta is capped after a long frame;
+/// unscaled time counts frame time only (it stops while frames stop); real time since start
+/// runs on while the app is in the background; the wall clock is the date and time of day.
+/// </summary>
+public sealed class EngineTime
+{
+    private readonly IClockSource _clock;
+    private double _lastReal;
+    private float _timeScale = 1f;
+
+    public EngineTime(IClockSource clock)
+    {
+        _clock = clock;
+        _lastReal = clock.RealSeconds;
+    }
+
+    /// <summary>Largest game delta of one frame, in seconds.</summary>
+    public float maximumDeltaTime { get; set; } = 1f / 3f;
+
+    public float time { get; private set; }
+    public float deltaTime { get; private set; }
+    public float unscaledTime { get; private set; }
+    public float unscaledDeltaTime { get; private set; }
+    public int frameCount { get; private set; }
+
+    /// <summary>Requested frames per second; -1 means the platform's default.</summary>
+    public int targetFrameRate { get; set; } = -1;
+
+    public float timeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 ? 0 : value;
+    }
+
+    public float realtimeSinceStartup => (float)_clock.RealSeconds;
+    public double realtimeSinceStartupAsDouble => _clock.RealSeconds;
+
+    public DateTime UtcNow => _clock.UtcNow;
+    public DateTime Now => _clock.UtcNow.ToLocalTime();
+
+    /// <summary>Starts a frame. A gap spent in the background (frames stopped) is not frame time.</summary>
+    internal void BeginFrame(bool afterBackground)
+    {
+        var real = _clock.RealSeconds;
+        var raw = (float)(real - _lastReal);
+        _lastReal = real;
+        if (afterBackground || raw < 0) raw = 0;
+        unscaledDeltaTime = raw;
+        unscaledTime += unscaledDeltaTime;
+        // A stall must not jump the game forward: its delta is capped, the unscaled one is not.
+        deltaTime = Math.Min(raw, maximumDeltaTime) * _timeScale;
+        time += deltaTime;
+        frameCount++;
+    }
+
+    /// <summary>Forgets the real time spent while frames were stopped.</summary>
+    internal void Resync() => _lastReal = _clock.RealSeconds;
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace BlockPuzzle.Engine;
+
+/// <summary>One placed interface element of a frame.</summary>
+public struct UIItem
+{
+    public GameObject gameObject;
+    public Canvas canvas;
+
+    /// <summary>Maps the element's local units (pivot at the origin) to canvas units.</summary>
+    public Matrix3x2 toCanvas;
+
+    /// <summary>The element's rectangle in its local units.</summary>
+    public Rect localRect;
+
+    /// <summary>Product of the canvas groups above it.</summary>
+    public float groupAlpha;
+
+    /// <summary>False when a canvas group above it blocks no raycasts or is not interactable.</summary>
+    public bool touchable;
+
+    public Graphic? graphic;
+    public Button? button;
+}
+
+/// <summary>
+/// Lays out every live canvas into a flat list in drawing order. The input step uses it for
+/// hit tests; backends draw from it. The list is rebuilt in place each time, without allocating.
+/// </summary>
+public sealed class UILayout
+{
+    private readonly Engine _engine;
+    private UIItem[] _items = new UIItem[256];
+
+    internal UILayout(Engine engine) => _engine = engine;
+
+    public int Count { get; private set; }
+    public ReadOnlySpan<UIItem> Items => _items.AsSpan(0, Count);
+
+    public void Build()
+    {
+        Count = 0;
+        var canvases = _engine.Drawing.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            var rect = canvas.rect;
+            var children = canvas.transform.Children;
+            for (var c = 0; c < children.Count; c++)
+                Walk(canvas, children[c].gameObject, rect, Matrix3x2.Identity, 1f, true);
+        }
+    }
+
+    private void Walk(Canvas canvas, GameObject go, Rect parentRect, Matrix3x2 parentToCanvas, float alpha, bool touchable)
+    {
+        if (!go.activeInHierarchy) return;
+        var rt = go.GetComponent<RectTransform>();
+        if (rt == null || !rt.enabled) return;
+
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && group.enabled)
+        {
+            alpha *= group.alpha;
+            touchable &= group.blocksRaycasts && group.interactable;
+        }
+
+        var local = rt.LocalRect(parentRect.size);
+        var pivot = rt.PivotInParent(parentRect);
+        var s = go.transform.localScale;
+        var m = Matrix3x2.CreateScale(s.X, s.Y);
+        var rz = go.transform.localEulerAngles.Z;
+        if (rz != 0) m *= Matrix3x2.CreateRotation(rz * MathF.PI / 180f);
+        m *= Matrix3x2.CreateTranslation(pivot);
+        m *= parentToCanvas;
+
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[Count++] = new UIItem
+        {
+            gameObject = go,
+            canvas = canvas,
+            toCanvas = m,
+            localRect = local,
+            groupAlpha = alpha,
+            touchable = touchable,
+            graphic = go.GetComponent<Graphic>(),
+            button = go.GetComponent<Button>(),
+        };
+
+        var children = go.transform.Children;
+        for (var c = 0; c < children.Count; c++)
+            Walk(canvas, children[c].gameObject, local, m, alpha, touchable);
+    }
+
+    /// <summary>Index of the top-most element under a screen point that takes touches, or -1.</summary>
+    public int HitTest(Vector2 screen)
+    {
+        for (var i = Count - 1; i >= 0; i--)
+        {
+            ref var item = ref _items[i];
+            var g = item.graphic;
+            if (g == null || !g.raycastTarget || !g.enabled) continue;
+            if (!item.touchable) continue;
+            if (!Matrix3x2.Invert(item.toCanvas, out var inv)) continue;
+            var p = Vector2.Transform(item.canvas.ScreenToCanvas(screen), inv);
+            if (item.localRect.Contains(p)) return i;
+        }
+        return -1;
+    }
+
+    public ref UIItem this[int index] => ref _items[index];
+}
