@@ -1,11 +1,25 @@
+using System.Numerics;
 using BlockPuzzle.Engine;
 
 namespace BlockPuzzle.Game;
 
-/// <summary>Stretches its own sprite over the whole camera view.</summary>
+/// <summary>Stretches its own sprite (one world unit wide) over the whole camera view.</summary>
 public sealed class BgScale : Component
 {
-    protected override void Start() { }
+    protected override void Start()
+    {
+        var cam = engine.Drawing.mainCamera;
+        var sprite = gameObject.GetComponent<SpriteRenderer>()?.sprite;
+        if (cam == null || sprite == null)
+        {
+            Log.Warning($"BgScale on '{name}': needs a camera and a sprite");
+            return;
+        }
+        var h = cam.orthographicSize;
+        var a = cam.aspect;
+        var size = sprite.bounds;
+        transform.localScale = new Vector3(2 * h * a, size.X * 2 * h / size.Y, 1);
+    }
 }
 
 /// <summary>A background that screens show and hide.</summary>

@@ -1,9 +1,13 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using BlockPuzzle.Engine;
 
 namespace BlockPuzzle.Game;
 
-/// <summary>Owns the block skins, deals them to new pieces in turn and holds each skin's gray ramp.</summary>
+/// <summary>
+/// Owns the block skins, deals them to new pieces in turn and holds each skin's gray ramp, so the
+/// game-over gray-out swaps sprites instead of running a shader.
+/// </summary>
 [SuppressMessage("Naming", "CA1707", Justification = "Game class names carry the PZ_Block_ prefix.")]
 [SuppressMessage("Style", "IDE1006", Justification = "Field names are the game's own.")]
 public sealed class PZ_Block_ColorControl : Component
@@ -17,17 +21,94 @@ public sealed class PZ_Block_ColorControl : Component
     public int height;
     public float pixelsPerUnit;
 
-    protected override void Start() { }
+    private bool _ready;
 
-    public void SettupTextureBlock() { }
+    protected override void Start() => EnsureReady();
 
-    public SpriteData GetSpriteData(int index) => sprites[index];
+    /// <summary>
+    /// The start-up work, also done on first use: other components may deal skins in their own
+    /// start, which can run before this one's.
+    /// </summary>
+    private void EnsureReady()
+    {
+        if (_ready) return;
+        _ready = true;
+        if (sprites.Length == 0)
+        {
+            Log.Error("PZ_Block_ColorControl: no skins set; using the generated ones");
+            sprites = BlockArt.CreateSkins();
+        }
+        if (preload < 1)
+        {
+            Log.Warning($"PZ_Block_ColorControl: preload {preload} is below 1; using 1");
+            preload = 1;
+        }
+        count = Random.Range(0, sprites.Length);
+        SettupTextureBlock();
+    }
 
-    public SpriteData GetRandSpriteData() => sprites[count++ % sprites.Length];
+    public void SettupTextureBlock()
+    {
+        var first = sprites[0].sprite;
+        width = (int)first.rect.width;
+        height = (int)first.rect.height;
+        pixelsPerUnit = first.pixelsPerUnit;
+        spriteTexs = new Texture2D[sprites.Length];
+        for (var i = 0; i < sprites.Length; i++)
+            spriteTexs[i] = sprites[i].sprite.texture;
+        preloadSprite = new Sprite[sprites.Length][];
+        for (var k = 0; k < sprites.Length; k++)
+        {
+            preloadSprite[k] = new Sprite[preload];
+            for (var l = 0; l < preload; l++)
+                preloadSprite[k][l] = CreateSpriteBlock(spriteTexs[k], l / (float)preload);
+        }
+    }
 
-    public SpriteData GetNextSpriteData() => sprites[count % sprites.Length];
+    public SpriteData GetSpriteData(int index)
+    {
+        EnsureReady();
+        return sprites[index];
+    }
 
-    public Sprite GetSprite(int ID, float t) => preloadSprite[ID][0];
+    public SpriteData GetRandSpriteData()
+    {
+        EnsureReady();
+        return sprites[count++ % sprites.Length];
+    }
 
-    public Sprite CreateSpriteBlock(Texture2D texture, float t) => Sprite.Create(texture, pixelsPerUnit);
+    public SpriteData GetNextSpriteData()
+    {
+        EnsureReady();
+        return sprites[count % sprites.Length];
+    }
+
+    /// <summary>Skin <paramref name="ID"/> grayed by t (0 own colours, 1 gray), from its ramp.</summary>
+    public Sprite GetSprite(int ID, float t)
+    {
+        EnsureReady();
+        var s = (int)Math.Round(t * preload, MidpointRounding.ToEven);
+        s = Math.Clamp(s, 0, preload - 1);
+        return preloadSprite[ID][s];
+    }
+
+    /// <summary>A copy of the skin's texture moved toward its Rec. 709 luminance by t.</summary>
+    public Sprite CreateSpriteBlock(Texture2D texture, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        var tex = new Texture2D(width, height, texture.name + "_gray" + t.ToString("0.##"));
+        var w = Math.Min(width, texture.width);
+        var h = Math.Min(height, texture.height);
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                Color c = texture.GetPixel(x, y);
+                var lum = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+                tex.SetPixel(x, y, new Color(c.r + t * (lum - c.r), c.g + t * (lum - c.g), c.b + t * (lum - c.b), c.a));
+            }
+        }
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0, 0, width, height), new Vector2(0.5f, 0.5f), pixelsPerUnit);
+    }
 }

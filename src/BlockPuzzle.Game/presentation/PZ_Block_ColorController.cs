@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using BlockPuzzle.Engine;
 
@@ -7,12 +8,52 @@ namespace BlockPuzzle.Game;
 [SuppressMessage("Naming", "CA1707", Justification = "Game class names carry the PZ_Block_ prefix.")]
 public sealed class PZ_Block_ColorController : Component
 {
+    public const string GrayKeyword = "GRAYSCALE_ON";
+    public const string GrayFactor = "_GrayScaleFactor";
+
     public float durationGray = PresentationData.shaderGrayDuration;
     public float maxGray = PresentationData.shaderMaxGray;
 
-    public void GrayOn() { }
+    private Routine? _fade;
 
-    public void GrayOffAnim() { }
+    public void GrayOn() => Restart(Fade(toGray: true));
 
-    public void GrayOff() { }
+    public void GrayOffAnim() => Restart(Fade(toGray: false));
+
+    public void GrayOff()
+    {
+        StopCoroutine(_fade);
+        engine.Shaders.DisableKeyword(GrayKeyword);
+        engine.Shaders.SetGlobalFloat(GrayFactor, 0f);
+    }
+
+    // One fade at a time: a new one takes over from the one running.
+    private void Restart(IEnumerator body)
+    {
+        StopCoroutine(_fade);
+        _fade = StartCoroutine(body);
+    }
+
+    private IEnumerator Fade(bool toGray)
+    {
+        var shaders = engine.Shaders;
+        shaders.EnableKeyword(GrayKeyword);
+        var t = 0f;
+        while (t < durationGray)
+        {
+            t += Time.deltaTime;
+            var f = t / durationGray * maxGray;
+            shaders.SetGlobalFloat(GrayFactor, toGray ? f : maxGray - f);
+            yield return null;
+        }
+        if (toGray)
+        {
+            shaders.SetGlobalFloat(GrayFactor, maxGray);
+        }
+        else
+        {
+            shaders.SetGlobalFloat(GrayFactor, 0f);
+            shaders.DisableKeyword(GrayKeyword);
+        }
+    }
 }

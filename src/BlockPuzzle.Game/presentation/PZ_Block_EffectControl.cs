@@ -8,33 +8,270 @@ namespace BlockPuzzle.Game;
 /// <summary>A parameterless callback; may be null.</summary>
 public delegate void Callback0();
 
-/// <summary>Frame-stepped tweens that a caller runs as routines on a component of its choice.</summary>
+/// <summary>
+/// Frame-stepped tweens that a caller runs as routines on a component of its choice. Unless a
+/// member says otherwise: remember the start value, then every frame while elapsed ≤ duration set
+/// the value at clamp(elapsed / duration) and add the game frame time; at the end set the target
+/// and call back.
+/// </summary>
 [SuppressMessage("Naming", "CA1707", Justification = "Game class names carry the PZ_Block_ prefix.")]
 [SuppressMessage("Style", "IDE1006", Justification = "Member names are the game's own.")]
 public static class PZ_Block_EffectControl
 {
-    public static IEnumerator WaitForRealSeconds(float time) { yield break; }
-    public static IEnumerator MoveLocal(GameObject obj, Vector3 to, float duration, Callback0? fn = null) { yield break; }
-    public static IEnumerator MoveLocalWaiter(GameObject obj, Vector3 to, float duration, float time) { yield break; }
-    public static IEnumerator Move(GameObject obj, Vector3 to, float duration, Callback0? fn = null) { yield break; }
-    public static IEnumerator MoveAnchor(RectTransform rec, Vector2 to, float duration, Callback0? fn = null) { yield break; }
-    public static void MoveAnchorNow(GameObject obj, float x, float y) { }
-    public static IEnumerator Scale(Transform trans, Vector3 to, float duration, Callback0? fn = null) { yield break; }
-    public static IEnumerator FadeIn(Transform trans, float duration) { yield break; }
-    public static IEnumerator FadeOut(Transform trans, float duration) { yield break; }
-    public static IEnumerator FadeOutSprite(GameObject obj, float duration) { yield break; }
-    public static void FadeInSpriteNow(GameObject obj) { }
-    public static void FadeOutNow(Transform trans) { }
-    public static void FadeInNow(Transform trans) { }
-    public static IEnumerator FadeOutCanvas(GameObject obj, float duration) { yield break; }
-    public static IEnumerator FadeInCanvas(GameObject obj, float duration) { yield break; }
-    public static IEnumerator FadeInCanvasTo(GameObject obj, float duration, float a) { yield break; }
-    public static void FadeOutCanvasNow(GameObject obj) { }
-    public static void FadeInCanvasNow(GameObject obj) { }
-    public static IEnumerator DeActive(GameObject obj, float duration, Callback0? fn = null) { yield break; }
-    public static IEnumerator StartShakeGO(GameObject obj, float shakeRange, float duration) { yield break; }
-    public static IEnumerator MoveLocalSpecial(GameObject obj, Vector3 to, float duration) { yield break; }
-    public static IEnumerator RotateLocalZ(GameObject obj, Vector3 to, float duration) { yield break; }
-    public static float RandomShakeRange(float range) => 0;
-    public static float quartEaseInOut(float t) => t;
+    public const string AlphaProperty = "_alpha";
+
+    /// <summary>Ends in the first frame at which <paramref name="time"/> seconds of real time have passed.</summary>
+    public static IEnumerator WaitForRealSeconds(float time)
+    {
+        var clock = BlockPuzzle.Engine.Engine.Current.Time;
+        var start = clock.realtimeSinceStartupAsDouble;
+        while (clock.realtimeSinceStartupAsDouble - start < time)
+            yield return null;
+    }
+
+    public static IEnumerator MoveLocal(GameObject obj, Vector3 to, float duration, Callback0? fn = null)
+    {
+        var t = obj.transform;
+        var clock = obj.engine.Time;
+        var from = t.localPosition;
+        var elapsed = 0f;
+        while (elapsed <= duration && obj.activeInHierarchy)
+        {
+            t.localPosition = Vector3.Lerp(from, to, Fraction(elapsed, duration));
+            elapsed += clock.deltaTime;
+            yield return null;
+        }
+        t.localPosition = to;
+        fn?.Invoke();
+    }
+
+    /// <summary>Waits, then moves the local x and z; y is left as it is.</summary>
+    public static IEnumerator MoveLocalWaiter(GameObject obj, Vector3 to, float duration, float time)
+    {
+        yield return new WaitForSeconds(time);
+        var t = obj.transform;
+        var clock = obj.engine.Time;
+        var from = t.localPosition;
+        var elapsed = 0f;
+        while (elapsed < duration)
+        {
+            var p = Vector3.Lerp(from, to, Fraction(elapsed, duration));
+            t.localPosition = new Vector3(p.X, t.localPosition.Y, p.Z);
+            elapsed += clock.deltaTime;
+            yield return null;
+        }
+        t.localPosition = new Vector3(to.X, t.localPosition.Y, to.Z);
+    }
+
+    public static IEnumerator Move(GameObject obj, Vector3 to, float duration, Callback0? fn = null)
+    {
+        var t = obj.transform;
+        var clock = obj.engine.Time;
+        var from = t.position;
+        var elapsed = 0f;
+        while (elapsed <= duration)
+        {
+            t.position = Vector3.Lerp(from, to, Fraction(elapsed, duration));
+            elapsed += clock.deltaTime;
+            yield return null;
+        }
+        t.position = to;
+        fn?.Invoke();
+    }
+
+    /// <summary>Elapsed grows before each set, so the last set already reaches the target.</summary>
+    public static IEnumerator MoveAnchor(RectTransform rec, Vector2 to, float duration, Callback0? fn = null)
+    {
+        var clock = rec.engine.Time;
+        var from = rec.anchoredPosition;
+        var elapsed = 0f;
+        while (elapsed <= duration)
+        {
+            elapsed += clock.deltaTime;
+            rec.anchoredPosition = Vector2.Lerp(from, to, Fraction(elapsed, duration));
+            yield return null;
+        }
+        fn?.Invoke();
+    }
+
+    public static void MoveAnchorNow(GameObject obj, float x, float y)
+    {
+        var rec = obj.GetComponent<RectTransform>();
+        if (rec != null) rec.anchoredPosition = new Vector2(x, y);
+    }
+
+    /// <summary>Local scale eased with <see cref="quartEaseInOut"/>; elapsed grows before each set.</summary>
+    public static IEnumerator Scale(Transform trans, Vector3 to, float duration, Callback0? fn = null)
+    {
+        var clock = trans.gameObject.engine.Time;
+        var from = trans.localScale;
+        var elapsed = 0f;
+        while (elapsed <= duration)
+        {
+            elapsed += clock.deltaTime;
+            trans.localScale = Vector3.Lerp(from, to, Math.Clamp(quartEaseInOut(Fraction(elapsed, duration)), 0f, 1f));
+            yield return null;
+        }
+        fn?.Invoke();
+    }
+
+    public static IEnumerator FadeIn(Transform trans, float duration) => FadeMaterial(trans, duration, fadeIn: true);
+
+    public static IEnumerator FadeOut(Transform trans, float duration) => FadeMaterial(trans, duration, fadeIn: false);
+
+    private static IEnumerator FadeMaterial(Transform trans, float duration, bool fadeIn)
+    {
+        var material = MaterialOf(trans);
+        if (material == null) yield break;
+        var clock = trans.gameObject.engine.Time;
+        var elapsed = 0f;
+        while (elapsed <= duration)
+        {
+            var f = Fraction(elapsed, duration);
+            material.SetFloat(AlphaProperty, fadeIn ? f : 1f - f);
+            elapsed += clock.deltaTime;
+            yield return null;
+        }
+        material.SetFloat(AlphaProperty, fadeIn ? 1f : 0f);
+    }
+
+    /// <summary>Fades the sprite out and hides the object; the alpha is left where the last frame put it (at or below 0).</summary>
+    public static IEnumerator FadeOutSprite(GameObject obj, float duration)
+    {
+        var sr = obj.GetComponent<SpriteRenderer>();
+        var clock = obj.engine.Time;
+        var elapsed = 0f;
+        while (elapsed <= duration)
+        {
+            elapsed += clock.deltaTime;
+            if (sr != null) sr.alpha = duration > 0 ? 1f - elapsed / duration : 0f;
+            yield return null;
+        }
+        obj.SetActive(false);
+    }
+
+    public static void FadeInSpriteNow(GameObject obj)
+    {
+        var sr = obj.GetComponent<SpriteRenderer>();
+        if (sr != null) sr.alpha = 1f;
+    }
+
+    public static void FadeOutNow(Transform trans) => MaterialOf(trans)?.SetFloat(AlphaProperty, 0f);
+
+    public static void FadeInNow(Transform trans) => MaterialOf(trans)?.SetFloat(AlphaProperty, 1f);
+
+    public static IEnumerator FadeOutCanvas(GameObject obj, float duration) => FadeGraphic(obj, duration, 1f, 0f);
+
+    public static IEnumerator FadeInCanvas(GameObject obj, float duration) => FadeGraphic(obj, duration, 0f, 1f);
+
+    public static IEnumerator FadeInCanvasTo(GameObject obj, float duration, float a) => FadeGraphic(obj, duration, 0f, a);
+
+    // Interface fades run on the unscaled clock so that they play while the game is paused.
+    private static IEnumerator FadeGraphic(GameObject obj, float duration, float from, float to)
+    {
+        var g = GraphicOf(obj);
+        if (g == null) yield break;
+        var clock = obj.engine.Time;
+        var elapsed = 0f;
+        while (elapsed <= duration)
+        {
+            g.alpha = from + (to - from) * Fraction(elapsed, duration);
+            elapsed += clock.unscaledDeltaTime;
+            yield return null;
+        }
+        g.alpha = to;
+    }
+
+    public static void FadeOutCanvasNow(GameObject obj)
+    {
+        var g = GraphicOf(obj);
+        if (g != null) g.alpha = 0f;
+    }
+
+    public static void FadeInCanvasNow(GameObject obj)
+    {
+        var g = GraphicOf(obj);
+        if (g != null) g.alpha = 1f;
+    }
+
+    public static IEnumerator DeActive(GameObject obj, float duration, Callback0? fn = null)
+    {
+        yield return new WaitForSeconds(duration);
+        obj.SetActive(false);
+        fn?.Invoke();
+    }
+
+    /// <summary>Jitters the world position on the unscaled clock, then puts it back.</summary>
+    public static IEnumerator StartShakeGO(GameObject obj, float shakeRange, float duration)
+    {
+        var t = obj.transform;
+        var clock = obj.engine.Time;
+        var start = t.position;
+        var elapsed = 0f;
+        while (elapsed <= duration)
+        {
+            t.position = start + new Vector3(RandomShakeRange(shakeRange), RandomShakeRange(shakeRange), RandomShakeRange(shakeRange));
+            elapsed += clock.unscaledDeltaTime;
+            yield return null;
+        }
+        t.position = start;
+    }
+
+    /// <summary>Moves the local y only.</summary>
+    public static IEnumerator MoveLocalSpecial(GameObject obj, Vector3 to, float duration)
+    {
+        var t = obj.transform;
+        var clock = obj.engine.Time;
+        var fromY = t.localPosition.Y;
+        var elapsed = 0f;
+        while (elapsed <= duration)
+        {
+            var p = t.localPosition;
+            t.localPosition = new Vector3(p.X, fromY + (to.Y - fromY) * Fraction(elapsed, duration), p.Z);
+            elapsed += clock.deltaTime;
+            yield return null;
+        }
+        var q = t.localPosition;
+        t.localPosition = new Vector3(q.X, to.Y, q.Z);
+    }
+
+    /// <summary>Turns the local Euler angles; elapsed grows before each set.</summary>
+    public static IEnumerator RotateLocalZ(GameObject obj, Vector3 to, float duration)
+    {
+        var t = obj.transform;
+        var clock = obj.engine.Time;
+        var from = t.localEulerAngles;
+        var elapsed = 0f;
+        while (elapsed <= duration)
+        {
+            elapsed += clock.deltaTime;
+            t.localEulerAngles = Vector3.Lerp(from, to, Fraction(elapsed, duration));
+            yield return null;
+        }
+        t.localEulerAngles = to;
+    }
+
+    /// <summary>Uniform in [-|range|, |range|].</summary>
+    public static float RandomShakeRange(float range)
+    {
+        var a = Math.Abs(range);
+        return BlockPuzzle.Engine.Engine.Current.Random.Range(-a, a);
+    }
+
+    public static float quartEaseInOut(float t)
+    {
+        var u = 2f * t;
+        if (u < 1f) return 0.5f * u * u * u * u;
+        var v = u - 2f;
+        return -0.5f * (v * v * v * v - 2f);
+    }
+
+    /// <summary>elapsed / duration clamped to [0, 1]; a zero duration is already done.</summary>
+    private static float Fraction(float elapsed, float duration) =>
+        duration > 0 ? Math.Clamp(elapsed / duration, 0f, 1f) : 1f;
+
+    private static Material? MaterialOf(Transform trans) => trans.gameObject.GetComponent<MeshRenderer>()?.material;
+
+    private static IFadeable? GraphicOf(GameObject obj) =>
+        (IFadeable?)obj.GetComponent<Graphic>() ?? obj.GetComponent<CanvasGroup>();
 }

@@ -1,21 +1,30 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using BlockPuzzle.Engine;
 
 namespace BlockPuzzle.Game;
 
 /// <summary>The board presentation's scene values, chosen in one place and tuned by playing at 60 frames a second.</summary>
 [SuppressMessage("Style", "IDE1006", Justification = "Names follow the fields they feed.")]
+[SuppressMessage("Naming", "CA1707", Justification = "Names follow the fields they feed.")]
 public static class PresentationData
 {
-    // Layout.
+    // Layout. At 9:16 the camera's minimum wins: 9 world units across for a board of 8 plus margins.
     public const float distanceEdge = 0.6f;
     public const float orthographicSizeMin = 8f;
     public const float defaultPattemY = -2.6f;
     public const float defaultPattemUIY = -110f;
-    public const float F = 1.6f;
-    public const float FUI = 160f;
+    public const float F = 1.5f;
+    public const float FUI = 360f;
 
-    // Intro.
+    /// <summary>Camera centre: over the board's middle column, raised so the tray fits below the board.</summary>
+    public static readonly Vector3 cameraPosition = new(3.5f, 2.2f, -10f);
+
+    /// <summary>Centre of the board's frame and how far it reaches past the cells.</summary>
+    public static readonly Vector3 framePosition = new(3.5f, 3.5f, 0f);
+    public const float frameMargin = 0.22f;
+
+    // Intro: fifteen anti-diagonals 40 ms apart, each cell overshooting a little before it settles.
     public const float waitStep = 0.04f;
     public const float durationScaleUp = 0.28f;
     public static readonly AnimationCurve acScale = new(
@@ -23,12 +32,40 @@ public static class PresentationData
         new Keyframe(0.7f, 1.12f, 0f, 0f),
         new Keyframe(1f, 1f, 0f, 0f));
 
-    // Skins.
+    // Skins: the Okabe-Ito colours, which stay apart under the common colour-vision deficiencies,
+    // spread in lightness, each with its own small mark.
+    public static readonly Color[] skinColors =
+    {
+        Color.Hex("#D55E00"), // vermillion, dot
+        Color.Hex("#E69F00"), // orange, ring
+        Color.Hex("#F0E442"), // yellow, plus
+        Color.Hex("#009E73"), // bluish green, diamond
+        Color.Hex("#56B4E9"), // sky blue, two bars
+        Color.Hex("#0072B2"), // blue, triangle
+        Color.Hex("#CC79A7"), // reddish purple, square
+    };
+
+    public const int skinPixels = 64;
     public const int grayRampSteps = 10;
+
+    // Shader-wide gray-out.
     public const float shaderGrayDuration = 0.5f;
     public const float shaderMaxGray = 1f;
+
+    // Board and background colours.
+    public static readonly Color cellColor = Color.Hex("#222A47");
+    public static readonly Color frameColor = Color.Hex("#121830");
+    public static readonly Color backgroundTop = Color.Hex("#2B2F63");
+    public static readonly Color backgroundBottom = Color.Hex("#12142E");
+
+    /// <summary>Half-height of the middle band of the gradient quads.</summary>
     public const float gradientBand = 0.2f;
 
-    // Effects.
+    // Break effect: a short burst in the skin's colour.
     public const int particlePreload = 6;
+    public const int particleBurst = 10;
+    public static readonly Vector2 particleLifetime = new(0.3f, 0.55f);
+    public static readonly Vector2 particleSpeed = new(2.5f, 5.5f);
+    public static readonly Vector2 particleSize = new(0.12f, 0.26f);
+    public const float particleGravity = -14f;
 }

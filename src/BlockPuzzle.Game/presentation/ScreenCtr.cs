@@ -1,9 +1,15 @@
+using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using BlockPuzzle.Engine;
 
 namespace BlockPuzzle.Game;
 
-/// <summary>Fits the board to the screen, owns its background cells and plays the board intro.</summary>
+/// <summary>
+/// Fits the square board to the screen, owns its background cells, corrects the tray and the top
+/// bar on screens taller than 16:9, and plays the board intro: cells grow one anti-diagonal after
+/// the other from the bottom-left corner.
+/// </summary>
 [SuppressMessage("Style", "IDE1006", Justification = "Field names are the game's own.")]
 public sealed class ScreenCtr : Component
 {
@@ -32,9 +38,131 @@ public sealed class ScreenCtr : Component
     /// <summary>Plays the start-of-game sound when the intro begins; set by the scene.</summary>
     public Action? playStartGame;
 
-    public void Fix(int row, int col) { }
+    private readonly List<Routine> _growing = new();
+    private Routine? _stepping;
+    private readonly WaitForSeconds _waitStep = new(0);
 
-    public void StartAnimGrid() { }
+    public void Fix(int row, int col)
+    {
+        myR = row;
+        myC = col;
+        grid = new GameObject[row * col];
+        CreateBGGrid();
+        defaultScreen = 16f / 9f;
+        currentScren = Screen.width > 0 ? Screen.height / (float)Screen.width : defaultScreen;
+        if (cam != null)
+            cam.orthographicSize = CameraHalfHeight(col, distanceEdge, orthographicSizeMin, cam.aspect);
+        else
+            Log.Warning("ScreenCtr: no camera to fit");
+        FixPattemPos();
+    }
 
+    /// <summary>Half-height that shows the board's columns plus the edge margin across the screen's width.</summary>
+    public static float CameraHalfHeight(int col, float distanceEdge, float orthographicSizeMin, float aspect) =>
+        Math.Max(orthographicSizeMin, (col + distanceEdge) / (2f * aspect));
+
+    private void CreateBGGrid()
+    {
+        if (BgUnit == null)
+        {
+            Log.Error("ScreenCtr: no background cell template; the board has no cells behind it");
+            return;
+        }
+        for (var i = 0; i < myR; i++)
+        {
+            for (var j = 0; j < myC; j++)
+            {
+                var cell = engine.Instantiate(BgUnit);
+                cell.transform.position = new Vector3(j - 0.5f, i - 0.5f, 0);
+                cell.transform.SetParent(parentCell, true);
+                grid[i + j * myR] = cell;
+            }
+        }
+    }
+
+    private void FixPattemPos()
+    {
+        var d = currentScren - defaultScreen;
+        if (currentScren > defaultScreen)
+        {
+            foreach (var slot in listPattemTrans)
+            {
+                if (slot == null) continue;
+                slot.position = new Vector3(slot.position.X, defaultPattemY - d * F, 0);
+            }
+            if (topRec != null) topRec.anchoredPosition = new Vector2(0, defaultPattemUIY - d * FUI);
+        }
+        if (bgGrid != null)
+        {
+            var sprite = bgGrid.gameObject.GetComponent<SpriteRenderer>()?.sprite;
+            var h = sprite?.bounds.Y ?? 0f;
+            var p = bgGrid.localPosition;
+            bgGrid.localPosition = new Vector3(p.X, p.Y + d * 0.25f * h, p.Z);
+        }
+    }
+
+    public void StartAnimGrid()
+    {
+        StopIntro();
+        foreach (var cell in grid)
+            if (cell != null) cell.transform.localScale = Vector3.Zero;
+        playStartGame?.Invoke();
+        _stepping = StartCoroutine(StepGrid());
+    }
+
+    /// <summary>A resumed or tutorial game: the cells keep their full size.</summary>
     public void StartNoAnim() { }
+
+    private void StopIntro()
+    {
+        StopCoroutine(_stepping);
+        foreach (var r in _growing) StopCoroutine(r);
+        _growing.Clear();
+        gridMoving = false;
+    }
+
+    private IEnumerator StepGrid()
+    {
+        gridMoving = true;
+        var diagonal = new List<int>(Math.Min(myR, myC));
+        for (var k = 0; k <= myR + myC - 2; k++)
+        {
+            AntiDiagonal(k, myR, myC, diagonal);
+            foreach (var index in diagonal)
+                _growing.Add(StartCoroutine(ScaleUpUnitGrid(index)));
+            _waitStep.seconds = waitStep;
+            yield return _waitStep;
+        }
+        gridMoving = false;
+    }
+
+    /// <summary>
+    /// The grid indices (r + c × rows) of the cells with r + c = k. Up to the main anti-diagonal they
+    /// run from column 0 rightward, past it from the last column leftward.
+    /// </summary>
+    internal static void AntiDiagonal(int k, int rows, int cols, List<int> into)
+    {
+        into.Clear();
+        var cMin = Math.Max(0, k - rows + 1);
+        var cMax = Math.Min(k, cols - 1);
+        if (k < cols)
+            for (var c = cMin; c <= cMax; c++) into.Add(k - c + c * rows);
+        else
+            for (var c = cMax; c >= cMin; c--) into.Add(k - c + c * rows);
+    }
+
+    private IEnumerator ScaleUpUnitGrid(int index)
+    {
+        var cell = grid[index];
+        if (cell == null) yield break;
+        var t = 0f;
+        while (t < durationScaleUp)
+        {
+            t += Time.deltaTime;
+            var s = acScale.Evaluate(t / durationScaleUp);
+            cell.transform.localScale = new Vector3(s, s, s);
+            yield return null;
+        }
+        cell.transform.localScale = Vector3.One;
+    }
 }

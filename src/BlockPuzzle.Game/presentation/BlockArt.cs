@@ -1,0 +1,205 @@
+using System.Numerics;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game;
+
+/// <summary>
+/// Draws the board's artwork in code at start-up: shaded block skins with a mark each, background
+/// cells, the board frame, the screen background, the particle sprite and the gradient material.
+/// Every texture keeps its pixels readable, as the gray ramps need them.
+/// </summary>
+public static class BlockArt
+{
+    public const int GlyphCount = 7;
+
+    /// <summary>One skin per palette colour; skin n has ID n.</summary>
+    public static SpriteData[] CreateSkins()
+    {
+        var colors = PresentationData.skinColors;
+        var skins = new SpriteData[colors.Length];
+        for (var i = 0; i < colors.Length; i++)
+        {
+            var tex = CreateBlockTexture(colors[i], i % GlyphCount, PresentationData.skinPixels);
+            tex.name = "skin" + i;
+            skins[i] = new SpriteData(Sprite.Create(tex, PresentationData.skinPixels), i);
+        }
+        return skins;
+    }
+
+    /// <summary>A rounded cube seen from the front: lit from the top left, a soft gloss, and a mark in the middle.</summary>
+    public static Texture2D CreateBlockTexture(Color baseColor, int glyph, int size)
+    {
+        var tex = new Texture2D(size, size);
+        var px = tex.Pixels;
+        var inset = size / 32f;
+        var radius = size * 0.15f;
+        var bevel = size * 0.11f;
+        var lum = Luminance(baseColor);
+        var markColor = lum > 0.35f ? Scale(baseColor, 0.62f) : Color.Lerp(baseColor, Color.white, 0.45f);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var fx = x + 0.5f;
+                var fy = y + 0.5f;
+                var d = RoundRectDistance(fx, fy, inset, inset, size - inset, size - inset, radius);
+                var cover = Math.Clamp(0.5f - d, 0f, 1f);
+                if (cover <= 0)
+                {
+                    px[y * size + x] = new Color32(0, 0, 0, 0);
+                    continue;
+                }
+                // Face: a gentle top-to-bottom gradient.
+                var v = fy / size;
+                var c = Scale(baseColor, 0.9f + 0.16f * v);
+                // Bevel: the nearest edge decides the light; the top and left catch it.
+                var depth = -d;
+                if (depth < bevel)
+                {
+                    var left = fx - inset;
+                    var right = size - inset - fx;
+                    var bottom = fy - inset;
+                    var top = size - inset - fy;
+                    var m = Math.Min(Math.Min(left, right), Math.Min(bottom, top));
+                    Color edge;
+                    if (m == top) edge = Color.Lerp(baseColor, Color.white, 0.42f);
+                    else if (m == left) edge = Color.Lerp(baseColor, Color.white, 0.22f);
+                    else if (m == right) edge = Scale(baseColor, 0.78f);
+                    else edge = Scale(baseColor, 0.6f);
+                    c = Color.Lerp(edge, c, Smooth(depth / bevel));
+                }
+                // Gloss near the top-left corner of the face.
+                var gx = (fx - size * 0.3f) / (size * 0.2f);
+                var gy = (fy - size * 0.74f) / (size * 0.1f);
+                var gloss = 1f - (gx * gx + gy * gy);
+                if (gloss > 0) c = Color.Lerp(c, Color.white, 0.28f * gloss);
+                // The mark: what tells the skins apart without their colour.
+                var mark = Glyph(glyph, (fx - size / 2f) / (size * 0.16f), (fy - size / 2f) / (size * 0.16f));
+                if (mark > 0) c = Color.Lerp(c, markColor, 0.7f * mark);
+                px[y * size + x] = c with { a = cover };
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>A background cell, pivot at its bottom-left corner so that it grows from there.</summary>
+    public static Sprite CreateCellSprite()
+    {
+        var size = PresentationData.skinPixels;
+        var tex = RoundedPanel(size, size, size / 16f, size * 0.14f, PresentationData.cellColor, 0.12f);
+        tex.name = "cell";
+        return Sprite.Create(tex, new Rect(0, 0, size, size), Vector2.Zero, size);
+    }
+
+    /// <summary>The frame behind the cells: one world unit, scaled by its object to the board's size.</summary>
+    public static Sprite CreateFrameSprite()
+    {
+        const int size = 128;
+        var tex = RoundedPanel(size, size, 0, size * 0.04f, PresentationData.frameColor, 0.08f);
+        tex.name = "frame";
+        return Sprite.Create(tex, size);
+    }
+
+    /// <summary>A vertical gradient one world unit wide, for a full-screen background.</summary>
+    public static Sprite CreateBackgroundSprite()
+    {
+        const int w = 4, h = 64;
+        var tex = new Texture2D(w, h, "background");
+        for (var y = 0; y < h; y++)
+        {
+            Color32 c = Color.Lerp(PresentationData.backgroundBottom, PresentationData.backgroundTop, y / (h - 1f));
+            for (var x = 0; x < w; x++) tex.SetPixel(x, y, c);
+        }
+        tex.Apply();
+        return Sprite.Create(tex, w);
+    }
+
+    /// <summary>A small soft white square, tinted by each particle system.</summary>
+    public static Sprite CreateParticleSprite()
+    {
+        const int size = 16;
+        var tex = RoundedPanel(size, size, 1, 3, Color.white, 0f);
+        tex.name = "particle";
+        return Sprite.Create(tex, size);
+    }
+
+    /// <summary>A material for the gradient quads: top colours at the corners, middle colours on the band.</summary>
+    public static Material CreateGradientMaterial(Color topLeft, Color topRight, Color middleRight, Color middleLeft)
+    {
+        var m = new Material("Gradient", supportsGray: true);
+        m.SetColor("_Color0", topLeft);
+        m.SetColor("_Color1", topRight);
+        m.SetColor("_Color23", middleRight);
+        m.SetColor("_Color67", middleLeft);
+        return m;
+    }
+
+    /// <summary>Rec. 709 luminance.</summary>
+    public static float Luminance(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+
+    private static Texture2D RoundedPanel(int w, int h, float inset, float radius, Color color, float rim)
+    {
+        var tex = new Texture2D(w, h);
+        var px = tex.Pixels;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var d = RoundRectDistance(x + 0.5f, y + 0.5f, inset, inset, w - inset, h - inset, radius);
+                var cover = Math.Clamp(0.5f - d, 0f, 1f);
+                // A faint darker rim inside the edge gives the panel depth.
+                var c = rim > 0 && -d < 2.5f ? Scale(color, 1f - rim) : color;
+                px[y * w + x] = c with { a = c.a * cover };
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>Signed distance to a rounded rectangle: negative inside.</summary>
+    private static float RoundRectDistance(float x, float y, float x0, float y0, float x1, float y1, float r)
+    {
+        var cx = (x0 + x1) / 2;
+        var cy = (y0 + y1) / 2;
+        var hx = (x1 - x0) / 2 - r;
+        var hy = (y1 - y0) / 2 - r;
+        var qx = Math.Abs(x - cx) - hx;
+        var qy = Math.Abs(y - cy) - hy;
+        var outside = MathF.Sqrt(Math.Max(qx, 0) * Math.Max(qx, 0) + Math.Max(qy, 0) * Math.Max(qy, 0));
+        return outside + Math.Min(Math.Max(qx, qy), 0) - r;
+    }
+
+    /// <summary>Coverage in [0, 1] of mark n at (u, v), where the mark spans about [-1, 1].</summary>
+    private static float Glyph(int n, float u, float v)
+    {
+        float d; // signed distance in mark units, negative inside
+        switch (n)
+        {
+            case 0: d = MathF.Sqrt(u * u + v * v) - 0.55f; break;
+            case 1: d = Math.Abs(MathF.Sqrt(u * u + v * v) - 0.6f) - 0.2f; break;
+            case 2: d = Math.Min(Box(u, v, 0.85f, 0.22f), Box(u, v, 0.22f, 0.85f)); break;
+            case 3: d = (Math.Abs(u) + Math.Abs(v) - 0.8f) * 0.7071f; break;
+            case 4: d = Math.Min(Box(u, v - 0.35f, 0.8f, 0.17f), Box(u, v + 0.35f, 0.8f, 0.17f)); break;
+            case 5:
+                // Upward triangle: inside three half-planes.
+                var e1 = -v - 0.55f;
+                var e2 = (v * 0.5f + Math.Abs(u) * 0.866f) - 0.5f;
+                d = Math.Max(e1, e2);
+                break;
+            default: d = Math.Abs(Box(u, v, 0.62f, 0.62f)) - 0.17f; break;
+        }
+        const float pixel = 1f / (PresentationData.skinPixels * 0.16f);
+        return Math.Clamp(0.5f - d / pixel, 0f, 1f);
+    }
+
+    private static float Box(float u, float v, float hx, float hy) => Math.Max(Math.Abs(u) - hx, Math.Abs(v) - hy);
+
+    private static float Smooth(float t)
+    {
+        t = Math.Clamp(t, 0, 1);
+        return t * t * (3 - 2 * t);
+    }
+
+    private static Color Scale(Color c, float k) => new(Math.Clamp(c.r * k, 0, 1), Math.Clamp(c.g * k, 0, 1), Math.Clamp(c.b * k, 0, 1), c.a);
+}
