@@ -32,17 +32,18 @@ public static class PresentationData
         new Keyframe(0.7f, 1.12f, 0f, 0f),
         new Keyframe(1f, 1f, 0f, 0f));
 
-    // Skins: the Okabe-Ito colours, which stay apart under the common colour-vision deficiencies,
-    // spread in lightness, each with its own small mark.
+    // Skins: Okabe-Ito hues, which stay apart under the common colour-vision deficiencies, nudged
+    // so that their lightness (Rec. 709 luma) is spread about 0.08 apart from 0.30 to 0.86, and
+    // each with its own small mark: told apart even when grayed.
     public static readonly Color[] skinColors =
     {
-        Color.Hex("#D55E00"), // vermillion, dot
-        Color.Hex("#E69F00"), // orange, ring
-        Color.Hex("#F0E442"), // yellow, plus
-        Color.Hex("#009E73"), // bluish green, diamond
-        Color.Hex("#56B4E9"), // sky blue, two bars
-        Color.Hex("#0072B2"), // blue, triangle
-        Color.Hex("#CC79A7"), // reddish purple, square
+        Color.Hex("#005A9C"), // blue, dot
+        Color.Hex("#C85400"), // vermillion, ring
+        Color.Hex("#009E73"), // bluish green, plus
+        Color.Hex("#CC79A7"), // reddish purple, diamond
+        Color.Hex("#EBA600"), // orange, two bars
+        Color.Hex("#7FCBF2"), // sky blue, triangle
+        Color.Hex("#F0E442"), // yellow, square
     };
 
     public const int skinPixels = 64;
