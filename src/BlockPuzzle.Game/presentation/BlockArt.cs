@@ -75,7 +75,7 @@ public static class BlockArt
                 if (gloss > 0) c = Color.Lerp(c, Color.white, 0.28f * gloss);
                 // The mark: what tells the skins apart without their colour.
                 var mark = Glyph(glyph, (fx - size / 2f) / (size * 0.16f), (fy - size / 2f) / (size * 0.16f));
-                if (mark > 0) c = Color.Lerp(c, markColor, 0.7f * mark);
+                if (mark > 0) c = Color.Lerp(c, markColor, 0.5f * mark);
                 px[y * size + x] = c with { a = cover };
             }
         }

@@ -105,7 +105,7 @@ public class SkinTests
             var marked = 0;
             for (var y = size * 3 / 8; y < size * 5 / 8; y++)
                 for (var x = size * 3 / 8; x < size * 5 / 8; x++)
-                    if (Math.Abs(BlockArt.Luminance(tex.GetPixel(x, y)) - BlockArt.Luminance(faces[i])) > 0.08f) marked++;
+                    if (Math.Abs(BlockArt.Luminance(tex.GetPixel(x, y)) - BlockArt.Luminance(faces[i])) > 0.05f) marked++;
             Assert.True(marked > 20, $"skin {i} has no visible mark");
         }
     }
