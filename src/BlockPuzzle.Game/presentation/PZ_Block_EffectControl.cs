@@ -5,9 +5,6 @@ using BlockPuzzle.Engine;
 
 namespace BlockPuzzle.Game;
 
-/// <summary>A parameterless callback; may be null.</summary>
-public delegate void Callback0();
-
 /// <summary>
 /// Frame-stepped tweens that a caller runs as routines on a component of its choice. Unless a
 /// member says otherwise: remember the start value, then every frame while elapsed ≤ duration set

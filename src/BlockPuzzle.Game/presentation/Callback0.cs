@@ -1,0 +1,4 @@
+namespace BlockPuzzle.Game;
+
+/// <summary>A parameterless callback; may be null.</summary>
+public delegate void Callback0();
