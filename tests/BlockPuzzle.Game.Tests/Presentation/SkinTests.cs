@@ -21,6 +21,7 @@ public class SkinTests
     [InlineData(10, 0.25f, 2)] // 2.5 rounds to the even 2
     [InlineData(10, 0.35f, 4)] // 3.5 rounds to the even 4
     [InlineData(10, 0.97f, 9)] // 9.7 rounds to 10, capped at the last step
+    [InlineData(10, -0.08f, 0)] // a gray-in that overshoots 0 by a frame stays on the first step
     [InlineData(5, 0.5f, 2)]
     [InlineData(5, 0.3f, 2)]
     public void GetSprite_picks_the_ramp_step_rounded_half_to_even_and_capped(int preload, float t, int step)
