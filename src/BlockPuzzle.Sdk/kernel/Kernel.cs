@@ -1,0 +1,284 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Sdk;
+
+[SuppressMessage("Naming", "CA1707", Justification = "Member names are the analytics values sent.")]
+[SuppressMessage("Style", "IDE1006", Justification = "Member names are the analytics values sent.")]
+public enum DeviceSegment
+{
+    low_end = 0,
+    mid_range_low = 1,
+    mid_range_high = 2,
+    high_end = 3,
+}
+
+/// <summary>
+/// Root of the service layer, on the persistent object: registers databases and services, waits
+/// (30 s at most) until every service is initialized, then raises <see cref="KernelLoaded"/>.
+/// </summary>
+[SuppressMessage("Style", "IDE1006", Justification = "Field names follow the component model.")]
+[SuppressMessage("Naming", "CA1708", Justification = "The retriever's scene object and the retriever itself keep their names.")]
+public partial class Kernel : Component
+{
+    private const float CheckSpan = 5f;
+    private const int FrameRateSampleFrames = 18000;
+
+    /// <summary>The analytics front; the kernel reports through it.</summary>
+    public BaseService? fireBase;
+    public DataAsset[] databases = Array.Empty<DataAsset>();
+    public BaseRemoteDatabaseScript[] remoteDatabases = Array.Empty<BaseRemoteDatabaseScript>();
+    public GameObject? parameterValueRetriever;
+    private float _deltaTime;
+    private readonly PlayerPrefInt _logSystemState = new("logSystemState");
+    private bool _timeOut;
+
+    public static Kernel? kernel;
+    public static BaseAction KernelLoaded = new();
+    public static OrderedDictionary<Type, BaseService> Services = new();
+    public static Dictionary<Type, DataAsset> Dict = new();
+    public static Dictionary<Type, BaseRemoteDatabaseScript> RemoteDict = new();
+    private static bool _ready;
+    public static ILogParameterValueRetriever? ParameterValueRetriever;
+    public static DeviceSegment segment = DeviceSegment.low_end;
+    public static int ram;
+
+    private readonly WaitForSeconds _consentStep = new(0.1f);
+
+    /// <summary>True once the readiness wait ran out; the kernel was announced loaded anyway.</summary>
+    public bool timedOut => _timeOut;
+
+    public static bool IsReady() => _ready;
+
+    protected override void Awake()
+    {
+        kernel = this;
+        engine.DontDestroyOnLoad(gameObject);
+        _ready = false;
+
+        var loading = new List<OnServiceLoadingScript>();
+        gameObject.GetComponents(loading);
+        foreach (var script in loading) script.Register();
+
+        Dict = new Dictionary<Type, DataAsset>();
+        foreach (var db in databases)
+            if (!Dict.TryAdd(db.GetType(), db))
+                throw new InvalidOperationException($"Kernel: two databases of type {db.GetType().Name}");
+
+        RegisterRemoteDatabase();
+        if (!SharedRemoteConfigController.FireBaseRemoteReady)
+            SharedRemoteConfigController.OnInitialized.Action += _ => RegisterRemoteDatabase();
+        SharedRemoteConfigController.OnInitialized.Action += OnFireBaseInitialized;
+
+        foreach (var service in gameObject.GetComponentsInChildren<BaseService>())
+        {
+            var type = service.GetThisType();
+            Log.Info(type.ToString());
+            if (!Services.TryAdd(type, service))
+                throw new InvalidOperationException($"Kernel: two services registered as {type.Name}");
+            service.ForceInit();
+        }
+        ConnectAnalytics();
+
+        LoadParameterValueRetriever();
+        StartCoroutine(WaitForOnKernelLoaded());
+    }
+
+    protected override void Start()
+    {
+        ram = (int)MathF.Floor(Application.systemMemorySize / 1000f);
+        segment = SegmentOf(ram);
+        StartCoroutine(WaitForRegister());
+    }
+
+    internal static DeviceSegment SegmentOf(int gigabytes) => gigabytes switch
+    {
+        <= 2 => DeviceSegment.low_end,
+        <= 4 => DeviceSegment.mid_range_low,
+        <= 6 => DeviceSegment.mid_range_high,
+        _ => DeviceSegment.high_end,
+    };
+
+    protected override void Update()
+    {
+        _deltaTime += (Time.unscaledDeltaTime - _deltaTime) * 0.1f;
+        if (Time.frameCount % FrameRateSampleFrames != 0 || !_ready || _deltaTime <= 0f) return;
+        var fps = (int)(1f / _deltaTime) / 3 * 3;
+        KernelAnalytics.LogEvent("statistics", "fps_value", fps.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The analytics front is the service in <see cref="fireBase"/>, else the first that offers it.</summary>
+    private void ConnectAnalytics()
+    {
+        if (fireBase is IKernelAnalytics front)
+        {
+            KernelAnalytics.Front = front;
+            return;
+        }
+        foreach (var service in Services.Values)
+        {
+            if (service is not IKernelAnalytics found) continue;
+            KernelAnalytics.Front = found;
+            return;
+        }
+    }
+
+    private void RegisterRemoteDatabase()
+    {
+        RemoteDict = new Dictionary<Type, BaseRemoteDatabaseScript>();
+        foreach (var remote in remoteDatabases)
+        {
+            var type = remote.GetDatabaseType();
+            if (!Dict.TryGetValue(type, out var origin))
+                throw new InvalidOperationException($"Kernel: remote database {type.Name} has no local database");
+            remote.Register(origin);
+            remote.LoadRemote();
+            if (!RemoteDict.TryAdd(type, remote))
+                throw new InvalidOperationException($"Kernel: two remote databases of type {type.Name}");
+            if (remote.GetDatabase() != null) OnUpdateRemote(type);
+        }
+    }
+
+    public virtual void OnUpdateRemote(Type type) { }
+
+    public virtual void LoadParameterValueRetriever()
+    {
+        var custom = parameterValueRetriever?.GetComponent<ILogParameterValueRetriever>();
+        if (custom == null)
+        {
+            custom = new DummyLogParameterValueRetriever();
+            Log.Info("current game doesn't have CustomParameterRetriever'");
+        }
+        ParameterValueRetriever = custom;
+    }
+
+    private IEnumerator WaitForRegister()
+    {
+        yield return new WaitForSeconds(1f);
+        foreach (var service in Services.Values.ToList()) service.CheckRegister();
+        fireBase?.CheckRegister();
+    }
+
+    private IEnumerator WaitForOnKernelLoaded()
+    {
+        _ready = false;
+        var elapsed = 0f;
+        var count = 0;
+        yield return null;
+        while (true)
+        {
+            _ready = CheckReady(false, false);
+            elapsed += Time.deltaTime;
+            if (elapsed > CheckSpan)
+            {
+                elapsed = 0f;
+                count++;
+                if (count >= 3) CheckReady(true, false);
+                if (count == 6)
+                {
+                    CheckReady(true, true);
+                    Log.Error("time out CheckService ready");
+                    _timeOut = true;
+                    OnKernelLoaded();
+                    yield break;
+                }
+            }
+            if (_ready)
+            {
+                OnKernelLoaded();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Whether every service is initialized; the first that is not can be reported.</summary>
+    public bool CheckReady(bool log, bool logFirebase)
+    {
+        foreach (var (type, service) in Services)
+        {
+            if (service.Initialized) continue;
+            if (log) UIDebugLog.Log(type.FullName + " is not ready " + type.Name, LogType.Service);
+            if (logFirebase) KernelAnalytics.LogEvent("service_not_ready", "name", type.Name);
+            return false;
+        }
+        return true;
+    }
+
+    public virtual void OnKernelLoaded()
+    {
+        KernelLoaded.Action?.Invoke();
+        KernelLoaded.Destroy();
+        var loaded = new List<OnServiceLoadedScript>();
+        gameObject.GetComponents(loaded);
+        foreach (var script in loaded) script.Register();
+    }
+
+    private void OnFireBaseInitialized(bool finished)
+    {
+        if (!finished || _logSystemState.Value != 0) return;
+        _logSystemState.Value = 1;
+        KernelAnalytics.SetUserProperty("system_memory", ram.ToString(CultureInfo.InvariantCulture));
+        KernelAnalytics.SetUserProperty("device_segment", segment.ToString());
+    }
+
+    /// <summary>After a time-out, consent given: readiness is tested again until every service is initialized.</summary>
+    public void CheckConsent()
+    {
+        if (_timeOut) StartCoroutine(CheckForConsent());
+    }
+
+    private IEnumerator CheckForConsent()
+    {
+        _ready = false;
+        while (!_ready)
+        {
+            yield return _consentStep;
+            _ready = CheckReady(false, false);
+        }
+    }
+
+    public static bool IsInternetConnection()
+    {
+        var reach = Engine.Engine.Current.Application.internetReachability;
+        return reach is NetworkReachability.ReachableViaCarrierDataNetwork or NetworkReachability.ReachableViaLocalAreaNetwork;
+    }
+
+    /// <summary>The service registered under T; an unregistered T is a setup error and throws.</summary>
+    public static T Resolve<T>() where T : class
+    {
+        if (!Services.TryGetValue(typeof(T), out var service))
+            throw new KeyNotFoundException($"Kernel: no service is registered as {typeof(T).FullName}");
+        return (T)(object)service;
+    }
+
+    /// <summary>The first service that is a T and is registered as T or as a base of T.</summary>
+    public static T? ResolveDirty<T>() where T : class
+    {
+        foreach (var (type, service) in Services)
+            if ((type == typeof(T) || typeof(T).IsSubclassOf(type)) && service is T t) return t;
+        return null;
+    }
+
+    /// <summary>The remote copy of a database when one is resolved, else the local one.</summary>
+    public static T? GetDatabase<T>() where T : DataAsset
+    {
+        if (RemoteDict.TryGetValue(typeof(T), out var remote) && remote.GetDatabase() is T copy) return copy;
+        return Dict.TryGetValue(typeof(T), out var local) ? local as T : null;
+    }
+
+    internal static void ResetStatics()
+    {
+        kernel = null;
+        KernelLoaded = new BaseAction();
+        Services = new OrderedDictionary<Type, BaseService>();
+        Dict = new Dictionary<Type, DataAsset>();
+        RemoteDict = new Dictionary<Type, BaseRemoteDatabaseScript>();
+        _ready = false;
+        ParameterValueRetriever = null;
+        segment = DeviceSegment.low_end;
+        ram = 0;
+    }
+}

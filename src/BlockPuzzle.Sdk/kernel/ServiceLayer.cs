@@ -1,0 +1,43 @@
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Sdk;
+
+/// <summary>
+/// Builds the service layer's persistent object: the kernel, the remote-configuration controller
+/// and whatever services the app adds. The loading scene calls <see cref="Create"/>; the object
+/// lives for the whole run.
+/// </summary>
+public static class ServiceLayer
+{
+    public const string ObjectName = "ServiceLayer";
+
+    /// <summary>
+    /// <paramref name="setUp"/> adds the services (as components of the object or of children) and
+    /// may fill the kernel's fields before the kernel wakes and registers them.
+    /// </summary>
+    public static Kernel Create(Engine.Engine engine, Action<GameObject, Kernel>? setUp = null, DefaultRemoteDatabase? defaults = null)
+    {
+        var go = engine.CreateObject(ObjectName);
+        go.SetActive(false);
+        engine.DontDestroyOnLoad(go);
+        var controller = go.AddComponent<RemoteConfigController>();
+        controller.defaultRemoteDatabase = defaults ?? BuiltInRemoteDefaults.Create();
+        var kernel = go.AddComponent<Kernel>();
+        setUp?.Invoke(go, kernel);
+        go.SetActive(true);
+        return kernel;
+    }
+
+    /// <summary>Puts every static of the kernel, remote configuration and debug log back to its start (tests).</summary>
+    public static void ResetStatics()
+    {
+        Kernel.ResetStatics();
+        SharedRemoteConfigController.ResetStatics();
+        RemoteConfigSdk.ResetStatics();
+        KernelAnalytics.Front = null;
+        ServiceLocator.Reset();
+        UIDebugLog.ResetStatics();
+        TestingSettings.ResetStatics();
+        TestDevice.ResetStatics();
+    }
+}
