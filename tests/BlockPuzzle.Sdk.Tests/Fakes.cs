@@ -53,7 +53,7 @@ internal sealed class FakeRemoteConfig : IRemoteConfigService
     public Task<bool> ActivateAsync()
     {
         if (HeldActivation != null)
-            return HeldActivation.Task.ContinueWith(t => { Apply(); return t.Result; }, TaskScheduler.Default);
+            return HeldActivation.Task.ContinueWith(t => { Apply(); return t.Result; }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         Apply();
         return Task.FromResult(true);
     }

@@ -177,7 +177,7 @@ public abstract class SharedRemoteConfigController : Component
                         Observe(a, "ActivateAsync");
                         AfterActivation(info);
                         FinishFetch();
-                    }), TaskScheduler.Default);
+                    }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
                     return;
                 }
                 Observe(activation, "ActivateAsync");
