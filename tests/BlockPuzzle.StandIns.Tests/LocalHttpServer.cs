@@ -26,6 +26,9 @@ internal sealed class LocalHttpServer : IDisposable
     public int Status { get; set; } = 200;
     public string Body { get; set; } = "";
     public TimeSpan Delay { get; set; }
+
+    /// <summary>Announces more body than it sends, then closes: a connection lost mid-answer.</summary>
+    public bool CutShort { get; set; }
     public int Requests;
 
     private async Task AcceptLoop()
@@ -51,7 +54,7 @@ internal sealed class LocalHttpServer : IDisposable
                 Interlocked.Increment(ref Requests);
                 if (Delay > TimeSpan.Zero) await Task.Delay(Delay, _stop.Token);
                 var body = Encoding.UTF8.GetBytes(Body);
-                var head = $"HTTP/1.1 {Status} X\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                var head = $"HTTP/1.1 {Status} X\r\nContent-Type: application/json\r\nContent-Length: {body.Length + (CutShort ? 100 : 0)}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
                 await stream.WriteAsync(body, _stop.Token);
             }

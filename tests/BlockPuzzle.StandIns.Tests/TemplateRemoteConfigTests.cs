@@ -102,6 +102,16 @@ public class TemplateRemoteConfigTests
     }
 
     [Fact]
+    public async Task A_connection_lost_mid_answer_is_a_failed_fetch_with_the_reason_error()
+    {
+        using var server = new LocalHttpServer { Body = Good, CutShort = true };
+        var svc = new TemplateRemoteConfigService(new HttpTemplateSource(server.Address), null);
+        await Assert.ThrowsAsync<TemplateFetchException>(() => svc.FetchAsync(TimeSpan.Zero).WaitAsync(Patience));
+        Assert.Equal(LastFetchStatus.Failure, svc.Info.LastFetchStatus);
+        Assert.Equal(FetchFailureReason.Error, svc.Info.LastFetchFailureReason);
+    }
+
+    [Fact]
     public async Task A_server_slower_than_the_time_out_is_a_failed_fetch()
     {
         using var logs = Log.Capture();

@@ -103,8 +103,9 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
         {
             reason = $"no answer within {_timeout.TotalSeconds:0.#} s";
         }
-        catch (TemplateFetchException e)
+        catch (Exception e)
         {
+            // Whatever went wrong (a reset connection included) is a failed fetch with the reason error.
             reason = e.Message;
         }
         lock (_gate) _info = _info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Error };
