@@ -81,6 +81,13 @@ public sealed class ParticleSystem : WorldRenderer
         if (playOnEnable) Play();
     }
 
+    // A copy made from a template must not share the template's particle buffer.
+    protected override void OnCopied()
+    {
+        _particles = new Particle[_particles.Length];
+        particleCount = 0;
+    }
+
     internal void Simulate(float dt)
     {
         var g = new Vector2(0, gravity);
