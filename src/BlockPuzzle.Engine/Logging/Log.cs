@@ -50,10 +50,11 @@ public static class Log
         var sinks = s_sinks;
         if (sinks.Length == 0) return;
         var line = $"{DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {Tag(level)} {message}";
+        // Logging never fails the code that logs: a broken sink loses its line, nothing more.
         foreach (var s in sinks)
         {
             try { s.Write(level, line); }
-            catch (IOException) { }
+            catch (Exception) { }
         }
     }
 
@@ -141,18 +142,26 @@ public sealed class RollingFileSink : ILogSink, IDisposable
         }
     }
 
-    private void Open()
+    private void Open(FileMode mode = FileMode.Append)
     {
-        var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        var stream = new FileStream(_path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         _writer = new StreamWriter(stream);
     }
 
     private void Roll()
     {
         _writer?.Dispose();
-        try { File.Move(_path, _path + ".1", overwrite: true); }
-        catch (IOException) { }
-        Open();
+        _writer = null;
+        var moved = false;
+        try
+        {
+            File.Move(_path, _path + ".1", overwrite: true);
+            moved = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // Where the old file cannot be kept, it is emptied: the bound matters more than the old lines.
+        try { Open(moved ? FileMode.Append : FileMode.Create); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public void Dispose()
