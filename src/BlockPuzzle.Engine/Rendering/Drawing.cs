@@ -10,8 +10,9 @@ public sealed class Drawing
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<Camera> _cameras = new();
-    private readonly WorldOrder _worldOrder = new();
-    private readonly CanvasOrder _canvasOrder = new();
+    // Sorting through an IComparer makes a delegate on every call; a cached Comparison does not.
+    private static readonly Comparison<WorldRenderer> WorldComparison = new WorldOrder().Compare;
+    private static readonly Comparison<Canvas> CanvasComparison = new CanvasOrder().Compare;
     private long _sequence;
     private bool _worldDirty;
 
@@ -24,7 +25,7 @@ public sealed class Drawing
     {
         get
         {
-            _canvases.Sort(_canvasOrder);
+            _canvases.Sort(CanvasComparison);
             return _canvases;
         }
     }
@@ -33,7 +34,7 @@ public sealed class Drawing
     public IReadOnlyList<WorldRenderer> WorldInOrder()
     {
         // Sorting orders change at run time, so sort every time; an insertion-friendly sort keeps it cheap.
-        _world.Sort(_worldOrder);
+        _world.Sort(WorldComparison);
         _worldDirty = false;
         return _world;
     }
