@@ -25,7 +25,7 @@ public sealed class Drawing
     {
         get
         {
-            _canvases.Sort(CanvasComparison);
+            SortIfNeeded(_canvases, CanvasComparison);
             return _canvases;
         }
     }
@@ -33,10 +33,21 @@ public sealed class Drawing
     /// <summary>Live world renderers sorted by sorting order, then by when they were shown.</summary>
     public IReadOnlyList<WorldRenderer> WorldInOrder()
     {
-        // Sorting orders change at run time, so sort every time; an insertion-friendly sort keeps it cheap.
-        _world.Sort(WorldComparison);
+        // Sorting orders change at run time without telling anyone, so check every time.
+        SortIfNeeded(_world, WorldComparison);
         _worldDirty = false;
         return _world;
+    }
+
+    /// <summary>Most frames nothing moved: one pass proves the order, and only a changed list is sorted.</summary>
+    private static void SortIfNeeded<T>(List<T> list, Comparison<T> order)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            if (order(list[i - 1], list[i]) <= 0) continue;
+            list.Sort(order);
+            return;
+        }
     }
 
     internal void Register(Component c)
