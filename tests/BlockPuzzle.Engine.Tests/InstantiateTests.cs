@@ -10,6 +10,8 @@ public sealed class Holder : Component
     public GameObject? outside;
     public List<Transform> list = new();
     public Component[] array = Array.Empty<Component>();
+    public IList<Transform> byInterface = new List<Transform>();
+    public IReadOnlyList<Holder> asReadOnly = Array.Empty<Holder>();
     public Transform? childAtAwake;
     public int awakes;
 
@@ -40,6 +42,8 @@ public class InstantiateTests
         h.list.Add(child.transform);
         h.list.Add(outside.transform);
         h.array = new Component[] { h2, h };
+        h.byInterface.Add(child.transform);
+        h.asReadOnly = new[] { h2 };
         h2.peer = h;
 
         var copy = engine.Instantiate(template);
@@ -55,6 +59,8 @@ public class InstantiateTests
         Assert.NotSame(h.list, ch.list);
         Assert.Equal(new Component[] { ch2, ch }, ch.array);
         Assert.Same(ch, ch2.peer);
+        Assert.Equal(new[] { cc }, ch.byInterface);
+        Assert.Equal(new[] { ch2 }, ch.asReadOnly);
         Assert.Equal(new Vector3(1, 2, 0), cc.localPosition);
 
         // Awake ran once on the copy, with its references already in place; the template never woke.

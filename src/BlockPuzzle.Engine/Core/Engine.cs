@@ -196,16 +196,19 @@ public sealed class Engine
             {
                 f.SetValue(c, mapped);
             }
-            else if (v is Array arr && IsSceneRefType(f.FieldType.GetElementType()))
+            // By the value's own type, not the field's: a field may be declared as an interface.
+            else if (v is Array arr && IsSceneRefType(arr.GetType().GetElementType()))
             {
                 var copy = (Array)arr.Clone();
                 for (var i = 0; i < copy.Length; i++)
                     if (copy.GetValue(i) is { } e && map.TryGetValue(e, out var me)) copy.SetValue(me, i);
                 f.SetValue(c, copy);
             }
-            else if (v is System.Collections.IList list && f.FieldType.IsGenericType && IsSceneRefType(f.FieldType.GetGenericArguments()[0]))
+            else if (v is System.Collections.IList list && v.GetType() is { IsGenericType: true } listType
+                     && listType.GetGenericArguments() is [var element] && IsSceneRefType(element)
+                     && listType.GetConstructor(Type.EmptyTypes) != null)
             {
-                var copy = (System.Collections.IList)Activator.CreateInstance(f.FieldType)!;
+                var copy = (System.Collections.IList)Activator.CreateInstance(listType)!;
                 foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var me) ? me : e);
                 f.SetValue(c, copy);
             }
