@@ -239,7 +239,7 @@ namespace BlockPuzzle.Bench
                 using var store = new SqlitePrefsStore(dir);
                 for (var i = 0; i < 200; i++) store.SetString("key" + i, "value " + i);
                 store.SetInt("BestScore", 1234);
-                Console.WriteLine("prefs: SQLite store, 200 keys, read through to the file");
+                Console.WriteLine("prefs: SQLite store, 200 keys; each read checks the file for other writers first");
                 Measure("GetInt (hit)", 20_000, () => store.GetInt("BestScore"));
                 Measure("GetString (hit)", 20_000, () => store.GetString("key100"));
                 Measure("HasKey (miss)", 20_000, () => store.HasKey("absent"));

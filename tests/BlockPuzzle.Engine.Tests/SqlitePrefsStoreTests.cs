@@ -87,6 +87,21 @@ public class SqlitePrefsStoreTests
     }
 
     [Fact]
+    public void Writes_and_deletes_through_another_connection_are_seen_at_once()
+    {
+        using var dir = new TestFolder();
+        using var reader = new SqlitePrefsStore(dir.Path);
+        Assert.Equal(0, reader.GetInt("k"));
+        using var writer = new SqlitePrefsStore(dir.Path);
+        writer.SetInt("k", 5);
+        Assert.Equal(5, reader.GetInt("k"));
+        writer.SetString("k", "now text");
+        Assert.Equal(("now text", -1), (reader.GetString("k"), reader.GetInt("k", -1)));
+        writer.DeleteAll();
+        Assert.False(reader.HasKey("k"));
+    }
+
+    [Fact]
     public void A_write_survives_killing_the_process_right_after_it_returns()
     {
         using var dir = new TestFolder();
@@ -108,15 +123,19 @@ public class SqlitePrefsStoreTests
         using var a = StartProbe("fill", dir.Path, "a", each.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using var b = StartProbe("fill", dir.Path, "b", each.ToString(System.Globalization.CultureInfo.InvariantCulture));
         // Writes of this process go on meanwhile through its own connection.
-        using (var mine = new SqlitePrefsStore(dir.Path))
-            for (var i = 0; i < each; i++) mine.SetInt("c" + i, i);
+        using var mine = new SqlitePrefsStore(dir.Path);
+        for (var i = 0; i < each; i++) mine.SetInt("c" + i, i);
         Assert.True(a.WaitForExit(60_000) && b.WaitForExit(60_000));
         Assert.Equal((0, 0), (a.ExitCode, b.ExitCode));
 
-        using var store = new SqlitePrefsStore(dir.Path);
-        Assert.Equal(3 * each, store.List().Count);
-        for (var i = 0; i < each; i++)
-            Assert.Equal((i, i, i), (store.GetInt("a" + i, -1), store.GetInt("b" + i, -1), store.GetInt("c" + i, -1)));
+        // The store that stayed open sees the others' writes, as does a fresh one.
+        using var fresh = new SqlitePrefsStore(dir.Path);
+        foreach (var store in new[] { mine, fresh })
+        {
+            Assert.Equal(3 * each, store.List().Count);
+            for (var i = 0; i < each; i++)
+                Assert.Equal((i, i, i), (store.GetInt("a" + i, -1), store.GetInt("b" + i, -1), store.GetInt("c" + i, -1)));
+        }
         using var db = OpenRaw(dir.File(SqlitePrefsStore.FileName));
         Assert.Equal("ok", Scalar(db, "PRAGMA integrity_check"));
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace BlockPuzzle.Engine;
 
@@ -7,10 +8,11 @@ namespace BlockPuzzle.Engine;
 /// The preference store in SQLite: "prefs.db" in the data folder, one table
 /// <c>prefs(key TEXT PRIMARY KEY, type TEXT, value)</c> with type 'int', 'float' or 'text'.
 /// Every write is its own committed transaction on a WAL journal with synchronous=FULL, so it is
-/// on disk when the call returns. Reads go through SQLite, so writes of another process on the
-/// same folder are seen at once. A file that is not a readable database is moved aside
-/// ("prefs.db.corrupt-STAMP") and an empty store takes its place. Errors are logged, never thrown:
-/// a failed read answers the default.
+/// on disk when the call returns. Reads are served from a copy in memory that is reloaded
+/// whenever another connection (another process on the same folder) has committed, so its writes
+/// are seen at once. A file that is not a readable database is moved aside
+/// ("prefs.db.corrupt-STAMP") and an empty store takes its place; a file that cannot be opened at
+/// all leaves the store working in memory for the run. Errors are logged, never thrown.
 /// </summary>
 public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
 {
@@ -24,11 +26,14 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
 
     private readonly object _gate = new();
     private readonly string _path;
+    private readonly Dictionary<string, (PrefType type, object value)> _cache = new(StringComparer.Ordinal);
     private SqliteConnection? _db;
-    private SqliteCommand? _get, _has, _set, _delete;
+    private SqliteCommand? _set, _delete;
 
-    // Where preferences live for this run when the file cannot be opened at all.
-    private MemoryPrefsStore? _fallback;
+    // "PRAGMA data_version" moves when another connection commits; checked on every read, without allocating.
+    private sqlite3_stmt? _version;
+    private long _seenVersion = long.MinValue;
+    private long _currentVersion;
 
     public SqlitePrefsStore(string dataDirectory)
     {
@@ -38,103 +43,62 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
 
     public string FilePath => _path;
 
-    public int GetInt(string key, int defaultValue = 0)
-    {
-        if (_fallback != null) return _fallback.GetInt(key, defaultValue);
-        return Read(key, PrefType.Int, out var v) && v is long l ? (int)l : defaultValue;
-    }
+    public int GetInt(string key, int defaultValue = 0) =>
+        Lookup(key, PrefType.Int, out var v) ? (int)v! : defaultValue;
 
-    public float GetFloat(string key, float defaultValue = 0f)
-    {
-        if (_fallback != null) return _fallback.GetFloat(key, defaultValue);
-        if (!Read(key, PrefType.Float, out var v)) return defaultValue;
-        return v switch
-        {
-            double d => (float)d,
-            long l => l,
-            null => float.NaN,
-            _ => defaultValue,
-        };
-    }
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        Lookup(key, PrefType.Float, out var v) ? (float)v! : defaultValue;
 
-    public string GetString(string key, string defaultValue = "")
-    {
-        if (_fallback != null) return _fallback.GetString(key, defaultValue);
-        return Read(key, PrefType.Text, out var v) && v is string s ? s : defaultValue;
-    }
+    public string GetString(string key, string defaultValue = "") =>
+        Lookup(key, PrefType.Text, out var v) ? (string)v! : defaultValue;
 
-    public void SetInt(string key, int value)
-    {
-        if (_fallback != null) _fallback.SetInt(key, value);
-        else Write(key, PrefType.Int, (long)value);
-    }
-
-    public void SetFloat(string key, float value)
-    {
-        if (_fallback != null) _fallback.SetFloat(key, value);
-        // SQLite has no NaN: it is kept as NULL and read back as NaN.
-        else Write(key, PrefType.Float, float.IsNaN(value) ? DBNull.Value : (double)value);
-    }
-
-    public void SetString(string key, string value)
-    {
-        if (_fallback != null) _fallback.SetString(key, value);
-        else Write(key, PrefType.Text, value ?? "");
-    }
+    // SQLite has no NaN: it is kept as NULL and read back as NaN.
+    public void SetInt(string key, int value) => Write(key, PrefType.Int, value, (long)value);
+    public void SetFloat(string key, float value) => Write(key, PrefType.Float, value, float.IsNaN(value) ? DBNull.Value : (double)value);
+    public void SetString(string key, string value) => Write(key, PrefType.Text, value ?? "", value ?? "");
 
     public bool HasKey(string key)
     {
-        if (_fallback != null) return _fallback.HasKey(key);
-        var found = false;
-        Run("reading", key, () => found = Bind(_has!, key).ExecuteScalar() != null);
-        return found;
+        lock (_gate)
+        {
+            Sync();
+            return _cache.ContainsKey(key);
+        }
     }
 
     public void DeleteKey(string key)
     {
-        if (_fallback != null) _fallback.DeleteKey(key);
-        else Run("deleting", key, () => Bind(_delete!, key).ExecuteNonQuery());
+        lock (_gate)
+        {
+            if (Run("deleting", key, () =>
+                {
+                    _delete!.Parameters[0].Value = key;
+                    _delete.ExecuteNonQuery();
+                }))
+                _cache.Remove(key);
+        }
     }
 
     public void DeleteAll()
     {
-        if (_fallback != null) _fallback.DeleteAll();
-        else Run("deleting", "every key", DeleteEverything);
-    }
-
-    private void DeleteEverything()
-    {
-        using var cmd = _db!.CreateCommand();
-        cmd.CommandText = "DELETE FROM prefs";
-        cmd.ExecuteNonQuery();
+        lock (_gate)
+        {
+            if (Run("deleting", "every key", () => Exec("DELETE FROM prefs"))) _cache.Clear();
+        }
     }
 
     public void Save() { }
 
     public IReadOnlyList<PrefEntry> List()
     {
-        if (_fallback != null) return _fallback.List();
-        var list = new List<PrefEntry>();
-        Run("listing", "every key", () =>
+        lock (_gate)
         {
-            list.Clear();
-            using var cmd = _db!.CreateCommand();
-            cmd.CommandText = "SELECT key, type, value FROM prefs ORDER BY key";
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
-            {
-                var key = r.GetString(0);
-                var value = r.IsDBNull(2) ? null : r.GetValue(2);
-                if (ParseType(r.IsDBNull(1) ? null : r.GetString(1)) is not { } type || !Fits(type, value))
-                {
-                    Log.Warning($"Preference '{key}' has an unreadable stored value; it is left out");
-                    continue;
-                }
-                list.Add(new PrefEntry(key, type, ValueText(type, value)));
-            }
-        });
-        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
-        return list;
+            Sync();
+            var list = new List<PrefEntry>(_cache.Count);
+            foreach (var kv in _cache) list.Add(new PrefEntry(kv.Key, kv.Value.type, PrefFormat.Text(kv.Value.type, kv.Value.value)));
+            list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+            return list;
+        }
     }
 
     public void Dispose()
@@ -144,60 +108,104 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
 
     // Reading and writing.
 
-    private bool Read(string key, PrefType wanted, out object? value)
-    {
-        object? v = null;
-        var ok = false;
-        Run("reading", key, () =>
-        {
-            using var r = Bind(_get!, key).ExecuteReader();
-            if (!r.Read()) return;
-            if (ParseType(r.IsDBNull(0) ? null : r.GetString(0)) != wanted) return;
-            v = r.IsDBNull(1) ? null : r.GetValue(1);
-            ok = Fits(wanted, v);
-            if (!ok) Log.Warning($"Preference '{key}' holds a value that is not of its type '{TypeName(wanted)}'; the default is used");
-        });
-        value = v;
-        return ok;
-    }
-
-    private void Write(string key, PrefType type, object value) => Run("writing", key, () =>
-    {
-        _set!.Parameters["$k"].Value = key;
-        _set.Parameters["$t"].Value = TypeName(type);
-        _set.Parameters["$v"].Value = value;
-        _set.ExecuteNonQuery();
-    });
-
-    /// <summary>
-    /// Runs a statement under the lock. A database found damaged on the way is moved aside and the
-    /// statement is run once more on the fresh store; any other failure is logged.
-    /// </summary>
-    private void Run(string doing, string key, Action statement)
+    private bool Lookup(string key, PrefType wanted, out object? value)
     {
         lock (_gate)
         {
-            for (var attempt = 0; attempt < 2; attempt++)
+            Sync();
+            if (_cache.TryGetValue(key, out var e) && e.type == wanted)
             {
-                if (_db == null) return;
-                try
+                value = e.value;
+                return true;
+            }
+            value = null;
+            return false;
+        }
+    }
+
+    private void Write(string key, PrefType type, object value, object stored)
+    {
+        lock (_gate)
+        {
+            if (Run("writing", key, () =>
                 {
-                    statement();
-                    return;
-                }
-                catch (SqliteException e) when (attempt == 0 && IsDamage(e))
-                {
-                    Log.Error($"Preference store damaged while {doing} '{key}' ({e.Message})");
-                    Close();
-                    OpenOrRecover();
-                }
-                catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
-                {
-                    Log.Error($"Preference store failed while {doing} '{key}': {e.Message}");
-                    return;
-                }
+                    _set!.Parameters[0].Value = key;
+                    _set.Parameters[1].Value = TypeName(type);
+                    _set.Parameters[2].Value = stored;
+                    _set.ExecuteNonQuery();
+                }))
+                _cache[key] = (type, value);
+        }
+    }
+
+    /// <summary>Reloads the copy when another connection has committed since it was read.</summary>
+    private void Sync()
+    {
+        if (_db == null || IsCopyCurrent()) return;
+        Run("reading", "every key", Reload);
+    }
+
+    private bool IsCopyCurrent()
+    {
+        if (_version == null) return false;
+        var rc = raw.sqlite3_step(_version);
+        _currentVersion = rc == raw.SQLITE_ROW ? raw.sqlite3_column_int64(_version, 0) : long.MinValue;
+        raw.sqlite3_reset(_version);
+        // A failure here is met again, and reported, by the reload.
+        return rc == raw.SQLITE_ROW && _currentVersion == _seenVersion;
+    }
+
+    private void Reload()
+    {
+        // The version was read before the rows: a commit in between only causes one more reload.
+        var version = _currentVersion;
+        using var cmd = _db!.CreateCommand();
+        cmd.CommandText = "SELECT key, type, value FROM prefs";
+        using var r = cmd.ExecuteReader();
+        _cache.Clear();
+        while (r.Read())
+        {
+            var key = r.GetString(0);
+            var typeName = r.IsDBNull(1) ? null : r.GetString(1);
+            var stored = r.IsDBNull(2) ? null : r.GetValue(2);
+            if (ParseType(typeName) is not { } type)
+                Log.Warning($"Preference '{key}' has an unknown type '{typeName}'; it is left out");
+            else if (Decode(type, stored) is not { } value)
+                Log.Warning($"Preference '{key}' holds a value that is not of its type '{typeName}'; it is left out");
+            else
+                _cache[key] = (type, value);
+        }
+        _seenVersion = version;
+    }
+
+    /// <summary>
+    /// Runs a statement. A database found damaged on the way is moved aside and the statement is
+    /// run once more on the fresh store; any other failure is logged. False when it did not run.
+    /// </summary>
+    private bool Run(string doing, string key, Action statement)
+    {
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            // Without a file the copy in memory is the store.
+            if (_db == null) return true;
+            try
+            {
+                statement();
+                return true;
+            }
+            catch (SqliteException e) when (attempt == 0 && IsDamage(e))
+            {
+                Log.Error($"Preference store damaged while {doing} '{key}' ({e.Message})");
+                Close();
+                OpenOrRecover();
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+            {
+                Log.Error($"Preference store failed while {doing} '{key}': {e.Message}");
+                return false;
             }
         }
+        return false;
     }
 
     // Opening, checking and recovering the file.
@@ -207,21 +215,25 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            if (TryOpen(out var problem)) return;
-            // Only one process moves the file, and only after seeing it bad itself.
-            using (RecoveryLock())
+            if (!TryOpen(out var problem))
             {
-                Close();
-                if (TryOpen(out problem)) return;
-                Close();
-                MoveAside(problem);
+                // Only one process moves the file, and only after seeing it bad itself.
+                using (RecoveryLock())
+                {
+                    Close();
+                    if (!TryOpen(out problem))
+                    {
+                        Close();
+                        MoveAside(problem);
+                        if (!TryOpen(out problem)) throw new IOException(problem);
+                    }
+                }
             }
-            if (!TryOpen(out problem)) throw new IOException(problem);
+            _seenVersion = long.MinValue;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             Close();
-            _fallback = new MemoryPrefsStore();
             Log.Error($"Preference store '{_path}' could not be opened ({e.Message}); preferences are kept in memory for this run only");
         }
     }
@@ -255,7 +267,10 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
                 }
             }
             Exec("CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, type TEXT, value)");
-            Prepare();
+            _set = Command("INSERT INTO prefs(key, type, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value", "$k", "$t", "$v");
+            _delete = Command("DELETE FROM prefs WHERE key = $k", "$k");
+            if (raw.sqlite3_prepare_v2(_db.Handle, "PRAGMA data_version", out _version) != raw.SQLITE_OK)
+                throw new IOException("could not prepare the change check");
             return true;
         }
         catch (SqliteException e) when (IsDamage(e))
@@ -263,16 +278,6 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             problem = e.Message;
             return false;
         }
-    }
-
-    private void Prepare()
-    {
-        _get = Command("SELECT type, value FROM prefs WHERE key = $k", "$k");
-        _has = Command("SELECT 1 FROM prefs WHERE key = $k", "$k");
-        _delete = Command("DELETE FROM prefs WHERE key = $k", "$k");
-        _set = Command(
-            "INSERT INTO prefs(key, type, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value",
-            "$k", "$t", "$v");
     }
 
     private SqliteCommand Command(string sql, params string[] parameters)
@@ -293,8 +298,11 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
 
     private void Close()
     {
-        foreach (var c in new[] { _get, _has, _set, _delete }) c?.Dispose();
-        _get = _has = _set = _delete = null;
+        _version?.Dispose();
+        _version = null;
+        _set?.Dispose();
+        _delete?.Dispose();
+        _set = _delete = null;
         _db?.Dispose();
         _db = null;
     }
@@ -328,12 +336,6 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         }
     }
 
-    private static SqliteCommand Bind(SqliteCommand cmd, string key)
-    {
-        cmd.Parameters[0].Value = key;
-        return cmd;
-    }
-
     private static bool IsDamage(SqliteException e) => e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
 
     private static string TypeName(PrefType t) => t switch
@@ -351,17 +353,14 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         _ => null,
     };
 
-    private static bool Fits(PrefType type, object? v) => type switch
+    /// <summary>The stored value as the store hands it out, or null when it is not of its type.</summary>
+    private static object? Decode(PrefType type, object? stored) => (type, stored) switch
     {
-        PrefType.Int => v is long l && l is >= int.MinValue and <= int.MaxValue,
-        PrefType.Float => v is double or long or null,
-        _ => v is string,
-    };
-
-    private static string ValueText(PrefType type, object? v) => type switch
-    {
-        PrefType.Float => PrefFormat.Text(type, v switch { double d => (float)d, long l => (float)l, _ => float.NaN }),
-        _ => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "",
+        (PrefType.Int, long l) when l is >= int.MinValue and <= int.MaxValue => (int)l,
+        (PrefType.Float, double d) => (float)d,
+        (PrefType.Float, long l) => (float)l,
+        (PrefType.Float, null) => float.NaN,
+        (PrefType.Text, string s) => s,
+        _ => null,
     };
 }
-
