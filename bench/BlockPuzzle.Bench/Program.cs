@@ -33,6 +33,7 @@ namespace BlockPuzzle.Bench
     {
         private const int WarmUpFrames = 1200;
         private const int MeasuredFrames = 20_000;
+        private static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(2);
 
         public static void Run(string title, bool ui, bool draw)
         {
@@ -45,15 +46,22 @@ namespace BlockPuzzle.Bench
                 if (draw) sink += DrawWalk(host.Engine);
             }
 
-            for (var i = 0; i < WarmUpFrames; i++) Frame();
+            // Long enough in wall time for the runtime to finish compiling the hot paths at full optimization.
+            var warm = Stopwatch.StartNew();
+            var warmFrames = 0;
+            while (warmFrames < WarmUpFrames || warm.Elapsed < WarmUpTime)
+            {
+                Frame();
+                warmFrames++;
+            }
             GC.Collect();
             GC.WaitForPendingFinalizers();
 
             var times = new double[MeasuredFrames];
             var gen0 = GC.CollectionCount(0);
             var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
-            var before = GC.GetAllocatedBytesForCurrentThread();
             var total = Stopwatch.StartNew();
+            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < MeasuredFrames; i++)
             {
                 var t0 = Stopwatch.GetTimestamp();
@@ -68,7 +76,7 @@ namespace BlockPuzzle.Bench
             Array.Sort(times);
             Console.WriteLine(title);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {MeasuredFrames} frames after {WarmUpFrames} of warm-up: {(double)allocated / MeasuredFrames:F1} bytes/frame ({allocated} in all, {collections} gen0 GCs)"));
+                $"  {MeasuredFrames} frames after {warmFrames} of warm-up: {(double)allocated / MeasuredFrames:F1} bytes/frame ({allocated} in all, {collections} gen0 GCs)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  wall {total.Elapsed.TotalMicroseconds / MeasuredFrames:F1} us/frame (p50 {times[MeasuredFrames / 2]:F1}, p99 {times[MeasuredFrames * 99 / 100]:F1}, max {times[^1]:F1}); cpu {cpu.TotalMicroseconds / MeasuredFrames:F1} us/frame"));
             Console.WriteLine($"  live: {host.Engine.Routines.Count} routines, {host.Engine.Tweens.Count} tweens, {host.Engine.UI.Count} interface elements{(sink < 0 ? "" : "")}");
