@@ -3,16 +3,16 @@ using System.Numerics;
 
 namespace BlockPuzzle.Engine.Tests;
 
-public sealed class Recorder : Component
-{
-    public List<string> log = new();
-    public string label = "";
-    protected override void Start() => log.Add("start " + label);
-    protected override void Update() => log.Add("update " + label);
-}
-
 public class FrameOrderTests
 {
+    private sealed class Recorder : Component
+    {
+        public List<string> log = new();
+        public string label = "";
+        protected override void Start() => log.Add("start " + label);
+        protected override void Update() => log.Add("update " + label);
+    }
+
     [Fact]
     public void A_frame_runs_posted_actions_input_updates_in_start_order_routines_then_tweens_and_delayed_calls()
     {

@@ -2,28 +2,29 @@ using System.Numerics;
 
 namespace BlockPuzzle.Engine.Tests;
 
-public sealed class Holder : Component
-{
-    public Transform? child;
-    public Holder? peer;
-    public GameObject? self;
-    public GameObject? outside;
-    public List<Transform> list = new();
-    public Component[] array = Array.Empty<Component>();
-    public IList<Transform> byInterface = new List<Transform>();
-    public IReadOnlyList<Holder> asReadOnly = Array.Empty<Holder>();
-    public Transform? childAtAwake;
-    public int awakes;
-
-    protected override void Awake()
-    {
-        awakes++;
-        childAtAwake = child;
-    }
-}
-
 public class InstantiateTests
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1859", Justification = "Declared as interfaces on purpose: copying must cope with that.")]
+    private sealed class Holder : Component
+    {
+        public Transform? child;
+        public Holder? peer;
+        public GameObject? self;
+        public GameObject? outside;
+        public List<Transform> list = new();
+        public Component[] array = Array.Empty<Component>();
+        public IList<Transform> byInterface = new List<Transform>();
+        public IReadOnlyList<Holder> asReadOnly = Array.Empty<Holder>();
+        public Transform? childAtAwake;
+        public int awakes;
+
+        protected override void Awake()
+        {
+            awakes++;
+            childAtAwake = child;
+        }
+    }
+
     [Fact]
     public void A_copy_points_at_its_own_parts_and_keeps_references_outside_the_template()
     {
