@@ -1,1 +1,4 @@
-return 0;
+using BlockPuzzle.Desktop.Cli;
+using BlockPuzzle.Desktop.Hosting;
+
+return new AppCommandLine(AppHost.Run, AppComposition.OpenPrefs, Console.Out, Console.Error).Run(args);

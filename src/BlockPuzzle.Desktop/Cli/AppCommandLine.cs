@@ -1,0 +1,113 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Desktop.Cli;
+
+/// <summary>
+/// The command line: the options of a run and the <c>prefs</c> subcommand. A bad argument gets
+/// one line on standard error and exit code 2.
+/// </summary>
+public sealed class AppCommandLine
+{
+    public const int BadArgument = 2;
+
+    private readonly Func<RunOptions, int> _runApp;
+    private readonly Func<string, IPrefsStore> _openPrefs;
+    private readonly TextWriter _output;
+    private readonly TextWriter _error;
+
+    // Options of a run, all here: a new one is a field, a line in Build and a line in ReadRunOptions.
+    private readonly Option<string> _dataDir = new("--data-dir")
+    {
+        Description = "Folder of the preference store and the log",
+        HelpName = "DIR",
+        Recursive = true,
+    };
+
+    private readonly Option<bool> _headless = new("--headless") { Description = "Run without a window, on simulated clocks, as fast as the CPU allows" };
+
+    private readonly Option<double?> _seconds = new("--seconds")
+    {
+        Description = "Stop after S seconds (game seconds headless, real seconds in a window)",
+        HelpName = "S",
+    };
+
+    private readonly Option<int?> _seed = new("--seed") { Description = "Seed of the game's randomness", HelpName = "N" };
+
+    private readonly Option<WindowSize> _size = new("--size")
+    {
+        Description = $"Window size in pixels (default {WindowSize.Default})",
+        HelpName = "WxH",
+        CustomParser = ParseSize,
+        DefaultValueFactory = _ => WindowSize.Default,
+    };
+
+    private readonly Option<string?> _screenshot = new("--screenshot") { Description = "Write a PNG of the last frame drawn to FILE", HelpName = "FILE" };
+
+    public AppCommandLine(Func<RunOptions, int> runApp, Func<string, IPrefsStore> openPrefs, TextWriter output, TextWriter error)
+    {
+        _runApp = runApp;
+        _openPrefs = openPrefs;
+        _output = output;
+        _error = error;
+        _seconds.Validators.Add(r =>
+        {
+            var s = r.GetValueOrDefault<double?>();
+            if (s is not { } v || !double.IsFinite(v) || v <= 0) r.AddError("--seconds needs a number of seconds above 0");
+        });
+        Root = Build();
+    }
+
+    public RootCommand Root { get; }
+
+    /// <summary>Parses and runs; the exit code of the process.</summary>
+    public int Run(string[] args)
+    {
+        var result = Root.Parse(args);
+        if (result.Errors.Count > 0 && result.Action is not HelpAction)
+        {
+            _error.WriteLine($"blockpuzzle: {result.Errors[0].Message}");
+            return BadArgument;
+        }
+        return result.Invoke(new InvocationConfiguration { Output = _output, Error = _error, EnableDefaultExceptionHandler = false });
+    }
+
+    private RootCommand Build()
+    {
+        var root = new RootCommand("BlockPuzzle: place blocks on the grid, fill rows and columns to clear them.")
+        {
+            _dataDir, _headless, _seconds, _seed, _size, _screenshot,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(_headless) && r.GetValue(_screenshot) != null)
+                r.AddError("--screenshot needs a window; it cannot be used with --headless");
+        });
+        root.SetAction(r => _runApp(ReadRunOptions(r)));
+        root.Subcommands.Add(new PrefsCommand(DataDirectoryOf, _openPrefs, _output).Build());
+        return root;
+    }
+
+    private RunOptions ReadRunOptions(ParseResult r) => new()
+    {
+        DataDirectory = DataDirectoryOf(r),
+        Headless = r.GetValue(_headless),
+        Seconds = r.GetValue(_seconds),
+        Seed = r.GetValue(_seed),
+        Size = r.GetValue(_size),
+        Screenshot = r.GetValue(_screenshot) is { } shot ? Path.GetFullPath(shot) : null,
+    };
+
+    private string DataDirectoryOf(ParseResult r) =>
+        r.GetValue(_dataDir) is { Length: > 0 } dir ? Path.GetFullPath(dir) : DataFolder.Default();
+
+    private static WindowSize ParseSize(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (WindowSize.TryParse(text, out var size)) return size;
+        r.AddError($"--size needs WxH in pixels, each from 1 to {WindowSize.MaxSide} (got '{text}')");
+        return WindowSize.Default;
+    }
+}

@@ -1,0 +1,118 @@
+using System.CommandLine;
+using System.Text;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Desktop.Cli;
+
+/// <summary><c>prefs list | get KEY | set KEY (--int N | --float X | --text S) | delete KEY</c> on the store of the data folder.</summary>
+internal sealed class PrefsCommand
+{
+    public const int KeyAbsent = 1;
+
+    private readonly Func<ParseResult, string> _dataDirectoryOf;
+    private readonly Func<string, IPrefsStore> _openPrefs;
+    private readonly TextWriter _output;
+
+    public PrefsCommand(Func<ParseResult, string> dataDirectoryOf, Func<string, IPrefsStore> openPrefs, TextWriter output)
+    {
+        _dataDirectoryOf = dataDirectoryOf;
+        _openPrefs = openPrefs;
+        _output = output;
+    }
+
+    public Command Build()
+    {
+        var key = new Argument<string>("KEY") { Description = "The stored key" };
+        var asInt = new Option<int?>("--int") { Description = "Store an int", HelpName = "N" };
+        var asFloat = new Option<float?>("--float") { Description = "Store a float", HelpName = "X" };
+        var asText = new Option<string?>("--text") { Description = "Store a text", HelpName = "S" };
+
+        var list = new Command("list", "Print every entry: key, type and value a line");
+        list.SetAction(r => WithStore(r, List));
+
+        var get = new Command("get", "Print the value of KEY alone; exit code 1 when it is absent") { key };
+        get.SetAction(r => WithStore(r, s => Get(s, r.GetValue(key)!)));
+
+        var set = new Command("set", "Store a value under KEY") { key, asInt, asFloat, asText };
+        set.Validators.Add(r =>
+        {
+            var given = (r.GetResult(asInt) != null ? 1 : 0) + (r.GetResult(asFloat) != null ? 1 : 0) + (r.GetResult(asText) != null ? 1 : 0);
+            if (given != 1) r.AddError("prefs set needs exactly one of --int, --float or --text");
+            else if (r.GetResult(asFloat) != null && r.GetValue(asFloat) is { } f && !float.IsFinite(f)) r.AddError("--float needs a finite number");
+        });
+        set.SetAction(r => WithStore(r, s =>
+        {
+            var k = r.GetValue(key)!;
+            if (r.GetValue(asInt) is { } i) s.SetInt(k, i);
+            else if (r.GetValue(asFloat) is { } f) s.SetFloat(k, f);
+            else s.SetString(k, r.GetValue(asText) ?? "");
+            return 0;
+        }));
+
+        var delete = new Command("delete", "Remove KEY") { key };
+        delete.SetAction(r => WithStore(r, s =>
+        {
+            s.DeleteKey(r.GetValue(key)!);
+            return 0;
+        }));
+
+        return new Command("prefs", "Read and change the stored preferences") { list, get, set, delete };
+    }
+
+    private int WithStore(ParseResult r, Func<IPrefsStore, int> action)
+    {
+        var store = _openPrefs(_dataDirectoryOf(r));
+        try
+        {
+            return action(store);
+        }
+        finally
+        {
+            (store as IDisposable)?.Dispose();
+        }
+    }
+
+    private int List(IPrefsStore store)
+    {
+        foreach (var e in store.List())
+            _output.WriteLine($"{OneLine(e.Key)}\t{TypeName(e.Type)}\t{OneLine(e.Value)}");
+        return 0;
+    }
+
+    private int Get(IPrefsStore store, string key)
+    {
+        foreach (var e in store.List())
+        {
+            if (e.Key != key) continue;
+            _output.WriteLine(e.Value);
+            return 0;
+        }
+        return KeyAbsent;
+    }
+
+    internal static string TypeName(PrefType type) => type switch
+    {
+        PrefType.Int => "int",
+        PrefType.Float => "float",
+        _ => "text",
+    };
+
+    // One entry a line, whatever a text holds.
+    private static string OneLine(string s)
+    {
+        if (s.AsSpan().IndexOfAny("\\\n\r\t") < 0) return s;
+        var b = new StringBuilder(s.Length + 8);
+        foreach (var c in s)
+        {
+            b.Append(c switch
+            {
+                '\\' => "\\\\",
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ => c.ToString(),
+            });
+        }
+        return b.ToString();
+    }
+}

@@ -1,0 +1,41 @@
+namespace BlockPuzzle.Desktop.Cli;
+
+/// <summary>A window size in pixels.</summary>
+public readonly record struct WindowSize(int Width, int Height)
+{
+    /// <summary>Portrait 9:16 that fits on a 1080-pixel-high screen with room for the title bar.</summary>
+    public static readonly WindowSize Default = new(540, 960);
+
+    public const int MaxSide = 16384;
+
+    /// <summary>Reads "WxH" (for example "540x960").</summary>
+    public static bool TryParse(string text, out WindowSize size)
+    {
+        size = default;
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) return false;
+        if (!int.TryParse(parts[0], System.Globalization.NumberStyles.None, null, out var w)) return false;
+        if (!int.TryParse(parts[1], System.Globalization.NumberStyles.None, null, out var h)) return false;
+        if (w < 1 || h < 1 || w > MaxSide || h > MaxSide) return false;
+        size = new WindowSize(w, h);
+        return true;
+    }
+
+    public override string ToString() => $"{Width}x{Height}";
+}
+
+/// <summary>What one run of the app was asked to do.</summary>
+public sealed record RunOptions
+{
+    public required string DataDirectory { get; init; }
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many seconds: game seconds headless, real seconds in a window.</summary>
+    public double? Seconds { get; init; }
+
+    public int? Seed { get; init; }
+    public WindowSize Size { get; init; } = WindowSize.Default;
+
+    /// <summary>Where to write a PNG of the last frame drawn.</summary>
+    public string? Screenshot { get; init; }
+}

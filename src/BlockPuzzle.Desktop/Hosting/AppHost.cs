@@ -1,0 +1,99 @@
+using BlockPuzzle.Desktop.Audio;
+using BlockPuzzle.Desktop.Cli;
+using BlockPuzzle.Desktop.Window;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Desktop.Hosting;
+
+/// <summary>One run of the app, in a window or headless.</summary>
+public static class AppHost
+{
+    public const int Failed = 1;
+
+    public static int Run(RunOptions options)
+    {
+        var dataDir = options.DataDirectory;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"blockpuzzle: cannot use the data folder '{dataDir}': {e.Message}");
+            return AppCommandLine.BadArgument;
+        }
+
+        using var logging = new AppLogging(dataDir);
+        var stop = new StopSignal();
+        using var signals = new StopSignals(stop);
+        var seed = options.Seed ?? Environment.TickCount;
+        Log.Info($"BlockPuzzle starting {(options.Headless ? "headless" : "in a window")}: data in '{dataDir}', seed {seed}");
+
+        var prefs = AppComposition.OpenPrefs(dataDir);
+        try
+        {
+            return options.Headless ? RunHeadless(options, prefs, seed, stop) : RunInWindow(options, prefs, seed, stop);
+        }
+        finally
+        {
+            (prefs as IDisposable)?.Dispose();
+        }
+    }
+
+    private static int RunHeadless(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop)
+    {
+        var clock = new ManualClock(DateTime.UtcNow);
+        var platform = new HeadlessPlatform { ScreenWidth = options.Size.Width, ScreenHeight = options.Size.Height };
+        var engine = StartEngine(new EngineOptions
+        {
+            Clock = clock,
+            Platform = platform,
+            Input = new SimulatedInput(),
+            Prefs = prefs,
+            Seed = seed,
+            DataDirectory = options.DataDirectory,
+        });
+        var loop = new HostLoop(engine, new HeadlessWindow(clock, platform), stop, options.Seconds, () => clock.RealSeconds);
+        loop.Run();
+        Log.Info($"Stopped after {loop.FramesRun} frames");
+        return 0;
+    }
+
+    private static int RunInWindow(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop)
+    {
+        using var window = RaylibWindow.Open(options.Size, options.Screenshot);
+        if (window == null) return Failed;
+        var clock = new SystemClock();
+        var audio = RaylibAudioBackend.Open(() => clock.RealSeconds);
+        try
+        {
+            var engine = StartEngine(new EngineOptions
+            {
+                Clock = clock,
+                Platform = new DesktopPlatform(stop),
+                Input = new RaylibInput(),
+                Prefs = prefs,
+                Audio = audio,
+                Seed = seed,
+                DataDirectory = options.DataDirectory,
+            });
+            window.Attach(engine);
+            var loop = new HostLoop(engine, window, stop, options.Seconds, () => clock.RealSeconds);
+            loop.Run();
+            Log.Info($"Stopped after {loop.FramesRun} frames");
+            return 0;
+        }
+        finally
+        {
+            (audio as IDisposable)?.Dispose();
+        }
+    }
+
+    private static Engine.Engine StartEngine(EngineOptions options)
+    {
+        var engine = new Engine.Engine(options);
+        engine.BindMainThread();
+        AppComposition.Start(engine);
+        return engine;
+    }
+}

@@ -1,0 +1,97 @@
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Desktop.Hosting;
+
+/// <summary>
+/// Drives the engine from a window as a phone drives an app: minimizing goes to the background
+/// (focus lost, then paused; frames stop), restoring resumes (then focus), window focus is focus.
+/// Every way of stopping (the window closed, a signal, the game quitting, the time limit) first
+/// goes to the background, so that what is saved on pause is saved, and then quits.
+/// </summary>
+public sealed class HostLoop
+{
+    private readonly Engine.Engine _engine;
+    private readonly IAppWindow _window;
+    private readonly StopSignal _stop;
+    private readonly double? _stopAfterSeconds;
+    private readonly Func<double> _elapsed;
+    private bool? _lastFocus;
+
+    /// <param name="elapsed">The clock <paramref name="stopAfterSeconds"/> is measured on.</param>
+    public HostLoop(Engine.Engine engine, IAppWindow window, StopSignal stop, double? stopAfterSeconds, Func<double> elapsed)
+    {
+        _engine = engine;
+        _window = window;
+        _stop = stop;
+        _stopAfterSeconds = stopAfterSeconds;
+        _elapsed = elapsed;
+    }
+
+    public long FramesRun { get; private set; }
+
+    /// <summary>Runs until asked to stop, then goes to the background and quits.</summary>
+    public void Run()
+    {
+        while (true)
+        {
+            _window.BeginFrame();
+            var why = StopReason();
+            if (why != null)
+            {
+                Log.Info($"Stopping: {why}");
+                break;
+            }
+            FollowWindowState();
+            if (_engine.isPaused)
+            {
+                _window.Idle();
+                continue;
+            }
+            _engine.Frame();
+            FramesRun++;
+            _window.Present();
+        }
+        Stop();
+    }
+
+    private string? StopReason()
+    {
+        if (_stop.Requested) return _stop.Reason;
+        if (_window.CloseRequested) return "the window was closed";
+        if (_stopAfterSeconds is { } limit && _elapsed() > limit + 1e-6) return $"{limit:0.###} s have passed";
+        return null;
+    }
+
+    private void FollowWindowState()
+    {
+        if (_window.Minimized)
+        {
+            if (!_engine.isPaused) GoToBackground();
+            return;
+        }
+        if (_engine.isPaused)
+        {
+            _engine.SetPaused(false);
+            _engine.SetFocus(true);
+            _lastFocus = null;
+            return;
+        }
+        // Only changes count: a window that starts without focus (no window manager) is not a focus loss.
+        var focus = _window.Focused;
+        if (_lastFocus is { } last && last != focus) _engine.SetFocus(focus);
+        _lastFocus = focus;
+    }
+
+    private void GoToBackground()
+    {
+        _engine.SetFocus(false);
+        _engine.SetPaused(true);
+    }
+
+    private void Stop()
+    {
+        _window.SaveScreenshot();
+        if (!_engine.isPaused) GoToBackground();
+        _engine.Quit();
+    }
+}

@@ -1,0 +1,34 @@
+namespace BlockPuzzle.Desktop.Hosting;
+
+/// <summary>What the host loop needs of a window: its state, and drawing a frame. Headless runs have one that draws nothing.</summary>
+public interface IAppWindow
+{
+    /// <summary>The player asked to close it.</summary>
+    bool CloseRequested { get; }
+
+    bool Minimized { get; }
+    bool Focused { get; }
+
+    /// <summary>Before a frame: clocks and window state are brought up to date.</summary>
+    void BeginFrame();
+
+    /// <summary>Draws the frame the engine just stepped.</summary>
+    void Present();
+
+    /// <summary>While in the background: waits a little and keeps window events flowing.</summary>
+    void Idle();
+
+    /// <summary>Writes the last frame drawn where the run asked, if it asked.</summary>
+    void SaveScreenshot();
+}
+
+/// <summary>A stop asked for from outside the loop (a signal, the game quitting); thread-safe.</summary>
+public sealed class StopSignal
+{
+    private volatile string? _reason;
+
+    public bool Requested => _reason != null;
+    public string? Reason => _reason;
+
+    public void Request(string reason) => _reason ??= reason;
+}

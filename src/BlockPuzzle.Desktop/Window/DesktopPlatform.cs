@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using BlockPuzzle.Desktop.Hosting;
+using BlockPuzzle.Engine;
+using static Raylib_cs.Raylib;
+using Rl = Raylib_cs;
+
+namespace BlockPuzzle.Desktop.Window;
+
+/// <summary>The machine as the game sees it through the window: render size in pixels, the whole window as safe area.</summary>
+public sealed class DesktopPlatform : IPlatform
+{
+    private const double ReachabilityRefreshSeconds = 2;
+
+    private readonly StopSignal _stop;
+    private readonly Stopwatch _sinceReachability = new();
+    private NetworkReachability _reachability;
+
+    public DesktopPlatform(StopSignal stop)
+    {
+        _stop = stop;
+        SystemMemoryMegabytes = (int)Math.Clamp(PhysicalMemoryBytes() / (1024 * 1024), 1, int.MaxValue);
+    }
+
+    public int ScreenWidth => Math.Max(1, GetRenderWidth());
+    public int ScreenHeight => Math.Max(1, GetRenderHeight());
+    public Rect SafeArea => new(0, 0, ScreenWidth, ScreenHeight);
+    public float Dpi => 96f * GetWindowScaleDPI().X;
+    public float RefreshRate => Math.Max(1, GetMonitorRefreshRate(GetCurrentMonitor()));
+    public int SystemMemoryMegabytes { get; }
+
+    public NetworkReachability Reachability
+    {
+        get
+        {
+            // Asking the system allocates; callers may ask every frame.
+            if (!_sinceReachability.IsRunning || _sinceReachability.Elapsed.TotalSeconds >= ReachabilityRefreshSeconds)
+            {
+                _reachability = ReadReachability();
+                _sinceReachability.Restart();
+            }
+            return _reachability;
+        }
+    }
+
+    /// <summary>The address goes to the system's opener as one argument, never through a shell.</summary>
+    public void OpenUrl(Uri address)
+    {
+        if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
+            throw new ArgumentException("Only http and https addresses are opened.", nameof(address));
+        ProcessStartInfo info;
+        if (OperatingSystem.IsWindows())
+        {
+            // The shell's URL handler, not cmd.exe: nothing in the address is parsed as a command.
+            info = new ProcessStartInfo(address.AbsoluteUri) { UseShellExecute = true };
+        }
+        else
+        {
+            info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            info.ArgumentList.Add(address.AbsoluteUri);
+        }
+        using var process = Process.Start(info);
+    }
+
+    public Texture2D? DecodeImage(byte[] data) => ImageDecoder.Decode(data);
+
+    public void Quit() => _stop.Request("the game quit");
+
+    private static NetworkReachability ReadReachability()
+    {
+        try
+        {
+            foreach (var n in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (n.OperationalStatus != OperationalStatus.Up || n.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
+                return n.NetworkInterfaceType is NetworkInterfaceType.Wman or NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2
+                    ? NetworkReachability.ReachableViaCarrierDataNetwork
+                    : NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
+        }
+        catch (NetworkInformationException e)
+        {
+            Log.Warning($"Network state unknown: {e.Message}");
+        }
+        return NetworkReachability.NotReachable;
+    }
+
+    private static long PhysicalMemoryBytes()
+    {
+        var total = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
+        if (total > 0) return total;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/meminfo"))
+            {
+                if (!line.StartsWith("MemTotal:", StringComparison.Ordinal)) continue;
+                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length >= 2 && long.TryParse(parts[1], out var kb)) return kb * 1024;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return 4L << 30;
+    }
+}
+
+/// <summary>PNG and JPEG bytes to a readable texture (row 0 at the bottom).</summary>
+internal static unsafe class ImageDecoder
+{
+    public static Texture2D? Decode(byte[] data)
+    {
+        var type = FileType(data);
+        if (type == null) return null;
+        var image = LoadImageFromMemory(type, data);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+        try
+        {
+            ImageFormat(ref image, Rl.PixelFormat.UncompressedR8G8B8A8);
+            var tex = new Texture2D(image.Width, image.Height);
+            var src = new ReadOnlySpan<Color32>(image.Data, image.Width * image.Height);
+            var dst = tex.Pixels;
+            for (var y = 0; y < image.Height; y++)
+                src.Slice((image.Height - 1 - y) * image.Width, image.Width).CopyTo(dst.Slice(y * image.Width, image.Width));
+            tex.Apply();
+            return tex;
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    private static string? FileType(byte[] d)
+    {
+        if (d.Length >= 8 && d[0] == 0x89 && d[1] == (byte)'P' && d[2] == (byte)'N' && d[3] == (byte)'G') return ".png";
+        if (d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF) return ".jpg";
+        return null;
+    }
+}

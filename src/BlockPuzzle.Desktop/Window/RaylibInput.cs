@@ -1,0 +1,52 @@
+using System.Numerics;
+using BlockPuzzle.Engine;
+using static Raylib_cs.Raylib;
+using Rl = Raylib_cs;
+
+namespace BlockPuzzle.Desktop.Window;
+
+/// <summary>The mouse as the primary pointer and the keys, in render pixels with the origin at the bottom left.</summary>
+public sealed class RaylibInput : IInputSource
+{
+    private static readonly Rl.KeyboardKey[] Keys = BuildKeys();
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+
+    public bool ConsumeKeyPress(Key key)
+    {
+        var i = (int)key;
+        return i >= 0 && i < Keys.Length && IsKeyPressed(Keys[i]);
+    }
+
+    public void Poll()
+    {
+        // Mouse positions are in window units; the engine's screen is the render size.
+        var mouse = GetMousePosition();
+        var sx = GetRenderWidth() / (float)Math.Max(1, GetScreenWidth());
+        var sy = GetRenderHeight() / (float)Math.Max(1, GetScreenHeight());
+        PointerPosition = new Vector2(mouse.X * sx, GetRenderHeight() - mouse.Y * sy);
+        // A click shorter than a frame still counts as held for one frame.
+        PointerHeld = IsMouseButtonDown(Rl.MouseButton.Left) || IsMouseButtonPressed(Rl.MouseButton.Left);
+    }
+
+    private static Rl.KeyboardKey[] BuildKeys()
+    {
+        var keys = new Rl.KeyboardKey[Enum.GetValues<Key>().Length];
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            keys[(int)k] = k switch
+            {
+                Key.Escape => Rl.KeyboardKey.Escape,
+                Key.Space => Rl.KeyboardKey.Space,
+                Key.Enter => Rl.KeyboardKey.Enter,
+                Key.Backspace => Rl.KeyboardKey.Backspace,
+                Key.F1 => Rl.KeyboardKey.F1,
+                Key.F2 => Rl.KeyboardKey.F2,
+                Key.F3 => Rl.KeyboardKey.F3,
+                _ => Rl.KeyboardKey.Null,
+            };
+        }
+        return keys;
+    }
+}

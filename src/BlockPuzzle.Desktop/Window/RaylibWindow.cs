@@ -1,0 +1,120 @@
+using BlockPuzzle.Desktop.Cli;
+using BlockPuzzle.Desktop.Hosting;
+using BlockPuzzle.Engine;
+using static Raylib_cs.Raylib;
+using Rl = Raylib_cs;
+
+namespace BlockPuzzle.Desktop.Window;
+
+/// <summary>
+/// The native window: resizable, high-DPI, vsync, and run on while minimized (the host loop
+/// decides what minimized means). Escape is the game's back key, never a way to close.
+/// </summary>
+public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
+{
+    private readonly string? _screenshot;
+    private Renderer? _renderer;
+    private Engine.Engine? _engine;
+    private int _fps = int.MinValue;
+
+    private RaylibWindow(string? screenshot) => _screenshot = screenshot;
+
+    /// <summary>Opens the window; null (and a log line) when there is no display to open it on.</summary>
+    public static RaylibWindow? Open(WindowSize size, string? screenshot)
+    {
+        SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        // These flags only count before the window exists.
+        SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow | Rl.ConfigFlags.VSyncHint |
+                       Rl.ConfigFlags.AlwaysRunWindow | Rl.ConfigFlags.Msaa4xHint);
+        InitWindow(size.Width, size.Height, "BlockPuzzle");
+        if (!IsWindowReady())
+        {
+            Log.Error("Could not open a window (is there a display?); --headless runs without one");
+            return null;
+        }
+        SetExitKey(Rl.KeyboardKey.Null);
+        SetWindowMinSize(180, 320);
+        return new RaylibWindow(screenshot);
+    }
+
+    /// <summary>The engine to draw; set once it is built (it needs the window's platform first).</summary>
+    public void Attach(Engine.Engine engine)
+    {
+        _engine = engine;
+        _renderer = new Renderer();
+    }
+
+    public bool CloseRequested => WindowShouldClose();
+    public bool Minimized => IsWindowMinimized();
+    public bool Focused => IsWindowFocused();
+
+    public void BeginFrame()
+    {
+        if (_engine == null) return;
+        var target = _engine.Time.targetFrameRate;
+        if (target == _fps) return;
+        _fps = target;
+        // Vsync paces at the display's rate; the cap also holds where there is no vsync (a virtual display).
+        SetTargetFPS(target > 0 ? target : GetMonitorRefreshRate(GetCurrentMonitor()) is > 0 and var hz ? hz : 60);
+    }
+
+    public void Present()
+    {
+        if (_engine == null || _renderer == null) return;
+        _renderer.Draw(_engine);
+        EndDrawing();
+    }
+
+    public void Idle()
+    {
+        PollInputEvents();
+        WaitTime(0.05);
+    }
+
+    /// <summary>Draws the current state once more and reads it back before it is shown.</summary>
+    public void SaveScreenshot()
+    {
+        if (_screenshot == null || _engine == null || _renderer == null) return;
+        _renderer.Draw(_engine);
+        Rl.Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        EndDrawing();
+        try
+        {
+            int size;
+            byte* png;
+            fixed (byte* ext = ".png"u8) png = (byte*)ExportImageToMemory(image, (sbyte*)ext, &size);
+            if (png == null || size <= 0)
+            {
+                Log.Error($"Screenshot not written: the frame could not be encoded as PNG");
+                return;
+            }
+            try
+            {
+                var dir = Path.GetDirectoryName(_screenshot);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                File.WriteAllBytes(_screenshot, new ReadOnlySpan<byte>(png, size));
+                Log.Info($"Screenshot written to '{_screenshot}' ({image.Width}x{image.Height})");
+            }
+            finally
+            {
+                MemFree(png);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot not written to '{_screenshot}': {e.Message}");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        _renderer = null;
+        CloseWindow();
+    }
+}
