@@ -32,6 +32,7 @@ public sealed class AppCommandLine
     {
         Description = "Stop after S seconds (game seconds headless, real seconds in a window)",
         HelpName = "S",
+        CustomParser = ParseSeconds,
     };
 
     private readonly Option<int?> _seed = new("--seed") { Description = "Seed of the game's randomness", HelpName = "N" };
@@ -52,11 +53,6 @@ public sealed class AppCommandLine
         _openPrefs = openPrefs;
         _output = output;
         _error = error;
-        _seconds.Validators.Add(r =>
-        {
-            var s = r.GetValueOrDefault<double?>();
-            if (s is not { } v || !double.IsFinite(v) || v <= 0) r.AddError("--seconds needs a number of seconds above 0");
-        });
         Root = Build();
     }
 
@@ -102,6 +98,15 @@ public sealed class AppCommandLine
 
     private string DataDirectoryOf(ParseResult r) =>
         r.GetValue(_dataDir) is { Length: > 0 } dir ? Path.GetFullPath(dir) : DataFolder.Default();
+
+    private static double? ParseSeconds(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s > 0)
+            return s;
+        r.AddError($"--seconds needs a number of seconds above 0 (got '{text}')");
+        return null;
+    }
 
     private static WindowSize ParseSize(ArgumentResult r)
     {

@@ -1,0 +1,116 @@
+using BlockPuzzle.Desktop.Cli;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Desktop.Tests;
+
+public class CommandLineTests
+{
+    private sealed class Harness : IDisposable
+    {
+        public readonly StringWriter Output = new();
+        public readonly StringWriter Error = new();
+        public RunOptions? Ran;
+
+        public int Run(params string[] args) =>
+            new AppCommandLine(o => { Ran = o; return 0; }, _ => new MemoryPrefsStore(), Output, Error).Run(args);
+
+        public void Dispose()
+        {
+            Output.Dispose();
+            Error.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Run_options_are_read_from_the_command_line()
+    {
+        using var h = new Harness();
+        var code = h.Run("--headless", "--seconds", "2.5", "--seed", "42", "--size", "720x1280", "--data-dir", "/tmp/bp-data");
+
+        Assert.Equal(0, code);
+        Assert.NotNull(h.Ran);
+        Assert.True(h.Ran.Headless);
+        Assert.Equal(2.5, h.Ran.Seconds);
+        Assert.Equal(42, h.Ran.Seed);
+        Assert.Equal(new WindowSize(720, 1280), h.Ran.Size);
+        Assert.Equal("/tmp/bp-data", h.Ran.DataDirectory);
+        Assert.Null(h.Ran.Screenshot);
+    }
+
+    [Fact]
+    public void Without_options_a_window_run_uses_the_defaults()
+    {
+        using var h = new Harness();
+        Assert.Equal(0, h.Run());
+        Assert.False(h.Ran!.Headless);
+        Assert.Null(h.Ran.Seconds);
+        Assert.Null(h.Ran.Seed);
+        Assert.Equal(WindowSize.Default, h.Ran.Size);
+        Assert.Equal(DataFolder.Default(), h.Ran.DataDirectory);
+    }
+
+    [Fact]
+    public void A_relative_screenshot_path_is_made_absolute()
+    {
+        using var h = new Harness();
+        Assert.Equal(0, h.Run("--screenshot", "shot.png"));
+        Assert.Equal(Path.GetFullPath("shot.png"), h.Ran!.Screenshot);
+    }
+
+    [Theory]
+    [InlineData("--seconds", "0")]
+    [InlineData("--seconds", "-3")]
+    [InlineData("--seconds", "soon")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--seed", "99999999999")]
+    [InlineData("--size", "540")]
+    [InlineData("--size", "0x960")]
+    [InlineData("--size", "-540x960")]
+    [InlineData("--size", "540x960x2")]
+    [InlineData("--size", "99999x960")]
+    [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--no-such-option")]
+    [InlineData("--seconds")]
+    [InlineData("prefs")]
+    [InlineData("prefs", "get")]
+    [InlineData("prefs", "frobnicate")]
+    [InlineData("prefs", "set", "k")]
+    [InlineData("prefs", "set", "k", "--int", "1", "--text", "x")]
+    [InlineData("prefs", "set", "k", "--int", "many")]
+    [InlineData("prefs", "set", "k", "--float", "Infinity")]
+    public void A_bad_argument_gets_one_line_and_exit_code_2(params string[] args)
+    {
+        using var h = new Harness();
+        var code = h.Run(args);
+
+        Assert.Equal(AppCommandLine.BadArgument, code);
+        Assert.Null(h.Ran);
+        var lines = h.Error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("blockpuzzle: ", lines[0]);
+        Assert.Equal("", h.Output.ToString());
+    }
+
+    [Fact]
+    public void Help_is_printed_and_nothing_runs()
+    {
+        using var h = new Harness();
+        Assert.Equal(0, h.Run("--help"));
+        Assert.Null(h.Ran);
+        Assert.Contains("--data-dir", h.Output.ToString());
+        Assert.Contains("prefs", h.Output.ToString());
+    }
+
+    [Theory]
+    [InlineData(false, "/xdg", "/home/p", null, "/xdg/blockpuzzle")]
+    [InlineData(false, "", "/home/p", null, "/home/p/.local/share/blockpuzzle")]
+    [InlineData(false, "relative/dir", "/home/p", null, "/home/p/.local/share/blockpuzzle")]
+    [InlineData(true, "/xdg", "/home/p", "C:/Users/p/AppData/Local", "C:/Users/p/AppData/Local/BlockPuzzle")]
+    public void The_default_data_folder_follows_the_platform(bool windows, string xdg, string home, string? localAppData, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home, ["LOCALAPPDATA"] = localAppData };
+        var dir = DataFolder.Default(k => env.GetValueOrDefault(k), windows);
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), dir.Replace('/', Path.DirectorySeparatorChar));
+    }
+}

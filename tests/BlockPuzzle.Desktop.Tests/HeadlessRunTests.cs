@@ -1,0 +1,34 @@
+using BlockPuzzle.Desktop.Cli;
+using BlockPuzzle.Desktop.Hosting;
+using BlockPuzzle.Testing;
+
+namespace BlockPuzzle.Desktop.Tests;
+
+public class HeadlessRunTests
+{
+    [Fact]
+    public void A_headless_run_steps_game_seconds_then_stops_and_logs_to_the_data_folder()
+    {
+        using var folder = new TestFolder();
+        var data = Path.Combine(folder.Path, "nested", "data");
+
+        var code = AppHost.Run(new RunOptions { DataDirectory = data, Headless = true, Seconds = 2, Seed = 7 });
+
+        Assert.Equal(0, code);
+        var log = File.ReadAllText(Path.Combine(data, AppLogging.FileName));
+        Assert.Contains("seed 7", log);
+        Assert.Contains("Scene 'SampleScene' loaded", log);
+        Assert.Contains("Stopping: 2 s have passed", log);
+        Assert.Contains("Stopped after 120 frames", log);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_a_bad_argument()
+    {
+        using var folder = new TestFolder();
+        var file = folder.File("not-a-folder");
+        File.WriteAllText(file, "x");
+
+        Assert.Equal(AppCommandLine.BadArgument, AppHost.Run(new RunOptions { DataDirectory = Path.Combine(file, "data"), Headless = true, Seconds = 1 }));
+    }
+}

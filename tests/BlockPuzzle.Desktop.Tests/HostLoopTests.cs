@@ -1,0 +1,189 @@
+using BlockPuzzle.Desktop.Hosting;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Desktop.Tests;
+
+public class HostLoopTests
+{
+    /// <summary>A window scripted by the test: each iteration of the loop calls <see cref="Script"/> with its index.</summary>
+    private sealed class FakeWindow : IAppWindow
+    {
+        private readonly ManualClock _clock;
+        private readonly List<string> _events;
+        private int _iteration;
+
+        public FakeWindow(ManualClock clock, List<string> events)
+        {
+            _clock = clock;
+            _events = events;
+        }
+
+        public Action<int, FakeWindow>? Script;
+        public bool CloseRequested { get; set; }
+        public bool Minimized { get; set; }
+        public bool Focused { get; set; } = true;
+        public int Presented;
+        public int Idled;
+
+        public void BeginFrame()
+        {
+            _clock.Advance(HeadlessHost.FrameStep);
+            Script?.Invoke(_iteration++, this);
+        }
+
+        public void Present() => Presented++;
+        public void Idle() => Idled++;
+        public void SaveScreenshot() => _events.Add("screenshot");
+    }
+
+    /// <summary>Saves on going to the background, as the game does, and notes every lifecycle call.</summary>
+    private sealed class Recorder : Component
+    {
+        public List<string> events = null!;
+
+        protected override void OnApplicationPause(bool pause)
+        {
+            events.Add($"pause:{pause}");
+            if (pause) Prefs.SetInt("saved-at-frame", Time.frameCount);
+        }
+
+        protected override void OnApplicationFocus(bool focus) => events.Add($"focus:{focus}");
+        protected override void OnApplicationQuit() => events.Add("quit");
+    }
+
+    private sealed class Rig
+    {
+        public readonly List<string> Events = new();
+        public readonly ManualClock Clock = new(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        public readonly MemoryPrefsStore Prefs = new();
+        public readonly StopSignal Stop = new();
+        public readonly Engine.Engine Engine;
+        public readonly FakeWindow Window;
+
+        public Rig()
+        {
+            Engine = new Engine.Engine(new EngineOptions
+            {
+                Clock = Clock,
+                Platform = new HeadlessPlatform(),
+                Input = new SimulatedInput(),
+                Prefs = Prefs,
+                Seed = 1,
+            });
+            Engine.BindMainThread();
+            Engine.Scenes.Register("Test", _ => Engine.CreateObject("Recorder").AddComponent<Recorder>().events = Events);
+            Engine.Scenes.LoadScene("Test");
+            Window = new FakeWindow(Clock, Events);
+        }
+
+        public HostLoop Run(double? seconds = null)
+        {
+            var loop = new HostLoop(Engine, Window, Stop, seconds, () => Clock.RealSeconds);
+            loop.Run();
+            return loop;
+        }
+    }
+
+    public static TheoryData<string> WaysToStop => new() { "close", "signal", "time-limit" };
+
+    [Theory]
+    [MemberData(nameof(WaysToStop))]
+    public void Every_way_of_stopping_goes_to_the_background_saves_and_then_quits(string how)
+    {
+        var rig = new Rig();
+        rig.Window.Script = (i, w) =>
+        {
+            if (i != 30) return;
+            if (how == "close") w.CloseRequested = true;
+            if (how == "signal") rig.Stop.Request("SIGTERM");
+        };
+
+        var loop = rig.Run(seconds: how == "time-limit" ? 0.5 : null);
+
+        Assert.Equal(30, loop.FramesRun);
+        Assert.Equal(new[] { "screenshot", "focus:False", "pause:True", "quit" }, rig.Events);
+        Assert.Equal(30, rig.Prefs.GetInt("saved-at-frame", -1));
+        Assert.True(rig.Engine.Application.isQuitting);
+    }
+
+    [Fact]
+    public void Headless_the_game_quitting_stops_the_loop_the_same_way()
+    {
+        var rig = new Rig();
+        var window = new HeadlessWindow(rig.Clock, (HeadlessPlatform)rig.Engine.Platform);
+        var loop = new HostLoop(rig.Engine, window, rig.Stop, null, () => rig.Clock.RealSeconds);
+        rig.Engine.Tweens.DelayedCall(0.25f, rig.Engine.Application.Quit);
+
+        loop.Run();
+
+        Assert.Equal(new[] { "focus:False", "pause:True", "quit" }, rig.Events);
+        Assert.InRange(loop.FramesRun, 15, 16);
+    }
+
+    [Fact]
+    public void Minimized_the_app_is_in_the_background_frames_stop_and_real_time_runs_on()
+    {
+        var rig = new Rig();
+        var frameWhenMinimized = -1;
+        var realWhenMinimized = 0.0;
+        rig.Window.Script = (i, w) =>
+        {
+            if (i == 10)
+            {
+                w.Minimized = true;
+                frameWhenMinimized = rig.Engine.Time.frameCount;
+                realWhenMinimized = rig.Clock.RealSeconds;
+            }
+            if (i == 10 + 120)
+            {
+                Assert.Equal(frameWhenMinimized, rig.Engine.Time.frameCount);
+                Assert.True(rig.Engine.Time.realtimeSinceStartup - realWhenMinimized > 1.9);
+                w.Minimized = false;
+            }
+            if (i == 150) w.CloseRequested = true;
+        };
+
+        var loop = rig.Run();
+
+        Assert.Equal(120, rig.Window.Idled);
+        Assert.Equal(10 + 20, loop.FramesRun);
+        Assert.Equal(
+            new[] { "focus:False", "pause:True", "pause:False", "focus:True", "screenshot", "focus:False", "pause:True", "quit" },
+            rig.Events);
+        // The game clock did not jump over the time spent minimized.
+        Assert.True(rig.Engine.Time.time < 31 / 60f);
+    }
+
+    [Fact]
+    public void Closing_while_minimized_quits_without_a_second_pause()
+    {
+        var rig = new Rig();
+        rig.Window.Script = (i, w) =>
+        {
+            if (i == 5) w.Minimized = true;
+            if (i == 8) w.CloseRequested = true;
+        };
+
+        rig.Run();
+
+        Assert.Equal(new[] { "focus:False", "pause:True", "screenshot", "quit" }, rig.Events);
+    }
+
+    [Fact]
+    public void Window_focus_changes_are_focus_but_a_window_that_starts_unfocused_is_not_a_loss()
+    {
+        var rig = new Rig();
+        rig.Window.Focused = false;
+        rig.Window.Script = (i, w) =>
+        {
+            if (i == 5) w.Focused = true;
+            if (i == 8) w.Focused = false;
+            if (i == 12) w.CloseRequested = true;
+        };
+
+        rig.Run();
+
+        // The engine starts focused, so only the later loss is heard; going to the background then only pauses.
+        Assert.Equal(new[] { "focus:False", "screenshot", "pause:True", "quit" }, rig.Events);
+    }
+}
