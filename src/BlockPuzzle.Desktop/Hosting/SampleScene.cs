@@ -122,11 +122,22 @@ public static class SampleScene
         labelText.color = Color.white;
 
         var hint = engine.CreateObject("Hint", canvasObject.transform);
-        hint.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1000, 60));
+        hint.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0, 45), new Vector2(640, 80));
         var hintText = hint.AddComponent<Text>();
-        hintText.text = "sample scene";
+        hintText.text = "Sample scene: generated sprites, text, a routine and tweens";
         hintText.fontSize = 36;
         hintText.color = new Color(1, 1, 1, 0.6f);
+
+        // A bar filled by a looping tween.
+        var track = engine.CreateObject("Bar", canvasObject.transform);
+        track.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(700, 24));
+        track.AddComponent<Image>().color = new Color(1, 1, 1, 0.15f);
+        var fill = engine.CreateObject("Fill", track.transform);
+        fill.AddComponent<RectTransform>().Stretch();
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.type = ImageType.Filled;
+        fillImage.color = Color.Hex("#F9A03F");
+        engine.Tweens.Value(0, 1, 3f, v => fillImage.fillAmount = v).SetLoops(-1);
 
         var score = canvasObject.AddComponent<SampleScore>();
         score.label = headerText;

@@ -184,7 +184,7 @@ internal sealed unsafe class Renderer : IDisposable
         var scale = t.transform.lossyScale;
         var size = t.characterSize * _pixelsPerUnit * MathF.Abs(scale.Y);
         var at = WorldToScreen(t.transform.position);
-        DrawTextBlock(t.text, t.bold ? _fonts.Bold : _fonts.Regular, size, at, t.anchor, -t.transform.eulerAngles.Z, ToRl(t.color));
+        DrawTextBlock(t.text, t.bold ? _fonts.Bold : _fonts.Regular, size, at, t.anchor, -t.transform.eulerAngles.Z, ToRl(t.color), float.PositiveInfinity);
     }
 
     private void DrawParticles(ParticleSystem ps)
@@ -251,23 +251,23 @@ internal sealed unsafe class Renderer : IDisposable
     private void DrawImage(Image image, Rect rect, in Matrix3x2 toScreen, Rl.Color color)
     {
         var sprite = image.sprite;
-        if (sprite == null)
+        var id = Rlgl.GetTextureIdDefault();
+        var uv = UvRect.Whole;
+        if (sprite != null)
         {
-            QuadIn(Rlgl.GetTextureIdDefault(), rect, toScreen, UvRect.Whole, color);
-            return;
-        }
-        var id = _textures.Id(sprite.texture);
-        var uv = SpriteUv(sprite);
-        if (image.preserveAspect && sprite.rect.height > 0 && rect.height > 0)
-        {
-            var aspect = sprite.rect.width / sprite.rect.height;
-            var w = Math.Min(rect.width, rect.height * aspect);
-            var h = w / aspect;
-            rect = new Rect(rect.center.X - w / 2, rect.center.Y - h / 2, w, h);
+            id = _textures.Id(sprite.texture);
+            uv = SpriteUv(sprite);
+            if (image.preserveAspect && sprite.rect.height > 0 && rect.height > 0)
+            {
+                var aspect = sprite.rect.width / sprite.rect.height;
+                var w = Math.Min(rect.width, rect.height * aspect);
+                var h = w / aspect;
+                rect = new Rect(rect.center.X - w / 2, rect.center.Y - h / 2, w, h);
+            }
         }
         switch (image.type)
         {
-            case ImageType.Sliced when sprite.border != Vector4.Zero:
+            case ImageType.Sliced when sprite != null && sprite.border != Vector4.Zero:
                 DrawSliced(id, sprite, rect, uv, toScreen, color);
                 break;
             case ImageType.Filled:
@@ -327,34 +327,66 @@ internal sealed unsafe class Renderer : IDisposable
         // The anchor point inside the rectangle: a corner, an edge middle or the centre.
         var local = new Vector2(rect.xMin + rect.width * hx, rect.yMax - rect.height * vy);
         var rotation = -MathF.Atan2(toScreen.M12, toScreen.M11) * 180f / MathF.PI;
-        DrawTextBlock(text.text, text.bold ? _fonts.Bold : _fonts.Regular, size, CanvasToScreen(local, toScreen), text.alignment, rotation, color);
+        // Wrapped to the rectangle's width, measured at the drawn size.
+        var width = rect.width * new Vector2(toScreen.M11, toScreen.M12).Length();
+        DrawTextBlock(text.text, text.bold ? _fonts.Bold : _fonts.Regular, size, CanvasToScreen(local, toScreen), text.alignment, rotation, color, width);
     }
 
     // Shared pieces.
 
-    /// <summary>Lines of text around a screen point, placed by the anchor (fractions across and down).</summary>
-    private void DrawTextBlock(string text, Rl.Font font, float size, Vector2 at, TextAnchor anchor, float rotation, Rl.Color color)
+    /// <summary>
+    /// Lines of text around a screen point, placed by the anchor (fractions across and down).
+    /// Lines wider than <paramref name="maxWidth"/> wrap between words.
+    /// </summary>
+    private void DrawTextBlock(string text, Rl.Font font, float size, Vector2 at, TextAnchor anchor, float rotation, Rl.Color color, float maxWidth)
     {
         var (hx, vy) = Alignment(anchor);
-        var lines = 1;
-        foreach (var c in text) if (c == '\n') lines++;
+        var lines = 0;
+        for (var pos = 0; NextLine(text, ref pos, font, size, maxWidth, out _, out _);) lines++;
         var lineHeight = size;
         var top = -vy * lines * lineHeight;
-        var start = 0;
-        for (var line = 0; line < lines; line++)
+        var line = 0;
+        for (var pos = 0; NextLine(text, ref pos, font, size, maxWidth, out var start, out var length); line++)
         {
-            var end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            var span = text.AsSpan(start, end - start);
-            start = end + 1;
-            if (span.IsEmpty) continue;
-            fixed (byte* utf8 = Utf8(span))
+            if (length == 0) continue;
+            fixed (byte* utf8 = Utf8(text.AsSpan(start, length)))
             {
                 var width = MeasureTextEx(font, (sbyte*)utf8, size, 0).X;
                 var origin = new Vector2(hx * width, -(top + line * lineHeight));
                 DrawTextPro(font, (sbyte*)utf8, at, origin, rotation, size, 0, color);
             }
         }
+    }
+
+    /// <summary>The next line to draw: up to a line break, or as many whole words as fit (a longer word stands alone).</summary>
+    private bool NextLine(string text, ref int pos, Rl.Font font, float size, float maxWidth, out int start, out int length)
+    {
+        start = pos;
+        length = 0;
+        if (pos > text.Length) return false;
+        var end = text.IndexOf('\n', pos);
+        if (end < 0) end = text.Length;
+        length = end - start;
+        pos = end + 1;
+        if (!float.IsFinite(maxWidth) || length == 0 || Width(text.AsSpan(start, length), font, size) <= maxWidth) return true;
+
+        var fit = -1;
+        for (var i = start + 1; i < end; i++)
+        {
+            if (text[i] != ' ') continue;
+            if (Width(text.AsSpan(start, i - start), font, size) > maxWidth) break;
+            fit = i;
+        }
+        if (fit < 0) fit = text.IndexOf(' ', start + 1, end - start - 1);
+        if (fit < 0) return true;
+        length = fit - start;
+        pos = fit + 1;
+        return true;
+    }
+
+    private float Width(ReadOnlySpan<char> s, Rl.Font font, float size)
+    {
+        fixed (byte* utf8 = Utf8(s)) return MeasureTextEx(font, (sbyte*)utf8, size, 0).X;
     }
 
     private byte[] Utf8(ReadOnlySpan<char> s)
