@@ -155,6 +155,27 @@ public class HostLoopTests
     }
 
     [Fact]
+    public void A_failure_escaping_a_frame_still_goes_to_the_background_before_quitting()
+    {
+        var rig = new Rig();
+        rig.Window.Script = (i, _) =>
+        {
+            if (i == 3) throw new InvalidOperationException("window lost");
+        };
+
+        HostLoop loop;
+        using (var log = Log.Capture())
+        {
+            loop = rig.Run();
+            Assert.True(log.Contains("window lost"));
+        }
+
+        Assert.True(loop.Failed);
+        Assert.Equal(new[] { "screenshot", "focus:False", "pause:True", "quit" }, rig.Events);
+        Assert.Equal(3, rig.Prefs.GetInt("saved-at-frame", -1));
+    }
+
+    [Fact]
     public void Closing_while_minimized_quits_without_a_second_pause()
     {
         var rig = new Rig();

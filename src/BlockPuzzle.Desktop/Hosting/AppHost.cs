@@ -54,9 +54,7 @@ public static class AppHost
             DataDirectory = options.DataDirectory,
         });
         var loop = new HostLoop(engine, new HeadlessWindow(clock, platform), stop, options.Seconds, () => clock.RealSeconds);
-        loop.Run();
-        Log.Info($"Stopped after {loop.FramesRun} frames");
-        return 0;
+        return Finish(loop);
     }
 
     private static int RunInWindow(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop)
@@ -79,14 +77,19 @@ public static class AppHost
             });
             window.Attach(engine);
             var loop = new HostLoop(engine, window, stop, options.Seconds, () => clock.RealSeconds);
-            loop.Run();
-            Log.Info($"Stopped after {loop.FramesRun} frames");
-            return 0;
+            return Finish(loop);
         }
         finally
         {
             (audio as IDisposable)?.Dispose();
         }
+    }
+
+    private static int Finish(HostLoop loop)
+    {
+        loop.Run();
+        Log.Info($"Stopped after {loop.FramesRun} frames");
+        return loop.Failed ? Failed : 0;
     }
 
     private static Engine.Engine StartEngine(EngineOptions options)

@@ -29,8 +29,25 @@ public sealed class HostLoop
 
     public long FramesRun { get; private set; }
 
+    /// <summary>Something escaped a frame: the run was ended early (still through the background).</summary>
+    public bool Failed { get; private set; }
+
     /// <summary>Runs until asked to stop, then goes to the background and quits.</summary>
     public void Run()
+    {
+        try
+        {
+            Loop();
+        }
+        catch (Exception e)
+        {
+            Failed = true;
+            Log.Exception(e, "host loop");
+        }
+        Stop();
+    }
+
+    private void Loop()
     {
         while (true)
         {
@@ -51,7 +68,6 @@ public sealed class HostLoop
             FramesRun++;
             _window.Present();
         }
-        Stop();
     }
 
     private string? StopReason()
@@ -90,7 +106,14 @@ public sealed class HostLoop
 
     private void Stop()
     {
-        _window.SaveScreenshot();
+        try
+        {
+            _window.SaveScreenshot();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "screenshot");
+        }
         if (!_engine.isPaused) GoToBackground();
         _engine.Quit();
     }

@@ -8,10 +8,11 @@ public sealed class SampleArt
 {
     public const int BlockPixels = 64;
 
-    private SampleArt(Sprite block, Sprite panel)
+    private SampleArt(Sprite block, Sprite panel, AudioClip click)
     {
         Block = block;
         Panel = panel;
+        Click = click;
     }
 
     /// <summary>A white block (tinted by the renderer's colour), one world unit wide.</summary>
@@ -19,6 +20,9 @@ public sealed class SampleArt
 
     /// <summary>A plain rounded panel with nine-slice borders.</summary>
     public Sprite Panel { get; }
+
+    /// <summary>A short falling blip.</summary>
+    public AudioClip Click { get; }
 
     public static SampleArt Generate()
     {
@@ -28,7 +32,22 @@ public sealed class SampleArt
         Paint(panel, radius: 16, bevel: 0, shaded: false);
         return new SampleArt(
             Sprite.Create(block, BlockPixels),
-            Sprite.Create(panel, new Rect(0, 0, 48, 48), new Vector2(0.5f, 0.5f), 100f, new Vector4(18, 18, 18, 18), "panel"));
+            Sprite.Create(panel, new Rect(0, 0, 48, 48), new Vector2(0.5f, 0.5f), 100f, new Vector4(18, 18, 18, 18), "panel"),
+            SynthesizeClick());
+    }
+
+    private static AudioClip SynthesizeClick()
+    {
+        const int rate = 44100;
+        var samples = new float[rate / 12];
+        var phase = 0.0;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (float)samples.Length;
+            phase += 2 * Math.PI * (880 - 440 * t) / rate;
+            samples[i] = (float)Math.Sin(phase) * 0.4f * (1 - t) * (1 - t);
+        }
+        return new AudioClip("click", samples, rate);
     }
 
     private static void Paint(Texture2D tex, float radius, float bevel, bool shaded)

@@ -142,7 +142,10 @@ public static class SampleScene
         var score = canvasObject.AddComponent<SampleScore>();
         score.label = headerText;
         score.particles = particles;
+        var sound = canvasObject.AddComponent<AudioSource>();
+        sound.clip = art.Click;
         button.AddListener(score.Add);
+        button.AddListener(sound.Play);
     }
 }
 
