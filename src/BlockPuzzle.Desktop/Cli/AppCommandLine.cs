@@ -82,7 +82,7 @@ public sealed class AppCommandLine
                 r.AddError("--screenshot needs a window; it cannot be used with --headless");
         });
         root.SetAction(r => _runApp(ReadRunOptions(r)));
-        root.Subcommands.Add(new PrefsCommand(DataDirectoryOf, _openPrefs, _output).Build());
+        root.Subcommands.Add(new PrefsCommand(DataDirectoryOf, _openPrefs, _output, _error).Build());
         return root;
     }
 

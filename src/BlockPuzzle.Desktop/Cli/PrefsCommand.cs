@@ -12,9 +12,11 @@ internal sealed class PrefsCommand
     private readonly Func<ParseResult, string> _dataDirectoryOf;
     private readonly Func<string, IPrefsStore> _openPrefs;
     private readonly TextWriter _output;
+    private readonly TextWriter _error;
 
-    public PrefsCommand(Func<ParseResult, string> dataDirectoryOf, Func<string, IPrefsStore> openPrefs, TextWriter output)
+    public PrefsCommand(Func<ParseResult, string> dataDirectoryOf, Func<string, IPrefsStore> openPrefs, TextWriter output, TextWriter error)
     {
+        _error = error;
         _dataDirectoryOf = dataDirectoryOf;
         _openPrefs = openPrefs;
         _output = output;
@@ -61,6 +63,9 @@ internal sealed class PrefsCommand
 
     private int WithStore(ParseResult r, Func<IPrefsStore, int> action)
     {
+        // What the store has to say (a damaged file moved aside) reaches the person at the terminal.
+        var warnings = new WriterSink(_error, LogLevel.Warning);
+        Log.AddSink(warnings);
         var store = _openPrefs(_dataDirectoryOf(r));
         try
         {
@@ -69,6 +74,15 @@ internal sealed class PrefsCommand
         finally
         {
             (store as IDisposable)?.Dispose();
+            Log.RemoveSink(warnings);
+        }
+    }
+
+    private sealed class WriterSink(TextWriter writer, LogLevel minimum) : ILogSink
+    {
+        public void Write(LogLevel level, string line)
+        {
+            if (level >= minimum) writer.WriteLine(line);
         }
     }
 
