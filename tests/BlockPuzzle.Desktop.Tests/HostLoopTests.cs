@@ -1,5 +1,6 @@
 using BlockPuzzle.Desktop.Hosting;
 using BlockPuzzle.Engine;
+using BlockPuzzle.Testing;
 
 namespace BlockPuzzle.Desktop.Tests;
 
@@ -55,13 +56,14 @@ public class HostLoopTests
     {
         public readonly List<string> Events = new();
         public readonly ManualClock Clock = new(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
-        public readonly MemoryPrefsStore Prefs = new();
+        public readonly IPrefsStore Prefs;
         public readonly StopSignal Stop = new();
         public readonly Engine.Engine Engine;
         public readonly FakeWindow Window;
 
-        public Rig()
+        public Rig(IPrefsStore? prefs = null)
         {
+            Prefs = prefs ?? new MemoryPrefsStore();
             Engine = new Engine.Engine(new EngineOptions
             {
                 Clock = Clock,
@@ -90,7 +92,9 @@ public class HostLoopTests
     [MemberData(nameof(WaysToStop))]
     public void Every_way_of_stopping_goes_to_the_background_saves_and_then_quits(string how)
     {
-        var rig = new Rig();
+        using var folder = new TestFolder();
+        var store = AppComposition.OpenPrefs(folder.Path);
+        var rig = new Rig(store);
         rig.Window.Script = (i, w) =>
         {
             if (i != 30) return;
@@ -102,8 +106,12 @@ public class HostLoopTests
 
         Assert.Equal(30, loop.FramesRun);
         Assert.Equal(new[] { "screenshot", "focus:False", "pause:True", "quit" }, rig.Events);
-        Assert.Equal(30, rig.Prefs.GetInt("saved-at-frame", -1));
         Assert.True(rig.Engine.Application.isQuitting);
+        // Saved in the data folder: a later run reads it.
+        (store as IDisposable)?.Dispose();
+        var reopened = AppComposition.OpenPrefs(folder.Path);
+        Assert.Equal(30, reopened.GetInt("saved-at-frame", -1));
+        (reopened as IDisposable)?.Dispose();
     }
 
     [Fact]

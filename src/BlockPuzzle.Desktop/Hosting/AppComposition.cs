@@ -7,7 +7,7 @@ public static class AppComposition
 {
     public const string FirstScene = SampleScene.Name;
 
-    public static IPrefsStore OpenPrefs(string dataDirectory) => new MemoryPrefsStore();
+    public static IPrefsStore OpenPrefs(string dataDirectory) => new SqlitePrefsStore(dataDirectory);
 
     /// <summary>Generates the artwork and sounds, registers the scenes and loads the first one.</summary>
     public static void Start(Engine.Engine engine)

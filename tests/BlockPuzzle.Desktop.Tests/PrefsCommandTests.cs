@@ -1,0 +1,61 @@
+using BlockPuzzle.Desktop.Cli;
+using BlockPuzzle.Desktop.Hosting;
+using BlockPuzzle.Testing;
+
+namespace BlockPuzzle.Desktop.Tests;
+
+public class PrefsCommandTests
+{
+    /// <summary>Runs one command line the way the app does, on the real store of the data folder.</summary>
+    private static (int code, string output, string error) Prefs(string dataDir, params string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var cli = new AppCommandLine(_ => throw new InvalidOperationException("no run expected"), AppComposition.OpenPrefs, output, error);
+        var code = cli.Run(["prefs", .. args, "--data-dir", dataDir]);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void Values_set_in_one_process_are_listed_read_and_deleted_in_later_ones()
+    {
+        using var folder = new TestFolder();
+        var dir = folder.Path;
+
+        Assert.Equal(0, Prefs(dir, "set", "BestScore", "--int", "1200").code);
+        Assert.Equal(0, Prefs(dir, "set", "Volume", "--float", "0.25").code);
+        Assert.Equal(0, Prefs(dir, "set", "Name", "--text", "two words\tand a tab").code);
+        Assert.Equal(0, Prefs(dir, "set", "Empty", "--text", "").code);
+
+        Assert.Equal((0, "1200\n"), Pick(Prefs(dir, "get", "BestScore")));
+        Assert.Equal((0, "0.25\n"), Pick(Prefs(dir, "get", "Volume")));
+        Assert.Equal((0, "two words\tand a tab\n"), Pick(Prefs(dir, "get", "Name")));
+        Assert.Equal((0, "\n"), Pick(Prefs(dir, "get", "Empty")));
+
+        var list = Prefs(dir, "list");
+        Assert.Equal(0, list.code);
+        Assert.Equal(
+            new[] { "BestScore\tint\t1200", "Empty\ttext\t", "Name\ttext\ttwo words\\tand a tab", "Volume\tfloat\t0.25" },
+            list.output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+
+        Assert.Equal(0, Prefs(dir, "set", "BestScore", "--text", "now a text").code);
+        Assert.Equal((0, "now a text\n"), Pick(Prefs(dir, "get", "BestScore")));
+
+        Assert.Equal(0, Prefs(dir, "delete", "BestScore").code);
+        Assert.Equal((PrefsCommand.KeyAbsent, ""), Pick(Prefs(dir, "get", "BestScore")));
+        Assert.Equal(0, Prefs(dir, "delete", "NeverThere").code);
+        Assert.DoesNotContain("BestScore", Prefs(dir, "list").output);
+    }
+
+    [Fact]
+    public void Get_of_an_absent_key_prints_nothing_and_exits_1()
+    {
+        using var folder = new TestFolder();
+        var (code, output, error) = Prefs(folder.Path, "get", "Missing");
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.Equal("", error);
+    }
+
+    private static (int, string) Pick((int code, string output, string error) r) => (r.code, r.output);
+}
