@@ -1,0 +1,100 @@
+#pragma warning disable CA1707, IDE1006 // names are the wire names
+using System.Globalization;
+using BlockPuzzle.Engine;
+using BlockPuzzle.Sdk;
+
+namespace Talvo;
+
+/// <summary>Analytics readiness, ad-revenue reports and the running ad-revenue total.</summary>
+public static class TalvoAnalyticTracker
+{
+    private static volatile bool s_firebaseReady;
+
+    /// <summary>Gates event posting: false until the dependency check succeeded.</summary>
+    public static bool FirebaseReady
+    {
+        get => s_firebaseReady;
+        set => s_firebaseReady = value;
+    }
+
+    public static string RewardedLogPlacement { get; set; } = "";
+
+    public static string InterstitialLogName { get; set; } = "";
+
+    /// <summary>The summed ad revenue of this installation (stored). Changes under 0.0001 are ignored.</summary>
+    public static float qz_ltv_iaa
+    {
+        get => Engine.Current.Prefs.GetFloat("qz_ltv_iaa");
+        set
+        {
+            if (Math.Abs(value - qz_ltv_iaa) <= 0.0001f) return;
+            AnalyticsSdk.Analytics.SetUserProperty("qz_ltv_iaa", value.ToString(CultureInfo.InvariantCulture));
+            Engine.Current.Prefs.SetFloat("qz_ltv_iaa", value);
+        }
+    }
+
+    internal static void ResetStatics()
+    {
+        s_firebaseReady = false;
+        RewardedLogPlacement = "";
+        InterstitialLogName = "";
+    }
+
+    /// <summary>
+    /// One paid ad event (revenue in currency units). May come from the ad SDK's thread: the report and
+    /// the total are then made on the main thread, one after another.
+    /// </summary>
+    public static void LogRevenue(AdsPlatform platform, string adapter, double revenue, string precision, AdTypeLog adType, string fb_instance_id, string placement, string currencyCode)
+    {
+        if (!Enum.IsDefined(platform))
+        {
+            Log.Error($"LogRevenue: platform {(int)platform} is out of range; nothing is reported");
+            return;
+        }
+        if (AnalyticsSdk.HandedToMainThread(() => LogRevenue(platform, adapter, revenue, precision, adType, fb_instance_id, placement, currencyCode))) return;
+        LogFirebaseRevenue(platform, adapter, revenue, precision, adType.ToString(), fb_instance_id, placement, currencyCode);
+        LogAppsFlyerAdRevenue(platform, adapter, revenue, adType.ToString(), fb_instance_id, placement, currencyCode);
+        qz_ltv_iaa = (float)(qz_ltv_iaa + revenue);
+    }
+
+    public static void LogFirebaseRevenue(AdsPlatform platform, string adapter, double revenue, string precision, string adType, string fb_instance_id, string placement, string currencyCode)
+    {
+        if (!FirebaseReady) return;
+        AnalyticsSdk.Analytics.LogEvent(nameof(EventNameEnum.paid_ad_impression), new[]
+        {
+            new AnalyticsParameter("valuemicros", revenue * 1_000_000d),
+            new AnalyticsParameter("value", (double)(float)revenue),
+            new AnalyticsParameter("currency", currencyCode ?? ""),
+            new AnalyticsParameter("precision", precision ?? ""),
+            new AnalyticsParameter(nameof(ParameterEnum.ad_format), adType ?? ""),
+            new AnalyticsParameter(nameof(ParameterEnum.fb_instance_id), fb_instance_id ?? ""),
+            new AnalyticsParameter(nameof(ParameterEnum.ad_placement), placement ?? ""),
+            new AnalyticsParameter(nameof(ParameterEnum.ad_source), TalvoTrackingHelper.GetNetworkName(adapter, platform)),
+            new AnalyticsParameter(nameof(ParameterEnum.ad_platform), platform.ToString()),
+        });
+    }
+
+    public static void LogAppsFlyerAdRevenue(AdsPlatform platform, string adapter, double revenue, string adType, string firebase_instance_id, string placement, string currencyCode)
+    {
+        var additional = new OrderedDictionary<string, string>
+        {
+            ["af_quantity"] = "1",
+            ["ad_type"] = adType ?? "",
+            ["ad_unit"] = adType ?? "",
+            ["placement"] = placement ?? "",
+            ["segment"] = placement ?? "",
+        };
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "quill logAdRevenue adapter:{0},platform:{1},revenue{2}", adapter, platform, revenue));
+        AnalyticsSdk.Attribution.LogAdRevenue(new AdRevenueReport(
+            TalvoTrackingHelper.GetNetworkName(adapter, platform), GetNetworkType(platform), revenue, currencyCode ?? "", additional));
+    }
+
+    /// <summary>The attribution service's mediation-network code.</summary>
+    public static int GetNetworkType(AdsPlatform platform) => platform switch
+    {
+        AdsPlatform.applovinmax => 3,
+        AdsPlatform.googleadmob => 1,
+        AdsPlatform.ironsource => 2,
+        _ => throw new ArgumentOutOfRangeException(nameof(platform), platform, null),
+    };
+}
