@@ -1,0 +1,21 @@
+using BlockPuzzle.Sdk;
+
+namespace BlockPuzzle.StandIns.Analytics;
+
+/// <summary>Puts the local analytics, attribution and social stand-ins behind the service layer.</summary>
+public static class AnalyticsStandIns
+{
+    /// <summary>
+    /// Opens the event store in <paramref name="dataDirectory"/> (times from the engine's wall clock) and
+    /// installs the three stand-ins. The caller disposes the store when the run ends.
+    /// </summary>
+    public static AnalyticsStore Install(Engine.Engine engine, string dataDirectory)
+    {
+        var store = new AnalyticsStore(dataDirectory, () => engine.Time.UtcNow);
+        AnalyticsSdk.Analytics = new LocalAnalyticsService(store, engine.Dispatcher);
+        AnalyticsSdk.Attribution = new LocalAttributionService(store, engine.Dispatcher, dataDirectory);
+        AnalyticsSdk.Social = new LocalSocialService(engine, store);
+        AttributionSettings.Current = AttributionSettings.Load(Path.Combine(dataDirectory, "attribution_settings.json"));
+        return store;
+    }
+}

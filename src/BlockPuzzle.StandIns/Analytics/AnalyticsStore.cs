@@ -1,0 +1,231 @@
+using System.Globalization;
+using BlockPuzzle.Engine;
+using BlockPuzzle.Sdk;
+using Microsoft.Data.Sqlite;
+
+namespace BlockPuzzle.StandIns.Analytics;
+
+/// <summary>Where a stored row came from.</summary>
+public static class StoreSource
+{
+    public const string Analytics = "analytics";
+    public const string Attribution = "attribution";
+    public const string Crash = "crash";
+    public const string Social = "social";
+}
+
+/// <summary>
+/// The local event store behind the analytics, attribution and social stand-ins: analytics.db in the
+/// data folder. One connection, guarded by a lock, so posts from any thread land whole and in order.
+/// </summary>
+public sealed class AnalyticsStore : IDisposable
+{
+    public const string FileName = "analytics.db";
+
+    private readonly object _gate = new();
+    private readonly string _path;
+    private readonly Func<DateTime> _utcNow;
+    private SqliteConnection? _connection;
+    private bool _openFailed;
+
+    public AnalyticsStore(string dataDirectory, Func<DateTime>? utcNow = null)
+    {
+        _path = Path.Combine(dataDirectory, FileName);
+        _utcNow = utcNow ?? (() => DateTime.UtcNow);
+    }
+
+    public string FilePath => _path;
+
+    /// <summary>This run's session number; 0 until the store is open.</summary>
+    public long SessionId { get; private set; }
+
+    /// <summary>Opens (and creates) the store once; false, with a log line, when it cannot.</summary>
+    public bool TryOpen()
+    {
+        lock (_gate)
+        {
+            if (_connection != null) return true;
+            if (_openFailed) return false;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+                var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
+                c.Open();
+                CreateSchema(c);
+                using (var cmd = c.CreateCommand())
+                {
+                    cmd.CommandText = "INSERT INTO sessions(started_utc) VALUES ($t); SELECT last_insert_rowid();";
+                    cmd.Parameters.AddWithValue("$t", Stamp());
+                    SessionId = (long)cmd.ExecuteScalar()!;
+                }
+                _connection = c;
+                return true;
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                _openFailed = true;
+                Log.Error($"analytics store '{_path}' cannot be opened: {e.Message}");
+                return false;
+            }
+        }
+    }
+
+    private static void CreateSchema(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            PRAGMA journal_mode = WAL;
+            CREATE TABLE IF NOT EXISTS sessions (id INTEGER PRIMARY KEY AUTOINCREMENT, started_utc TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS events (
+                id INTEGER PRIMARY KEY AUTOINCREMENT, time_utc TEXT NOT NULL, session INTEGER NOT NULL,
+                source TEXT NOT NULL, name TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS event_params (
+                event_id INTEGER NOT NULL REFERENCES events(id), position INTEGER NOT NULL, name TEXT NOT NULL,
+                type TEXT NOT NULL, text_value TEXT, int_value INTEGER, real_value REAL,
+                PRIMARY KEY (event_id, position));
+            CREATE TABLE IF NOT EXISTS user_properties (name TEXT PRIMARY KEY, value TEXT, time_utc TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS user_ids (kind TEXT PRIMARY KEY, value TEXT NOT NULL, time_utc TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS state (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS log_lines (
+                id INTEGER PRIMARY KEY AUTOINCREMENT, time_utc TEXT NOT NULL, session INTEGER NOT NULL,
+                source TEXT NOT NULL, kind TEXT NOT NULL, message TEXT NOT NULL);
+            """;
+        cmd.ExecuteNonQuery();
+    }
+
+    private string Stamp() => _utcNow().ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+
+    private bool Run(Action<SqliteConnection> work)
+    {
+        if (!TryOpen()) return false;
+        lock (_gate)
+        {
+            if (_connection == null) return false;
+            try
+            {
+                work(_connection);
+                return true;
+            }
+            catch (SqliteException e)
+            {
+                Log.Error("analytics store write failed: " + e.Message);
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Keeps one event with its parameters in order, in one transaction.</summary>
+    public bool AddEvent(string source, string name, IReadOnlyList<AnalyticsParameter> parameters) => Run(c =>
+    {
+        using var tx = c.BeginTransaction();
+        long id;
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.Transaction = tx;
+            cmd.CommandText = "INSERT INTO events(time_utc, session, source, name) VALUES ($t, $s, $src, $n); SELECT last_insert_rowid();";
+            cmd.Parameters.AddWithValue("$t", Stamp());
+            cmd.Parameters.AddWithValue("$s", SessionId);
+            cmd.Parameters.AddWithValue("$src", source);
+            cmd.Parameters.AddWithValue("$n", name);
+            id = (long)cmd.ExecuteScalar()!;
+        }
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.Transaction = tx;
+            cmd.CommandText = "INSERT INTO event_params(event_id, position, name, type, text_value, int_value, real_value) VALUES ($e, $p, $n, $ty, $tv, $iv, $rv)";
+            var pe = cmd.Parameters.Add("$e", SqliteType.Integer);
+            var pp = cmd.Parameters.Add("$p", SqliteType.Integer);
+            var pn = cmd.Parameters.Add("$n", SqliteType.Text);
+            var pt = cmd.Parameters.Add("$ty", SqliteType.Text);
+            var ptv = cmd.Parameters.Add("$tv", SqliteType.Text);
+            var piv = cmd.Parameters.Add("$iv", SqliteType.Integer);
+            var prv = cmd.Parameters.Add("$rv", SqliteType.Real);
+            for (var i = 0; i < parameters.Count; i++)
+            {
+                var p = parameters[i];
+                pe.Value = id;
+                pp.Value = i;
+                pn.Value = p.Name;
+                pt.Value = TypeName(p.Kind);
+                ptv.Value = p.Kind == AnalyticsValueKind.Text ? p.TextValue : DBNull.Value;
+                piv.Value = p.Kind == AnalyticsValueKind.Long ? p.LongValue : DBNull.Value;
+                prv.Value = p.Kind == AnalyticsValueKind.Double ? p.DoubleValue : DBNull.Value;
+                cmd.ExecuteNonQuery();
+            }
+        }
+        tx.Commit();
+    });
+
+    internal static string TypeName(AnalyticsValueKind kind) => kind switch
+    {
+        AnalyticsValueKind.Long => "int",
+        AnalyticsValueKind.Double => "double",
+        _ => "text",
+    };
+
+    /// <summary>Keeps the last value of a user property (null removes it).</summary>
+    public bool SetUserProperty(string name, string? value) => Run(c =>
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "INSERT INTO user_properties(name, value, time_utc) VALUES ($n, $v, $t) ON CONFLICT(name) DO UPDATE SET value = excluded.value, time_utc = excluded.time_utc";
+        cmd.Parameters.AddWithValue("$n", name);
+        cmd.Parameters.AddWithValue("$v", (object?)value ?? DBNull.Value);
+        cmd.Parameters.AddWithValue("$t", Stamp());
+        cmd.ExecuteNonQuery();
+    });
+
+    /// <summary>Keeps the last id of a kind ("analytics", "crash", "attribution_customer", ...).</summary>
+    public bool SetUserId(string kind, string value) => Run(c =>
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "INSERT INTO user_ids(kind, value, time_utc) VALUES ($k, $v, $t) ON CONFLICT(kind) DO UPDATE SET value = excluded.value, time_utc = excluded.time_utc";
+        cmd.Parameters.AddWithValue("$k", kind);
+        cmd.Parameters.AddWithValue("$v", value ?? "");
+        cmd.Parameters.AddWithValue("$t", Stamp());
+        cmd.ExecuteNonQuery();
+    });
+
+    public bool AddLogLine(string source, string kind, string message) => Run(c =>
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "INSERT INTO log_lines(time_utc, session, source, kind, message) VALUES ($t, $s, $src, $k, $m)";
+        cmd.Parameters.AddWithValue("$t", Stamp());
+        cmd.Parameters.AddWithValue("$s", SessionId);
+        cmd.Parameters.AddWithValue("$src", source);
+        cmd.Parameters.AddWithValue("$k", kind);
+        cmd.Parameters.AddWithValue("$m", message ?? "");
+        cmd.ExecuteNonQuery();
+    });
+
+    /// <summary>The kept value of a state key, or the value <paramref name="make"/> gives, kept from then on.</summary>
+    public string? GetOrMakeState(string key, Func<string> make)
+    {
+        string? result = null;
+        Run(c =>
+        {
+            using (var read = c.CreateCommand())
+            {
+                read.CommandText = "SELECT value FROM state WHERE key = $k";
+                read.Parameters.AddWithValue("$k", key);
+                result = read.ExecuteScalar() as string;
+            }
+            if (result != null) return;
+            result = make();
+            using var write = c.CreateCommand();
+            write.CommandText = "INSERT INTO state(key, value) VALUES ($k, $v)";
+            write.Parameters.AddWithValue("$k", key);
+            write.Parameters.AddWithValue("$v", result);
+            write.ExecuteNonQuery();
+        });
+        return result;
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _connection?.Dispose();
+            _connection = null;
+        }
+    }
+}
