@@ -72,11 +72,10 @@ public partial class FireBaseController : BaseService
     {
         base.Register();
         Initialized = true;
-        var dispatcher = engine.Dispatcher;
         Task<DependencyStatus> check;
         try { check = AnalyticsSdk.Analytics.CheckAndFixDependenciesAsync(); }
         catch (Exception e) { check = Task.FromException<DependencyStatus>(e); }
-        check.ContinueWith(t => dispatcher.Post(() => OnDependencyChecked(t)), TaskScheduler.Default);
+        ContinueOnMainThread(check, OnDependencyChecked);
         SubscribeRemoteReady();
     }
 
@@ -123,16 +122,23 @@ public partial class FireBaseController : BaseService
 
     public void GetIdAsync()
     {
-        var dispatcher = engine.Dispatcher;
         Task<string> task;
         try { task = AnalyticsSdk.Analytics.GetInstallationIdAsync(); }
         catch (Exception e) { task = Task.FromException<string>(e); }
-        task.ContinueWith(t => dispatcher.Post(() =>
+        ContinueOnMainThread(task, t =>
         {
             if (!LogTaskCompletion(t, "GetIdAsync")) return;
             FirebaseInstanceId = t.Result;
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Installations {0}", FirebaseInstanceId));
-        }), TaskScheduler.Default);
+        });
+    }
+
+    /// <summary>SDK completions continue on the main thread, at the next frame.</summary>
+    private void ContinueOnMainThread<T>(Task<T> task, Action<Task<T>> then)
+    {
+        var dispatcher = engine.Dispatcher;
+        if (task.IsCompleted) dispatcher.Post(() => then(task));
+        else task.ContinueWith(t => dispatcher.Post(() => then(t)), TaskScheduler.Default);
     }
 
     public static bool LogTaskCompletion(Task task, string operation)

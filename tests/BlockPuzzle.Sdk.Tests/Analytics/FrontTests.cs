@@ -1,0 +1,77 @@
+using BlockPuzzle.Engine;
+using BlockPuzzle.Sdk;
+using Talvo;
+
+namespace BlockPuzzle.Sdk.Tests.Analytics;
+
+public class FrontTests
+{
+    private static FireBaseController Start(AnalyticsFixture f)
+    {
+        var front = f.Host.Engine.CreateObject("services").AddComponent<FireBaseController>();
+        front.Register();
+        f.Host.Step();
+        return front;
+    }
+
+    [Fact]
+    public void A_good_dependency_check_starts_analytics_and_sends_the_first_open_once_per_installation()
+    {
+        using var f = new AnalyticsFixture(ready: false);
+        var front = Start(f);
+        Assert.True(front.Initialized);
+        Assert.True(FireBaseController.DependencyStatusAvailable);
+        Assert.True(TalvoAnalyticTracker.FirebaseReady);
+        Assert.Equal(new[] { "app_loading", "my_first_open" }, f.Analytics.Events.Select(e => e.Name).ToArray());
+        Assert.Equal(1, f.Prefs.GetInt("my_first_open"));
+        f.Host.Step();
+        Assert.Equal("install-1", front.FirebaseInstanceId);
+
+        // A second launch on the same store.
+        AnalyticsSdk.ResetAll();
+        var again = new RecordingAnalytics();
+        AnalyticsSdk.Analytics = again;
+        var second = new HeadlessHost(prefs: f.Prefs);
+        second.Engine.CreateObject("services").AddComponent<FireBaseController>().Register();
+        second.Step();
+        Assert.Equal(new[] { "app_loading" }, again.Events.Select(e => e.Name).ToArray());
+    }
+
+    [Fact]
+    public void A_failed_dependency_check_keeps_events_queued_and_every_call_says_not_ready()
+    {
+        using var f = new AnalyticsFixture(ready: false);
+        f.Analytics.Status = DependencyStatus.UnavailableMissing;
+        using var log = Log.Capture();
+        Start(f);
+        Assert.True(log.Contains("CheckAndFixDependenciesAsync UnavailableMissing"));
+        Assert.True(log.Contains("Could not resolve all Fire base dependencies: UnavailableMissing"));
+        Assert.False(TalvoAnalyticTracker.FirebaseReady);
+
+        new TalvoLogPostScore { score = 1 }.Post();
+        f.Host.StepSeconds(30);
+        Assert.Equal(1, TalvoTrackingHelper.QueuedCount);
+
+        f.Host.StepSeconds(1.5f);
+        FireBaseController.LogEvent("with_space");
+        FireBaseController.LogEventName("without_space");
+        FireBaseController.SetUserLevel(4, "classic");
+        Assert.Empty(f.Analytics.Events);
+        Assert.Equal(4, f.Prefs.GetInt("user_property_level"));
+        Assert.Contains(log.Lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"Firebase Not ready to log event \d"));
+        Assert.Contains(log.Lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"Firebase Not ready to log event\d"));
+    }
+
+    [Fact]
+    public void Standard_events_carry_the_standard_names()
+    {
+        using var f = new AnalyticsFixture(ready: false);
+        Start(f);
+        FireBaseController.EventSpendVirtualCurrency("hint", 3, "coin", "shop");
+        FireBaseController.SetScreenView("Home", "Menu");
+        var spend = f.Analytics.Named("spend_virtual_currency").Single();
+        Assert.Equal(new[] { "item_name", "value", "virtual_currency_name", "placement" }, spend.Names);
+        Assert.Equal(3, spend["value"].LongValue);
+        Assert.Equal(new[] { "screen_name", "screen_class" }, f.Analytics.Named("screen_view").Single().Names);
+    }
+}

@@ -1,0 +1,278 @@
+using System.Text.Json;
+using BlockPuzzle.Engine;
+using BlockPuzzle.Sdk;
+using BlockPuzzle.StandIns.Analytics;
+using BlockPuzzle.Testing;
+using Talvo;
+
+namespace BlockPuzzle.StandIns.Tests.Analytics;
+
+public sealed class StoreFixture : IDisposable
+{
+    public StoreFixture()
+    {
+        AnalyticsSdk.ResetAll();
+        Host = new HeadlessHost(seed: 3, dataDirectory: Folder.Path);
+        Store = AnalyticsStandIns.Install(Host.Engine, Folder.Path);
+    }
+
+    public TestFolder Folder { get; } = new();
+    public HeadlessHost Host { get; }
+    public AnalyticsStore Store { get; private set; }
+
+    public void Reopen()
+    {
+        Store.Dispose();
+        AnalyticsSdk.ResetAll();
+        Store = AnalyticsStandIns.Install(Host.Engine, Folder.Path);
+    }
+
+    public List<AnalyticsStoreReport.StoredEvent> Events(string? name = null) => AnalyticsStoreReport.ReadEvents(Folder.Path, name);
+
+    public void Dispose()
+    {
+        Store.Dispose();
+        AnalyticsSdk.ResetAll();
+        Folder.Dispose();
+    }
+}
+
+public class AnalyticsStoreTests
+{
+    [Fact]
+    public void Events_keep_time_session_name_and_typed_parameters_in_order()
+    {
+        using var f = new StoreFixture();
+        AnalyticsSdk.Analytics.LogEvent("level_end", new AnalyticsParameter[] { new("level", "3"), new("score", 120L), new("ltv", 0.25) });
+        f.Reopen();
+        AnalyticsSdk.Analytics.LogEvent("second", Array.Empty<AnalyticsParameter>());
+
+        var events = f.Events();
+        Assert.Equal(new[] { "level_end", "second" }, events.Select(e => e.Name));
+        var e = events[0];
+        Assert.Equal("2026-01-01T12:00:00.000Z", e.TimeUtc);
+        Assert.Equal(StoreSource.Analytics, e.Source);
+        Assert.Equal(new[] { ("level", "text", (object?)"3"), ("score", "int", 120L), ("ltv", "double", 0.25) },
+            e.Parameters.Select(p => (p.Name, p.Type, p.Value)));
+        Assert.NotEqual(events[0].Session, events[1].Session);
+    }
+
+    [Fact]
+    public async Task User_properties_and_ids_keep_their_last_value_and_the_installation_id_is_made_once()
+    {
+        using var f = new StoreFixture();
+        var analytics = AnalyticsSdk.Analytics;
+        analytics.SetUserProperty("level", "3");
+        analytics.SetUserProperty("level", "4");
+        analytics.SetUserId("u1");
+        analytics.CrashSetUserId("u1");
+        var id = await analytics.GetInstallationIdAsync();
+        f.Reopen();
+        Assert.Equal(id, await AnalyticsSdk.Analytics.GetInstallationIdAsync());
+
+        var (properties, ids) = AnalyticsStoreReport.ReadUsers(f.Folder.Path);
+        Assert.Equal(new KeyValuePair<string, string?>("level", "4"), Assert.Single(properties));
+        Assert.Equal(new[] { "analytics", "crash", "installation_id" }, ids.Select(kv => kv.Key));
+        Assert.Equal(22, id.Length);
+    }
+
+    [Fact]
+    public void Events_over_the_limits_are_kept_and_flagged()
+    {
+        using var f = new StoreFixture();
+        using var log = Log.Capture(LogLevel.Warning);
+        var many = Enumerable.Range(0, 26).Select(i => new AnalyticsParameter("p" + i, (long)i)).ToList();
+        many.Add(new AnalyticsParameter(new string('n', 41), new string('v', 101)));
+        AnalyticsSdk.Analytics.LogEvent(new string('e', 41), many);
+        AnalyticsSdk.Analytics.SetUserProperty("long_value", new string('u', 37));
+        AnalyticsSdk.Analytics.LogEvent(new string('e', 40), new[] { new AnalyticsParameter(new string('n', 40), new string('v', 100)) });
+        AnalyticsSdk.Analytics.SetUserProperty("fits", new string('u', 36));
+
+        Assert.Equal(5, log.Count("analytics limit:"));
+        foreach (var part in new[] { "event name", "27 parameters", "parameter name", "101 characters", "user property \"long_value\"" })
+            Assert.True(log.Contains(part), part);
+        Assert.Equal(27, f.Events(new string('e', 41)).Single().Parameters.Count);
+    }
+
+    [Fact]
+    public void Attribution_events_revenue_and_the_customer_id_are_marked_as_attribution()
+    {
+        using var f = new StoreFixture();
+        var attribution = AnalyticsSdk.Attribution;
+        attribution.SendEvent("af_ad_view", new Dictionary<string, string> { ["placement"] = "GameOver", ["af_adrev_ad_type"] = "show_interstitial" });
+        attribution.LogAdRevenue(new AdRevenueReport("admob", 1, 0.01, "USD", new Dictionary<string, string> { ["af_quantity"] = "1" }));
+        attribution.SetCustomerUserId("c-1");
+
+        var events = f.Events();
+        Assert.All(events, e => Assert.Equal(StoreSource.Attribution, e.Source));
+        Assert.Equal(new[] { "placement", "af_adrev_ad_type" }, events[0].Parameters.Select(p => p.Name));
+        Assert.Equal(new[] { "network_name", "mediation_network", "revenue", "currency", "af_quantity" }, events[1].Parameters.Select(p => p.Name));
+        Assert.Contains(AnalyticsStoreReport.ReadUsers(f.Folder.Path).ids, kv => kv.Key == "attribution_customer" && kv.Value == "c-1");
+    }
+
+    [Fact]
+    public void Posts_from_two_threads_at_once_all_land()
+    {
+        using var f = new StoreFixture();
+        const int perThread = 200;
+        var threads = Enumerable.Range(0, 2).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < perThread; i++)
+                AnalyticsSdk.Analytics.LogEvent("t" + t, new[] { new AnalyticsParameter("i", (long)i), new AnalyticsParameter("t", (long)t) });
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(60)));
+        foreach (var name in new[] { "t0", "t1" })
+        {
+            var events = f.Events(name);
+            Assert.Equal(Enumerable.Range(0, perThread).Select(i => (object?)(long)i), events.Select(e => e.Parameters[0].Value));
+            Assert.All(events, e => Assert.Equal(2, e.Parameters.Count));
+        }
+    }
+
+    [Fact]
+    public async Task A_store_that_cannot_open_makes_the_dependency_check_unavailable()
+    {
+        using var folder = new TestFolder();
+        File.WriteAllText(folder.File("blocked"), "a file where the data folder should be");
+        var store = new AnalyticsStore(folder.File("blocked"));
+        using var log = Log.Capture();
+        var service = new LocalAnalyticsService(store, null);
+        Assert.Equal(DependencyStatus.UnavailableOther, await service.CheckAndFixDependenciesAsync());
+        Assert.True(log.Contains("cannot be opened"));
+        service.LogEvent("dropped", Array.Empty<AnalyticsParameter>());
+        Assert.True(service.GetInstallationIdAsync().IsFaulted);
+    }
+
+    [Fact]
+    public void Conversion_data_from_the_data_folder_reaches_the_controller_and_analytics_once()
+    {
+        using var f = new StoreFixture();
+        File.WriteAllText(Path.Combine(f.Folder.Path, LocalAttributionService.ConversionFileName),
+            "{\"af_status\":\"Non-organic\",\"media_source\":\"test_network\",\"clickid\":\"c1\",\"af_sub1\":\"s\"}");
+        f.Host.Engine.CreateObject("services").AddComponent<FireBaseController>().Register();
+        var controller = f.Host.Engine.CreateObject("attribution").AddComponent<AppFlyerController>();
+        controller.Register();
+        f.Host.StepSeconds(4);
+        var e = f.Events("af_conversion_data").Single();
+        Assert.Equal(new[] { "af_status", "media_source", "af_sub1", "clickid" }, e.Parameters.Select(p => p.Name));
+        Assert.Equal(StoreSource.Analytics, e.Source);
+        Assert.Equal(1, f.Host.Engine.Prefs.GetInt("ConversionLogged"));
+    }
+}
+
+public class AnalyticsReportTests
+{
+    [Fact]
+    public void List_prints_events_with_parameters_filtered_by_name_and_last()
+    {
+        using var f = new StoreFixture();
+        for (var i = 0; i < 3; i++) AnalyticsSdk.Analytics.LogEvent("level_start", new[] { new AnalyticsParameter("level", i.ToString(System.Globalization.CultureInfo.InvariantCulture)) });
+        AnalyticsSdk.Analytics.LogEvent("app_loading", Array.Empty<AnalyticsParameter>());
+
+        var text = new StringWriter();
+        Assert.Equal(0, AnalyticsStoreReport.List(f.Folder.Path, text, TextWriter.Null, name: "level_start", last: 2));
+        var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(4, lines.Length);
+        Assert.EndsWith("analytics level_start", lines[0]);
+        Assert.Equal("    level (text) = 1", lines[1]);
+        Assert.Equal("    level (text) = 2", lines[3]);
+
+        var json = new StringWriter();
+        AnalyticsStoreReport.List(f.Folder.Path, json, TextWriter.Null, json: true);
+        using var doc = JsonDocument.Parse(json.ToString());
+        Assert.Equal(4, doc.RootElement.GetArrayLength());
+        Assert.Equal("app_loading", doc.RootElement[3].GetProperty("name").GetString());
+        Assert.Equal("0", doc.RootElement[0].GetProperty("parameters")[0].GetProperty("value").GetString());
+    }
+
+    [Fact]
+    public void Users_prints_properties_and_ids_and_a_missing_store_is_an_error()
+    {
+        using var f = new StoreFixture();
+        AnalyticsSdk.Analytics.SetUserProperty("device_segment", "high_end");
+        AnalyticsSdk.Analytics.SetUserId("u-9");
+        var text = new StringWriter();
+        Assert.Equal(0, AnalyticsStoreReport.Users(f.Folder.Path, text, TextWriter.Null));
+        Assert.Contains("    device_segment = high_end", text.ToString(), StringComparison.Ordinal);
+        Assert.Contains("    analytics = u-9", text.ToString(), StringComparison.Ordinal);
+
+        using var empty = new TestFolder();
+        var error = new StringWriter();
+        Assert.Equal(1, AnalyticsStoreReport.Users(empty.Path, TextWriter.Null, error));
+        Assert.Contains("no analytics store", error.ToString(), StringComparison.Ordinal);
+        Assert.Equal(2, AnalyticsStoreReport.List(f.Folder.Path, TextWriter.Null, error, last: -1));
+    }
+}
+
+public class SocialTests
+{
+    [Fact]
+    public void Login_yields_a_token_after_a_short_delay_logout_clears_it_and_no_token_is_logged()
+    {
+        using var f = new StoreFixture();
+        using var log = Log.Capture();
+        var fb = f.Host.Engine.CreateObject("social").AddComponent<FacebookController>();
+        string? ready = null, loggedIn = null;
+        var events = new List<bool>();
+        var loggedOut = 0;
+        fb.loggedReadyCallback = t => ready = t;
+        fb.onLoggingCallback = t => loggedIn = t;
+        fb.loggedEvent = events.Add;
+        fb.loggedOutCallback = () => loggedOut++;
+        var leaving = 0;
+        FacebookController.SetAppLeaving = s => leaving = s;
+        try
+        {
+            fb.Register();
+            f.Host.Step();
+            Assert.True(fb.Initialized);
+            Assert.Equal("", ready);
+
+            fb.LoginWithFacebook();
+            Assert.Equal(10, leaving);
+            f.Host.StepSeconds(0.4f);
+            Assert.Null(loggedIn);
+            f.Host.StepSeconds(0.2f);
+            Assert.False(string.IsNullOrEmpty(loggedIn));
+            Assert.Equal(new[] { true }, events);
+            Assert.True(AnalyticsSdk.Social.IsLoggedIn);
+
+            fb.LogOut();
+            f.Host.StepSeconds(0.2f);
+            Assert.Equal(new[] { true, false }, events);
+            Assert.Equal(1, loggedOut);
+            Assert.False(AnalyticsSdk.Social.IsLoggedIn);
+            Assert.DoesNotContain(log.Lines, l => l.Contains(loggedIn!, StringComparison.Ordinal));
+        }
+        finally
+        {
+            FacebookController.SetAppLeaving = null;
+        }
+    }
+
+    [Fact]
+    public void Hiding_the_game_for_the_sdk_screens_pauses_game_time()
+    {
+        using var f = new StoreFixture();
+        Action<bool>? hide = null;
+        AnalyticsSdk.Social = new HidingSocial(h => hide = h);
+        f.Host.Engine.CreateObject("social").AddComponent<FacebookController>().Register();
+        hide!(false);
+        Assert.Equal(0, f.Host.Engine.Time.timeScale);
+        hide(true);
+        Assert.Equal(1, f.Host.Engine.Time.timeScale);
+    }
+
+    private sealed class HidingSocial(Action<Action<bool>> onInit) : ISocialService
+    {
+        public bool IsInitialized => false;
+        public bool IsLoggedIn => false;
+        public string AccessToken => "";
+        public string UserId => "";
+        public void Init(Action onInitComplete, Action<bool> onHideGame) => onInit(onHideGame);
+        public void ActivateApp() { }
+        public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback) { }
+        public void LogOut() { }
+    }
+}
