@@ -50,10 +50,11 @@ public sealed class RecordingAttribution : IAttributionService
     public readonly ConcurrentQueue<AdRevenueReport> Revenue = new();
     public IConversionDataReceiver? Receiver;
     public string? CustomerUserId;
+    public string? DevKey, AppId;
 
     public void SetCustomerUserId(string id) => CustomerUserId = id;
     public void SetIsDebug(bool debug) { }
-    public void InitSdk(string devKey, string appId, IConversionDataReceiver receiver) => Receiver = receiver;
+    public void InitSdk(string devKey, string appId, IConversionDataReceiver receiver) => (DevKey, AppId, Receiver) = (devKey, appId, receiver);
     public void StartSdk() { }
     public void StartAdRevenue() { }
     public void SendEvent(string eventName, IReadOnlyDictionary<string, string> eventValues) => Events.Enqueue((eventName, new Dictionary<string, string>(eventValues)));

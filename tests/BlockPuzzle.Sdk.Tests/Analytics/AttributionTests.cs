@@ -96,8 +96,7 @@ public class AttributionTests
     public void Settings_give_the_developer_key_and_app_id_without_white_space()
     {
         using var f = new AnalyticsFixture();
-        var recorder = new KeyRecorder();
-        AnalyticsSdk.Attribution = recorder;
+        var recorder = f.Attribution;
         AttributionSettings.Current = new AttributionSettings { DevKey = " ab cd\t", AndroidAppId = "com.example .game" };
         try
         {
@@ -108,21 +107,5 @@ public class AttributionTests
         {
             AttributionSettings.Current = new AttributionSettings();
         }
-    }
-
-    private sealed class KeyRecorder : IAttributionService
-    {
-        public string? DevKey, AppId;
-        public void SetCustomerUserId(string id) { }
-        public void SetIsDebug(bool debug) { }
-        public void InitSdk(string devKey, string appId, IConversionDataReceiver receiver) => (DevKey, AppId) = (devKey, appId);
-        public void StartSdk() { }
-        public void StartAdRevenue() { }
-        public void SendEvent(string eventName, IReadOnlyDictionary<string, string> eventValues) { }
-        public void LogAdRevenue(AdRevenueReport report) { }
-        public void SdkLog(string tag, string message) { }
-        public void AttributeAndOpenStore(string appId, string campaign, IReadOnlyDictionary<string, string>? parameters) { }
-        public void RecordCrossPromoteImpression(string appId, string campaign, IReadOnlyDictionary<string, string>? parameters) { }
-        public Dictionary<string, object?> CallbackStringToDictionary(string text) => new();
     }
 }
