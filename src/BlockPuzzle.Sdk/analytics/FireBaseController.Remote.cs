@@ -7,7 +7,10 @@ namespace BlockPuzzle.Sdk;
 public partial class FireBaseController
 {
     /// <summary>Extra built-in defaults handed to remote configuration; the game's subclass supplies its own.</summary>
-    public virtual Dictionary<string, object>? defaultConfig => null;
+    public virtual IDictionary<string, object>? defaultConfig => null;
+
+    /// <summary>True from the first successful fetch on.</summary>
+    public static bool FireBaseRemoteReady => SharedRemoteConfigController.FireBaseRemoteReady;
 
     /// <summary>Runs one frame after the first fetch completion of the run (successful or not).</summary>
     public virtual void OnRemoteFetched() { }

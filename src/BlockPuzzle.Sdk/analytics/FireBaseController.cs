@@ -30,12 +30,12 @@ public abstract class CustomGetTrackingScript : Component
 /// fetches the installation id, and offers the event, user-property and crash-report calls, each
 /// guarded by the dependency check.
 /// </summary>
-public partial class FireBaseController : BaseService
+public partial class FireBaseController : BaseService, IKernelAnalytics
 {
     public CustomGetTrackingScript? customTrackingScript;
     public bool waitFirstTime;
     public float timeWait = 4.0f;
-    public PlayerPrefInt? firstTime;
+    public PlayerPrefInt firstTime = new("first_time_check_remote");
     public bool logCtr = true;
     public string FirebaseInstanceId = "";
     public RemoteConfigController? remoteConfigController;
@@ -68,9 +68,17 @@ public partial class FireBaseController : BaseService
         DependencyStatusAvailable = false;
     }
 
+    /// <summary>On the first launch, holds the kernel's readiness until remote configuration is ready (or a time-out).</summary>
+    public override void ForceInit()
+    {
+        base.ForceInit();
+        RemoteConfigController.FirstLaunchWait(this, waitFirstTime, timeWait);
+    }
+
     public override void Register()
     {
         base.Register();
+        remoteConfigController ??= gameObject.GetComponent<RemoteConfigController>();
         Initialized = true;
         Task<DependencyStatus> check;
         try { check = AnalyticsSdk.Analytics.CheckAndFixDependenciesAsync(); }
@@ -321,6 +329,19 @@ public partial class FireBaseController : BaseService
     public static void LogCrash(string mess) => AnalyticsSdk.Analytics.CrashLog(mess);
 
     public static void LogCrashException(Exception mess) => AnalyticsSdk.Analytics.CrashLogException(mess);
+
+    public static void LogCrashException(string mess) => LogCrashException(new FirebaseException(mess));
+
+    // What the kernel and remote configuration send through the front.
+    void IKernelAnalytics.LogEvent(string eventName) => LogEvent(eventName);
+
+    void IKernelAnalytics.LogEvent(string eventName, string paramName, string paramValue) => LogEvent(eventName, paramName, paramValue);
+
+    void IKernelAnalytics.SetUserProperty(string property, string value) => SetUserProperty(property, value);
+
+    void IKernelAnalytics.LogCrashException(string message) => LogCrashException(message);
+
+    void IKernelAnalytics.LogAttribution(string eventName) => AppFlyerController.SendEvent(eventName);
 
     public List<LogParameter> GetAdmobParameter(AdTypeLogStep step, List<LogParameter> input, AdTypeLog adType) =>
         customTrackingScript == null ? input : customTrackingScript.GetAdmobLog(step, input, adType);

@@ -39,5 +39,6 @@ public static class ServiceLayer
         UIDebugLog.ResetStatics();
         TestingSettings.ResetStatics();
         TestDevice.ResetStatics();
+        AnalyticsSdk.ResetAll();
     }
 }

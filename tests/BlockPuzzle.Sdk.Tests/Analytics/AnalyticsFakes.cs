@@ -70,7 +70,7 @@ public sealed class AnalyticsFixture : IDisposable
 {
     public AnalyticsFixture(bool ready = true)
     {
-        AnalyticsSdk.ResetAll();
+        ServiceLayer.ResetStatics();
         Host = new HeadlessHost(seed: 7);
         AnalyticsSdk.Analytics = Analytics;
         AnalyticsSdk.Attribution = Attribution;
@@ -82,9 +82,5 @@ public sealed class AnalyticsFixture : IDisposable
     public RecordingAttribution Attribution { get; } = new();
     public IPrefsStore Prefs => Host.Engine.Prefs;
 
-    public void Dispose()
-    {
-        AnalyticsSdk.ResetAll();
-        Kernel.ParameterValueRetriever = null;
-    }
+    public void Dispose() => ServiceLayer.ResetStatics();
 }

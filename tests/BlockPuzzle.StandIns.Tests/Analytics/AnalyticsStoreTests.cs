@@ -11,7 +11,7 @@ public sealed class StoreFixture : IDisposable
 {
     public StoreFixture()
     {
-        AnalyticsSdk.ResetAll();
+        ServiceLayer.ResetStatics();
         Host = new HeadlessHost(seed: 3, dataDirectory: Folder.Path);
         Store = AnalyticsStandIns.Install(Host.Engine, Folder.Path);
     }
@@ -23,7 +23,7 @@ public sealed class StoreFixture : IDisposable
     public void Reopen()
     {
         Store.Dispose();
-        AnalyticsSdk.ResetAll();
+        ServiceLayer.ResetStatics();
         Store = AnalyticsStandIns.Install(Host.Engine, Folder.Path);
     }
 
@@ -32,7 +32,7 @@ public sealed class StoreFixture : IDisposable
     public void Dispose()
     {
         Store.Dispose();
-        AnalyticsSdk.ResetAll();
+        ServiceLayer.ResetStatics();
         Folder.Dispose();
     }
 }

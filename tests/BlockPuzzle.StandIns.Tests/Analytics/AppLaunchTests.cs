@@ -1,0 +1,66 @@
+using BlockPuzzle.Engine;
+using BlockPuzzle.Sdk;
+using BlockPuzzle.StandIns.Analytics;
+using BlockPuzzle.Testing;
+
+namespace BlockPuzzle.StandIns.Tests.Analytics;
+
+public class AppLaunchTests
+{
+    /// <summary>A remote configuration whose every fetch succeeds at once.</summary>
+    private sealed class GoodRemote : IRemoteConfigService
+    {
+        public ConfigInfo Info { get; private set; }
+        public Task SetDefaultsAsync(IDictionary<string, object> defaults) => Task.CompletedTask;
+
+        public Task FetchAsync(TimeSpan cacheExpiration)
+        {
+            Info = new ConfigInfo(LastFetchStatus.Success, FetchFailureReason.Invalid, default, DateTime.UnixEpoch);
+            return Task.CompletedTask;
+        }
+
+        public Task<bool> ActivateAsync() => Task.FromResult(true);
+        public ConfigValue GetValue(string key) => new("", ValueSource.StaticValue);
+    }
+
+    private static void Launch(TestFolder folder, IPrefsStore prefs, int memoryMegabytes)
+    {
+        ServiceLayer.ResetStatics();
+        var host = new HeadlessHost(prefs: prefs, dataDirectory: folder.Path, platform: new HeadlessPlatform { SystemMemoryMegabytes = memoryMegabytes });
+        RemoteConfigSdk.DefaultInstance = new GoodRemote();
+        using var store = AnalyticsStandIns.Install(host.Engine, folder.Path);
+        ServiceLayer.Create(host.Engine, (go, kernel) =>
+        {
+            kernel.fireBase = go.AddComponent<FireBaseController>();
+            go.AddComponent<AppFlyerController>();
+            go.AddComponent<FacebookController>();
+        });
+        host.StepSeconds(8);
+        Assert.True(Kernel.IsReady());
+        ServiceLayer.ResetStatics();
+    }
+
+    [Fact]
+    public void A_launch_stores_app_loading_the_first_open_once_and_the_device_facts_once()
+    {
+        using var folder = new TestFolder();
+        var prefs = new MemoryPrefsStore();
+        Launch(folder, prefs, 8192);
+        var first = AnalyticsStoreReport.ReadEvents(folder.Path);
+        Assert.Contains(first, e => e.Name == "app_loading" && e.Source == StoreSource.Analytics);
+        Assert.Single(first, e => e.Name == "my_first_open");
+        Assert.Contains(first, e => e.Name == "LaunchApp" && e.Source == StoreSource.Attribution);
+        var (properties, ids) = AnalyticsStoreReport.ReadUsers(folder.Path);
+        Assert.Contains(new KeyValuePair<string, string?>("system_memory", "8"), properties);
+        Assert.Contains(new KeyValuePair<string, string?>("device_segment", "high_end"), properties);
+        Assert.Contains(ids, kv => kv.Key == "analytics" && kv.Value == prefs.GetString("CustomerUserId"));
+
+        Launch(folder, prefs, 2000);
+        var both = AnalyticsStoreReport.ReadEvents(folder.Path);
+        Assert.True(both.Count(e => e.Name == "app_loading") > first.Count(e => e.Name == "app_loading"));
+        Assert.Single(both, e => e.Name == "my_first_open");
+        (properties, _) = AnalyticsStoreReport.ReadUsers(folder.Path);
+        Assert.Contains(new KeyValuePair<string, string?>("system_memory", "8"), properties);
+        Assert.Contains(new KeyValuePair<string, string?>("device_segment", "high_end"), properties);
+    }
+}
