@@ -185,6 +185,18 @@ public class EventModelTests
         Assert.Single(f.Analytics.Named("show_interstitial_times_0001"));
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void Debug_output_lists_the_parameters_and_is_kept_for_the_window_only_when_forced(int debugLog, bool kept)
+    {
+        using var f = new AnalyticsFixture();
+        using var log = Log.Capture();
+        new TalvoLogPostScore { score = 9, level = "2" }.Post(false, debugLog);
+        Assert.True(log.Contains("Talvo Log: post_score\nscore:Int:9\nlevel:String:2"));
+        Assert.Equal(kept, UIDebugLog.Logs.Any(l => l.Mess == "Log: post_score\nscore:Int:9\nlevel:String:2"));
+    }
+
     [Fact]
     public void Creator_fills_level_and_mode_from_the_retriever()
     {
