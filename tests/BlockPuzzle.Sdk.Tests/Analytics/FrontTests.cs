@@ -74,4 +74,23 @@ public class FrontTests
         Assert.Equal(3, spend["value"].LongValue);
         Assert.Equal(new[] { "screen_name", "screen_class" }, f.Analytics.Named("screen_view").Single().Names);
     }
+
+    private sealed class NeverReady : BaseService
+    {
+        public override void ForceInit() => Initialized = false;
+    }
+
+    [Fact]
+    public void The_kernel_reports_a_service_that_never_gets_ready_through_the_front()
+    {
+        using var f = new AnalyticsFixture(ready: false);
+        ServiceLayer.Create(f.Host.Engine, (go, kernel) =>
+        {
+            kernel.fireBase = go.AddComponent<FireBaseController>();
+            go.AddComponent<NeverReady>();
+        });
+        f.Host.StepSeconds(31);
+        var e = f.Analytics.Named("service_not_ready").Single();
+        Assert.Equal("NeverReady", e["name"].TextValue);
+    }
 }
