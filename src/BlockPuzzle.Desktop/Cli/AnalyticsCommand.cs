@@ -1,0 +1,38 @@
+using System.CommandLine;
+using BlockPuzzle.StandIns.Analytics;
+
+namespace BlockPuzzle.Desktop.Cli;
+
+/// <summary><c>analytics list [--name NAME] [--last N] [--json] | users</c> over the event store of the data folder.</summary>
+internal sealed class AnalyticsCommand
+{
+    private readonly Func<ParseResult, string> _dataDirectoryOf;
+    private readonly TextWriter _output;
+    private readonly TextWriter _error;
+
+    public AnalyticsCommand(Func<ParseResult, string> dataDirectoryOf, TextWriter output, TextWriter error)
+    {
+        _dataDirectoryOf = dataDirectoryOf;
+        _output = output;
+        _error = error;
+    }
+
+    public Command Build()
+    {
+        var name = new Option<string?>("--name") { Description = "Only events of this name", HelpName = "NAME" };
+        var last = new Option<int?>("--last") { Description = "Only the last N events", HelpName = "N" };
+        var json = new Option<bool>("--json") { Description = "Print JSON" };
+
+        var list = new Command("list", "Print the stored events with their parameters in order") { name, last, json };
+        list.Validators.Add(r =>
+        {
+            if (r.GetResult(last) != null && r.GetValue(last) is not >= 0) r.AddError("--last needs a whole number of at least 0");
+        });
+        list.SetAction(r => AnalyticsStoreReport.List(_dataDirectoryOf(r), _output, _error, r.GetValue(name), r.GetValue(last), r.GetValue(json)));
+
+        var users = new Command("users", "Print the user properties and ids");
+        users.SetAction(r => AnalyticsStoreReport.Users(_dataDirectoryOf(r), _output, _error));
+
+        return new Command("analytics", "Read the analytics event store") { list, users };
+    }
+}

@@ -1,0 +1,53 @@
+using System.CommandLine;
+using BlockPuzzle.Desktop.Cli;
+using BlockPuzzle.Sdk;
+using BlockPuzzle.StandIns.Analytics;
+using BlockPuzzle.Testing;
+
+namespace BlockPuzzle.Desktop.Tests;
+
+public class AnalyticsCommandTests
+{
+    private static (int code, string output, string error) Run(string dataDir, params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var root = new RootCommand { new AnalyticsCommand(_ => dataDir, output, error).Build() };
+        var result = root.Parse(args);
+        var code = result.Errors.Count > 0 ? 2 : result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void List_and_users_read_the_store_of_the_data_folder()
+    {
+        using var folder = new TestFolder();
+        using (var store = new AnalyticsStore(folder.Path))
+        {
+            var analytics = new LocalAnalyticsService(store, null);
+            analytics.LogEvent("app_loading", Array.Empty<AnalyticsParameter>());
+            analytics.LogEvent("level_start", new[] { new AnalyticsParameter("level", "4") });
+            analytics.SetUserProperty("device_segment", "high_end");
+        }
+
+        var (code, output, _) = Run(folder.Path, "analytics", "list", "--last", "1");
+        Assert.Equal(0, code);
+        Assert.Contains("level_start", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("app_loading", output, StringComparison.Ordinal);
+        Assert.Contains("    level (text) = 4", output, StringComparison.Ordinal);
+
+        (code, output, _) = Run(folder.Path, "analytics", "list", "--name", "app_loading", "--json");
+        Assert.Equal(0, code);
+        Assert.StartsWith("[", output.TrimStart(), StringComparison.Ordinal);
+        Assert.Contains("\"app_loading\"", output, StringComparison.Ordinal);
+
+        (code, output, _) = Run(folder.Path, "analytics", "users");
+        Assert.Contains("device_segment = high_end", output, StringComparison.Ordinal);
+
+        Assert.Equal(2, Run(folder.Path, "analytics", "list", "--last", "-3").code);
+        using var empty = new TestFolder();
+        var missing = Run(empty.Path, "analytics", "users");
+        Assert.Equal(1, missing.code);
+        Assert.Contains("no analytics store", missing.error, StringComparison.Ordinal);
+    }
+}
