@@ -93,4 +93,32 @@ public class FrontTests
         var e = f.Analytics.Named("service_not_ready").Single();
         Assert.Equal("NeverReady", e["name"].TextValue);
     }
+
+    private sealed class GameFront : FireBaseController
+    {
+        public int fetched;
+        public override IDictionary<string, object>? defaultConfig => new Dictionary<string, object> { ["score_line_1"] = 10 };
+        public override void OnRemoteFetched() => fetched++;
+    }
+
+    [Fact]
+    public void After_the_first_fetch_the_game_reads_its_settings_and_milestones_follow_the_fetched_list()
+    {
+        using var f = new AnalyticsFixture(ready: false);
+        var remote = new FakeRemoteConfig();
+        remote.NextFetchSucceeds(("log_level_start_array", "5,7"));
+        RemoteConfigSdk.DefaultInstance = remote;
+        using var log = Log.Capture();
+        GameFront? front = null;
+        ServiceLayer.Create(f.Host.Engine, (go, kernel) => kernel.fireBase = front = go.AddComponent<GameFront>());
+        f.Host.StepSeconds(1.2f);
+        Assert.Equal(1, front!.fetched);
+        Assert.True(log.Contains("Service:Talvo FireBaseController initialized"));
+        Assert.Equal("10", remote.Defaults["score_line_1"]);
+
+        new TalvoLogLevelStart { level = "5" }.Post();
+        new TalvoLogLevelStart { level = "10" }.Post();
+        Assert.Single(f.Analytics.Named("classic_start_level_0005"));
+        Assert.Empty(f.Analytics.Named("classic_start_level_0010"));
+    }
 }
