@@ -121,4 +121,15 @@ public class FrontTests
         Assert.Single(f.Analytics.Named("classic_start_level_0005"));
         Assert.Empty(f.Analytics.Named("classic_start_level_0010"));
     }
+
+    [Fact]
+    public void The_messaging_token_is_logged_only_by_its_start()
+    {
+        using var f = new AnalyticsFixture();
+        using var log = Log.Capture();
+        var front = f.Host.Engine.CreateObject("services").AddComponent<FireBaseController>();
+        front.OnTokenReceived("fcm-token-0123456789abcdef");
+        Assert.True(log.Contains("Received Registration Token: fcm-to…(26 chars)"));
+        Assert.False(log.Contains("0123456789abcdef"));
+    }
 }
