@@ -1,5 +1,5 @@
-using System.CommandLine;
 using BlockPuzzle.Desktop.Cli;
+using BlockPuzzle.Desktop.Hosting;
 using BlockPuzzle.Sdk;
 using BlockPuzzle.StandIns.Analytics;
 using BlockPuzzle.Testing;
@@ -8,13 +8,13 @@ namespace BlockPuzzle.Desktop.Tests;
 
 public class AnalyticsCommandTests
 {
+    /// <summary>Runs one command line the way the app does.</summary>
     private static (int code, string output, string error) Run(string dataDir, params string[] args)
     {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var root = new RootCommand { new AnalyticsCommand(_ => dataDir, output, error).Build() };
-        var result = root.Parse(args);
-        var code = result.Errors.Count > 0 ? 2 : result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var cli = new AppCommandLine(_ => throw new InvalidOperationException("no run expected"), AppComposition.OpenPrefs, output, error);
+        var code = cli.Run([.. args, "--data-dir", dataDir]);
         return (code, output.ToString(), error.ToString());
     }
 

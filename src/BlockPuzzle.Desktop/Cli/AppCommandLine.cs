@@ -6,7 +6,7 @@ using BlockPuzzle.Engine;
 namespace BlockPuzzle.Desktop.Cli;
 
 /// <summary>
-/// The command line: the options of a run and the <c>prefs</c> subcommand. A bad argument gets
+/// The command line: the options of a run and the <c>prefs</c> and <c>analytics</c> subcommands. A bad argument gets
 /// one line on standard error and exit code 2.
 /// </summary>
 public sealed class AppCommandLine
@@ -83,6 +83,7 @@ public sealed class AppCommandLine
         });
         root.SetAction(r => _runApp(ReadRunOptions(r)));
         root.Subcommands.Add(new PrefsCommand(DataDirectoryOf, _openPrefs, _output, _error).Build());
+        root.Subcommands.Add(new AnalyticsCommand(DataDirectoryOf, _output, _error).Build());
         return root;
     }
 

@@ -1,4 +1,5 @@
 using BlockPuzzle.Engine;
+using BlockPuzzle.StandIns.Analytics;
 
 namespace BlockPuzzle.Desktop.Hosting;
 
@@ -9,11 +10,25 @@ public static class AppComposition
 
     public static IPrefsStore OpenPrefs(string dataDirectory) => new SqlitePrefsStore(dataDirectory);
 
-    /// <summary>Generates the artwork and sounds, registers the scenes and loads the first one.</summary>
+    private static AnalyticsStore? s_analyticsStore;
+
+    /// <summary>
+    /// Puts the local stand-ins of the outside SDKs in place, generates the artwork and sounds,
+    /// registers the scenes and loads the first one.
+    /// </summary>
     public static void Start(Engine.Engine engine)
     {
+        // Before any scene builds the service layer, which reaches for them as it wakes.
+        if (engine.DataDirectory != null) s_analyticsStore = AnalyticsStandIns.Install(engine, engine.DataDirectory);
         var art = SampleArt.Generate();
         engine.Scenes.Register(SampleScene.Name, _ => SampleScene.Build(engine, art));
         engine.Scenes.LoadScene(FirstScene);
+    }
+
+    /// <summary>Closes what <see cref="Start"/> opened.</summary>
+    public static void Stop()
+    {
+        s_analyticsStore?.Dispose();
+        s_analyticsStore = null;
     }
 }

@@ -36,6 +36,7 @@ public static class AppHost
         }
         finally
         {
+            AppComposition.Stop();
             (prefs as IDisposable)?.Dispose();
         }
     }
