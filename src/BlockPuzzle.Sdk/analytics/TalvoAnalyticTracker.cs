@@ -51,6 +51,12 @@ public static class TalvoAnalyticTracker
             Log.Error($"LogRevenue: platform {(int)platform} is out of range; nothing is reported");
             return;
         }
+        if (!double.IsFinite(revenue))
+        {
+            // One bad value would spoil the stored lifetime total for good.
+            Log.Error($"LogRevenue: revenue {revenue} is not a number; nothing is reported");
+            return;
+        }
         if (AnalyticsSdk.HandedToMainThread(() => LogRevenue(platform, adapter, revenue, precision, adType, fb_instance_id, placement, currencyCode))) return;
         LogFirebaseRevenue(platform, adapter, revenue, precision, adType.ToString(), fb_instance_id, placement, currencyCode);
         LogAppsFlyerAdRevenue(platform, adapter, revenue, adType.ToString(), fb_instance_id, placement, currencyCode);

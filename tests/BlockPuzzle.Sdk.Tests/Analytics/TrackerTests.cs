@@ -61,11 +61,13 @@ public class TrackerTests
     }
 
     [Fact]
-    public void A_platform_outside_the_three_sends_nothing()
+    public void A_platform_outside_the_three_or_a_revenue_that_is_not_a_number_sends_nothing()
     {
         using var f = new AnalyticsFixture();
         using var log = Log.Capture();
         TalvoAnalyticTracker.LogRevenue((AdsPlatform)9, "AdMobAdapter", 1, "p", AdTypeLog.banner, "", "", "USD");
+        TalvoAnalyticTracker.LogRevenue(AdsPlatform.googleadmob, "AdMobAdapter", double.NaN, "p", AdTypeLog.banner, "", "", "USD");
+        Assert.False(f.Prefs.HasKey("qz_ltv_iaa"));
         Assert.Empty(f.Analytics.Events);
         Assert.Empty(f.Attribution.Revenue);
         Assert.True(log.Contains("out of range"));
