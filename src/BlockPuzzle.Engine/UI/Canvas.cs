@@ -43,6 +43,14 @@ public sealed class Canvas : Component
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / scaleFactor;
 }
 
+/// <summary>
+/// The touch receiver of a canvas. A canvas without one takes touches; with one, only while it is
+/// enabled, so an overlay can stay drawn and let presses through to what lies below.
+/// </summary>
+public sealed class GraphicRaycaster : Component
+{
+}
+
 /// <summary>Fades and gates a subtree: its alpha multiplies the children's; while it blocks no raycasts, nothing below takes touches.</summary>
 public sealed class CanvasGroup : Component, IFadeable
 {

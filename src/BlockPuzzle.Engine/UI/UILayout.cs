@@ -46,9 +46,11 @@ public sealed class UILayout
         {
             var canvas = canvases[i];
             var rect = canvas.rect;
+            var raycaster = canvas.gameObject.GetComponent<GraphicRaycaster>();
+            var touchable = raycaster == null || raycaster.enabled;
             var children = canvas.transform.Children;
             for (var c = 0; c < children.Count; c++)
-                Walk(canvas, children[c].gameObject, rect, Matrix3x2.Identity, 1f, true);
+                Walk(canvas, children[c].gameObject, rect, Matrix3x2.Identity, 1f, touchable);
         }
     }
 
