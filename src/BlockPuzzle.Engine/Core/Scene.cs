@@ -162,8 +162,9 @@ public sealed class SceneManager
         activeScene = scene;
         _loaded.Add(scene);
         scene.activated = true;
-        var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++)
+        // A copy: a root that moves itself to the persistent scene while waking must not skip the next one.
+        var roots = scene.Roots.ToArray();
+        for (var i = 0; i < roots.Length; i++)
             _engine.Lifecycle.Activate(roots[i]);
         Log.Info($"Scene '{scene.name}' loaded");
         sceneLoaded?.Invoke(scene);
