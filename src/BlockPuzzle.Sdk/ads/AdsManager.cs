@@ -1,0 +1,593 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using BlockPuzzle.Engine;
+using Talvo;
+
+namespace BlockPuzzle.Sdk;
+
+/// <summary>
+/// Decides when an ad may be shown and which adapter shows it: the first-time count-down, the start
+/// level, the time gap and the flags of ads still open for interstitials; the rewarded flow; no-ads;
+/// banner switching; and the interstitial shown when the player returns to the app. The game never
+/// talks to an adapter directly.
+/// <para>
+/// Four clocks are kept apart on purpose: game time (<see cref="EngineTime.time"/>) for waits and the
+/// rewarded restart of the gap, unscaled time for request stamps, real time since start for the gap
+/// and the failure rate limit, and the wall clock for time away from the app.
+/// </para>
+/// </summary>
+[SuppressMessage("Naming", "CA1707", Justification = "Field and key names are the system's own.")]
+public class AdsManager : BaseService
+{
+    public const string NoAdsKey = "NoAds";
+    public const string CountDownKey = "count_down_to_first_time_show_ads";
+    public const string PlayTimesOrLevelKey = "PlayTimesOrLevel";
+    public const string GameOverPlacement = "GameOver";
+    public const string OnFocusPlacement = "on_focus";
+    public const string FailNoAdsEvent = "show_interstitial_fail_no_ads";
+
+    private const string RefusedFormat = "Couldn't start inters Ads :'{0}:{1}";
+    private const float ShowFailedEventGap = 60f;
+    private const float FocusTooSoon = 3f;
+    private const float FocusAwayTooLong = 1800f;
+    private const float GdprRetryAfter = 30f;
+
+    /// <summary>Do not report initialised until every adapter is consent-ready.</summary>
+    public bool waitConsentForm;
+
+    /// <summary>Whether the interstitial on return to the app also applies the start level.</summary>
+    public bool inFocusIntersLevelCondition = true;
+
+    public static bool GDPRRequested;
+
+    public bool ConsentReady;
+
+    private bool _initilized;
+
+    public BaseAction onReady = new();
+    public BaseAction onVideoRewarded = new();
+    public BooleanAction onVideoLoaded = new();
+    private IntAction _onAnAdsInstanceInitialized = new();
+    public BooleanAction onBannerShow = new();
+    public BooleanAction onInterstitialShow = new();
+
+    public bool isVideoReady;
+
+    /// <summary>Seconds the player is expected to be away in another app; no interstitial while above 0.</summary>
+    public static int AppLeaving;
+
+    public static bool VideoOpened;
+    public static bool OpenAdsOrInterstitialOpened;
+    public static bool BannerOpened;
+    public static float BannerHeight;
+
+    private Action? _rewardedAction;
+
+    /// <summary>Stamped from real time by an interstitial, from game time by a rewarded ad; compared with real time.</summary>
+    private static float _lastTimeShowInters = -999f;
+
+    public static bool NotShowBanner;
+
+    private AdsInstance[] _adsInstances = [];
+    private Dictionary<Type, AdsInstance> _screenContainer = new();
+    private readonly List<AdsInstance> _readyAdsInstances = new();
+
+    /// <summary>Seconds of play before the very first interstitial.</summary>
+    public int countDownFirstTime;
+
+    public bool ValidTimePlayShowAds;
+
+    public static bool WaitAtt;
+
+    public PlayerPrefRemoteString? mediation_platform;
+
+    public bool TrueInitialized;
+    public float TimeStartVideo;
+    public float TimeStartInters;
+    private float _lastTimeFailed;
+    private TalvoLogVideoRewarded? _videoLog;
+    private float _applicationOutTime;
+    private DateTime _lastOutFocusTime;
+
+    /// <summary>Invoked with true when the interstitial on return to the app was not shown.</summary>
+    public static Action<bool>? OnInterstitialAdsNotShow;
+
+    public static bool countingDown;
+
+    // Reused waits: a wait holds no routine state.
+    private readonly WaitForSeconds _oneSecond = new(1f);
+
+    /// <summary>Puts every static back to its start value (tests; a new run in the same process).</summary>
+    public static void ResetStatic()
+    {
+        GDPRRequested = false;
+        AppLeaving = 0;
+        VideoOpened = false;
+        OpenAdsOrInterstitialOpened = false;
+        BannerOpened = false;
+        BannerHeight = 0;
+        _lastTimeShowInters = -999f;
+        NotShowBanner = false;
+        WaitAtt = false;
+        OnInterstitialAdsNotShow = null;
+        countingDown = false;
+    }
+
+    // Start-up and state.
+
+    public override bool Initialized
+    {
+        get => CalculateWaitConsent ? _initilized && ConsentReady : _initilized;
+        set => _initilized = value;
+    }
+
+    public bool CalculateWaitConsent => RemoteConfigHelper.GetValueBoolean(RemoteConfigKey.gdpr_force) || waitConsentForm;
+
+    public IReadOnlyList<AdsInstance> ActiveAdsInstances => _adsInstances;
+    public IReadOnlyList<AdsInstance> ReadyAdsInstances => _readyAdsInstances;
+
+    public static bool NoAds
+    {
+        get => Engine.Current.Prefs.GetInt(NoAdsKey, 0) == 1;
+        private set => Engine.Current.Prefs.SetInt(NoAdsKey, value ? 1 : 0);
+    }
+
+    /// <summary>Stored for the game; nothing in the service layer reads it.</summary>
+    public static int PlayTimesOrLevel
+    {
+        get => Engine.Current.Prefs.GetInt(PlayTimesOrLevelKey, 0);
+        set => Engine.Current.Prefs.SetInt(PlayTimesOrLevelKey, value);
+    }
+
+    public static float LastTimeShowInters => _lastTimeShowInters;
+
+    public static bool IsAdsOpened() => VideoOpened || OpenAdsOrInterstitialOpened || BannerOpened;
+
+    /// <summary>Restarts the time gap from now (game clock), after the consent form closed.</summary>
+    public static void FakeLastTimeShowBanner() => _lastTimeShowInters = Engine.Current.Time.time;
+
+    public static void AskAtt() { }
+
+    public void AddOnVideoLoaded(Action<bool> callback) => onVideoLoaded.Action += callback;
+
+    /// <summary>The adapter registered under <typeparamref name="T"/>.</summary>
+    public T Resolve<T>() where T : AdsInstance => (T)_screenContainer[typeof(T)];
+
+    public override void Register()
+    {
+        base.Register();
+        if (Prefs.GetInt(CountDownKey, countDownFirstTime) > 0) StartCoroutine(CountDownFirstTime());
+        else ValidTimePlayShowAds = true;
+    }
+
+    // Stored every second, so the count survives a quit and only runs while the game runs.
+    private IEnumerator CountDownFirstTime()
+    {
+        var count = Prefs.GetInt(CountDownKey, countDownFirstTime);
+        while (count > 0)
+        {
+            yield return _oneSecond;
+            count--;
+            Prefs.SetInt(CountDownKey, count);
+        }
+        ValidTimePlayShowAds = true;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        _onAnAdsInstanceInitialized.Action += CheckInitialized;
+        onVideoLoaded.Action += OnVideoLoaded;
+        onVideoRewarded.Action += OnVideoRewarded;
+        onBannerShow.Action += OnBannerShow;
+        _screenContainer = new Dictionary<Type, AdsInstance>();
+        _lastOutFocusTime = Time.Now;
+        _adsInstances = ChooseAdsInstances();
+        StartCoroutine(SetupAdsInstances());
+        Initialized = true;
+    }
+
+    private AdsInstance[] ChooseAdsInstances()
+    {
+        var all = new List<AdsInstance>();
+        gameObject.GetComponents(all);
+        mediation_platform = new PlayerPrefRemoteString(RemoteConfigKey.mediation_platform,
+            RemoteConfigHelper.GetValueString(RemoteConfigKey.mediation_platform, true));
+        if (all.Count <= 1) return all.ToArray();
+
+        var platform = mediation_platform.DefaultValueWhenEmpty();
+        if (string.IsNullOrEmpty(platform))
+        {
+            var byDefault = all.Find(a => a.isDefault);
+            return byDefault != null ? [byDefault] : [];
+        }
+
+        UIDebugLog.Log("mediation_platform is " + platform, LogType.Service);
+        var active = all.FindAll(a => a.IsRemoteActive());
+        if (active.Count > 0) return active.ToArray();
+        return [all.Find(a => a.isDefault) ?? all[0]];
+    }
+
+    private IEnumerator SetupAdsInstances()
+    {
+        yield return new WaitForSeconds(0.5f);
+        for (var i = 0; i < _adsInstances.Length; i++)
+        {
+            var adapter = _adsInstances[i];
+            adapter.SetupAction(i, _onAnAdsInstanceInitialized, onVideoLoaded, onVideoRewarded, onBannerShow, !IsNoAds());
+            _screenContainer[adapter.GetType()] = adapter;
+        }
+    }
+
+    /// <summary>An adapter reported itself initialised and consent-ready.</summary>
+    public void CheckInitialized(int index)
+    {
+        if (index < 0 || index >= _adsInstances.Length)
+        {
+            Log.Error("Talvo ads instance index out of range: " + index);
+            return;
+        }
+        _readyAdsInstances.Add(_adsInstances[index]);
+        if (_readyAdsInstances.Count != _adsInstances.Length) return;
+        onReady.Action?.Invoke();
+        TrueInitialized = true;
+        onReady.Destroy();
+        ConsentReady = _readyAdsInstances.TrueForAll(a => a.ConsentReady);
+    }
+
+    private void OnVideoLoaded(bool loaded) => isVideoReady = IsVideoAdsReady();
+
+    private void OnBannerShow(bool shown) { }
+
+    // Interstitials.
+
+    /// <summary>The game's request by placement; the start level is never applied on this path.</summary>
+    public bool ShowInterstitial(string placementName, bool isOnFocus, int level, LogParameter[]? logs)
+    {
+        Kernel.LogInterstitial(placementName, logs);
+        var log = new TalvoLogShowInterstitial { level = level, mode = "classic", placement = placementName };
+        return ShowInterstitial(log, isOnFocus, false, null, 0);
+    }
+
+    /// <summary>True when an adapter was chosen and asked to show, at once or after the overlay's fade-in.</summary>
+    public bool ShowInterstitial(TalvoLogShowInterstitial log, bool isOnFocus, bool conditionLevel, Action? actionAfterAds, int loadingIndex)
+    {
+        if (!ValidTimePlayShowAds) return false;
+        TimeStartInters = Time.unscaledTime;
+        TalvoAnalyticTracker.InterstitialLogName = log.placement;
+        var adapter = IsInterstitialAdsValid(log.level, conditionLevel);
+        if (adapter == null)
+        {
+            if (actionAfterAds != null)
+            {
+                UIDebugLog.Log("no ads, invoke action", LogType.Service);
+                RunSafely(actionAfterAds, "action after ads");
+            }
+            return false;
+        }
+
+        var overlay = FindLoadingTransition();
+        if (overlay != null)
+        {
+            StartCoroutine(TransitionRoutine(overlay, adapter, log, isOnFocus, actionAfterAds, loadingIndex));
+            return true;
+        }
+        ShowInterstitialNow(adapter, log, isOnFocus);
+        if (actionAfterAds != null) RunSafely(actionAfterAds, "action after ads");
+        return true;
+    }
+
+    private LoadingTransition? FindLoadingTransition()
+    {
+        if (LoadingTransition.Instance == null)
+            FindInScenes<LoadingTransition>()?.CheckRegister();
+        return LoadingTransition.Instance;
+    }
+
+    private T? FindInScenes<T>() where T : class
+    {
+        foreach (var scene in new[] { engine.Scenes.persistent, engine.Scenes.activeScene })
+            foreach (var root in scene.Roots)
+                if (root.GetComponentInChildren<T>(includeInactive: true) is { } found) return found;
+        return null;
+    }
+
+    private IEnumerator TransitionRoutine(LoadingTransition overlay, AdsInstance adapter, TalvoLogShowInterstitial log,
+        bool isOnFocus, Action? actionAfterAds, int loadingIndex)
+    {
+        yield return overlay.LoadingIn(loadingIndex);
+        ShowInterstitialNow(adapter, log, isOnFocus);
+        yield return overlay.LoadingOut(actionAfterAds);
+    }
+
+    private void ShowInterstitialNow(AdsInstance adapter, TalvoLogShowInterstitial log, bool isOnFocus)
+    {
+        adapter.ShowInterstitial(isOnFocus);
+        _lastTimeShowInters = Time.realtimeSinceStartup;
+        new TalvoLogScreenView { screen_name = nameof(ParameterValue.IntersAds), saveLastScreen = false }.Post();
+        onInterstitialShow.Action?.Invoke(true);
+        log.Post();
+        Kernel.LogAppFlyer(EventNameEnumForAf.af_ad_view, [new LogParameter(ParameterEnum.af_adrev_ad_type, "show_interstitial", 0)]);
+        Kernel.LogAppFlyer(EventNameEnumForAf.show_interstitial);
+        UIDebugLog.Log("ShowInterstitial invoked", LogType.Ads);
+    }
+
+    /// <summary>The adapter to show an interstitial now, or none; each refusal writes its line.</summary>
+    public AdsInstance? IsInterstitialAdsValid(int level, bool conditionLevel)
+    {
+        if (!CustomValid()) return null;
+        if (IsNoAds()) return Refuse("Couldn't start inters Ads : NoAds=true");
+        if (BannerOpened) return Refuse(Format(RefusedFormat, nameof(BannerOpened), true));
+        if (OpenAdsOrInterstitialOpened) return Refuse(Format(RefusedFormat, nameof(OpenAdsOrInterstitialOpened), true));
+        if (VideoOpened) return Refuse(Format(RefusedFormat, nameof(VideoOpened), true));
+        if (AppLeaving >= 1) return Refuse(Format(RefusedFormat, nameof(AppLeaving), AppLeaving));
+
+        if (conditionLevel)
+        {
+            var startLevel = RemoteConfigHelper.GetValueInt(RemoteConfigKey.start_level_show_interstitial);
+            if (level < startLevel)
+                return Refuse(Format("Couldn't start inters Ads : Level condition not valid {0}={1} < {2}(condition)", "level", level, startLevel));
+        }
+
+        var timeGap = (int)RemoteConfigHelper.GetValueInt(RemoteConfigKey.interstitial_time_gap);
+        var gap = RemoteConfigController.GetValueByLevel(RemoteConfigKey.by_level_condition_interstitial_time_gap, level, timeGap);
+        var elapsed = Time.realtimeSinceStartup - _lastTimeShowInters;
+        if (elapsed < gap)
+            return Refuse(Format("Couldn't start inters Ads : Time gap invalid {0} < interstitial_time_gap={1})", elapsed, timeGap));
+
+        if (_readyAdsInstances.Count == 0) Log.Error("Talvo no AdsIntance initialized");
+        foreach (var adapter in _readyAdsInstances)
+        {
+            if (!adapter.IsInterstitialReady()) continue;
+            Log.Info("ads ready:" + adapter.GetType().Name);
+            return adapter;
+        }
+
+        Refuse(Format("Couldn't start inters Ads : No ads ready, total source ={0}", _adsInstances.Length));
+        var now = Time.realtimeSinceStartup;
+        if (Kernel.IsInternetConnection() && _adsInstances.Length > 0
+            && now - _lastTimeFailed >= ShowFailedEventGap && now - _lastTimeShowInters >= ShowFailedEventGap)
+        {
+            new CustomTalvoLog(FailNoAdsEvent, new List<LogParameter>()).Post(true);
+            _lastTimeFailed = now;
+        }
+        return null;
+    }
+
+    public bool IsInterstitialAdsReady() => _readyAdsInstances.Exists(a => a.IsInterstitialReady());
+
+    // Rewarded.
+
+    public void ShowVideoAds(Action? rewardedAction, string placementName, LogParameter[]? logs) =>
+        ShowVideoAds(rewardedAction, new TalvoLogVideoRewarded { placement = placementName });
+
+    /// <summary>Shows a rewarded ad when one is ready; nothing happens otherwise. No interstitial rule blocks it.</summary>
+    public void ShowVideoAds(Action? rewardedAction, TalvoLogVideoRewarded? log)
+    {
+        SetRewardedLogName(log);
+        TimeStartVideo = Time.unscaledTime;
+        _videoLog = log;
+        _rewardedAction = rewardedAction;
+        var adapter = _readyAdsInstances.Find(a => a.IsVideoAdsReady());
+        if (adapter == null) return;
+        adapter.ShowVideoAds();
+        VideoOpened = true;
+        _lastTimeShowInters = Time.time;
+        Kernel.LogStartVideo(TalvoAnalyticTracker.RewardedLogPlacement);
+        new TalvoLogScreenView { screen_name = nameof(ParameterValue.RewardedAds), saveLastScreen = false }.Post();
+    }
+
+    public virtual void SetRewardedLogName(TalvoLogVideoRewarded? log)
+    {
+        if (log != null) TalvoAnalyticTracker.RewardedLogPlacement = log.placement;
+    }
+
+    public bool IsVideoAdsReady() => _readyAdsInstances.Exists(a => a.IsVideoAdsReady());
+
+    // Paid out only here, when the network reports the reward; a merely closed ad pays nothing.
+    private void OnVideoRewarded()
+    {
+        if (_rewardedAction != null) RunSafely(_rewardedAction, "rewarded action");
+        _videoLog?.Post();
+        isVideoReady = IsVideoAdsReady();
+        Kernel.LogAppFlyer(EventNameEnumForAf.video_rewarded);
+        Kernel.LogAppFlyer(EventNameEnumForAf.af_ad_view, [new LogParameter(ParameterEnum.af_adrev_ad_type, "video_rewarded", 0)]);
+    }
+
+    // Banners and no-ads.
+
+    public virtual bool IsNoAds() => NoAds;
+
+    public virtual void EnableNoAds()
+    {
+        NoAds = true;
+        CheckNoAds();
+    }
+
+    public void DisableNoAds()
+    {
+        NoAds = false;
+        ClearAds();
+    }
+
+    public void CheckNoAds()
+    {
+        var noAds = IsNoAds();
+        foreach (var adapter in _readyAdsInstances)
+        {
+            adapter.showBanner = !noAds;
+            adapter.DestroyBanner();
+        }
+    }
+
+    public void StartEnableBanner()
+    {
+        NotShowBanner = false;
+        CheckShowBanner();
+    }
+
+    public void CheckShowBanner()
+    {
+        var noAds = IsNoAds();
+        Log.Info("Talvo :CheckShowBanner :NoAds=" + noAds);
+        if (noAds) return;
+        foreach (var adapter in _readyAdsInstances) adapter.CheckShowBanner();
+    }
+
+    public void DestroyBanner()
+    {
+        foreach (var adapter in _readyAdsInstances) adapter.DestroyBanner();
+    }
+
+    public void HideNative()
+    {
+        foreach (var adapter in _readyAdsInstances) adapter.HideNative();
+    }
+
+    public void SwitchBanner(bool toNative)
+    {
+        if (_readyAdsInstances.Count > 0) _readyAdsInstances[0].SwitchNativeBanner(toNative);
+    }
+
+    public bool IsBannerShowing() => _readyAdsInstances.Exists(a => a.BannerIsShowing());
+    public bool IsVideoShowing() => _readyAdsInstances.Exists(a => a.VideoIsShowing());
+    public bool IsIntersShowing() => _readyAdsInstances.Exists(a => a.IntersIsShowing());
+
+    // Maintenance.
+
+    internal void ClearAds()
+    {
+        foreach (var adapter in _readyAdsInstances) adapter.RequestNewAds();
+    }
+
+    public void EnableTestAdsThenClearAds()
+    {
+        foreach (var adapter in _readyAdsInstances) adapter.EnableTestAds();
+        ClearAds();
+    }
+
+    public void LoadGdpr()
+    {
+        foreach (var adapter in _readyAdsInstances)
+            if (!adapter.ConsentReady) adapter.LoadGDPR();
+    }
+
+    public void ShowAdsIds()
+    {
+        foreach (var adapter in _readyAdsInstances) adapter.ShowId();
+    }
+
+    public void ShowDebugInspector()
+    {
+        if (_readyAdsInstances.Count > 0) _readyAdsInstances[0].ShowDebugger();
+    }
+
+    public virtual bool CustomValid() => true;
+
+    public virtual bool OnApplicationFocusValid() => true;
+
+    // Leaving and returning.
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        UIDebugLog.Log0("OnApplicationPause " + pause, LogType.Service);
+        _applicationOutTime = Time.realtimeSinceStartup;
+    }
+
+    protected override void OnApplicationFocus(bool focus)
+    {
+        UIDebugLog.Log0("OnApplicationFocus " + focus, LogType.Service);
+        if (Time.time > GdprRetryAfter) LoadGdpr();
+        if (!focus) _lastOutFocusTime = Time.Now;
+        if (!focus || !Initialized) return;
+
+        if (RemoteConfigHelper.GetValueBoolean(RemoteConfigKey.turn_off_focus_ads))
+        {
+            UIDebugLog.Log("RemoteConfigKey.turn_off_focus_ads.GetValueBoolean()" + true, LogType.Ads);
+            return;
+        }
+        if (FireBaseRemoteReadyNow)
+        {
+            // The seconds component of the time away (0 to 59), not its total: the rule as the remote key was tuned for.
+            var awaySeconds = (Time.Now - _lastOutFocusTime).Seconds;
+            if (awaySeconds > RemoteConfigHelper.GetValueInt(RemoteConfigKey.seconds_to_dispose_ads))
+            {
+                ClearAds();
+                UIDebugLog.Log("Show inters fail :Dispose all ads", LogType.Ads);
+                return;
+            }
+        }
+        if (!Kernel.IsReady())
+        {
+            UIDebugLog.Log("Show inters fail : Kernel not ready", LogType.Ads);
+            return;
+        }
+        if (Time.time < FocusTooSoon)
+        {
+            UIDebugLog.Log("Show inters fail : Time too soon < 3s", LogType.Ads);
+            return;
+        }
+        if (!OnApplicationFocusValid())
+        {
+            UIDebugLog.Log("Show inters fail : OnApplicationFocusValid is False", LogType.Ads);
+            return;
+        }
+        if (Time.realtimeSinceStartup - _applicationOutTime > FocusAwayTooLong)
+        {
+            UIDebugLog.Log("Show inters fail : _applicationOutTime too long", LogType.Ads);
+            _applicationOutTime = Time.realtimeSinceStartup;
+            return;
+        }
+        StartCoroutine(ShowInterstitialOnFocusSoon());
+    }
+
+    private static bool FireBaseRemoteReadyNow => FireBaseController.FireBaseRemoteReady;
+
+    private IEnumerator ShowInterstitialOnFocusSoon()
+    {
+        yield return new WaitForSeconds(0.1f);
+        ShowInterstitialOnFocus();
+    }
+
+    private void ShowInterstitialOnFocus()
+    {
+        var log = TalvoLogCreator.CreateDefaultLogInterstitial(OnFocusPlacement);
+        if (!ShowInterstitial(log, true, inFocusIntersLevelCondition, null, 0))
+            OnInterstitialAdsNotShow?.Invoke(true);
+        if (AppLeaving > 0 && !countingDown) StartCoroutine(AppLeavingCountDown());
+        if (BannerOpened) StartCoroutine(ResetBannerOpened());
+    }
+
+    // Starts only when the player is back, so time in the other app does not count.
+    private IEnumerator AppLeavingCountDown()
+    {
+        countingDown = true;
+        while (AppLeaving > 0)
+        {
+            AppLeaving--;
+            yield return _oneSecond;
+        }
+        countingDown = false;
+    }
+
+    private IEnumerator ResetBannerOpened()
+    {
+        yield return new WaitForSeconds(3f);
+        BannerOpened = false;
+    }
+
+    private static AdsInstance? Refuse(string line)
+    {
+        UIDebugLog.Log(line, LogType.Ads);
+        return null;
+    }
+
+    private static string Format(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+
+    private static void RunSafely(Action action, string what)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Exception(e, "AdsManager " + what); }
+    }
+}

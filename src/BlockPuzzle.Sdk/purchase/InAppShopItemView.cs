@@ -1,0 +1,19 @@
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Sdk;
+
+/// <summary>The view of the service layer's own shop item, the no-ads pack.</summary>
+public sealed class InAppShopItemView : BaseInAppView
+{
+    public override void Claim()
+    {
+        if (key == BaseShopItemKey.NoAds)
+        {
+            var ads = Kernel.ResolveDirty<AdsManager>();
+            if (ads != null) ads.EnableNoAds();
+            else Log.Error("buy success" + key + ": no ads manager to switch ads off");
+            Kernel.LogFirebase(EventNameEnum.remove_ads_success);
+        }
+        Log.Info("buy success" + key);
+    }
+}
