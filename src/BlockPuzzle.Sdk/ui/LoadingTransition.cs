@@ -131,7 +131,7 @@ public sealed class LoadingTransition : Component
     /// Builds the overlay with its artwork: a dimmed full-screen backdrop that takes every touch,
     /// content 0 a smooth ring spinner under a pulsing glow, content 1 a stepping dot spinner.
     /// </summary>
-    public static LoadingTransition Create(Engine engine, Transform? parent = null)
+    public static LoadingTransition Create(BlockPuzzle.Engine.Engine engine, Transform? parent = null)
     {
         var root = engine.CreateObject("LoadingTransition", parent);
         root.AddComponent<Canvas>().sortingOrder = SortingOrder;
