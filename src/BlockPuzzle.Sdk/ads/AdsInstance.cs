@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using BlockPuzzle.Engine;
 
 namespace BlockPuzzle.Sdk;
@@ -9,6 +10,8 @@ namespace BlockPuzzle.Sdk;
 /// operations. Readiness queries answer from the adapter's own state and never start a request;
 /// the show calls do nothing while nothing is loaded.
 /// </summary>
+[SuppressMessage("Naming", "CA1708", Justification = "showBanner and ShowBanner are both the system's names.")]
+[SuppressMessage("Naming", "CA1707", Justification = "LoadGDPR is the system's name.")]
 public abstract class AdsInstance : Component
 {
     /// <summary>Load state of one ad slot.</summary>

@@ -18,6 +18,7 @@ namespace BlockPuzzle.Sdk;
 /// </para>
 /// </summary>
 [SuppressMessage("Naming", "CA1707", Justification = "Field and key names are the system's own.")]
+[SuppressMessage("Style", "IDE1006", Justification = "Field names are the system's own.")]
 public class AdsManager : BaseService
 {
     public const string NoAdsKey = "NoAds";
@@ -129,15 +130,15 @@ public class AdsManager : BaseService
 
     public static bool NoAds
     {
-        get => Engine.Current.Prefs.GetInt(NoAdsKey, 0) == 1;
-        private set => Engine.Current.Prefs.SetInt(NoAdsKey, value ? 1 : 0);
+        get => Engine.Engine.Current.Prefs.GetInt(NoAdsKey, 0) == 1;
+        private set => Engine.Engine.Current.Prefs.SetInt(NoAdsKey, value ? 1 : 0);
     }
 
     /// <summary>Stored for the game; nothing in the service layer reads it.</summary>
     public static int PlayTimesOrLevel
     {
-        get => Engine.Current.Prefs.GetInt(PlayTimesOrLevelKey, 0);
-        set => Engine.Current.Prefs.SetInt(PlayTimesOrLevelKey, value);
+        get => Engine.Engine.Current.Prefs.GetInt(PlayTimesOrLevelKey, 0);
+        set => Engine.Engine.Current.Prefs.SetInt(PlayTimesOrLevelKey, value);
     }
 
     public static float LastTimeShowInters => _lastTimeShowInters;
@@ -145,7 +146,7 @@ public class AdsManager : BaseService
     public static bool IsAdsOpened() => VideoOpened || OpenAdsOrInterstitialOpened || BannerOpened;
 
     /// <summary>Restarts the time gap from now (game clock), after the consent form closed.</summary>
-    public static void FakeLastTimeShowBanner() => _lastTimeShowInters = Engine.Current.Time.time;
+    public static void FakeLastTimeShowBanner() => _lastTimeShowInters = Engine.Engine.Current.Time.time;
 
     public static void AskAtt() { }
 
@@ -181,6 +182,7 @@ public class AdsManager : BaseService
         onVideoLoaded.Action += OnVideoLoaded;
         onVideoRewarded.Action += OnVideoRewarded;
         onBannerShow.Action += OnBannerShow;
+        Kernel.EnableBannerAfterTutorial = StartEnableBanner;
         _screenContainer = new Dictionary<Type, AdsInstance>();
         _lastOutFocusTime = Time.Now;
         _adsInstances = ChooseAdsInstances();
@@ -331,7 +333,7 @@ public class AdsManager : BaseService
         }
 
         var timeGap = (int)RemoteConfigHelper.GetValueInt(RemoteConfigKey.interstitial_time_gap);
-        var gap = RemoteConfigController.GetValueByLevel(RemoteConfigKey.by_level_condition_interstitial_time_gap, level, timeGap);
+        var gap = SharedRemoteConfigController.Instance?.GetValueByLevel(RemoteConfigKey.by_level_condition_interstitial_time_gap, level, timeGap) ?? timeGap;
         var elapsed = Time.realtimeSinceStartup - _lastTimeShowInters;
         if (elapsed < gap)
             return Refuse(Format("Couldn't start inters Ads : Time gap invalid {0} < interstitial_time_gap={1})", elapsed, timeGap));
@@ -507,7 +509,7 @@ public class AdsManager : BaseService
             UIDebugLog.Log("RemoteConfigKey.turn_off_focus_ads.GetValueBoolean()" + true, LogType.Ads);
             return;
         }
-        if (FireBaseRemoteReadyNow)
+        if (SharedRemoteConfigController.FireBaseRemoteReady)
         {
             // The seconds component of the time away (0 to 59), not its total: the rule as the remote key was tuned for.
             var awaySeconds = (Time.Now - _lastOutFocusTime).Seconds;
@@ -541,8 +543,6 @@ public class AdsManager : BaseService
         }
         StartCoroutine(ShowInterstitialOnFocusSoon());
     }
-
-    private static bool FireBaseRemoteReadyNow => FireBaseController.FireBaseRemoteReady;
 
     private IEnumerator ShowInterstitialOnFocusSoon()
     {

@@ -6,7 +6,7 @@ namespace BlockPuzzle.Sdk;
 /// <summary>Raised with a shop item key when an in-app purchase completes.</summary>
 public sealed class ShopItemKeyAction : BaseAction<int>
 {
-    public ShopItemKeyAction() => Action += value => Console.WriteLine($"I just executed Event 6 with {value}");
+    public ShopItemKeyAction() => Action = static v => Log.Debug("I just executed Event 6 with " + v);
 }
 
 /// <summary>
@@ -32,8 +32,8 @@ public abstract class BasePurchaser : BaseService
     /// <summary>Summed purchase revenue of this installation; nothing in this app adds to it.</summary>
     public static float qz_ltv_iap
     {
-        get => Engine.Current.Prefs.GetFloat("qz_ltv_iap", 0f);
-        set => Engine.Current.Prefs.SetFloat("qz_ltv_iap", value);
+        get => Engine.Engine.Current.Prefs.GetFloat("qz_ltv_iap", 0f);
+        set => Engine.Engine.Current.Prefs.SetFloat("qz_ltv_iap", value);
     }
 
     public bool Dummy

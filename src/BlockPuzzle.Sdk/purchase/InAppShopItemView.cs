@@ -1,4 +1,5 @@
 using BlockPuzzle.Engine;
+using Talvo;
 
 namespace BlockPuzzle.Sdk;
 

@@ -19,6 +19,7 @@ public class BaseShopItemKey
 /// <summary>One product of the store, set up by the app's authors.</summary>
 [Serializable]
 [SuppressMessage("Naming", "CA1707", Justification = "The per-platform id carries its platform suffix.")]
+[SuppressMessage("Naming", "CA1708", Justification = "StoreProductId reads storeProductId, both the system's names.")]
 public sealed class StoreProductDescriptor
 {
     /// <summary>A shop item key.</summary>

@@ -9,7 +9,6 @@ public sealed class RoutineRunner : Component
 {
 }
 
-[Collection(ServiceLayerStatics.Name)]
 public class LoadingTransitionTests
 {
     private readonly HeadlessHost _host = new();
@@ -17,8 +16,18 @@ public class LoadingTransitionTests
 
     public LoadingTransitionTests()
     {
-        LoadingTransition.ResetStatic();
+        AdsWorld.ResetStatics();
         _overlay = LoadingTransition.Create(_host.Engine);
+    }
+
+    /// <summary>A fetched remote value of the hold before the ad, or none.</summary>
+    private static void RemoteHold(float? seconds)
+    {
+        if (seconds is not { } hold) return;
+        var remote = new FakeRemoteConfig();
+        remote.Values["delay_after_in_load_before_ads"] = hold.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        RemoteConfigSdk.DefaultInstance = remote;
+        SharedRemoteConfigController.FetchStatus = ConfigFetchStatus.Fetched;
     }
 
     private double Now => _host.Engine.Time.realtimeSinceStartupAsDouble;
@@ -61,31 +70,24 @@ public class LoadingTransitionTests
     [InlineData(2.0f, 2.0f, 5.0f)]
     public void One_transition_fades_in_holds_shows_holds_acts_and_fades_out(float? remoteHold, float hold, float safety)
     {
-        if (remoteHold is { } h) PlayerPrefRemoteFloat.Remote["delay_after_in_load_before_ads"] = h;
-        try
+        RemoteHold(remoteHold);
+        var runner = _host.Engine.CreateObject("runner").AddComponent<RoutineRunner>();
+        double start = Now, adAt = -1, actionAt = -1, hiddenAt = -1;
+        IEnumerator Transition()
         {
-            var runner = _host.Engine.CreateObject("runner").AddComponent<RoutineRunner>();
-            double start = Now, adAt = -1, actionAt = -1, hiddenAt = -1;
-            IEnumerator Transition()
-            {
-                yield return _overlay.LoadingIn(0);
-                adAt = Now;
-                yield return _overlay.LoadingOut(() => actionAt = Now);
-                hiddenAt = Now;
-            }
-            runner.StartCoroutine(Transition());
-            _host.StepUntil(() => hiddenAt >= 0, 10);
+            yield return _overlay.LoadingIn(0);
+            adAt = Now;
+            yield return _overlay.LoadingOut(() => actionAt = Now);
+            hiddenAt = Now;
+        }
+        runner.StartCoroutine(Transition());
+        _host.StepUntil(() => hiddenAt >= 0, 10);
 
-            AtOrJustAfter(0.3 + hold, adAt - start);
-            AtOrJustAfter(0.5, actionAt - adAt);
-            AtOrJustAfter(0.3, hiddenAt - actionAt);
-            Assert.False(_overlay.IsShowing);
-            Assert.True(hiddenAt - start < safety, "the safety hide must not cut a normal transition short");
-        }
-        finally
-        {
-            PlayerPrefRemoteFloat.Remote.Clear();
-        }
+        AtOrJustAfter(0.3 + hold, adAt - start);
+        AtOrJustAfter(0.5, actionAt - adAt);
+        AtOrJustAfter(0.3, hiddenAt - actionAt);
+        Assert.False(_overlay.IsShowing);
+        Assert.True(hiddenAt - start < safety, "the safety hide must not cut a normal transition short");
     }
 
     [Theory]
@@ -93,18 +95,11 @@ public class LoadingTransitionTests
     [InlineData(2.0f, 5.0f)]
     public void The_safety_hide_takes_the_overlay_down_when_the_ad_never_returns(float? remoteHold, float safety)
     {
-        if (remoteHold is { } h) PlayerPrefRemoteFloat.Remote["delay_after_in_load_before_ads"] = h;
-        try
-        {
-            var start = Now;
-            _overlay.Show(0);
-            _host.StepUntil(() => !_overlay.IsShowing, 10);
-            AtOrJustAfter(safety, Now - start);
-        }
-        finally
-        {
-            PlayerPrefRemoteFloat.Remote.Clear();
-        }
+        RemoteHold(remoteHold);
+        var start = Now;
+        _overlay.Show(0);
+        _host.StepUntil(() => !_overlay.IsShowing, 10);
+        AtOrJustAfter(safety, Now - start);
     }
 
     [Fact]

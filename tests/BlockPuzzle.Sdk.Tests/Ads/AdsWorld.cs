@@ -1,0 +1,108 @@
+using BlockPuzzle.Engine;
+using BlockPuzzle.Sdk.Tests.Analytics;
+using Talvo;
+
+namespace BlockPuzzle.Sdk.Tests.Ads;
+
+/// <summary>A remote-configuration service whose fetch succeeds at once with the values a test sets.</summary>
+public sealed class FakeRemoteConfig : IRemoteConfigService
+{
+    private readonly Dictionary<string, string> _defaults = new();
+    public readonly Dictionary<string, string> Values = new();
+    public bool Fail;
+
+    public ConfigInfo Info { get; private set; } = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, default, default);
+
+    public Task SetDefaultsAsync(IDictionary<string, object> defaults)
+    {
+        foreach (var (k, v) in defaults) _defaults[k] = RemoteValueText.Of(v);
+        return Task.CompletedTask;
+    }
+
+    public Task FetchAsync(TimeSpan cacheExpiration)
+    {
+        Info = new ConfigInfo(Fail ? LastFetchStatus.Failure : LastFetchStatus.Success, Fail ? FetchFailureReason.Error : FetchFailureReason.Invalid, default, default);
+        return Fail ? Task.FromException(new InvalidOperationException("offline")) : Task.CompletedTask;
+    }
+
+    public Task<bool> ActivateAsync() => Task.FromResult(true);
+
+    public ConfigValue GetValue(string key) =>
+        Values.TryGetValue(key, out var v) ? new ConfigValue(v, ValueSource.RemoteValue)
+        : _defaults.TryGetValue(key, out var d) ? new ConfigValue(d, ValueSource.DefaultValue)
+        : new ConfigValue("", ValueSource.StaticValue);
+}
+
+/// <summary>
+/// The service layer in a headless engine: kernel, remote configuration, the analytics front with
+/// recording analytics and attribution, the ads manager and its adapters, started and fetched.
+/// </summary>
+public sealed class AdsWorld : IDisposable
+{
+    public static void ResetStatics()
+    {
+        ServiceLayer.ResetStatics();
+        AnalyticsSdk.ResetAll();
+        AdsManager.ResetStatic();
+        LoadingTransition.ResetStatic();
+    }
+
+    public AdsWorld(AdsManager? manager = null, Action<GameObject>? addAdapters = null, bool overlay = false,
+        IPrefsStore? prefs = null, Action<FakeRemoteConfig>? remote = null, bool start = true)
+    {
+        ResetStatics();
+        Host = new HeadlessHost(prefs: prefs);
+        AnalyticsSdk.Analytics = Analytics;
+        AnalyticsSdk.Attribution = Attribution;
+        remote?.Invoke(Remote);
+        RemoteConfigSdk.DefaultInstance = Remote;
+        Ads = manager ?? new AdsManager();
+        Log = Engine.Log.Capture();
+        Kernel = ServiceLayer.Create(Host.Engine, (go, kernel) =>
+        {
+            var front = new FireBaseController { remoteConfigController = go.GetComponent<RemoteConfigController>() };
+            go.AddComponent(front);
+            kernel.fireBase = front;
+            go.AddComponent(Ads);
+            if (addAdapters != null) addAdapters(go);
+            else Adapter = go.AddComponent<TestAdsInstance>();
+        });
+        if (overlay) Overlay = LoadingTransition.Create(Host.Engine, Kernel.transform);
+        if (start) Assert.True(Host.StepUntil(() => Kernel.IsReady() && Ads.ValidTimePlayShowAds && SharedRemoteConfigController.FetchStatus != ConfigFetchStatus.Fetching
+            && (Adapter == null || Ads.TrueInitialized), 10), "the service layer did not start");
+    }
+
+    public HeadlessHost Host { get; }
+    public Kernel Kernel { get; }
+    public AdsManager Ads { get; }
+    public TestAdsInstance? Adapter { get; private set; }
+    public LoadingTransition? Overlay { get; }
+    public FakeRemoteConfig Remote { get; } = new();
+    public RecordingAnalytics Analytics { get; } = new();
+    public RecordingAttribution Attribution { get; } = new();
+    public LogCapture Log { get; }
+    public IPrefsStore Prefs => Host.Engine.Prefs;
+
+    public TestAdsInstance TestAdapter => Adapter ?? throw new InvalidOperationException("no test adapter");
+
+    /// <summary>The game's game-over request.</summary>
+    public bool GameOver() => Ads.ShowInterstitial(AdsManager.GameOverPlacement, false, int.MaxValue, null);
+
+    /// <summary>A full request as the focus path makes it, with a level and the level condition.</summary>
+    public bool Request(int level, bool conditionLevel = true, Action? after = null) =>
+        Ads.ShowInterstitial(new TalvoLogShowInterstitial { placement = "test", level = level, mode = "classic" }, false, conditionLevel, after, 0);
+
+    public int Sent(string eventName) => Analytics.Named(eventName).Count;
+
+    public int SentToAttribution(string eventName) => Attribution.Events.Count(e => e.name == eventName);
+
+    /// <summary>The debug lines of the ads code, without their kind and prefix.</summary>
+    public List<string> AdsLines => Log.Lines.Where(l => l.Contains("Ads:Talvo ", StringComparison.Ordinal))
+        .Select(l => l[(l.IndexOf("Ads:Talvo ", StringComparison.Ordinal) + "Ads:Talvo ".Length)..]).ToList();
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        ResetStatics();
+    }
+}
