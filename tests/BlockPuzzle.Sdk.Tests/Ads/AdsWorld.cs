@@ -68,7 +68,7 @@ public sealed class AdsWorld : IDisposable
             else Adapter = go.AddComponent<TestAdsInstance>();
         });
         if (overlay) Overlay = LoadingTransition.Create(Host.Engine, Kernel.transform);
-        if (start) Assert.True(Host.StepUntil(() => Kernel.IsReady() && Ads.ValidTimePlayShowAds && SharedRemoteConfigController.FetchStatus != ConfigFetchStatus.Fetching
+        if (start) Assert.True(Host.StepUntil(() => Kernel.IsReady() && Ads.ValidTimePlayShowAds && SharedRemoteConfigController.FetchStatus is ConfigFetchStatus.Fetched or ConfigFetchStatus.FetchedFail
             && (Adapter == null || Ads.TrueInitialized), 10), "the service layer did not start");
     }
 
