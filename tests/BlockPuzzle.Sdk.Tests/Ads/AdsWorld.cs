@@ -48,7 +48,7 @@ public sealed class AdsWorld : IDisposable
     }
 
     public AdsWorld(AdsManager? manager = null, Action<GameObject>? addAdapters = null, bool overlay = false,
-        IPrefsStore? prefs = null, Action<FakeRemoteConfig>? remote = null, bool start = true)
+        IPrefsStore? prefs = null, Action<FakeRemoteConfig>? remote = null, bool start = true, bool purchaser = false)
     {
         ResetStatics();
         Host = new HeadlessHost(prefs: prefs);
@@ -66,6 +66,7 @@ public sealed class AdsWorld : IDisposable
             go.AddComponent(Ads);
             if (addAdapters != null) addAdapters(go);
             else Adapter = go.AddComponent<TestAdsInstance>();
+            if (purchaser) go.AddComponent<Purchaser>();
         });
         if (overlay) Overlay = LoadingTransition.Create(Host.Engine, Kernel.transform);
         if (start) Assert.True(Host.StepUntil(() => Kernel.IsReady() && Ads.ValidTimePlayShowAds && SharedRemoteConfigController.FetchStatus is ConfigFetchStatus.Fetched or ConfigFetchStatus.FetchedFail
