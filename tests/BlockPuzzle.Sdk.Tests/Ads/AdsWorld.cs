@@ -79,8 +79,8 @@ public sealed class AdsWorld : IDisposable
     public TestAdsInstance? Adapter { get; private set; }
     public LoadingTransition? Overlay { get; }
     public FakeRemoteConfig Remote { get; } = new();
-    public RecordingAnalytics Analytics { get; } = new();
-    public RecordingAttribution Attribution { get; } = new();
+    public Analytics.RecordingAnalytics Analytics { get; } = new();
+    public Analytics.RecordingAttribution Attribution { get; } = new();
     public LogCapture Log { get; }
     public IPrefsStore Prefs => Host.Engine.Prefs;
 
