@@ -113,9 +113,19 @@ public class AdsManager : BaseService
         WaitAtt = false;
         OnInterstitialAdsNotShow = null;
         countingDown = false;
+        Kernel.EnableBannerAfterTutorial = null;
+        FacebookController.SetAppLeaving = null;
     }
 
     // Start-up and state.
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // The kernel's finish-tutorial shortcut and the social login reach the manager through these.
+        Kernel.EnableBannerAfterTutorial = StartEnableBanner;
+        FacebookController.SetAppLeaving = seconds => AppLeaving = seconds;
+    }
 
     public override bool Initialized
     {
@@ -182,7 +192,6 @@ public class AdsManager : BaseService
         onVideoLoaded.Action += OnVideoLoaded;
         onVideoRewarded.Action += OnVideoRewarded;
         onBannerShow.Action += OnBannerShow;
-        Kernel.EnableBannerAfterTutorial = StartEnableBanner;
         _screenContainer = new Dictionary<Type, AdsInstance>();
         _lastOutFocusTime = Time.Now;
         _adsInstances = ChooseAdsInstances();
