@@ -41,6 +41,11 @@ public sealed class LoadingTransition : Component
 
     protected override void Awake() => CheckRegister();
 
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     /// <summary>Registers unless done, for a caller that found the overlay before it woke.</summary>
     public void CheckRegister()
     {
