@@ -138,4 +138,22 @@ public class FocusInterstitialTests
         w.Host.StepSeconds(3);
         Assert.False(AdsManager.BannerOpened);
     }
+
+    [Fact]
+    public void After_30_game_seconds_every_focus_change_asks_again_for_missing_consent()
+    {
+        using var w = World();
+        w.TestAdapter.ConsentReady = false;
+
+        LeaveAndReturn(w, 10);
+        Assert.Equal(0, w.TestAdapter.gdprRequests);
+
+        w.Host.StepSeconds(30);
+        LeaveAndReturn(w, 10);
+        Assert.Equal(2, w.TestAdapter.gdprRequests); // focus lost, then gained
+
+        w.TestAdapter.ConsentReady = true;
+        LeaveAndReturn(w, 10);
+        Assert.Equal(2, w.TestAdapter.gdprRequests);
+    }
 }
