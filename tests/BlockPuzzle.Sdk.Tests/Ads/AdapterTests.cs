@@ -34,9 +34,9 @@ public class AdapterTests
         var made = new List<TestAdsInstance>();
         using var w = new AdsWorld(prefs: LastFetched(platform), addAdapters: go =>
         {
-            foreach (var spec in adapters)
+            foreach (var marks in adapters)
             {
-                var adapter = new TestAdsInstance { isDefault = spec.EndsWith('*'), remoteActive = spec.EndsWith('!') };
+                var adapter = new TestAdsInstance { isDefault = marks.EndsWith('*'), remoteActive = marks.EndsWith('!') };
                 go.AddComponent(adapter);
                 made.Add(adapter);
             }
