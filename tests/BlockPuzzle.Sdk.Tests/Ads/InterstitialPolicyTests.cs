@@ -225,4 +225,24 @@ public class InterstitialPolicyTests
         Assert.Equal(2, acted);
         Assert.Contains(w.Log.Lines, l => l.EndsWith("Service:Talvo no ads, invoke action", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void An_overlay_in_the_scene_that_never_woke_is_registered_by_the_first_request()
+    {
+        using var w = new AdsWorld();
+        var root = w.Host.Engine.CreateObject("overlay");
+        root.SetActive(false);
+        root.AddComponent<Canvas>();
+        var overlay = new LoadingTransition { graphicRaycaster = root.AddComponent<GraphicRaycaster>() };
+        root.AddComponent(overlay);
+        Assert.Null(LoadingTransition.Instance);
+
+        Assert.True(w.Request(level: 50));
+
+        Assert.Same(overlay, LoadingTransition.Instance);
+        Assert.True(overlay.IsShowing);
+        Assert.Equal(0, w.TestAdapter.interstitialsShown);
+        w.Host.StepSeconds(1.5f);
+        Assert.Equal(1, w.TestAdapter.interstitialsShown);
+    }
 }
