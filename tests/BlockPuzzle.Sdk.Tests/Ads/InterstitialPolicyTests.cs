@@ -188,17 +188,22 @@ public class InterstitialPolicyTests
         Assert.True(again.GameOver());
     }
 
-    [Fact]
-    public void With_the_overlay_the_ad_is_shown_after_the_fade_in_and_the_action_runs_before_the_fade_out()
+    [Theory]
+    [InlineData(null, 1.0f)]
+    [InlineData("2", 2.0f)]
+    public void With_the_overlay_the_ad_is_shown_after_the_fade_in_and_hold_and_the_action_runs_before_the_fade_out(string? remoteHold, float hold)
     {
-        using var w = new AdsWorld(overlay: true);
+        using var w = new AdsWorld(overlay: true, remote: r =>
+        {
+            if (remoteHold != null) r.Values["delay_after_in_load_before_ads"] = remoteHold;
+        });
         var acted = 0;
 
         Assert.True(w.Request(level: 50, after: () => acted++));
         Assert.True(w.Overlay!.IsShowing);
         Assert.Equal(0, w.TestAdapter.interstitialsShown);
 
-        w.Host.StepSeconds(1.25f);
+        w.Host.StepSeconds(0.3f + hold - 0.05f);
         Assert.Equal(0, w.TestAdapter.interstitialsShown);
         w.Host.StepSeconds(0.1f);
         Assert.Equal(1, w.TestAdapter.interstitialsShown);
