@@ -1,2 +1,3 @@
 if (args.Length > 0 && args[0] == "engine") return BlockPuzzle.Bench.EngineBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "ads") return BlockPuzzle.Bench.AdsBench.Run(args[1..]);
 return 0;
