@@ -1,0 +1,93 @@
+using System.Collections;
+using System.Numerics;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game;
+
+/// <summary>Plays by itself: the first usable piece to the first place it fits, and try again after a game over.</summary>
+public sealed class AutoPlay : Component
+{
+    public PZ_Block_Grid? grid;
+    public PZ_Block_NextViewerControl? nextViewerCtr;
+    public PZ_Block_PlaneView? planeView;
+    public float timeScale = 1f;
+
+    /// <summary>Pieces dropped and games restarted, for long runs.</summary>
+    public int drops;
+    public int restarts;
+
+    private readonly WaitForSeconds _wait1 = new(1f);
+    private readonly WaitForSeconds _wait04 = new(0.4f);
+    private readonly WaitForSeconds _wait22 = new(2.2f);
+    private readonly WaitForSeconds _wait85 = new(8.5f);
+    private readonly WaitForSeconds _wait2 = new(2f);
+
+    protected override void Start()
+    {
+        Time.timeScale = timeScale;
+        var gc = GameplayController.Instant;
+        grid = gc?.pz_block_grid;
+        nextViewerCtr = gc?.pz_block_nextViewerCtr;
+        planeView = gc?.pz_block_planeViewCrt;
+        if (planeView != null) planeView.isAuto = true;
+        var lost = PZ_Block_MainCanvas.Instant?.pz_block_lostScript;
+        if (lost != null) lost.isAuto = true;
+        StartCoroutine(Run());
+    }
+
+    private IEnumerator Run()
+    {
+        while (true)
+        {
+            yield return _wait1;
+            if (grid != null && nextViewerCtr != null && planeView != null && MainState.state == State.Ingame)
+            {
+                var slot = Choose();
+                if (slot != null)
+                {
+                    planeView.selected = slot.index;
+                    var lift = new Vector2(0, planeView.distanceTouch);
+                    planeView.faceMousePos = slot.normalPos + lift;
+                    var firstOffset = (new Vector2(slot.listBlock[0].transform.position.X, slot.listBlock[0].transform.position.Y) - slot.normalPos) / slot.scale;
+                    slot.PickUp(planeView);
+                    planeView.faceMousePos = slot.normalPos + lift;
+                    var place = grid.GetPlacePattem(slot.listBlock);
+                    yield return _wait04;
+                    var from = planeView.faceMousePos;
+                    var target = new Vector2(place.C, place.R) - firstOffset;
+                    var elapsed = 0f;
+                    while (elapsed < 0.7f)
+                    {
+                        elapsed += Time.deltaTime;
+                        planeView.faceMousePos = Vector2.Lerp(from, target, Math.Clamp(elapsed / 0.7f, 0f, 1f));
+                        yield return null;
+                    }
+                    planeView.faceMousePos = target;
+                    planeView.PlacePattemGround();
+                    drops++;
+                }
+            }
+            yield return _wait22;
+            if (MainState.state == State.GameOver)
+            {
+                Log.Debug("Wait game over");
+                yield return _wait85;
+                PZ_Block_MainCanvas.Instant?.pz_block_lostScript?.TryAgainButton();
+                restarts++;
+                yield return _wait2;
+            }
+        }
+    }
+
+    private PZ_Block_NextViewer? Choose()
+    {
+        var views = nextViewerCtr!.listView;
+        for (var i = 0; i < views.Length; i++)
+        {
+            var v = views[i];
+            if (i == views.Length - 1) return v.state == PZ_Block_NextViewer.State.Null || v.listBlock.Count == 0 ? null : v;
+            if (v.state == PZ_Block_NextViewer.State.Show && !grid!.InvalidPlacePattem(v.listBlock)) return v;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,53 @@
+#pragma warning disable CA1707, CA2211, IDE1006 // the game's own names
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game;
+
+/// <summary>The game scene's root: knows every puzzle component, fixes the frame rate and preloads them in order.</summary>
+public sealed class GameplayController : Component
+{
+    public static GameplayController? gameplayController;
+
+    public PZ_Block_ColorControl? pz_block_colorControl;
+    public PZ_Block_EffectCtr? pz_block_effectCtr;
+    public PZ_Block_PattemCreater? pz_block_pattemCreater;
+    public PZ_Block_NextViewerControl? pz_block_nextViewerCtr;
+    public PZ_Block_Grid? pz_block_grid;
+    public PZ_Block_PlaneView? pz_block_planeViewCrt;
+    public PZ_Block_GroundView? pz_block_groundView;
+    public Camera? camScript;
+    public PZ_Block_ScoreCtr? pz_block_scoreCtr;
+    public ShowHelpCtr? helpCtr;
+    public ScreenCtr? screenCtr;
+    public Tutorial? tutorial;
+    public Camera? cam;
+
+    /// <summary>The in-game panel's score display, which the board scores into.</summary>
+    public PZ_Block_InGameScript? inGameScript;
+
+    public static GameplayController? Instant => gameplayController;
+
+    protected override void Awake()
+    {
+        Time.targetFrameRate = 60;
+        Time.timeScale = 1;
+        gameplayController = this;
+        if (pz_block_grid != null) screenCtr?.Fix(pz_block_grid.numberRow, pz_block_grid.numberCol);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (gameplayController == this) gameplayController = null;
+    }
+
+    public void Preload()
+    {
+        pz_block_grid?.Preload();
+        pz_block_nextViewerCtr?.Preload();
+        pz_block_effectCtr?.Preload();
+        tutorial?.Preload();
+        pz_block_scoreCtr?.Preload();
+    }
+
+    internal static void ResetStatics() => gameplayController = null;
+}

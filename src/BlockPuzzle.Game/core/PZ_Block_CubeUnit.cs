@@ -1,0 +1,116 @@
+#pragma warning disable CA1707, IDE1006 // the game's own names
+using System.Collections;
+using System.Numerics;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game;
+
+/// <summary>One unit cube of a piece or of the board; taken from and given back to the builder's pool.</summary>
+public sealed class PZ_Block_CubeUnit : Component
+{
+    public float targetScale = 0.75f;
+    public float durationScaleEffect = 0.1f;
+    public Types thisType;
+    public SpriteRenderer? render;
+    public int ID;
+    public int row;
+    public int col;
+    public int indexRow;
+    public int indexCol;
+    public float scale = 1f;
+    public SpriteData? myData;
+    public float targetGray;
+    public float durationDrop = 0.12f;
+    public GameObject? shadow;
+
+    /// <summary>The pool this cube returns to after its break.</summary>
+    internal PZ_Block_PattemCreater? pool;
+
+    private readonly WaitForSeconds _breakDelay = new(0.02f);
+
+    public void SetSprite(SpriteData data)
+    {
+        myData = data;
+        if (render != null) render.sprite = data.sprite;
+    }
+
+    public int GetSpriteID => myData?.ID ?? 0;
+
+    public void SetLayer(int layer)
+    {
+        if (render != null) render.sortingOrder = layer;
+    }
+
+    public void SetAlpha(float alpha)
+    {
+        if (render != null) render.color = new Color(1, 1, 1, alpha);
+    }
+
+    public void SetShadow(bool enable) => shadow?.SetActive(enable);
+
+    public GameObject GetObj => gameObject;
+
+    /// <summary>A quarter turn clockwise on screen that keeps the piece where it stands.</summary>
+    public void RotateUnit()
+    {
+        var oldRow = indexRow;
+        var oldCol = indexCol;
+        indexRow = -oldCol;
+        indexCol = oldRow;
+        var p = transform.position;
+        transform.position = new Vector3(p.X - scale * (oldCol - oldRow), p.Y - scale * (oldRow + oldCol), p.Z);
+    }
+
+    public void MoveCenterPos(Vector2 pos, Vector2 center) =>
+        transform.position = new Vector3(pos.X + scale * (indexCol - center.X), pos.Y + scale * (indexRow - center.Y), 0);
+
+    public void EffectBreakBlock()
+    {
+        StartCoroutine(BreakParticles());
+        StartCoroutine(BreakShrink());
+    }
+
+    private IEnumerator BreakParticles()
+    {
+        yield return _breakDelay;
+        var p = transform.position;
+        GameplayController.Instant?.pz_block_effectCtr?.EffectBreakBlock(p.X, p.Y, GetSpriteID);
+    }
+
+    private IEnumerator BreakShrink()
+    {
+        var time = 0f;
+        while (time < durationScaleEffect)
+        {
+            time += Time.deltaTime;
+            var f = Math.Clamp(time / durationScaleEffect, 0f, 1f);
+            transform.localScale = Vector3.Lerp(Vector3.One, Vector3.One * targetScale, f);
+            yield return null;
+        }
+        if (pool != null) pool.SetCubeBlock(this);
+    }
+
+    public void DropDownBlock(Vector3 startPos, Vector3 targetPos, float durationMove) =>
+        StartCoroutine(DropDown(startPos, targetPos, durationMove));
+
+    private IEnumerator DropDown(Vector3 startPos, Vector3 targetPos, float durationMove)
+    {
+        var elapsed = 0f;
+        while (elapsed < durationMove)
+        {
+            elapsed += Time.deltaTime;
+            transform.position = Vector3.Lerp(startPos, targetPos, Math.Clamp(elapsed / durationMove, 0f, 1f));
+            yield return null;
+        }
+        transform.position = targetPos;
+        yield return null;
+        elapsed = 0f;
+        while (elapsed < durationDrop)
+        {
+            elapsed += Time.deltaTime;
+            transform.localScale = Vector3.Lerp(transform.localScale, Vector3.One, Math.Clamp(elapsed / durationDrop, 0f, 1f));
+            yield return null;
+        }
+        transform.localScale = Vector3.One;
+    }
+}

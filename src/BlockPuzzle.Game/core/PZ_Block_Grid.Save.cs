@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Text;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game;
+
+public sealed partial class PZ_Block_Grid
+{
+    /// <summary>The saved game: every cell ("0" or skin id + 1, each followed by "-"), "+score", then "+type" per slot.</summary>
+    public string BuildSaveText(int score, PZ_Block_NextViewer[] slots, out bool anySlot)
+    {
+        var sb = new StringBuilder(numberRow * numberCol * 2 + 32);
+        for (var r = 0; r < numberRow; r++)
+            for (var c = 0; c < numberCol; c++)
+            {
+                var cube = grid[r, c];
+                sb.Append(cube == null ? 0 : cube.GetSpriteID + 1).Append('-');
+            }
+        sb.Append('+').Append(score);
+        anySlot = false;
+        foreach (var slot in slots)
+        {
+            sb.Append('+');
+            if (slot.state == PZ_Block_NextViewer.State.Null) continue;
+            anySlot = true;
+            sb.Append(slot.myType.ToString());
+        }
+        return sb.ToString();
+    }
+
+    public void SaveData()
+    {
+        var gc = GameplayController.Instant;
+        var slots = gc?.pz_block_nextViewerCtr?.listView ?? [];
+        var text = BuildSaveText(gc?.inGameScript?.scoreInt ?? 0, slots, out var anySlot);
+        if (!anySlot)
+        {
+            Log.Debug("dont save");
+            return;
+        }
+        PZ_Block_Settings.SetContinueData(text);
+        PZ_Block_Settings.SetContinue(1);
+    }
+
+    /// <summary>A saved game read back: skin id per cell (-1 empty), the score and the slots' type names ("" empty).</summary>
+    public sealed record SavedGame(int[] skins, int score, string[] slotTypes);
+
+    /// <summary>
+    /// Reads a saved text, or explains why it cannot be used: fewer than five "+" parts, a cell that is
+    /// not a number, a cell count other than the board's, a skin outside the skin table, a bad score.
+    /// </summary>
+    public static SavedGame? ParseSave(string data, int rows, int cols, int skinCount, out string error)
+    {
+        error = "";
+        var parts = data.Split('+');
+        if (parts.Length < 5)
+        {
+            error = $"{parts.Length} parts instead of 5";
+            return null;
+        }
+        var cells = parts[0].Split('-');
+        // Every entry, the last included, is followed by "-", so the split ends with an empty piece.
+        var count = cells.Length > 0 && cells[^1].Length == 0 ? cells.Length - 1 : cells.Length;
+        if (count != rows * cols)
+        {
+            error = $"{count} cells instead of {rows * cols}";
+            return null;
+        }
+        var skins = new int[count];
+        for (var i = 0; i < count; i++)
+        {
+            if (!int.TryParse(cells[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+            {
+                error = $"cell {i} is '{cells[i]}', not a number";
+                return null;
+            }
+            if (v > skinCount)
+            {
+                error = $"cell {i} has skin {v - 1}, outside the {skinCount} skins";
+                return null;
+            }
+            skins[i] = v > 0 ? v - 1 : -1;
+        }
+        if (!int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var score) || score < 0)
+        {
+            error = $"score '{parts[1]}' is not a number";
+            return null;
+        }
+        return new SavedGame(skins, score, [parts[2], parts[3], parts[4]]);
+    }
+
+    public void LoadDataSave()
+    {
+        var data = PZ_Block_Settings.GetContinueData();
+        PZ_Block_Settings.SetContinue(0);
+        if (data == "") return;
+        PZ_Block_Settings.SetContinueData("");
+        var gc = GameplayController.Instant;
+        var skinCount = pz_block_colorCtr?.sprites.Length ?? 0;
+        var save = ParseSave(data, numberRow, numberCol, skinCount, out var error);
+        if (save == null)
+        {
+            // A save that cannot be read starts a fresh game rather than stopping the launch.
+            Log.Warning($"Saved game dropped: {error}");
+            gc?.screenCtr?.StartAnimGrid();
+            Tweens.DelayedCall(0.7f, static () => GameplayController.Instant?.pz_block_nextViewerCtr?.GetNewPatternBlock());
+            return;
+        }
+        for (var r = 0; r < numberRow; r++)
+            for (var c = 0; c < numberCol; c++)
+            {
+                var skin = save.skins[r * numberCol + c];
+                if (skin >= 0) PlaceCube(r, c, skin);
+            }
+        gc?.inGameScript?.SetScoreContinue(save.score);
+        var tray = gc?.pz_block_nextViewerCtr;
+        if (tray == null || pz_block_pattemCreater == null) return;
+        var restored = 0;
+        for (var i = 0; i < 3 && i < tray.listView.Length; i++)
+        {
+            var part = save.slotTypes[i];
+            if (part == "") continue;
+            restored++;
+            var slot = tray.listView[i];
+            var dash = part.IndexOf('-', StringComparison.Ordinal);
+            var type = pz_block_pattemCreater.GetTypeBlockFromString(dash >= 0 ? part[..dash] : part);
+            var piece = pz_block_pattemCreater.Create(type, slot.normalPos, slot.scale);
+            slot.state = PZ_Block_NextViewer.State.Show;
+            slot.SetPatternBlock(piece, type, true);
+            slot.FixCenterPos();
+            slot.CheckImpossible();
+        }
+        if (restored == 0)
+        {
+            Log.Warning("Saved game had no tray piece; dealing a new set");
+            tray.GetNewPatternBlock();
+        }
+    }
+}

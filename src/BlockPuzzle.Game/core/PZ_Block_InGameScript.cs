@@ -1,0 +1,112 @@
+#pragma warning disable CA1707, IDE1006 // the game's own names
+using System.Collections;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game;
+
+/// <summary>The in-game score display: counts points up in steps and keeps the best score.</summary>
+public sealed class PZ_Block_InGameScript : Component
+{
+    public RectTransform? rec;
+    public Text? scoreTxt;
+    public Text? bestTxt;
+    public int scoreInt;
+    public int bestInt;
+    public CanvasGroup? group;
+    public GameObject? bgGrid;
+    public bool scoreRuning;
+    public Routine? scoreUp;
+
+    private readonly WaitForSeconds _firstWait = new(0.2f);
+    private readonly WaitForSeconds _stepWait = new(0.08f);
+
+    public void Preload() => SetActive(false);
+
+    public void SetActive(bool isActive) => gameObject.SetActive(isActive);
+
+    public void Reset()
+    {
+        ResetScore();
+        bestInt = PZ_Block_Settings.GetBest();
+        Show(bestTxt, bestInt);
+        if (bgGrid != null)
+        {
+            bgGrid.SetActive(true);
+            PZ_Block_EffectControl.FadeInSpriteNow(bgGrid);
+        }
+        // The ads manager's banner re-check comes with the ads glue.
+    }
+
+    public void ResetScore()
+    {
+        StopCoroutine(scoreUp);
+        scoreRuning = false;
+        scoreInt = 0;
+        if (scoreTxt != null) scoreTxt.text = "0";
+    }
+
+    public void ResetBest()
+    {
+        bestInt = 0;
+        PZ_Block_Settings.SetBest(0);
+    }
+
+    public void SetScoreContinue(int value)
+    {
+        scoreInt = value;
+        Show(scoreTxt, value);
+    }
+
+    public void SetNewScore(int scoreFillLine, int numberUnit) => UpScoreTxt(scoreFillLine + numberUnit);
+
+    public void UpScoreTxt(int value)
+    {
+        if (value <= 0) return;
+        var fromScore = scoreInt;
+        scoreInt = fromScore + value;
+        if (scoreRuning)
+        {
+            // The new total shows at once, then the count runs again from the score before these points.
+            StopCoroutine(scoreUp);
+            Show(scoreTxt, scoreInt);
+        }
+        if (isActiveAndEnabled) scoreUp = StartCoroutine(ScoreUpAnim(fromScore));
+        else FinishCount();
+    }
+
+    private IEnumerator ScoreUpAnim(int fromScore)
+    {
+        scoreRuning = true;
+        var step = (scoreInt - fromScore) / 12;
+        if (step < 2) step = 1;
+        yield return _firstWait;
+        while (fromScore < scoreInt)
+        {
+            yield return _stepWait;
+            fromScore = Math.Min(fromScore + step, scoreInt);
+            Show(scoreTxt, fromScore);
+            if (fromScore > bestInt)
+            {
+                bestInt = fromScore;
+                Show(bestTxt, bestInt);
+            }
+        }
+        FinishCount();
+    }
+
+    private void FinishCount()
+    {
+        Show(scoreTxt, scoreInt);
+        if (bestInt < scoreInt && !isActiveAndEnabled) bestInt = scoreInt;
+        if (PZ_Block_Settings.GetBest() < bestInt) PZ_Block_Settings.SetBest(bestInt);
+        scoreRuning = false;
+    }
+
+    private static void Show(Text? text, int value)
+    {
+        if (text != null) text.text = value.ToString();
+    }
+
+    /// <summary>The in-game pause button; the pause panel comes with the screens.</summary>
+    public void Pause() => Log.Debug("pause asked");
+}

@@ -1,0 +1,145 @@
+#pragma warning disable CA1707, IDE1006 // the game's own names
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game;
+
+/// <summary>The tray: deals sets of three, runs the game-over test after drops and decides the one-place hint.</summary>
+public sealed class PZ_Block_NextViewerControl : Component
+{
+    public PZ_Block_PattemTableObj pattemTableObj = new();
+    public PZ_Block_NextViewer[] listView = [];
+    public Types type0;
+    public Types type1;
+    public Types type2;
+    public List<PZ_Block_CubeUnit> listUnit0 = new();
+    public List<PZ_Block_CubeUnit> listUnit1 = new();
+    public List<PZ_Block_CubeUnit> listUnit2 = new();
+
+    /// <summary>Sets drawn again because nothing fitted or all three were O2; for tuning and tests.</summary>
+    public int redraws;
+
+    public void Preload()
+    {
+        listUnit0 = new List<PZ_Block_CubeUnit>();
+        listUnit1 = new List<PZ_Block_CubeUnit>();
+        listUnit2 = new List<PZ_Block_CubeUnit>();
+    }
+
+    public void GetNewPatternBlock()
+    {
+        var gc = GameplayController.Instant;
+        var grid = gc?.pz_block_grid;
+        var builder = gc?.pz_block_pattemCreater;
+        if (grid == null || builder == null || listView.Length < 3)
+        {
+            Log.Error("Tray: no board, builder or three slots; no set dealt");
+            return;
+        }
+        while (true)
+        {
+            var score = gc!.inGameScript?.scoreInt ?? 0;
+            foreach (var u in listUnit0) builder.SetCubeBlock(u);
+            foreach (var u in listUnit1) builder.SetCubeBlock(u);
+            foreach (var u in listUnit2) builder.SetCubeBlock(u);
+            type0 = pattemTableObj.GetFixedRandomTypePattern(score, Random);
+            type1 = pattemTableObj.GetFixedRandomTypePattern(score, Random);
+            type2 = pattemTableObj.GetFixedRandomTypePattern(score, Random);
+            listUnit0 = builder.Create(type0, listView[0].normalPos, listView[0].scale);
+            listUnit1 = builder.Create(type1, listView[1].normalPos, listView[1].scale);
+            listUnit2 = builder.Create(type2, listView[2].normalPos, listView[2].scale);
+            listView[0].SetPatternBlock(listUnit0, type0, true);
+            listView[1].SetPatternBlock(listUnit1, type1, true);
+            listView[2].SetPatternBlock(listUnit2, type2, true);
+            if (!InvalidAllPattem() && !(type0 == Types.O2 && type1 == Types.O2 && type2 == Types.O2)) break;
+            redraws++;
+        }
+        listUnit0 = new List<PZ_Block_CubeUnit>();
+        listUnit1 = new List<PZ_Block_CubeUnit>();
+        listUnit2 = new List<PZ_Block_CubeUnit>();
+        foreach (var v in listView) v.state = PZ_Block_NextViewer.State.Show;
+        CheckImpossiblePattem();
+    }
+
+    public void ReSetNewPatternBlock()
+    {
+        SetAllBlock();
+        GetNewPatternBlock();
+    }
+
+    public int NumberPattemO2(Types t0, Types t1, Types t2) => (t0 == Types.O2 ? 1 : 0) + (t1 == Types.O2 ? 1 : 0) + (t2 == Types.O2 ? 1 : 0);
+
+    public void RotatePatternBlock(List<PZ_Block_CubeUnit> listUnitRotate)
+    {
+        foreach (var u in listUnitRotate) u.RotateUnit();
+    }
+
+    public void CheckUpdateNewPattem()
+    {
+        UpdatePattems();
+        CheckImpossiblePattem();
+    }
+
+    public void UpdatePattems()
+    {
+        if (IsEmptyAll()) GetNewPatternBlock();
+        else CheckGameOver();
+    }
+
+    public bool IsEmptyAll()
+    {
+        foreach (var v in listView)
+            if (v.state != PZ_Block_NextViewer.State.Null) return false;
+        return true;
+    }
+
+    public void CheckGameOver()
+    {
+        if (IsGameOver()) PZ_Block_MainCanvas.Instant?.pz_block_lostScript?.GameOver(true);
+    }
+
+    public bool IsGameOver()
+    {
+        var grid = GameplayController.Instant?.pz_block_grid;
+        if (grid == null) return false;
+        foreach (var v in listView)
+            if (v.state != PZ_Block_NextViewer.State.Null && !grid.InvalidPlacePattem(v.listBlock)) return false;
+        return true;
+    }
+
+    public bool InvalidAllPattem()
+    {
+        var grid = GameplayController.Instant!.pz_block_grid!;
+        return grid.InvalidPlacePattem(listUnit0) && grid.InvalidPlacePattem(listUnit1) && grid.InvalidPlacePattem(listUnit2);
+    }
+
+    public void CheckImpossiblePattem()
+    {
+        foreach (var v in listView) v.CheckImpossible();
+    }
+
+    public void SetAllBlock()
+    {
+        foreach (var v in listView) v.SetAllBlock();
+        foreach (var v in listView) v.state = PZ_Block_NextViewer.State.Null;
+    }
+
+    public void CheckHelp()
+    {
+        PZ_Block_NextViewer? candidate = null;
+        foreach (var v in listView)
+            if (v.state == PZ_Block_NextViewer.State.Show && !v.ValidMoreThanOne())
+            {
+                candidate = v;
+                break;
+            }
+        var help = GameplayController.Instant?.helpCtr;
+        if (candidate == null)
+        {
+            help?.HideAllBlock();
+            return;
+        }
+        foreach (var v in listView)
+            if (v != candidate && v.state == PZ_Block_NextViewer.State.Show) return;
+        help?.ShowHelp(candidate.listBlock, candidate.PosValid());
+    }
+}

@@ -1,0 +1,134 @@
+#pragma warning disable CA1707, IDE1006 // the game's own names
+using System.Numerics;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game;
+
+/// <summary>Builds pieces from the catalogue and keeps the pool that every cube of the game comes from.</summary>
+public sealed class PZ_Block_PattemCreater : Component
+{
+    public GameObject? cubePrefab;
+    public List<PZ_Block_CubeUnit> listCube = new();
+    public PZ_Block_PattemTableObj pattemDataSave = new();
+    public PattemInfor[] listPattemsInfor = [];
+    public Dictionary<Types, Vec2[]> dataInfor = new();
+
+    /// <summary>Where pooled cubes live in the hierarchy.</summary>
+    public Transform? cubeParent;
+
+    /// <summary>Every cube this builder ever made; the pool never shrinks.</summary>
+    public int createdCount;
+
+    protected override void Awake() => LoadTable();
+
+    /// <summary>Each entry's cells, in increasing template index. A repeated type keeps its first entry.</summary>
+    public void LoadTable()
+    {
+        listPattemsInfor = pattemDataSave.listPattemsInfor;
+        dataInfor.Clear();
+        foreach (var info in listPattemsInfor)
+        {
+            var cells = new List<Vec2>();
+            for (var j = 0; j < info.grid.Length && j < 25; j++)
+                if (info.grid[j]) cells.Add(new Vec2(j % 5, j / 5));
+            if (cells.Count == 0)
+            {
+                Log.Error($"Pattern table: {info.type} has no cube; left out");
+                continue;
+            }
+            if (!dataInfor.TryAdd(info.type, cells.ToArray()))
+                Log.Error($"Pattern table: {info.type} appears twice; the first entry is kept");
+        }
+    }
+
+    public List<PZ_Block_CubeUnit> CreatePatternBlock(Types type, Vector2 pos, float scale) => Create(type, pos, scale);
+
+    public List<PZ_Block_CubeUnit> Create(Types thisType, Vector2 pos, float scale)
+    {
+        var result = new List<PZ_Block_CubeUnit>(9);
+        if (!dataInfor.TryGetValue(thisType, out var cells))
+        {
+            Log.Error($"Pattern table has no {thisType}; building O0");
+            if (!dataInfor.TryGetValue(Types.O0, out cells)) cells = [new Vec2(0, 0)];
+        }
+        var skin = GameplayController.Instant?.pz_block_colorControl?.GetRandSpriteData();
+        foreach (var cell in cells)
+        {
+            var cube = GetCubeBlock();
+            result.Add(cube);
+            cube.thisType = thisType;
+            if (skin != null) cube.SetSprite(skin);
+            cube.transform.localScale = new Vector3(scale, scale, scale);
+            cube.transform.position = new Vector3(pos.X + cell.R * scale, pos.Y + cell.C * scale, 0);
+            cube.scale = scale;
+            cube.indexRow = cell.C;
+            cube.indexCol = cell.R;
+            cube.SetShadow(false);
+        }
+        return result;
+    }
+
+    public PZ_Block_CubeUnit CreateBlock(Vector2 pos, float scale)
+    {
+        var cube = GetCubeBlock();
+        cube.transform.localScale = new Vector3(scale, scale, scale);
+        cube.transform.position = new Vector3(pos.X, pos.Y, 0);
+        return cube;
+    }
+
+    public PZ_Block_CubeUnit GetCubeBlock()
+    {
+        PZ_Block_CubeUnit cube;
+        if (listCube.Count > 0)
+        {
+            cube = listCube[^1];
+            listCube.RemoveAt(listCube.Count - 1);
+            cube.SetAlpha(GameDefine.pattemLightAlpha);
+        }
+        else
+        {
+            cube = NewCube();
+        }
+        cube.transform.localEulerAngles = Vector3.Zero;
+        cube.SetLayer(0);
+        cube.SetShadow(false);
+        return cube;
+    }
+
+    private PZ_Block_CubeUnit NewCube()
+    {
+        createdCount++;
+        if (cubePrefab == null)
+        {
+            Log.Error("PZ_Block_PattemCreater: no cube template; making a bare cube");
+            var bare = engine.CreateObject("Cube", cubeParent ?? transform);
+            var c = bare.AddComponent<PZ_Block_CubeUnit>();
+            c.render = bare.AddComponent<SpriteRenderer>();
+            c.pool = this;
+            return c;
+        }
+        var obj = engine.Instantiate(cubePrefab, cubeParent ?? transform);
+        var cube = obj.GetComponent<PZ_Block_CubeUnit>() ?? obj.AddComponent<PZ_Block_CubeUnit>();
+        cube.render ??= obj.GetComponent<SpriteRenderer>();
+        cube.pool = this;
+        return cube;
+    }
+
+    /// <summary>
+    /// Back to the pool, out of sight. Its routines stop here: a drop still flying when the cube
+    /// broke would otherwise carry a pooled cube back onto the board.
+    /// </summary>
+    public void SetCubeBlock(PZ_Block_CubeUnit cube)
+    {
+        cube.StopAllCoroutines();
+        listCube.Add(cube);
+        cube.transform.position = GameDefine.hidePos;
+    }
+
+    public Types GetTypeBlockFromString(string text)
+    {
+        foreach (var info in listPattemsInfor)
+            if (info.type.ToString() == text) return info.type;
+        return Types.O0;
+    }
+}

@@ -1,0 +1,314 @@
+#pragma warning disable CA1707, CA1708, IDE1006 // the game's own names
+using System.Collections;
+using System.Numerics;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game;
+
+/// <summary>The dragged piece: lifts off its slot, follows the touch above the finger, previews, drops or flies back.</summary>
+public sealed class PZ_Block_PlaneView : Component
+{
+    public enum State
+    {
+        Free = 0,
+        Drag = 1,
+    }
+
+    public Camera? camera;
+    public float scale = 1f;
+    public float scaleSmall = 0.5f;
+    public float distanceTouch = 2.2f;
+    public float duration = 0.12f;
+    public Types myType;
+    public List<PZ_Block_CubeUnit> listBlock = new(9);
+    public Vector2[] listBlockLocalPos = new Vector2[25];
+    public Vector3 startPos;
+    public int selected;
+    public int row;
+    public int col;
+    public PZ_Block_GroundView? pz_block_groundView;
+    public PZ_Block_Grid? pz_block_grid;
+    public PZ_Block_NextViewerControl? pz_block_nextViewerCtr;
+    public PZ_Block_PattemCreater? pz_block_pattemCreater;
+    public SpriteData? thisData;
+    public Routine? ScaleUpAnim;
+    public bool isScaling;
+    public bool groundAcepted;
+    public Vec2 cellAcepted;
+    public Vec2? lastResetFillCel;
+    public Vector2 faceMousePos;
+    public bool isAuto;
+    public State state;
+    public float speedMoveDrop = 40f;
+    public int count;
+    public float checkSelectedBlockTime;
+
+    private readonly List<PZ_Block_CubeUnit> _newCubes = new(9);
+    private int _pickups;
+    private Action? _showSlot;
+
+    private static readonly TypeAudio[] ClearSounds =
+    [
+        TypeAudio.SoundCollect, TypeAudio.SoundCollect_1, TypeAudio.SoundCollect_2,
+        TypeAudio.SoundCollect_3, TypeAudio.SoundCollect_4, TypeAudio.SoundCollect_5,
+    ];
+
+    protected override void Start()
+    {
+        listBlock.Clear();
+        var gc = GameplayController.Instant;
+        pz_block_grid = gc?.pz_block_grid;
+        row = pz_block_grid?.numberRow ?? 8;
+        col = pz_block_grid?.numberCol ?? 8;
+        pz_block_groundView = gc?.pz_block_groundView;
+        pz_block_nextViewerCtr = gc?.pz_block_nextViewerCtr;
+        pz_block_pattemCreater = gc?.pz_block_pattemCreater;
+        _showSlot = ShowSelectedSlot;
+    }
+
+    protected override void Update()
+    {
+        DragBlock();
+        if (!isAuto) CheckPlaceBlock();
+    }
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        if (!pause) pz_block_groundView?.HideAllBlock();
+    }
+
+    public void SetPattemBlock(List<PZ_Block_CubeUnit> listBlock0, Vector2 pos, SpriteData? data, int select, float viewScale)
+    {
+        _pickups++;
+        startPos = new Vector3(pos, 0);
+        selected = select;
+        state = State.Drag;
+        thisData = data;
+        groundAcepted = false;
+        SetAllBlock();
+        if (pz_block_pattemCreater == null) Start();
+        if (listBlockLocalPos.Length < listBlock0.Count) listBlockLocalPos = new Vector2[listBlock0.Count];
+        for (var i = 0; i < listBlock0.Count; i++)
+        {
+            var src = listBlock0[i];
+            var p = src.transform.position;
+            var cube = pz_block_pattemCreater!.CreateBlock(new Vector2(p.X, p.Y), scale);
+            cube.indexRow = src.indexRow;
+            cube.indexCol = src.indexCol;
+            if (thisData != null) cube.SetSprite(thisData);
+            cube.SetLayer(GameDefine.selectingLayer);
+            listBlockLocalPos[i] = (new Vector2(p.X, p.Y) - pos) / viewScale;
+            cube.SetShadow(true);
+            listBlock.Add(cube);
+        }
+        StopCoroutine(ScaleUpAnim);
+        ScaleUpAnim = StartCoroutine(ScaleUpBlock());
+        GameplayController.Instant?.helpCtr?.HideAllBlock();
+    }
+
+    private IEnumerator ScaleUpBlock()
+    {
+        isScaling = true;
+        var p0 = new Vector2(startPos.X, startPos.Y);
+        var elapsed = 0f;
+        while (elapsed < duration && listBlock.Count > 0)
+        {
+            elapsed += Time.deltaTime;
+            var f = Math.Clamp(elapsed / duration, 0f, 1f);
+            SetBlockPos(p0 + (GetFixedMousePos() - p0) * f, scaleSmall + (scale - scaleSmall) * f);
+            yield return null;
+        }
+        SetBlockPos(GetFixedMousePos(), scale);
+        isScaling = false;
+    }
+
+    private IEnumerator ScaleDownBlock()
+    {
+        isScaling = true;
+        var p0 = new Vector2(startPos.X, startPos.Y);
+        var t = duration * 0.5f;
+        var elapsed = 0f;
+        while (elapsed < t && listBlock.Count > 0)
+        {
+            elapsed += Time.deltaTime;
+            var f = Math.Clamp(elapsed / t, 0f, 1f);
+            var s = scale + (scaleSmall - scale) * f;
+            ScaleBlock(s);
+            var touch = GetFixedMousePos();
+            SetBlockPos(touch + (p0 - touch) * f, s);
+            yield return null;
+        }
+        SetBlockPos(p0, scaleSmall);
+        isScaling = false;
+    }
+
+    public void DragBlock()
+    {
+        if (state != State.Drag || listBlock.Count == 0 || isScaling) return;
+        SetBlockPos(GetFixedMousePos(), scale);
+        CheckGround();
+    }
+
+    public void CheckPlaceBlock()
+    {
+        if (Input.GetMouseButtonUp(0) && listBlock.Count > 0) PlacePattemGround();
+    }
+
+    public void PlacePattemGround()
+    {
+        CheckSelectedBlock();
+        // A piece picked up again before the delay ends is a new drag; this release must not take its cubes.
+        var pickup = _pickups;
+        Tweens.DelayedCall(checkSelectedBlockTime, () =>
+        {
+            if (pickup == _pickups) SetAllBlock();
+        });
+        pz_block_groundView?.HideAllBlock();
+        pz_block_nextViewerCtr?.CheckHelp();
+        state = State.Free;
+    }
+
+    public Vector2 GetFixedMousePos()
+    {
+        if (isAuto) return faceMousePos;
+        var cam = camera ?? engine.Drawing.mainCamera;
+        var m = Input.mousePosition;
+        var w = cam != null ? cam.ScreenToWorldPoint(new Vector3(m.X, m.Y, 0)) : new Vector3(m, 0);
+        return new Vector2(w.X, w.Y + distanceTouch);
+    }
+
+    public void SetBlockPos(Vector2 pos, float newScale)
+    {
+        var m = Math.Min(newScale, scale) / scale;
+        for (var i = 0; i < listBlock.Count; i++)
+        {
+            var o = listBlockLocalPos[i];
+            listBlock[i].transform.position = new Vector3(pos.X + o.X * m, pos.Y + o.Y * m, 0);
+        }
+    }
+
+    public void ScaleBlock(float newScale)
+    {
+        var v = new Vector3(newScale, newScale, newScale);
+        foreach (var u in listBlock) u.transform.localScale = v;
+    }
+
+    public void SetAllBlock()
+    {
+        var pool = pz_block_pattemCreater;
+        foreach (var u in listBlock)
+        {
+            u.SetLayer(GameDefine.freeLayer);
+            pool?.SetCubeBlock(u);
+        }
+        listBlock.Clear();
+    }
+
+    public bool IsInvalidGrid()
+    {
+        var p = listBlock[0].transform.position;
+        cellAcepted.C = (int)MathF.Round(p.X, MidpointRounding.ToEven);
+        cellAcepted.R = (int)MathF.Round(p.Y, MidpointRounding.ToEven);
+        return pz_block_grid != null && !pz_block_grid.InvalidPoint(listBlock, cellAcepted.R, cellAcepted.C);
+    }
+
+    public void CheckGround()
+    {
+        if (pz_block_grid == null || pz_block_groundView == null) return;
+        if (!IsInvalidGrid())
+        {
+            groundAcepted = false;
+            pz_block_grid.TurnOffAllFillLine();
+            pz_block_groundView.HideAllBlock();
+            lastResetFillCel = null;
+            return;
+        }
+        groundAcepted = true;
+        var skin = listBlock[0].myData ?? thisData;
+        if (skin == null) return;
+        pz_block_groundView.SetPattemBlock(listBlock, cellAcepted.R, cellAcepted.C, skin);
+        if (lastResetFillCel is { } last && last.R == cellAcepted.R && last.C == cellAcepted.C) return;
+        pz_block_grid.TurnOffAllFillLine();
+        pz_block_grid.CheckGridFillTest(listBlock, cellAcepted.R, cellAcepted.C, skin);
+        lastResetFillCel = new Vec2(cellAcepted.R, cellAcepted.C);
+    }
+
+    public void CheckSelectedBlock()
+    {
+        if (!groundAcepted || isScaling || !CheckPlaceInTut())
+        {
+            checkSelectedBlockTime = duration * 0.5f;
+            StopCoroutine(ScaleUpAnim);
+            ScaleUpAnim = StartCoroutine(ScaleDownBlock());
+            Tweens.DelayedCall(checkSelectedBlockTime, _showSlot!);
+            if (MainState.typePlay == TypePlay.Tutorial)
+            {
+                GameplayController.Instant?.tutorial?.StartFinger();
+                pz_block_grid?.TurnOffAllFillLine();
+            }
+            return;
+        }
+        checkSelectedBlockTime = 0;
+        var grid = pz_block_grid!;
+        var R = cellAcepted.R;
+        var C = cellAcepted.C;
+        var first = listBlock[0];
+        var firstPos = first.transform.position;
+        var durationMove = Vector2.Distance(new Vector2(firstPos.X, firstPos.Y), new Vector2(C, R)) / speedMoveDrop;
+        _newCubes.Clear();
+        foreach (var held in listBlock)
+        {
+            var r = R + held.indexRow - first.indexRow;
+            var c = C + held.indexCol - first.indexCol;
+            var p = held.transform.position;
+            var cube = pz_block_pattemCreater!.CreateBlock(new Vector2(p.X, p.Y), scale);
+            grid.grid[r, c] = cube;
+            cube.row = r;
+            cube.col = c;
+            if (thisData != null) cube.SetSprite(thisData);
+            _newCubes.Add(cube);
+            cube.DropDownBlock(p, new Vector3(c, r, 0), durationMove);
+            cube.SetShadow(false);
+        }
+        grid.CheckGrid(_newCubes, out var isCollect);
+        var slot = pz_block_nextViewerCtr?.listView[selected];
+        if (slot != null)
+        {
+            slot.SetAllBlock();
+            slot.state = PZ_Block_NextViewer.State.Null;
+        }
+        if (MainState.typePlay == TypePlay.Tutorial) GameplayController.Instant?.tutorial?.Next();
+        else pz_block_nextViewerCtr?.CheckUpdateNewPattem();
+        if (!isCollect)
+        {
+            MainAudio.Main?.PlaySound(TypeAudio.SoundStop);
+        }
+        else
+        {
+            MainAudio.Main?.PlaySound(ClearSounds[count]);
+            count = count >= 5 ? 0 : count + 1;
+        }
+    }
+
+    private void ShowSelectedSlot()
+    {
+        var slot = pz_block_nextViewerCtr?.listView[selected];
+        // A slot emptied or refilled in the meantime has nothing of this drag to show.
+        if (slot != null && slot.state != PZ_Block_NextViewer.State.Null) slot.ShowAllBlock();
+    }
+
+    public bool CheckPlaceInTut()
+    {
+        if (MainState.typePlay != TypePlay.Tutorial) return true;
+        var grid = pz_block_grid;
+        if (grid == null || listBlock.Count == 0) return false;
+        var first = listBlock[0];
+        foreach (var u in listBlock)
+        {
+            var r = cellAcepted.R + u.indexRow - first.indexRow;
+            var c = cellAcepted.C + u.indexCol - first.indexCol;
+            if (!grid.IsRowFillWith(r, c) && !grid.IsColFillWith(r, c)) return false;
+        }
+        return true;
+    }
+}

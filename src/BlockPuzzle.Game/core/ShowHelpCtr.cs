@@ -1,0 +1,52 @@
+using System.Numerics;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game;
+
+/// <summary>Marks the one place where the last usable tray piece still fits.</summary>
+public sealed class ShowHelpCtr : Component
+{
+    public GameObject? groundPrefab;
+    public List<GameObject> listBlockDisable = new();
+    public List<GameObject> listBlockActive = new();
+
+    public void ShowHelp(List<PZ_Block_CubeUnit> listUnit, Vector2 pos)
+    {
+        if (listUnit.Count == 0) return;
+        var a = listUnit[0];
+        foreach (var u in listUnit)
+        {
+            var marker = GetBlock();
+            marker.transform.position = new Vector3(pos.X + u.indexCol - a.indexCol, pos.Y + u.indexRow - a.indexRow, 0);
+            listBlockActive.Add(marker);
+        }
+    }
+
+    public void HideAllBlock()
+    {
+        foreach (var m in listBlockActive) SetBlock(m);
+        listBlockActive.Clear();
+    }
+
+    public GameObject GetBlock()
+    {
+        GameObject m;
+        if (listBlockDisable.Count > 0)
+        {
+            m = listBlockDisable[^1];
+            listBlockDisable.RemoveAt(listBlockDisable.Count - 1);
+        }
+        else
+        {
+            m = groundPrefab != null ? engine.Instantiate(groundPrefab, transform) : engine.CreateObject("Hint", transform);
+        }
+        m.SetActive(true);
+        return m;
+    }
+
+    public void SetBlock(GameObject obj)
+    {
+        obj.SetActive(false);
+        listBlockDisable.Add(obj);
+    }
+}
