@@ -114,6 +114,8 @@ public sealed class PZ_Block_ScoreCtr : Component
             sr = obj.GetComponent<SpriteRenderer>() ?? obj.AddComponent<SpriteRenderer>();
         }
         sr.sprite = line == 3 ? exellent : line >= 4 ? perfect : good;
+        var label = sr.gameObject.GetComponentInChildren<TextMesh>(true);
+        if (label != null) label.text = sr.sprite?.name ?? "";
         sr.gameObject.SetActive(true);
         return sr;
     }

@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Numerics;
+using BlockPuzzle.Engine;
+using BlockPuzzle.Game;
+
+namespace BlockPuzzle.Bench;
+
+/// <summary>
+/// The puzzle's measurements: "core drag" and "core clear" time and allocation per frame while a piece
+/// is dragged over the board with its fill preview changing, and during a four-line clear; "core soak
+/// SECONDS SEED" plays by itself headless and reports games, drops and the cube pool.
+/// </summary>
+public static class CoreBench
+{
+    public static int Run(string[] args)
+    {
+        var mode = args.Length > 0 ? args[0] : "drag";
+        switch (mode)
+        {
+            case "drag": return Drag();
+            case "clear": return Clear();
+            case "soak":
+                var seconds = args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 36000;
+                var seed = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1;
+                return Soak(seconds, seed);
+            default:
+                Console.Error.WriteLine($"core: unknown mode '{mode}' (drag, clear, soak)");
+                return 2;
+        }
+    }
+
+    private static (HeadlessHost host, GameplayController gc) Scene(int seed, GameRunOptions? options = null)
+    {
+        CoreStatics.ResetAll();
+        Log.MinimumLevel = LogLevel.Warning;
+        var host = new HeadlessHost(seed);
+        host.Engine.Prefs.SetInt(PZ_Block_Settings.TimePlayKey, 1);
+        MainSceneBuilder.Register(host.Engine, options);
+        host.Engine.Scenes.LoadScene(MainSceneBuilder.SceneName);
+        host.StepSeconds(1.5f);
+        return (host, GameplayController.Instant!);
+    }
+
+    /// <summary>A board whose rows 0-2 and columns 5-7 are full but for one gap each, so the preview changes as the piece moves.</summary>
+    private static void Crowd(PZ_Block_Grid grid)
+    {
+        grid.SetAllBlock();
+        for (var r = 0; r < grid.numberRow; r++)
+            for (var c = 0; c < grid.numberCol; c++)
+                if ((r < 3 && c != r) || (c >= 5 && r != c && r >= 3)) grid.PlaceCube(r, c, (r + c) % 6);
+    }
+
+    private static int Drag()
+    {
+        var (host, gc) = Scene(7);
+        var grid = gc.pz_block_grid!;
+        var tray = gc.pz_block_nextViewerCtr!;
+        Crowd(grid);
+        var slot = tray.listView[0];
+        slot.SetAllBlock();
+        var piece = gc.pz_block_pattemCreater!.Create(Types.O0, slot.normalPos, slot.scale);
+        slot.SetPatternBlock(piece, Types.O0, false);
+        slot.state = PZ_Block_NextViewer.State.Show;
+        host.StepSeconds(0.5f);
+        host.PointerDown(host.WorldToScreen(slot.normalPos));
+        host.StepSeconds(0.5f);
+        var plane = gc.pz_block_planeViewCrt!;
+        // A loop over the cells of the crowded rows and columns: the preview changes at every cell.
+        var path = new List<Vector2>();
+        for (var i = 0; i < 8; i++) path.Add(new Vector2(i, i));
+        for (var i = 7; i >= 0; i--) path.Add(new Vector2(i, 0.0f + (i % 3)));
+        var screens = path.Select(p => host.WorldToScreen(p - new Vector2(0, plane.distanceTouch))).ToArray();
+        var frames = 0;
+        void Loop(int n)
+        {
+            for (var k = 0; k < n; k++)
+            {
+                host.PointerMove(screens[k / 4 % screens.Length]);
+                host.Step();
+                frames++;
+            }
+        }
+        Loop(2000);
+        var changed = 0;
+        var last = plane.lastResetFillCel;
+        const int measured = 20000;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (var k = 0; k < measured; k++)
+        {
+            host.PointerMove(screens[k / 4 % screens.Length]);
+            host.Step();
+            if (plane.lastResetFillCel != last)
+            {
+                changed++;
+                last = plane.lastResetFillCel;
+            }
+        }
+        sw.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"core drag: {measured} frames, preview changed {changed} times, {sw.Elapsed.TotalMilliseconds * 1000 / measured:0.0} us/frame, {bytes / (double)measured:0.##} bytes/frame");
+        CoreStatics.ResetAll();
+        return bytes == 0 ? 0 : 1;
+    }
+
+    private static int Clear()
+    {
+        var (host, gc) = Scene(7);
+        var grid = gc.pz_block_grid!;
+        var tray = gc.pz_block_nextViewerCtr!;
+        double totalUs = 0;
+        long totalBytes = 0;
+        var frames = 0;
+        const int rounds = 200;
+        for (var round = 0; round < rounds; round++)
+        {
+            // Rows 3-4 and columns 3-4 full but for their crossing: an O1 there clears four lines.
+            grid.SetAllBlock();
+            for (var r = 0; r < 8; r++)
+                for (var c = 0; c < 8; c++)
+                    if ((r is 3 or 4) != (c is 3 or 4)) grid.PlaceCube(r, c, (r + c) % 6);
+            tray.SetAllBlock();
+            var slot = tray.listView[1];
+            var piece = gc.pz_block_pattemCreater!.Create(Types.O1, slot.normalPos, slot.scale);
+            slot.SetPatternBlock(piece, Types.O1, false);
+            slot.state = PZ_Block_NextViewer.State.Show;
+            tray.listView[0].state = PZ_Block_NextViewer.State.Null;
+            host.StepSeconds(0.4f);
+            var plane = gc.pz_block_planeViewCrt!;
+            plane.isAuto = true;
+            var p = slot.listBlock[0].transform.position;
+            var offset = (new Vector2(p.X, p.Y) - slot.normalPos) / slot.scale;
+            slot.PickUp(plane);
+            plane.faceMousePos = new Vector2(3, 3) - offset;
+            host.StepSeconds(0.3f);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            plane.PlacePattemGround();
+            // The clear's whole course: waves, breaks, popups, banner and count-up.
+            for (var k = 0; k < 150; k++) host.Step();
+            sw.Stop();
+            totalUs += sw.Elapsed.TotalMilliseconds * 1000;
+            totalBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            frames += 150;
+            plane.isAuto = false;
+        }
+        Console.WriteLine($"core clear: {rounds} four-line clears, {totalUs / frames:0.0} us/frame, {totalBytes / (double)frames:0.#} bytes/frame ({totalBytes / rounds} bytes per clear over 2.5 s)");
+        CoreStatics.ResetAll();
+        return 0;
+    }
+
+    private static int Soak(float seconds, int seed)
+    {
+        var (host, gc) = Scene(seed, new GameRunOptions(autoPlay: true));
+        var auto = host.Engine.Scenes.activeScene.Find("AutoPlay")!.GetComponent<AutoPlay>()!;
+        var errors = 0;
+        var sink = new CountingSink(() => errors++);
+        Log.AddSink(sink);
+        var sw = Stopwatch.StartNew();
+        var maxPool = 0;
+        var frames = (int)(seconds * 60);
+        for (var f = 0; f < frames; f++)
+        {
+            host.Step();
+            if (f % 600 == 0) maxPool = Math.Max(maxPool, gc.pz_block_pattemCreater!.createdCount);
+        }
+        sw.Stop();
+        Log.RemoveSink(sink);
+        var lost = PZ_Block_MainCanvas.Instant!.pz_block_lostScript!;
+        Console.WriteLine($"core soak: {seconds} s of game time (seed {seed}) in {sw.Elapsed.TotalSeconds:0.0} s real; " +
+            $"{lost.gamesOver} games over, {auto.restarts} restarts, {auto.drops} drops; " +
+            $"cubes made {gc.pz_block_pattemCreater!.createdCount} (idle {gc.pz_block_pattemCreater.listCube.Count}); errors {errors}; best {PZ_Block_Settings.GetBest()}");
+        CoreStatics.ResetAll();
+        return errors == 0 ? 0 : 1;
+    }
+
+    private sealed class CountingSink(Action onError) : ILogSink
+    {
+        public void Write(LogLevel level, string line)
+        {
+            if (level >= LogLevel.Error) onError();
+        }
+    }
+}

@@ -1,0 +1,15 @@
+namespace BlockPuzzle.Game;
+
+/// <summary>The one place that puts the puzzle's statics back to their process-start values (tests, a new run).</summary>
+public static class CoreStatics
+{
+    public static void ResetAll()
+    {
+        MainState.ResetStatics();
+        GameplayController.ResetStatics();
+        PZ_Block_PattemTableObj.ResetStatics();
+        FireBaseController2.ResetStatics();
+        PZ_Block_MainCanvas.ResetStatics();
+        MainAudio.ResetStatics();
+    }
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game;
+
+/// <summary>Builds "MainScene": the board, its presentation, the tray, the drag, scoring, hints and the screens the board calls.</summary>
+public static class MainSceneBuilder
+{
+    public const string SceneName = "MainScene";
+
+    public static void Register(Engine.Engine engine, GameRunOptions? options = null)
+    {
+        var o = options ?? GameRunOptions.Default;
+        engine.Scenes.Register(SceneName, scene => Build(engine, o));
+    }
+
+    public static GameplayController Build(Engine.Engine engine, GameRunOptions options)
+    {
+        // The scene root wakes first: its layout fit moves the tray slots before they take their positions.
+        var root = engine.CreateObject("GameplayController");
+        var gc = root.AddComponent<GameplayController>();
+
+        var camObj = engine.CreateObject("Main Camera");
+        var cam = camObj.AddComponent<Camera>();
+        gc.cam = cam;
+        gc.camScript = cam;
+
+        var presentation = engine.CreateObject("Presentation");
+        var colors = PresentationScene.AddColorControl(presentation);
+        PresentationScene.AddColorController(presentation);
+        gc.pz_block_colorControl = colors;
+        gc.pz_block_effectCtr = PresentationScene.AddEffectCtr(presentation, colors.sprites);
+        PresentationScene.CreateBackground(engine);
+
+        var boardObj = engine.CreateObject("Board");
+        var grid = boardObj.AddComponent<PZ_Block_Grid>();
+        grid.numberRow = MainSceneData.numberRow;
+        grid.numberCol = MainSceneData.numberCol;
+        grid.waitDelete = MainSceneData.waitDelete;
+        grid.waitPerUnit = MainSceneData.waitPerUnit;
+        grid.durationGray = MainSceneData.durationGray;
+        grid.nonGray = MainSceneData.nonGray;
+        grid.halfGray = MainSceneData.halfGray;
+        grid.fullGray = MainSceneData.fullGray;
+        grid.waitUnit = MainSceneData.waitUnit;
+        gc.pz_block_grid = grid;
+
+        var table = MainSceneData.CreateTable();
+        var creater = engine.CreateObject("PattemCreater").AddComponent<PZ_Block_PattemCreater>();
+        creater.pattemDataSave = table;
+        creater.cubePrefab = CubeTemplate(engine, colors.sprites[0].sprite);
+        creater.cubeParent = engine.CreateObject("Cubes").transform;
+        gc.pz_block_pattemCreater = creater;
+
+        var trayObj = engine.CreateObject("Tray");
+        var tray = trayObj.AddComponent<PZ_Block_NextViewerControl>();
+        tray.pattemTableObj = table;
+        tray.listView = new PZ_Block_NextViewer[3];
+        var slotTransforms = new Transform[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var slotObj = engine.CreateObject("Slot" + i);
+            slotObj.transform.position = new Vector3(MainSceneData.SlotPosition(i), 0);
+            var area = slotObj.AddComponent<TouchArea>();
+            area.size = new Vector2(MainSceneData.slotTouch, MainSceneData.slotTouch);
+            var slot = slotObj.AddComponent<PZ_Block_NextViewer>();
+            slot.index = i;
+            slot.scale = MainSceneData.slotScale;
+            slot.durationLight = MainSceneData.durationLight;
+            slot.durationIn = MainSceneData.slideInFirst;
+            slot.duration = MainSceneData.slideInSecond;
+            var x = MainSceneData.slotX[i];
+            slot.startPos1 = new Vector2(x + MainSceneData.slideStartX, MainSceneData.slideY);
+            slot.startPos2 = new Vector2(x + MainSceneData.slideViaX, MainSceneData.slideY);
+            slot.ac1 = MainSceneData.slideAc1;
+            slot.ac2 = MainSceneData.slideAc2;
+            tray.listView[i] = slot;
+            slotTransforms[i] = slotObj.transform;
+        }
+        gc.pz_block_nextViewerCtr = tray;
+        gc.screenCtr = PresentationScene.AddScreenCtr(presentation, cam, boardObj.transform, grid.numberRow, grid.numberCol, slotTransforms);
+
+        var planeObj = engine.CreateObject("PlaneView");
+        var plane = planeObj.AddComponent<PZ_Block_PlaneView>();
+        plane.camera = cam;
+        plane.scale = MainSceneData.dragScale;
+        plane.scaleSmall = MainSceneData.dragScaleSmall;
+        plane.distanceTouch = MainSceneData.distanceTouch;
+        plane.duration = MainSceneData.liftDuration;
+        plane.speedMoveDrop = MainSceneData.speedMoveDrop;
+        gc.pz_block_planeViewCrt = plane;
+
+        var ground = engine.CreateObject("GroundView").AddComponent<PZ_Block_GroundView>();
+        ground.groundPrefab = MarkerTemplate(engine, "Ghost", colors.sprites[0].sprite, MainSceneData.ghostAlpha, 1);
+        gc.pz_block_groundView = ground;
+
+        var help = engine.CreateObject("HelpCtr").AddComponent<ShowHelpCtr>();
+        help.groundPrefab = MarkerTemplate(engine, "Hint", BlockArtSquare(engine), MainSceneData.hintAlpha, 2);
+        gc.helpCtr = help;
+
+        gc.pz_block_scoreCtr = ScoreCtr(engine);
+        gc.tutorial = engine.CreateObject("Tutorial").AddComponent<Tutorial>();
+        gc.inGameScript = InGamePanel(engine, gc.screenCtr.bgGrid?.gameObject);
+
+        engine.CreateObject("MainAudio").AddComponent<MainAudio>();
+        var canvasObj = engine.CreateObject("MainCanvas");
+        var lost = canvasObj.AddComponent<PZ_Block_LostScript>();
+        canvasObj.AddComponent<PZ_Block_MainCanvas>().pz_block_lostScript = lost;
+
+        if (options.autoPlay)
+        {
+            var auto = engine.CreateObject("AutoPlay").AddComponent<AutoPlay>();
+            auto.timeScale = options.timeScale ?? MainSceneData.autoPlayTimeScale;
+        }
+        if (!string.IsNullOrEmpty(options.stateOut))
+            engine.CreateObject("StateOut").AddComponent<StateOutWriter>().path = options.stateOut;
+        return gc;
+    }
+
+    private static GameObject CubeTemplate(Engine.Engine engine, Sprite sprite)
+    {
+        var t = engine.CreateTemplate("Cube");
+        var sr = t.AddComponent<SpriteRenderer>();
+        sr.sprite = sprite;
+        var shadow = engine.CreateObject("Shadow", t.transform);
+        shadow.transform.localPosition = new Vector3(-MainSceneData.shadowOffset, MainSceneData.shadowOffset, 0);
+        var ssr = shadow.AddComponent<SpriteRenderer>();
+        ssr.sprite = sprite;
+        ssr.color = new Color(0, 0, 0, 0.35f);
+        ssr.sortingOrder = -1;
+        shadow.SetActive(false);
+        var cube = t.AddComponent<PZ_Block_CubeUnit>();
+        cube.render = sr;
+        cube.shadow = shadow;
+        cube.targetScale = MainSceneData.cubeTargetScale;
+        cube.durationScaleEffect = MainSceneData.cubeDurationScaleEffect;
+        cube.durationDrop = MainSceneData.cubeDurationDrop;
+        return t;
+    }
+
+    private static GameObject MarkerTemplate(Engine.Engine engine, string name, Sprite sprite, float alpha, int order)
+    {
+        var t = engine.CreateTemplate(name);
+        var sr = t.AddComponent<SpriteRenderer>();
+        sr.sprite = sprite;
+        sr.color = new Color(1, 1, 1, alpha);
+        sr.sortingOrder = order;
+        return t;
+    }
+
+    /// <summary>A plain white square, one world unit, centred: the hint marker.</summary>
+    private static Sprite BlockArtSquare(Engine.Engine engine)
+    {
+        _ = engine;
+        var tex = new Texture2D(32, 32, "hint");
+        var px = tex.Pixels;
+        for (var y = 0; y < 32; y++)
+            for (var x = 0; x < 32; x++)
+            {
+                var edge = x < 3 || y < 3 || x > 28 || y > 28;
+                px[y * 32 + x] = edge ? new Color32(255, 255, 255, 255) : new Color32(255, 255, 255, 90);
+            }
+        tex.Apply();
+        return Sprite.Create(tex, 32);
+    }
+
+    private static Sprite Banner(string name, Color color)
+    {
+        var tex = new Texture2D(120, 30, name);
+        var c = (Color32)color;
+        var px = tex.Pixels;
+        for (var i = 0; i < px.Length; i++) px[i] = c;
+        tex.Apply();
+        var s = Sprite.Create(tex, 30);
+        s.name = name;
+        return s;
+    }
+
+    private static PZ_Block_ScoreCtr ScoreCtr(Engine.Engine engine)
+    {
+        var obj = engine.CreateObject("ScoreCtr");
+        var ctr = obj.AddComponent<PZ_Block_ScoreCtr>();
+        ctr.delay = MainSceneData.popupDelay;
+        ctr.duration = MainSceneData.popupDuration;
+        ctr.startColor = MainSceneData.popupStart;
+        ctr.endColor = MainSceneData.popupEnd;
+        ctr.ac = MainSceneData.popupAc;
+
+        var popup = engine.CreateTemplate("ScorePopup");
+        var text = engine.CreateObject("Text", popup.transform).AddComponent<TextMesh>();
+        text.characterSize = 0.6f;
+        text.bold = true;
+        text.sortingOrder = 20;
+        text.material = ctr.mat;
+        ctr.scorePrefab = popup;
+
+        var banner = engine.CreateTemplate("Praise");
+        banner.AddComponent<SpriteRenderer>().sortingOrder = 21;
+        var label = engine.CreateObject("Label", banner.transform).AddComponent<TextMesh>();
+        label.characterSize = 0.8f;
+        label.bold = true;
+        label.sortingOrder = 22;
+        ctr.imagePrefab = banner;
+        ctr.good = Banner("Good!", new Color(0.25f, 0.7f, 0.35f, 0.9f));
+        ctr.exellent = Banner("Excellent!", new Color(0.2f, 0.45f, 0.9f, 0.9f));
+        ctr.perfect = Banner("Perfect!", new Color(0.9f, 0.55f, 0.1f, 0.9f));
+        return ctr;
+    }
+
+    private static PZ_Block_InGameScript InGamePanel(Engine.Engine engine, GameObject? bgGrid)
+    {
+        var obj = engine.CreateObject("InGame");
+        obj.AddComponent<Canvas>();
+        obj.AddComponent<RectTransform>().Stretch();
+        var display = obj.AddComponent<PZ_Block_InGameScript>();
+        display.group = obj.AddComponent<CanvasGroup>();
+        display.rec = obj.GetComponent<RectTransform>();
+        display.scoreTxt = Label(engine, obj.transform, new Vector2(0, -150), 110, "0");
+        display.bestTxt = Label(engine, obj.transform, new Vector2(0, -260), 60, "0");
+        display.bgGrid = bgGrid;
+        return display;
+    }
+
+    private static Text Label(Engine.Engine engine, Transform parent, Vector2 pos, float size, string value)
+    {
+        var o = engine.CreateObject("Text", parent);
+        o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), pos, new Vector2(900, size * 1.4f));
+        var t = o.AddComponent<Text>();
+        t.fontSize = size;
+        t.text = value;
+        return t;
+    }
+}

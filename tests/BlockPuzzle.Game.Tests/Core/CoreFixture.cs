@@ -1,0 +1,90 @@
+using System.Numerics;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game.Tests.Core;
+
+[CollectionDefinition("Core", DisableParallelization = true)]
+public sealed class CoreGroup;
+
+/// <summary>A headless run of the game scene, with the puzzle's statics reset first.</summary>
+public sealed class CoreScene : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly GameplayController Gc;
+
+    public CoreScene(int seed = 1, GameRunOptions? options = null, IPrefsStore? prefs = null, bool startGame = true)
+    {
+        CoreStatics.ResetAll();
+        Host = new HeadlessHost(seed, prefs);
+        MainSceneBuilder.Register(Host.Engine, options);
+        Host.Engine.Scenes.LoadScene(MainSceneBuilder.SceneName);
+        Gc = GameplayController.Instant!;
+        Host.Step();
+        if (startGame) Host.StepSeconds(1.2f);
+    }
+
+    public PZ_Block_Grid Grid => Gc.pz_block_grid!;
+    public PZ_Block_NextViewerControl Tray => Gc.pz_block_nextViewerCtr!;
+    public PZ_Block_PlaneView Plane => Gc.pz_block_planeViewCrt!;
+    public PZ_Block_PattemCreater Builder => Gc.pz_block_pattemCreater!;
+    public PZ_Block_InGameScript Score => Gc.inGameScript!;
+    public PZ_Block_NextViewer Slot(int i) => Tray.listView[i];
+
+    /// <summary>Fills the board from rows written top row first: 'X' a cube of skin 0, '.' empty.</summary>
+    public void SetBoard(params string[] rowsTopFirst)
+    {
+        Grid.SetAllBlock();
+        for (var i = 0; i < rowsTopFirst.Length; i++)
+        {
+            var r = rowsTopFirst.Length - 1 - i;
+            for (var c = 0; c < rowsTopFirst[i].Length; c++)
+                if (rowsTopFirst[i][c] != '.') Grid.PlaceCube(r, c, rowsTopFirst[i][c] is >= '0' and <= '9' ? rowsTopFirst[i][c] - '0' : 0);
+        }
+    }
+
+    /// <summary>Empties the tray and puts a piece of <paramref name="type"/> (turned <paramref name="turns"/> times) in slot <paramref name="i"/>.</summary>
+    public List<PZ_Block_CubeUnit> GiveSlot(int i, Types type, int turns = 0)
+    {
+        var slot = Slot(i);
+        slot.SetAllBlock();
+        var piece = Builder.Create(type, slot.normalPos, slot.scale);
+        for (var t = 0; t < turns; t++)
+            foreach (var u in piece) u.RotateUnit();
+        slot.SetPatternBlock(piece, type, false);
+        slot.state = PZ_Block_NextViewer.State.Show;
+        Host.StepSeconds(0.5f);
+        return piece;
+    }
+
+    public void EmptyTray() => Tray.SetAllBlock();
+
+    public Vector2 Screen(Vector2 world) => Host.WorldToScreen(world);
+
+    /// <summary>Drags slot <paramref name="i"/>'s piece so that its anchor lands on (row, col), and releases.</summary>
+    public void Drag(int i, int row, int col, bool release = true, float holdSeconds = 0.4f)
+    {
+        var slot = Slot(i);
+        Host.PointerDown(Screen(slot.normalPos));
+        Host.Step();
+        // The anchor cube sits at the touch, raised by distanceTouch, plus its offset in the piece.
+        var p = slot.listBlock[0].transform.position;
+        var offset = (new Vector2(p.X, p.Y) - slot.normalPos) / slot.scale;
+        Host.StepSeconds(0.05f);
+        var target = new Vector2(col, row) - offset - new Vector2(0, Plane.distanceTouch);
+        Host.PointerMove(Screen(target));
+        Host.StepSeconds(holdSeconds);
+        if (!release) return;
+        Host.PointerUp();
+        Host.Step();
+    }
+
+    public int[,] Skins()
+    {
+        var s = new int[Grid.numberRow, Grid.numberCol];
+        for (var r = 0; r < Grid.numberRow; r++)
+            for (var c = 0; c < Grid.numberCol; c++) s[r, c] = Grid.grid[r, c]?.GetSpriteID ?? -1;
+        return s;
+    }
+
+    public void Dispose() => CoreStatics.ResetAll();
+}

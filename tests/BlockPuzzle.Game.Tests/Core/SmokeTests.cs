@@ -1,0 +1,18 @@
+namespace BlockPuzzle.Game.Tests.Core;
+
+[Collection("Core")]
+public sealed class SmokeTests
+{
+    [Fact]
+    public void AutoPlayPlaysGamesWithoutErrorsAndTheCubePoolStaysBounded()
+    {
+        using var log = BlockPuzzle.Engine.Log.Capture(BlockPuzzle.Engine.LogLevel.Warning);
+        using var s = new CoreScene(options: new GameRunOptions(autoPlay: true, timeScale: 4));
+        var auto = s.Host.Engine.Scenes.activeScene.Find("AutoPlay")!.GetComponent<AutoPlay>()!;
+        s.Host.StepSeconds(600);
+        Assert.True(auto.drops > 100, $"drops {auto.drops}");
+        Assert.True(auto.restarts >= 1, $"restarts {auto.restarts}");
+        Assert.True(s.Builder.createdCount < 250, $"cubes {s.Builder.createdCount}");
+        Assert.Empty(log.Lines);
+    }
+}
