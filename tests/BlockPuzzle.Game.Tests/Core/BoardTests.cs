@@ -15,7 +15,7 @@ public sealed class BoardTests
 
     public static TheoryData<string, Types, int, int, int, bool, bool> Scans => new()
     {
-        // board, type, turns, first fit row, col, fits anywhere, fits twice
+        // board, type, turns, first fit row, col, fits anywhere, fits twice (the queries do not clear lines, so full rows are fine here)
         { "empty", Types.O0, 0, 0, 0, true, true },
         { "empty", Types.I1, 0, 0, 0, true, true },
         // A turned I1 is vertical with its anchor on top: row 0 and 1 would put a cube below the board.

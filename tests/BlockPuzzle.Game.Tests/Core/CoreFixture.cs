@@ -64,11 +64,11 @@ public sealed class CoreScene : IDisposable
     public void Drag(int i, int row, int col, bool release = true, float holdSeconds = 0.4f)
     {
         var slot = Slot(i);
-        Host.PointerDown(Screen(slot.normalPos));
-        Host.Step();
         // The anchor cube sits at the touch, raised by distanceTouch, plus its offset in the piece.
         var p = slot.listBlock[0].transform.position;
         var offset = (new Vector2(p.X, p.Y) - slot.normalPos) / slot.scale;
+        Host.PointerDown(Screen(slot.normalPos));
+        Host.Step();
         Host.StepSeconds(0.05f);
         var target = new Vector2(col, row) - offset - new Vector2(0, Plane.distanceTouch);
         Host.PointerMove(Screen(target));

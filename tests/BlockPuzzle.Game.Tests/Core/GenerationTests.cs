@@ -130,8 +130,8 @@ public sealed class GenerationTests
     {
         using var s = new CoreScene();
         s.EmptyTray();
-        // One free cell: only O0 can fit. A table of O2 (weight 30) and O0 (a draw of 0) redraws until an O0 comes.
-        s.SetBoard("XXXXXXXX", "XXXXXXXX", "XXXXXXXX", "XXXXXXXX", "XXXXXXXX", "XXXXXXXX", "XXXXXXXX", "XXXXXXX.");
+        // Lone free cells on the diagonal: only O0 can fit. A table of O2 (weight 30) and O0 (a draw of 0) redraws until an O0 comes.
+        s.SetBoard("XXXXXXX.", "XXXXXX.X", "XXXXX.XX", "XXXX.XXX", "XXX.XXXX", "XX.XXXXX", "X.XXXXXX", ".XXXXXXX");
         var table = new PZ_Block_PattemTableObj
         {
             listPattemsInfor = s.Tray.pattemTableObj.listPattemsInfor,
