@@ -1,0 +1,166 @@
+using System.Numerics;
+
+namespace BlockPuzzle.Game.Tests.Core;
+
+[Collection("Core")]
+public sealed class DragTests
+{
+    private static readonly string[] Diagonal = ["XXXXXXX.", "XXXXXX.X", "XXXXX.XX", "XXXX.XXX", "XXX.XXXX", "XX.XXXXX", "X.XXXXXX", ".XXXXXXX"];
+
+    [Fact]
+    public void AReleaseDuringTheLiftSendsThePieceBackAndTheSlotShowsItHalfADurationLater()
+    {
+        using var s = new CoreScene();
+        s.EmptyTray();
+        s.SetBoard();
+        var piece = s.GiveSlot(0, Types.O0);
+        var idle = s.Builder.listCube.Count;
+        s.Host.PointerDown(s.Screen(new Vector2(3, 3 - s.Plane.distanceTouch)));
+        s.Host.PointerDown(s.Screen(s.Slot(0).normalPos));
+        s.Host.Step();
+        Assert.True(s.Plane.isScaling);
+        Assert.Equal(GameDefine.hidePos, piece[0].transform.position);
+        s.Host.PointerUp();
+        s.Host.Step();
+        Assert.Equal(0, s.Grid.CubeCount());
+        Assert.Equal(PZ_Block_NextViewer.State.Show, s.Slot(0).state);
+        s.Host.StepSeconds(s.Plane.duration * 0.5f + 0.05f);
+        Assert.NotEqual(GameDefine.hidePos, piece[0].transform.position);
+        Assert.Empty(s.Plane.listBlock);
+        Assert.Equal(idle, s.Builder.listCube.Count);
+    }
+
+    [Fact]
+    public void AReleaseOverABadPlaceSendsItBackAndOverAGoodOneDropsItIntoTheCells()
+    {
+        using var s = new CoreScene();
+        s.EmptyTray();
+        s.SetBoard("........", "........", "........", "........", "........", "........", "........", "XX......");
+        s.GiveSlot(0, Types.I1);
+        s.GiveSlot(2, Types.O0);   // keeps the tray from being refilled after the drop
+        s.Drag(0, 0, 1);
+        Assert.Equal(2, s.Grid.CubeCount());
+        Assert.False(s.Plane.groundAcepted);
+        s.Host.StepSeconds(0.2f);
+        Assert.Equal(PZ_Block_NextViewer.State.Show, s.Slot(0).state);
+        Assert.Equal(s.Slot(0).normalPos.Y, s.Slot(0).listBlock[1].transform.position.Y, 3);
+
+        var skin = s.Slot(0).listBlock[0].GetSpriteID;
+        var score = s.Score.scoreInt;
+        s.Drag(0, 2, 3);
+        Assert.Equal(5, s.Grid.CubeCount());
+        Assert.Equal(PZ_Block_NextViewer.State.Null, s.Slot(0).state);
+        Assert.Equal(score + 3, s.Score.scoreInt);
+        s.Host.StepSeconds(0.5f);
+        for (var c = 3; c <= 5; c++)
+        {
+            var cube = s.Grid.grid[2, c]!;
+            Assert.Equal((2, c), (cube.row, cube.col));
+            Assert.Equal(skin, cube.GetSpriteID);
+            Assert.Equal(new Vector3(c, 2, 0), cube.transform.position);
+            Assert.Equal(Vector3.One, cube.transform.localScale);
+        }
+        Assert.Empty(s.Plane.listBlock);
+    }
+
+    [Theory]
+    [InlineData(2.5f, 2)]
+    [InlineData(3.5f, 4)]
+    [InlineData(3.4f, 3)]
+    [InlineData(-0.5f, 0)]
+    public void TheAnchorRoundsHalvesToTheEvenCell(float x, int col)
+    {
+        using var s = new CoreScene();
+        s.EmptyTray();
+        s.SetBoard();
+        s.GiveSlot(0, Types.O0);
+        s.Host.PointerDown(s.Screen(s.Slot(0).normalPos));
+        s.Host.StepSeconds(0.3f);
+        s.Plane.listBlock[0].transform.position = new Vector3(x, 4.5f, 0);
+        s.Plane.IsInvalidGrid();
+        Assert.Equal(new Vec2(4, col), new Vec2(s.Plane.cellAcepted.R, s.Plane.cellAcepted.C));
+    }
+
+    [Fact]
+    public void ThePreviewRecoloursTheLinesItWouldCompleteAndGivesEveryCubeItsSkinBack()
+    {
+        using var s = new CoreScene();
+        s.EmptyTray();
+        // Row 3 and column 4 full but for (3, 4); the crossing is the one empty cell. Row 5 and column 6 full but for (5, 6).
+        var rows = new string[8];
+        for (var i = 0; i < 8; i++)
+        {
+            var r = 7 - i;
+            var line = new char[8];
+            for (var c = 0; c < 8; c++)
+                line[c] = (r == 3 && c != 4) || (c == 4 && r != 3) || (r == 5 && c != 6) || (c == 6 && r != 5) ? (char)('0' + (r + c) % 5) : '.';
+            rows[i] = new string(line);
+        }
+        s.SetBoard(rows);
+        var before = s.Skins();
+        s.GiveSlot(0, Types.O0);
+        s.Drag(0, 3, 4, release: false);
+        Assert.True(s.Plane.groundAcepted);
+        var skin = s.Plane.listBlock[0].GetSpriteID;
+        var fill = s.Grid.listFill.Count;
+        Assert.Equal(14, fill);
+        for (var c = 0; c < 8; c++)
+            if (c != 4) Assert.Equal(skin, s.Grid.grid[3, c]!.GetSpriteID);
+        // The same cell again does not redo it.
+        s.Host.StepSeconds(0.2f);
+        Assert.Equal(fill, s.Grid.listFill.Count);
+
+        // The other crossing: the first recolouring is undone, the crossing cube (5, 4) included.
+        s.Host.PointerMove(s.Screen(new Vector2(6, 5 - s.Plane.distanceTouch)));
+        s.Host.StepSeconds(0.2f);
+        Assert.Equal(before[3, 0], s.Grid.grid[3, 0]!.GetSpriteID);
+        Assert.Equal(skin, s.Grid.grid[5, 4]!.GetSpriteID);
+        s.Host.PointerMove(s.Screen(new Vector2(0.2f, 7 - s.Plane.distanceTouch)));
+        s.Host.StepSeconds(0.2f);
+        Assert.Empty(s.Grid.listFill);
+        Assert.Equal(before, s.Skins());
+    }
+
+    [Fact]
+    public void ClearingDropsCycleThroughTheSixClearingSounds()
+    {
+        using var s = new CoreScene();
+        var audio = MainAudio.Main!;
+        var heard = new List<TypeAudio>();
+        for (var k = 0; k < 7; k++)
+        {
+            s.EmptyTray();
+            s.SetBoard("........", "........", "........", "........", "........", "........", "........", ".XXXXXXX");
+            s.GiveSlot(0, Types.O0);
+            s.GiveSlot(1, Types.O0);
+            s.Drag(0, 0, 0);
+            heard.Add(audio.lastSound);
+            if (k == 2)
+            {
+                s.Drag(1, 4, 4);   // a drop that clears nothing: SoundStop, and the step stays
+                Assert.Equal(TypeAudio.SoundStop, audio.lastSound);
+            }
+        }
+        Assert.Equal(
+            [TypeAudio.SoundCollect, TypeAudio.SoundCollect_1, TypeAudio.SoundCollect_2, TypeAudio.SoundCollect_3,
+             TypeAudio.SoundCollect_4, TypeAudio.SoundCollect_5, TypeAudio.SoundCollect], heard);
+    }
+
+    [Fact]
+    public void AfterTheAppResumesTheGhostIsHiddenUntilTheNextDragFrame()
+    {
+        using var s = new CoreScene();
+        s.EmptyTray();
+        s.SetBoard(Diagonal);
+        s.SetBoard();
+        s.GiveSlot(0, Types.O0);
+        s.Drag(0, 4, 4, release: false);
+        var ghost = s.Gc.pz_block_groundView!.listBlockRender[0];
+        Assert.Equal(new Vector3(4, 4, 0), ghost.transform.position);
+        s.Host.GoToBackground();
+        s.Host.Engine.SetPaused(false);
+        Assert.Equal(GameDefine.hidePos, ghost.transform.position);
+        s.Host.Step();
+        Assert.Equal(new Vector3(4, 4, 0), ghost.transform.position);
+    }
+}
