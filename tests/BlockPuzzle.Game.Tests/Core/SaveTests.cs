@@ -1,0 +1,133 @@
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game.Tests.Core;
+
+[Collection("Core")]
+public sealed class SaveTests
+{
+    private static readonly string[] Board = ["1.......", "..3.....", "........", "....4...", "........", "........", "5.......", "02.....5"];
+
+    private static CoreScene Playing(MemoryPrefsStore prefs)
+    {
+        prefs.SetInt(PZ_Block_Settings.TimePlayKey, 3);
+        var s = new CoreScene(prefs: prefs);
+        s.EmptyTray();
+        s.SetBoard(Board);
+        s.GiveSlot(0, Types.L1, 1);
+        s.GiveSlot(2, Types.New5);
+        s.Score.SetScoreContinue(125);
+        return s;
+    }
+
+    [Fact]
+    public void TheSavedTextIsCellsThenScoreThenTheSlotTypes()
+    {
+        var prefs = new MemoryPrefsStore();
+        using var s = Playing(prefs);
+        s.Host.GoToBackground();
+        var text = prefs.GetString(PZ_Block_Settings.ContinueDataKey, "");
+        Assert.Equal(1, prefs.GetInt(PZ_Block_Settings.ContinueKey, 0));
+        var cells = text[..text.IndexOf('+', StringComparison.Ordinal)];
+        Assert.Equal(128, cells.Length);
+        Assert.StartsWith("1-3-0-0-0-0-0-6-", cells, StringComparison.Ordinal);
+        Assert.EndsWith("+125+L1++New5", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ASaveRestoresCellByCellWithTheSameSkinsScoreAndSlotTypes()
+    {
+        var prefs = new MemoryPrefsStore();
+        int[,] skins;
+        using (var s = Playing(prefs))
+        {
+            skins = s.Skins();
+            s.Host.GoToBackground();
+        }
+        using var t = new CoreScene(prefs: prefs);
+        Assert.Equal(skins, t.Skins());
+        Assert.Equal(125, t.Score.scoreInt);
+        Assert.Equal("125", t.Score.scoreTxt!.text);
+        Assert.Equal([PZ_Block_NextViewer.State.Show, PZ_Block_NextViewer.State.Null, PZ_Block_NextViewer.State.Show], t.Tray.listView.Select(v => v.state));
+        Assert.Equal(Types.L1, t.Slot(0).myType);
+        Assert.Equal(Types.New5, t.Slot(2).myType);
+        Assert.Equal(5, t.Slot(0).listBlock.Count);
+        Assert.Equal(0, prefs.GetInt(PZ_Block_Settings.ContinueKey, 9));
+        Assert.Equal("", prefs.GetString(PZ_Block_Settings.ContinueDataKey, "x"));
+    }
+
+    [Theory]
+    [InlineData(State.Waiting)]
+    [InlineData(State.GameOver)]
+    [InlineData(State.Home)]
+    public void PausingOutsidePlaySavesNothing(State state)
+    {
+        var prefs = new MemoryPrefsStore();
+        using var s = Playing(prefs);
+        MainState.state = state;
+        s.Host.GoToBackground();
+        Assert.False(prefs.HasKey(PZ_Block_Settings.ContinueDataKey) && prefs.GetString(PZ_Block_Settings.ContinueDataKey, "") != "");
+        Assert.Equal(0, prefs.GetInt(PZ_Block_Settings.ContinueKey, 0));
+    }
+
+    [Fact]
+    public void AnEmptyTrayKeepsWhatTheStoreHeldAndASecondPauseOverwrites()
+    {
+        var prefs = new MemoryPrefsStore();
+        using var s = Playing(prefs);
+        MainState.state = State.Pause;
+        s.Host.Background(1);
+        var first = prefs.GetString(PZ_Block_Settings.ContinueDataKey, "");
+        s.Score.SetScoreContinue(130);
+        s.Host.Background(1);
+        Assert.EndsWith("+130+L1++New5", prefs.GetString(PZ_Block_Settings.ContinueDataKey, ""), StringComparison.Ordinal);
+        using var log = Log.Capture();
+        s.EmptyTray();
+        s.Host.Background(1);
+        Assert.True(log.Contains("dont save"));
+        Assert.EndsWith("+130+L1++New5", prefs.GetString(PZ_Block_Settings.ContinueDataKey, ""), StringComparison.Ordinal);
+        Assert.NotEqual(first, prefs.GetString(PZ_Block_Settings.ContinueDataKey, ""));
+    }
+
+    public static TheoryData<string, string> Broken => new()
+    {
+        { "fewer parts", string.Concat(Enumerable.Repeat("0-", 64)) + "+10+I1" },
+        { "not a number", "x-" + string.Concat(Enumerable.Repeat("0-", 63)) + "+10+I1++" },
+        { "short board", string.Concat(Enumerable.Repeat("1-", 63)) + "+10+I1++" },
+        { "long board", string.Concat(Enumerable.Repeat("1-", 65)) + "+10+I1++" },
+        { "skin outside the table", "99-" + string.Concat(Enumerable.Repeat("0-", 63)) + "+10+I1++" },
+        { "bad score", string.Concat(Enumerable.Repeat("0-", 64)) + "+ten+I1++" },
+        { "empty", "+" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void ASaveThatDoesNotParseIsDroppedAndAFreshGameStarts(string why, string text)
+    {
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt(PZ_Block_Settings.TimePlayKey, 3);
+        prefs.SetString(PZ_Block_Settings.ContinueDataKey, text);
+        prefs.SetInt(PZ_Block_Settings.ContinueKey, 1);
+        using var log = Log.Capture(LogLevel.Warning);
+        using var s = new CoreScene(prefs: prefs);
+        Assert.True(log.Contains("Saved game dropped"), why);
+        Assert.Equal(0, s.Grid.CubeCount());
+        Assert.Equal(0, s.Score.scoreInt);
+        Assert.All(s.Tray.listView, v => Assert.Equal(PZ_Block_NextViewer.State.Show, v.state));
+        Assert.Equal(0, prefs.GetInt(PZ_Block_Settings.ContinueKey, 9));
+        Assert.Equal("", prefs.GetString(PZ_Block_Settings.ContinueDataKey, "x"));
+    }
+
+    [Fact]
+    public void AnUnknownTypeNameRestoresAsO0AndTextAfterADashIsIgnored()
+    {
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt(PZ_Block_Settings.TimePlayKey, 3);
+        prefs.SetString(PZ_Block_Settings.ContinueDataKey, string.Concat(Enumerable.Repeat("0-", 64)) + "+7+Nope+I2-x+");
+        prefs.SetInt(PZ_Block_Settings.ContinueKey, 1);
+        using var s = new CoreScene(prefs: prefs);
+        Assert.Equal(Types.O0, s.Slot(0).myType);
+        Assert.Equal(Types.I2, s.Slot(1).myType);
+        Assert.Equal(PZ_Block_NextViewer.State.Null, s.Slot(2).state);
+        Assert.Equal(7, s.Score.scoreInt);
+    }
+}
