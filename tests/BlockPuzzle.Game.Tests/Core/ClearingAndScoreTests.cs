@@ -22,14 +22,21 @@ public sealed class ClearingAndScoreTests
         return rows;
     }
 
-    [Fact]
-    public void ARowAndAColumnClearTogetherAndTheirCrossingBreaksOnce()
+    /// <summary>The board above with the diagonal pair in slot 0, and an O0 in slot 2 so the tray is not refilled.</summary>
+    private static CoreScene RowAndColumnScene()
     {
-        using var s = new CoreScene();
+        var s = new CoreScene();
         s.EmptyTray();
         s.SetBoard(RowAndColumn());
         s.GiveSlot(0, Types.New5);
         s.GiveSlot(2, Types.O0);
+        return s;
+    }
+
+    [Fact]
+    public void ARowAndAColumnClearTogetherAndTheirCrossingBreaksOnce()
+    {
+        using var s = RowAndColumnScene();
         var crossing = s.Grid.grid[3, 5]!;
         var stays = s.Grid.grid[7, 0]!;
         var score = s.Score.scoreInt;
@@ -60,11 +67,7 @@ public sealed class ClearingAndScoreTests
     [Fact]
     public void TheDroppedPiecesCubesBreakFirstAndOlderOnesFollowOutward()
     {
-        using var s = new CoreScene();
-        s.EmptyTray();
-        s.SetBoard(RowAndColumn());
-        s.GiveSlot(0, Types.New5);
-        s.GiveSlot(2, Types.O0);
+        using var s = RowAndColumnScene();
         var next = s.Grid.grid[5, 5]!;
         var top = s.Grid.grid[7, 5]!;
         s.Drag(0, 3, 4, release: false);
