@@ -163,4 +163,26 @@ public sealed class DragTests
         s.Host.Step();
         Assert.Equal(new Vector3(4, 4, 0), ghost.transform.position);
     }
+
+    [Fact]
+    public void InTheTutorialEveryCubeMustCompleteItsRowOrColumn()
+    {
+        using var s = new CoreScene();
+        s.EmptyTray();
+        // Columns 2 to 4 full but for row 3, as on the first tutorial board.
+        var rows = Enumerable.Range(0, 8).Select(i => 7 - i == 3 ? "........" : "..XXX...").ToArray();
+        s.SetBoard(rows);
+        s.GiveSlot(1, Types.I1);
+        MainState.typePlay = TypePlay.Tutorial;
+        s.Drag(1, 3, 3);   // one cell right: the cube on column 5 completes nothing
+        Assert.Equal(21, s.Grid.CubeCount());
+        s.Host.StepSeconds(0.3f);
+        Assert.Equal(PZ_Block_NextViewer.State.Show, s.Slot(1).state);
+        s.Drag(1, 3, 2);
+        Assert.Equal(PZ_Block_NextViewer.State.Null, s.Slot(1).state);
+        s.Host.StepSeconds(1f);
+        Assert.Equal(0, s.Grid.CubeCount());
+        // The tutorial takes the drop in place of the tray's refill.
+        Assert.All(s.Tray.listView, v => Assert.Equal(PZ_Block_NextViewer.State.Null, v.state));
+    }
 }
