@@ -10,6 +10,12 @@ public sealed class PZ_Block_CubeUnit : Component
 {
     public float targetScale = 0.75f;
     public float durationScaleEffect = 0.1f;
+
+    // A falling-cube motion and its curve; kept for the scene data, not read.
+    public float speed0, speedX, duration, speed0Min, speed0Max, speedXMin, speedXMax, durationMin, durationMax, G;
+    public AnimationCurve? acScale;
+    public float minScale, speedRotate;
+
     public Types thisType;
     public SpriteRenderer? render;
     public int ID;
@@ -21,6 +27,7 @@ public sealed class PZ_Block_CubeUnit : Component
     public SpriteData? myData;
     public float targetGray;
     public float durationDrop = 0.12f;
+    public Vector3 dropScaleMin;
     public GameObject? shadow;
 
     /// <summary>The pool this cube returns to after its break.</summary>

@@ -13,13 +13,39 @@ public sealed class PZ_Block_PattemCreater : Component
     public PattemInfor[] listPattemsInfor = [];
     public Dictionary<Types, Vec2[]> dataInfor = new();
 
+    /// <summary>The thirteen classic shapes as (x, y) in R, C; filled when the builder is created, not read.</summary>
+    public Vec2[] listO0 = [], listO1 = [], listO2 = [], listL0 = [], listL1 = [], listI0 = [], listI1 = [], listI2 = [], listI3 = [], listT0 = [], listT1 = [], listLB0 = [], listZ0 = [];
+
     /// <summary>Where pooled cubes live in the hierarchy.</summary>
     public Transform? cubeParent;
 
     /// <summary>Every cube this builder ever made; the pool never shrinks.</summary>
     public int createdCount;
 
-    protected override void Awake() => LoadTable();
+    protected override void Awake()
+    {
+        LoadTable();
+        listO0 = Classic(Types.O0);
+        listO1 = Classic(Types.O1);
+        listO2 = Classic(Types.O2);
+        listL0 = Classic(Types.L0);
+        listL1 = Classic(Types.L1);
+        listI0 = Classic(Types.I0);
+        listI1 = Classic(Types.I1);
+        listI2 = Classic(Types.I2);
+        listI3 = Classic(Types.I3);
+        listT0 = Classic(Types.T0);
+        listT1 = Classic(Types.T1);
+        listLB0 = Classic(Types.LB0);
+        listZ0 = Classic(Types.Z0);
+    }
+
+    private static Vec2[] Classic(Types type)
+    {
+        foreach (var (t, cells) in MainSceneData.shapes)
+            if (t == type) return cells.Select(c => new Vec2(c.x, c.y)).ToArray();
+        return [];
+    }
 
     /// <summary>Each entry's cells, in increasing template index. A repeated type keeps its first entry.</summary>
     public void LoadTable()

@@ -15,13 +15,16 @@ public sealed class PZ_Block_PlaneView : Component
     }
 
     public Camera? camera;
+    public float y;
     public float scale = 1f;
     public float scaleSmall = 0.5f;
     public float distanceTouch = 2.2f;
     public float duration = 0.12f;
+    public Transform? cam;
     public Types myType;
     public List<PZ_Block_CubeUnit> listBlock = new(9);
     public Vector2[] listBlockLocalPos = new Vector2[25];
+    public Vector3 touchPos;
     public Vector3 startPos;
     public int selected;
     public int row;
@@ -85,6 +88,8 @@ public sealed class PZ_Block_PlaneView : Component
         state = State.Drag;
         thisData = data;
         groundAcepted = false;
+        // The last drag's preview cell would otherwise hide this piece's preview on that same cell.
+        lastResetFillCel = null;
         SetAllBlock();
         if (pz_block_pattemCreater == null) Start();
         if (listBlockLocalPos.Length < listBlock0.Count) listBlockLocalPos = new Vector2[listBlock0.Count];

@@ -27,6 +27,7 @@ public sealed class PZ_Block_ScoreCtr : Component
     public Sprite? good;
     public Sprite? exellent;
     public Sprite? perfect;
+    public int minGood, maxGood, minExcelent, maxExcelent, minPerfect, maxPerfect;
 
     /// <summary>The praise banner's spot: the middle of the 8 x 8 board.</summary>
     public Vector3 bannerPos = new(3.5f, 3.5f, 0);

@@ -185,4 +185,59 @@ public sealed class DragTests
         // The tutorial takes the drop in place of the tray's refill.
         Assert.All(s.Tray.listView, v => Assert.Equal(PZ_Block_NextViewer.State.Null, v.state));
     }
+
+    [Fact]
+    public void ANewDragOnTheLastDragsPreviewCellShowsItsOwnPreview()
+    {
+        using var s = new CoreScene();
+        for (var round = 0; round < 2; round++)
+        {
+            s.EmptyTray();
+            s.SetBoard("........", "........", "........", "........", "........", "........", "........", "XXXXXX..");
+            s.GiveSlot(0, Types.I0);
+            s.GiveSlot(2, Types.O0);
+            s.Drag(0, 0, 6, release: false);
+            Assert.Equal(6, s.Grid.listFill.Count);
+            s.Host.PointerUp();
+            s.Host.StepSeconds(1f);
+            Assert.Equal(0, s.Grid.CubeCount());
+        }
+    }
+
+    [Fact]
+    public void ACubeThatBreaksWhileStillFlyingStaysInThePoolOutOfSight()
+    {
+        using var s = new CoreScene();
+        s.Plane.speedMoveDrop = 0.5f;   // a flight far longer than the wait before the break
+        s.EmptyTray();
+        s.SetBoard("........", "........", "........", "........", "........", "........", "........", "XXXXXXX.");
+        s.GiveSlot(0, Types.O0);
+        s.GiveSlot(2, Types.O0);
+        s.Drag(0, 0, 7, release: false);
+        s.Host.PointerMove(s.Screen(new Vector2(7.4f, 0.4f - s.Plane.distanceTouch)));
+        s.Host.Step();
+        Assert.True(s.Plane.groundAcepted);
+        s.Host.PointerUp();
+        s.Host.Step();
+        s.Host.StepSeconds(3f);
+        Assert.Equal(0, s.Grid.CubeCount());
+        Assert.All(s.Builder.listCube, u => Assert.Equal(GameDefine.hidePos, u.transform.position));
+    }
+
+    [Fact]
+    public void APickUpRightAfterARejectedReleaseKeepsItsCubes()
+    {
+        using var s = new CoreScene();
+        s.EmptyTray();
+        s.SetBoard();
+        s.GiveSlot(0, Types.I1);
+        s.GiveSlot(2, Types.O0);
+        s.Drag(0, 0, 7);   // off the board: sent back
+        s.Host.PointerDown(s.Screen(s.Slot(0).normalPos));
+        s.Host.Step();
+        Assert.Equal(3, s.Plane.listBlock.Count);
+        s.Host.StepSeconds(0.5f);
+        Assert.Equal(3, s.Plane.listBlock.Count);
+        Assert.Equal(PZ_Block_PlaneView.State.Drag, s.Plane.state);
+    }
 }
