@@ -12,6 +12,8 @@ namespace BlockPuzzle.Bench;
 /// </summary>
 public static class CoreBench
 {
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
+
     public static int Run(string[] args)
     {
         var mode = args.Length > 0 ? args[0] : "drag";
@@ -70,17 +72,13 @@ public static class CoreBench
         for (var i = 0; i < 8; i++) path.Add(new Vector2(i, i));
         for (var i = 7; i >= 0; i--) path.Add(new Vector2(i, 0.0f + (i % 3)));
         var screens = path.Select(p => host.WorldToScreen(p - new Vector2(0, plane.distanceTouch))).ToArray();
-        var frames = 0;
-        void Loop(int n)
+        // Warm up for two seconds of wall time, so the figures are of fully optimized code.
+        var warm = Stopwatch.StartNew();
+        for (var k = 0; k < 2000 || warm.Elapsed < WarmUp; k++)
         {
-            for (var k = 0; k < n; k++)
-            {
-                host.PointerMove(screens[k / 4 % screens.Length]);
-                host.Step();
-                frames++;
-            }
+            host.PointerMove(screens[k / 4 % screens.Length]);
+            host.Step();
         }
-        Loop(2000);
         var changed = 0;
         var last = plane.lastResetFillCel;
         const int measured = 20000;
@@ -106,47 +104,59 @@ public static class CoreBench
     private static int Clear()
     {
         var (host, gc) = Scene(7);
-        var grid = gc.pz_block_grid!;
-        var tray = gc.pz_block_nextViewerCtr!;
         double totalUs = 0;
         long totalBytes = 0;
         var frames = 0;
         const int rounds = 200;
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < WarmUp) ClearOnce(host, gc);
         for (var round = 0; round < rounds; round++)
         {
-            // Rows 3-4 and columns 3-4 full but for their crossing: an O1 there clears four lines.
-            grid.SetAllBlock();
-            for (var r = 0; r < 8; r++)
-                for (var c = 0; c < 8; c++)
-                    if ((r is 3 or 4) != (c is 3 or 4)) grid.PlaceCube(r, c, (r + c) % 6);
-            tray.SetAllBlock();
-            var slot = tray.listView[1];
-            var piece = gc.pz_block_pattemCreater!.Create(Types.O1, slot.normalPos, slot.scale);
-            slot.SetPatternBlock(piece, Types.O1, false);
-            slot.state = PZ_Block_NextViewer.State.Show;
-            tray.listView[0].state = PZ_Block_NextViewer.State.Null;
-            host.StepSeconds(0.4f);
-            var plane = gc.pz_block_planeViewCrt!;
-            plane.isAuto = true;
-            var p = slot.listBlock[0].transform.position;
-            var offset = (new Vector2(p.X, p.Y) - slot.normalPos) / slot.scale;
-            slot.PickUp(plane);
-            plane.faceMousePos = new Vector2(3, 3) - offset;
-            host.StepSeconds(0.3f);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            plane.PlacePattemGround();
-            // The clear's whole course: waves, breaks, popups, banner and count-up.
-            for (var k = 0; k < 150; k++) host.Step();
-            sw.Stop();
-            totalUs += sw.Elapsed.TotalMilliseconds * 1000;
-            totalBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            frames += 150;
-            plane.isAuto = false;
+            var (us, bytes) = ClearOnce(host, gc);
+            totalUs += us;
+            totalBytes += bytes;
+            frames += ClearFrames;
         }
         Console.WriteLine($"core clear: {rounds} four-line clears, {totalUs / frames:0.0} us/frame, {totalBytes / (double)frames:0.#} bytes/frame ({totalBytes / rounds} bytes per clear over 2.5 s)");
         CoreStatics.ResetAll();
         return 0;
+    }
+
+    private const int ClearFrames = 150;
+
+    /// <summary>
+    /// Rows 3-4 and columns 3-4 full but for their crossing; an O1 dropped there clears four lines.
+    /// Time and bytes from the drop through the clear's whole course: waves, breaks, popup, banner, count-up.
+    /// </summary>
+    private static (double us, long bytes) ClearOnce(HeadlessHost host, GameplayController gc)
+    {
+        var grid = gc.pz_block_grid!;
+        var tray = gc.pz_block_nextViewerCtr!;
+        grid.SetAllBlock();
+        for (var r = 0; r < 8; r++)
+            for (var c = 0; c < 8; c++)
+                if ((r is 3 or 4) != (c is 3 or 4)) grid.PlaceCube(r, c, (r + c) % 6);
+        tray.SetAllBlock();
+        var slot = tray.listView[1];
+        var piece = gc.pz_block_pattemCreater!.Create(Types.O1, slot.normalPos, slot.scale);
+        slot.SetPatternBlock(piece, Types.O1, false);
+        slot.state = PZ_Block_NextViewer.State.Show;
+        host.StepSeconds(0.4f);
+        var plane = gc.pz_block_planeViewCrt!;
+        plane.isAuto = true;
+        var p = slot.listBlock[0].transform.position;
+        var offset = (new Vector2(p.X, p.Y) - slot.normalPos) / slot.scale;
+        slot.PickUp(plane);
+        plane.faceMousePos = new Vector2(3, 3) - offset;
+        host.StepSeconds(0.3f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        plane.PlacePattemGround();
+        for (var k = 0; k < ClearFrames; k++) host.Step();
+        sw.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        plane.isAuto = false;
+        return (sw.Elapsed.TotalMilliseconds * 1000, bytes);
     }
 
     private static int Soak(float seconds, int seed)
@@ -166,9 +176,8 @@ public static class CoreBench
         }
         sw.Stop();
         Log.RemoveSink(sink);
-        var lost = PZ_Block_MainCanvas.Instant!.pz_block_lostScript!;
         Console.WriteLine($"core soak: {seconds} s of game time (seed {seed}) in {sw.Elapsed.TotalSeconds:0.0} s real; " +
-            $"{lost.gamesOver} games over, {auto.restarts} restarts, {auto.drops} drops; " +
+            $"{auto.restarts} games played to game over and restarted, {auto.drops} drops; " +
             $"cubes made {gc.pz_block_pattemCreater!.createdCount} (idle {gc.pz_block_pattemCreater.listCube.Count}); errors {errors}; best {PZ_Block_Settings.GetBest()}");
         CoreStatics.ResetAll();
         return errors == 0 ? 0 : 1;

@@ -56,6 +56,9 @@ public sealed class PZ_Block_PlaneView : Component
         TypeAudio.SoundCollect_3, TypeAudio.SoundCollect_4, TypeAudio.SoundCollect_5,
     ];
 
+    /// <summary>The clearing sound of step 0 to 5 of the cycle.</summary>
+    public static TypeAudio ClearSound(int step) => ClearSounds[step];
+
     protected override void Start()
     {
         listBlock.Clear();
@@ -290,7 +293,7 @@ public sealed class PZ_Block_PlaneView : Component
         }
         else
         {
-            MainAudio.Main?.PlaySound(ClearSounds[count]);
+            MainAudio.Main?.PlaySound(ClearSound(count));
             count = count >= 5 ? 0 : count + 1;
         }
     }

@@ -32,17 +32,13 @@ public enum TypeAudio
 
 /// <summary>
 /// Plays the game's sounds by name from anywhere. Will be completed with the clips, one source per
-/// sound and the mute setting; until then it records what was asked.
+/// sound and the mute setting; until then it plays nothing.
 /// </summary>
 public sealed class MainAudio : Component
 {
     private static MainAudio? main;
 
     public static MainAudio? Main => main;
-
-    /// <summary>The last sound asked for, and how many were asked.</summary>
-    public TypeAudio lastSound;
-    public int played;
 
     protected override void Awake() => main = this;
 
@@ -51,11 +47,7 @@ public sealed class MainAudio : Component
         if (main == this) main = null;
     }
 
-    public void PlaySound(TypeAudio type)
-    {
-        lastSound = type;
-        played++;
-    }
+    public void PlaySound(TypeAudio type) { }
 
     internal static void ResetStatics() => main = null;
 }

@@ -13,14 +13,10 @@ public sealed class PZ_Block_LostScript : Component
     /// <summary>Auto play: the GameOver state is entered at once.</summary>
     public bool isAuto;
 
-    /// <summary>Games that ended in game over since the scene started.</summary>
-    public int gamesOver;
-
     public void Reset() { }
 
     public void GameOver(bool gray)
     {
-        gamesOver++;
         MainState.state = isAuto ? State.GameOver : State.Waiting;
         PZ_Block_Settings.SetContinue(0);
         var gc = GameplayController.Instant;
