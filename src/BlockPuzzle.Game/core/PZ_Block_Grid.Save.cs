@@ -135,5 +135,11 @@ public sealed partial class PZ_Block_Grid
             Log.Warning("Saved game had no tray piece; dealing a new set");
             tray.GetNewPatternBlock();
         }
+        else
+        {
+            // Fresh orientations can leave every restored piece without a place; the game then ends
+            // here instead of waiting for a drop that cannot come.
+            tray.CheckGameOver();
+        }
     }
 }

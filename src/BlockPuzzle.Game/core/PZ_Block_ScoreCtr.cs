@@ -68,7 +68,10 @@ public sealed class PZ_Block_ScoreCtr : Component
         {
             elapsed += Time.deltaTime;
             var f = Math.Clamp(ac.Evaluate(elapsed / duration), 0f, 1f);
-            mat.SetColor("_Color", Color.Lerp(startColor, endColor, f));
+            var c = Color.Lerp(startColor, endColor, f);
+            mat.SetColor("_Color", c);
+            // World text is drawn in its own colour, so it carries the fade too.
+            popup.scoreTxt.color = c;
             yield return null;
         }
         SetTextScore(popup);

@@ -130,4 +130,19 @@ public sealed class SaveTests
         Assert.Equal(PZ_Block_NextViewer.State.Null, s.Slot(2).state);
         Assert.Equal(7, s.Score.scoreInt);
     }
+
+    [Fact]
+    public void ARestoredTrayWithNoPlaceForAnyPieceEndsTheGame()
+    {
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt(PZ_Block_Settings.TimePlayKey, 3);
+        // Lone free cells on the diagonal, and an O1 in the tray.
+        var cells = string.Concat(Enumerable.Range(0, 64).Select(i => i / 8 == i % 8 ? "0-" : "1-"));
+        prefs.SetString(PZ_Block_Settings.ContinueDataKey, cells + "+50++O1+");
+        prefs.SetInt(PZ_Block_Settings.ContinueKey, 1);
+        using var s = new CoreScene(prefs: prefs);
+        Assert.Equal(56, s.Grid.CubeCount());
+        Assert.Equal(PZ_Block_NextViewer.State.Hide, s.Slot(1).state);
+        Assert.Equal(State.Waiting, MainState.state);
+    }
 }
