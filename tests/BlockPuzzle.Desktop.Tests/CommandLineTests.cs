@@ -35,6 +35,19 @@ public class CommandLineTests
         Assert.Equal(new WindowSize(720, 1280), h.Ran.Size);
         Assert.Equal("/tmp/bp-data", h.Ran.DataDirectory);
         Assert.Null(h.Ran.Screenshot);
+        Assert.False(h.Ran.AutoPlay);
+        Assert.Null(h.Ran.TimeScale);
+        Assert.Null(h.Ran.StateOut);
+    }
+
+    [Fact]
+    public void The_game_options_are_read_and_the_state_path_is_made_absolute()
+    {
+        using var h = new Harness();
+        Assert.Equal(0, h.Run("--headless", "--autoplay", "--time-scale", "4", "--state-out", "state.json"));
+        Assert.True(h.Ran!.AutoPlay);
+        Assert.Equal(4f, h.Ran.TimeScale);
+        Assert.Equal(Path.GetFullPath("state.json"), h.Ran.StateOut);
     }
 
     [Fact]
@@ -64,6 +77,10 @@ public class CommandLineTests
     [InlineData("--seconds", "NaN")]
     [InlineData("--seed", "1.5")]
     [InlineData("--seed", "99999999999")]
+    [InlineData("--time-scale", "0")]
+    [InlineData("--time-scale", "fast")]
+    [InlineData("--time-scale", "Infinity")]
+    [InlineData("--time-scale", "1000")]
     [InlineData("--size", "540")]
     [InlineData("--size", "0x960")]
     [InlineData("--size", "-540x960")]

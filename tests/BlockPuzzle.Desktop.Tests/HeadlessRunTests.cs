@@ -17,9 +17,28 @@ public class HeadlessRunTests
         Assert.Equal(0, code);
         var log = File.ReadAllText(Path.Combine(data, AppLogging.FileName));
         Assert.Contains("seed 7", log);
-        Assert.Contains("Scene 'SampleScene' loaded", log);
+        Assert.Contains("Scene 'MainScene' loaded", log);
         Assert.Contains("Stopping: 2 s have passed", log);
         Assert.Contains("Stopped after 120 frames", log);
+    }
+
+    [Fact]
+    public void A_headless_auto_play_run_writes_the_state_snapshot_at_exit()
+    {
+        using var folder = new TestFolder();
+        var state = folder.File("state.json");
+
+        var code = AppHost.Run(new RunOptions
+        {
+            DataDirectory = folder.File("data"), Headless = true, Seconds = 60, Seed = 1, AutoPlay = true, TimeScale = 2, StateOut = state,
+        });
+
+        Assert.Equal(0, code);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(state));
+        var root = doc.RootElement;
+        Assert.True(root.GetProperty("score").GetInt32() > 0);
+        Assert.Equal(8, root.GetProperty("board").GetArrayLength());
+        Assert.Equal(3, root.GetProperty("tray").GetArrayLength());
     }
 
     [Fact]

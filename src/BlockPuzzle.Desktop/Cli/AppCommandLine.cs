@@ -47,6 +47,17 @@ public sealed class AppCommandLine
 
     private readonly Option<string?> _screenshot = new("--screenshot") { Description = "Write a PNG of the last frame drawn to FILE", HelpName = "FILE" };
 
+    private readonly Option<bool> _autoPlay = new("--autoplay") { Description = "The game plays by itself" };
+
+    private readonly Option<float?> _timeScale = new("--time-scale")
+    {
+        Description = "Game time scale while auto play runs (default 1)",
+        HelpName = "X",
+        CustomParser = ParseTimeScale,
+    };
+
+    private readonly Option<string?> _stateOut = new("--state-out") { Description = "Write the game's state as JSON to FILE at exit", HelpName = "FILE" };
+
     public AppCommandLine(Func<RunOptions, int> runApp, Func<string, IPrefsStore> openPrefs, TextWriter output, TextWriter error)
     {
         _runApp = runApp;
@@ -74,7 +85,7 @@ public sealed class AppCommandLine
     {
         var root = new RootCommand("BlockPuzzle: place blocks on the grid, fill rows and columns to clear them.")
         {
-            _dataDir, _headless, _seconds, _seed, _size, _screenshot,
+            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _stateOut,
         };
         root.Validators.Add(r =>
         {
@@ -95,6 +106,9 @@ public sealed class AppCommandLine
         Seed = r.GetValue(_seed),
         Size = r.GetValue(_size),
         Screenshot = r.GetValue(_screenshot) is { } shot ? Path.GetFullPath(shot) : null,
+        AutoPlay = r.GetValue(_autoPlay),
+        TimeScale = r.GetValue(_timeScale),
+        StateOut = r.GetValue(_stateOut) is { Length: > 0 } state ? Path.GetFullPath(state) : null,
     };
 
     private string DataDirectoryOf(ParseResult r) =>
@@ -106,6 +120,15 @@ public sealed class AppCommandLine
         if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s > 0)
             return s;
         r.AddError($"--seconds needs a number of seconds above 0 (got '{text}')");
+        return null;
+    }
+
+    private static float? ParseTimeScale(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x) && float.IsFinite(x) && x > 0 && x <= 100)
+            return x;
+        r.AddError($"--time-scale needs a number above 0 and at most 100 (got '{text}')");
         return null;
     }
 

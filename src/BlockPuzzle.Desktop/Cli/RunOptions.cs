@@ -38,4 +38,13 @@ public sealed record RunOptions
 
     /// <summary>Where to write a PNG of the last frame drawn.</summary>
     public string? Screenshot { get; init; }
+
+    /// <summary>The game plays by itself.</summary>
+    public bool AutoPlay { get; init; }
+
+    /// <summary>The game's time scale while auto play runs.</summary>
+    public float? TimeScale { get; init; }
+
+    /// <summary>Where to write the game's state as JSON at exit.</summary>
+    public string? StateOut { get; init; }
 }

@@ -45,7 +45,7 @@ public static class AppHost
     {
         var clock = new ManualClock(DateTime.UtcNow);
         var platform = new HeadlessPlatform { ScreenWidth = options.Size.Width, ScreenHeight = options.Size.Height };
-        var engine = StartEngine(new EngineOptions
+        var engine = StartEngine(options, new EngineOptions
         {
             Clock = clock,
             Platform = platform,
@@ -66,7 +66,7 @@ public static class AppHost
         var audio = RaylibAudioBackend.Open(() => clock.RealSeconds);
         try
         {
-            var engine = StartEngine(new EngineOptions
+            var engine = StartEngine(options, new EngineOptions
             {
                 Clock = clock,
                 Platform = new DesktopPlatform(stop),
@@ -93,11 +93,11 @@ public static class AppHost
         return loop.Failed ? Failed : 0;
     }
 
-    private static Engine.Engine StartEngine(EngineOptions options)
+    private static Engine.Engine StartEngine(RunOptions run, EngineOptions options)
     {
         var engine = new Engine.Engine(options);
         engine.BindMainThread();
-        AppComposition.Start(engine);
+        AppComposition.Start(engine, AppComposition.GameOptions(run));
         return engine;
     }
 }
