@@ -34,7 +34,7 @@ public sealed class PZ_Block_InGameScript : Component
             bgGrid.SetActive(true);
             PZ_Block_EffectControl.FadeInSpriteNow(bgGrid);
         }
-        // The ads manager's banner re-check comes with the ads glue.
+        BlockPuzzle.Sdk.Kernel.ResolveDirty<BlockPuzzle.Sdk.AdsManager>()?.CheckShowBanner();
     }
 
     public void ResetScore()
