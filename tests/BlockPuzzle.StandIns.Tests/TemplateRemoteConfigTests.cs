@@ -194,6 +194,16 @@ public class TemplateRemoteConfigTests
         Assert.Equal(ConfigFetchStatus.Fetched, SharedRemoteConfigController.FetchStatus);
     }
 
+    [Fact]
+    public void A_waited_fetch_completes_on_the_next_frame_whatever_the_worker_thread_does()
+    {
+        using var launch = new Launch(new MemoryPrefsStore(), RemoteConfigServiceFactory.FromSource(null, null, waitForFetch: true));
+        var handedOver = launch.Controller.FetchDataAsync(true);
+        Assert.True(handedOver.IsCompleted);
+        launch.Step();
+        Assert.Equal(ConfigFetchStatus.Fetched, SharedRemoteConfigController.FetchStatus);
+    }
+
     [Theory]
     [InlineData("http://example.test/t.json", typeof(HttpTemplateSource), true)]
     [InlineData("https://example.test/t.json", typeof(HttpTemplateSource), true)]
@@ -253,6 +263,8 @@ public class TemplateRemoteConfigTests
             await Controller.FetchDataAsync(true).WaitAsync(Patience);
             _host.Step();
         }
+
+        public void Step() => _host.Step();
 
         public void Dispose() => ServiceLayer.ResetStatics();
     }

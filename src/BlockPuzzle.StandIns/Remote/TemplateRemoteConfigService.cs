@@ -21,6 +21,7 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
     private readonly string? _activatedPath;
     private readonly Func<DateTime> _utcNow;
     private readonly TimeSpan _timeout;
+    private readonly bool _waitForFetch;
     private readonly Queue<DateTime> _recentFetches = new();
     private Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
     private Dictionary<string, string> _activated = new(StringComparer.Ordinal);
@@ -29,8 +30,13 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
     private ConfigInfo _info = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, default, default);
 
     /// <param name="dataDirectory">Where the activated document is kept; none keeps nothing between launches.</param>
-    public TemplateRemoteConfigService(ITemplateSource source, string? dataDirectory, Func<DateTime>? utcNow = null, TimeSpan? timeout = null)
+    /// <param name="waitForFetch">
+    /// Headless runs on simulated clocks outrun any worker thread; there a fetch still runs on a
+    /// worker but the caller waits for it, so its completion lands on the next frame every time.
+    /// </param>
+    public TemplateRemoteConfigService(ITemplateSource source, string? dataDirectory, Func<DateTime>? utcNow = null, TimeSpan? timeout = null, bool waitForFetch = false)
     {
+        _waitForFetch = waitForFetch;
         _source = source;
         _utcNow = utcNow ?? (static () => DateTime.UtcNow);
         _timeout = timeout ?? DefaultTimeout;
@@ -77,7 +83,14 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
             _recentFetches.Enqueue(now);
             _info = _info with { LastFetchStatus = LastFetchStatus.Pending };
         }
-        return Task.Run(() => FetchCore(now));
+        var fetch = Task.Run(() => FetchCore(now));
+        if (_waitForFetch)
+        {
+            // FetchCore ends within its own time-out; its failure stays in the task for the caller.
+            try { fetch.Wait(); }
+            catch (AggregateException) { }
+        }
+        return fetch;
     }
 
     private async Task FetchCore(DateTime started)
