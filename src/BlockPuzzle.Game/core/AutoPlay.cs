@@ -49,9 +49,12 @@ public sealed class AutoPlay : Component
                     var lift = new Vector2(0, planeView.distanceTouch);
                     planeView.faceMousePos = slot.normalPos + lift;
                     var firstOffset = (new Vector2(slot.listBlock[0].transform.position.X, slot.listBlock[0].transform.position.Y) - slot.normalPos) / slot.scale;
+                    // A player's touch on the piece hides the tutorial's hand; the auto player's pick-up does the same.
+                    if (MainState.typePlay == TypePlay.Tutorial) GameplayController.Instant?.tutorial?.StopFinger();
                     slot.PickUp(planeView);
                     planeView.faceMousePos = slot.normalPos + lift;
-                    var place = grid.GetPlacePattem(slot.listBlock);
+                    // The tutorial accepts only drops that complete lines with every cube.
+                    var place = MainState.typePlay == TypePlay.Tutorial ? grid.GetPlacePattemFillingLines(slot.listBlock) : grid.GetPlacePattem(slot.listBlock);
                     yield return _wait04;
                     var from = planeView.faceMousePos;
                     var target = new Vector2(place.C, place.R) - firstOffset;

@@ -5,11 +5,8 @@ public static class CoreStatics
 {
     public static void ResetAll()
     {
-        MainState.ResetStatics();
+        ScreenStatics.ResetAll();
         GameplayController.ResetStatics();
         PZ_Block_PattemTableObj.ResetStatics();
-        FireBaseController2.ResetStatics();
-        PZ_Block_MainCanvas.ResetStatics();
-        MainAudio.ResetStatics();
     }
 }

@@ -99,13 +99,7 @@ public static class MainSceneBuilder
         gc.helpCtr = help;
 
         gc.pz_block_scoreCtr = ScoreCtr(engine);
-        gc.tutorial = engine.CreateObject("Tutorial").AddComponent<Tutorial>();
-        gc.inGameScript = InGamePanel(engine, gc.screenCtr.bgGrid?.gameObject);
-
-        engine.CreateObject("MainAudio").AddComponent<MainAudio>();
-        var canvasObj = engine.CreateObject("MainCanvas");
-        var lost = canvasObj.AddComponent<PZ_Block_LostScript>();
-        canvasObj.AddComponent<PZ_Block_MainCanvas>().pz_block_lostScript = lost;
+        ScreensBuilder.AttachToBoard(engine, options.screens ?? new ScreensData { isAuto = options.autoPlay }, gc, gc.screenCtr.bgGrid?.gameObject);
 
         if (options.autoPlay)
         {
@@ -207,27 +201,4 @@ public static class MainSceneBuilder
         return ctr;
     }
 
-    private static PZ_Block_InGameScript InGamePanel(Engine.Engine engine, GameObject? bgGrid)
-    {
-        var obj = engine.CreateObject("InGame");
-        obj.AddComponent<Canvas>();
-        obj.AddComponent<RectTransform>().Stretch();
-        var display = obj.AddComponent<PZ_Block_InGameScript>();
-        display.group = obj.AddComponent<CanvasGroup>();
-        display.rec = obj.GetComponent<RectTransform>();
-        display.scoreTxt = Label(engine, obj.transform, new Vector2(0, -150), 110, "0");
-        display.bestTxt = Label(engine, obj.transform, new Vector2(0, -260), 60, "0");
-        display.bgGrid = bgGrid;
-        return display;
-    }
-
-    private static Text Label(Engine.Engine engine, Transform parent, Vector2 pos, float size, string value)
-    {
-        var o = engine.CreateObject("Text", parent);
-        o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), pos, new Vector2(900, size * 1.4f));
-        var t = o.AddComponent<Text>();
-        t.fontSize = size;
-        t.text = value;
-        return t;
-    }
 }

@@ -94,6 +94,28 @@ public sealed partial class PZ_Block_Grid : Component
         return new Vec2(r, c);
     }
 
+    /// <summary>The first anchor cell, in scan order, where every cube of the piece would complete a line: the tutorial's drops.</summary>
+    public Vec2 GetPlacePattemFillingLines(List<PZ_Block_CubeUnit> listUnit)
+    {
+        var a = listUnit[0];
+        for (var row = 0; row < numberRow; row++)
+            for (var col = 0; col < numberCol; col++)
+            {
+                if (InvalidPoint(listUnit, row, col)) continue;
+                var all = true;
+                foreach (var u in listUnit)
+                {
+                    var r = row + u.indexRow - a.indexRow;
+                    var c = col + u.indexCol - a.indexCol;
+                    if (IsRowFillWith(r, c) || IsColFillWith(r, c)) continue;
+                    all = false;
+                    break;
+                }
+                if (all) return new Vec2(row, col);
+            }
+        return GetPlacePattem(listUnit);
+    }
+
     public bool InvalidPlacePattem(List<PZ_Block_CubeUnit> listUnit) => listUnit.Count == 0 || Scan(listUnit, 1, out _, out _) == 0;
 
     public bool ValidPlaceMoreThanOne(List<PZ_Block_CubeUnit> listUnit) => listUnit.Count > 0 && Scan(listUnit, 2, out _, out _) >= 2;
@@ -111,7 +133,8 @@ public sealed partial class PZ_Block_Grid : Component
                 grid[r, c] = null;
             }
         listFill.Clear();
-        // The "PlayTimes" count and the level-start event come with the analytics glue.
+        TalvoScript.PlayTimes++;
+        TalvoScript.LogStartLevel();
     }
 
     /// <summary>Puts a pooled cube with skin <paramref name="skin"/> on (row, col): saved games and set boards.</summary>

@@ -107,6 +107,6 @@ public sealed class PZ_Block_InGameScript : Component
         if (text != null) text.text = value.ToString();
     }
 
-    /// <summary>The in-game pause button; the pause panel comes with the screens.</summary>
-    public void Pause() => Log.Debug("pause asked");
+    /// <summary>The in-game pause button: the pause panel decides whether the game pauses.</summary>
+    public void Pause() => PZ_Block_MainCanvas.Instant?.pz_block_pauseScript?.PauseGame();
 }

@@ -1,18 +1,225 @@
+using System.Collections;
+using System.Numerics;
 using BlockPuzzle.Engine;
 
 namespace BlockPuzzle.Game;
 
 /// <summary>
-/// The first game on a device: three set boards. Will be completed with the boards, the hand and the
-/// steps; for now it only answers the board's calls.
+/// The first game on a device: three set boards, each solved by one piece in the middle slot.
+/// On the first two a hand shows the drag; after the second, normal play takes over.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "The nested State and the field state are the game's own names.")]
 public sealed class Tutorial : Component
 {
-    public void Preload() { }
+    public enum State
+    {
+        Step0 = 0,
+        Step1 = 1,
+        Step2 = 2,
+        Step3 = 3,
+    }
 
-    public void Next() { }
+    public GameObject? finger;
+    public GameObject? circle;
+    public float durationMoveUp = 0.8f;
+    public float durationMoveDown = 0.5f;
+    public float durationScale = 0.2f;
+    public float durationMoveShort = 0.3f;
+    public State state;
+    public IBoardLink? grid;
+    public IEnumerator? FingerMove;
+    public Vector3 normalScale = new(0.8f, 0.8f, 1);
+    public Vector3 smallScale = new(0.66f, 0.66f, 1);
 
-    public void StartFinger() { }
+    private Routine? _fingerRoutine;
 
-    public void StopFinger() { }
+    public void Preload()
+    {
+        if (MainState.typePlay != TypePlay.Tutorial) return;
+        grid = GameLinks.Board;
+        finger?.SetActive(false);
+        normalScale = new Vector3(0.8f, 0.8f, 1);
+        smallScale = new Vector3(0.66f, 0.66f, 1);
+    }
+
+    public void Show()
+    {
+        state = State.Step0;
+        finger?.SetActive(false);
+        Next();
+    }
+
+    public void Next()
+    {
+        switch (state)
+        {
+            case State.Step0:
+                OpenMap1();
+                state = State.Step1;
+                break;
+            case State.Step1:
+                StartCoroutine(WaitOpenMap2());
+                state = State.Step2;
+                break;
+            case State.Step2:
+                StartCoroutine(WaitOpenMap3());
+                state = State.Step3;
+                MainState.typePlay = TypePlay.Normal;
+                break;
+        }
+    }
+
+    /// <summary>The skin of a cell of a board (1 to 3), or -1 where the board leaves the cell empty.</summary>
+    public static int SkinAt(int board, int row, int col)
+    {
+        switch (board)
+        {
+            case 1:
+                if (col < 2 || col > 4 || row == 3) return -1;
+                if (row is >= 4 and <= 6) return 2;
+                if (row == 7) return 3;
+                if (row is 0 or 1) return col == 4 ? 1 : 5;
+                return 5;
+            case 2:
+                if (row < 3 || row > 5 || col == 2) return -1;
+                return row == 3 ? 5 : 2;
+            case 3:
+                var inRows = row is 3 or 4;
+                var inCols = col is 3 or 4;
+                if (inRows == inCols) return -1;
+                if (row is 5 or 6 or 4) return 2;
+                if (row == 7) return 3;
+                if (row > 7) return 5;
+                return row is 0 or 1 && col == 4 ? 1 : 5;
+            default:
+                return -1;
+        }
+    }
+
+    public void LoadMap1() => LoadMap(1);
+    public void LoadMap2() => LoadMap(2);
+    public void LoadMap3() => LoadMap(3);
+
+    private void LoadMap(int board)
+    {
+        var g = grid ?? GameLinks.Board;
+        if (g == null) return;
+        for (var row = 0; row < g.numberRow; row++)
+            for (var col = 0; col < g.numberCol; col++)
+            {
+                var skin = SkinAt(board, row, col);
+                if (skin >= 0) g.PlaceTutorialCube(row, col, skin);
+            }
+    }
+
+    public void OpenMap1()
+    {
+        LoadMap1();
+        var g = grid ?? GameLinks.Board;
+        if (g == null) return;
+        g.GiveSlot1("I1", false);
+        FingerMove = StartMoveFinger(g.Slot1Position, new Vector3(3, 3, 0));
+        StartFinger();
+    }
+
+    public void OpenMap2()
+    {
+        LoadMap2();
+        var g = grid ?? GameLinks.Board;
+        if (g == null) return;
+        g.GiveSlot1("I1", true);
+        FingerMove = StartMoveFinger(g.Slot1Position, new Vector3(2, 4, 0));
+        finger?.SetActive(true);
+        RunFinger();
+    }
+
+    public void OpenMap3()
+    {
+        LoadMap3();
+        var score = GameLinks.Score;
+        if (score != null)
+        {
+            score.ResetScore();
+            score.bestInt = 0;
+        }
+        ScreenPrefs.SetBest(0);
+        (grid ?? GameLinks.Board)?.GiveSlot1("O1", false);
+    }
+
+    public IEnumerator WaitOpenMap2()
+    {
+        yield return new WaitForSeconds(1.4f);
+        OpenMap2();
+    }
+
+    public IEnumerator WaitOpenMap3()
+    {
+        yield return new WaitForSeconds(1.4f);
+        OpenMap3();
+    }
+
+    /// <summary>Shows the hand and runs its loop on from where it was stopped.</summary>
+    public void StartFinger()
+    {
+        if (FingerMove == null) return;
+        finger?.SetActive(true);
+        RunFinger();
+    }
+
+    public void StopFinger()
+    {
+        if (FingerMove == null) return;
+        StopCoroutine(_fingerRoutine);
+        _fingerRoutine = null;
+        finger?.SetActive(false);
+    }
+
+    private void RunFinger()
+    {
+        StopCoroutine(_fingerRoutine);
+        _fingerRoutine = StartCoroutine(FingerMove!);
+    }
+
+    /// <summary>
+    /// The hand's endless loop: to the slot, press, drag to the target, release, back to rest.
+    /// One flat routine with its own clocks, so a stopped loop resumes exactly where it was.
+    /// </summary>
+    public IEnumerator StartMoveFinger(Vector3 startPos, Vector3 targetPos)
+    {
+        var rest = startPos + new Vector3(0.5f, -0.5f, 0);
+        while (true)
+        {
+            var t = 0f;
+            while (t < durationMoveShort) { t += Time.deltaTime; Place(Vector3.Lerp(rest, startPos, Fraction(t, durationMoveShort))); yield return null; }
+            Place(startPos);
+            for (t = 0; t < 0.1f;) { t += Time.deltaTime; yield return null; }
+
+            for (t = 0; t < durationScale;) { t += Time.deltaTime; Scale(Vector3.Lerp(normalScale, smallScale, Fraction(t, durationScale))); yield return null; }
+            Scale(smallScale);
+            for (t = 0; t < 0.1f;) { t += Time.deltaTime; yield return null; }
+
+            for (t = 0; t < durationMoveUp;) { t += Time.deltaTime; Place(Vector3.Lerp(startPos, targetPos, Fraction(t, durationMoveUp))); yield return null; }
+            Place(targetPos);
+
+            for (t = 0; t < durationScale;) { t += Time.deltaTime; Scale(Vector3.Lerp(smallScale, normalScale, Fraction(t, durationScale))); yield return null; }
+            Scale(normalScale);
+            for (t = 0; t < 0.1f;) { t += Time.deltaTime; yield return null; }
+
+            for (t = 0; t < durationMoveDown;) { t += Time.deltaTime; Place(Vector3.Lerp(targetPos, rest, Fraction(t, durationMoveDown))); yield return null; }
+            Place(rest);
+            for (t = 0; t < 0.3f;) { t += Time.deltaTime; yield return null; }
+        }
+    }
+
+    private void Place(Vector3 p)
+    {
+        if (finger != null) finger.transform.position = p with { Z = finger.transform.position.Z };
+    }
+
+    private void Scale(Vector3 s)
+    {
+        if (finger != null) finger.transform.localScale = s;
+    }
+
+    private static float Fraction(float t, float d) => d <= 0 ? 1 : Math.Clamp(t / d, 0, 1);
 }

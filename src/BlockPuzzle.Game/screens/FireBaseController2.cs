@@ -1,40 +1,112 @@
-#pragma warning disable CA1707, CA2211, IDE1006 // the names are the remote keys
+using System.Globalization;
+using BlockPuzzle.Engine;
+using BlockPuzzle.Sdk;
+
 namespace BlockPuzzle.Game;
 
-/// <summary>
-/// The game's remote settings that the board reads, with their built-in defaults. Will be completed
-/// with the other settings, their seeding and the copy of fetched values.
-/// </summary>
-public partial class FireBaseController2
+/// <summary>The game's analytics front: it files itself as the service layer's, seeds and reads the game's remote settings and logs "app_started".</summary>
+public partial class FireBaseController2 : FireBaseController
 {
-    public static long score_level_1_value = 500;
-    public static long score_level_2_value = 900;
-    public static long score_line_1_value = 10;
-    public static long score_line_2_value = 30;
-    public static long score_line_3_value = 60;
-    public static long score_line_4_value = 100;
-    public static long score_line_5_value = 150;
-    public static long score_line_6_value = 250;
-    public static long score_line_7_value = 500;
-    public static bool is_get_pattern_exception_value = false;
-    public static long number_play_exception_value = 3;
-    public static long number_to_create_pattern_exception_value = 15;
-    public static long number_pattern_exception_value = 3;
+    public override Type GetThisType() => typeof(FireBaseController);
 
+    public override void InitializeFirebase()
+    {
+        base.InitializeFirebase();
+        LogEvent("app_started");
+    }
+
+    public override Dictionary<string, object>? defaultConfig => InitRemoteConfig(Prefs);
+
+    public override void OnRemoteFetched()
+    {
+        base.OnRemoteFetched();
+        GetRemoteConfigFromFireBase(static key => RemoteConfigController.GetValue(key).StringValue, Prefs);
+    }
+
+    /// <summary>
+    /// The defaults the game hands to remote configuration: every seeded key with the value of the
+    /// last fetch where one was stored, else its built-in default.
+    /// </summary>
+    public static Dictionary<string, object> InitRemoteConfig(IPrefsStore prefs)
+    {
+        var table = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var s in Settings)
+        {
+            switch (s.seed)
+            {
+                case Seed.Text:
+                    table[s.key] = prefs.GetString(s.key, s.seedText!) == "TRUE";
+                    break;
+                case Seed.Stored when s.kind == Kind.Integer:
+                    table[s.key] = prefs.HasKey(s.key) ? prefs.GetInt(s.key) : unchecked((int)(long)s.get());
+                    break;
+                case Seed.Stored:
+                    table[s.key] = prefs.HasKey(s.key) ? prefs.GetString(s.key) : (string)s.get();
+                    break;
+                case Seed.BuiltIn:
+                    table[s.key] = s.kind == Kind.Integer ? unchecked((int)(long)s.get()) : s.get();
+                    break;
+            }
+        }
+        return table;
+    }
+
+    /// <summary>
+    /// Once per run, after the first fetch attempt: every fetched key is read from remote
+    /// configuration (null: the service holds no value), put into its field and, except the three
+    /// list texts, stored under its own key.
+    /// </summary>
+    public static void GetRemoteConfigFromFireBase(Func<string, string?> getValue, IPrefsStore prefs)
+    {
+        if (s_fetchedRead) return;
+        s_fetchedRead = true;
+        foreach (var s in Settings)
+        {
+            if (s.fetch == Fetch.No) continue;
+            var raw = getValue(s.key);
+            switch (s.kind)
+            {
+                case Kind.Bool:
+                {
+                    var v = ReadBool(raw);
+                    s.set(v);
+                    if (s.fetch == Fetch.Stored) prefs.SetString(s.key, v ? "TRUE" : "FALSE");
+                    break;
+                }
+                case Kind.Integer:
+                {
+                    var v = ReadLong(s.key, raw);
+                    s.set(v);
+                    if (s.fetch == Fetch.Stored) prefs.SetInt(s.key, unchecked((int)v));
+                    break;
+                }
+                default:
+                {
+                    var v = raw ?? "";
+                    s.set(v);
+                    if (s.fetch == Fetch.Stored) prefs.SetString(s.key, v);
+                    break;
+                }
+            }
+        }
+    }
+
+    // Remote values arrive as text; booleans as the SDK reads them.
+    private static bool ReadBool(string? raw) => raw != null && (raw.Trim().Equals("true", StringComparison.OrdinalIgnoreCase) || raw.Trim() == "1");
+
+    private static long ReadLong(string key, string? raw)
+    {
+        if (string.IsNullOrEmpty(raw)) return 0;
+        if (long.TryParse(raw.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
+        if (double.TryParse(raw.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d)) return (long)d;
+        Log.Warning($"Remote setting '{key}': '{raw}' is not a number; 0 is used");
+        return 0;
+    }
+
+    /// <summary>Every field back to its built-in default, and the fetched values unread.</summary>
     internal static void ResetStatics()
     {
-        score_level_1_value = 500;
-        score_level_2_value = 900;
-        score_line_1_value = 10;
-        score_line_2_value = 30;
-        score_line_3_value = 60;
-        score_line_4_value = 100;
-        score_line_5_value = 150;
-        score_line_6_value = 250;
-        score_line_7_value = 500;
-        is_get_pattern_exception_value = false;
-        number_play_exception_value = 3;
-        number_to_create_pattern_exception_value = 15;
-        number_pattern_exception_value = 3;
+        foreach (var s in Settings) s.set(s.builtIn);
+        s_fetchedRead = false;
     }
 }

@@ -29,25 +29,65 @@ public enum TypeAudio
 }
 
 /// <summary>One sound of the player: its clip, volume and whether it loops.</summary>
+public record struct InputAudio(TypeAudio type, AudioClip audioClip, bool loop, float volume);
 
-/// <summary>
-/// Plays the game's sounds by name from anywhere. Will be completed with the clips, one source per
-/// sound and the mute setting; until then it plays nothing.
-/// </summary>
+/// <summary>Plays the game's sounds by name from anywhere; one audio source per sound.</summary>
 public sealed class MainAudio : Component
 {
     private static MainAudio? main;
 
+    public InputAudio[] listInputAudio = [];
+    public AudioSource[] sound = [];
+    public Dictionary<TypeAudio, AudioSource> audioDict = new();
+    public bool isMute;
+
     public static MainAudio? Main => main;
 
-    protected override void Awake() => main = this;
+    protected override void Awake()
+    {
+        AddComponienAudioSources();
+        main = this;
+    }
 
     protected override void OnDestroy()
     {
         if (main == this) main = null;
     }
 
-    public void PlaySound(TypeAudio type) { }
+    /// <summary>Plays the sound from its start (restarting it if it already plays), unless muted.</summary>
+    public void PlaySound(TypeAudio type)
+    {
+        if (isMute) return;
+        if (audioDict.TryGetValue(type, out var source)) source.Play();
+        else Log.Warning($"MainAudio: no sound for {type}");
+    }
 
+    public void StopySound(TypeAudio type)
+    {
+        if (audioDict.TryGetValue(type, out var source)) source.Stop();
+    }
+
+    public void SetBGMusic() => PlaySound(TypeAudio.SoundBG);
+
+    public void MuteSound(bool mute) => engine.Audio.volume = mute ? 0 : 1;
+
+    private void AddComponienAudioSources()
+    {
+        sound = new AudioSource[listInputAudio.Length];
+        audioDict = new Dictionary<TypeAudio, AudioSource>();
+        for (var i = 0; i < listInputAudio.Length; i++)
+        {
+            var input = listInputAudio[i];
+            var source = gameObject.AddComponent<AudioSource>();
+            source.playOnAwake = false;
+            source.clip = input.audioClip;
+            source.volume = input.volume;
+            source.loop = input.loop;
+            sound[i] = source;
+            if (!audioDict.TryAdd(input.type, source)) Log.Warning($"MainAudio: {input.type} is listed twice; the first is kept");
+        }
+    }
+
+    /// <summary>For tests: forgets the instance of an earlier engine.</summary>
     internal static void ResetStatics() => main = null;
 }

@@ -1,38 +1,186 @@
-#pragma warning disable CA1707, IDE1006 // the game's own names
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using BlockPuzzle.Engine;
 
 namespace BlockPuzzle.Game;
 
 /// <summary>
-/// The game-over panel. Will be completed with the result records, the events, the interstitial,
-/// the panel switch and the rate offer; for now it grays the board, ends the saved game and offers
-/// try again.
+/// The game-over panel: records the ended game, grays the board, asks for the game-over
+/// interstitial, switches in, counts the score up, shows the trophy and may offer the rate popup.
 /// </summary>
+[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Names are the game's own.")]
 public sealed class PZ_Block_LostScript : Component
 {
-    /// <summary>Auto play: the GameOver state is entered at once.</summary>
+    public const string BLOCK_POST_SCORE_NUMBER_KEY = "POST_SCORE_NUMBER_KEY";
+    public const string BLOCK_SCORE_TOTAL_KEY = "SCORE_TOTAL_KEY";
+
+    public Text? scoreText;
+    public Text? bestText;
+    public CanvasGroup? group;
     public bool isAuto;
 
-    public void Reset() { }
+    public CupShaker? cupShaker;
+
+    public GameObject? starEffecrt;
+    public GameObject? starFullImage;
+    public int score;
+
+    public string rateLink = "";
+
+    private Routine? _switch;
+    private static readonly WaitForSeconds StepWait = new(0.04f);
+
+    private static PZ_Block_MainCanvas? Canvas => PZ_Block_MainCanvas.Instant;
+
+    public void Preload()
+    {
+        SetActive(false);
+        starEffecrt?.SetActive(false);
+    }
+
+    public void Reset()
+    {
+        // A cross-fade still running from the last game must not hide the new game's panel.
+        if (_switch != null) Canvas?.faderScript?.StopCoroutine(_switch);
+        _switch = null;
+        if (scoreText != null) scoreText.text = "0";
+        SetActive(false);
+        starFullImage?.SetActive(false);
+    }
+
+    public void SetActive(bool value) => (group?.gameObject ?? gameObject).SetActive(value);
+
+    public void SetScore(int value)
+    {
+        if (scoreText != null) scoreText.text = value.ToString(CultureInfo.InvariantCulture);
+    }
 
     public void GameOver(bool gray)
     {
+        ScreenPrefs.SetContinue(0);
+        if (group != null) group.alpha = 0;
+        SetActive(true);
+        if (gray) MainAudio.Main?.PlaySound(TypeAudio.SoundLose);
         MainState.state = isAuto ? State.GameOver : State.Waiting;
-        PZ_Block_Settings.SetContinue(0);
-        var gc = GameplayController.Instant;
-        if (gray) gc?.pz_block_grid?.GrayScaleMapGrid(true);
-        var score = gc?.inGameScript;
-        if (score != null && PZ_Block_Settings.GetBest() < score.scoreInt) PZ_Block_Settings.SetBest(score.scoreInt);
-        if (!isAuto) Tweens.DelayedCall(1.5f, static () => MainState.state = State.GameOver);
+        PZ_TimeCtr_AdsManager.LogDuration("game_over");
+        score = GameLinks.Score?.scoreInt ?? 0;
+
+        var count = Prefs.GetInt(BLOCK_POST_SCORE_NUMBER_KEY, 0);
+        var total = ReadTotal() + score;
+        var analytics = GameLinks.Analytics;
+        analytics.LogEvent("post_score", "score", score);
+        count++;
+        analytics.LogEvent("post_score", "score_avg", total / count);
+        Prefs.SetInt(BLOCK_POST_SCORE_NUMBER_KEY, count);
+        Prefs.SetString(BLOCK_SCORE_TOTAL_KEY, total.ToString(CultureInfo.InvariantCulture));
+
+        SetBestScore();
+        StartCoroutine(WaitSwitch(gray));
+    }
+
+    private long ReadTotal()
+    {
+        var text = Prefs.GetString(BLOCK_SCORE_TOTAL_KEY, "0");
+        if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var total)) return total;
+        // Only this panel writes the total; a damaged one restarts the sum rather than stopping the game over.
+        Log.Warning($"Game over: stored {BLOCK_SCORE_TOTAL_KEY} '{text}' is not a whole number; the total restarts at 0");
+        return 0;
+    }
+
+    public void SetBestScore()
+    {
+        var best = Math.Max(score, GameLinks.Score?.bestInt ?? 0);
+        ScreenPrefs.SetBest(best);
+        if (bestText != null) bestText.text = best.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private IEnumerator WaitSwitch(bool gray)
+    {
+        yield return new WaitForSeconds(0.3f);
+        if (gray)
+        {
+            GameLinks.Board?.GrayScaleMapGrid(true);
+            yield return new WaitForSeconds(2.2f);
+        }
+        GameLinks.Ads.ShowInterstitial("GameOver", false, int.MaxValue);
+        var inGame = GameLinks.Score;
+        inGame?.FadeOutBgGrid(1f);
+        var fader = Canvas?.faderScript;
+        if (fader != null && inGame != null && group != null) _switch = fader.SwichPanelFix(inGame.group, group, AnimScore);
+        else AnimScore();
+    }
+
+    private void AnimScore()
+    {
+        _switch = null;
+        StartCoroutine(ScoreUpAnim());
+    }
+
+    private IEnumerator ScoreUpAnim()
+    {
+        var current = 0;
+        var unit = Math.Max(1, score / 25);
+        while (current < score)
+        {
+            yield return StepWait;
+            current = Math.Min(score, current + unit);
+            SetScore(current);
+            MainAudio.Main?.PlaySound(TypeAudio.SoundScore);
+        }
+        SetScore(score);
+        starEffecrt?.SetActive(true);
+        StartCoroutine(WaitState());
+    }
+
+    private IEnumerator WaitState()
+    {
+        yield return new WaitForSeconds(0.2f);
+        starFullImage?.SetActive(true);
+        MainAudio.Main?.PlaySound(TypeAudio.SoundBoom);
+        yield return new WaitForSeconds(0.3f);
+        cupShaker?.StartShake();
+        yield return new WaitForSeconds(1f);
+        MainState.state = State.GameOver;
+        if (RateOfferDue()) Canvas?.pz_popupRate?.ShowPopup();
+    }
+
+    /// <summary>Whether this game over offers the rate popup: every r-th game started until the player answered.</summary>
+    public bool RateOfferDue()
+    {
+        if (Prefs.GetInt(PZ_PopupRate.rate_inpopup_key, 0) != 0) return false;
+        var r = FireBaseController2.number_play_to_popup_rate_value;
+        var n = ScreenPrefs.GetTimePlay();
+        return r != 0 && n % r == 0;
     }
 
     public void TryAgainButton()
     {
-        var gc = GameplayController.Instant;
-        gc?.pz_block_grid?.SetAllBlock();
-        gc?.pz_block_nextViewerCtr?.SetAllBlock();
-        gc?.helpCtr?.HideAllBlock();
-        PZ_Block_Settings.SetContinue(0);
-        PZ_Block_MainCanvas.Instant?.Reset(true);
+        if (MainState.state != State.GameOver) return;
+        starEffecrt?.SetActive(false);
+        var fader = Canvas?.faderScript;
+        if (fader != null) fader.Fade(MidleTryAgain);
+        else MidleTryAgain();
+    }
+
+    private void MidleTryAgain()
+    {
+        GameLinks.Board?.SetAllBlock();
+        Canvas?.Reset(true);
+        MainState.state = State.Ingame;
+    }
+
+    public void RateClick()
+    {
+        GameLinks.Analytics.LogEvent("rate_click");
+        Rate();
+    }
+
+    public string GetRateLink() => rateLink;
+
+    public void Rate()
+    {
+        GameLinks.Ads.SetAppLeaving(20);
+        Application.OpenURL(GetRateLink());
     }
 }

@@ -1,13 +1,13 @@
-#pragma warning disable CA1707, CA2211, IDE1006 // the game's own names
+using System.Diagnostics.CodeAnalysis;
 using BlockPuzzle.Engine;
 
 namespace BlockPuzzle.Game;
 
 /// <summary>
-/// The game scene's canvas: prepares the board at start-up and starts every game. Will be completed
-/// with the panels, the fader, the tutorial choice and the game-start events; for now it always
-/// starts normal play.
+/// The game scene's one canvas: owns the panels and the fader, prepares the first game at start-up
+/// and starts every game (<see cref="Reset"/>).
 /// </summary>
+[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Names are the game's own.")]
 public sealed class PZ_Block_MainCanvas : Component
 {
     public static PZ_Block_MainCanvas? pz_block_mainCanvas;
@@ -16,8 +16,17 @@ public sealed class PZ_Block_MainCanvas : Component
     public static int timePlay;
 
     public PZ_Block_LostScript? pz_block_lostScript;
+    public PZ_Block_PauseScript? pz_block_pauseScript;
+    public FaderControl? faderScript;
+    public PZ_PopupRate? pz_popupRate;
+    public Image? blur;
+    public Tutorial? tutorial;
+    public ScreensData data = new();
 
     public static PZ_Block_MainCanvas? Instant => pz_block_mainCanvas;
+
+    /// <summary>The in-game panel's score display.</summary>
+    public static IScoreLink? pz_block_inGameScript => GameLinks.Score;
 
     protected override void Awake() => pz_block_mainCanvas = this;
 
@@ -28,36 +37,121 @@ public sealed class PZ_Block_MainCanvas : Component
 
     protected override void Start()
     {
-        MainState.typePlay = TypePlay.Normal;
-        GameplayController.Instant?.Preload();
-        GameplayController.Instant?.inGameScript?.SetActive(true);
-        MainState.state = State.Ingame;
+        Preload();
         Reset(false);
     }
 
-    /// <summary>Starts a game: the first after start-up (false) or one from the game-over panel (true).</summary>
+    public void Preload()
+    {
+        CheckPreloadTutorial();
+        GameLinks.Board?.Preload();
+        tutorial?.Preload();
+        if (MainState.typePlay == TypePlay.Tutorial) tutorial?.Show();
+        GameLinks.Score?.SetActive(false);
+        pz_block_lostScript?.Preload();
+        pz_popupRate?.Preload();
+        pz_block_pauseScript?.CheckSound();
+        MainState.state = State.Ingame;
+        Tweens.DelayedCall(FireBaseController2.time_delay_display_ads_on_focus_value, static () =>
+        {
+            if (PZ.isShowHomeAds && FireBaseController2.display_home_ads_value) PZ.ShowMoreApp();
+        });
+    }
+
+    public static void CheckPreloadTutorial() =>
+        MainState.typePlay = ScreenPrefs.GetTimePlay() <= 0 ? TypePlay.Tutorial : TypePlay.Normal;
+
+    /// <summary>Starts a game: the first after start-up (false) or one from the game-over or pause panel (true).</summary>
     public void Reset(bool isIngame)
     {
-        if (isIngame) MainState.state = State.Ingame;
-        var gc = GameplayController.Instant;
-        PZ_Block_PattemTableObj.count = 0;
-        gc?.inGameScript?.Reset();
-        pz_block_lostScript?.Reset();
-        if (gc != null)
+        var score = GameLinks.Score;
+        if (score != null)
         {
-            if (PZ_Block_Settings.GetContinue() != 0)
+            if (isIngame)
             {
-                gc.screenCtr?.StartNoAnim();
-                gc.pz_block_grid?.LoadDataSave();
+                MainState.state = State.Ingame;
+                faderScript?.FadeInPanel(score.group, null);
             }
             else
             {
-                gc.screenCtr?.StartAnimGrid();
-                Tweens.DelayedCall(0.7f, static () => GameplayController.Instant?.pz_block_nextViewerCtr?.GetNewPatternBlock());
+                score.group.alpha = 1;
+                score.SetActive(true);
             }
         }
-        PZ_Block_Settings.SetTimePlay(PZ_Block_Settings.GetTimePlay() + 1);
+        GameLinks.Board?.ResetPatternCount();
+        score?.Reset();
+        pz_block_lostScript?.Reset();
+        pz_block_pauseScript?.Reset();
+        pz_popupRate?.Preload();
+        PZ_TimeCtr_AdsManager.DurationOnGame = Time.time;
+        EffectGrid();
+        Load();
+    }
+
+    public void EffectGrid()
+    {
+        var board = GameLinks.Board;
+        if (board == null) return;
+        if (MainState.typePlay == TypePlay.Tutorial)
+        {
+            board.StartNoAnim();
+        }
+        else if (ScreenPrefs.GetContinue() != 0)
+        {
+            board.StartNoAnim();
+            board.LoadDataSave();
+        }
+        else
+        {
+            board.StartAnimGrid();
+            Tweens.DelayedCall(0.7f, static () => GameLinks.Board?.GetNewPatternBlock());
+        }
+    }
+
+    /// <summary>The counters and events of a game start.</summary>
+    public void Load()
+    {
+        var n = ScreenPrefs.GetTimePlay() + 1;
+        ScreenPrefs.SetTimePlay(n);
+        var analytics = GameLinks.Analytics;
+        analytics.PostLevelUp("game_play", "Play Game " + n);
+        if (n > 500) analytics.LogEvent("play_game_over_500");
+        var milestone = Milestone(n);
+        if (milestone != null) analytics.LogEvent(milestone);
+        analytics.PostLevelUp("game_replay", "Replay Game " + n);
         timePlay++;
+    }
+
+    private static readonly int[] Bounds = [300, 200, 100, 50, 20, 10, 5];
+    private static readonly string[] BoundEvents = Bounds.Select(b => "play_game_over_" + b).ToArray();
+
+    /// <summary>The largest milestone below n (up to 300), or none.</summary>
+    internal static string? Milestone(int n)
+    {
+        for (var i = 0; i < Bounds.Length; i++)
+            if (n > Bounds[i]) return BoundEvents[i];
+        return null;
+    }
+
+    public void FadeIn()
+    {
+        if (blur == null) return;
+        blur.gameObject.SetActive(true);
+        Tweens.Kill(blur);
+        Tweens.Fade(blur, 0.75f, 0.2f);
+    }
+
+    public void FadeOut()
+    {
+        if (blur == null) return;
+        var b = blur;
+        Tweens.Kill(b);
+        Tweens.Fade(b, 0, 0.2f).OnComplete(() => b.gameObject.SetActive(false));
+    }
+
+    protected override void Update()
+    {
+        if (blur != null && blur.gameObject.activeSelf && Input.GetMouseButtonDown(0)) blur.gameObject.SetActive(false);
     }
 
     internal static void ResetStatics()

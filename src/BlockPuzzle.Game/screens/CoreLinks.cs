@@ -1,0 +1,102 @@
+using System.Numerics;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game;
+
+/// <summary>The board side as the game scene's root holds it.</summary>
+public sealed class CoreBoardLink : IBoardLink
+{
+    private static GameplayController? Gc => GameplayController.Instant;
+
+    public void Preload() => Gc?.Preload();
+
+    public void ResetPatternCount() => PZ_Block_PattemTableObj.count = 0;
+
+    public void StartNoAnim() => Gc?.screenCtr?.StartNoAnim();
+
+    public void StartAnimGrid() => Gc?.screenCtr?.StartAnimGrid();
+
+    public bool gridMoving => Gc?.screenCtr?.gridMoving ?? false;
+
+    public void LoadDataSave() => Gc?.pz_block_grid?.LoadDataSave();
+
+    public void GetNewPatternBlock() => Gc?.pz_block_nextViewerCtr?.GetNewPatternBlock();
+
+    public void SetAllBlock()
+    {
+        var gc = Gc;
+        if (gc == null) return;
+        gc.pz_block_grid?.SetAllBlock();
+        gc.pz_block_nextViewerCtr?.SetAllBlock();
+        gc.pz_block_planeViewCrt?.SetAllBlock();
+        gc.helpCtr?.HideAllBlock();
+    }
+
+    public void GrayScaleMapGrid(bool gray) => Gc?.pz_block_grid?.GrayScaleMapGrid(gray);
+
+    public void PlaceTutorialCube(int row, int col, int skin) => Gc?.pz_block_grid?.PlaceCube(row, col, skin);
+
+    public int numberRow => Gc?.pz_block_grid?.numberRow ?? 0;
+
+    public int numberCol => Gc?.pz_block_grid?.numberCol ?? 0;
+
+    public void GiveSlot1(string type, bool quarterTurn)
+    {
+        var gc = Gc;
+        var tray = gc?.pz_block_nextViewerCtr;
+        var builder = gc?.pz_block_pattemCreater;
+        if (tray == null || builder == null || tray.listView.Length < 2) return;
+        var slot = tray.listView[1];
+        var t = builder.GetTypeBlockFromString(type);
+        var piece = builder.CreatePatternBlock(t, slot.normalPos, slot.scale);
+        if (quarterTurn) slot.SetPatternAndRotateBlock(piece, t);
+        else slot.SetPatternBlock(piece, t, false);
+        slot.state = PZ_Block_NextViewer.State.Show;
+    }
+
+    public Vector3 Slot1Position
+    {
+        get
+        {
+            var tray = Gc?.pz_block_nextViewerCtr;
+            if (tray == null || tray.listView.Length < 2) return Vector3.Zero;
+            var p = tray.listView[1].normalPos;
+            return new Vector3(p, 0);
+        }
+    }
+}
+
+/// <summary>The in-game panel's score display of the board side.</summary>
+public sealed class InGameScoreLink : IScoreLink
+{
+    private readonly PZ_Block_InGameScript _script;
+    private readonly CanvasGroup _group;
+
+    public InGameScoreLink(PZ_Block_InGameScript script, CanvasGroup group)
+    {
+        _script = script;
+        _group = group;
+    }
+
+    public int scoreInt => _script.scoreInt;
+
+    public int bestInt
+    {
+        get => _script.bestInt;
+        set => _script.bestInt = value;
+    }
+
+    public CanvasGroup group => _group;
+
+    public void Reset() => _script.Reset();
+
+    public void ResetScore() => _script.ResetScore();
+
+    public void SetActive(bool value) => _group.gameObject.SetActive(value);
+
+    public void FadeOutBgGrid(float seconds)
+    {
+        // Run on the canvas: the in-game panel is hidden before the second is over.
+        if (_script.bgGrid != null) PZ_Block_MainCanvas.Instant?.StartCoroutine(PZ_Block_EffectControl.FadeOutSprite(_script.bgGrid, seconds));
+    }
+}

@@ -1,0 +1,18 @@
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game;
+
+/// <summary>The game's two scenes, for a host to start: the loading scene first, then "MainScene" behind it.</summary>
+public static class GameScenes
+{
+    public const string LoadingScene = "Loading";
+
+    public static void Start(BlockPuzzle.Engine.Engine engine, GameRunOptions? options = null)
+    {
+        var o = options ?? GameRunOptions.Default;
+        var data = o.screens ?? new ScreensData { isAuto = o.autoPlay };
+        ScreensBuilder.RegisterLoadingScene(engine, data, LoadingScene);
+        MainSceneBuilder.Register(engine, o with { screens = data });
+        engine.Scenes.LoadScene(LoadingScene);
+    }
+}

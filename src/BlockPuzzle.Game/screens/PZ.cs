@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Numerics;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game;
+
+/// <summary>The app object of the loading scene: the first-start check; it outlives the scene change.</summary>
+public sealed class PZ : Component
+{
+    public const string FirstStartupKey = "is_first_startup_app";
+
+    public static PZ? main;
+
+    /// <summary>False during the very first launch on this device, true on every later one.</summary>
+    public static bool isShowHomeAds;
+
+    public float minLoadingTime = 0.5f;
+    public float loadingTime = 0.3f;
+    public GameObject? bannerFrame;
+    public RectTransform? bannerFrameRect;
+    public float frameBannerFullSize = 180f;
+
+    public static PZ? Instant => main;
+
+    protected override void Awake()
+    {
+        main = this;
+        engine.DontDestroyOnLoad(gameObject);
+        if (Prefs.GetInt(FirstStartupKey, 0) == 0)
+        {
+            isShowHomeAds = false;
+            Prefs.SetInt(FirstStartupKey, 1);
+        }
+        else
+        {
+            isShowHomeAds = true;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (main == this) main = null;
+    }
+
+    /// <summary>The wait of this launch before the game scene may appear.</summary>
+    public float LaunchWait => isShowHomeAds ? loadingTime : minLoadingTime;
+
+    public IEnumerator OpenNextScene()
+    {
+        yield return new WaitForSeconds(LaunchWait);
+        Open();
+    }
+
+    public void Open() => engine.Scenes.LoadSceneAsync(MainSceneName);
+
+    public void EnableBannerFrame(bool value) => bannerFrame?.SetActive(value);
+
+    public void SetBannerFrameRect(float bannerHeight)
+    {
+        if (bannerFrameRect != null) bannerFrameRect.anchoredPosition = new Vector2(0, bannerHeight - 0.5f * frameBannerFullSize);
+    }
+
+    public static void ShowMoreApp() => MainState.state = State.Ingame;
+
+    public static void DisableMoreApp()
+    {
+        if (MainState.state != State.GameOver) MainState.state = State.Ingame;
+    }
+
+    public const string MainSceneName = "MainScene";
+
+    internal static void ResetStatics()
+    {
+        main = null;
+        isShowHomeAds = false;
+    }
+}
+
+/// <summary>Loads the game scene behind the splash, waits, asks the prompts, then lets the game scene appear.</summary>
+public sealed class Loading : Component
+{
+    public SceneLoadOperation? async;
+    public Sdk.AskScriptBase[] askScripts = [];
+
+    protected override void Start() => StartCoroutine(LoadScene());
+
+    private IEnumerator LoadScene()
+    {
+        async = engine.Scenes.LoadSceneAsync(PZ.MainSceneName);
+        async.allowSceneActivation = false;
+        var pz = PZ.main;
+        var wait = pz == null ? 0 : pz.LaunchWait;
+        if (pz == null) Log.Warning("Loading: no app object in the loading scene; no launch wait");
+        yield return new WaitForSeconds(wait);
+        yield return new WaitForSeconds(1f);
+        for (var i = 0; i < askScripts.Length; i++) askScripts[i].Ask();
+        while (AnyPending()) yield return null;
+        async.allowSceneActivation = true;
+    }
+
+    private bool AnyPending()
+    {
+        for (var i = 0; i < askScripts.Length; i++)
+            if (!askScripts[i].Ready) return true;
+        return false;
+    }
+}
+
+/// <summary>Keeps its own object (a canvas) alive across scene changes.</summary>
+public sealed class KeepCamvas : Component
+{
+    protected override void Awake() => engine.DontDestroyOnLoad(gameObject);
+}
+
+/// <summary>The home screen: a tap anywhere starts playing.</summary>
+public sealed class StartGameScript : Component
+{
+    public CanvasGroup? group;
+    public string developerPage = "";
+
+    protected override void Update()
+    {
+        if (Input.GetMouseButtonDown(0) && MainState.state == State.Home && !Input.IsPointerOverUI) StartPlayGame();
+    }
+
+    public void StartPlayGame()
+    {
+        MainAudio.Main?.PlaySound(TypeAudio.SoundClick);
+        Middle();
+    }
+
+    public void Middle()
+    {
+        MainState.state = State.Ingame;
+        var canvas = PZ_Block_MainCanvas.Instant;
+        var inGame = GameLinks.Score?.group;
+        if (canvas?.faderScript != null && group != null && inGame != null)
+            canvas.faderScript.SwichPanel(group, inGame, null);
+    }
+
+    public void MoreClick() => Application.OpenURL(developerPage);
+
+    public void SetActive(bool value) => gameObject.SetActive(value);
+
+    public void Reset() => SetActive(false);
+
+    public void FbClick() { }
+
+    public void RateClick() { }
+}

@@ -1,0 +1,99 @@
+using System.Diagnostics.CodeAnalysis;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game;
+
+/// <summary>Asks for a star rating at game over until the player answers with stars; five stars open the store page.</summary>
+[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Names are the game's own.")]
+public sealed class PZ_PopupRate : Component
+{
+    public const string rate_inpopup_key = "rate_inpopup_key";
+
+    public GameObject? popup;
+    public GameObject? pannel;
+
+    /// <summary>The star images, lit up to the one tapped.</summary>
+    public Image[] stars = [];
+
+    public Color starOn = Palette.Gold;
+    public Color starOff = Palette.PanelLight;
+
+    private static PZ_Block_LostScript? Lost => PZ_Block_MainCanvas.Instant?.pz_block_lostScript;
+
+    public void Preload() => popup?.SetActive(false);
+
+    public void ShowPopup()
+    {
+        Lost?.SetActive(false);
+        popup?.SetActive(true);
+        LightStars(0);
+        if (pannel != null)
+        {
+            var t = pannel.transform;
+            Tweens.Kill(t);
+            t.localScale = new System.Numerics.Vector3(0, 0, 1);
+            Tweens.Scale(t, Flat(1.1f), 0.3f).SetEase(Ease.OutQuad).OnComplete(() => Tweens.Scale(t, Flat(1f), 0.05f));
+        }
+        MainAudio.Main?.PlaySound(TypeAudio.SoundGood);
+        GameLinks.Analytics.LogEvent("popup_rate");
+    }
+
+    public void HidePopup()
+    {
+        if (pannel != null)
+        {
+            var t = pannel.transform;
+            Tweens.Kill(t);
+            Tweens.Scale(t, Flat(1.1f), 0.05f).OnComplete(() => Tweens.Scale(t, Flat(0f), 0.3f).SetEase(Ease.InQuad));
+        }
+        Tweens.DelayedCall(0.36f, () =>
+        {
+            popup?.SetActive(false);
+            Lost?.SetActive(true);
+        });
+    }
+
+    public void CloseRateBtn()
+    {
+        HidePopup();
+        GameLinks.Analytics.LogEvent("popup_rate_close");
+    }
+
+    public void HandleRate4Star()
+    {
+        Prefs.SetInt(rate_inpopup_key, 1);
+        HidePopup();
+        GameLinks.Analytics.LogEvent("user_rate_4star");
+    }
+
+    public void HandleRate5Star()
+    {
+        Prefs.SetInt(rate_inpopup_key, 1);
+        Rate();
+        Tweens.DelayedCall(0.3f, HidePopup);
+        GameLinks.Analytics.LogEvent("user_rate_5star");
+    }
+
+    /// <summary>A tap on star k (1 to 5): five is the five-star answer, any fewer the four-star one.</summary>
+    public void StarClick(int k)
+    {
+        LightStars(k);
+        if (k >= 5) HandleRate5Star();
+        else HandleRate4Star();
+    }
+
+    public string GetRateLink() => Lost?.GetRateLink() ?? "";
+
+    public void Rate()
+    {
+        GameLinks.Ads.SetAppLeaving(20);
+        Application.OpenURL(GetRateLink());
+    }
+
+    private void LightStars(int k)
+    {
+        for (var i = 0; i < stars.Length; i++) stars[i].color = i < k ? starOn : starOff;
+    }
+
+    private static System.Numerics.Vector3 Flat(float s) => new(s, s, 1);
+}

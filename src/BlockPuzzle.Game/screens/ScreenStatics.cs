@@ -1,0 +1,18 @@
+namespace BlockPuzzle.Game;
+
+/// <summary>The one place that puts every static of the screens back to its process-start value (tests, a new run).</summary>
+public static class ScreenStatics
+{
+    public static void ResetAll()
+    {
+        MainState.ResetStatics();
+        MainAudio.ResetStatics();
+        PZ.ResetStatics();
+        PZ_Block_MainCanvas.ResetStatics();
+        GameLinks.ResetStatics();
+        FireBaseController2.ResetStatics();
+        PZ_TimeCtr_AdsManager.ResetStatics();
+        // The loading scene builds the service layer, whose registry is static too.
+        BlockPuzzle.Sdk.ServiceLayer.ResetStatics();
+    }
+}

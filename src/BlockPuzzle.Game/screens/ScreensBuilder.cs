@@ -1,0 +1,266 @@
+using System.Numerics;
+using BlockPuzzle.Engine;
+using static BlockPuzzle.Game.UiKit;
+
+namespace BlockPuzzle.Game;
+
+/// <summary>The in-game panel's artwork, for the score display to drive.</summary>
+public sealed record InGamePanelUi(CanvasGroup group, Text scoreTxt, Text bestTxt, Button pause);
+
+/// <summary>
+/// Builds the screens' objects from <see cref="ScreensData"/>: the loading scene, and in the game
+/// scene the sound player, the main canvas with its panels and fader, and the tutorial's hand.
+/// </summary>
+public static class ScreensBuilder
+{
+    /// <summary>Registers the loading scene under its name; it loads "MainScene" behind its splash.</summary>
+    public static void RegisterLoadingScene(BlockPuzzle.Engine.Engine engine, ScreensData data, string sceneName = "Loading")
+    {
+        engine.Scenes.Register(sceneName, _ => BuildLoadingScene(engine, data));
+    }
+
+    public static void BuildLoadingScene(BlockPuzzle.Engine.Engine engine, ScreensData data)
+    {
+        var cam = engine.CreateObject("Camera").AddComponent<Camera>();
+        cam.backgroundColor = Palette.Night;
+        var app = engine.CreateObject("PZ").AddComponent<PZ>();
+        app.minLoadingTime = data.minLoadingTime;
+        app.loadingTime = data.loadingTime;
+        app.frameBannerFullSize = data.frameBannerFullSize;
+        engine.CreateObject("Loading").AddComponent<Loading>();
+        if (data.serviceLayer) BuildServiceLayer(engine);
+
+        var canvas = NewCanvas(engine, "SplashCanvas", 0);
+        var root = canvas.transform;
+        Cover(root, "Background", Palette.Night).raycastTarget = false;
+        Logo(root, new Vector2(0, 260));
+        Label(root, "Title", "BLOCK PUZZLE", 120, Palette.Text, Centre, new Vector2(0, -40), new Vector2(1000, 160));
+        var hint = Label(root, "Loading", "Loading…", 56, Palette.TextMuted, Centre, new Vector2(0, -200), new Vector2(800, 90), bold: false);
+        engine.Tweens.Fade(hint, 0.35f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+    }
+
+    /// <summary>The service layer's persistent object with the game's own analytics front and ads manager.</summary>
+    public static BlockPuzzle.Sdk.Kernel BuildServiceLayer(BlockPuzzle.Engine.Engine engine)
+    {
+        var kernel = new BlockPuzzle.Sdk.ServiceLayerServices
+        {
+            front = new FireBaseController2(),
+            adsManager = new PZ_TimeCtr_AdsManager(),
+        }.Create(engine);
+        var retriever = engine.CreateObject("ParameterRetriever", kernel.transform);
+        retriever.AddComponent<ParameterRetriever>();
+        // The kernel woke inside Create; it takes the game's retriever now.
+        kernel.parameterValueRetriever = retriever;
+        kernel.LoadParameterValueRetriever();
+        return kernel;
+    }
+
+    /// <summary>The sound player with every sound of the game.</summary>
+    public static MainAudio BuildAudio(BlockPuzzle.Engine.Engine engine)
+    {
+        var audio = engine.CreateObject("MainAudio").AddComponent<MainAudio>();
+        audio.listInputAudio = SoundSynth.CreateAll();
+        return audio;
+    }
+
+    /// <summary>The main canvas with the in-game, game-over and pause panels, rate popup, home panel, dimmer and fader.</summary>
+    public static (PZ_Block_MainCanvas canvas, InGamePanelUi inGame) BuildMainCanvas(BlockPuzzle.Engine.Engine engine, ScreensData data)
+    {
+        var canvasObj = NewCanvas(engine, "MainCanvas", 10);
+        var root = canvasObj.transform;
+        var main = canvasObj.AddComponent<PZ_Block_MainCanvas>();
+        main.data = data;
+        // The back key (Escape): there is no more-apps view, so it quits, after the save of going to the background.
+        canvasObj.AddComponent<TestMoreApp>();
+
+        var inGame = BuildInGamePanel(root);
+        main.pz_block_lostScript = BuildLostPanel(root, data);
+        main.pz_block_pauseScript = BuildPausePanel(root);
+        main.pz_popupRate = BuildRatePopup(root);
+
+        var home = Layer(root, "StartPanel");
+        Label(home.transform, "Title", "BLOCK PUZZLE", 120, Palette.Text, Centre, new Vector2(0, 200), new Vector2(1000, 160));
+        Label(home.transform, "Tap", "Tap to play", 64, Palette.TextMuted, Centre, new Vector2(0, 0), new Vector2(800, 100), bold: false);
+        var start = home.gameObject.AddComponent<StartGameScript>();
+        start.group = home;
+        start.developerPage = data.developerPageAddress;
+        home.gameObject.SetActive(false);
+
+        var blur = Cover(root, "Blur", Palette.Shade);
+        blur.gameObject.SetActive(false);
+        main.blur = blur;
+
+        var fader = new GameObject("Fader", root);
+        fader.AddComponent<RectTransform>().Stretch();
+        var faderImage = fader.AddComponent<Image>();
+        faderImage.color = Palette.Night;
+        faderImage.enabled = false;
+        var faderScript = fader.AddComponent<FaderControl>();
+        faderScript.image = faderImage;
+        faderScript.durationFade = data.durationFade;
+        faderScript.durationSwich = data.durationSwich;
+        main.faderScript = faderScript;
+        return (main, inGame);
+    }
+
+    /// <summary>
+    /// The game scene's screens on a board built by the board side: the sound player, the main
+    /// canvas, the score display on the in-game panel, the tutorial, and the links the screens use.
+    /// </summary>
+    public static PZ_Block_MainCanvas AttachToBoard(BlockPuzzle.Engine.Engine engine, ScreensData data, GameplayController gc, GameObject? bgGrid)
+    {
+        BuildAudio(engine);
+        var (canvas, inGame) = BuildMainCanvas(engine, data);
+        var score = inGame.group.gameObject.AddComponent<PZ_Block_InGameScript>();
+        score.scoreTxt = inGame.scoreTxt;
+        score.bestTxt = inGame.bestTxt;
+        score.group = inGame.group;
+        score.bgGrid = bgGrid;
+        gc.inGameScript = score;
+        gc.tutorial ??= BuildTutorial(engine, data);
+        canvas.tutorial = gc.tutorial;
+        GameLinks.Board = new CoreBoardLink();
+        GameLinks.Score = new InGameScoreLink(score, inGame.group);
+        return canvas;
+    }
+
+    /// <summary>The tutorial with its hand, a world sprite drawn above the board and the tray.</summary>
+    public static Tutorial BuildTutorial(BlockPuzzle.Engine.Engine engine, ScreensData data)
+    {
+        var tutorial = engine.CreateObject("Tutorial").AddComponent<Tutorial>();
+        tutorial.durationMoveUp = data.durationMoveUp;
+        tutorial.durationMoveDown = data.durationMoveDown;
+        tutorial.durationScale = data.durationScale;
+        tutorial.durationMoveShort = data.durationMoveShort;
+        var finger = engine.CreateObject("Finger", tutorial.transform);
+        var sprite = finger.AddComponent<SpriteRenderer>();
+        sprite.sprite = ScreenArt.Finger;
+        sprite.sortingOrder = 500;
+        finger.transform.localScale = tutorial.normalScale;
+        finger.SetActive(false);
+        tutorial.finger = finger;
+        return tutorial;
+    }
+
+    private static GameObject NewCanvas(BlockPuzzle.Engine.Engine engine, string name, int order)
+    {
+        var go = engine.CreateObject(name);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = order;
+        go.AddComponent<CanvasFit>();
+        return go;
+    }
+
+    private static InGamePanelUi BuildInGamePanel(Transform root)
+    {
+        var group = Layer(root, "InGamePanel");
+        var t = group.transform;
+        Image(t, "BestIcon", ScreenArt.Trophy, Palette.Gold, Top, new Vector2(-430, -120), new Vector2(96, 96));
+        var best = Label(t, "Best", "0", 64, Palette.Gold, Top, new Vector2(-250, -120), new Vector2(260, 90));
+        best.alignment = TextAnchor.MiddleLeft;
+        var score = Label(t, "Score", "0", 140, Palette.Text, Top, new Vector2(0, -215), new Vector2(700, 160));
+        var pause = Button(t, "Pause", Palette.PanelLight, "pause", null, Top, new Vector2(440, -120), new Vector2(130, 130), static () => PZ_Block_MainCanvas.Instant?.pz_block_pauseScript?.PauseGame());
+        return new InGamePanelUi(group, score, best, pause);
+    }
+
+    private static PZ_Block_LostScript BuildLostPanel(Transform root, ScreensData data)
+    {
+        var group = Layer(root, "LostPanel");
+        var t = group.transform;
+        var lost = group.gameObject.AddComponent<PZ_Block_LostScript>();
+        lost.group = group;
+        lost.isAuto = data.isAuto;
+        lost.rateLink = data.RateLink;
+
+        Card(t, "Card", new Vector2(0, 40), new Vector2(880, 1240), Palette.Panel);
+        Label(t, "Title", "GAME OVER", 72, Palette.TextMuted, Centre, new Vector2(0, 575), new Vector2(800, 100));
+
+        var starFull = Image(t, "StarFull", ScreenArt.Star, Palette.Gold.WithAlpha(0.35f), Centre, new Vector2(0, 330), new Vector2(420, 420));
+        lost.starFullImage = starFull.gameObject;
+        var cup = Image(t, "Trophy", ScreenArt.Trophy, Palette.Gold, Centre, new Vector2(0, 330), new Vector2(280, 280));
+        var shaker = cup.gameObject.AddComponent<CupShaker>();
+        shaker.rec = cup.rectTransform;
+        lost.cupShaker = shaker;
+
+        var sparkle = Element(t, "StarEffect", Centre, new Vector2(0, 330), new Vector2(10, 10));
+        Vector2[] spots = [new(-220, 100), new(215, 130), new(-250, -70), new(245, -50), new(-150, 175), new(160, 185)];
+        for (var i = 0; i < spots.Length; i++)
+        {
+            var s = Image(sparkle.transform, "Spark" + i, ScreenArt.Star, Palette.Gold, Centre, spots[i], new Vector2(54 - i * 4, 54 - i * 4));
+            s.transform.localEulerAngles = new Vector3(0, 0, i * 17);
+        }
+        lost.starEffecrt = sparkle;
+
+        Label(t, "ScoreLabel", "SCORE", 52, Palette.TextMuted, Centre, new Vector2(0, 110), new Vector2(600, 70));
+        lost.scoreText = Label(t, "Score", "0", 170, Palette.Text, Centre, new Vector2(0, -10), new Vector2(800, 190));
+        Label(t, "BestLabel", "BEST", 48, Palette.TextMuted, Centre, new Vector2(-95, -150), new Vector2(170, 70)).alignment = TextAnchor.MiddleRight;
+        var best = Label(t, "Best", "0", 64, Palette.Gold, Centre, new Vector2(175, -150), new Vector2(310, 80));
+        best.alignment = TextAnchor.MiddleLeft;
+        lost.bestText = best;
+
+        Button(t, "TryAgain", Palette.Mint, "restart", "TRY AGAIN", Centre, new Vector2(0, -310), new Vector2(640, 150), lost.TryAgainButton);
+        Button(t, "Rate", Palette.Gold * new Color(0.92f, 0.78f, 0.3f), "star", "RATE US", Centre, new Vector2(0, -480), new Vector2(640, 130), lost.RateClick);
+        return lost;
+    }
+
+    private static PZ_Block_PauseScript BuildPausePanel(Transform root)
+    {
+        var group = Layer(root, "PausePanel");
+        var t = group.transform;
+        var pause = group.gameObject.AddComponent<PZ_Block_PauseScript>();
+        pause.group = group;
+        pause.soundOn = ScreenArt.Icon("sound-on");
+        pause.soundOff = ScreenArt.Icon("sound-off");
+
+        Cover(t, "Dim", Palette.Shade);
+        Card(t, "Card", new Vector2(0, 0), new Vector2(800, 1180), Palette.Panel);
+        Label(t, "Title", "PAUSED", 96, Palette.Text, Centre, new Vector2(0, 460), new Vector2(700, 120));
+        var y = 280f;
+        Button(t, "Resume", Palette.Mint, "play", "RESUME", Centre, new Vector2(0, y), new Vector2(620, 140), pause.UnPause);
+        Button(t, "Restart", Palette.Sky, "restart", "RESTART", Centre, new Vector2(0, y -= 175), new Vector2(620, 140), pause.Restart);
+        var sound = Button(t, "Sound", Palette.Plum, "sound-on", "SOUND", Centre, new Vector2(0, y -= 175), new Vector2(620, 140), pause.SoundClick);
+        pause.soundIgame = sound.transform.Find("Icon")?.gameObject.GetComponent<Image>();
+        Button(t, "Privacy", Palette.PanelLight, "privacy", "PRIVACY", Centre, new Vector2(0, y -= 175), new Vector2(620, 140), pause.PrivacyPolicy);
+        Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(0, y - 175), new Vector2(620, 140), pause.Exit);
+        group.gameObject.SetActive(false);
+        return pause;
+    }
+
+    private static PZ_PopupRate BuildRatePopup(Transform root)
+    {
+        var layer = Layer(root, "RatePopup");
+        var t = layer.transform;
+        var rate = layer.gameObject.AddComponent<PZ_PopupRate>();
+        Cover(t, "Dim", Palette.Shade);
+        var pannel = Element(t, "Pannel", Centre, Vector2.Zero, new Vector2(880, 720));
+        var p = pannel.transform;
+        Image(p, "Shadow", ScreenArt.RoundedPanel, Palette.Shade, Centre, new Vector2(0, -14), new Vector2(880, 720));
+        Image(p, "Box", ScreenArt.RoundedPanel, Palette.Panel, Centre, Vector2.Zero, new Vector2(880, 720), touch: true);
+        Label(p, "Title", "Enjoying Block Puzzle?", 68, Palette.Text, Centre, new Vector2(0, 220), new Vector2(800, 100));
+        Label(p, "Subtitle", "Tap a star to rate us", 50, Palette.TextMuted, Centre, new Vector2(0, 120), new Vector2(800, 80), bold: false);
+        var stars = new Image[5];
+        for (var i = 0; i < 5; i++)
+        {
+            var k = i + 1;
+            var star = Image(p, "Star" + k, ScreenArt.Star, Palette.PanelLight, Centre, new Vector2(-320 + i * 160, -70), new Vector2(140, 140), touch: true);
+            star.gameObject.AddComponent<Button>().AddListener(() => rate.StarClick(k));
+            stars[i] = star;
+        }
+        Button(p, "Close", Palette.Coral, "close", null, Centre, new Vector2(380, 300), new Vector2(110, 110), rate.CloseRateBtn);
+        Label(p, "Later", "Maybe later", 44, Palette.TextMuted, Centre, new Vector2(0, -250), new Vector2(500, 70), bold: false);
+        rate.popup = layer.gameObject;
+        rate.pannel = pannel;
+        rate.stars = stars;
+        layer.gameObject.SetActive(false);
+        return rate;
+    }
+
+    /// <summary>Four rounded blocks in the palette's colours, the splash's mark.</summary>
+    private static void Logo(Transform root, Vector2 centre)
+    {
+        Color[] colors = [Palette.Coral, Palette.Gold, Palette.Sky, Palette.Mint];
+        Vector2[] offsets = [new(-95, 95), new(95, 95), new(-95, -95), new(95, -95)];
+        for (var i = 0; i < 4; i++)
+            Image(root, "Logo" + i, ScreenArt.RoundedPanel, colors[i], Centre, centre + offsets[i], new Vector2(170, 170));
+    }
+}

@@ -1,0 +1,74 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game;
+
+/// <summary>Level analytics of the game: level start on the restart paths, level end with the play time.</summary>
+public static class TalvoScript
+{
+    private static IPrefsStore Store => BlockPuzzle.Engine.Engine.Current.Prefs;
+
+    /// <summary>Games started by the try-again and restart paths.</summary>
+    public static int PlayTimes
+    {
+        get => Store.GetInt("PlayTimes", 0);
+        set => Store.SetInt("PlayTimes", value);
+    }
+
+    /// <summary>The best score reported in a level-end event.</summary>
+    public static int BestScore
+    {
+        get => Store.GetInt("BestScore", 0);
+        set => Store.SetInt("BestScore", value);
+    }
+
+    public static void LogStartLevel()
+    {
+        var level = PlayTimes.ToString(CultureInfo.InvariantCulture);
+        GameLinks.Analytics.PostLevelStart(level, "classic");
+        Log.Debug("LogStartLevel" + level);
+    }
+
+    public static void LogLevelEnd(string loseCause, int playTime, int score)
+    {
+        if (BestScore < score) BestScore = score;
+        var level = PlayTimes.ToString(CultureInfo.InvariantCulture);
+        GameLinks.Analytics.PostLevelEnd(level, "classic", score, BestScore, false, loseCause, playTime);
+        Log.Debug("LogLevelEnd" + level);
+    }
+}
+
+/// <summary>The game's ads manager: files itself as the service layer's and measures each game's play time.</summary>
+[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Names are the game's own.")]
+public class PZ_TimeCtr_AdsManager : BlockPuzzle.Sdk.AdsManager
+{
+    /// <summary>Game-clock seconds at the start of the running game.</summary>
+    public static float DurationOnGame;
+
+    public override Type GetThisType() => typeof(BlockPuzzle.Sdk.AdsManager);
+
+    public void LogDurationOnGame(string loseCause) => LogDurationOnGame(loseCause, Time.time);
+
+    /// <summary>Logs through the registered ads manager; without one (no service layer) the same log is written.</summary>
+    public static void LogDuration(string loseCause)
+    {
+        if (BlockPuzzle.Sdk.Kernel.ResolveDirty<BlockPuzzle.Sdk.AdsManager>() is PZ_TimeCtr_AdsManager ads) ads.LogDurationOnGame(loseCause);
+        else LogDurationOnGame(loseCause, BlockPuzzle.Engine.Engine.Current.Time.time);
+    }
+
+    internal static void LogDurationOnGame(string loseCause, float now)
+    {
+        var count = ScreenPrefs.GetTimePlayForDuration();
+        ScreenPrefs.SetTimePlayForDuration(count + 1);
+        var playTime = (int)MathF.Round(now - DurationOnGame, MidpointRounding.ToEven);
+        var avg = ScreenPrefs.GetDuration_Avg();
+        var mean = (playTime + count * (float)avg) / (count + 1);
+        ScreenPrefs.SetDuration_Avg((int)MathF.Round(mean, MidpointRounding.ToEven));
+        GameLinks.Analytics.LogEvent("level_up_time_play", "duration", (double)(playTime / 60f));
+        GameLinks.Analytics.LogEvent("level_up_time_play", "duration_avg", (double)(mean / 60f));
+        TalvoScript.LogLevelEnd(loseCause, playTime, GameLinks.Score?.scoreInt ?? 0);
+    }
+
+    internal static void ResetStatics() => DurationOnGame = 0;
+}

@@ -1,0 +1,13 @@
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Sdk;
+
+/// <summary>A prompt the loading scene asks before the game appears (a consent form, for one).</summary>
+public abstract class AskScriptBase : Component
+{
+    /// <summary>Starts asking.</summary>
+    public abstract void Ask();
+
+    /// <summary>True once the prompt is answered.</summary>
+    public abstract bool Ready { get; }
+}

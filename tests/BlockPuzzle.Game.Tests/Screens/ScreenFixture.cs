@@ -1,0 +1,136 @@
+using System.Numerics;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game.Tests.Screens;
+
+[CollectionDefinition("Screens", DisableParallelization = true)]
+public sealed class ScreensGroup;
+
+/// <summary>Everything the screens told the board side, in order.</summary>
+public sealed class FakeBoard : IBoardLink
+{
+    public readonly List<string> Calls = new();
+    public readonly Dictionary<(int row, int col), int> Cubes = new();
+    public bool gridMoving { get; set; }
+    public int numberRow => 8;
+    public int numberCol => 8;
+    public Vector3 Slot1Position => new(3.5f, -2.5f, 0);
+
+    public void Preload() => Calls.Add("Preload");
+    public void ResetPatternCount() => Calls.Add("ResetPatternCount");
+    public void StartNoAnim() => Calls.Add("StartNoAnim");
+    public void StartAnimGrid() => Calls.Add("StartAnimGrid");
+    public void LoadDataSave() => Calls.Add("LoadDataSave");
+    public void GetNewPatternBlock() => Calls.Add("GetNewPatternBlock");
+    public void SetAllBlock()
+    {
+        Calls.Add("SetAllBlock");
+        Cubes.Clear();
+    }
+    public void GrayScaleMapGrid(bool gray) => Calls.Add("Gray");
+    public void PlaceTutorialCube(int row, int col, int skin) => Cubes[(row, col)] = skin;
+    public void GiveSlot1(string type, bool quarterTurn) => Calls.Add($"Slot1 {type}{(quarterTurn ? " turned" : "")}");
+}
+
+public sealed class FakeScore : IScoreLink
+{
+    public FakeScore(CanvasGroup group) => this.group = group;
+    public int scoreInt { get; set; }
+    public int bestInt { get; set; }
+    public CanvasGroup group { get; }
+    public int Resets;
+    public void Reset()
+    {
+        Resets++;
+        scoreInt = 0;
+        bestInt = BlockPuzzle.Engine.Engine.Current.Prefs.GetInt("best", 0);
+    }
+    public void ResetScore() => scoreInt = 0;
+    public void SetActive(bool value) => group.gameObject.SetActive(value);
+    public void FadeOutBgGrid(float seconds) { }
+}
+
+public sealed class RecordingAnalytics : IGameAnalytics
+{
+    public readonly List<string> Events = new();
+    public void LogEvent(string name) => Events.Add(name);
+    public void LogEvent(string name, string parameter, long value) => Events.Add($"{name} {parameter}={value}");
+    public void LogEvent(string name, string parameter, double value) => Events.Add($"{name} {parameter}={value:0.####}");
+    public void LogEvent(string name, string parameter, string value) => Events.Add($"{name} {parameter}={value}");
+    public void PostLevelUp(string extraParameter, string extraValue) => Events.Add($"level_up {extraParameter}={extraValue}");
+    public void PostLevelStart(string level, string mode) => Events.Add($"level_start {level} {mode}");
+    public void PostLevelEnd(string level, string mode, int score, int highestScore, bool success, string loseCause, int playTime) =>
+        Events.Add($"level_end {level} {mode} {score} {highestScore} {success} {loseCause} {playTime}");
+}
+
+public sealed class RecordingAds : IAdsLink
+{
+    public readonly List<string> Calls = new();
+    public void ShowInterstitial(string placement, bool onFocus, int level) => Calls.Add($"{placement} {onFocus} {level}");
+    public void SetAppLeaving(int value) => Calls.Add($"AppLeaving {value}");
+}
+
+/// <summary>
+/// A game scene with the real screens and fakes for the board side, ads and analytics. The
+/// prefs store can be shared between fixtures to stand for a later launch.
+/// </summary>
+public sealed class ScreenFixture : IDisposable
+{
+    public ScreenFixture(IPrefsStore? prefs = null, ScreensData? data = null, int timePlay = 1)
+    {
+        ScreenStatics.ResetAll();
+        Prefs = prefs ?? new MemoryPrefsStore();
+        if (prefs == null && timePlay > 0) Prefs.SetInt("timeplay", timePlay);
+        Host = new HeadlessHost(prefs: Prefs);
+        Data = data ?? new ScreensData();
+        GameLinks.Board = Board;
+        GameLinks.Analytics = Analytics;
+        GameLinks.Ads = Ads;
+        Host.Engine.Scenes.Register("MainScene", _ =>
+        {
+            Host.Engine.CreateObject("Camera").AddComponent<Camera>();
+            Audio = ScreensBuilder.BuildAudio(Host.Engine);
+            var (canvas, inGame) = ScreensBuilder.BuildMainCanvas(Host.Engine, Data);
+            Canvas = canvas;
+            InGame = inGame;
+            Score = new FakeScore(inGame.group);
+            GameLinks.Score = Score;
+            canvas.tutorial = Tutorial = ScreensBuilder.BuildTutorial(Host.Engine, Data);
+        });
+    }
+
+    public IPrefsStore Prefs { get; }
+    public HeadlessHost Host { get; }
+    public ScreensData Data { get; }
+    public FakeBoard Board { get; } = new();
+    public RecordingAnalytics Analytics { get; } = new();
+    public RecordingAds Ads { get; } = new();
+    public FakeScore Score { get; private set; } = null!;
+    public MainAudio Audio { get; private set; } = null!;
+    public PZ_Block_MainCanvas Canvas { get; private set; } = null!;
+    public InGamePanelUi InGame { get; private set; } = null!;
+    public Tutorial Tutorial { get; private set; } = null!;
+
+    public PZ_Block_LostScript Lost => Canvas.pz_block_lostScript!;
+    public PZ_Block_PauseScript Pause => Canvas.pz_block_pauseScript!;
+    public PZ_PopupRate Rate => Canvas.pz_popupRate!;
+    public FaderControl Fader => Canvas.faderScript!;
+
+    /// <summary>Loads the game scene and runs its first frame (start-up and the first game).</summary>
+    public ScreenFixture Start()
+    {
+        Host.Engine.Scenes.LoadScene("MainScene");
+        Host.Step();
+        return this;
+    }
+
+    /// <summary>Runs the whole game-over sequence with the given final score.</summary>
+    public void GameOverWith(int score)
+    {
+        Score.scoreInt = score;
+        Lost.GameOver(true);
+        Assert.True(Host.StepUntil(() => MainState.state == State.GameOver, 30));
+    }
+
+    public void Dispose() => ScreenStatics.ResetAll();
+}

@@ -1,0 +1,149 @@
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game.Tests.Screens;
+
+[Collection("Screens")]
+public sealed class SettingsTests : IDisposable
+{
+    public SettingsTests()
+    {
+        ScreenStatics.ResetAll();
+        _host = new HeadlessHost();
+    }
+
+    private readonly HeadlessHost _host;
+
+    public void Dispose() => ScreenStatics.ResetAll();
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("TRUE", true)]
+    [InlineData("true", false)]
+    [InlineData("FALSE", false)]
+    [InlineData("yes", false)]
+    public void A_stored_TRUE_seeds_true_and_anything_else_false(string? stored, bool seeded)
+    {
+        var prefs = new MemoryPrefsStore();
+        if (stored != null) prefs.SetString("display_home_ads", stored);
+        var table = FireBaseController2.InitRemoteConfig(prefs);
+        Assert.Equal(seeded, table["display_home_ads"]);
+        Assert.True(FireBaseController2.display_home_ads_value);
+    }
+
+    [Fact]
+    public void Seeding_takes_stored_values_else_built_in_ones_and_leaves_the_sdk_keys_out()
+    {
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt("score_line_1", 12);
+        prefs.SetString("url_privacy_policy", "https://example.org/p");
+        var table = FireBaseController2.InitRemoteConfig(prefs);
+        Assert.Equal(12, table["score_line_1"]);
+        Assert.Equal(30, table["score_line_2"]);
+        Assert.IsType<int>(table["number_play_to_popup_rate"]);
+        Assert.Equal("https://example.org/p", table["url_privacy_policy"]);
+        Assert.Equal(true, table["display_banner_ads"]);
+        Assert.Equal(false, table["is_get_pattern_exception"]);
+        Assert.Equal("", table["list_big_ads"]);
+        foreach (var key in new[] { "display_list_view_ads", "notify_day_title", "notify_day_content", "notify_week_title", "notify_week_content", "notifications" })
+            Assert.False(table.ContainsKey(key), key);
+        Assert.Equal(46, table.Count);
+    }
+
+    [Fact]
+    public void No_seeded_key_repeats_a_key_of_the_service_layers_own_defaults()
+    {
+        var sdkKeys = Enum.GetNames<BlockPuzzle.Sdk.RemoteConfigKey>().ToHashSet();
+        Assert.DoesNotContain(FireBaseController2.InitRemoteConfig(new MemoryPrefsStore()).Keys, sdkKeys.Contains);
+    }
+
+    [Fact]
+    public void After_a_failed_fetch_the_seeded_values_are_read_back_and_stored_once_per_run()
+    {
+        var prefs = new MemoryPrefsStore();
+        prefs.SetString("display_home_ads", "TRUE");
+        var seeded = FireBaseController2.InitRemoteConfig(prefs);
+        // No server: remote configuration answers with the defaults it was given, and nothing for the rest.
+        string? Get(string key) => seeded.TryGetValue(key, out var v) ? (v is bool b ? (b ? "true" : "false") : v.ToString()) : null;
+        FireBaseController2.GetRemoteConfigFromFireBase(Get, prefs);
+
+        Assert.True(FireBaseController2.display_home_ads_value);
+        Assert.Equal("TRUE", prefs.GetString("display_home_ads"));
+        Assert.False(FireBaseController2.display_list_view_ads_value);
+        Assert.Equal("FALSE", prefs.GetString("display_list_view_ads"));
+        Assert.Equal("", FireBaseController2.notify_day_title_value);
+        Assert.True(prefs.HasKey("notify_day_title"));
+        Assert.Equal(20, prefs.GetInt("number_play_to_popup_rate"));
+        Assert.False(prefs.HasKey("list_big_ads"));
+        Assert.False(prefs.HasKey("distance_banner"));
+
+        FireBaseController2.GetRemoteConfigFromFireBase(_ => "7", prefs);
+        Assert.Equal(20, FireBaseController2.number_play_to_popup_rate_value);
+    }
+
+    [Fact]
+    public void A_good_fetch_replaces_the_fields_and_the_next_launch_seeds_from_it()
+    {
+        var prefs = new MemoryPrefsStore();
+        var server = new Dictionary<string, string>
+        {
+            ["score_line_3"] = "75",
+            ["number_play_to_popup_rate"] = "0",
+            ["display_banner_ads"] = "false",
+            ["list_view_ads"] = "[{}]",
+            ["notify_day_title"] = "Hi",
+            ["admob_banner_ratio"] = "oops",
+        };
+        FireBaseController2.GetRemoteConfigFromFireBase(k => server.GetValueOrDefault(k), prefs);
+        Assert.Equal(75, FireBaseController2.score_line_3_value);
+        Assert.Equal(0, FireBaseController2.number_play_to_popup_rate_value);
+        Assert.False(FireBaseController2.display_banner_ads_value);
+        Assert.Equal("[{}]", FireBaseController2.list_view_ads_value);
+        Assert.Equal(0, FireBaseController2.admob_banner_ratio_value);
+        Assert.Equal("Hi", prefs.GetString("notify_day_title"));
+
+        ScreenStatics.ResetAll();
+        var next = FireBaseController2.InitRemoteConfig(prefs);
+        Assert.Equal(60, FireBaseController2.score_line_3_value);
+        Assert.Equal(75, next["score_line_3"]);
+        Assert.Equal(false, next["display_banner_ads"]);
+        Assert.Equal("", next["list_view_ads"]);
+    }
+
+    [Theory]
+    [InlineData(90.5f, 90)]
+    [InlineData(91.5f, 92)]
+    [InlineData(0.4f, 0)]
+    public void Play_time_rounds_halves_to_even_and_feeds_the_running_average(float seconds, int expected)
+    {
+        var analytics = new RecordingAnalytics();
+        GameLinks.Analytics = analytics;
+        _host.Prefs().SetInt("timeplayduration", 1);
+        _host.Prefs().SetInt("durationavg", 10);
+        PZ_TimeCtr_AdsManager.DurationOnGame = 100f;
+        PZ_TimeCtr_AdsManager.LogDurationOnGame("game_over", 100f + seconds);
+        Assert.Equal(2, _host.Prefs().GetInt("timeplayduration"));
+        var mean = (expected + 10f) / 2;
+        Assert.Equal((int)MathF.Round(mean, MidpointRounding.ToEven), _host.Prefs().GetInt("durationavg"));
+        Assert.Equal($"level_up_time_play duration={expected / 60f:0.####}", analytics.Events[0]);
+        Assert.Equal($"level_up_time_play duration_avg={mean / 60f:0.####}", analytics.Events[1]);
+        Assert.Equal($"level_end 0 classic 0 0 False game_over {expected}", analytics.Events[2]);
+    }
+
+    [Fact]
+    public void Level_end_keeps_the_best_reported_score_and_level_start_reports_play_times()
+    {
+        var analytics = new RecordingAnalytics();
+        GameLinks.Analytics = analytics;
+        TalvoScript.PlayTimes = 4;
+        TalvoScript.LogLevelEnd("retry", 12, 300);
+        TalvoScript.LogLevelEnd("game_over", 20, 100);
+        TalvoScript.LogStartLevel();
+        Assert.Equal(["level_end 4 classic 300 300 False retry 12", "level_end 4 classic 100 300 False game_over 20", "level_start 4 classic"], analytics.Events);
+        Assert.Equal(300, TalvoScript.BestScore);
+    }
+}
+
+internal static class HostPrefs
+{
+    public static IPrefsStore Prefs(this HeadlessHost host) => host.Engine.Prefs;
+}
