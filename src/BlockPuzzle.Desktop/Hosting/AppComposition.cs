@@ -1,14 +1,19 @@
 using BlockPuzzle.Desktop.Cli;
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game;
+using BlockPuzzle.Sdk;
+using BlockPuzzle.StandIns;
 using BlockPuzzle.StandIns.Analytics;
 
 namespace BlockPuzzle.Desktop.Hosting;
 
-/// <summary>The one place that chooses the app's content: the store, the artwork and sounds generated at start-up, and the scenes.</summary>
+/// <summary>
+/// The one place that chooses the app's content: the store, the local stand-ins of the outside
+/// services, and the game's scenes (the loading scene, then "MainScene").
+/// </summary>
 public static class AppComposition
 {
-    public const string FirstScene = MainSceneBuilder.SceneName;
+    public const string FirstScene = GameScenes.LoadingScene;
 
     public static IPrefsStore OpenPrefs(string dataDirectory) => new SqlitePrefsStore(dataDirectory);
 
@@ -17,19 +22,14 @@ public static class AppComposition
     /// <summary>The game's part of the command line.</summary>
     public static GameRunOptions GameOptions(RunOptions options) => new(options.AutoPlay, options.TimeScale, options.StateOut);
 
-    /// <summary>
-    /// Puts the local stand-ins of the outside SDKs in place, generates the artwork and sounds,
-    /// registers the scenes and loads the first one.
-    /// </summary>
+    /// <summary>Puts the local stand-ins of the outside SDKs in place, registers the scenes and loads the first one.</summary>
     public static void Start(Engine.Engine engine, GameRunOptions game)
     {
         CoreStatics.ResetAll();
         // Before any scene builds the service layer, which reaches for them as it wakes.
         if (engine.DataDirectory != null) s_analyticsStore = AnalyticsStandIns.Install(engine, engine.DataDirectory);
-        var art = SampleArt.Generate();
-        engine.Scenes.Register(SampleScene.Name, _ => SampleScene.Build(engine, art));
-        MainSceneBuilder.Register(engine, game);
-        engine.Scenes.LoadScene(FirstScene);
+        RemoteConfigSdk.DefaultInstance = RemoteConfigServiceFactory.FromSource(null, engine.DataDirectory, () => engine.Time.UtcNow);
+        GameScenes.Start(engine, game);
     }
 
     /// <summary>Closes what <see cref="Start"/> opened.</summary>
