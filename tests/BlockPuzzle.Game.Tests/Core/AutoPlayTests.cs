@@ -16,11 +16,12 @@ public sealed class AutoPlayTests
         s.Host.StepSeconds(4.3f * 5 + 0.3f);   // each wait ends on a frame boundary
         Assert.Equal(6, auto.drops);
 
-        // A game over: the state is GameOver at once, and 8.5 s later a new game begins on an empty board.
+        // A game over: the state is GameOver at once, and 8.5 s later the try-again's fade covers the
+        // screen and a new game begins on an empty board.
         s.Host.StepUntil(() => MainState.state == State.GameOver, 3600);
         var cubes = s.Grid.CubeCount();
         Assert.True(cubes > 0);
-        s.Host.StepSeconds(2.2f + 8.6f);
+        s.Host.StepSeconds(2.2f + 8.5f + 0.3f + 0.1f);
         Assert.Equal(State.Ingame, MainState.state);
         Assert.Equal(1, auto.restarts);
         Assert.Equal(0, s.Score.scoreInt);

@@ -11,16 +11,27 @@ public sealed class CoreScene : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly GameplayController Gc;
+    public readonly Screens.RecordingAnalytics Analytics = new();
 
     public CoreScene(int seed = 1, GameRunOptions? options = null, IPrefsStore? prefs = null, bool startGame = true)
     {
         CoreStatics.ResetAll();
-        Host = new HeadlessHost(seed, prefs);
+        // No service layer in these scenes: the game's events are recorded instead of refused.
+        GameLinks.Analytics = Analytics;
+        Host = new HeadlessHost(seed, prefs ?? LaterLaunch());
         MainSceneBuilder.Register(Host.Engine, options);
         Host.Engine.Scenes.LoadScene(MainSceneBuilder.SceneName);
         Gc = GameplayController.Instant!;
         Host.Step();
         if (startGame) Host.StepSeconds(1.2f);
+    }
+
+    /// <summary>A store of a device that has played before, so the scene opens a normal game, not the tutorial.</summary>
+    public static IPrefsStore LaterLaunch()
+    {
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt("timeplay", 1);
+        return prefs;
     }
 
     public PZ_Block_Grid Grid => Gc.pz_block_grid!;

@@ -175,6 +175,7 @@ public sealed class DragTests
         s.SetBoard(rows);
         s.GiveSlot(1, Types.I1);
         MainState.typePlay = TypePlay.Tutorial;
+        s.Gc.tutorial!.state = Tutorial.State.Step1;   // the first board is open
         s.Drag(1, 3, 3);   // one cell right: the cube on column 5 completes nothing
         Assert.Equal(21, s.Grid.CubeCount());
         s.Host.StepSeconds(0.3f);
