@@ -28,7 +28,9 @@ public static class AppComposition
         CoreStatics.ResetAll();
         // Before any scene builds the service layer, which reaches for them as it wakes.
         if (engine.DataDirectory != null) s_analyticsStore = AnalyticsStandIns.Install(engine, engine.DataDirectory);
-        RemoteConfigSdk.DefaultInstance = RemoteConfigServiceFactory.FromSource(null, engine.DataDirectory, () => engine.Time.UtcNow);
+        // A headless run outruns the fetch's worker, so it waits for it to keep every run the same.
+        RemoteConfigSdk.DefaultInstance = RemoteConfigServiceFactory.FromSource(null, engine.DataDirectory, () => engine.Time.UtcNow,
+            waitForFetch: engine.Platform is HeadlessPlatform);
         GameScenes.Start(engine, game);
     }
 
