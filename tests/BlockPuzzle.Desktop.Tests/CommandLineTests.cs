@@ -50,6 +50,17 @@ public class CommandLineTests
         Assert.Equal(Path.GetFullPath("state.json"), h.Ran.StateOut);
     }
 
+    [Theory]
+    [InlineData("https://config.example.test/template.json")]
+    [InlineData("file:///srv/template.json")]
+    [InlineData("template.json")]
+    public void A_remote_configuration_source_is_kept_as_given(string source)
+    {
+        using var h = new Harness();
+        Assert.Equal(0, h.Run("--remote-config", source));
+        Assert.Equal(source, h.Ran!.RemoteConfig);
+    }
+
     [Fact]
     public void Without_options_a_window_run_uses_the_defaults()
     {
@@ -87,6 +98,8 @@ public class CommandLineTests
     [InlineData("--size", "540x960x2")]
     [InlineData("--size", "99999x960")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--remote-config", "ftp://example.test/t.json")]
+    [InlineData("--remote-config", "")]
     [InlineData("--no-such-option")]
     [InlineData("--seconds")]
     [InlineData("prefs")]

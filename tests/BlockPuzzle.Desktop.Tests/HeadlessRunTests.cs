@@ -42,6 +42,24 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void A_launch_with_its_own_template_stores_the_fetched_value_and_the_next_launch_without_a_source_keeps_it()
+    {
+        using var folder = new TestFolder();
+        var data = folder.File("data");
+        var template = folder.File("tuned.json");
+        File.WriteAllText(template, "{\"parameters\": {\"interstitial_time_gap\": {\"defaultValue\": {\"value\": \"77\"}, \"valueType\": \"NUMBER\"}}, \"version\": {\"versionNumber\": \"3\"}}");
+
+        Assert.Equal(0, AppHost.Run(new RunOptions { DataDirectory = data, Headless = true, Seconds = 3, RemoteConfig = template }));
+        using (var prefs = new Engine.SqlitePrefsStore(data))
+            Assert.Equal(77, prefs.GetInt("remote_value_interstitial_time_gap"));
+
+        // An unreachable source: the fetch fails, and the value last activated is what the game reads.
+        Assert.Equal(0, AppHost.Run(new RunOptions { DataDirectory = data, Headless = true, Seconds = 3, RemoteConfig = "http://127.0.0.1:9/none.json" }));
+        using (var prefs = new Engine.SqlitePrefsStore(data))
+            Assert.Equal(77, prefs.GetInt("remote_value_interstitial_time_gap"));
+    }
+
+    [Fact]
     public void A_data_folder_that_cannot_be_made_is_a_bad_argument()
     {
         using var folder = new TestFolder();

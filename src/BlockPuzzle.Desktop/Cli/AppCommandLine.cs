@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using BlockPuzzle.Engine;
+using BlockPuzzle.StandIns;
 
 namespace BlockPuzzle.Desktop.Cli;
 
@@ -56,6 +57,13 @@ public sealed class AppCommandLine
         CustomParser = ParseTimeScale,
     };
 
+    private readonly Option<string?> _remoteConfig = new("--remote-config")
+    {
+        Description = "Fetch remote configuration from SOURCE: a file path, a file: address, or an http or https address (default: the template shipped beside the executable)",
+        HelpName = "SOURCE",
+        CustomParser = ParseRemoteConfig,
+    };
+
     private readonly Option<string?> _stateOut = new("--state-out") { Description = "Write the game's state as JSON to FILE at exit", HelpName = "FILE" };
 
     public AppCommandLine(Func<RunOptions, int> runApp, Func<string, IPrefsStore> openPrefs, TextWriter output, TextWriter error)
@@ -85,7 +93,7 @@ public sealed class AppCommandLine
     {
         var root = new RootCommand("BlockPuzzle: place blocks on the grid, fill rows and columns to clear them.")
         {
-            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _stateOut,
+            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _stateOut, _remoteConfig,
         };
         root.Validators.Add(r =>
         {
@@ -109,6 +117,7 @@ public sealed class AppCommandLine
         AutoPlay = r.GetValue(_autoPlay),
         TimeScale = r.GetValue(_timeScale),
         StateOut = r.GetValue(_stateOut) is { Length: > 0 } state ? Path.GetFullPath(state) : null,
+        RemoteConfig = r.GetValue(_remoteConfig),
     };
 
     private string DataDirectoryOf(ParseResult r) =>
@@ -129,6 +138,19 @@ public sealed class AppCommandLine
         if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x) && float.IsFinite(x) && x > 0 && x <= 100)
             return x;
         r.AddError($"--time-scale needs a number above 0 and at most 100 (got '{text}')");
+        return null;
+    }
+
+    private static string? ParseRemoteConfig(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (text.Trim().Length == 0)
+        {
+            r.AddError("--remote-config needs a file path or an http or https address");
+            return null;
+        }
+        if (RemoteConfigServiceFactory.TryParseSource(text, out _, out var error)) return text;
+        r.AddError($"--remote-config: {error}");
         return null;
     }
 

@@ -47,4 +47,7 @@ public sealed record RunOptions
 
     /// <summary>Where to write the game's state as JSON at exit.</summary>
     public string? StateOut { get; init; }
+
+    /// <summary>Where remote configuration is fetched from: a file path, a file: address or an http(s) address; none means the shipped template.</summary>
+    public string? RemoteConfig { get; init; }
 }

@@ -23,13 +23,13 @@ public static class AppComposition
     public static GameRunOptions GameOptions(RunOptions options) => new(options.AutoPlay, options.TimeScale, options.StateOut);
 
     /// <summary>Puts the local stand-ins of the outside SDKs in place, registers the scenes and loads the first one.</summary>
-    public static void Start(Engine.Engine engine, GameRunOptions game)
+    public static void Start(Engine.Engine engine, GameRunOptions game, string? remoteConfig = null)
     {
         CoreStatics.ResetAll();
         // Before any scene builds the service layer, which reaches for them as it wakes.
         if (engine.DataDirectory != null) s_analyticsStore = AnalyticsStandIns.Install(engine, engine.DataDirectory);
         // A headless run outruns the fetch's worker, so it waits for it to keep every run the same.
-        RemoteConfigSdk.DefaultInstance = RemoteConfigServiceFactory.FromSource(null, engine.DataDirectory, () => engine.Time.UtcNow,
+        RemoteConfigSdk.DefaultInstance = RemoteConfigServiceFactory.FromSource(remoteConfig, engine.DataDirectory, () => engine.Time.UtcNow,
             waitForFetch: engine.Platform is HeadlessPlatform);
         GameScenes.Start(engine, game);
     }

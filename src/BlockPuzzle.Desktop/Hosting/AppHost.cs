@@ -97,7 +97,7 @@ public static class AppHost
     {
         var engine = new Engine.Engine(options);
         engine.BindMainThread();
-        AppComposition.Start(engine, AppComposition.GameOptions(run));
+        AppComposition.Start(engine, AppComposition.GameOptions(run), run.RemoteConfig);
         return engine;
     }
 }
