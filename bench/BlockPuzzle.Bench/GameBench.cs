@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using BlockPuzzle.Desktop.Hosting;
+using BlockPuzzle.Engine;
+using BlockPuzzle.Game;
+
+namespace BlockPuzzle.Bench;
+
+/// <summary>
+/// The whole game as the app composes it (loading scene, service layer stand-ins, "MainScene"),
+/// headless, with the SQLite store in a scratch folder and the engine's part of each frame's drawing:
+/// time and bytes allocated per frame, frames that allocate at all, and log lines written, while idle
+/// in a game ("game idle"), while a piece is dragged over the board ("game drag"), on the pause
+/// screen ("game pause"), and while auto play goes through several games ("game auto SECONDS").
+/// A steady state fails when more than one frame in a thousand allocates or logs: the service
+/// layer's frame-rate statistic is an event every 18000 frames, not a per-frame cost.
+/// </summary>
+public static class GameBench
+{
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
+
+    public static int Run(string[] args)
+    {
+        var mode = args.Length > 0 ? args[0] : "all";
+        var seconds = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 600;
+        switch (mode)
+        {
+            case "idle": return Idle();
+            case "drag": return Drag();
+            case "pause": return Pause();
+            case "auto": return Auto(seconds);
+            case "all": return Idle() | Drag() | Pause() | Auto(seconds);
+            default:
+                Console.Error.WriteLine($"game: unknown mode '{mode}' (idle, drag, pause, auto [SECONDS], all)");
+                return 2;
+        }
+    }
+
+    private sealed class App : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        private readonly string _folder;
+        private readonly SqlitePrefsStore _prefs;
+
+        public App(int seed, bool autoPlay)
+        {
+            _folder = Path.Combine(Path.GetTempPath(), "blockpuzzle-bench-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(_folder);
+            _prefs = new SqlitePrefsStore(_folder);
+            // A device that has played before: a normal game, not the tutorial.
+            _prefs.SetInt(PZ_Block_Settings.TimePlayKey, 1);
+            Host = new HeadlessHost(seed, _prefs, dataDirectory: _folder);
+            AppComposition.Start(Host.Engine, new GameRunOptions(autoPlay: autoPlay));
+            if (!Host.StepUntil(() => GameplayController.Instant != null && MainState.state == State.Ingame, 30))
+                throw new InvalidOperationException("the game did not reach a game");
+            Host.StepSeconds(2);
+        }
+
+        public GameplayController Gc => GameplayController.Instant!;
+
+        public void Dispose()
+        {
+            Host.GoToBackground();
+            Host.Engine.Quit();
+            AppComposition.Stop();
+            _prefs.Dispose();
+            CoreStatics.ResetAll();
+            try { Directory.Delete(_folder, true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>Counts log lines at every level while a measurement runs.</summary>
+    private sealed class LineCounter : ILogSink, IDisposable
+    {
+        public int lines;
+        public string? last;
+
+        public LineCounter() => Log.AddSink(this);
+
+        public void Write(LogLevel level, string line)
+        {
+            lines++;
+            last = line;
+        }
+
+        public void Dispose() => Log.RemoveSink(this);
+    }
+
+    private static void Report(string name, int frames, Measured m, string extra = "")
+    {
+        var log = m.log;
+        Console.WriteLine($"game {name}: {frames} frames, {m.elapsed.TotalMilliseconds * 1000 / frames:0.0} us/frame, " +
+            $"{m.bytes / (double)frames:0.##} bytes/frame ({m.allThreads / (double)frames:0.##} on all threads), " +
+            $"{m.framesAllocating} frames allocating (most {m.mostInAFrame} bytes), {log.lines} log lines{(log.last != null ? $" (last: {log.last})" : "")}{extra}");
+    }
+
+    private readonly record struct Measured(TimeSpan elapsed, long bytes, long allThreads, int framesAllocating, long mostInAFrame, LineCounter log)
+    {
+        public int Steady(int frames) => framesAllocating * 1000 <= frames && log.lines * 1000 <= frames ? 0 : 1;
+    }
+
+    /// <summary>A frame as the window runs it: the engine's frame, then what its draw asks of the engine.</summary>
+    private static void Frame(HeadlessHost host)
+    {
+        host.Step();
+        var engine = host.Engine;
+        engine.Drawing.WorldInOrder();
+        engine.UI.Build();
+    }
+
+    /// <summary>Warms up on two seconds of wall time, then measures <paramref name="frames"/> frames of <paramref name="step"/>.</summary>
+    private static Measured Measure(int frames, Action<int> step)
+    {
+        var warm = Stopwatch.StartNew();
+        for (var k = 0; k < 600 || warm.Elapsed < WarmUp; k++) step(k);
+        Log.MinimumLevel = LogLevel.Debug;
+        var log = new LineCounter();
+        var allBefore = GC.GetTotalAllocatedBytes(true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocating = 0;
+        var most = 0L;
+        var sw = Stopwatch.StartNew();
+        for (var k = 0; k < frames; k++)
+        {
+            var frameBefore = GC.GetAllocatedBytesForCurrentThread();
+            step(k);
+            var frameBytes = GC.GetAllocatedBytesForCurrentThread() - frameBefore;
+            if (frameBytes == 0) continue;
+            allocating++;
+            most = Math.Max(most, frameBytes);
+        }
+        sw.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allThreads = GC.GetTotalAllocatedBytes(true) - allBefore;
+        log.Dispose();
+        return new Measured(sw.Elapsed, bytes, allThreads, allocating, most, log);
+    }
+
+    private static int Idle() => Still("idle", () => { });
+
+    private static int Pause() => Still("pause", () => PZ_Block_MainCanvas.Instant!.pz_block_pauseScript!.PauseGame(),
+        () => MainState.state == State.Pause ? "" : " (the game was not paused)");
+
+    /// <summary>Nothing touched, after <paramref name="setUp"/> and a second for its screen to settle.</summary>
+    private static int Still(string name, Action setUp, Func<string>? check = null)
+    {
+        Log.MinimumLevel = LogLevel.Warning;
+        using var app = new App(7, autoPlay: false);
+        setUp();
+        app.Host.StepSeconds(1);
+        const int frames = 20000;
+        var m = Measure(frames, _ => Frame(app.Host));
+        Report(name, frames, m, check?.Invoke() ?? "");
+        return m.Steady(frames);
+    }
+
+    private static int Drag()
+    {
+        Log.MinimumLevel = LogLevel.Warning;
+        using var app = new App(7, autoPlay: false);
+        var host = app.Host;
+        var gc = app.Gc;
+        var plane = gc.pz_block_planeViewCrt!;
+        var slot = gc.pz_block_nextViewerCtr!.listView.First(s => s.state == PZ_Block_NextViewer.State.Show);
+        host.PointerDown(host.WorldToScreen(slot.normalPos));
+        host.StepSeconds(0.5f);
+        // A loop over the board, a cell every four frames, so the piece fits at some cells and not at others.
+        var path = new List<Vector2>();
+        for (var r = 0; r < 8; r++)
+            for (var c = 0; c < 8; c++) path.Add(new Vector2(r % 2 == 0 ? c : 7 - c, r));
+        var screens = path.Select(p => host.WorldToScreen(p - new Vector2(0, plane.distanceTouch))).ToArray();
+        const int frames = 20000;
+        var moves = 0;
+        var fits = 0;
+        var last = plane.cellAcepted;
+        var m = Measure(frames, k =>
+        {
+            host.PointerMove(screens[k / 4 % screens.Length]);
+            Frame(host);
+            if (plane.groundAcepted) fits++;
+            if (plane.cellAcepted != last)
+            {
+                moves++;
+                last = plane.cellAcepted;
+            }
+        });
+        Report("drag", frames, m, $"; the ghost moved {moves} times, the piece fitted in {fits} frames (warm-up included)");
+        return m.Steady(frames);
+    }
+
+    private static int Auto(float seconds)
+    {
+        Log.MinimumLevel = LogLevel.Warning;
+        using var app = new App(3, autoPlay: true);
+        var auto = app.Host.Engine.Scenes.activeScene.Find("AutoPlay")!.GetComponent<AutoPlay>()!;
+        var frames = (int)(seconds * 60);
+        var drops = auto.drops;
+        var restarts = auto.restarts;
+        var m = Measure(frames, _ => Frame(app.Host));
+        Report($"auto ({seconds:0} s after warm-up)", frames, m,
+            $"; {auto.drops - drops} drops, {auto.restarts - restarts} games over during warm-up and measure");
+        return 0;
+    }
+}
