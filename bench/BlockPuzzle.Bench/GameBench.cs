@@ -10,7 +10,7 @@ namespace BlockPuzzle.Bench;
 /// <summary>
 /// The whole game as the app composes it (loading scene, service layer stand-ins, "MainScene"),
 /// headless, with the SQLite store in a scratch folder and the engine's part of each frame's drawing:
-/// time and bytes allocated per frame, frames that allocate at all, and log lines written, while idle
+/// time per frame and the slowest frame, bytes allocated per frame, frames that allocate at all, and log lines written, while idle
 /// in a game ("game idle"), while a piece is dragged over the board ("game drag"), on the pause
 /// screen ("game pause"), and while auto play goes through several games ("game auto SECONDS").
 /// A steady state fails when more than one frame in a thousand allocates or logs: the service
@@ -91,12 +91,12 @@ public static class GameBench
     private static void Report(string name, int frames, Measured m, string extra = "")
     {
         var log = m.log;
-        Console.WriteLine($"game {name}: {frames} frames, {m.elapsed.TotalMilliseconds * 1000 / frames:0.0} us/frame, " +
+        Console.WriteLine($"game {name}: {frames} frames, {m.elapsed.TotalMilliseconds * 1000 / frames:0.0} us/frame (slowest {m.slowest.TotalMilliseconds * 1000:0} us), " +
             $"{m.bytes / (double)frames:0.##} bytes/frame ({m.allThreads / (double)frames:0.##} on all threads), " +
             $"{m.framesAllocating} frames allocating (most {m.mostInAFrame} bytes), {log.lines} log lines{(log.last != null ? $" (last: {log.last})" : "")}{extra}");
     }
 
-    private readonly record struct Measured(TimeSpan elapsed, long bytes, long allThreads, int framesAllocating, long mostInAFrame, LineCounter log)
+    private readonly record struct Measured(TimeSpan elapsed, long bytes, long allThreads, int framesAllocating, long mostInAFrame, TimeSpan slowest, LineCounter log)
     {
         public int Steady(int frames) => framesAllocating * 1000 <= frames && log.lines * 1000 <= frames ? 0 : 1;
     }
@@ -121,11 +121,15 @@ public static class GameBench
         var before = GC.GetAllocatedBytesForCurrentThread();
         var allocating = 0;
         var most = 0L;
+        var slowest = TimeSpan.Zero;
         var sw = Stopwatch.StartNew();
         for (var k = 0; k < frames; k++)
         {
             var frameBefore = GC.GetAllocatedBytesForCurrentThread();
+            var started = sw.Elapsed;
             step(k);
+            var took = sw.Elapsed - started;
+            if (took > slowest) slowest = took;
             var frameBytes = GC.GetAllocatedBytesForCurrentThread() - frameBefore;
             if (frameBytes == 0) continue;
             allocating++;
@@ -135,7 +139,7 @@ public static class GameBench
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         var allThreads = GC.GetTotalAllocatedBytes(true) - allBefore;
         log.Dispose();
-        return new Measured(sw.Elapsed, bytes, allThreads, allocating, most, log);
+        return new Measured(sw.Elapsed, bytes, allThreads, allocating, most, slowest, log);
     }
 
     private static int Idle() => Still("idle", () => { });
