@@ -48,6 +48,7 @@ public sealed class PZ_Block_InGameScript : Component
     public void ResetBest()
     {
         bestInt = 0;
+        Show(bestTxt, 0);
         PZ_Block_Settings.SetBest(0);
     }
 

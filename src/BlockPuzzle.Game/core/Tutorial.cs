@@ -140,7 +140,7 @@ public sealed class Tutorial : Component
         if (score != null)
         {
             score.ResetScore();
-            score.bestInt = 0;
+            score.ResetBest();
         }
         ScreenPrefs.SetBest(0);
         (grid ?? GameLinks.Board)?.GiveSlot1("O1", false);

@@ -92,6 +92,8 @@ public sealed class InGameScoreLink : IScoreLink
 
     public void ResetScore() => _script.ResetScore();
 
+    public void ResetBest() => _script.ResetBest();
+
     public void SetActive(bool value) => _group.gameObject.SetActive(value);
 
     public void FadeOutBgGrid(float seconds)

@@ -49,6 +49,9 @@ public interface IScoreLink
     CanvasGroup group { get; }
     void Reset();
     void ResetScore();
+
+    /// <summary>The best score, shown and stored, starts again from 0.</summary>
+    void ResetBest();
     void SetActive(bool value);
 
     /// <summary>Fades the board's background cells out over the given seconds and hides them.</summary>

@@ -46,6 +46,11 @@ public sealed class FakeScore : IScoreLink
         bestInt = BlockPuzzle.Engine.Engine.Current.Prefs.GetInt("best", 0);
     }
     public void ResetScore() => scoreInt = 0;
+    public void ResetBest()
+    {
+        bestInt = 0;
+        BlockPuzzle.Engine.Engine.Current.Prefs.SetInt("best", 0);
+    }
     public void SetActive(bool value) => group.gameObject.SetActive(value);
     public void FadeOutBgGrid(float seconds) { }
 }

@@ -29,6 +29,9 @@ public sealed class WholeGameTests
         s.Host.StepSeconds(1.5f);
         Assert.Equal(24, s.Grid.CubeCount());
         Assert.Equal(0, s.Score.scoreInt);
+        // The best shown starts again from 0 too, not only the number behind it.
+        Assert.Equal("0", s.Score.bestTxt!.text);
+        Assert.Equal("0", s.Score.scoreTxt!.text);
         Assert.False(s.Gc.tutorial!.finger!.activeSelf);
     }
 
