@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Sdk.ui;
 
 namespace BlockPuzzle.Bench;
 

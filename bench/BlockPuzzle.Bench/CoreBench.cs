@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using BlockPuzzle.Engine;
-using BlockPuzzle.Game;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.scenes;
 
 namespace BlockPuzzle.Bench;
 

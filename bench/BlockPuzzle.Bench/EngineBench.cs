@@ -2,7 +2,13 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.Tweening;
+using BlockPuzzle.Engine.UI;
 
 namespace BlockPuzzle.Bench;
 
@@ -34,7 +40,7 @@ internal static class EngineBench
         (IsOptimized() ? "Release" : "Debug build: figures are pessimistic");
 
     private static bool IsOptimized() =>
-        typeof(Engine.Engine).Assembly.GetCustomAttributes(typeof(DebuggableAttribute), false) is not [DebuggableAttribute { IsJITOptimizerDisabled: true }];
+        typeof(GameEngine).Assembly.GetCustomAttributes(typeof(DebuggableAttribute), false) is not [DebuggableAttribute { IsJITOptimizerDisabled: true }];
 }
 
 internal static class FrameBench
@@ -92,7 +98,7 @@ internal static class FrameBench
     }
 
     /// <summary>What a backend reads each frame: the world in drawing order with its matrices, and the laid-out interface.</summary>
-    private static float DrawWalk(Engine.Engine engine)
+    private static float DrawWalk(GameEngine engine)
     {
         var acc = 0f;
         var world = engine.Drawing.WorldInOrder();
@@ -185,14 +191,14 @@ internal static class SampleScene
         engine.CreateObject("pointer").AddComponent<PointerSweep>().host = host;
     }
 
-    private static GameObject Canvas(Engine.Engine engine, string name, int order)
+    private static GameObject Canvas(GameEngine engine, string name, int order)
     {
         var go = engine.CreateObject(name);
         go.AddComponent<Canvas>().sortingOrder = order;
         return go;
     }
 
-    private static GameObject Element(Engine.Engine engine, string name, Transform parent)
+    private static GameObject Element(GameEngine engine, string name, Transform parent)
     {
         var go = engine.CreateObject(name, parent);
         go.AddComponent<RectTransform>();

@@ -2,8 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using BlockPuzzle.Desktop.Hosting;
-using BlockPuzzle.Engine;
-using BlockPuzzle.Game;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Bench;
 

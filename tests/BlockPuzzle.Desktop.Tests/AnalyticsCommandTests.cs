@@ -1,8 +1,8 @@
 using BlockPuzzle.Desktop.Cli;
 using BlockPuzzle.Desktop.Hosting;
-using BlockPuzzle.Sdk;
 using BlockPuzzle.StandIns.Analytics;
 using BlockPuzzle.Testing;
+using BlockPuzzle.Sdk.analytics;
 
 namespace BlockPuzzle.Desktop.Tests;
 

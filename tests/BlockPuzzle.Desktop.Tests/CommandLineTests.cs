@@ -1,5 +1,5 @@
 using BlockPuzzle.Desktop.Cli;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Prefs;
 
 namespace BlockPuzzle.Desktop.Tests;
 

@@ -30,7 +30,13 @@ public class HeadlessRunTests
 
         var code = AppHost.Run(new RunOptions
         {
-            DataDirectory = folder.File("data"), Headless = true, Seconds = 60, Seed = 1, AutoPlay = true, TimeScale = 2, StateOut = state,
+            DataDirectory = folder.File("data"),
+            Headless = true,
+            Seconds = 60,
+            Seed = 1,
+            AutoPlay = true,
+            TimeScale = 2,
+            StateOut = state,
         });
 
         Assert.Equal(0, code);
@@ -50,12 +56,12 @@ public class HeadlessRunTests
         File.WriteAllText(template, "{\"parameters\": {\"interstitial_time_gap\": {\"defaultValue\": {\"value\": \"77\"}, \"valueType\": \"NUMBER\"}}, \"version\": {\"versionNumber\": \"3\"}}");
 
         Assert.Equal(0, AppHost.Run(new RunOptions { DataDirectory = data, Headless = true, Seconds = 3, RemoteConfig = template }));
-        using (var prefs = new Engine.SqlitePrefsStore(data))
+        using (var prefs = new BlockPuzzle.Engine.Prefs.SqlitePrefsStore(data))
             Assert.Equal(77, prefs.GetInt("remote_value_interstitial_time_gap"));
 
         // An unreachable source: the fetch fails, and the value last activated is what the game reads.
         Assert.Equal(0, AppHost.Run(new RunOptions { DataDirectory = data, Headless = true, Seconds = 3, RemoteConfig = "http://127.0.0.1:9/none.json" }));
-        using (var prefs = new Engine.SqlitePrefsStore(data))
+        using (var prefs = new BlockPuzzle.Engine.Prefs.SqlitePrefsStore(data))
             Assert.Equal(77, prefs.GetInt("remote_value_interstitial_time_gap"));
     }
 

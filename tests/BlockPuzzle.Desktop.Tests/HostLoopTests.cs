@@ -1,6 +1,10 @@
 using BlockPuzzle.Desktop.Hosting;
-using BlockPuzzle.Engine;
 using BlockPuzzle.Testing;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Engine.Timing;
 
 namespace BlockPuzzle.Desktop.Tests;
 
@@ -58,13 +62,13 @@ public class HostLoopTests
         public readonly ManualClock Clock = new(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         public readonly IPrefsStore Prefs;
         public readonly StopSignal Stop = new();
-        public readonly Engine.Engine Engine;
+        public readonly GameEngine Engine;
         public readonly FakeWindow Window;
 
         public Rig(IPrefsStore? prefs = null)
         {
             Prefs = prefs ?? new MemoryPrefsStore();
-            Engine = new Engine.Engine(new EngineOptions
+            Engine = new GameEngine(new EngineOptions
             {
                 Clock = Clock,
                 Platform = new HeadlessPlatform(),

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using BlockPuzzle.Desktop.Window;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Rendering;
 
 namespace BlockPuzzle.Desktop.Tests;
 

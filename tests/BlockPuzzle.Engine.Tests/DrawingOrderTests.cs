@@ -1,3 +1,6 @@
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Rendering;
+
 namespace BlockPuzzle.Engine.Tests;
 
 public class DrawingOrderTests

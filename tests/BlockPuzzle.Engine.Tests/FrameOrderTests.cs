@@ -1,5 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Input;
+using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Engine.Tests;
 

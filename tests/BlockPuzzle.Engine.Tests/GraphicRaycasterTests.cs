@@ -1,4 +1,7 @@
 using System.Numerics;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Input;
+using BlockPuzzle.Engine.UI;
 
 namespace BlockPuzzle.Engine.Tests;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Rendering;
 
 namespace BlockPuzzle.Engine.Tests;
 

@@ -1,4 +1,5 @@
 using BlockPuzzle.Testing;
+using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Engine.Tests;
 

@@ -1,5 +1,8 @@
 using System.Collections;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.Tweening;
 
 namespace BlockPuzzle.Engine.Tests;
 

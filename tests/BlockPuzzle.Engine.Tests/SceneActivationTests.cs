@@ -1,3 +1,6 @@
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Hosting;
+
 namespace BlockPuzzle.Engine.Tests;
 
 public sealed class Persister : Component

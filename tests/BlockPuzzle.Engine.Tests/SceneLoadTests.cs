@@ -1,4 +1,5 @@
 using System.Collections;
+using BlockPuzzle.Engine.Hosting;
 
 namespace BlockPuzzle.Engine.Tests;
 

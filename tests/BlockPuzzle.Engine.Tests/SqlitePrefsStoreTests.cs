@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using BlockPuzzle.Testing;
 using Microsoft.Data.Sqlite;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Prefs;
 
 namespace BlockPuzzle.Engine.Tests;
 

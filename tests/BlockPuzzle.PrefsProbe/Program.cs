@@ -1,5 +1,5 @@
 using System.Globalization;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Prefs;
 
 // set DIR KEY VALUE: writes one text value, says "written", then waits to be killed.
 // fill DIR PREFIX COUNT: writes PREFIX0..PREFIX(COUNT-1) as ints (value = index), then exits.

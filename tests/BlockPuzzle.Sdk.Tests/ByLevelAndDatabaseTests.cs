@@ -1,4 +1,5 @@
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Sdk.remote;
 
 namespace BlockPuzzle.Sdk.Tests;
 

@@ -1,4 +1,6 @@
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Sdk.debug;
+using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Sdk.remote;
 
 namespace BlockPuzzle.Sdk.Tests;
 

@@ -1,5 +1,10 @@
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Sdk.composition;
+using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Sdk.remote;
 
 namespace BlockPuzzle.Sdk.Tests;
 

@@ -1,5 +1,5 @@
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Sdk.kernel;
 
 namespace BlockPuzzle.Sdk.Tests;
 

@@ -1,5 +1,7 @@
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Engine.Platform;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Sdk.remote;
 
 namespace BlockPuzzle.Sdk.Tests;
 

@@ -1,7 +1,10 @@
-using System.Text.Json;
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
 using BlockPuzzle.Testing;
+using BlockPuzzle.StandIns.Remote;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Sdk.composition;
+using BlockPuzzle.Sdk.remote;
 
 namespace BlockPuzzle.StandIns.Tests;
 

@@ -1,6 +1,7 @@
-using BlockPuzzle.Engine;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
+using BlockPuzzle.Engine.Audio;
+using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Desktop.Audio;
 

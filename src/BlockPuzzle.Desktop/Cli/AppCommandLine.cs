@@ -1,8 +1,8 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
-using BlockPuzzle.Engine;
-using BlockPuzzle.StandIns;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.StandIns.Remote;
 
 namespace BlockPuzzle.Desktop.Cli;
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Text;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Prefs;
 
 namespace BlockPuzzle.Desktop.Cli;
 

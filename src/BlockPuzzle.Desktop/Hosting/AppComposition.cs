@@ -1,9 +1,12 @@
 using BlockPuzzle.Desktop.Cli;
-using BlockPuzzle.Engine;
-using BlockPuzzle.Game;
-using BlockPuzzle.Sdk;
-using BlockPuzzle.StandIns;
 using BlockPuzzle.StandIns.Analytics;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.scenes;
+using BlockPuzzle.Sdk.remote;
+using BlockPuzzle.StandIns.Remote;
 
 namespace BlockPuzzle.Desktop.Hosting;
 
@@ -23,7 +26,7 @@ public static class AppComposition
     public static GameRunOptions GameOptions(RunOptions options) => new(options.AutoPlay, options.TimeScale, options.StateOut);
 
     /// <summary>Puts the local stand-ins of the outside SDKs in place, registers the scenes and loads the first one.</summary>
-    public static void Start(Engine.Engine engine, GameRunOptions game, string? remoteConfig = null)
+    public static void Start(GameEngine engine, GameRunOptions game, string? remoteConfig = null)
     {
         CoreStatics.ResetAll();
         // Before any scene builds the service layer, which reaches for them as it wakes.

@@ -1,7 +1,11 @@
 using BlockPuzzle.Desktop.Audio;
 using BlockPuzzle.Desktop.Cli;
 using BlockPuzzle.Desktop.Window;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Engine.Timing;
 
 namespace BlockPuzzle.Desktop.Hosting;
 
@@ -93,9 +97,9 @@ public static class AppHost
         return loop.Failed ? Failed : 0;
     }
 
-    private static Engine.Engine StartEngine(RunOptions run, EngineOptions options)
+    private static GameEngine StartEngine(RunOptions run, EngineOptions options)
     {
-        var engine = new Engine.Engine(options);
+        var engine = new GameEngine(options);
         engine.BindMainThread();
         AppComposition.Start(engine, AppComposition.GameOptions(run), run.RemoteConfig);
         return engine;

@@ -1,4 +1,4 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Desktop.Hosting;
 

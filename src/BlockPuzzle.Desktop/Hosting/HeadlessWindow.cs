@@ -1,4 +1,5 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Timing;
 
 namespace BlockPuzzle.Desktop.Hosting;
 

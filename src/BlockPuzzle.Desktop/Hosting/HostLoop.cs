@@ -1,4 +1,5 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Desktop.Hosting;
 
@@ -10,7 +11,7 @@ namespace BlockPuzzle.Desktop.Hosting;
 /// </summary>
 public sealed class HostLoop
 {
-    private readonly Engine.Engine _engine;
+    private readonly GameEngine _engine;
     private readonly IAppWindow _window;
     private readonly StopSignal _stop;
     private readonly double? _stopAfterSeconds;
@@ -18,7 +19,7 @@ public sealed class HostLoop
     private bool? _lastFocus;
 
     /// <param name="elapsed">The clock <paramref name="stopAfterSeconds"/> is measured on.</param>
-    public HostLoop(Engine.Engine engine, IAppWindow window, StopSignal stop, double? stopAfterSeconds, Func<double> elapsed)
+    public HostLoop(GameEngine engine, IAppWindow window, StopSignal stop, double? stopAfterSeconds, Func<double> elapsed)
     {
         _engine = engine;
         _window = window;

@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
 using BlockPuzzle.Desktop.Hosting;
-using BlockPuzzle.Engine;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Platform;
+using BlockPuzzle.Engine.Rendering;
 
 namespace BlockPuzzle.Desktop.Window;
 

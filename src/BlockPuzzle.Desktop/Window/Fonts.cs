@@ -1,6 +1,6 @@
-using BlockPuzzle.Engine;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
+using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Desktop.Window;
 

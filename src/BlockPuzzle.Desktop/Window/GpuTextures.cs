@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using BlockPuzzle.Engine;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
+using BlockPuzzle.Engine.Rendering;
 
 namespace BlockPuzzle.Desktop.Window;
 

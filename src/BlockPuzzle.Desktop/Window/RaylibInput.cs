@@ -1,7 +1,7 @@
 using System.Numerics;
-using BlockPuzzle.Engine;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
+using BlockPuzzle.Engine.Input;
 
 namespace BlockPuzzle.Desktop.Window;
 

@@ -1,8 +1,9 @@
 using BlockPuzzle.Desktop.Cli;
 using BlockPuzzle.Desktop.Hosting;
-using BlockPuzzle.Engine;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Desktop.Window;
 
@@ -14,7 +15,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
 {
     private readonly string? _screenshot;
     private Renderer? _renderer;
-    private Engine.Engine? _engine;
+    private GameEngine? _engine;
     private int _fps = int.MinValue;
 
     private RaylibWindow(string? screenshot) => _screenshot = screenshot;
@@ -38,7 +39,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     }
 
     /// <summary>The engine to draw; set once it is built (it needs the window's platform first).</summary>
-    public void Attach(Engine.Engine engine)
+    public void Attach(GameEngine engine)
     {
         _engine = engine;
         _renderer = new Renderer();

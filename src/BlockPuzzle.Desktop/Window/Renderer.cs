@@ -1,9 +1,12 @@
 using System.Numerics;
 using System.Text;
-using BlockPuzzle.Engine;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
 using Rlgl = Raylib_cs.Rlgl;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.UI;
 
 namespace BlockPuzzle.Desktop.Window;
 
@@ -56,7 +59,7 @@ internal sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>Draws the frame between BeginDrawing and the caller's EndDrawing.</summary>
-    public void Draw(Engine.Engine engine)
+    public void Draw(GameEngine engine)
     {
         _w = Math.Max(1, GetRenderWidth());
         _h = Math.Max(1, GetRenderHeight());
@@ -79,7 +82,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     // World.
 
-    private void DrawWorld(Engine.Engine engine, Camera camera)
+    private void DrawWorld(GameEngine engine, Camera camera)
     {
         var p = camera.transform.position;
         _cameraPosition = new Vector2(p.X, p.Y);
@@ -213,7 +216,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     // Canvases.
 
-    private void DrawCanvases(Engine.Engine engine)
+    private void DrawCanvases(GameEngine engine)
     {
         var layout = engine.UI;
         layout.Build();

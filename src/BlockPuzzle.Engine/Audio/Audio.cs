@@ -1,4 +1,6 @@
-namespace BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+
+namespace BlockPuzzle.Engine.Audio;
 
 /// <summary>Mono samples in [-1, 1] at a sample rate.</summary>
 public sealed class AudioClip

@@ -1,6 +1,12 @@
 using System.Collections;
+using BlockPuzzle.Engine.Input;
+using BlockPuzzle.Engine.Platform;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.Timing;
+using BlockPuzzle.Engine.Tweening;
 
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Core;
 
 /// <summary>
 /// Base of every behaviour attached to a scene object.
@@ -9,7 +15,7 @@ namespace BlockPuzzle.Engine;
 /// <see cref="Start"/> (once, before its first <see cref="Update"/>), <see cref="Update"/> every frame,
 /// <see cref="OnApplicationPause"/> and <see cref="OnApplicationFocus"/> when the app leaves or returns,
 /// <see cref="OnDisable"/> when hidden or disabled, <see cref="OnDestroy"/> once at the end.
-/// The frame order is documented on <see cref="Engine.Frame"/>.
+/// The frame order is documented on <see cref="GameEngine.Frame"/>.
 /// </summary>
 public abstract class Component
 {
@@ -18,7 +24,7 @@ public abstract class Component
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform transform => gameObject.transform;
-    public Engine engine => gameObject.engine;
+    public GameEngine engine => gameObject.engine;
     public string name => gameObject.name;
 
     // Shortcuts to the engine's facilities.
@@ -84,7 +90,7 @@ public abstract class Component
 
     public void StopAllCoroutines() => engine.Routines.StopAll(this);
 
-    /// <summary>Called on the copy right after <see cref="Engine.Instantiate"/> copied the template's fields.</summary>
+    /// <summary>Called on the copy right after <see cref="GameEngine.Instantiate"/> copied the template's fields.</summary>
     protected virtual void OnCopied() { }
 
     // Entry points for the engine; the hooks themselves stay protected.

@@ -1,9 +1,9 @@
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Core;
 
 /// <summary>
 /// A scene object: a transform, components, and whether it is shown. An object is live when it
 /// belongs to an activated scene and it and all its parents are shown; only live objects run
-/// their components, routines and drawing. Templates are never live; <see cref="Engine.Instantiate"/>
+/// their components, routines and drawing. Templates are never live; <see cref="GameEngine.Instantiate"/>
 /// copies them.
 /// </summary>
 public sealed class GameObject
@@ -12,12 +12,12 @@ public sealed class GameObject
     private bool _activeSelf = true;
 
     /// <summary>Creates a shown root object in the engine's active scene.</summary>
-    public GameObject(string name) : this(Engine.Current, name, null) { }
+    public GameObject(string name) : this(GameEngine.Current, name, null) { }
 
     /// <summary>Creates a shown object under <paramref name="parent"/>.</summary>
     public GameObject(string name, Transform parent) : this(parent.gameObject.engine, name, parent) { }
 
-    internal GameObject(Engine engine, string name, Transform? parent, Scene? scene = null, bool template = false)
+    internal GameObject(GameEngine engine, string name, Transform? parent, Scene? scene = null, bool template = false)
     {
         this.engine = engine;
         this.name = name;
@@ -36,7 +36,7 @@ public sealed class GameObject
         }
     }
 
-    public Engine engine { get; }
+    public GameEngine engine { get; }
     public string name { get; set; }
     public Transform transform { get; }
     public Scene? scene { get; internal set; }

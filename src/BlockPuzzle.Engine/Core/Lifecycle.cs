@@ -1,4 +1,6 @@
-namespace BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Logging;
+
+namespace BlockPuzzle.Engine.Core;
 
 /// <summary>
 /// Drives components through their hooks and keeps the every-frame list in the order the
@@ -6,12 +8,12 @@ namespace BlockPuzzle.Engine;
 /// </summary>
 internal sealed class Lifecycle
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component?> _updaters = new();
     private int _holes;
 
-    public Lifecycle(Engine engine) => _engine = engine;
+    public Lifecycle(GameEngine engine) => _engine = engine;
 
     internal int UpdaterCount => _updaters.Count - _holes;
 

@@ -1,4 +1,6 @@
-namespace BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Logging;
+
+namespace BlockPuzzle.Engine.Core;
 
 /// <summary>A set of root objects loaded together. Objects of a scene run only once it is activated.</summary>
 public sealed class Scene
@@ -57,13 +59,13 @@ public sealed class SceneLoadOperation
 /// </summary>
 public sealed class SceneManager
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     private readonly List<Scene> _loaded = new();
     private readonly List<SceneLoadOperation> _pending = new();
     private Scene? _building;
 
-    internal SceneManager(Engine engine)
+    internal SceneManager(GameEngine engine)
     {
         _engine = engine;
         persistent = new Scene("DontDestroyOnLoad") { activated = true };

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Core;
 
 /// <summary>
 /// Position, rotation (Euler degrees) and scale of a scene object, relative to its parent.

@@ -1,6 +1,12 @@
 using System.Numerics;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Input;
+using BlockPuzzle.Engine.Platform;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.Timing;
 
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Hosting;
 
 /// <summary>A screen and machine made up for headless runs. Addresses opened are recorded, not opened.</summary>
 public sealed class HeadlessPlatform : IPlatform
@@ -52,7 +58,7 @@ public sealed class HeadlessHost
         Clock = new ManualClock(startUtc ?? new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
         Platform = platform ?? new HeadlessPlatform();
         Input = new SimulatedInput();
-        Engine = new Engine(new EngineOptions
+        Engine = new GameEngine(new EngineOptions
         {
             Clock = Clock,
             Platform = Platform,
@@ -64,7 +70,7 @@ public sealed class HeadlessHost
         Engine.BindMainThread();
     }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
     public ManualClock Clock { get; }
     public HeadlessPlatform Platform { get; }
     public SimulatedInput Input { get; }

@@ -1,6 +1,8 @@
 using System.Numerics;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.UI;
 
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Input;
 
 public enum Key
 {
@@ -35,14 +37,14 @@ public interface IInputSource
 /// </summary>
 public sealed class EngineInput
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly IInputSource _source;
     private readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
     private bool _held, _wasHeld;
     private GameObject? _pressedUi;
     private TouchArea? _pressedArea;
 
-    internal EngineInput(Engine engine, IInputSource source)
+    internal EngineInput(GameEngine engine, IInputSource source)
     {
         _engine = engine;
         _source = source;

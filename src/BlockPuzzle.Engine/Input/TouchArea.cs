@@ -1,6 +1,7 @@
 using System.Numerics;
+using BlockPuzzle.Engine.Core;
 
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Input;
 
 /// <summary>
 /// A rectangle in the world, centred on its object (scaled with it), that takes presses of the

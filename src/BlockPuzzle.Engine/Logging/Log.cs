@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Logging;
 
 public enum LogLevel
 {

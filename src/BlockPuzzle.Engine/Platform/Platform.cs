@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Rendering;
 
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Platform;
 
 public enum NetworkReachability
 {

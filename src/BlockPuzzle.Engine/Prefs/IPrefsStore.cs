@@ -1,4 +1,4 @@
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Prefs;
 
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "The stored type names are the store's own words.")]
 public enum PrefType

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
+using BlockPuzzle.Engine.Logging;
 
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Prefs;
 
 /// <summary>
 /// The preference store in SQLite: "prefs.db" in the data folder, one table

@@ -1,4 +1,7 @@
-namespace BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.UI;
+
+namespace BlockPuzzle.Engine.Rendering;
 
 /// <summary>
 /// The set of live things to draw. A backend asks for the world list in drawing order and walks

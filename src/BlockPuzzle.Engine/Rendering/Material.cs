@@ -1,4 +1,4 @@
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Rendering;
 
 /// <summary>
 /// A shader name with named colours, floats and keywords. Backends read the properties they know:

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Rendering;
 
 /// <summary>
 /// A small burst emitter: particles leave the object's position in random directions, fall under

@@ -1,6 +1,8 @@
 using System.Numerics;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Tweening;
 
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Rendering;
 
 /// <summary>Something drawn in the world by the camera, ordered by <see cref="sortingOrder"/>.</summary>
 public abstract class WorldRenderer : Component

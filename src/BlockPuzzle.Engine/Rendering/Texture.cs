@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Rendering;
 
 /// <summary>A picture made at run time. Its pixels stay readable; row 0 is the bottom row.</summary>
 public sealed class Texture2D

@@ -1,6 +1,8 @@
 using System.Collections;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
 
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Routines;
 
 /// <summary>Handle of a running frame-stepped routine.</summary>
 public sealed class Routine
@@ -24,11 +26,11 @@ public sealed class Routine
 /// </summary>
 public sealed class RoutineScheduler
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly List<Routine?> _running = new();
     private int _holes;
 
-    internal RoutineScheduler(Engine engine) => _engine = engine;
+    internal RoutineScheduler(GameEngine engine) => _engine = engine;
 
     public int Count => _running.Count - _holes;
 

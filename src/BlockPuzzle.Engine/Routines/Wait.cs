@@ -1,8 +1,10 @@
-namespace BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+
+namespace BlockPuzzle.Engine.Routines;
 
 /// <summary>
 /// What a routine may yield. <c>yield return null</c> waits one frame; yielding another
-/// <see cref="IEnumerator"/> runs it to its end first; yielding a <see cref="Routine"/> or a
+/// <see cref="System.Collections.IEnumerator"/> runs it to its end first; yielding a <see cref="Routine"/> or a
 /// <see cref="SceneLoadOperation"/> waits until it is done. Wait objects hold no state of the
 /// routine that yields them, so one instance can be kept and yielded again and again.
 /// </summary>

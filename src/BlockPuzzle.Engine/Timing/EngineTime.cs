@@ -1,4 +1,4 @@
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Timing;
 
 /// <summary>Where the engine reads elapsed real time and the wall clock from. Headless runs simulate both.</summary>
 public interface IClockSource

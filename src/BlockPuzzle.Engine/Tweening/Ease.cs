@@ -1,4 +1,4 @@
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Tweening;
 
 public enum Ease
 {
@@ -45,17 +45,17 @@ public static class Easing
             case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1) / 2;
             case Ease.InBack: return (back + 1) * t * t * t - back * t * t;
             case Ease.OutBack:
-            {
-                var u = t - 1;
-                return 1 + (back + 1) * u * u * u + back * u * u;
-            }
+                {
+                    var u = t - 1;
+                    return 1 + (back + 1) * u * u * u + back * u * u;
+                }
             case Ease.InOutBack:
-            {
-                const float c2 = back * 1.525f;
-                return t < 0.5f
-                    ? MathF.Pow(2 * t, 2) * ((c2 + 1) * 2 * t - c2) / 2
-                    : (MathF.Pow(2 * t - 2, 2) * ((c2 + 1) * (t * 2 - 2) + c2) + 2) / 2;
-            }
+                {
+                    const float c2 = back * 1.525f;
+                    return t < 0.5f
+                        ? MathF.Pow(2 * t, 2) * ((c2 + 1) * 2 * t - c2) / 2
+                        : (MathF.Pow(2 * t - 2, 2) * ((c2 + 1) * (t * 2 - 2) + c2) + 2) / 2;
+                }
             case Ease.OutElastic:
                 if (t <= 0) return 0;
                 if (t >= 1) return 1;

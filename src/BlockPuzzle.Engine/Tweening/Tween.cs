@@ -1,6 +1,8 @@
 using System.Numerics;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.UI;
 
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Tweening;
 
 /// <summary>Anything with an alpha that a fade tween can drive.</summary>
 public interface IFadeable

@@ -1,6 +1,9 @@
 using System.Numerics;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.UI;
 
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Tweening;
 
 /// <summary>
 /// Runs tweens and delayed calls once a frame, after the routines, in the order they were made.
@@ -8,11 +11,11 @@ namespace BlockPuzzle.Engine;
 /// </summary>
 public sealed class TweenManager
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly List<Tween?> _tweens = new();
     private int _holes;
 
-    internal TweenManager(Engine engine) => _engine = engine;
+    internal TweenManager(GameEngine engine) => _engine = engine;
 
     public int Count => _tweens.Count - _holes;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.Tweening;
 
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.UI;
 
 /// <summary>
 /// A screen-space canvas. Its units are scaled from a reference resolution: the scale factor

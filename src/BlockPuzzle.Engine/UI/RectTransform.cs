@@ -1,6 +1,8 @@
 using System.Numerics;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Rendering;
 
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.UI;
 
 /// <summary>
 /// Placement of an interface element inside its parent's rectangle: anchors (fractions of the

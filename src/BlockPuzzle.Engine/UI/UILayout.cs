@@ -1,6 +1,8 @@
 using System.Numerics;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Rendering;
 
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.UI;
 
 /// <summary>One placed interface element of a frame.</summary>
 public struct UIItem
@@ -30,10 +32,10 @@ public struct UIItem
 /// </summary>
 public sealed class UILayout
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private UIItem[] _items = new UIItem[256];
 
-    internal UILayout(Engine engine) => _engine = engine;
+    internal UILayout(GameEngine engine) => _engine = engine;
 
     public int Count { get; private set; }
     public ReadOnlySpan<UIItem> Items => _items.AsSpan(0, Count);

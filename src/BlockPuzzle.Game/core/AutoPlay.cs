@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Game.screens;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.core;
 
 /// <summary>Plays by itself: the first usable piece to the first place it fits, and try again after a game over.</summary>
 public sealed class AutoPlay : Component

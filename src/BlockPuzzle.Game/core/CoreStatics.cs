@@ -1,4 +1,6 @@
-namespace BlockPuzzle.Game;
+using BlockPuzzle.Game.screens;
+
+namespace BlockPuzzle.Game.core;
 
 /// <summary>The one place that puts the puzzle's statics back to their process-start values (tests, a new run).</summary>
 public static class CoreStatics

@@ -1,7 +1,10 @@
-#pragma warning disable CA1707, CA2211, IDE1006 // the game's own names
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Game.presentation;
 
-namespace BlockPuzzle.Game;
+#pragma warning disable CA1707, CA2211, IDE1006 // the game's own names
+
+namespace BlockPuzzle.Game.core;
 
 /// <summary>The game scene's root: knows every puzzle component, fixes the frame rate and preloads them in order.</summary>
 public sealed class GameplayController : Component

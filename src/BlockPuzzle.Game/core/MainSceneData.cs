@@ -1,8 +1,10 @@
 #pragma warning disable IDE1006 // names follow the fields they feed
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.Tweening;
+using BlockPuzzle.Game.presentation;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.core;
 
 /// <summary>Every tuned value of the puzzle scene, in one place; timings are for 60 frames a second.</summary>
 public static class MainSceneData

@@ -1,4 +1,4 @@
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.core;
 
 /// <summary>The screen the player is on; every screen and the board consult it.</summary>
 public enum State

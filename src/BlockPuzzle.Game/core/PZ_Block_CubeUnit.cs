@@ -1,9 +1,13 @@
 #pragma warning disable CA1707, IDE1006 // the game's own names
 using System.Collections;
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.Tweening;
+using BlockPuzzle.Game.presentation;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.core;
 
 /// <summary>One unit cube of a piece or of the board; taken from and given back to the builder's pool.</summary>
 public sealed class PZ_Block_CubeUnit : Component

@@ -1,9 +1,10 @@
 #pragma warning disable CA1707, IDE1006 // the game's own names
 using System.Collections;
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Game.presentation;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.core;
 
 public sealed partial class PZ_Block_Grid
 {

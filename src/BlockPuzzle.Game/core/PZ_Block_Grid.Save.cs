@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Logging;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.core;
 
 public sealed partial class PZ_Block_Grid
 {

@@ -1,8 +1,10 @@
 #pragma warning disable CA1707, CA1708, IDE1006 // the game's own names
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Game.presentation;
+using BlockPuzzle.Game.screens;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.core;
 
 /// <summary>
 /// The board: numberRow x numberCol cells, row 0 at the bottom, the cube of (row, col) at world (col, row).

@@ -1,8 +1,10 @@
 #pragma warning disable CA1707, IDE1006 // the game's own names
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Game.presentation;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.core;
 
 /// <summary>The ghost of the dragged piece on the cells it would take.</summary>
 public sealed class PZ_Block_GroundView : Component

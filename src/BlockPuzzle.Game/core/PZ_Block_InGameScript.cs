@@ -1,8 +1,14 @@
 #pragma warning disable CA1707, IDE1006 // the game's own names
 using System.Collections;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Game.presentation;
+using BlockPuzzle.Game.screens;
+using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.core;
 
 /// <summary>The in-game score display: counts points up in steps and keeps the best score.</summary>
 public sealed class PZ_Block_InGameScript : Component
@@ -34,7 +40,7 @@ public sealed class PZ_Block_InGameScript : Component
             bgGrid.SetActive(true);
             PZ_Block_EffectControl.FadeInSpriteNow(bgGrid);
         }
-        BlockPuzzle.Sdk.Kernel.ResolveDirty<BlockPuzzle.Sdk.AdsManager>()?.CheckShowBanner();
+        Kernel.ResolveDirty<AdsManager>()?.CheckShowBanner();
     }
 
     public void ResetScore()

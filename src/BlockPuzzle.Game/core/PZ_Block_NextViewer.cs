@@ -1,9 +1,13 @@
 #pragma warning disable CA1707, CA1708, IDE1006 // the game's own names
 using System.Collections;
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Input;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.Tweening;
+using BlockPuzzle.Game.screens;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.core;
 
 /// <summary>One tray slot: slides its piece in, dims it while it fits nowhere, hands it to the drag when touched.</summary>
 public sealed class PZ_Block_NextViewer : Component
@@ -128,7 +132,7 @@ public sealed class PZ_Block_NextViewer : Component
 
     public void PointerDown()
     {
-        if (state != State.Show || MainState.state != Game.State.Ingame || listBlock.Count == 0) return;
+        if (state != State.Show || MainState.state != core.State.Ingame || listBlock.Count == 0) return;
         var gc = GameplayController.Instant;
         var plane = gc?.pz_block_planeViewCrt;
         if (plane == null || plane.isAuto) return;

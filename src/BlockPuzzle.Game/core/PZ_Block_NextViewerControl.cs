@@ -1,7 +1,10 @@
-#pragma warning disable CA1707, IDE1006 // the game's own names
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Game.screens;
 
-namespace BlockPuzzle.Game;
+#pragma warning disable CA1707, IDE1006 // the game's own names
+
+namespace BlockPuzzle.Game.core;
 
 /// <summary>The tray: deals sets of three, runs the game-over test after drops and decides the one-place hint.</summary>
 public sealed class PZ_Block_NextViewerControl : Component

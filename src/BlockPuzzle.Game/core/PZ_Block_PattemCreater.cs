@@ -1,8 +1,10 @@
 #pragma warning disable CA1707, IDE1006 // the game's own names
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Rendering;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.core;
 
 /// <summary>Builds pieces from the catalogue and keeps the pool that every cube of the game comes from.</summary>
 public sealed class PZ_Block_PattemCreater : Component

@@ -1,9 +1,13 @@
 #pragma warning disable CA1707, CA1708, IDE1006 // the game's own names
 using System.Collections;
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Game.presentation;
+using BlockPuzzle.Game.screens;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.core;
 
 /// <summary>The dragged piece: lifts off its slot, follows the touch above the finger, previews, drops or flies back.</summary>
 public sealed class PZ_Block_PlaneView : Component

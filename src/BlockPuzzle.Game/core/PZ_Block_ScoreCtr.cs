@@ -1,9 +1,13 @@
 #pragma warning disable CA1707, IDE1006 // the game's own names
 using System.Collections;
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.Tweening;
+using BlockPuzzle.Game.screens;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.core;
 
 /// <summary>Points popups where a clearing drop happened, and praise banners for two lines or more.</summary>
 public sealed class PZ_Block_ScoreCtr : Component

@@ -1,7 +1,9 @@
-#pragma warning disable CA1707, IDE1006 // the game's own names
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Prefs;
 
-namespace BlockPuzzle.Game;
+#pragma warning disable CA1707, IDE1006 // the game's own names
+
+namespace BlockPuzzle.Game.core;
 
 /// <summary>The game's stored keys. A getter with a default writes it when the key is absent.</summary>
 public static class PZ_Block_Settings
@@ -14,7 +16,7 @@ public static class PZ_Block_Settings
     public const string ContinueKey = "continue";
     public const string ContinueDataKey = "continuedata";
 
-    private static IPrefsStore Store => Engine.Engine.Current.Prefs;
+    private static IPrefsStore Store => GameEngine.Current.Prefs;
 
     private static int GetInt(string key, int fallback)
     {

@@ -1,7 +1,7 @@
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.core;
 
 /// <summary>Level and mode for analytics: the games started by the restart paths ("PlayTimes"), in classic mode.</summary>
 public sealed class ParameterRetriever : Component, ILogParameterValueRetriever

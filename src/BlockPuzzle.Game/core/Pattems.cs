@@ -1,8 +1,10 @@
 #pragma warning disable CA1707, CA1708, CA1712, CA1720, CA2211, IDE1006 // the piece and level names are stored and tuned by these names
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Platform;
+using BlockPuzzle.Game.screens;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.core;
 
 /// <summary>Piece types; the saved game stores them by name.</summary>
 public enum Types

@@ -1,7 +1,7 @@
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.core;
 
 /// <summary>Marks the one place where the last usable tray piece still fits.</summary>
 public sealed class ShowHelpCtr : Component

@@ -1,8 +1,9 @@
 using System.Text;
 using System.Text.Json;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.core;
 
 /// <summary>
 /// The JSON picture of a run at its end: screen state, play mode, score, stored best, the board
@@ -20,7 +21,7 @@ public static class StateSnapshot
             w.WriteString("state", MainState.state.ToString());
             w.WriteString("typePlay", MainState.typePlay.ToString());
             w.WriteNumber("score", gc?.inGameScript?.scoreInt ?? 0);
-            w.WriteNumber("best", Engine.Engine.HasCurrent ? PZ_Block_Settings.GetBest() : 0);
+            w.WriteNumber("best", GameEngine.HasCurrent ? PZ_Block_Settings.GetBest() : 0);
             w.WriteStartArray("board");
             var grid = gc?.pz_block_grid;
             if (grid != null && grid.grid.Length > 0)

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Game.scenes;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.core;
 
 /// <summary>
 /// The first game on a device: three set boards, each solved by one piece in the middle slot.

@@ -1,7 +1,9 @@
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Rendering;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.presentation;
 
 /// <summary>Stretches its own sprite (one world unit wide) over the whole camera view.</summary>
 public sealed class BgScale : Component

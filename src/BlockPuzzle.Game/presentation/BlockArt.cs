@@ -1,7 +1,7 @@
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Rendering;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.presentation;
 
 /// <summary>
 /// Draws the board's artwork in code at start-up: shaded block skins with a mark each, background

@@ -1,9 +1,13 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.Tweening;
+using BlockPuzzle.Engine.UI;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.presentation;
 
 /// <summary>
 /// Frame-stepped tweens that a caller runs as routines on a component of its choice. Unless a
@@ -20,7 +24,7 @@ public static class PZ_Block_EffectControl
     /// <summary>Ends in the first frame at which <paramref name="time"/> seconds of real time have passed.</summary>
     public static IEnumerator WaitForRealSeconds(float time)
     {
-        var clock = BlockPuzzle.Engine.Engine.Current.Time;
+        var clock = GameEngine.Current.Time;
         var start = clock.realtimeSinceStartupAsDouble;
         while (clock.realtimeSinceStartupAsDouble - start < time)
             yield return null;
@@ -252,7 +256,7 @@ public static class PZ_Block_EffectControl
     public static float RandomShakeRange(float range)
     {
         var a = Math.Abs(range);
-        return BlockPuzzle.Engine.Engine.Current.Random.Range(-a, a);
+        return GameEngine.Current.Random.Range(-a, a);
     }
 
     public static float quartEaseInOut(float t)

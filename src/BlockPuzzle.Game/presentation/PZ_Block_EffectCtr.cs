@@ -1,8 +1,10 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Rendering;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.presentation;
 
 /// <summary>
 /// Pool of block-break particle effects, one template per skin id. Effects are taken from and

@@ -1,8 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.Tweening;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.presentation;
 
 /// <summary>The board presentation's scene values, chosen in one place and tuned by playing at 60 frames a second.</summary>
 [SuppressMessage("Style", "IDE1006", Justification = "Names follow the fields they feed.")]

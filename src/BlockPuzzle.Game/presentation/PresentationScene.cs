@@ -1,7 +1,9 @@
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.UI;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.presentation;
 
 /// <summary>
 /// Puts the board presentation into a scene with its generated artwork and scene values: the
@@ -86,7 +88,7 @@ public static class PresentationScene
     }
 
     /// <summary>A gradient behind everything, stretched over the view; screens show and hide it.</summary>
-    public static GameObject CreateBackground(BlockPuzzle.Engine.Engine engine, Transform? parent = null)
+    public static GameObject CreateBackground(GameEngine engine, Transform? parent = null)
     {
         var bg = engine.CreateObject("Background", parent);
         bg.transform.position = new Vector3(PresentationData.cameraPosition.X, PresentationData.cameraPosition.Y, 0);

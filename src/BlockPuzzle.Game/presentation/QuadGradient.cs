@@ -1,7 +1,8 @@
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Rendering;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.presentation;
 
 /// <summary>A unit quad in three horizontal bands whose vertex colours come from its material.</summary>
 public class QuadCenterColor : Component

@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Rendering;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.presentation;
 
 /// <summary>One block skin: its sprite and its number in the skin table (what saved games store).</summary>
 [SuppressMessage("Style", "IDE1006", Justification = "Field names are the game's own.")]

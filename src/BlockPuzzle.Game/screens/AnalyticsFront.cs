@@ -1,8 +1,10 @@
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
 using Talvo;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Game.scenes;
+using BlockPuzzle.Sdk.analytics;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.screens;
 
 /// <summary>The game's events through the service layer's analytics front and its log objects.</summary>
 public sealed class AnalyticsFront : IGameAnalytics

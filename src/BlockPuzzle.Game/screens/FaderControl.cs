@@ -1,7 +1,10 @@
 using System.Collections;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Game.presentation;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.screens;
 
 /// <summary>
 /// The panel fader every screen change goes through: a full-screen cover and cross-fades of

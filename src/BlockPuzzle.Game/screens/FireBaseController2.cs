@@ -1,8 +1,10 @@
 using System.Globalization;
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.remote;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.screens;
 
 /// <summary>The game's analytics front: it files itself as the service layer's, seeds and reads the game's remote settings and logs "app_started".</summary>
 public partial class FireBaseController2 : FireBaseController
@@ -67,26 +69,26 @@ public partial class FireBaseController2 : FireBaseController
             switch (s.kind)
             {
                 case Kind.Bool:
-                {
-                    var v = ReadBool(raw);
-                    s.set(v);
-                    if (s.fetch == Fetch.Stored) prefs.SetString(s.key, v ? "TRUE" : "FALSE");
-                    break;
-                }
+                    {
+                        var v = ReadBool(raw);
+                        s.set(v);
+                        if (s.fetch == Fetch.Stored) prefs.SetString(s.key, v ? "TRUE" : "FALSE");
+                        break;
+                    }
                 case Kind.Integer:
-                {
-                    var v = ReadLong(s.key, raw);
-                    s.set(v);
-                    if (s.fetch == Fetch.Stored) prefs.SetInt(s.key, unchecked((int)v));
-                    break;
-                }
+                    {
+                        var v = ReadLong(s.key, raw);
+                        s.set(v);
+                        if (s.fetch == Fetch.Stored) prefs.SetInt(s.key, unchecked((int)v));
+                        break;
+                    }
                 default:
-                {
-                    var v = raw ?? "";
-                    s.set(v);
-                    if (s.fetch == Fetch.Stored) prefs.SetString(s.key, v);
-                    break;
-                }
+                    {
+                        var v = raw ?? "";
+                        s.set(v);
+                        if (s.fetch == Fetch.Stored) prefs.SetString(s.key, v);
+                        break;
+                    }
             }
         }
     }

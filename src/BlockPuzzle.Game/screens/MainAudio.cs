@@ -1,7 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Audio;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.screens;
 
 /// <summary>The game's sounds, by name. Every one of them is played from some screen or the board.</summary>
 [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Names are the game's own.")]

@@ -1,9 +1,17 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Input;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Platform;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.Tweening;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Game.scenes;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.screens;
 
 /// <summary>A promoted app of the maker: its store page and icon.</summary>
 public class AdsItemType1

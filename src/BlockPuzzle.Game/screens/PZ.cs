@@ -1,8 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.scenes;
+using BlockPuzzle.Sdk.consent;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.screens;
 
 /// <summary>The app object of the loading scene: the first-start check; it outlives the scene change.</summary>
 public sealed class PZ : Component
@@ -80,7 +86,7 @@ public sealed class PZ : Component
 public sealed class Loading : Component
 {
     public SceneLoadOperation? async;
-    public Sdk.AskScriptBase[] askScripts = [];
+    public AskScriptBase[] askScripts = [];
 
     protected override void Start() => StartCoroutine(LoadScene());
 

@@ -1,7 +1,10 @@
 using System.Diagnostics.CodeAnalysis;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.scenes;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.screens;
 
 /// <summary>
 /// The game scene's one canvas: owns the panels and the fader, prepares the first game at start-up

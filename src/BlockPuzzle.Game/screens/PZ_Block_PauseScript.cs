@@ -1,7 +1,11 @@
 using System.Diagnostics.CodeAnalysis;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.scenes;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.screens;
 
 /// <summary>
 /// The pause panel: resume, restart, sound, privacy policy and quit. Pausing does not stop time;

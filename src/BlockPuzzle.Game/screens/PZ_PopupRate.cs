@@ -1,7 +1,11 @@
 using System.Diagnostics.CodeAnalysis;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.Tweening;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Game.scenes;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.screens;
 
 /// <summary>Asks for a star rating at game over until the player answers with stars; five stars open the store page.</summary>
 [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Names are the game's own.")]

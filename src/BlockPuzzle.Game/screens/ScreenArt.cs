@@ -1,7 +1,7 @@
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Rendering;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.screens;
 
 /// <summary>The screens' one palette. Panels are deep blue, actions warm, text white on dark.</summary>
 public static class Palette
@@ -123,37 +123,37 @@ public static class ScreenArt
             case "play":
                 return Triangle(p, new Vector2(42, 24), new Vector2(42, 104), new Vector2(104, 64)) - 3;
             case "restart":
-            {
-                var arc = RingArc(p, new Vector2(64, 62), 36, 9, -40, 250);
-                var arrow = Triangle(p, new Vector2(84, 96), new Vector2(112, 96), new Vector2(96, 70)) - 1;
-                return MathF.Min(arc, arrow);
-            }
+                {
+                    var arc = RingArc(p, new Vector2(64, 62), 36, 9, -40, 250);
+                    var arrow = Triangle(p, new Vector2(84, 96), new Vector2(112, 96), new Vector2(96, 70)) - 1;
+                    return MathF.Min(arc, arrow);
+                }
             case "sound-on":
             case "sound-off":
-            {
-                var body = MathF.Min(RoundBox(p, new Vector2(30, 64), new Vector2(12, 16), 3), Triangle(p, new Vector2(28, 64), new Vector2(66, 100), new Vector2(66, 28)) - 1);
-                if (name == "sound-off")
                 {
-                    var cross = MathF.Min(Capsule(p, new Vector2(80, 48), new Vector2(108, 80), 6), Capsule(p, new Vector2(80, 80), new Vector2(108, 48), 6));
-                    return MathF.Min(body, cross);
+                    var body = MathF.Min(RoundBox(p, new Vector2(30, 64), new Vector2(12, 16), 3), Triangle(p, new Vector2(28, 64), new Vector2(66, 100), new Vector2(66, 28)) - 1);
+                    if (name == "sound-off")
+                    {
+                        var cross = MathF.Min(Capsule(p, new Vector2(80, 48), new Vector2(108, 80), 6), Capsule(p, new Vector2(80, 80), new Vector2(108, 48), 6));
+                        return MathF.Min(body, cross);
+                    }
+                    var waves = MathF.Min(RingArc(p, new Vector2(64, 64), 22, 6, -50, 50), RingArc(p, new Vector2(64, 64), 42, 6, -50, 50));
+                    return MathF.Min(body, waves);
                 }
-                var waves = MathF.Min(RingArc(p, new Vector2(64, 64), 22, 6, -50, 50), RingArc(p, new Vector2(64, 64), 42, 6, -50, 50));
-                return MathF.Min(body, waves);
-            }
             case "privacy":
-            {
-                // A shield with a tick cut out of it.
-                var shield = MathF.Max(RoundBox(p, new Vector2(64, 78), new Vector2(38, 34), 10), -(p.Y - 10));
-                shield = MathF.Min(shield, Triangle(p, new Vector2(26, 60), new Vector2(102, 60), new Vector2(64, 14)) - 2);
-                var tick = MathF.Min(Capsule(p, new Vector2(46, 66), new Vector2(60, 52), 6), Capsule(p, new Vector2(60, 52), new Vector2(84, 82), 6));
-                return MathF.Max(shield, -tick);
-            }
+                {
+                    // A shield with a tick cut out of it.
+                    var shield = MathF.Max(RoundBox(p, new Vector2(64, 78), new Vector2(38, 34), 10), -(p.Y - 10));
+                    shield = MathF.Min(shield, Triangle(p, new Vector2(26, 60), new Vector2(102, 60), new Vector2(64, 14)) - 2);
+                    var tick = MathF.Min(Capsule(p, new Vector2(46, 66), new Vector2(60, 52), 6), Capsule(p, new Vector2(60, 52), new Vector2(84, 82), 6));
+                    return MathF.Max(shield, -tick);
+                }
             case "quit":
-            {
-                var arc = RingArc(p, new Vector2(64, 58), 38, 9, 125, 415);
-                var bar = Capsule(p, new Vector2(64, 64), new Vector2(64, 110), 9);
-                return MathF.Min(arc, bar);
-            }
+                {
+                    var arc = RingArc(p, new Vector2(64, 58), 38, 9, 125, 415);
+                    var bar = Capsule(p, new Vector2(64, 64), new Vector2(64, 110), 9);
+                    return MathF.Min(arc, bar);
+                }
             case "close":
                 return MathF.Min(Capsule(p, new Vector2(34, 34), new Vector2(94, 94), 10), Capsule(p, new Vector2(34, 94), new Vector2(94, 34), 10));
             default:

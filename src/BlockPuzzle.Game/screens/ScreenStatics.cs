@@ -1,4 +1,8 @@
-namespace BlockPuzzle.Game;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.scenes;
+using BlockPuzzle.Sdk.composition;
+
+namespace BlockPuzzle.Game.screens;
 
 /// <summary>The one place that puts every static of the screens back to its process-start value (tests, a new run).</summary>
 public static class ScreenStatics
@@ -13,6 +17,6 @@ public static class ScreenStatics
         FireBaseController2.ResetStatics();
         PZ_TimeCtr_AdsManager.ResetStatics();
         // The loading scene builds the service layer, whose registry is static too.
-        BlockPuzzle.Sdk.ServiceLayer.ResetStatics();
+        ServiceLayer.ResetStatics();
     }
 }

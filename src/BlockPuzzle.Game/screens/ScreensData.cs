@@ -1,4 +1,4 @@
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.screens;
 
 /// <summary>
 /// Every value of the screens that a scene author would set: loading waits, fader and tutorial

@@ -1,13 +1,18 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Game.scenes;
+using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.screens;
 
 /// <summary>Level analytics of the game: level start on the restart paths, level end with the play time.</summary>
 public static class TalvoScript
 {
-    private static IPrefsStore Store => BlockPuzzle.Engine.Engine.Current.Prefs;
+    private static IPrefsStore Store => GameEngine.Current.Prefs;
 
     /// <summary>Games started by the try-again and restart paths.</summary>
     public static int PlayTimes
@@ -41,20 +46,20 @@ public static class TalvoScript
 
 /// <summary>The game's ads manager: files itself as the service layer's and measures each game's play time.</summary>
 [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Names are the game's own.")]
-public class PZ_TimeCtr_AdsManager : BlockPuzzle.Sdk.AdsManager
+public class PZ_TimeCtr_AdsManager : AdsManager
 {
     /// <summary>Game-clock seconds at the start of the running game.</summary>
     public static float DurationOnGame;
 
-    public override Type GetThisType() => typeof(BlockPuzzle.Sdk.AdsManager);
+    public override Type GetThisType() => typeof(AdsManager);
 
     public void LogDurationOnGame(string loseCause) => LogDurationOnGame(loseCause, Time.time);
 
     /// <summary>Logs through the registered ads manager; without one (no service layer) the same log is written.</summary>
     public static void LogDuration(string loseCause)
     {
-        if (BlockPuzzle.Sdk.Kernel.ResolveDirty<BlockPuzzle.Sdk.AdsManager>() is PZ_TimeCtr_AdsManager ads) ads.LogDurationOnGame(loseCause);
-        else LogDurationOnGame(loseCause, BlockPuzzle.Engine.Engine.Current.Time.time);
+        if (Kernel.ResolveDirty<AdsManager>() is PZ_TimeCtr_AdsManager ads) ads.LogDurationOnGame(loseCause);
+        else LogDurationOnGame(loseCause, GameEngine.Current.Time.time);
     }
 
     internal static void LogDurationOnGame(string loseCause, float now)

@@ -1,7 +1,9 @@
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.UI;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.screens;
 
 /// <summary>Small builders for the screens' interface elements, in canvas units (1080 × 1920 reference).</summary>
 public static class UiKit

@@ -1,7 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Sdk.remote;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.ads;
 
 /// <summary>
 /// Base of an ad-network adapter: a component beside <see cref="AdsManager"/> on the service

@@ -1,4 +1,4 @@
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.ads;
 
 /// <summary>
 /// An adapter whose network is not part of this app: every operation does nothing, every query

@@ -1,4 +1,6 @@
-namespace BlockPuzzle.Sdk;
+using BlockPuzzle.Sdk.remote;
+
+namespace BlockPuzzle.Sdk.ads;
 
 /// <summary>The IronSource adapter: not connected in this app. Remote configuration can still select it.</summary>
 public sealed class AdsInstanceIronSource : AdsInstanceEmpty

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.ads;
 
 /// <summary>The AppLovin MAX adapter: not connected in this app and never selected remotely.</summary>
 [SuppressMessage("Naming", "CA1707", Justification = "Unit-id fields are named per platform as the authors set them.")]

@@ -1,10 +1,18 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using BlockPuzzle.Engine;
 using Talvo;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.Timing;
+using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.debug;
+using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Sdk.remote;
+using BlockPuzzle.Sdk.ui;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.ads;
 
 /// <summary>
 /// Decides when an ad may be shown and which adapter shows it: the first-time count-down, the start
@@ -140,15 +148,15 @@ public class AdsManager : BaseService
 
     public static bool NoAds
     {
-        get => Engine.Engine.Current.Prefs.GetInt(NoAdsKey, 0) == 1;
-        private set => Engine.Engine.Current.Prefs.SetInt(NoAdsKey, value ? 1 : 0);
+        get => GameEngine.Current.Prefs.GetInt(NoAdsKey, 0) == 1;
+        private set => GameEngine.Current.Prefs.SetInt(NoAdsKey, value ? 1 : 0);
     }
 
     /// <summary>Stored for the game; nothing in the service layer reads it.</summary>
     public static int PlayTimesOrLevel
     {
-        get => Engine.Engine.Current.Prefs.GetInt(PlayTimesOrLevelKey, 0);
-        set => Engine.Engine.Current.Prefs.SetInt(PlayTimesOrLevelKey, value);
+        get => GameEngine.Current.Prefs.GetInt(PlayTimesOrLevelKey, 0);
+        set => GameEngine.Current.Prefs.SetInt(PlayTimesOrLevelKey, value);
     }
 
     public static float LastTimeShowInters => _lastTimeShowInters;
@@ -156,7 +164,7 @@ public class AdsManager : BaseService
     public static bool IsAdsOpened() => VideoOpened || OpenAdsOrInterstitialOpened || BannerOpened;
 
     /// <summary>Restarts the time gap from now (game clock), after the consent form closed.</summary>
-    public static void FakeLastTimeShowBanner() => _lastTimeShowInters = Engine.Engine.Current.Time.time;
+    public static void FakeLastTimeShowBanner() => _lastTimeShowInters = GameEngine.Current.Time.time;
 
     public static void AskAtt() { }
 

@@ -1,7 +1,7 @@
 #pragma warning disable CA1720 // the kinds are the analytics service's own value types
 using System.Globalization;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.analytics;
 
 public enum AnalyticsValueKind
 {

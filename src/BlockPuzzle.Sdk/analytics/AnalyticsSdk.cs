@@ -1,6 +1,6 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.analytics;
 
 /// <summary>
 /// Where the service layer finds the outside analytics, attribution and social SDKs. The composition
@@ -51,8 +51,8 @@ public static class AnalyticsSdk
     /// </summary>
     internal static bool HandedToMainThread(Action action)
     {
-        if (!Engine.Engine.HasCurrent) return false;
-        var dispatcher = Engine.Engine.Current.Dispatcher;
+        if (!GameEngine.HasCurrent) return false;
+        var dispatcher = GameEngine.Current.Dispatcher;
         if (dispatcher.IsMainThread) return false;
         dispatcher.Post(action);
         return true;

@@ -1,4 +1,4 @@
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.analytics;
 
 /// <summary>Outcome of the analytics dependency check, as the analytics SDK names it.</summary>
 public enum DependencyStatus

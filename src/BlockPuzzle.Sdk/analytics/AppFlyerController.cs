@@ -1,10 +1,13 @@
 #pragma warning disable CA1707, IDE1006 // names are the SDK's own
 using System.Collections;
 using System.Text.Json;
-using BlockPuzzle.Engine;
 using Talvo;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.analytics;
 
 /// <summary>
 /// Starts attribution with a persistent customer user id, forwards attribution events, and reports the
@@ -28,10 +31,10 @@ public class AppFlyerController : BaseService, IConversionDataReceiver
     {
         get
         {
-            var prefs = Engine.Engine.Current.Prefs;
+            var prefs = GameEngine.Current.Prefs;
             var id = prefs.GetString("CustomerUserId", "");
             if (id.Length > 0) return id;
-            id = Util.generateTalvoARMUserID(Engine.Engine.Current.Time.UtcNow);
+            id = Util.generateTalvoARMUserID(GameEngine.Current.Time.UtcNow);
             prefs.SetString("CustomerUserId", id);
             return id;
         }
@@ -39,8 +42,8 @@ public class AppFlyerController : BaseService, IConversionDataReceiver
 
     public static bool ConversionLogged
     {
-        get => Engine.Engine.Current.Prefs.GetInt("ConversionLogged") == 1;
-        set => Engine.Engine.Current.Prefs.SetInt("ConversionLogged", value ? 1 : 0);
+        get => GameEngine.Current.Prefs.GetInt("ConversionLogged") == 1;
+        set => GameEngine.Current.Prefs.SetInt("ConversionLogged", value ? 1 : 0);
     }
 
     public override void Register()

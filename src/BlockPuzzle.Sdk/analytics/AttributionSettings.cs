@@ -1,7 +1,7 @@
 using System.Text.Json;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Logging;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.analytics;
 
 /// <summary>
 /// The attribution developer key and the app ids: configuration of the app, not code. The composition

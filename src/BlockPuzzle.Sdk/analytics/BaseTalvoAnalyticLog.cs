@@ -1,6 +1,10 @@
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Platform;
+using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.debug;
+
 #pragma warning disable CA1707, IDE1006 // names are the wire names
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
 
 namespace Talvo;
 
@@ -75,8 +79,8 @@ public abstract class BaseTalvoAnalyticLog
 
     public static network_connect_type GetConnectionType()
     {
-        if (!Engine.HasCurrent) return network_connect_type.none;
-        return Engine.Current.Application.internetReachability switch
+        if (!GameEngine.HasCurrent) return network_connect_type.none;
+        return GameEngine.Current.Application.internetReachability switch
         {
             NetworkReachability.NotReachable => network_connect_type.none,
             NetworkReachability.ReachableViaCarrierDataNetwork => network_connect_type.mobile,

@@ -1,7 +1,10 @@
 using System.Collections;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Sdk.debug;
+using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.analytics;
 
 /// <summary>Starts the social SDK, reports app activation, and offers login and logout with callbacks.</summary>
 public class FacebookController : BaseService

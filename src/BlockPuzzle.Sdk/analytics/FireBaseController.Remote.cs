@@ -1,7 +1,10 @@
 using System.Collections;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.debug;
+using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Sdk.remote;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.analytics;
 
 // The remote-configuration side of the analytics front.
 public partial class FireBaseController

@@ -1,9 +1,13 @@
 using System.Collections;
 using System.Globalization;
-using BlockPuzzle.Engine;
 using Talvo;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Sdk.remote;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.analytics;
 
 /// <summary>An error of the analytics SDK with its numeric code.</summary>
 public sealed class FirebaseException : Exception
@@ -52,14 +56,14 @@ public partial class FireBaseController : BaseService, IKernelAnalytics
 
     public static int UserPropertyLevel
     {
-        get => Engine.Engine.Current.Prefs.GetInt("user_property_level", 0);
-        set => Engine.Engine.Current.Prefs.SetInt("user_property_level", value);
+        get => GameEngine.Current.Prefs.GetInt("user_property_level", 0);
+        set => GameEngine.Current.Prefs.SetInt("user_property_level", value);
     }
 
     public static string UserPropertyMode
     {
-        get => Engine.Engine.Current.Prefs.GetString("user_property_mode", "classic");
-        set => Engine.Engine.Current.Prefs.SetString("user_property_mode", value ?? "");
+        get => GameEngine.Current.Prefs.GetString("user_property_mode", "classic");
+        set => GameEngine.Current.Prefs.SetString("user_property_mode", value ?? "");
     }
 
     internal static void ResetStatics()
@@ -190,7 +194,7 @@ public partial class FireBaseController : BaseService, IKernelAnalytics
     private static bool NotReady(bool space)
     {
         if (DependencyStatusAvailable) return false;
-        var seconds = Engine.Engine.HasCurrent ? Engine.Engine.Current.Time.realtimeSinceStartup : 0f;
+        var seconds = GameEngine.HasCurrent ? GameEngine.Current.Time.realtimeSinceStartup : 0f;
         Log.Error("Firebase Not ready to log event" + (space ? " " : "") + seconds.ToString(CultureInfo.InvariantCulture));
         return true;
     }

@@ -1,7 +1,8 @@
-using BlockPuzzle.Engine;
 using Talvo;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.analytics;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.kernel;
 
 // The kernel's analytics shortcuts, with level and mode from the game's retriever.
 public partial class Kernel

@@ -1,6 +1,6 @@
 #pragma warning disable CA1707, IDE1006 // member names are the wire names
 using System.Globalization;
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Sdk.analytics;
 
 namespace Talvo;
 

@@ -1,7 +1,8 @@
 #pragma warning disable CA1707, IDE1006 // names are the wire names
 using System.Globalization;
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.analytics;
 
 namespace Talvo;
 
@@ -24,12 +25,12 @@ public static class TalvoAnalyticTracker
     /// <summary>The summed ad revenue of this installation (stored). Changes under 0.0001 are ignored.</summary>
     public static float qz_ltv_iaa
     {
-        get => Engine.Current.Prefs.GetFloat("qz_ltv_iaa");
+        get => GameEngine.Current.Prefs.GetFloat("qz_ltv_iaa");
         set
         {
             if (Math.Abs(value - qz_ltv_iaa) <= 0.0001f) return;
             AnalyticsSdk.Analytics.SetUserProperty("qz_ltv_iaa", value.ToString(CultureInfo.InvariantCulture));
-            Engine.Current.Prefs.SetFloat("qz_ltv_iaa", value);
+            GameEngine.Current.Prefs.SetFloat("qz_ltv_iaa", value);
         }
     }
 

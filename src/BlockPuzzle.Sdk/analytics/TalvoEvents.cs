@@ -1,7 +1,9 @@
 #pragma warning disable CA1707, IDE1006 // field names are the wire names
 using System.Globalization;
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.kernel;
 
 namespace Talvo;
 
@@ -80,7 +82,7 @@ public class TalvoLogLevelStart : BaseTalvoAnalyticLog
             if (flag.Value != 0) continue;
             flag.Value = 1;
             EventParams.Float(list, ParameterEnum.qz_ltv_iaa, TalvoAnalyticTracker.qz_ltv_iaa);
-            EventParams.Float(list, ParameterEnum.qz_ltv_iap, Engine.Current.Prefs.GetFloat("qz_ltv_iap"));
+            EventParams.Float(list, ParameterEnum.qz_ltv_iap, GameEngine.Current.Prefs.GetFloat("qz_ltv_iap"));
             return;
         }
     }

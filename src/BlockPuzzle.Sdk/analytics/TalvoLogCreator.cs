@@ -1,4 +1,4 @@
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Sdk.kernel;
 
 namespace Talvo;
 

@@ -1,6 +1,6 @@
+using EngineLog = BlockPuzzle.Engine.Logging.Log;
 using System.Globalization;
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Sdk.kernel;
 
 namespace Talvo;
 
@@ -28,7 +28,7 @@ public static class TalvoLogRecursive
     {
         if (!int.TryParse(log.level, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
         {
-            BlockPuzzle.Engine.Log.Error($"level '{log.level}' is not a decimal number: no level milestone");
+            EngineLog.Error($"level '{log.level}' is not a decimal number: no level milestone");
             return;
         }
         s_levelList ??= new PlayerPrefRemoteArrayInt("log_level_start_array", DefaultMilestones);

@@ -1,6 +1,7 @@
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.analytics;
+
 #pragma warning disable CA1707, IDE1006 // names are the wire names
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
 
 namespace Talvo;
 

@@ -1,6 +1,6 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.consent;
 
 /// <summary>A prompt the loading scene asks before the game appears (a consent form, for one).</summary>
 public abstract class AskScriptBase : Component

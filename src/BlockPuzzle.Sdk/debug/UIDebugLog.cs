@@ -1,6 +1,7 @@
-using EngineLog = BlockPuzzle.Engine.Log;
+using EngineLog = BlockPuzzle.Engine.Logging.Log;
+using BlockPuzzle.Engine.Core;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.debug;
 
 /// <summary>Kind of a debug line; the window filters by it.</summary>
 public enum LogType
@@ -23,7 +24,7 @@ public sealed class LogData
 /// the on-screen window. The front works whether or not a window exists: lines forced while
 /// there is none are kept for it.
 /// </summary>
-public partial class UIDebugLog : BlockPuzzle.Engine.Component
+public partial class UIDebugLog : Component
 {
     private static UIDebugLog? _instance;
 

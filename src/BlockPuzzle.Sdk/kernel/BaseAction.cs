@@ -1,6 +1,6 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Logging;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.kernel;
 
 /// <summary>An event holder with one callback list; one-shot notifications are raised, then destroyed.</summary>
 public class BaseAction

@@ -1,6 +1,6 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.kernel;
 
 /// <summary>
 /// A service of the service layer, found by the kernel on its object or below and registered under

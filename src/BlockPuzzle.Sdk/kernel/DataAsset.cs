@@ -1,4 +1,4 @@
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.kernel;
 
 /// <summary>
 /// A configuration data asset set up by the app's authors. Its public fields are its data; a remote

@@ -1,9 +1,14 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Platform;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Sdk.debug;
+using BlockPuzzle.Sdk.remote;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.kernel;
 
 [SuppressMessage("Naming", "CA1707", Justification = "Member names are the analytics values sent.")]
 [SuppressMessage("Style", "IDE1006", Justification = "Member names are the analytics values sent.")]
@@ -242,7 +247,7 @@ public partial class Kernel : Component
 
     public static bool IsInternetConnection()
     {
-        var reach = Engine.Engine.Current.Application.internetReachability;
+        var reach = GameEngine.Current.Application.internetReachability;
         return reach is NetworkReachability.ReachableViaCarrierDataNetwork or NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 

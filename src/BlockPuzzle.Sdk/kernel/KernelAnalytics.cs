@@ -1,6 +1,6 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Logging;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.kernel;
 
 /// <summary>
 /// What the kernel and remote configuration need of the analytics front. The front

@@ -1,4 +1,4 @@
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.kernel;
 
 /// <summary>The game's current level and mode, as analytics reports them.</summary>
 public interface ILogParameterValueRetriever

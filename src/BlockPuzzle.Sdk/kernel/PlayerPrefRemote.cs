@@ -1,6 +1,8 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Sdk.remote;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.kernel;
 
 /// <summary>
 /// A stored value that takes the remote value of the same key once remote configuration has been

@@ -1,8 +1,10 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Prefs;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.kernel;
 
 /// <summary>Keys of the service layer used by name; stored under "extra_" + name by <see cref="PlayerPrefInt"/>.</summary>
 [SuppressMessage("Naming", "CA1707", Justification = "Member names are stored keys.")]
@@ -19,7 +21,7 @@ public enum PlayerPrefEnum
 
 internal static class SdkPrefs
 {
-    public static IPrefsStore Store => Engine.Engine.Current.Prefs;
+    public static IPrefsStore Store => GameEngine.Current.Prefs;
 }
 
 /// <summary>

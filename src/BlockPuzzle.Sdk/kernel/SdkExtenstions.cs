@@ -1,7 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography.X509Certificates;
+using BlockPuzzle.Engine.Core;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.kernel;
 
 /// <summary>Small helpers shared by the service layer.</summary>
 [SuppressMessage("Naming", "CA1711", Justification = "The helper's name is fixed by the service layer's callers.")]
@@ -10,7 +11,7 @@ public static class SdkExtenstions
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
     /// <summary>Whole days from 1970-01-01 to today's local date.</summary>
-    public static int GetEpochDate() => GetEpochDate(BlockPuzzle.Engine.Engine.HasCurrent ? BlockPuzzle.Engine.Engine.Current.Time.Now : DateTime.Now);
+    public static int GetEpochDate() => GetEpochDate(GameEngine.HasCurrent ? GameEngine.Current.Time.Now : DateTime.Now);
 
     public static int GetEpochDate(DateTime date) => (int)(date.Date - Epoch).TotalDays;
 

@@ -1,4 +1,4 @@
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.kernel;
 
 /// <summary>A plain map from a type to any object, independent of the kernel.</summary>
 public static class ServiceLocator

@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
+using BlockPuzzle.Sdk.debug;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.kernel;
 
 /// <summary>The ad network's test-device id of this device: the MD5 of the platform's device id text.</summary>
 public static class TestDevice

@@ -1,6 +1,8 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.purchase;
 
 /// <summary>The view of one shop item: its price labels and its buy button.</summary>
 public abstract class BaseInAppView : KernelLoadedView

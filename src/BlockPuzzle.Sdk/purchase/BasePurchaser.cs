@@ -1,7 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.purchase;
 
 /// <summary>Raised with a shop item key when an in-app purchase completes.</summary>
 public sealed class ShopItemKeyAction : BaseAction<int>
@@ -32,8 +34,8 @@ public abstract class BasePurchaser : BaseService
     /// <summary>Summed purchase revenue of this installation; nothing in this app adds to it.</summary>
     public static float qz_ltv_iap
     {
-        get => Engine.Engine.Current.Prefs.GetFloat("qz_ltv_iap", 0f);
-        set => Engine.Engine.Current.Prefs.SetFloat("qz_ltv_iap", value);
+        get => GameEngine.Current.Prefs.GetFloat("qz_ltv_iap", 0f);
+        set => GameEngine.Current.Prefs.SetFloat("qz_ltv_iap", value);
     }
 
     public bool Dummy

@@ -1,6 +1,8 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.purchase;
 
 /// <summary>Keeps a purchase-only element hidden while no store can sell its item (always, in this app).</summary>
 public sealed class InAppAvailableScript : Component

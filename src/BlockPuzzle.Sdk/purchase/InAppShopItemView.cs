@@ -1,7 +1,9 @@
-using BlockPuzzle.Engine;
 using Talvo;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.purchase;
 
 /// <summary>The view of the service layer's own shop item, the no-ads pack.</summary>
 public sealed class InAppShopItemView : BaseInAppView

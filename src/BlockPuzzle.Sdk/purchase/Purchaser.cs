@@ -1,4 +1,4 @@
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.purchase;
 
 /// <summary>The app's purchaser, registered and resolved as <see cref="BasePurchaser"/>.</summary>
 public sealed class Purchaser : BasePurchaser

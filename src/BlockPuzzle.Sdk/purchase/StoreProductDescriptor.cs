@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.purchase;
 
 public enum ProductType
 {

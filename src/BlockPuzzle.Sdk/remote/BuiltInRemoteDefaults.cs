@@ -1,6 +1,6 @@
-using K = BlockPuzzle.Sdk.RemoteConfigKey;
+using K = BlockPuzzle.Sdk.remote.RemoteConfigKey;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.remote;
 
 /// <summary>
 /// The app's built-in default of every remote key, and the by-level keys it loads. An empty ad unit

@@ -1,7 +1,6 @@
 using System.Text.Json;
-using BlockPuzzle.Engine;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.remote;
 
 /// <summary>From level <see cref="key"/> on, an entry applies.</summary>
 public class KeyConditionBase

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.remote;
 
 public enum LastFetchStatus
 {

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Diagnostics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Sdk.debug;
+using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.remote;
 
 /// <summary>
 /// Remote configuration: hands the built-in defaults to the service, fetches and activates, keeps

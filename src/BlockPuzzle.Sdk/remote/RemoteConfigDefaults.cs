@@ -1,6 +1,7 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.remote;
 
 /// <summary>A text data asset (a JSON document shipped with the app).</summary>
 public sealed class TextAsset

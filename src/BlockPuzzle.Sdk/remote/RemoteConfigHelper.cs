@@ -1,4 +1,6 @@
-namespace BlockPuzzle.Sdk;
+using BlockPuzzle.Sdk.debug;
+
+namespace BlockPuzzle.Sdk.remote;
 
 /// <summary>
 /// Typed reads of remote values, highest first: the live remote value (once a fetch has completed

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.remote;
 
 /// <summary>Remote keys of the service layer; a member's name is the remote key and, after "remote_value_", the stored key.</summary>
 [SuppressMessage("Naming", "CA1707", Justification = "Member names are the remote keys.")]

@@ -1,8 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.remote;
 
 /// <summary>A data asset whose whole content can be replaced by a JSON text from remote configuration.</summary>
 public abstract class BaseRemoteDatabaseScript : Component

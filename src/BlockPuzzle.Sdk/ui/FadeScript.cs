@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.UI;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.ui;
 
 /// <summary>
 /// Pulses an image's alpha between <see cref="fromTo"/>.x and .y for as long as it is enabled,

@@ -1,14 +1,16 @@
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.UI;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.ui;
 
 /// <summary>The loading overlay's pictures, drawn into textures at start so no image files are needed.</summary>
 internal static class LoadingArtwork
 {
     private const int Size = 128;
 
-    public static GameObject SmoothSpinner(BlockPuzzle.Engine.Engine engine, Transform parent)
+    public static GameObject SmoothSpinner(GameEngine engine, Transform parent)
     {
         var content = Content(engine, "Smooth", parent);
         var glow = Picture(engine, "Glow", content.transform, Glow(), 360);
@@ -18,7 +20,7 @@ internal static class LoadingArtwork
         return content;
     }
 
-    public static GameObject SnapSpinner(BlockPuzzle.Engine.Engine engine, Transform parent)
+    public static GameObject SnapSpinner(GameEngine engine, Transform parent)
     {
         var content = Content(engine, "Snap", parent);
         var dots = Picture(engine, "Dots", content.transform, Dots(), 200);
@@ -26,14 +28,14 @@ internal static class LoadingArtwork
         return content;
     }
 
-    private static GameObject Content(BlockPuzzle.Engine.Engine engine, string name, Transform parent)
+    private static GameObject Content(GameEngine engine, string name, Transform parent)
     {
         var go = engine.CreateObject(name, parent);
         go.AddComponent<RectTransform>().Stretch();
         return go;
     }
 
-    private static Image Picture(BlockPuzzle.Engine.Engine engine, string name, Transform parent, Texture2D texture, float size)
+    private static Image Picture(GameEngine engine, string name, Transform parent, Texture2D texture, float size)
     {
         var go = engine.CreateObject(name, parent);
         go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));

@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.ui;
 
 /// <summary>
 /// The full-screen overlay put up around an interstitial so the switch to and from the ad looks
@@ -136,7 +141,7 @@ public sealed class LoadingTransition : Component
     /// Builds the overlay with its artwork: a dimmed full-screen backdrop that takes every touch,
     /// content 0 a smooth ring spinner under a pulsing glow, content 1 a stepping dot spinner.
     /// </summary>
-    public static LoadingTransition Create(BlockPuzzle.Engine.Engine engine, Transform? parent = null)
+    public static LoadingTransition Create(GameEngine engine, Transform? parent = null)
     {
         var root = engine.CreateObject("LoadingTransition", parent);
         root.AddComponent<Canvas>().sortingOrder = SortingOrder;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.ui;
 
 /// <summary>A spinner that turns continuously; unscaled, so it keeps turning while the game is paused.</summary>
 public sealed class RotateScriptSmooth : Component

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Routines;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.ui;
 
 /// <summary>A spinner that turns in fixed steps, on real time.</summary>
 public sealed class RotateScriptSnap : Component

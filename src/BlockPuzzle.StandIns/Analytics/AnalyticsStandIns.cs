@@ -1,4 +1,5 @@
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Sdk.analytics;
 
 namespace BlockPuzzle.StandIns.Analytics;
 
@@ -9,7 +10,7 @@ public static class AnalyticsStandIns
     /// Opens the event store in <paramref name="dataDirectory"/> (times from the engine's wall clock) and
     /// installs the three stand-ins. The caller disposes the store when the run ends.
     /// </summary>
-    public static AnalyticsStore Install(Engine.Engine engine, string dataDirectory)
+    public static AnalyticsStore Install(GameEngine engine, string dataDirectory)
     {
         var store = new AnalyticsStore(dataDirectory, () => engine.Time.UtcNow);
         AnalyticsSdk.Analytics = new LocalAnalyticsService(store, engine.Dispatcher);

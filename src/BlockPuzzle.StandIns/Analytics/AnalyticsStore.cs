@@ -1,7 +1,7 @@
 using System.Globalization;
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
 using Microsoft.Data.Sqlite;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.analytics;
 
 namespace BlockPuzzle.StandIns.Analytics;
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Platform;
+using BlockPuzzle.Sdk.analytics;
 
 namespace BlockPuzzle.StandIns.Analytics;
 

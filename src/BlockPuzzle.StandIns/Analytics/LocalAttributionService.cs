@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Platform;
+using BlockPuzzle.Sdk.analytics;
 
 namespace BlockPuzzle.StandIns.Analytics;
 

@@ -1,5 +1,5 @@
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Sdk.analytics;
 
 namespace BlockPuzzle.StandIns.Analytics;
 
@@ -12,12 +12,12 @@ public sealed class LocalSocialService : ISocialService
 {
     public const float LoginDelaySeconds = 0.5f;
 
-    private readonly Engine.Engine _engine;
+    private readonly GameEngine _engine;
     private readonly AnalyticsStore? _store;
     private string _token = "";
     private string _userId = "";
 
-    public LocalSocialService(Engine.Engine engine, AnalyticsStore? store)
+    public LocalSocialService(GameEngine engine, AnalyticsStore? store)
     {
         _engine = engine;
         _store = store;

@@ -1,7 +1,6 @@
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Engine.Logging;
 
-namespace BlockPuzzle.StandIns;
+namespace BlockPuzzle.StandIns.Remote;
 
 /// <summary>Makes the remote-configuration stand-in for a source named on the command line.</summary>
 public static class RemoteConfigServiceFactory

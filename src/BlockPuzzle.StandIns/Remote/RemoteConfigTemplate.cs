@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace BlockPuzzle.StandIns;
+namespace BlockPuzzle.StandIns.Remote;
 
 /// <summary>
 /// Reads a Remote Config template document, the form consoles export:

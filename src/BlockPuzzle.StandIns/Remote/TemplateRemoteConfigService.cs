@@ -1,7 +1,7 @@
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.remote;
 
-namespace BlockPuzzle.StandIns;
+namespace BlockPuzzle.StandIns.Remote;
 
 /// <summary>
 /// Stand-in for the remote-configuration SDK, reading a Remote Config template document. A fetch

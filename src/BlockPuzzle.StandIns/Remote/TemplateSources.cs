@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text;
 
-namespace BlockPuzzle.StandIns;
+namespace BlockPuzzle.StandIns.Remote;
 
 /// <summary>Where a remote-configuration template is read from.</summary>
 public interface ITemplateSource

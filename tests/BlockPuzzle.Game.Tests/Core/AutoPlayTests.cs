@@ -1,4 +1,5 @@
 using System.Text.Json;
+using BlockPuzzle.Game.core;
 
 namespace BlockPuzzle.Game.Tests.Core;
 
@@ -92,7 +93,7 @@ public sealed class AutoPlayTests
         s.Host.Engine.Quit();
         using (var doc = JsonDocument.Parse(File.ReadAllText(path)))
             Assert.Equal(3, doc.RootElement.GetProperty("tray").GetArrayLength());
-        using var log = BlockPuzzle.Engine.Log.Capture();
+        using var log = BlockPuzzle.Engine.Logging.Log.Capture();
         Assert.False(StateSnapshot.Write(Path.Combine(path, "under-a-file")));
         Assert.True(log.Contains("State snapshot not written"));
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BlockPuzzle.Game.core;
 
 namespace BlockPuzzle.Game.Tests.Core;
 
@@ -40,7 +41,7 @@ public sealed class CatalogueTests
     public void BuildingFollowsTheTemplateAndTheFirstCubeIsTheLowestLeft()
     {
         using var s = new CoreScene();
-        using var log = BlockPuzzle.Engine.Log.Capture();
+        using var log = BlockPuzzle.Engine.Logging.Log.Capture();
         var b = BuilderWith(s, (Types.O0, [12]), (Types.I1, [5, 6, 7]), (Types.L0, [8, 13, 12]), (Types.L0, [0]));
         Assert.Contains(log.Lines, l => l.Contains("L0 appears twice", StringComparison.Ordinal));
 

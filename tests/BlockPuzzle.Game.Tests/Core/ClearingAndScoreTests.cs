@@ -1,5 +1,8 @@
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.Tests.Core;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.scenes;
 
 namespace BlockPuzzle.Game.Tests.Core;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.Tests.Core;
 

@@ -1,4 +1,6 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Game.core;
 
 namespace BlockPuzzle.Game.Tests.Core;
 

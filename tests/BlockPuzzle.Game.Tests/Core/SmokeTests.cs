@@ -1,3 +1,5 @@
+using BlockPuzzle.Game.core;
+
 namespace BlockPuzzle.Game.Tests.Core;
 
 [Collection("Core")]
@@ -6,7 +8,7 @@ public sealed class SmokeTests
     [Fact]
     public void AutoPlayPlaysGamesWithoutErrorsAndTheCubePoolStaysBounded()
     {
-        using var log = BlockPuzzle.Engine.Log.Capture(BlockPuzzle.Engine.LogLevel.Warning);
+        using var log = BlockPuzzle.Engine.Logging.Log.Capture(BlockPuzzle.Engine.Logging.LogLevel.Warning);
         using var s = new CoreScene(options: new GameRunOptions(autoPlay: true, timeScale: 4));
         var auto = s.Host.Engine.Scenes.activeScene.Find("AutoPlay")!.GetComponent<AutoPlay>()!;
         s.Host.StepSeconds(600);

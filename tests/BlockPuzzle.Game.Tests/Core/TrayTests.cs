@@ -1,4 +1,5 @@
 using System.Numerics;
+using BlockPuzzle.Game.core;
 
 namespace BlockPuzzle.Game.Tests.Core;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Game.presentation;
 
 namespace BlockPuzzle.Game.Tests.Presentation;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Game.presentation;
 
 namespace BlockPuzzle.Game.Tests.Presentation;
 

@@ -1,4 +1,6 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Game.presentation;
 
 namespace BlockPuzzle.Game.Tests.Presentation;
 

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Game.scenes;
+using BlockPuzzle.Game.screens;
+using BlockPuzzle.Sdk.analytics;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 

@@ -1,4 +1,6 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 

@@ -1,5 +1,13 @@
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.scenes;
+using BlockPuzzle.Game.screens;
+using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.consent;
+using BlockPuzzle.Sdk.kernel;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 

@@ -1,4 +1,6 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 

@@ -1,5 +1,12 @@
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.scenes;
+using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 
@@ -43,13 +50,13 @@ public sealed class FakeScore : IScoreLink
     {
         Resets++;
         scoreInt = 0;
-        bestInt = BlockPuzzle.Engine.Engine.Current.Prefs.GetInt("best", 0);
+        bestInt = GameEngine.Current.Prefs.GetInt("best", 0);
     }
     public void ResetScore() => scoreInt = 0;
     public void ResetBest()
     {
         bestInt = 0;
-        BlockPuzzle.Engine.Engine.Current.Prefs.SetInt("best", 0);
+        GameEngine.Current.Prefs.SetInt("best", 0);
     }
     public void SetActive(bool value) => group.gameObject.SetActive(value);
     public void FadeOutBgGrid(float seconds) { }

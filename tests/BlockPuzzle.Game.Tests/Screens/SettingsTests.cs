@@ -1,4 +1,8 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Game.scenes;
+using BlockPuzzle.Game.screens;
+using BlockPuzzle.Sdk.remote;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 
@@ -52,7 +56,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void No_seeded_key_repeats_a_key_of_the_service_layers_own_defaults()
     {
-        var sdkKeys = Enum.GetNames<BlockPuzzle.Sdk.RemoteConfigKey>().ToHashSet();
+        var sdkKeys = Enum.GetNames<RemoteConfigKey>().ToHashSet();
         Assert.DoesNotContain(FireBaseController2.InitRemoteConfig(new MemoryPrefsStore()).Keys, sdkKeys.Contains);
     }
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Input;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.scenes;
+using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 

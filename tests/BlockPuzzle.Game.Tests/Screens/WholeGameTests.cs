@@ -1,6 +1,8 @@
 using System.Globalization;
-using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Tests.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Game.core;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 

@@ -1,4 +1,7 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Sdk.kernel;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 

@@ -1,6 +1,15 @@
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk.Tests.Analytics;
 using Talvo;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.composition;
+using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Sdk.purchase;
+using BlockPuzzle.Sdk.remote;
+using BlockPuzzle.Sdk.ui;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 
@@ -57,7 +66,7 @@ public sealed class AdsWorld : IDisposable
         remote?.Invoke(Remote);
         RemoteConfigSdk.DefaultInstance = Remote;
         Ads = manager ?? new AdsManager();
-        Log = Engine.Log.Capture();
+        Log = BlockPuzzle.Engine.Logging.Log.Capture();
         Kernel = ServiceLayer.Create(Host.Engine, (go, kernel) =>
         {
             var front = new FireBaseController { remoteConfigController = go.GetComponent<RemoteConfigController>() };

@@ -1,3 +1,5 @@
+using BlockPuzzle.Sdk.ads;
+
 namespace BlockPuzzle.Sdk.Tests.Ads;
 
 /// <summary>A game whose own rule refuses the interstitial on return to the app.</summary>

@@ -1,4 +1,8 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Sdk.remote;
+using BlockPuzzle.Sdk.ui;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 

@@ -1,6 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Input;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Sdk.remote;
+using BlockPuzzle.Sdk.ui;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 

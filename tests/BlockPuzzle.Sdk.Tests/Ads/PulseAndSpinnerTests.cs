@@ -1,4 +1,6 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Sdk.ui;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 

@@ -1,4 +1,8 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Sdk.purchase;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 

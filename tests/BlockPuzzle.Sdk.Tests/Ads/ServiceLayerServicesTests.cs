@@ -1,4 +1,11 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.composition;
+using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Sdk.purchase;
+using BlockPuzzle.Sdk.ui;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 

@@ -1,3 +1,6 @@
+using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Sdk.kernel;
+
 namespace BlockPuzzle.Sdk.Tests.Ads;
 
 /// <summary>

@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
 using Talvo;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.composition;
 
 namespace BlockPuzzle.Sdk.Tests.Analytics;
 

@@ -1,8 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
 using Talvo;
+using BlockPuzzle.Sdk.analytics;
 
 namespace BlockPuzzle.Sdk.Tests.Analytics;
 

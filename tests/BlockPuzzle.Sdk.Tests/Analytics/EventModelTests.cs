@@ -1,6 +1,9 @@
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
 using Talvo;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Platform;
+using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.debug;
+using BlockPuzzle.Sdk.kernel;
 
 namespace BlockPuzzle.Sdk.Tests.Analytics;
 

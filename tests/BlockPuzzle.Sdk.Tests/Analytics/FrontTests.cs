@@ -1,6 +1,10 @@
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
 using Talvo;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.composition;
+using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Sdk.remote;
 
 namespace BlockPuzzle.Sdk.Tests.Analytics;
 

@@ -1,6 +1,5 @@
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
 using Talvo;
+using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Sdk.Tests.Analytics;
 

@@ -1,9 +1,10 @@
 using System.Text.Json;
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
 using BlockPuzzle.StandIns.Analytics;
 using BlockPuzzle.Testing;
-using Talvo;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.composition;
 
 namespace BlockPuzzle.StandIns.Tests.Analytics;
 

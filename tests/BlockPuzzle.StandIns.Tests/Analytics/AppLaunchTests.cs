@@ -1,7 +1,11 @@
-using BlockPuzzle.Engine;
-using BlockPuzzle.Sdk;
 using BlockPuzzle.StandIns.Analytics;
 using BlockPuzzle.Testing;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.composition;
+using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Sdk.remote;
 
 namespace BlockPuzzle.StandIns.Tests.Analytics;
 

@@ -1,6 +1,10 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.debug;
+using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Sdk.remote;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.composition;
 
 /// <summary>
 /// Builds the service layer's persistent object: the kernel, the remote-configuration controller
@@ -15,7 +19,7 @@ public static class ServiceLayer
     /// <paramref name="setUp"/> adds the services (as components of the object or of children) and
     /// may fill the kernel's fields before the kernel wakes and registers them.
     /// </summary>
-    public static Kernel Create(Engine.Engine engine, Action<GameObject, Kernel>? setUp = null, DefaultRemoteDatabase? defaults = null)
+    public static Kernel Create(GameEngine engine, Action<GameObject, Kernel>? setUp = null, DefaultRemoteDatabase? defaults = null)
     {
         var go = engine.CreateObject(ObjectName);
         go.SetActive(false);

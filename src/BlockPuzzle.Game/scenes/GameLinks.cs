@@ -1,6 +1,12 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Game.screens;
+using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.scenes;
 
 /// <summary>
 /// What the screens ask of the board side: the scene root's preload, the layout's intro, the
@@ -105,18 +111,18 @@ public sealed class AdsManagerLink : IAdsLink
 {
     public void ShowInterstitial(string placement, bool onFocus, int level)
     {
-        var ads = BlockPuzzle.Sdk.Kernel.ResolveDirty<BlockPuzzle.Sdk.AdsManager>();
+        var ads = Kernel.ResolveDirty<AdsManager>();
         if (ads != null) ads.ShowInterstitial(placement, onFocus, level, null);
         else Log.Debug($"ads: interstitial '{placement}' asked, no ads manager");
     }
 
-    public void SetAppLeaving(int value) => BlockPuzzle.Sdk.AdsManager.AppLeaving = value;
+    public void SetAppLeaving(int value) => AdsManager.AppLeaving = value;
 }
 
 /// <summary>The stored keys of the game that the screens read and write, with their defaults.</summary>
 internal static class ScreenPrefs
 {
-    private static IPrefsStore Store => BlockPuzzle.Engine.Engine.Current.Prefs;
+    private static IPrefsStore Store => GameEngine.Current.Prefs;
 
     // A getter with a default writes it when the key is absent, as the board side's accessors do.
     private static int Get(string key, int fallback)

@@ -1,13 +1,15 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.screens;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.scenes;
 
 /// <summary>The game's two scenes, for a host to start: the loading scene first, then "MainScene" behind it.</summary>
 public static class GameScenes
 {
     public const string LoadingScene = "Loading";
 
-    public static void Start(BlockPuzzle.Engine.Engine engine, GameRunOptions? options = null)
+    public static void Start(GameEngine engine, GameRunOptions? options = null)
     {
         var o = options ?? GameRunOptions.Default;
         var data = o.screens ?? new ScreensData { isAuto = o.autoPlay };

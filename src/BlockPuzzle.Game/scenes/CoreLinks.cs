@@ -1,7 +1,10 @@
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.presentation;
+using BlockPuzzle.Game.screens;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.scenes;
 
 /// <summary>The board side as the game scene's root holds it.</summary>
 public sealed class CoreBoardLink : IBoardLink

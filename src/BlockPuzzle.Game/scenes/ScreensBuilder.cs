@@ -1,8 +1,16 @@
 using System.Numerics;
-using BlockPuzzle.Engine;
-using static BlockPuzzle.Game.UiKit;
+using static BlockPuzzle.Game.screens.UiKit;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.Tweening;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.presentation;
+using BlockPuzzle.Game.screens;
+using BlockPuzzle.Sdk.composition;
+using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.scenes;
 
 /// <summary>The in-game panel's artwork, for the score display to drive.</summary>
 public sealed record InGamePanelUi(CanvasGroup group, Text scoreTxt, Text bestTxt, Button pause);
@@ -14,12 +22,12 @@ public sealed record InGamePanelUi(CanvasGroup group, Text scoreTxt, Text bestTx
 public static class ScreensBuilder
 {
     /// <summary>Registers the loading scene under its name; it loads "MainScene" behind its splash.</summary>
-    public static void RegisterLoadingScene(BlockPuzzle.Engine.Engine engine, ScreensData data, string sceneName = "Loading")
+    public static void RegisterLoadingScene(GameEngine engine, ScreensData data, string sceneName = "Loading")
     {
         engine.Scenes.Register(sceneName, _ => BuildLoadingScene(engine, data));
     }
 
-    public static void BuildLoadingScene(BlockPuzzle.Engine.Engine engine, ScreensData data)
+    public static void BuildLoadingScene(GameEngine engine, ScreensData data)
     {
         var cam = engine.CreateObject("Camera").AddComponent<Camera>();
         cam.backgroundColor = Palette.Night;
@@ -40,9 +48,9 @@ public static class ScreensBuilder
     }
 
     /// <summary>The service layer's persistent object with the game's own analytics front and ads manager.</summary>
-    public static BlockPuzzle.Sdk.Kernel BuildServiceLayer(BlockPuzzle.Engine.Engine engine)
+    public static Kernel BuildServiceLayer(GameEngine engine)
     {
-        var kernel = new BlockPuzzle.Sdk.ServiceLayerServices
+        var kernel = new ServiceLayerServices
         {
             front = new FireBaseController2(),
             adsManager = new PZ_TimeCtr_AdsManager(),
@@ -56,7 +64,7 @@ public static class ScreensBuilder
     }
 
     /// <summary>The sound player with every sound of the game.</summary>
-    public static MainAudio BuildAudio(BlockPuzzle.Engine.Engine engine)
+    public static MainAudio BuildAudio(GameEngine engine)
     {
         var audio = engine.CreateObject("MainAudio").AddComponent<MainAudio>();
         audio.listInputAudio = SoundSynth.CreateAll();
@@ -64,7 +72,7 @@ public static class ScreensBuilder
     }
 
     /// <summary>The main canvas with the in-game, game-over and pause panels, rate popup, home panel, dimmer and fader.</summary>
-    public static (PZ_Block_MainCanvas canvas, InGamePanelUi inGame) BuildMainCanvas(BlockPuzzle.Engine.Engine engine, ScreensData data)
+    public static (PZ_Block_MainCanvas canvas, InGamePanelUi inGame) BuildMainCanvas(GameEngine engine, ScreensData data)
     {
         var canvasObj = NewCanvas(engine, "MainCanvas", 10);
         var root = canvasObj.transform;
@@ -107,7 +115,7 @@ public static class ScreensBuilder
     /// The game scene's screens on a board built by the board side: the sound player, the main
     /// canvas, the score display on the in-game panel, the tutorial, and the links the screens use.
     /// </summary>
-    public static PZ_Block_MainCanvas AttachToBoard(BlockPuzzle.Engine.Engine engine, ScreensData data, GameplayController gc, GameObject? bgGrid)
+    public static PZ_Block_MainCanvas AttachToBoard(GameEngine engine, ScreensData data, GameplayController gc, GameObject? bgGrid)
     {
         BuildAudio(engine);
         var (canvas, inGame) = BuildMainCanvas(engine, data);
@@ -125,7 +133,7 @@ public static class ScreensBuilder
     }
 
     /// <summary>The tutorial with its hand, a world sprite drawn above the board and the tray.</summary>
-    public static Tutorial BuildTutorial(BlockPuzzle.Engine.Engine engine, ScreensData data)
+    public static Tutorial BuildTutorial(GameEngine engine, ScreensData data)
     {
         var tutorial = engine.CreateObject("Tutorial").AddComponent<Tutorial>();
         tutorial.durationMoveUp = data.durationMoveUp;
@@ -142,7 +150,7 @@ public static class ScreensBuilder
         return tutorial;
     }
 
-    private static GameObject NewCanvas(BlockPuzzle.Engine.Engine engine, string name, int order)
+    private static GameObject NewCanvas(GameEngine engine, string name, int order)
     {
         var go = engine.CreateObject(name);
         var canvas = go.AddComponent<Canvas>();

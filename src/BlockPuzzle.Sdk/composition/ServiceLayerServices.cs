@@ -1,6 +1,12 @@
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Sdk.purchase;
+using BlockPuzzle.Sdk.remote;
+using BlockPuzzle.Sdk.ui;
 
-namespace BlockPuzzle.Sdk;
+namespace BlockPuzzle.Sdk.composition;
 
 /// <summary>
 /// What the app's service-layer object carries, beside the kernel and the remote-configuration
@@ -34,7 +40,7 @@ public sealed class ServiceLayerServices
     public bool loadingTransition = true;
 
     /// <summary>Builds the persistent object with every service; the loading scene calls it once.</summary>
-    public Kernel Create(BlockPuzzle.Engine.Engine engine, DefaultRemoteDatabase? defaults = null) =>
+    public Kernel Create(GameEngine engine, DefaultRemoteDatabase? defaults = null) =>
         ServiceLayer.Create(engine, (go, kernel) =>
         {
             var analytics = front ?? new FireBaseController();

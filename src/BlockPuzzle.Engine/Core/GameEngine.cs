@@ -1,6 +1,15 @@
 using System.Reflection;
+using BlockPuzzle.Engine.Audio;
+using BlockPuzzle.Engine.Input;
+using BlockPuzzle.Engine.Platform;
+using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.Timing;
+using BlockPuzzle.Engine.Tweening;
+using BlockPuzzle.Engine.UI;
 
-namespace BlockPuzzle.Engine;
+namespace BlockPuzzle.Engine.Core;
 
 /// <summary>What an engine is built from; a host fills it in.</summary>
 public sealed class EngineOptions
@@ -21,12 +30,12 @@ public sealed class EngineOptions
 /// preference store. A host calls <see cref="Frame"/> once per frame and draws afterwards.
 /// <see cref="Current"/> is the engine most recently created, for code that is not a component.
 /// </summary>
-public sealed class Engine
+public sealed class GameEngine
 {
-    private static Engine? s_current;
+    private static GameEngine? s_current;
     private bool _resumedThisFrame;
 
-    public Engine(EngineOptions options)
+    public GameEngine(EngineOptions options)
     {
         s_current = this;
         Options = options;
@@ -50,7 +59,7 @@ public sealed class Engine
     }
 
     /// <summary>The engine most recently created.</summary>
-    public static Engine Current => s_current ?? throw new InvalidOperationException("No engine has been created.");
+    public static GameEngine Current => s_current ?? throw new InvalidOperationException("No engine has been created.");
 
     public static bool HasCurrent => s_current != null;
 

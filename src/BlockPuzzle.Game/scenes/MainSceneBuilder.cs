@@ -1,20 +1,25 @@
 using System.Numerics;
-using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Input;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.presentation;
+using BlockPuzzle.Game.screens;
 
-namespace BlockPuzzle.Game;
+namespace BlockPuzzle.Game.scenes;
 
 /// <summary>Builds "MainScene": the board, its presentation, the tray, the drag, scoring, hints and the screens the board calls.</summary>
 public static class MainSceneBuilder
 {
     public const string SceneName = "MainScene";
 
-    public static void Register(Engine.Engine engine, GameRunOptions? options = null)
+    public static void Register(GameEngine engine, GameRunOptions? options = null)
     {
         var o = options ?? GameRunOptions.Default;
         engine.Scenes.Register(SceneName, scene => Build(engine, o));
     }
 
-    public static GameplayController Build(Engine.Engine engine, GameRunOptions options)
+    public static GameplayController Build(GameEngine engine, GameRunOptions options)
     {
         // The scene root wakes first: its layout fit moves the tray slots before they take their positions.
         var root = engine.CreateObject("GameplayController");
@@ -111,7 +116,7 @@ public static class MainSceneBuilder
         return gc;
     }
 
-    private static GameObject CubeTemplate(Engine.Engine engine, Sprite sprite)
+    private static GameObject CubeTemplate(GameEngine engine, Sprite sprite)
     {
         var t = engine.CreateTemplate("Cube");
         var sr = t.AddComponent<SpriteRenderer>();
@@ -132,7 +137,7 @@ public static class MainSceneBuilder
         return t;
     }
 
-    private static GameObject MarkerTemplate(Engine.Engine engine, string name, Sprite sprite, float alpha, int order)
+    private static GameObject MarkerTemplate(GameEngine engine, string name, Sprite sprite, float alpha, int order)
     {
         var t = engine.CreateTemplate(name);
         var sr = t.AddComponent<SpriteRenderer>();
@@ -143,7 +148,7 @@ public static class MainSceneBuilder
     }
 
     /// <summary>A plain white square, one world unit, centred: the hint marker.</summary>
-    private static Sprite BlockArtSquare(Engine.Engine engine)
+    private static Sprite BlockArtSquare(GameEngine engine)
     {
         _ = engine;
         var tex = new Texture2D(32, 32, "hint");
@@ -170,7 +175,7 @@ public static class MainSceneBuilder
         return s;
     }
 
-    private static PZ_Block_ScoreCtr ScoreCtr(Engine.Engine engine)
+    private static PZ_Block_ScoreCtr ScoreCtr(GameEngine engine)
     {
         var obj = engine.CreateObject("ScoreCtr");
         var ctr = obj.AddComponent<PZ_Block_ScoreCtr>();
