@@ -125,6 +125,7 @@ public static class ScreensBuilder
         score.group = inGame.group;
         score.bgGrid = bgGrid;
         gc.inGameScript = score;
+        if (gc.pz_block_nextViewerCtr != null) gc.pz_block_nextViewerCtr.pattemTableObj.timePlaySource = static () => PZ_Block_MainCanvas.timePlay;
         gc.tutorial ??= BuildTutorial(engine, data);
         canvas.tutorial = gc.tutorial;
         GameLinks.Board = new CoreBoardLink();

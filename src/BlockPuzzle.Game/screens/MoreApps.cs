@@ -9,7 +9,6 @@ using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.Routines;
 using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Engine.UI;
-using BlockPuzzle.Game.scenes;
 
 namespace BlockPuzzle.Game.screens;
 

@@ -7,7 +7,6 @@ using BlockPuzzle.Engine.Routines;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.presentation;
-using BlockPuzzle.Game.scenes;
 
 namespace BlockPuzzle.Game.screens;
 
@@ -64,7 +63,7 @@ public sealed class PZ_Block_LostScript : Component
 
     public void GameOver(bool gray)
     {
-        ScreenPrefs.SetContinue(0);
+        PZ_Block_Settings.SetContinue(0);
         if (group != null) group.alpha = 0;
         SetActive(true);
         if (gray) MainAudio.Main?.PlaySound(TypeAudio.SoundLose);
@@ -97,7 +96,7 @@ public sealed class PZ_Block_LostScript : Component
     public void SetBestScore()
     {
         var best = Math.Max(score, GameLinks.Score?.bestInt ?? 0);
-        ScreenPrefs.SetBest(best);
+        PZ_Block_Settings.SetBest(best);
         if (bestText != null) bestText.text = best.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -156,7 +155,7 @@ public sealed class PZ_Block_LostScript : Component
     {
         if (Prefs.GetInt(PZ_PopupRate.rate_inpopup_key, 0) != 0) return false;
         var r = FireBaseController2.number_play_to_popup_rate_value;
-        var n = ScreenPrefs.GetTimePlay();
+        var n = PZ_Block_Settings.GetTimePlay();
         return r != 0 && n % r == 0;
     }
 

@@ -3,7 +3,6 @@ using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.core;
-using BlockPuzzle.Game.scenes;
 
 namespace BlockPuzzle.Game.screens;
 
@@ -66,7 +65,7 @@ public sealed class PZ_Block_PauseScript : Component
 
     private void MidleTryAgain()
     {
-        ScreenPrefs.SetContinue(0);
+        PZ_Block_Settings.SetContinue(0);
         GameLinks.Board?.SetAllBlock();
         PZ_Block_MainCanvas.Instant?.Reset(true);
     }
@@ -74,16 +73,16 @@ public sealed class PZ_Block_PauseScript : Component
     public void SoundClick()
     {
         var audio = MainAudio.Main;
-        if (ScreenPrefs.GetSound() == 1)
+        if (PZ_Block_Settings.GetSound() == 1)
         {
             SetIcon(soundOff);
-            ScreenPrefs.SetSound(0);
+            PZ_Block_Settings.SetSound(0);
             audio?.MuteSound(true);
         }
         else
         {
             SetIcon(soundOn);
-            ScreenPrefs.SetSound(1);
+            PZ_Block_Settings.SetSound(1);
             audio?.MuteSound(false);
         }
         audio?.PlaySound(TypeAudio.SoundClick);
@@ -91,7 +90,7 @@ public sealed class PZ_Block_PauseScript : Component
 
     public void CheckSound()
     {
-        var on = ScreenPrefs.GetSound() == 1;
+        var on = PZ_Block_Settings.GetSound() == 1;
         SetIcon(on ? soundOn : soundOff);
         if (MainAudio.Main != null) MainAudio.Main.MuteSound(!on);
         else engine.Audio.volume = on ? 1 : 0;

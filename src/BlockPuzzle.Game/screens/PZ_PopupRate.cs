@@ -3,7 +3,6 @@ using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Engine.UI;
-using BlockPuzzle.Game.scenes;
 
 namespace BlockPuzzle.Game.screens;
 

@@ -1,3 +1,4 @@
+using BlockPuzzle.Game.scenes;
 using System.Globalization;
 using BlockPuzzle.Game.Tests.Core;
 using BlockPuzzle.Engine.Logging;

@@ -1,12 +1,9 @@
-using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
-using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Engine.UI;
-using BlockPuzzle.Game.screens;
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Game.scenes;
+namespace BlockPuzzle.Game.screens;
 
 /// <summary>
 /// What the screens ask of the board side: the scene root's preload, the layout's intro, the
@@ -35,16 +32,6 @@ public interface IBoardLink
     void SetAllBlock();
 
     void GrayScaleMapGrid(bool gray);
-
-    // The tutorial's boards.
-    void PlaceTutorialCube(int row, int col, int skin);
-    int numberRow { get; }
-    int numberCol { get; }
-
-    /// <summary>Gives the middle tray slot its set piece: "I1" or "O1"; turned once a quarter when asked.</summary>
-    void GiveSlot1(string type, bool quarterTurn);
-
-    System.Numerics.Vector3 Slot1Position { get; }
 }
 
 /// <summary>The in-game panel's score display, as the screens use it.</summary>
@@ -117,30 +104,4 @@ public sealed class AdsManagerLink : IAdsLink
     }
 
     public void SetAppLeaving(int value) => AdsManager.AppLeaving = value;
-}
-
-/// <summary>The stored keys of the game that the screens read and write, with their defaults.</summary>
-internal static class ScreenPrefs
-{
-    private static IPrefsStore Store => GameEngine.Current.Prefs;
-
-    // A getter with a default writes it when the key is absent, as the board side's accessors do.
-    private static int Get(string key, int fallback)
-    {
-        if (!Store.HasKey(key)) Store.SetInt(key, fallback);
-        return Store.GetInt(key, fallback);
-    }
-
-    public static int GetSound() => Get("sound", 1);
-    public static void SetSound(int v) => Store.SetInt("sound", v);
-    public static int GetBest() => Get("best", 0);
-    public static void SetBest(int v) => Store.SetInt("best", v);
-    public static int GetTimePlay() => Get("timeplay", 0);
-    public static void SetTimePlay(int v) => Store.SetInt("timeplay", v);
-    public static int GetTimePlayForDuration() => Get("timeplayduration", 0);
-    public static void SetTimePlayForDuration(int v) => Store.SetInt("timeplayduration", v);
-    public static int GetDuration_Avg() => Get("durationavg", 0);
-    public static void SetDuration_Avg(int v) => Store.SetInt("durationavg", v);
-    public static int GetContinue() => Get("continue", 0);
-    public static void SetContinue(int v) => Store.SetInt("continue", v);
 }
