@@ -5,6 +5,8 @@ using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.scenes;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.composition;
 using BlockPuzzle.Sdk.remote;
 using BlockPuzzle.StandIns.Remote;
 
@@ -35,6 +37,19 @@ public static class AppComposition
         RemoteConfigSdk.DefaultInstance = RemoteConfigServiceFactory.FromSource(remoteConfig, engine.DataDirectory, () => engine.Time.UtcNow,
             waitForFetch: engine.Platform is HeadlessPlatform);
         GameScenes.Start(engine, game);
+    }
+
+    /// <summary>The stored switch that keeps the developer tools on; only <c>--dev-tools</c> sets it.</summary>
+    public const string DevToolsKey = "dev_tools";
+
+    /// <summary>Builds the developer tools when asked for now or before; players never see them.</summary>
+    public static bool StartDevTools(GameEngine engine, bool asked)
+    {
+        if (asked) engine.Prefs.SetInt(DevToolsKey, 1);
+        if (engine.Prefs.GetInt(DevToolsKey) != 1) return false;
+        DevTools.Create(engine, restartGame: () => engine.Scenes.LoadScene(MainSceneBuilder.SceneName));
+        Log.Info("Developer tools on: F12 debug log, F11 services test panel");
+        return true;
     }
 
     /// <summary>Closes what <see cref="Start"/> opened.</summary>

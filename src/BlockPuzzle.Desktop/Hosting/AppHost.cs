@@ -102,6 +102,7 @@ public static class AppHost
         var engine = new GameEngine(options);
         engine.BindMainThread();
         AppComposition.Start(engine, AppComposition.GameOptions(run), run.RemoteConfig);
+        AppComposition.StartDevTools(engine, run.DevTools);
         return engine;
     }
 }
