@@ -30,7 +30,6 @@ public static class AppComposition
     /// <summary>Puts the local stand-ins of the outside SDKs in place, registers the scenes and loads the first one.</summary>
     public static void Start(GameEngine engine, GameRunOptions game, string? remoteConfig = null)
     {
-        CoreStatics.ResetAll();
         // Before any scene builds the service layer, which reaches for them as it wakes.
         if (engine.DataDirectory != null) s_analyticsStore = AnalyticsStandIns.Install(engine, engine.DataDirectory);
         // A headless run outruns the fetch's worker, so it waits for it to keep every run the same.
@@ -52,10 +51,13 @@ public static class AppComposition
         return true;
     }
 
+    internal static void ResetStatics() => Stop();
+
     /// <summary>Closes what <see cref="Start"/> opened.</summary>
     public static void Stop()
     {
-        s_analyticsStore?.Dispose();
+        var store = s_analyticsStore;
         s_analyticsStore = null;
+        store?.Dispose();
     }
 }
