@@ -18,6 +18,7 @@ internal sealed class BenchApp : IDisposable
     /// <param name="eachLoadingFrame">Steps each frame of the loading (default: a plain step), so a caller can time them.</param>
     public BenchApp(int seed, bool autoPlay, Action<HeadlessHost>? eachLoadingFrame = null)
     {
+        AppStatics.ResetAll();
         _folder = Path.Combine(Path.GetTempPath(), "blockpuzzle-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         _prefs = new SqlitePrefsStore(_folder);
@@ -44,7 +45,7 @@ internal sealed class BenchApp : IDisposable
         Host.Engine.Quit();
         AppComposition.Stop();
         _prefs.Dispose();
-        CoreStatics.ResetAll();
+        AppStatics.ResetAll();
         try { Directory.Delete(_folder, true); }
         catch (IOException) { }
     }

@@ -36,7 +36,7 @@ public static class CoreBench
 
     private static (HeadlessHost host, GameplayController gc) Scene(int seed, GameRunOptions? options = null)
     {
-        CoreStatics.ResetAll();
+        GameStatics.ResetAll();
         Log.MinimumLevel = LogLevel.Warning;
         var host = new HeadlessHost(seed);
         host.Engine.Prefs.SetInt(PZ_Block_Settings.TimePlayKey, 1);
@@ -100,7 +100,7 @@ public static class CoreBench
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"core drag: {measured} frames, preview changed {changed} times, {sw.Elapsed.TotalMilliseconds * 1000 / measured:0.0} us/frame, {bytes / (double)measured:0.##} bytes/frame");
-        CoreStatics.ResetAll();
+        GameStatics.ResetAll();
         return bytes == 0 ? 0 : 1;
     }
 
@@ -121,7 +121,7 @@ public static class CoreBench
             frames += ClearFrames;
         }
         Console.WriteLine($"core clear: {rounds} four-line clears, {totalUs / frames:0.0} us/frame, {totalBytes / (double)frames:0.#} bytes/frame ({totalBytes / rounds} bytes per clear over 2.5 s)");
-        CoreStatics.ResetAll();
+        GameStatics.ResetAll();
         return 0;
     }
 
@@ -188,7 +188,7 @@ public static class CoreBench
             $"{auto.restarts} games played to game over and restarted, {auto.drops} drops; " +
             $"cubes made {gc.pz_block_pattemCreater!.createdCount} (idle {gc.pz_block_pattemCreater.listCube.Count}); errors {sink.total}; best {PZ_Block_Settings.GetBest()}");
         sink.Print();
-        CoreStatics.ResetAll();
+        GameStatics.ResetAll();
         return sink.total == 0 ? 0 : 1;
     }
 
