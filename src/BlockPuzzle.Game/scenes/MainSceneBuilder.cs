@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Input;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Game.core;
@@ -53,6 +54,9 @@ public static class MainSceneBuilder
         gc.camScript = cam;
 
         var presentation = engine.CreateObject("Presentation");
+        // Simulated clocks outrun any worker: a headless run waits for it, so every run is the same.
+        var wait = engine.Platform is HeadlessPlatform;
+        if (wait) ((IAsyncResult)art).AsyncWaitHandle.WaitOne();
         while (!art.IsCompleted) yield return 0.1f;
         // A failed worker leaves the skins to be made here, where the failure is the build's.
         var made = art.IsCompletedSuccessfully ? art.Result : default;
@@ -134,7 +138,7 @@ public static class MainSceneBuilder
 
         gc.pz_block_scoreCtr = ScoreCtr(engine);
         yield return 0.7f;
-        var screens = ScreensBuilder.AttachToBoardInSteps(engine, options.screens ?? new ScreensData { isAuto = options.autoPlay }, gc, gc.screenCtr.bgGrid?.gameObject, null, sounds);
+        var screens = ScreensBuilder.AttachToBoardInSteps(engine, options.screens ?? new ScreensData { isAuto = options.autoPlay }, gc, gc.screenCtr.bgGrid?.gameObject, null, sounds, wait);
         while (screens.MoveNext()) yield return 0.8f;
 
         if (options.autoPlay)

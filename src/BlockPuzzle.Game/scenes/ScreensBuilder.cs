@@ -129,10 +129,13 @@ public static class ScreensBuilder
     /// are synthesized on a worker (plain sample arrays), waited for a frame at a time.
     /// </summary>
     public static IEnumerator AttachToBoardInSteps(GameEngine engine, ScreensData data, GameplayController gc, GameObject? bgGrid,
-        Action<PZ_Block_MainCanvas>? made, Task<InputAudio[]>? sounds = null)
+        Action<PZ_Block_MainCanvas>? made, Task<InputAudio[]>? sounds = null, bool waitForSounds = false)
     {
         if (sounds != null)
+        {
+            if (waitForSounds) ((IAsyncResult)sounds).AsyncWaitHandle.WaitOne();
             while (!sounds.IsCompleted) yield return null;
+        }
         // A failed synthesis is made again here, where its exception is the build's.
         BuildAudio(engine, sounds is { IsCompletedSuccessfully: true } ? sounds.Result : null);
         yield return null;
