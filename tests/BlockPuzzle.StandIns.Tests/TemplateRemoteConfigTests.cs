@@ -368,7 +368,7 @@ public class TemplateRemoteConfigTests
 
         public Launch(IPrefsStore prefs, IRemoteConfigService service)
         {
-            ServiceLayer.ResetStatics();
+            SdkStatics.ResetAll();
             _host = new HeadlessHost(prefs: prefs);
             RemoteConfigSdk.DefaultInstance = service;
             ServiceLayer.Create(_host.Engine);
@@ -387,7 +387,7 @@ public class TemplateRemoteConfigTests
 
         public void Step() => _host.Step();
 
-        public void Dispose() => ServiceLayer.ResetStatics();
+        public void Dispose() => SdkStatics.ResetAll();
     }
 }
 

@@ -64,6 +64,11 @@ public sealed class AppCommandLine
         CustomParser = ParseRemoteConfig,
     };
 
+    private readonly Option<bool> _devTools = new("--dev-tools")
+    {
+        Description = "Show the developer tools (F12 debug log, F11 services test panel) from now on; 'prefs delete dev_tools' hides them again",
+    };
+
     private readonly Option<string?> _stateOut = new("--state-out") { Description = "Write the game's state as JSON to FILE at exit", HelpName = "FILE" };
 
     public AppCommandLine(Func<RunOptions, int> runApp, Func<string, IPrefsStore> openPrefs, TextWriter output, TextWriter error)
@@ -134,7 +139,7 @@ public sealed class AppCommandLine
     {
         var root = new RootCommand("BlockPuzzle: place blocks on the grid, fill rows and columns to clear them.")
         {
-            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _stateOut, _remoteConfig,
+            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _stateOut, _remoteConfig, _devTools,
         };
         root.Validators.Add(r =>
         {
@@ -159,6 +164,7 @@ public sealed class AppCommandLine
         TimeScale = r.GetValue(_timeScale),
         StateOut = r.GetValue(_stateOut) is { Length: > 0 } state ? Path.GetFullPath(state) : null,
         RemoteConfig = r.GetValue(_remoteConfig),
+        DevTools = r.GetValue(_devTools),
     };
 
     private string DataDirectoryOf(ParseResult r) =>

@@ -99,9 +99,11 @@ public static class AppHost
 
     private static GameEngine StartEngine(RunOptions run, EngineOptions options)
     {
+        AppStatics.ResetAll();
         var engine = new GameEngine(options);
         engine.BindMainThread();
         AppComposition.Start(engine, AppComposition.GameOptions(run), run.RemoteConfig);
+        AppComposition.StartDevTools(engine, run.DevTools);
         return engine;
     }
 }
