@@ -5,6 +5,7 @@ using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.scenes;
+using BlockPuzzle.Game.screens;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Sdk.composition;
 using BlockPuzzle.Sdk.remote;
@@ -35,6 +36,9 @@ public static class AppComposition
         // A headless run outruns the fetch's worker, so it waits for it to keep every run the same.
         RemoteConfigSdk.DefaultInstance = RemoteConfigServiceFactory.FromSource(remoteConfig, engine.DataDirectory, () => engine.Time.UtcNow,
             waitForFetch: engine.Platform is HeadlessPlatform);
+        // Over every screen, once, when what the player earns is not being kept.
+        var prefs = engine.Prefs as SqlitePrefsStore;
+        if (prefs != null) ProgressNotice.Create(engine, () => prefs.Problem);
         GameScenes.Start(engine, game);
     }
 

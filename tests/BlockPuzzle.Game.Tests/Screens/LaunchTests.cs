@@ -111,6 +111,22 @@ public sealed class LaunchTests : IDisposable
         Assert.Equal(timeplay + 1, f.Prefs.GetInt("timeplay"));
     }
 
+    [Theory]
+    [InlineData(null, TypePlay.Tutorial)]
+    [InlineData("186", TypePlay.Normal)]
+    [InlineData("many", TypePlay.Normal)]
+    [InlineData("0", TypePlay.Tutorial)]
+    public void A_count_stored_as_text_is_not_a_first_game(string? timeplay, TypePlay expected)
+    {
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt("best", 186);
+        if (timeplay != null) prefs.SetString("timeplay", timeplay);
+        using var f = new ScreenFixture(prefs);
+        f.Start();
+        Assert.Equal(expected, MainState.typePlay);
+        if (expected == TypePlay.Normal) Assert.Equal(186, f.Prefs.GetInt("best"));
+    }
+
     [Fact]
     public void First_game_is_a_tutorial_shown_at_once_with_no_milestone()
     {
