@@ -18,7 +18,7 @@ public static class AnalyticsRules
     public const int MaxUserProperties = 25;
 
     /// <summary>Names the service keeps for its own events; an app's events of these names are dropped.</summary>
-    public static readonly IReadOnlySet<string> ReservedEventNames = new HashSet<string>(StringComparer.Ordinal)
+    private static readonly string[] ReservedEventNames =
     {
         "ad_activeview", "ad_click", "ad_exposure", "ad_query", "ad_reward", "adunit_exposure", "app_background",
         "app_clear_data", "app_exception", "app_remove", "app_store_refund", "app_store_subscription_cancel",
@@ -28,13 +28,13 @@ public static class AnalyticsRules
         "notification_receive", "os_update", "session_start", "session_start_with_rollout", "user_engagement",
     };
 
-    public static readonly IReadOnlySet<string> ReservedUserPropertyNames = new HashSet<string>(StringComparer.Ordinal)
+    private static readonly string[] ReservedUserPropertyNames =
     {
         "first_open_time", "first_visit_time", "last_deep_link_referrer", "user_id", "first_open_after_install",
     };
 
     /// <summary>Reserved for the service's own event, parameter and user property names.</summary>
-    public static readonly IReadOnlyList<string> ReservedPrefixes = new[] { "firebase_", "google_", "ga_" };
+    private static readonly string[] ReservedPrefixes = { "firebase_", "google_", "ga_" };
 
     /// <summary>One line per rule the event breaks; null when it keeps them all.</summary>
     public static List<string>? CheckEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
@@ -42,7 +42,7 @@ public static class AnalyticsRules
         List<string>? found = null;
         var what = $"event \"{name}\"";
         CheckName(ref found, what + " name", name, MaxEventNameLength);
-        if (ReservedEventNames.Contains(name)) Add(ref found, $"{what} name is reserved for the service's own events");
+        if (Array.IndexOf(ReservedEventNames, name) >= 0) Add(ref found, $"{what} name is reserved for the service's own events");
         if (parameters.Count > MaxParameters)
             Add(ref found, $"{what} has {parameters.Count} parameters (at most {MaxParameters})");
         foreach (var p in parameters)
@@ -63,7 +63,7 @@ public static class AnalyticsRules
         List<string>? found = null;
         var what = $"user property \"{name}\"";
         CheckName(ref found, what + " name", name, MaxUserPropertyNameLength);
-        if (ReservedUserPropertyNames.Contains(name)) Add(ref found, $"{what} name is reserved");
+        if (Array.IndexOf(ReservedUserPropertyNames, name) >= 0) Add(ref found, $"{what} name is reserved");
         if (value != null && value.Length > MaxUserPropertyValueLength)
             Add(ref found, $"{what} value has {value.Length} characters (at most {MaxUserPropertyValueLength})");
         if (value != null && otherProperties >= MaxUserProperties)
