@@ -6,6 +6,7 @@ using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Sdk.remote;
+using BlockPuzzle.StandIns.Consent;
 using BlockPuzzle.StandIns.Remote;
 
 namespace BlockPuzzle.Desktop.Hosting;
@@ -26,7 +27,8 @@ public static class AppComposition
     public static GameRunOptions GameOptions(RunOptions options) => new(options.AutoPlay, options.TimeScale, options.StateOut);
 
     /// <summary>Puts the local stand-ins of the outside SDKs in place, registers the scenes and loads the first one.</summary>
-    public static void Start(GameEngine engine, GameRunOptions game, string? remoteConfig = null)
+    public static void Start(GameEngine engine, GameRunOptions game, string? remoteConfig = null,
+        ConsentRegion consentRegion = ConsentRegion.Eea, ConsentAnswer consentAnswer = ConsentAnswer.Accept)
     {
         CoreStatics.ResetAll();
         // Before any scene builds the service layer, which reaches for them as it wakes.
@@ -34,6 +36,8 @@ public static class AppComposition
         // A headless run outruns the fetch's worker, so it waits for it to keep every run the same.
         RemoteConfigSdk.DefaultInstance = RemoteConfigServiceFactory.FromSource(remoteConfig, engine.DataDirectory, () => engine.Time.UtcNow,
             waitForFetch: engine.Platform is HeadlessPlatform);
+        // Unattended runs answer the consent form by the setting, so they go on.
+        ConsentStandIn.Install(engine, consentRegion, consentAnswer, unattended: engine.Platform is HeadlessPlatform || game.autoPlay);
         GameScenes.Start(engine, game);
     }
 

@@ -44,6 +44,9 @@ public sealed class RaylibInput : IInputSource
                 Key.F1 => Rl.KeyboardKey.F1,
                 Key.F2 => Rl.KeyboardKey.F2,
                 Key.F3 => Rl.KeyboardKey.F3,
+                Key.Tab => Rl.KeyboardKey.Tab,
+                Key.Up => Rl.KeyboardKey.Up,
+                Key.Down => Rl.KeyboardKey.Down,
                 _ => Rl.KeyboardKey.Null,
             };
         }

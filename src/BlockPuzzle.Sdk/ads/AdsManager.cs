@@ -247,6 +247,8 @@ public class AdsManager : BaseService
             Log.Error("Talvo ads instance index out of range: " + index);
             return;
         }
+        // A consent step that completes again (a re-run finishing after the first) reports again: count it once.
+        if (_readyAdsInstances.Contains(_adsInstances[index])) return;
         _readyAdsInstances.Add(_adsInstances[index]);
         if (_readyAdsInstances.Count != _adsInstances.Length) return;
         onReady.Action?.Invoke();
@@ -486,9 +488,13 @@ public class AdsManager : BaseService
         ClearAds();
     }
 
+    /// <summary>
+    /// Runs the consent request again on every active adapter still without consent. An adapter
+    /// reports ready only once consent-ready, so the ready list alone would never hold one that needs it.
+    /// </summary>
     public void LoadGdpr()
     {
-        foreach (var adapter in _readyAdsInstances)
+        foreach (var adapter in _adsInstances)
             if (!adapter.ConsentReady) adapter.LoadGDPR();
     }
 

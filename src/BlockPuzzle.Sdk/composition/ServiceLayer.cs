@@ -1,5 +1,6 @@
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.consent;
 using BlockPuzzle.Sdk.debug;
 using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.remote;
@@ -44,5 +45,8 @@ public static class ServiceLayer
         TestingSettings.ResetStatics();
         TestDevice.ResetStatics();
         AnalyticsSdk.ResetAll();
+        ConsentSdk.ResetStatics();
+        AdmobConsentHelper.ResetStatics();
+        PrivacyChoices.ResetStatics();
     }
 }

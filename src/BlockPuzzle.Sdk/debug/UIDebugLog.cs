@@ -28,8 +28,11 @@ public partial class UIDebugLog : Component
 {
     private static UIDebugLog? _instance;
 
-    /// <summary>Kept lines, oldest first; shared by every window and alive for the whole run.</summary>
+    /// <summary>Kept lines, oldest first; shared by every window and alive for the whole run. Lock <see cref="LogsSync"/> to read or change it.</summary>
     public static List<LogData> Logs = new();
+
+    /// <summary>Guards <see cref="Logs"/>: lines come from callbacks on other threads too.</summary>
+    public static readonly object LogsSync = new();
 
     public static bool HasWindow => _instance != null;
 
@@ -70,18 +73,29 @@ public partial class UIDebugLog : Component
     public static void LogError(string message, LogType kind, bool force = false) => ToWindow(message, kind, force);
 
     /// <summary>Appends a line as it is: no trimming and no redraw.</summary>
-    public static void AddLog(string message, int typeIndex) => Logs.Add(new LogData { TypeIndex = typeIndex, Mess = message });
+    public static void AddLog(string message, int typeIndex)
+    {
+        var line = new LogData { TypeIndex = typeIndex, Mess = message };
+        lock (LogsSync) Logs.Add(line);
+    }
 
     private static void ToWindow(string message, LogType kind, bool force)
     {
-        if (_instance != null) _instance.ShowLog(message, kind);
+        var window = _instance;
+        if (window != null)
+        {
+            // The window is drawn on the main thread; a line from another thread waits for the next frame.
+            var dispatcher = window.engine.Dispatcher;
+            if (dispatcher.IsMainThread) window.ShowLog(message, kind);
+            else dispatcher.Post(() => window.ShowLog(message, kind));
+        }
         else if (force) AddLog(message, 1);
     }
 
     internal static void ResetStatics()
     {
         _instance = null;
-        Logs = new List<LogData>();
+        lock (LogsSync) Logs = new List<LogData>();
     }
 }
 
