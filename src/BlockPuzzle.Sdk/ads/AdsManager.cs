@@ -120,6 +120,7 @@ public class AdsManager : BaseService
         NotShowBanner = false;
         WaitAtt = false;
         OnInterstitialAdsNotShow = null;
+        AttAsked = null;
         countingDown = false;
         Kernel.EnableBannerAfterTutorial = null;
         FacebookController.SetAppLeaving = null;
@@ -166,7 +167,10 @@ public class AdsManager : BaseService
     /// <summary>Restarts the time gap from now (game clock), after the consent form closed.</summary>
     public static void FakeLastTimeShowBanner() => _lastTimeShowInters = GameEngine.Current.Time.time;
 
-    public static void AskAtt() { }
+    /// <summary>Nothing to ask on this platform; <see cref="AttAsked"/> lets a listener see that the moment came.</summary>
+    public static void AskAtt() => AttAsked?.Invoke();
+
+    public static Action? AttAsked;
 
     public void AddOnVideoLoaded(Action<bool> callback) => onVideoLoaded.Action += callback;
 
