@@ -81,6 +81,11 @@ public sealed class AppCommandLine
         DefaultValueFactory = _ => ConsentAnswer.Accept,
     };
 
+    private readonly Option<bool> _devTools = new("--dev-tools")
+    {
+        Description = "Show the developer tools (F12 debug log, F11 services test panel) from now on; 'prefs delete dev_tools' hides them again",
+    };
+
     private readonly Option<string?> _stateOut = new("--state-out") { Description = "Write the game's state as JSON to FILE at exit", HelpName = "FILE" };
 
     public AppCommandLine(Func<RunOptions, int> runApp, Func<string, IPrefsStore> openPrefs, TextWriter output, TextWriter error)
@@ -110,7 +115,7 @@ public sealed class AppCommandLine
     {
         var root = new RootCommand("BlockPuzzle: place blocks on the grid, fill rows and columns to clear them.")
         {
-            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _stateOut, _remoteConfig,
+            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _stateOut, _remoteConfig, _devTools,
             _consentRegion, _consentAnswer,
         };
         root.Validators.Add(r =>
@@ -138,6 +143,7 @@ public sealed class AppCommandLine
         RemoteConfig = r.GetValue(_remoteConfig),
         ConsentRegion = r.GetValue(_consentRegion),
         ConsentAnswer = r.GetValue(_consentAnswer),
+        DevTools = r.GetValue(_devTools),
     };
 
     private static T ParseChoice<T>(ArgumentResult r, string option, T fallback, params (string name, T value)[] choices)

@@ -58,4 +58,7 @@ public sealed record RunOptions
 
     /// <summary>How a headless or auto-played run answers the consent form.</summary>
     public ConsentAnswer ConsentAnswer { get; init; } = ConsentAnswer.Accept;
+
+    /// <summary>Switch the developer tools on (and keep them on in the data folder).</summary>
+    public bool DevTools { get; init; }
 }

@@ -73,10 +73,13 @@ public static class ConsentSdk
         else action();
     }
 
+    /// <summary>Puts every static of the consent code back to its start.</summary>
     internal static void ResetStatics()
     {
         Platform = new AbsentConsentPlatform();
         ConsentForms.ResetStatics();
+        AdmobConsentHelper.ResetStatics();
+        PrivacyChoices.ResetStatics();
     }
 
     /// <summary>No consent platform: nothing to ask, no form.</summary>

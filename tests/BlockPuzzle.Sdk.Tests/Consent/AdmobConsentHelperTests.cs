@@ -14,11 +14,11 @@ public sealed class AdmobConsentHelperTests : IDisposable
 
     public AdmobConsentHelperTests()
     {
-        ServiceLayer.ResetStatics();
+        SdkStatics.ResetAll();
         _host = new HeadlessHost();
     }
 
-    public void Dispose() => ServiceLayer.ResetStatics();
+    public void Dispose() => SdkStatics.ResetAll();
 
     private void Store(string purposes, string interests, string vendors, string vendorInterests)
     {

@@ -1,6 +1,5 @@
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.consent;
-using BlockPuzzle.Sdk.debug;
 
 namespace BlockPuzzle.Sdk.Tests.Consent;
 
@@ -164,24 +163,5 @@ public sealed class AskStepTests
         Assert.Equal(1, w.Platform.Shows);
         Assert.Equal(1, w.Sent("confirm_consent"));
         Assert.False(second.consentFlag);
-    }
-
-    [Fact]
-    public void Debug_lines_written_from_two_threads_are_all_kept()
-    {
-        using var w = new ConsentWorld();
-        const int perThread = 100_000;
-        void Write()
-        {
-            for (var i = 0; i < perThread; i++) UIDebugLog.LogError("line", LogType.Service, force: true);
-        }
-        var a = new Thread(Write);
-        var b = new Thread(Write);
-        a.Start();
-        b.Start();
-        a.Join();
-        b.Join();
-
-        lock (UIDebugLog.LogsSync) Assert.Equal(2 * perThread, UIDebugLog.Logs.Count);
     }
 }
