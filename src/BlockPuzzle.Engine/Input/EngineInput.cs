@@ -13,6 +13,11 @@ public enum Key
     F1,
     F2,
     F3,
+    Tab,
+    Up,
+    Down,
+    F11,
+    F12,
 }
 
 /// <summary>What the platform reports of the pointer and keys at the start of a frame.</summary>
@@ -48,7 +53,11 @@ public sealed class EngineInput
     {
         _engine = engine;
         _source = source;
+        Text = new TextInput(source as ITextInputSource);
     }
+
+    /// <summary>What was typed this frame.</summary>
+    public TextInput Text { get; }
 
     public Vector2 mousePosition { get; private set; }
     public bool touchSupported => false;
@@ -56,7 +65,16 @@ public sealed class EngineInput
     public bool GetMouseButtonDown(int button) => button == 0 && _held && !_wasHeld;
     public bool GetMouseButton(int button) => button == 0 && _held;
     public bool GetMouseButtonUp(int button) => button == 0 && !_held && _wasHeld;
-    public bool GetKeyDown(Key key) => _keysDown[(int)key];
+    public bool GetKeyDown(Key key) => KeyOwner == null && _keysDown[(int)key];
+
+    /// <summary>A key read by <paramref name="reader"/>: it gets the keys also while it owns them.</summary>
+    public bool GetKeyDown(Key key, object reader) => (KeyOwner == null || ReferenceEquals(KeyOwner, reader)) && _keysDown[(int)key];
+
+    /// <summary>
+    /// While set (by a modal panel), key presses reach only reads that name this owner, so the
+    /// back key and shortcuts underneath do nothing.
+    /// </summary>
+    public object? KeyOwner { get; set; }
 
     /// <summary>Whether an interface element that takes touches is under the pointer.</summary>
     public bool IsPointerOverUI { get; private set; }
@@ -75,6 +93,7 @@ public sealed class EngineInput
     internal void BeginFrame()
     {
         _source.Poll();
+        Text.Poll();
         _wasHeld = _held;
         _held = _source.PointerHeld;
         mousePosition = _source.PointerPosition;

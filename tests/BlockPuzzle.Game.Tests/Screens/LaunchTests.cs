@@ -18,7 +18,11 @@ public sealed class LaunchTests : IDisposable
     {
         public bool asked;
         public bool answered;
-        public override void Ask() => asked = true;
+        public override System.Collections.IEnumerator IeAsk()
+        {
+            asked = true;
+            yield break;
+        }
         public override bool Ready => answered;
     }
 
@@ -109,6 +113,22 @@ public sealed class LaunchTests : IDisposable
         Assert.Equal(expected, MainState.typePlay);
         Assert.Equal(State.Ingame, MainState.state);
         Assert.Equal(timeplay + 1, f.Prefs.GetInt("timeplay"));
+    }
+
+    [Theory]
+    [InlineData(null, TypePlay.Tutorial)]
+    [InlineData("186", TypePlay.Normal)]
+    [InlineData("many", TypePlay.Normal)]
+    [InlineData("0", TypePlay.Tutorial)]
+    public void A_count_stored_as_text_is_not_a_first_game(string? timeplay, TypePlay expected)
+    {
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt("best", 186);
+        if (timeplay != null) prefs.SetString("timeplay", timeplay);
+        using var f = new ScreenFixture(prefs);
+        f.Start();
+        Assert.Equal(expected, MainState.typePlay);
+        if (expected == TypePlay.Normal) Assert.Equal(186, f.Prefs.GetInt("best"));
     }
 
     [Fact]
