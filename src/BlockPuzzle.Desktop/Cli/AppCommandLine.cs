@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.StandIns.Ads;
 using BlockPuzzle.StandIns.Remote;
 
 namespace BlockPuzzle.Desktop.Cli;
@@ -64,6 +65,13 @@ public sealed class AppCommandLine
         CustomParser = ParseRemoteConfig,
     };
 
+    private readonly Option<string?> _adNetwork = new("--ad-network")
+    {
+        Description = "Behaviour of the local ad network: fill (every load succeeds), no-fill, flaky (failures at random, seeded by --seed) or offline (default: ad_network.json in the data folder, else fill)",
+        HelpName = "PROFILE",
+        CustomParser = ParseAdNetwork,
+    };
+
     private readonly Option<string?> _stateOut = new("--state-out") { Description = "Write the game's state as JSON to FILE at exit", HelpName = "FILE" };
 
     public AppCommandLine(Func<RunOptions, int> runApp, Func<string, IPrefsStore> openPrefs, TextWriter output, TextWriter error)
@@ -93,7 +101,7 @@ public sealed class AppCommandLine
     {
         var root = new RootCommand("BlockPuzzle: place blocks on the grid, fill rows and columns to clear them.")
         {
-            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _stateOut, _remoteConfig,
+            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _stateOut, _remoteConfig, _adNetwork,
         };
         root.Validators.Add(r =>
         {
@@ -118,6 +126,7 @@ public sealed class AppCommandLine
         TimeScale = r.GetValue(_timeScale),
         StateOut = r.GetValue(_stateOut) is { Length: > 0 } state ? Path.GetFullPath(state) : null,
         RemoteConfig = r.GetValue(_remoteConfig),
+        AdNetwork = r.GetValue(_adNetwork),
     };
 
     private string DataDirectoryOf(ParseResult r) =>
@@ -151,6 +160,14 @@ public sealed class AppCommandLine
         }
         if (RemoteConfigServiceFactory.TryParseSource(text, out _, out var error)) return text;
         r.AddError($"--remote-config: {error}");
+        return null;
+    }
+
+    private static string? ParseAdNetwork(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (AdNetworkSettings.IsProfile(text)) return text;
+        r.AddError($"--ad-network needs one of {string.Join(", ", AdNetworkSettings.Profiles)} (got '{text}')");
         return null;
     }
 

@@ -101,7 +101,7 @@ public static class AppHost
     {
         var engine = new GameEngine(options);
         engine.BindMainThread();
-        AppComposition.Start(engine, AppComposition.GameOptions(run), run.RemoteConfig);
+        AppComposition.Start(engine, AppComposition.GameOptions(run), run.RemoteConfig, run.AdNetwork);
         return engine;
     }
 }

@@ -1,4 +1,5 @@
 using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.analytics;
 using BlockPuzzle.Sdk.debug;
 using BlockPuzzle.Sdk.kernel;
@@ -44,5 +45,6 @@ public static class ServiceLayer
         TestingSettings.ResetStatics();
         TestDevice.ResetStatics();
         AnalyticsSdk.ResetAll();
+        AdsSdk.ResetStatics();
     }
 }
