@@ -72,6 +72,11 @@ public sealed class AppCommandLine
         CustomParser = ParseAdNetwork,
     };
 
+    private readonly Option<bool> _devTools = new("--dev-tools")
+    {
+        Description = "Show the developer tools (F12 debug log, F11 services test panel) from now on; 'prefs delete dev_tools' hides them again",
+    };
+
     private readonly Option<string?> _stateOut = new("--state-out") { Description = "Write the game's state as JSON to FILE at exit", HelpName = "FILE" };
 
     public AppCommandLine(Func<RunOptions, int> runApp, Func<string, IPrefsStore> openPrefs, TextWriter output, TextWriter error)
@@ -101,7 +106,7 @@ public sealed class AppCommandLine
     {
         var root = new RootCommand("BlockPuzzle: place blocks on the grid, fill rows and columns to clear them.")
         {
-            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _stateOut, _remoteConfig, _adNetwork,
+            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _stateOut, _remoteConfig, _devTools, _adNetwork,
         };
         root.Validators.Add(r =>
         {
@@ -127,6 +132,7 @@ public sealed class AppCommandLine
         StateOut = r.GetValue(_stateOut) is { Length: > 0 } state ? Path.GetFullPath(state) : null,
         RemoteConfig = r.GetValue(_remoteConfig),
         AdNetwork = r.GetValue(_adNetwork),
+        DevTools = r.GetValue(_devTools),
     };
 
     private string DataDirectoryOf(ParseResult r) =>

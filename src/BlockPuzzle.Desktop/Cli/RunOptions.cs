@@ -53,4 +53,7 @@ public sealed record RunOptions
 
     /// <summary>The local ad network's profile (fill, no-fill, flaky, offline); none means the data folder's file, else fill.</summary>
     public string? AdNetwork { get; init; }
+
+    /// <summary>Switch the developer tools on (and keep them on in the data folder).</summary>
+    public bool DevTools { get; init; }
 }

@@ -6,7 +6,7 @@ using BlockPuzzle.Engine.Input;
 namespace BlockPuzzle.Desktop.Window;
 
 /// <summary>The mouse as the primary pointer and the keys, in render pixels with the origin at the bottom left.</summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, ITextInputSource
 {
     private static readonly Rl.KeyboardKey[] Keys = BuildKeys();
 
@@ -44,9 +44,35 @@ public sealed class RaylibInput : IInputSource
                 Key.F1 => Rl.KeyboardKey.F1,
                 Key.F2 => Rl.KeyboardKey.F2,
                 Key.F3 => Rl.KeyboardKey.F3,
+                Key.F11 => Rl.KeyboardKey.F11,
+                Key.F12 => Rl.KeyboardKey.F12,
                 _ => Rl.KeyboardKey.Null,
             };
         }
         return keys;
+    }
+
+    public int ReadTyped(Span<char> into)
+    {
+        var n = 0;
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (c < 32 || c == 127) continue;
+            var rune = char.ConvertFromUtf32(c);
+            if (n + rune.Length > into.Length) break;
+            rune.AsSpan().CopyTo(into[n..]);
+            n += rune.Length;
+        }
+        return n;
+    }
+
+    public int ReadBackspaces() => IsKeyPressed(Rl.KeyboardKey.Backspace) || IsKeyPressedRepeat(Rl.KeyboardKey.Backspace) ? 1 : 0;
+
+    public unsafe string? ReadPaste()
+    {
+        var ctrl = IsKeyDown(Rl.KeyboardKey.LeftControl) || IsKeyDown(Rl.KeyboardKey.RightControl);
+        if (!ctrl || !IsKeyPressed(Rl.KeyboardKey.V)) return null;
+        var text = GetClipboardText();
+        return text == null ? null : new string(text);
     }
 }

@@ -133,8 +133,6 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
 
     // Loads.
 
-    private static readonly Regex UnitIdForm = UnitIdRegex();
-
     [GeneratedRegex(@"^ca-app-pub-\d{16}/\d{10}$", RegexOptions.CultureInvariant)]
     private static partial Regex UnitIdRegex();
 
@@ -163,7 +161,7 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
         var latency = Settings.LatencyMin + _random.NextDouble() * (Settings.LatencyMax - Settings.LatencyMin);
         var info = new ResponseInfo(ResponseId(), Pick(Settings.Adapters));
         LoadsAnswered++;
-        if (unitId == null || !UnitIdForm.IsMatch(unitId))
+        if (unitId == null || !UnitIdRegex().IsMatch(unitId))
             return (new LoadAdError(LoadAdError.InvalidRequest, "Invalid request.", info with { MediationAdapterClassName = "" }), info, latency);
         if (Settings.Offline || _engine.Application.internetReachability == BlockPuzzle.Engine.Platform.NetworkReachability.NotReachable)
             return (new LoadAdError(LoadAdError.NetworkError, "Network Error.", info with { MediationAdapterClassName = "" }), info, latency);
@@ -310,6 +308,8 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
 
     public void Dispose()
     {
+        // A network that never started (made without its constructor) has nothing to stop.
+        if (_gate is null || _thread is null) return;
         lock (_gate)
         {
             _stopping = true;

@@ -12,7 +12,7 @@ public sealed class StoreFixture : IDisposable
 {
     public StoreFixture()
     {
-        ServiceLayer.ResetStatics();
+        SdkStatics.ResetAll();
         Host = new HeadlessHost(seed: 3, dataDirectory: Folder.Path);
         Store = AnalyticsStandIns.Install(Host.Engine, Folder.Path);
     }
@@ -24,7 +24,7 @@ public sealed class StoreFixture : IDisposable
     public void Reopen()
     {
         Store.Dispose();
-        ServiceLayer.ResetStatics();
+        SdkStatics.ResetAll();
         Store = AnalyticsStandIns.Install(Host.Engine, Folder.Path);
     }
 
@@ -33,7 +33,7 @@ public sealed class StoreFixture : IDisposable
     public void Dispose()
     {
         Store.Dispose();
-        ServiceLayer.ResetStatics();
+        SdkStatics.ResetAll();
         Folder.Dispose();
     }
 }
