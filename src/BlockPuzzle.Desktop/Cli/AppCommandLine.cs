@@ -99,7 +99,48 @@ public sealed class AppCommandLine
             _error.WriteLine($"blockpuzzle: {result.Errors[0].Message}");
             return BadArgument;
         }
+        if (result.Action is not HelpAction && UnknownOption(result) is { } unknown)
+        {
+            _error.WriteLine($"blockpuzzle: unknown option '{unknown}' (a key starting with \"-\" goes after \"--\")");
+            return BadArgument;
+        }
         return result.Invoke(new InvocationConfiguration { Output = _output, Error = _error, EnableDefaultExceptionHandler = false });
+    }
+
+    /// <summary>
+    /// The parser takes a word starting with "-" that names no option as an argument (a key, say); that is
+    /// an unknown option unless it comes after "--", which ends the options.
+    /// </summary>
+    private static string? UnknownOption(ParseResult result)
+    {
+        var endOfOptions = result.Tokens.Count;
+        for (var i = 0; i < result.Tokens.Count; i++)
+        {
+            if (result.Tokens[i].Type != TokenType.DoubleDash) continue;
+            endOfOptions = i;
+            break;
+        }
+        for (SymbolResult? symbol = result.CommandResult; symbol != null; symbol = symbol.Parent)
+        {
+            if (symbol is not CommandResult command) continue;
+            foreach (var argument in command.Children.OfType<ArgumentResult>())
+            {
+                foreach (var token in argument.Tokens)
+                {
+                    if (token.Value.Length < 2 || token.Value[0] != '-') continue;
+                    var at = IndexOf(result.Tokens, token);
+                    if (at >= 0 && at < endOfOptions) return token.Value;
+                }
+            }
+        }
+        return null;
+    }
+
+    private static int IndexOf(IReadOnlyList<Token> tokens, Token token)
+    {
+        for (var i = 0; i < tokens.Count; i++)
+            if (ReferenceEquals(tokens[i], token)) return i;
+        return -1;
     }
 
     private RootCommand Build()
