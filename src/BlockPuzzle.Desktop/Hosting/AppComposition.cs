@@ -12,6 +12,7 @@ using BlockPuzzle.Sdk.remote;
 using BlockPuzzle.Desktop.Window;
 using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.StandIns.Ads;
+using BlockPuzzle.StandIns.Consent;
 using BlockPuzzle.StandIns.Remote;
 
 namespace BlockPuzzle.Desktop.Hosting;
@@ -33,13 +34,16 @@ public static class AppComposition
     public static GameRunOptions GameOptions(RunOptions options) => new(options.AutoPlay, options.TimeScale, options.StateOut);
 
     /// <summary>Puts the local stand-ins of the outside SDKs in place, registers the scenes and loads the first one.</summary>
-    public static void Start(GameEngine engine, GameRunOptions game, string? remoteConfig = null, string? adNetwork = null)
+    public static void Start(GameEngine engine, GameRunOptions game, string? remoteConfig = null,
+        ConsentRegion consentRegion = ConsentRegion.Eea, ConsentAnswer consentAnswer = ConsentAnswer.Accept, string? adNetwork = null)
     {
         // Before any scene builds the service layer, which reaches for them as it wakes.
         if (engine.DataDirectory != null) s_analyticsStore = AnalyticsStandIns.Install(engine, engine.DataDirectory);
         // A headless run outruns the fetch's worker, so it waits for it to keep every run the same.
         RemoteConfigSdk.DefaultInstance = RemoteConfigServiceFactory.FromSource(remoteConfig, engine.DataDirectory, () => engine.Time.UtcNow,
             waitForFetch: engine.Platform is HeadlessPlatform);
+        // Unattended runs answer the consent form by the setting, so they go on.
+        ConsentStandIn.Install(engine, consentRegion, consentAnswer, unattended: engine.Platform is HeadlessPlatform || game.autoPlay);
         // Unattended runs (headless, auto play) have nobody to close an ad: it closes after its length.
         s_adNetwork = AdNetworkStandIn.Install(engine, engine.DataDirectory, adNetwork, engine.Options.Seed,
             autoClose: engine.Platform is HeadlessPlatform || game.autoPlay);

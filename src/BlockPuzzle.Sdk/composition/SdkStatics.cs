@@ -1,6 +1,7 @@
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.consent;
 using BlockPuzzle.Sdk.debug;
 using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.remote;
@@ -28,6 +29,7 @@ public static class SdkStatics
         AnalyticsSdk.ResetAll();
         AdsManager.ResetStatic();
         AdsSdk.ResetStatics();
+        ConsentSdk.ResetStatics();
         LoadingTransition.ResetStatic();
         EngineStatics.ResetAll();
     }
