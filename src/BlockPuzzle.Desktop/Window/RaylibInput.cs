@@ -16,7 +16,12 @@ public sealed class RaylibInput : IInputSource
     public bool ConsumeKeyPress(Key key)
     {
         var i = (int)key;
-        return i >= 0 && i < Keys.Length && IsKeyPressed(Keys[i]);
+        if (i < 0 || i >= Keys.Length) return false;
+        var k = Keys[i];
+        if (IsKeyPressed(k)) return true;
+        // Held arrows repeat as the system's key repeat does; the keypad's Enter is Enter.
+        if (key is Key.Up or Key.Down or Key.Left or Key.Right) return IsKeyPressedRepeat(k);
+        return key == Key.Enter && IsKeyPressed(Rl.KeyboardKey.KpEnter);
     }
 
     public void Poll()
@@ -44,6 +49,14 @@ public sealed class RaylibInput : IInputSource
                 Key.F1 => Rl.KeyboardKey.F1,
                 Key.F2 => Rl.KeyboardKey.F2,
                 Key.F3 => Rl.KeyboardKey.F3,
+                Key.Tab => Rl.KeyboardKey.Tab,
+                Key.Alpha1 => Rl.KeyboardKey.One,
+                Key.Alpha2 => Rl.KeyboardKey.Two,
+                Key.Alpha3 => Rl.KeyboardKey.Three,
+                Key.Up => Rl.KeyboardKey.Up,
+                Key.Down => Rl.KeyboardKey.Down,
+                Key.Left => Rl.KeyboardKey.Left,
+                Key.Right => Rl.KeyboardKey.Right,
                 _ => Rl.KeyboardKey.Null,
             };
         }

@@ -13,6 +13,14 @@ public enum Key
     F1,
     F2,
     F3,
+    Tab,
+    Alpha1,
+    Alpha2,
+    Alpha3,
+    Up,
+    Down,
+    Left,
+    Right,
 }
 
 /// <summary>What the platform reports of the pointer and keys at the start of a frame.</summary>
@@ -42,6 +50,7 @@ public sealed class EngineInput
     private readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
     private bool _held, _wasHeld;
     private GameObject? _pressedUi;
+    private Button? _hovered;
     private TouchArea? _pressedArea;
 
     internal EngineInput(GameEngine engine, IInputSource source)
@@ -85,6 +94,7 @@ public sealed class EngineInput
         layout.Build();
         var hit = layout.HitTest(mousePosition);
         IsPointerOverUI = hit >= 0;
+        Hover(hit >= 0 ? FindButton(layout[hit].gameObject) : null);
 
         if (GetMouseButtonDown(0))
         {
@@ -120,6 +130,14 @@ public sealed class EngineInput
                 area.RaiseUp();
             }
         }
+    }
+
+    private void Hover(Button? over)
+    {
+        if (over == _hovered) return;
+        if (_hovered != null) _hovered.isHovered = false;
+        _hovered = over;
+        if (over != null) over.isHovered = true;
     }
 
     /// <summary>The button on the hit element or on its nearest parent.</summary>
