@@ -35,7 +35,7 @@ public static class CoreBench
 
     private static (HeadlessHost host, GameplayController gc) Scene(int seed, GameRunOptions? options = null)
     {
-        CoreStatics.ResetAll();
+        GameStatics.ResetAll();
         Log.MinimumLevel = LogLevel.Warning;
         var host = new HeadlessHost(seed);
         host.Engine.Prefs.SetInt(PZ_Block_Settings.TimePlayKey, 1);
@@ -99,7 +99,7 @@ public static class CoreBench
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"core drag: {measured} frames, preview changed {changed} times, {sw.Elapsed.TotalMilliseconds * 1000 / measured:0.0} us/frame, {bytes / (double)measured:0.##} bytes/frame");
-        CoreStatics.ResetAll();
+        GameStatics.ResetAll();
         return bytes == 0 ? 0 : 1;
     }
 
@@ -120,7 +120,7 @@ public static class CoreBench
             frames += ClearFrames;
         }
         Console.WriteLine($"core clear: {rounds} four-line clears, {totalUs / frames:0.0} us/frame, {totalBytes / (double)frames:0.#} bytes/frame ({totalBytes / rounds} bytes per clear over 2.5 s)");
-        CoreStatics.ResetAll();
+        GameStatics.ResetAll();
         return 0;
     }
 
@@ -181,7 +181,7 @@ public static class CoreBench
         Console.WriteLine($"core soak: {seconds} s of game time (seed {seed}) in {sw.Elapsed.TotalSeconds:0.0} s real; " +
             $"{auto.restarts} games played to game over and restarted, {auto.drops} drops; " +
             $"cubes made {gc.pz_block_pattemCreater!.createdCount} (idle {gc.pz_block_pattemCreater.listCube.Count}); errors {errors}; best {PZ_Block_Settings.GetBest()}");
-        CoreStatics.ResetAll();
+        GameStatics.ResetAll();
         return errors == 0 ? 0 : 1;
     }
 

@@ -1,3 +1,4 @@
+using BlockPuzzle.Game.scenes;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -68,7 +69,7 @@ public static class GameBench
             Host.Engine.Quit();
             AppComposition.Stop();
             _prefs.Dispose();
-            CoreStatics.ResetAll();
+            GameStatics.ResetAll();
             try { Directory.Delete(_folder, true); }
             catch (IOException) { }
         }

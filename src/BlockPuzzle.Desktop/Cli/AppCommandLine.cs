@@ -64,6 +64,11 @@ public sealed class AppCommandLine
         CustomParser = ParseRemoteConfig,
     };
 
+    private readonly Option<bool> _devTools = new("--dev-tools")
+    {
+        Description = "Show the developer tools (F12 debug log, F11 services test panel) from now on; 'prefs delete dev_tools' hides them again",
+    };
+
     private readonly Option<string?> _stateOut = new("--state-out") { Description = "Write the game's state as JSON to FILE at exit", HelpName = "FILE" };
 
     public AppCommandLine(Func<RunOptions, int> runApp, Func<string, IPrefsStore> openPrefs, TextWriter output, TextWriter error)
@@ -86,14 +91,55 @@ public sealed class AppCommandLine
             _error.WriteLine($"blockpuzzle: {result.Errors[0].Message}");
             return BadArgument;
         }
+        if (result.Action is not HelpAction && UnknownOption(result) is { } unknown)
+        {
+            _error.WriteLine($"blockpuzzle: unknown option '{unknown}' (a key starting with \"-\" goes after \"--\")");
+            return BadArgument;
+        }
         return result.Invoke(new InvocationConfiguration { Output = _output, Error = _error, EnableDefaultExceptionHandler = false });
+    }
+
+    /// <summary>
+    /// The parser takes a word starting with "-" that names no option as an argument (a key, say); that is
+    /// an unknown option unless it comes after "--", which ends the options.
+    /// </summary>
+    private static string? UnknownOption(ParseResult result)
+    {
+        var endOfOptions = result.Tokens.Count;
+        for (var i = 0; i < result.Tokens.Count; i++)
+        {
+            if (result.Tokens[i].Type != TokenType.DoubleDash) continue;
+            endOfOptions = i;
+            break;
+        }
+        for (SymbolResult? symbol = result.CommandResult; symbol != null; symbol = symbol.Parent)
+        {
+            if (symbol is not CommandResult command) continue;
+            foreach (var argument in command.Children.OfType<ArgumentResult>())
+            {
+                foreach (var token in argument.Tokens)
+                {
+                    if (token.Value.Length < 2 || token.Value[0] != '-') continue;
+                    var at = IndexOf(result.Tokens, token);
+                    if (at >= 0 && at < endOfOptions) return token.Value;
+                }
+            }
+        }
+        return null;
+    }
+
+    private static int IndexOf(IReadOnlyList<Token> tokens, Token token)
+    {
+        for (var i = 0; i < tokens.Count; i++)
+            if (ReferenceEquals(tokens[i], token)) return i;
+        return -1;
     }
 
     private RootCommand Build()
     {
         var root = new RootCommand("BlockPuzzle: place blocks on the grid, fill rows and columns to clear them.")
         {
-            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _stateOut, _remoteConfig,
+            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _stateOut, _remoteConfig, _devTools,
         };
         root.Validators.Add(r =>
         {
@@ -118,6 +164,7 @@ public sealed class AppCommandLine
         TimeScale = r.GetValue(_timeScale),
         StateOut = r.GetValue(_stateOut) is { Length: > 0 } state ? Path.GetFullPath(state) : null,
         RemoteConfig = r.GetValue(_remoteConfig),
+        DevTools = r.GetValue(_devTools),
     };
 
     private string DataDirectoryOf(ParseResult r) =>

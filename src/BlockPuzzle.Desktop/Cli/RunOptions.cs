@@ -50,4 +50,7 @@ public sealed record RunOptions
 
     /// <summary>Where remote configuration is fetched from: a file path, a file: address or an http(s) address; none means the shipped template.</summary>
     public string? RemoteConfig { get; init; }
+
+    /// <summary>Switch the developer tools on (and keep them on in the data folder).</summary>
+    public bool DevTools { get; init; }
 }

@@ -5,6 +5,9 @@ using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.scenes;
+using BlockPuzzle.Game.screens;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.composition;
 using BlockPuzzle.Sdk.remote;
 using BlockPuzzle.StandIns.Remote;
 
@@ -28,19 +31,37 @@ public static class AppComposition
     /// <summary>Puts the local stand-ins of the outside SDKs in place, registers the scenes and loads the first one.</summary>
     public static void Start(GameEngine engine, GameRunOptions game, string? remoteConfig = null)
     {
-        CoreStatics.ResetAll();
         // Before any scene builds the service layer, which reaches for them as it wakes.
         if (engine.DataDirectory != null) s_analyticsStore = AnalyticsStandIns.Install(engine, engine.DataDirectory);
         // A headless run outruns the fetch's worker, so it waits for it to keep every run the same.
         RemoteConfigSdk.DefaultInstance = RemoteConfigServiceFactory.FromSource(remoteConfig, engine.DataDirectory, () => engine.Time.UtcNow,
             waitForFetch: engine.Platform is HeadlessPlatform);
+        // Over every screen, once, when what the player earns is not being kept.
+        var prefs = engine.Prefs as SqlitePrefsStore;
+        if (prefs != null) ProgressNotice.Create(engine, () => prefs.Problem);
         GameScenes.Start(engine, game);
     }
+
+    /// <summary>The stored switch that keeps the developer tools on; only <c>--dev-tools</c> sets it.</summary>
+    public const string DevToolsKey = "dev_tools";
+
+    /// <summary>Builds the developer tools when asked for now or before; players never see them.</summary>
+    public static bool StartDevTools(GameEngine engine, bool asked)
+    {
+        if (asked) engine.Prefs.SetInt(DevToolsKey, 1);
+        if (engine.Prefs.GetInt(DevToolsKey) != 1) return false;
+        DevTools.Create(engine, restartGame: () => engine.Scenes.LoadScene(MainSceneBuilder.SceneName));
+        Log.Info("Developer tools on: F12 debug log, F11 services test panel");
+        return true;
+    }
+
+    internal static void ResetStatics() => Stop();
 
     /// <summary>Closes what <see cref="Start"/> opened.</summary>
     public static void Stop()
     {
-        s_analyticsStore?.Dispose();
+        var store = s_analyticsStore;
         s_analyticsStore = null;
+        store?.Dispose();
     }
 }

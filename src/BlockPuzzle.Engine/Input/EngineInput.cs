@@ -13,6 +13,8 @@ public enum Key
     F1,
     F2,
     F3,
+    F11,
+    F12,
     Tab,
     Alpha1,
     Alpha2,
@@ -57,7 +59,11 @@ public sealed class EngineInput
     {
         _engine = engine;
         _source = source;
+        Text = new TextInput(source as ITextInputSource);
     }
+
+    /// <summary>What was typed this frame.</summary>
+    public TextInput Text { get; }
 
     public Vector2 mousePosition { get; private set; }
     public bool touchSupported => false;
@@ -84,6 +90,7 @@ public sealed class EngineInput
     internal void BeginFrame()
     {
         _source.Poll();
+        Text.Poll();
         _wasHeld = _held;
         _held = _source.PointerHeld;
         mousePosition = _source.PointerPosition;

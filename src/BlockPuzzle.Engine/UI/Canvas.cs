@@ -16,6 +16,8 @@ public sealed class Canvas : Component
 {
     private static long s_sequence;
 
+    internal static void ResetStatics() => s_sequence = 0;
+
     public int sortingOrder;
     public Vector2 referenceResolution = new(1080, 1920);
     public float matchWidthOrHeight = 0.5f;

@@ -136,6 +136,15 @@ internal static class ScreenPrefs
     public static int GetBest() => Get("best", 0);
     public static void SetBest(int v) => Store.SetInt("best", v);
     public static int GetTimePlay() => Get("timeplay", 0);
+
+    /// <summary>No game started yet: "timeplay" absent or a clean count of 0.</summary>
+    public static bool IsFirstGame()
+    {
+        if (!Store.HasKey("timeplay")) return GetTimePlay() <= 0;
+        if (Store.TryGetInt("timeplay", out var n)) return n <= 0;
+        Log.Warning("\"timeplay\" is stored but does not read as a count; games were played, so no tutorial");
+        return false;
+    }
     public static void SetTimePlay(int v) => Store.SetInt("timeplay", v);
     public static int GetTimePlayForDuration() => Get("timeplayduration", 0);
     public static void SetTimePlayForDuration(int v) => Store.SetInt("timeplayduration", v);

@@ -64,8 +64,13 @@ public sealed class PZ_Block_MainCanvas : Component
         });
     }
 
+    /// <summary>
+    /// The tutorial is for a device that has started no game. A count that is stored but does not
+    /// read (another type, not a number) means games were played: replaying the tutorial would
+    /// reset the best.
+    /// </summary>
     public static void CheckPreloadTutorial() =>
-        MainState.typePlay = ScreenPrefs.GetTimePlay() <= 0 ? TypePlay.Tutorial : TypePlay.Normal;
+        MainState.typePlay = ScreenPrefs.IsFirstGame() ? TypePlay.Tutorial : TypePlay.Normal;
 
     /// <summary>Starts a game: the first after start-up (false) or one from the game-over or pause panel (true).</summary>
     public void Reset(bool isIngame)

@@ -108,7 +108,7 @@ public class AdsManager : BaseService
     private readonly WaitForSeconds _oneSecond = new(1f);
 
     /// <summary>Puts every static back to its start value (tests; a new run in the same process).</summary>
-    public static void ResetStatic()
+    internal static void ResetStatic()
     {
         GDPRRequested = false;
         AppLeaving = 0;
@@ -121,8 +121,6 @@ public class AdsManager : BaseService
         WaitAtt = false;
         OnInterstitialAdsNotShow = null;
         countingDown = false;
-        Kernel.EnableBannerAfterTutorial = null;
-        FacebookController.SetAppLeaving = null;
     }
 
     // Start-up and state.

@@ -18,7 +18,7 @@ public sealed class CoreScene : IDisposable
 
     public CoreScene(int seed = 1, GameRunOptions? options = null, IPrefsStore? prefs = null, bool startGame = true)
     {
-        CoreStatics.ResetAll();
+        GameStatics.ResetAll();
         // No service layer in these scenes: the game's events are recorded instead of refused.
         GameLinks.Analytics = Analytics;
         Host = new HeadlessHost(seed, prefs ?? LaterLaunch());
@@ -100,5 +100,5 @@ public sealed class CoreScene : IDisposable
         return s;
     }
 
-    public void Dispose() => CoreStatics.ResetAll();
+    public void Dispose() => GameStatics.ResetAll();
 }
