@@ -1,4 +1,5 @@
 using System.CommandLine;
+using BlockPuzzle.StandIns.Consent;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using BlockPuzzle.Engine.Prefs;
@@ -62,6 +63,22 @@ public sealed class AppCommandLine
         Description = "Fetch remote configuration from SOURCE: a file path, a file: address, or an http or https address (default: the template shipped beside the executable)",
         HelpName = "SOURCE",
         CustomParser = ParseRemoteConfig,
+    };
+
+    private readonly Option<ConsentRegion> _consentRegion = new("--consent-region")
+    {
+        Description = "Where the consent platform places this machine: eea (consent is asked) or other (default: eea)",
+        HelpName = "eea|other",
+        CustomParser = r => ParseChoice(r, "--consent-region", ConsentRegion.Eea, ("eea", ConsentRegion.Eea), ("other", ConsentRegion.Other)),
+        DefaultValueFactory = _ => ConsentRegion.Eea,
+    };
+
+    private readonly Option<ConsentAnswer> _consentAnswer = new("--consent-answer")
+    {
+        Description = "How a headless or auto-played run answers the consent form; none leaves it up (default: accept)",
+        HelpName = "accept|reject|none",
+        CustomParser = r => ParseChoice(r, "--consent-answer", ConsentAnswer.Accept, ("accept", ConsentAnswer.Accept), ("reject", ConsentAnswer.Reject), ("none", ConsentAnswer.None)),
+        DefaultValueFactory = _ => ConsentAnswer.Accept,
     };
 
     private readonly Option<bool> _devTools = new("--dev-tools")
@@ -140,6 +157,7 @@ public sealed class AppCommandLine
         var root = new RootCommand("BlockPuzzle: place blocks on the grid, fill rows and columns to clear them.")
         {
             _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _stateOut, _remoteConfig, _devTools,
+            _consentRegion, _consentAnswer,
         };
         root.Validators.Add(r =>
         {
@@ -164,8 +182,19 @@ public sealed class AppCommandLine
         TimeScale = r.GetValue(_timeScale),
         StateOut = r.GetValue(_stateOut) is { Length: > 0 } state ? Path.GetFullPath(state) : null,
         RemoteConfig = r.GetValue(_remoteConfig),
+        ConsentRegion = r.GetValue(_consentRegion),
+        ConsentAnswer = r.GetValue(_consentAnswer),
         DevTools = r.GetValue(_devTools),
     };
+
+    private static T ParseChoice<T>(ArgumentResult r, string option, T fallback, params (string name, T value)[] choices)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        foreach (var (name, value) in choices)
+            if (string.Equals(text, name, StringComparison.OrdinalIgnoreCase)) return value;
+        r.AddError($"{option} needs one of {string.Join(", ", choices.Select(c => c.name))} (got '{text}')");
+        return fallback;
+    }
 
     private string DataDirectoryOf(ParseResult r) =>
         r.GetValue(_dataDir) is { Length: > 0 } dir ? Path.GetFullPath(dir) : DataFolder.Default();

@@ -8,6 +8,7 @@ using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.presentation;
 using BlockPuzzle.Game.screens;
 using BlockPuzzle.Sdk.composition;
+using BlockPuzzle.Sdk.consent;
 using BlockPuzzle.Sdk.kernel;
 
 namespace BlockPuzzle.Game.scenes;
@@ -35,7 +36,10 @@ public static class ScreensBuilder
         app.minLoadingTime = data.minLoadingTime;
         app.loadingTime = data.loadingTime;
         app.frameBannerFullSize = data.frameBannerFullSize;
-        engine.CreateObject("Loading").AddComponent<Loading>();
+        var loading = engine.CreateObject("Loading");
+        // The consent step is the loading screen's one prompt: the game scene waits for its answer.
+        var consent = loading.AddComponent<AskGDPRScript>();
+        loading.AddComponent<Loading>().askScripts = [consent];
         if (data.serviceLayer) BuildServiceLayer(engine);
 
         var canvas = NewCanvas(engine, "SplashCanvas", 0);
@@ -230,16 +234,19 @@ public static class ScreensBuilder
         Cover(t, "Dim", Palette.Shade);
         Card(t, "Card", new Vector2(0, 0), new Vector2(800, 1180), Palette.Panel);
         Label(t, "Title", "PAUSED", 96, Palette.Text, Centre, new Vector2(0, 460), new Vector2(700, 120));
-        var y = 280f;
-        Button(t, "Resume", Palette.Mint, "play", "RESUME", Centre, new Vector2(0, y), new Vector2(620, 140), pause.UnPause);
-        Button(t, "Restart", Palette.Sky, "restart", "RESTART", Centre, new Vector2(0, y -= 175), new Vector2(620, 140), pause.Restart);
-        var sound = Button(t, "Sound", Palette.Plum, "sound-on", "SOUND", Centre, new Vector2(0, y -= 175), new Vector2(620, 140), pause.SoundClick);
+        var y = 300f;
+        const float step = 150f;
+        var size = new Vector2(620, 125);
+        Button(t, "Resume", Palette.Mint, "play", "RESUME", Centre, new Vector2(0, y), size, pause.UnPause);
+        Button(t, "Restart", Palette.Sky, "restart", "RESTART", Centre, new Vector2(0, y -= step), size, pause.Restart);
+        var sound = Button(t, "Sound", Palette.Plum, "sound-on", "SOUND", Centre, new Vector2(0, y -= step), size, pause.SoundClick);
         pause.soundIgame = sound.transform.Find("Icon")?.gameObject.GetComponent<Image>();
         pause.soundCaption = sound.transform.Find("Caption")?.gameObject.GetComponent<Text>();
         pause.soundLook = sound.gameObject.GetComponent<ButtonLook>();
-        Label(t, "Keys", KeysHelp, 34, Palette.TextMuted, Centre, new Vector2(0, -640), new Vector2(760, 110), bold: false);
-        Button(t, "Privacy", Palette.PanelLight, "privacy", "PRIVACY", Centre, new Vector2(0, y -= 175), new Vector2(620, 140), pause.PrivacyPolicy);
-        Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(0, y - 175), new Vector2(620, 140), pause.Exit);
+        Label(t, "Keys", KeysHelp, 34, Palette.TextMuted, Centre, new Vector2(0, -660), new Vector2(760, 110), bold: false);
+        Button(t, "Privacy", Palette.PanelLight, "privacy", "PRIVACY", Centre, new Vector2(0, y -= step), size, pause.PrivacyPolicy);
+        Button(t, "PrivacyChoices", Palette.PanelLight, "privacy", "PRIVACY CHOICES", Centre, new Vector2(0, y -= step), size, pause.PrivacyChoices);
+        Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(0, y - step), size, pause.Exit);
         group.gameObject.SetActive(false);
         return pause;
     }

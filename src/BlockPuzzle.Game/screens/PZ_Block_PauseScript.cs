@@ -118,5 +118,12 @@ public sealed class PZ_Block_PauseScript : Component
         else LinkOpener.Open(engine, FireBaseController2.url_privacy_policy_value);
     }
 
+    /// <summary>Shows the consent form again, so the answer can be changed or withdrawn; the game stays paused.</summary>
+    public void PrivacyChoices()
+    {
+        MainAudio.Main?.PlaySound(TypeAudio.SoundClick);
+        Sdk.consent.PrivacyChoices.Show();
+    }
+
     public void Exit() => Application.Quit();
 }
