@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using static BlockPuzzle.Game.screens.UiKit;
 using BlockPuzzle.Engine.Core;
@@ -68,10 +69,10 @@ public static class ScreensBuilder
     }
 
     /// <summary>The sound player with every sound of the game.</summary>
-    public static MainAudio BuildAudio(GameEngine engine)
+    public static MainAudio BuildAudio(GameEngine engine, InputAudio[]? sounds = null)
     {
         var audio = engine.CreateObject("MainAudio").AddComponent<MainAudio>();
-        audio.listInputAudio = SoundSynth.CreateAll();
+        audio.listInputAudio = sounds ?? SoundSynth.CreateAll();
         return audio;
     }
 
@@ -128,8 +129,29 @@ public static class ScreensBuilder
     /// </summary>
     public static PZ_Block_MainCanvas AttachToBoard(GameEngine engine, ScreensData data, GameplayController gc, GameObject? bgGrid)
     {
-        BuildAudio(engine);
+        PZ_Block_MainCanvas? made = null;
+        var steps = AttachToBoardInSteps(engine, data, gc, bgGrid, c => made = c);
+        while (steps.MoveNext()) { }
+        return made!;
+    }
+
+    /// <summary>
+    /// <see cref="AttachToBoard"/> a step at a time: the sounds, the canvas, the rest. The sounds
+    /// are synthesized on a worker (plain sample arrays), waited for a frame at a time.
+    /// </summary>
+    public static IEnumerator AttachToBoardInSteps(GameEngine engine, ScreensData data, GameplayController gc, GameObject? bgGrid,
+        Action<PZ_Block_MainCanvas>? made, Task<InputAudio[]>? sounds = null, bool waitForSounds = false)
+    {
+        if (sounds != null)
+        {
+            if (waitForSounds) ((IAsyncResult)sounds).AsyncWaitHandle.WaitOne();
+            while (!sounds.IsCompleted) yield return null;
+        }
+        // A failed synthesis is made again here, where its exception is the build's.
+        BuildAudio(engine, sounds is { IsCompletedSuccessfully: true } ? sounds.Result : null);
+        yield return null;
         var (canvas, inGame) = BuildMainCanvas(engine, data);
+        yield return null;
         var score = inGame.group.gameObject.AddComponent<PZ_Block_InGameScript>();
         score.scoreTxt = inGame.scoreTxt;
         score.bestTxt = inGame.bestTxt;
@@ -140,7 +162,7 @@ public static class ScreensBuilder
         canvas.tutorial = gc.tutorial;
         GameLinks.Board = new CoreBoardLink();
         GameLinks.Score = new InGameScoreLink(score, inGame.group);
-        return canvas;
+        made?.Invoke(canvas);
     }
 
     /// <summary>The tutorial with its hand, a world sprite drawn above the board and the tray.</summary>
