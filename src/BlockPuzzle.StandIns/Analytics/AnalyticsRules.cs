@@ -36,20 +36,35 @@ public static class AnalyticsRules
     /// <summary>Reserved for the service's own event, parameter and user property names.</summary>
     private static readonly string[] ReservedPrefixes = { "firebase_", "google_", "ga_" };
 
+    [Flags]
+    private enum NameFaults
+    {
+        None = 0,
+        Empty = 1,
+        TooLong = 2,
+        NotLetterFirst = 4,
+        OtherCharacters = 8,
+        ReservedPrefix = 16,
+    }
+
+    // Lines are made only for what is broken: an event that keeps the rules costs no allocation here.
+
     /// <summary>One line per rule the event breaks; null when it keeps them all.</summary>
     public static List<string>? CheckEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
     {
         List<string>? found = null;
-        var what = $"event \"{name}\"";
-        CheckName(ref found, what + " name", name, MaxEventNameLength);
-        if (Array.IndexOf(ReservedEventNames, name) >= 0) Add(ref found, $"{what} name is reserved for the service's own events");
+        var faults = CheckName(name, MaxEventNameLength, out var prefix);
+        if (faults != NameFaults.None) AddNameFaults(ref found, faults, $"event \"{name}\" name", name.Length, MaxEventNameLength, prefix);
+        if (Array.IndexOf(ReservedEventNames, name) >= 0) Add(ref found, $"event \"{name}\" name is reserved for the service's own events");
         if (parameters.Count > MaxParameters)
-            Add(ref found, $"{what} has {parameters.Count} parameters (at most {MaxParameters})");
-        foreach (var p in parameters)
+            Add(ref found, $"event \"{name}\" has {parameters.Count} parameters (at most {MaxParameters})");
+        for (var i = 0; i < parameters.Count; i++)
         {
-            CheckName(ref found, $"{what} parameter \"{p.Name}\"", p.Name, MaxParameterNameLength);
+            var p = parameters[i];
+            faults = CheckName(p.Name, MaxParameterNameLength, out prefix);
+            if (faults != NameFaults.None) AddNameFaults(ref found, faults, $"event \"{name}\" parameter \"{p.Name}\"", p.Name.Length, MaxParameterNameLength, prefix);
             if (p.Kind == AnalyticsValueKind.Text && p.TextValue.Length > MaxTextValueLength)
-                Add(ref found, $"{what} parameter \"{p.Name}\" value has {p.TextValue.Length} characters (at most {MaxTextValueLength})");
+                Add(ref found, $"event \"{name}\" parameter \"{p.Name}\" value has {p.TextValue.Length} characters (at most {MaxTextValueLength})");
         }
         return found;
     }
@@ -61,40 +76,46 @@ public static class AnalyticsRules
     public static List<string>? CheckUserProperty(string name, string? value, int otherProperties)
     {
         List<string>? found = null;
-        var what = $"user property \"{name}\"";
-        CheckName(ref found, what + " name", name, MaxUserPropertyNameLength);
-        if (Array.IndexOf(ReservedUserPropertyNames, name) >= 0) Add(ref found, $"{what} name is reserved");
+        var faults = CheckName(name, MaxUserPropertyNameLength, out var prefix);
+        if (faults != NameFaults.None) AddNameFaults(ref found, faults, $"user property \"{name}\" name", name.Length, MaxUserPropertyNameLength, prefix);
+        if (Array.IndexOf(ReservedUserPropertyNames, name) >= 0) Add(ref found, $"user property \"{name}\" name is reserved");
         if (value != null && value.Length > MaxUserPropertyValueLength)
-            Add(ref found, $"{what} value has {value.Length} characters (at most {MaxUserPropertyValueLength})");
+            Add(ref found, $"user property \"{name}\" value has {value.Length} characters (at most {MaxUserPropertyValueLength})");
         if (value != null && otherProperties >= MaxUserProperties)
-            Add(ref found, $"{what} would be user property {otherProperties + 1} (at most {MaxUserProperties})");
+            Add(ref found, $"user property \"{name}\" would be user property {otherProperties + 1} (at most {MaxUserProperties})");
         return found;
     }
 
     /// <summary>Names: 1 to max characters, letters, digits and underscores, a letter first, no reserved prefix.</summary>
-    private static void CheckName(ref List<string>? found, string what, string name, int max)
+    private static NameFaults CheckName(string name, int max, out string? reservedPrefix)
     {
-        if (name.Length == 0)
-        {
-            Add(ref found, what + " is empty");
-            return;
-        }
-        if (name.Length > max) Add(ref found, $"{what} has {name.Length} characters (at most {max})");
-        var runes = name.EnumerateRunes();
-        runes.MoveNext();
-        if (!Rune.IsLetter(runes.Current)) Add(ref found, $"{what} does not start with a letter");
+        reservedPrefix = null;
+        if (name.Length == 0) return NameFaults.Empty;
+        var faults = name.Length > max ? NameFaults.TooLong : NameFaults.None;
+        var first = true;
         foreach (var r in name.EnumerateRunes())
         {
-            if (r.Value == '_' || Rune.IsLetterOrDigit(r)) continue;
-            Add(ref found, $"{what} holds characters other than letters, digits and underscores");
-            break;
+            if (first && !Rune.IsLetter(r)) faults |= NameFaults.NotLetterFirst;
+            first = false;
+            if (r.Value != '_' && !Rune.IsLetterOrDigit(r)) faults |= NameFaults.OtherCharacters;
         }
         foreach (var prefix in ReservedPrefixes)
         {
             if (!name.StartsWith(prefix, StringComparison.Ordinal)) continue;
-            Add(ref found, $"{what} starts with the reserved prefix \"{prefix}\"");
+            reservedPrefix = prefix;
+            faults |= NameFaults.ReservedPrefix;
             break;
         }
+        return faults;
+    }
+
+    private static void AddNameFaults(ref List<string>? found, NameFaults faults, string what, int length, int max, string? prefix)
+    {
+        if (faults.HasFlag(NameFaults.Empty)) Add(ref found, what + " is empty");
+        if (faults.HasFlag(NameFaults.TooLong)) Add(ref found, $"{what} has {length} characters (at most {max})");
+        if (faults.HasFlag(NameFaults.NotLetterFirst)) Add(ref found, what + " does not start with a letter");
+        if (faults.HasFlag(NameFaults.OtherCharacters)) Add(ref found, what + " holds characters other than letters, digits and underscores");
+        if (faults.HasFlag(NameFaults.ReservedPrefix)) Add(ref found, $"{what} starts with the reserved prefix \"{prefix}\"");
     }
 
     private static void Add(ref List<string>? found, string line) => (found ??= new List<string>()).Add(line);
