@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Prefs;
 using System.Numerics;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Input;
@@ -106,6 +107,12 @@ public static class MainSceneBuilder
         gc.pz_block_scoreCtr = ScoreCtr(engine);
         ScreensBuilder.AttachToBoard(engine, options.screens ?? new ScreensData { isAuto = options.autoPlay }, gc, gc.screenCtr.bgGrid?.gameObject);
 
+        if (options.saveEveryMove && gc.pz_block_grid != null)
+        {
+            // A store in memory is not for two threads; it is written at once instead.
+            gc.pz_block_grid.saver = new SavedGameWriter(engine.Prefs, background: engine.Prefs is not MemoryPrefsStore) { written = options.saveWritten };
+            gc.pz_block_grid.restoredText = options.restored;
+        }
         if (options.autoPlay)
         {
             var auto = engine.CreateObject("AutoPlay").AddComponent<AutoPlay>();
