@@ -109,6 +109,14 @@ public class CommandLineTests
     [InlineData("prefs", "set", "k", "--int", "1", "--text", "x")]
     [InlineData("prefs", "set", "k", "--int", "many")]
     [InlineData("prefs", "set", "k", "--float", "Infinity")]
+    [InlineData("prefs", "get", "--nonsense")]
+    [InlineData("prefs", "get", "-k")]
+    [InlineData("prefs", "set", "--nonsense", "--int", "3")]
+    [InlineData("prefs", "set", "k", "--int", "3", "--nonsense")]
+    [InlineData("prefs", "delete", "--nonsense")]
+    [InlineData("prefs", "list", "--nonsense")]
+    [InlineData("analytics", "list", "--nonsense")]
+    [InlineData("analytics", "users", "--nonsense")]
     public void A_bad_argument_gets_one_line_and_exit_code_2(params string[] args)
     {
         using var h = new Harness();

@@ -31,6 +31,9 @@ internal sealed class LocalHttpServer : IDisposable
     /// <summary>Sends the body gzip-compressed, with Content-Encoding: gzip.</summary>
     public bool Gzip { get; set; }
 
+    /// <summary>A Content-Encoding to name without compressing anything.</summary>
+    public string? NamedEncoding { get; set; }
+
     /// <summary>Announces more body than it sends, then closes: a connection lost mid-answer.</summary>
     public bool CutShort { get; set; }
     public int Requests;
@@ -59,7 +62,7 @@ internal sealed class LocalHttpServer : IDisposable
                 if (Delay > TimeSpan.Zero) await Task.Delay(Delay, _stop.Token);
                 var body = Encoding.UTF8.GetBytes(Body);
                 if (Gzip) body = Compress(body);
-                var encoding = Gzip ? "Content-Encoding: gzip\r\n" : "";
+                var encoding = Gzip ? "Content-Encoding: gzip\r\n" : NamedEncoding != null ? $"Content-Encoding: {NamedEncoding}\r\n" : "";
                 var head = $"HTTP/1.1 {Status} X\r\nContent-Type: application/json\r\n{encoding}Content-Length: {body.Length + (CutShort ? 100 : 0)}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
                 await stream.WriteAsync(body, _stop.Token);

@@ -222,6 +222,26 @@ public class TemplateRemoteConfigTests
         Assert.True(logs.Contains(reason), string.Join("\n", logs.Lines));
     }
 
+    [Theory]
+    [InlineData("identity", null)]
+    [InlineData("zstd", "cannot be decoded: zstd")]
+    [InlineData("gzip", "damaged")]
+    public async Task A_content_encoding_is_decoded_or_the_fetch_fails_saying_why(string encoding, string? reason)
+    {
+        using var logs = Log.Capture();
+        using var server = new LocalHttpServer { Body = Good, NamedEncoding = encoding };
+        var svc = new TemplateRemoteConfigService(new HttpTemplateSource(server.Address), null);
+        var fetch = svc.FetchAsync(TimeSpan.Zero).WaitAsync(Patience);
+        if (reason == null)
+        {
+            await fetch;
+            Assert.Equal(LastFetchStatus.Success, svc.Info.LastFetchStatus);
+            return;
+        }
+        await Assert.ThrowsAsync<TemplateFetchException>(() => fetch);
+        Assert.True(logs.Contains(reason), string.Join("\n", logs.Lines));
+    }
+
     [Fact]
     public async Task A_connection_lost_mid_answer_is_a_failed_fetch_with_the_reason_error()
     {

@@ -9,6 +9,7 @@ using BlockPuzzle.Game.screens;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Sdk.composition;
 using BlockPuzzle.Sdk.remote;
+using BlockPuzzle.StandIns.Consent;
 using BlockPuzzle.StandIns.Remote;
 
 namespace BlockPuzzle.Desktop.Hosting;
@@ -30,13 +31,16 @@ public static class AppComposition
         new(options.AutoPlay, options.TimeScale, options.StateOut, saveEveryMove: true, saveWritten: options.SavedGameWritten, restored: options.SavedGameRestored);
 
     /// <summary>Puts the local stand-ins of the outside SDKs in place, registers the scenes and loads the first one.</summary>
-    public static void Start(GameEngine engine, GameRunOptions game, string? remoteConfig = null)
+    public static void Start(GameEngine engine, GameRunOptions game, string? remoteConfig = null,
+        ConsentRegion consentRegion = ConsentRegion.Eea, ConsentAnswer consentAnswer = ConsentAnswer.Accept)
     {
         // Before any scene builds the service layer, which reaches for them as it wakes.
         if (engine.DataDirectory != null) s_analyticsStore = AnalyticsStandIns.Install(engine, engine.DataDirectory);
         // A headless run outruns the fetch's worker, so it waits for it to keep every run the same.
         RemoteConfigSdk.DefaultInstance = RemoteConfigServiceFactory.FromSource(remoteConfig, engine.DataDirectory, () => engine.Time.UtcNow,
             waitForFetch: engine.Platform is HeadlessPlatform);
+        // Unattended runs answer the consent form by the setting, so they go on.
+        ConsentStandIn.Install(engine, consentRegion, consentAnswer, unattended: engine.Platform is HeadlessPlatform || game.autoPlay);
         // Over every screen, once, when what the player earns is not being kept.
         var prefs = engine.Prefs as SqlitePrefsStore;
         if (prefs != null) ProgressNotice.Create(engine, () => prefs.Problem);

@@ -110,8 +110,9 @@ public static class AppHost
         AppStatics.ResetAll();
         var engine = new GameEngine(options);
         engine.BindMainThread();
-        AppComposition.Start(engine, AppComposition.GameOptions(run), run.RemoteConfig);
+        // First, so the debug log window collects the service layer's lines from its start.
         AppComposition.StartDevTools(engine, run.DevTools);
+        AppComposition.Start(engine, AppComposition.GameOptions(run), run.RemoteConfig, run.ConsentRegion, run.ConsentAnswer);
         return engine;
     }
 }

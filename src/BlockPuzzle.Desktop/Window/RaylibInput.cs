@@ -13,14 +13,30 @@ public sealed class RaylibInput : IInputSource, ITextInputSource
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
 
+    // Key presses queued since the last poll: a press and release inside one frame (a quick tap,
+    // a synthetic key) leaves no down state behind, only the queued press.
+    private readonly bool[] _queued = new bool[512];
+    private readonly List<int> _queuedKeys = new(16);
+
     public bool ConsumeKeyPress(Key key)
     {
         var i = (int)key;
-        return i >= 0 && i < Keys.Length && IsKeyPressed(Keys[i]);
+        if (i < 0 || i >= Keys.Length) return false;
+        var k = (int)Keys[i];
+        return IsKeyPressed(Keys[i]) || (k > 0 && k < _queued.Length && _queued[k]);
     }
 
     public void Poll()
     {
+        foreach (var k in _queuedKeys) _queued[k] = false;
+        _queuedKeys.Clear();
+        for (var k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            if (k <= 0 || k >= _queued.Length || _queued[k]) continue;
+            _queued[k] = true;
+            _queuedKeys.Add(k);
+        }
+
         // Mouse positions are in window units; the engine's screen is the render size.
         var mouse = GetMousePosition();
         var sx = GetRenderWidth() / (float)Math.Max(1, GetScreenWidth());
@@ -44,6 +60,9 @@ public sealed class RaylibInput : IInputSource, ITextInputSource
                 Key.F1 => Rl.KeyboardKey.F1,
                 Key.F2 => Rl.KeyboardKey.F2,
                 Key.F3 => Rl.KeyboardKey.F3,
+                Key.Tab => Rl.KeyboardKey.Tab,
+                Key.Up => Rl.KeyboardKey.Up,
+                Key.Down => Rl.KeyboardKey.Down,
                 Key.F11 => Rl.KeyboardKey.F11,
                 Key.F12 => Rl.KeyboardKey.F12,
                 _ => Rl.KeyboardKey.Null,

@@ -13,6 +13,9 @@ public enum Key
     F1,
     F2,
     F3,
+    Tab,
+    Up,
+    Down,
     F11,
     F12,
 }
@@ -62,7 +65,16 @@ public sealed class EngineInput
     public bool GetMouseButtonDown(int button) => button == 0 && _held && !_wasHeld;
     public bool GetMouseButton(int button) => button == 0 && _held;
     public bool GetMouseButtonUp(int button) => button == 0 && !_held && _wasHeld;
-    public bool GetKeyDown(Key key) => _keysDown[(int)key];
+    public bool GetKeyDown(Key key) => KeyOwner == null && _keysDown[(int)key];
+
+    /// <summary>A key read by <paramref name="reader"/>: it gets the keys also while it owns them.</summary>
+    public bool GetKeyDown(Key key, object reader) => (KeyOwner == null || ReferenceEquals(KeyOwner, reader)) && _keysDown[(int)key];
+
+    /// <summary>
+    /// While set (by a modal panel), key presses reach only reads that name this owner, so the
+    /// back key and shortcuts underneath do nothing.
+    /// </summary>
+    public object? KeyOwner { get; set; }
 
     /// <summary>Whether an interface element that takes touches is under the pointer.</summary>
     public bool IsPointerOverUI { get; private set; }

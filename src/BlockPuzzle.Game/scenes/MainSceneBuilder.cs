@@ -1,7 +1,9 @@
-using BlockPuzzle.Engine.Prefs;
+using System.Collections;
 using System.Numerics;
 using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Input;
+using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.presentation;
@@ -9,7 +11,10 @@ using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.scenes;
 
-/// <summary>Builds "MainScene": the board, its presentation, the tray, the drag, scoring, hints and the screens the board calls.</summary>
+/// <summary>
+/// Builds "MainScene": the board, its presentation, the tray, the drag, scoring, hints and the
+/// screens the board calls. Built in steps, so that a background load spreads it over frames.
+/// </summary>
 public static class MainSceneBuilder
 {
     public const string SceneName = "MainScene";
@@ -17,11 +22,29 @@ public static class MainSceneBuilder
     public static void Register(GameEngine engine, GameRunOptions? options = null)
     {
         var o = options ?? GameRunOptions.Default;
-        engine.Scenes.Register(SceneName, scene => Build(engine, o));
+        engine.Scenes.RegisterInSteps(SceneName, _ => Steps(engine, o, null));
     }
 
+    /// <summary>The whole scene at once.</summary>
     public static GameplayController Build(GameEngine engine, GameRunOptions options)
     {
+        GameplayController? built = null;
+        var steps = Steps(engine, options, gc => built = gc);
+        while (steps.MoveNext()) { }
+        return built!;
+    }
+
+    /// <summary>The build, a step at a time; each yield is the progress so far.</summary>
+    public static IEnumerator Steps(GameEngine engine, GameRunOptions options, Action<GameplayController>? built)
+    {
+        // Generated sounds and artwork are plain data: workers make them while the first steps run.
+        var sounds = Task.Run(SoundSynth.CreateAll);
+        var art = Task.Run(() =>
+        {
+            ScreenArt.PaintAhead("pause", "play", "privacy", "quit", "restart", "sound-on", "sound-off");
+            var skins = BlockArt.CreateSkins();
+            return (skins, ramps: PZ_Block_ColorControl.MakeRamps(skins, PresentationData.grayRampSteps));
+        });
         // The scene root wakes first: its layout fit moves the tray slots before they take their positions.
         var root = engine.CreateObject("GameplayController");
         var gc = root.AddComponent<GameplayController>();
@@ -32,11 +55,20 @@ public static class MainSceneBuilder
         gc.camScript = cam;
 
         var presentation = engine.CreateObject("Presentation");
-        var colors = PresentationScene.AddColorControl(presentation);
+        // Simulated clocks outrun any worker: a headless run waits for it, so every run is the same.
+        var wait = engine.Platform is HeadlessPlatform;
+        if (wait) ((IAsyncResult)art).AsyncWaitHandle.WaitOne();
+        while (!art.IsCompleted) yield return 0.1f;
+        // A failed worker leaves the skins to be made here, where the failure is the build's.
+        var made = art.IsCompletedSuccessfully ? art.Result : default;
+        var colors = PresentationScene.AddColorControl(presentation, made.skins);
+        if (made.ramps != null) colors.UseRamps(made.ramps);
         PresentationScene.AddColorController(presentation);
         gc.pz_block_colorControl = colors;
         gc.pz_block_effectCtr = PresentationScene.AddEffectCtr(presentation, colors.sprites);
+        yield return 0.3f;
         PresentationScene.CreateBackground(engine);
+        yield return 0.45f;
 
         var boardObj = engine.CreateObject("Board");
         var grid = boardObj.AddComponent<PZ_Block_Grid>();
@@ -84,6 +116,7 @@ public static class MainSceneBuilder
             slotTransforms[i] = slotObj.transform;
         }
         gc.pz_block_nextViewerCtr = tray;
+        yield return 0.55f;
         gc.screenCtr = PresentationScene.AddScreenCtr(presentation, cam, boardObj.transform, grid.numberRow, grid.numberCol, slotTransforms);
 
         var planeObj = engine.CreateObject("PlaneView");
@@ -105,7 +138,9 @@ public static class MainSceneBuilder
         gc.helpCtr = help;
 
         gc.pz_block_scoreCtr = ScoreCtr(engine);
-        ScreensBuilder.AttachToBoard(engine, options.screens ?? new ScreensData { isAuto = options.autoPlay }, gc, gc.screenCtr.bgGrid?.gameObject);
+        yield return 0.7f;
+        var screens = ScreensBuilder.AttachToBoardInSteps(engine, options.screens ?? new ScreensData { isAuto = options.autoPlay }, gc, gc.screenCtr.bgGrid?.gameObject, null, sounds, wait);
+        while (screens.MoveNext()) yield return 0.8f;
 
         if (options.saveEveryMove && gc.pz_block_grid != null)
         {
@@ -120,7 +155,7 @@ public static class MainSceneBuilder
         }
         if (!string.IsNullOrEmpty(options.stateOut))
             engine.CreateObject("StateOut").AddComponent<StateOutWriter>().path = options.stateOut;
-        return gc;
+        built?.Invoke(gc);
     }
 
     private static GameObject CubeTemplate(GameEngine engine, Sprite sprite)

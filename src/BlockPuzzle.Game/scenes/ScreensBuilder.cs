@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using static BlockPuzzle.Game.screens.UiKit;
 using BlockPuzzle.Engine.Core;
@@ -8,6 +9,7 @@ using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.presentation;
 using BlockPuzzle.Game.screens;
 using BlockPuzzle.Sdk.composition;
+using BlockPuzzle.Sdk.consent;
 using BlockPuzzle.Sdk.kernel;
 
 namespace BlockPuzzle.Game.scenes;
@@ -35,7 +37,10 @@ public static class ScreensBuilder
         app.minLoadingTime = data.minLoadingTime;
         app.loadingTime = data.loadingTime;
         app.frameBannerFullSize = data.frameBannerFullSize;
-        engine.CreateObject("Loading").AddComponent<Loading>();
+        var loading = engine.CreateObject("Loading");
+        // The consent step is the loading screen's one prompt: the game scene waits for its answer.
+        var consent = loading.AddComponent<AskGDPRScript>();
+        loading.AddComponent<Loading>().askScripts = [consent];
         if (data.serviceLayer) BuildServiceLayer(engine);
 
         var canvas = NewCanvas(engine, "SplashCanvas", 0);
@@ -64,10 +69,10 @@ public static class ScreensBuilder
     }
 
     /// <summary>The sound player with every sound of the game.</summary>
-    public static MainAudio BuildAudio(GameEngine engine)
+    public static MainAudio BuildAudio(GameEngine engine, InputAudio[]? sounds = null)
     {
         var audio = engine.CreateObject("MainAudio").AddComponent<MainAudio>();
-        audio.listInputAudio = SoundSynth.CreateAll();
+        audio.listInputAudio = sounds ?? SoundSynth.CreateAll();
         return audio;
     }
 
@@ -117,8 +122,29 @@ public static class ScreensBuilder
     /// </summary>
     public static PZ_Block_MainCanvas AttachToBoard(GameEngine engine, ScreensData data, GameplayController gc, GameObject? bgGrid)
     {
-        BuildAudio(engine);
+        PZ_Block_MainCanvas? made = null;
+        var steps = AttachToBoardInSteps(engine, data, gc, bgGrid, c => made = c);
+        while (steps.MoveNext()) { }
+        return made!;
+    }
+
+    /// <summary>
+    /// <see cref="AttachToBoard"/> a step at a time: the sounds, the canvas, the rest. The sounds
+    /// are synthesized on a worker (plain sample arrays), waited for a frame at a time.
+    /// </summary>
+    public static IEnumerator AttachToBoardInSteps(GameEngine engine, ScreensData data, GameplayController gc, GameObject? bgGrid,
+        Action<PZ_Block_MainCanvas>? made, Task<InputAudio[]>? sounds = null, bool waitForSounds = false)
+    {
+        if (sounds != null)
+        {
+            if (waitForSounds) ((IAsyncResult)sounds).AsyncWaitHandle.WaitOne();
+            while (!sounds.IsCompleted) yield return null;
+        }
+        // A failed synthesis is made again here, where its exception is the build's.
+        BuildAudio(engine, sounds is { IsCompletedSuccessfully: true } ? sounds.Result : null);
+        yield return null;
         var (canvas, inGame) = BuildMainCanvas(engine, data);
+        yield return null;
         var score = inGame.group.gameObject.AddComponent<PZ_Block_InGameScript>();
         score.scoreTxt = inGame.scoreTxt;
         score.bestTxt = inGame.bestTxt;
@@ -129,7 +155,7 @@ public static class ScreensBuilder
         canvas.tutorial = gc.tutorial;
         GameLinks.Board = new CoreBoardLink();
         GameLinks.Score = new InGameScoreLink(score, inGame.group);
-        return canvas;
+        made?.Invoke(canvas);
     }
 
     /// <summary>The tutorial with its hand, a world sprite drawn above the board and the tray.</summary>
@@ -223,13 +249,16 @@ public static class ScreensBuilder
         Cover(t, "Dim", Palette.Shade);
         Card(t, "Card", new Vector2(0, 0), new Vector2(800, 1180), Palette.Panel);
         Label(t, "Title", "PAUSED", 96, Palette.Text, Centre, new Vector2(0, 460), new Vector2(700, 120));
-        var y = 280f;
-        Button(t, "Resume", Palette.Mint, "play", "RESUME", Centre, new Vector2(0, y), new Vector2(620, 140), pause.UnPause);
-        Button(t, "Restart", Palette.Sky, "restart", "RESTART", Centre, new Vector2(0, y -= 175), new Vector2(620, 140), pause.Restart);
-        var sound = Button(t, "Sound", Palette.Plum, "sound-on", "SOUND", Centre, new Vector2(0, y -= 175), new Vector2(620, 140), pause.SoundClick);
+        var y = 300f;
+        const float step = 150f;
+        var size = new Vector2(620, 125);
+        Button(t, "Resume", Palette.Mint, "play", "RESUME", Centre, new Vector2(0, y), size, pause.UnPause);
+        Button(t, "Restart", Palette.Sky, "restart", "RESTART", Centre, new Vector2(0, y -= step), size, pause.Restart);
+        var sound = Button(t, "Sound", Palette.Plum, "sound-on", "SOUND", Centre, new Vector2(0, y -= step), size, pause.SoundClick);
         pause.soundIgame = sound.transform.Find("Icon")?.gameObject.GetComponent<Image>();
-        Button(t, "Privacy", Palette.PanelLight, "privacy", "PRIVACY", Centre, new Vector2(0, y -= 175), new Vector2(620, 140), pause.PrivacyPolicy);
-        Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(0, y - 175), new Vector2(620, 140), pause.Exit);
+        Button(t, "Privacy", Palette.PanelLight, "privacy", "PRIVACY", Centre, new Vector2(0, y -= step), size, pause.PrivacyPolicy);
+        Button(t, "PrivacyChoices", Palette.PanelLight, "privacy", "PRIVACY CHOICES", Centre, new Vector2(0, y -= step), size, pause.PrivacyChoices);
+        Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(0, y - step), size, pause.Exit);
         group.gameObject.SetActive(false);
         return pause;
     }

@@ -104,5 +104,12 @@ public sealed class PZ_Block_PauseScript : Component
 
     public void PrivacyPolicy() => Application.OpenURL(FireBaseController2.url_privacy_policy_value);
 
+    /// <summary>Shows the consent form again, so the answer can be changed or withdrawn; the game stays paused.</summary>
+    public void PrivacyChoices()
+    {
+        MainAudio.Main?.PlaySound(TypeAudio.SoundClick);
+        Sdk.consent.PrivacyChoices.Show();
+    }
+
     public void Exit() => Application.Quit();
 }

@@ -161,6 +161,19 @@ public static class ScreenArt
         }
     }
 
+    /// <summary>Draws the shapes and the named icons now (safe on a worker), so that building the screens finds them drawn.</summary>
+    public static void PaintAhead(params string[] icons)
+    {
+        _ = RoundedPanel;
+        _ = Disc;
+        _ = Square;
+        _ = Star;
+        _ = StarOutline;
+        _ = Trophy;
+        _ = Finger;
+        foreach (var icon in icons) _ = Icon(icon);
+    }
+
     /// <summary>For tests: draws everything again in the next run.</summary>
     internal static void ClearCache()
     {

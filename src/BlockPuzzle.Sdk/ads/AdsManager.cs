@@ -120,6 +120,7 @@ public class AdsManager : BaseService
         NotShowBanner = false;
         WaitAtt = false;
         OnInterstitialAdsNotShow = null;
+        AttAsked = null;
         countingDown = false;
     }
 
@@ -164,7 +165,10 @@ public class AdsManager : BaseService
     /// <summary>Restarts the time gap from now (game clock), after the consent form closed.</summary>
     public static void FakeLastTimeShowBanner() => _lastTimeShowInters = GameEngine.Current.Time.time;
 
-    public static void AskAtt() { }
+    /// <summary>Nothing to ask on this platform; <see cref="AttAsked"/> lets a listener see that the moment came.</summary>
+    public static void AskAtt() => AttAsked?.Invoke();
+
+    public static Action? AttAsked;
 
     public void AddOnVideoLoaded(Action<bool> callback) => onVideoLoaded.Action += callback;
 
@@ -245,6 +249,8 @@ public class AdsManager : BaseService
             Log.Error("Talvo ads instance index out of range: " + index);
             return;
         }
+        // A consent step that completes again (a re-run finishing after the first) reports again: count it once.
+        if (_readyAdsInstances.Contains(_adsInstances[index])) return;
         _readyAdsInstances.Add(_adsInstances[index]);
         if (_readyAdsInstances.Count != _adsInstances.Length) return;
         onReady.Action?.Invoke();
@@ -484,9 +490,13 @@ public class AdsManager : BaseService
         ClearAds();
     }
 
+    /// <summary>
+    /// Runs the consent request again on every active adapter still without consent. An adapter
+    /// reports ready only once consent-ready, so the ready list alone would never hold one that needs it.
+    /// </summary>
     public void LoadGdpr()
     {
-        foreach (var adapter in _readyAdsInstances)
+        foreach (var adapter in _adsInstances)
             if (!adapter.ConsentReady) adapter.LoadGDPR();
     }
 

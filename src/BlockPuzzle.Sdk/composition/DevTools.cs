@@ -60,7 +60,7 @@ public static class DevTools
         Label(t, "Title", "Debug log", 30, new Vector2(0, 1), new Vector2(20, -20), new Vector2(300, 50), TextAnchor.MiddleLeft);
 
         var dl = window.gameObject.AddComponent<UIDebugLog>();
-        dl.maxLog = 12;
+        dl.maxLog = 50;
         dl.deactivateOnStart = true;
         dl.acceptedLogs = Kinds.Select(k => k.kind).ToArray();
         dl.colors = Kinds.Select(k => k.color).ToArray();
@@ -86,7 +86,7 @@ public static class DevTools
         rt.anchoredPosition = new Vector2(0, -66);
         rt.sizeDelta = new Vector2(-40, -172);
         var rows = rowsObj.AddComponent<DebugLogRows>();
-        rows.rowCount = 12;
+        rows.rowCount = 10;
         dl.rows = rows;
 
         window.gameObject.SetActive(true);

@@ -1,6 +1,7 @@
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.consent;
 using BlockPuzzle.Sdk.debug;
 using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.remote;
@@ -27,6 +28,7 @@ public static class SdkStatics
         TestingSettings.ResetStatics();
         AnalyticsSdk.ResetAll();
         AdsManager.ResetStatic();
+        ConsentSdk.ResetStatics();
         LoadingTransition.ResetStatic();
         EngineStatics.ResetAll();
     }

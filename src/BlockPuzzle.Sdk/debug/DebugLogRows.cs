@@ -12,13 +12,13 @@ namespace BlockPuzzle.Sdk.debug;
 /// </summary>
 public sealed class DebugLogRows : Component
 {
-    public float rowHeight = 44;
-    public float tagWidth = 190;
-    public float fontSize = 17;
+    public float rowHeight = 52;
+    public float tagWidth = 230;
+    public float fontSize = 25;
     public int rowCount = 12;
 
     /// <summary>Characters of a message kept in a row (about two lines at the row's width).</summary>
-    public int maxChars = 160;
+    public int maxChars = 120;
 
     private Text[] _tags = [];
     private Text[] _messages = [];

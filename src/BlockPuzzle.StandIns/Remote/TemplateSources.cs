@@ -89,9 +89,10 @@ public sealed class HttpTemplateSource : ITemplateSource, IDisposable
             using var response = await _http.GetAsync(_address, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.OK)
                 throw new TemplateFetchException($"HTTP {(int)response.StatusCode} from {_address}");
-            // The handler takes off every encoding it decodes; one left is one it cannot.
-            if (response.Content.Headers.ContentEncoding.Count > 0)
-                throw new TemplateFetchException($"the document from {_address} has a Content-Encoding that cannot be decoded: {string.Join(", ", response.Content.Headers.ContentEncoding)}");
+            // The handler takes off every encoding it decodes; one left (but "identity") is one it cannot.
+            var encodings = response.Content.Headers.ContentEncoding.Where(e => !e.Equals("identity", StringComparison.OrdinalIgnoreCase)).ToList();
+            if (encodings.Count > 0)
+                throw new TemplateFetchException($"the document from {_address} has a Content-Encoding that cannot be decoded: {string.Join(", ", encodings)}");
             if (response.Content.Headers.ContentLength > maxBytes) throw TemplateText.TooLarge(maxBytes);
             await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
             return await TemplateText.ReadLimitedAsync(stream, maxBytes, cancel).ConfigureAwait(false);

@@ -18,7 +18,11 @@ public sealed class LaunchTests : IDisposable
     {
         public bool asked;
         public bool answered;
-        public override void Ask() => asked = true;
+        public override System.Collections.IEnumerator IeAsk()
+        {
+            asked = true;
+            yield break;
+        }
         public override bool Ready => answered;
     }
 

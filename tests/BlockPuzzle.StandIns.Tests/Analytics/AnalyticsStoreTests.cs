@@ -89,8 +89,8 @@ public class AnalyticsStoreTests
         AnalyticsSdk.Analytics.LogEvent(new string('e', 40), new[] { new AnalyticsParameter(new string('n', 40), new string('v', 100)) });
         AnalyticsSdk.Analytics.SetUserProperty("fits", new string('u', 36));
 
-        Assert.Equal(5, log.Count("analytics limit:"));
-        foreach (var part in new[] { "event name", "27 parameters", "parameter name", "101 characters", "user property \"long_value\"" })
+        Assert.Equal(5, log.Count("analytics rule:"));
+        foreach (var part in new[] { "\" name has 41", "27 parameters", $"\"{new string('n', 41)}\" has 41", "101 characters", "user property \"long_value\"" })
             Assert.True(log.Contains(part), part);
         Assert.Equal(27, f.Events(new string('e', 41)).Single().Parameters.Count);
     }
