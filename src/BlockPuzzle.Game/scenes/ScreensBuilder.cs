@@ -8,6 +8,7 @@ using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.presentation;
 using BlockPuzzle.Game.screens;
+using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.composition;
 using BlockPuzzle.Sdk.consent;
 using BlockPuzzle.Sdk.kernel;
@@ -59,6 +60,7 @@ public static class ScreensBuilder
         {
             front = new FireBaseController2(),
             adsManager = new PZ_TimeCtr_AdsManager(),
+            adapters = [AdUnits.Admob(), new AdsInstanceIronSource { isDefault = false }, new AdsInstanceMaxLovin { isDefault = false }],
         }.Create(engine);
         var retriever = engine.CreateObject("ParameterRetriever", kernel.transform);
         retriever.AddComponent<ParameterRetriever>();
@@ -102,6 +104,13 @@ public static class ScreensBuilder
         var blur = Cover(root, "Blur", Palette.Shade);
         blur.gameObject.SetActive(false);
         main.blur = blur;
+
+        main.privacyView = BuildPrivacyView(root);
+        main.quitConfirm = BuildQuitConfirm(root);
+        main.notice = BuildNotice(root);
+        var ring = Image(root, "FocusRing", ScreenArt.RoundedRing, Palette.Gold, Centre, Vector2.Zero, new Vector2(10, 10));
+        ring.gameObject.SetActive(false);
+        canvasObj.AddComponent<UiFocus>().ring = ring.rectTransform;
 
         var fader = new GameObject("Fader", root);
         fader.AddComponent<RectTransform>().Stretch();
@@ -256,6 +265,9 @@ public static class ScreensBuilder
         Button(t, "Restart", Palette.Sky, "restart", "RESTART", Centre, new Vector2(0, y -= step), size, pause.Restart);
         var sound = Button(t, "Sound", Palette.Plum, "sound-on", "SOUND", Centre, new Vector2(0, y -= step), size, pause.SoundClick);
         pause.soundIgame = sound.transform.Find("Icon")?.gameObject.GetComponent<Image>();
+        pause.soundCaption = sound.transform.Find("Caption")?.gameObject.GetComponent<Text>();
+        pause.soundLook = sound.gameObject.GetComponent<ButtonLook>();
+        Label(t, "Keys", KeysHelp, 34, Palette.TextMuted, Centre, new Vector2(0, -660), new Vector2(760, 110), bold: false);
         Button(t, "Privacy", Palette.PanelLight, "privacy", "PRIVACY", Centre, new Vector2(0, y -= step), size, pause.PrivacyPolicy);
         Button(t, "PrivacyChoices", Palette.PanelLight, "privacy", "PRIVACY CHOICES", Centre, new Vector2(0, y -= step), size, pause.PrivacyChoices);
         Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(0, y - step), size, pause.Exit);
@@ -281,6 +293,7 @@ public static class ScreensBuilder
             var k = i + 1;
             var star = Image(p, "Star" + k, ScreenArt.Star, Palette.PanelLight, Centre, new Vector2(-320 + i * 160, -70), new Vector2(140, 140), touch: true);
             star.gameObject.AddComponent<Button>().AddListener(() => rate.StarClick(k));
+            star.gameObject.AddComponent<ButtonLook>().Bind(star, tintFace: false);
             stars[i] = star;
         }
         Button(p, "Close", Palette.Coral, "close", null, Centre, new Vector2(380, 300), new Vector2(110, 110), rate.CloseRateBtn);
@@ -290,6 +303,56 @@ public static class ScreensBuilder
         rate.stars = stars;
         layer.gameObject.SetActive(false);
         return rate;
+    }
+
+    /// <summary>The keys of keyboard play, shown in the tutorial and on the pause panel.</summary>
+    public const string KeysHelp = "Keys: 1 2 3 or Tab pick a piece, arrows move it, Enter or Space drop, Esc back";
+
+    private static QuitConfirm BuildQuitConfirm(Transform root)
+    {
+        var layer = Layer(root, "QuitPopup");
+        var t = layer.transform;
+        var quit = layer.gameObject.AddComponent<QuitConfirm>();
+        quit.popup = layer.gameObject;
+        Cover(t, "Dim", Palette.Shade);
+        Card(t, "Card", Vector2.Zero, new Vector2(820, 560), Palette.Panel);
+        Label(t, "Message", QuitConfirm.Message, 64, Palette.Text, Centre, new Vector2(0, 130), new Vector2(700, 200));
+        Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(-175, -120), new Vector2(320, 130), quit.Quit);
+        Button(t, "Cancel", Palette.PanelLight, "play", "CANCEL", Centre, new Vector2(175, -120), new Vector2(320, 130), quit.Cancel);
+        layer.gameObject.SetActive(false);
+        return quit;
+    }
+
+    private static PrivacyView BuildPrivacyView(Transform root)
+    {
+        var layer = Layer(root, "PrivacyView");
+        var t = layer.transform;
+        Cover(t, "Dim", Palette.Shade);
+        Card(t, "Card", Vector2.Zero, new Vector2(940, 1500), Palette.Panel);
+        Label(t, "Title", "PRIVACY POLICY", 72, Palette.Text, Centre, new Vector2(0, 650), new Vector2(860, 100));
+        var view = layer.gameObject.AddComponent<PrivacyView>();
+        var body = Label(t, "Body", "", 36, Palette.Text, Centre, new Vector2(0, 110), new Vector2(820, 960), bold: false);
+        body.alignment = TextAnchor.UpperLeft;
+        view.body = body;
+        view.pageLabel = Label(t, "Page", "1 / 1", 36, Palette.TextMuted, Centre, new Vector2(0, -420), new Vector2(400, 60), bold: false);
+        Button(t, "Next", Palette.Sky, "play", "NEXT PAGE", Centre, new Vector2(-205, -540), new Vector2(390, 120), view.NextPage);
+        Button(t, "Web", Palette.PanelLight, "privacy", "WEB PAGE", Centre, new Vector2(205, -540), new Vector2(390, 120), view.OpenPage);
+        Button(t, "Close", Palette.Coral, "close", "CLOSE", Centre, new Vector2(0, -670), new Vector2(390, 110), view.Close);
+        layer.gameObject.SetActive(false);
+        return view;
+    }
+
+    private static Notice BuildNotice(Transform root)
+    {
+        var group = Layer(root, "Notice");
+        var t = group.transform;
+        var box = Image(t, "Box", ScreenArt.RoundedPanel, Palette.Night, new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(980, 190));
+        var notice = group.gameObject.AddComponent<Notice>();
+        notice.group = group;
+        notice.text = Label(box.transform, "Text", "", 40, Palette.Text, Centre, Vector2.Zero, new Vector2(920, 170), bold: false);
+        group.blocksRaycasts = false;
+        group.gameObject.SetActive(false);
+        return notice;
     }
 
     /// <summary>Four rounded blocks in the palette's colours, the splash's mark.</summary>

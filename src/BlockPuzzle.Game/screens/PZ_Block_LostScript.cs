@@ -196,6 +196,6 @@ public sealed class PZ_Block_LostScript : Component
     public void Rate()
     {
         GameLinks.Ads.SetAppLeaving(20);
-        Application.OpenURL(GetRateLink());
+        LinkOpener.Open(engine, GetRateLink());
     }
 }
