@@ -71,8 +71,9 @@ public class KillTests
             var last = texts.Count > 0 ? texts[^1] : expected;
             if (onDisk != last)
             {
-                // Only the save in flight at the kill may stand in for the last one said: a text newer than any seen.
-                Assert.True(onDisk != null && !texts.Contains(onDisk) && onDisk != expected,
+                // Only what was in flight at the kill may stand in for the last one said: a save newer
+                // than any seen, or the clearing of a game that had just ended.
+                Assert.True(onDisk == null ? last != null : !texts.Contains(onDisk) && onDisk != expected,
                     $"round {round}: on disk '{onDisk}', last saved '{last}'");
                 inFlight++;
             }
