@@ -8,6 +8,7 @@ using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.presentation;
 using BlockPuzzle.Game.screens;
+using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.composition;
 using BlockPuzzle.Sdk.consent;
 using BlockPuzzle.Sdk.kernel;
@@ -59,6 +60,7 @@ public static class ScreensBuilder
         {
             front = new FireBaseController2(),
             adsManager = new PZ_TimeCtr_AdsManager(),
+            adapters = [AdUnits.Admob(), new AdsInstanceIronSource { isDefault = false }, new AdsInstanceMaxLovin { isDefault = false }],
         }.Create(engine);
         var retriever = engine.CreateObject("ParameterRetriever", kernel.transform);
         retriever.AddComponent<ParameterRetriever>();
