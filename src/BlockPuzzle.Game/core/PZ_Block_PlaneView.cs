@@ -285,6 +285,7 @@ public sealed class PZ_Block_PlaneView : Component
             if (MainState.typePlay == TypePlay.Tutorial)
             {
                 GameplayController.Instant?.tutorial?.StartFinger();
+                GameplayController.Instant?.tutorial?.Refused();
                 pz_block_grid?.TurnOffAllFillLine();
             }
             return;
