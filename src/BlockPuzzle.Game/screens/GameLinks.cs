@@ -11,6 +11,9 @@ namespace BlockPuzzle.Game.screens;
 /// </summary>
 public interface IBoardLink
 {
+    /// <summary>The game ended: a save of it still on its way is not written.</summary>
+    void ForgetSave() { }
+
     /// <summary>Board, tray, effect pool, tutorial and score display prepare themselves, in that order.</summary>
     void Preload();
 

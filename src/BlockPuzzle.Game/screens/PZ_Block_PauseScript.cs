@@ -1,3 +1,4 @@
+using BlockPuzzle.Game.presentation;
 using System.Diagnostics.CodeAnalysis;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Rendering;
@@ -71,6 +72,8 @@ public sealed class PZ_Block_PauseScript : Component
 
     private void MidleTryAgain()
     {
+        // A save of the ended game still on its way must not land after the flag is cleared.
+        GameLinks.Board?.ForgetSave();
         PZ_Block_Settings.SetContinue(0);
         GameLinks.Board?.SetAllBlock();
         PZ_Block_MainCanvas.Instant?.Reset(true);

@@ -1,3 +1,4 @@
+using BlockPuzzle.Game.presentation;
 using System.Diagnostics.CodeAnalysis;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Rendering;
