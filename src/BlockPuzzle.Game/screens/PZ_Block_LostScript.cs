@@ -63,6 +63,9 @@ public sealed class PZ_Block_LostScript : Component
         // A cross-fade still running from the last game must not hide the new game's panel.
         if (_switch != null) Canvas?.faderScript?.StopCoroutine(_switch);
         _switch = null;
+        // The last game's sequence (gray-out, count-up, then state GameOver) ends with it: finishing
+        // later it would end the new game too, and auto play would count one game twice.
+        StopAllCoroutines();
         if (scoreText != null) scoreText.text = "0";
         bestAtStart = ScreenPrefs.GetBest();
         SetActive(false);
@@ -192,15 +195,21 @@ public sealed class PZ_Block_LostScript : Component
 
     public void TryAgainButton()
     {
-        if (MainState.state != State.GameOver) return;
+        // The state stays GameOver under the fade's cover; a second press (or auto play, whose
+        // waits run on scaled time while the fade does not) would start the next game twice.
+        if (MainState.state != State.GameOver || _tryingAgain) return;
+        _tryingAgain = true;
         starEffecrt?.SetActive(false);
         var fader = Canvas?.faderScript;
         if (fader != null) fader.Fade(MidleTryAgain);
         else MidleTryAgain();
     }
 
+    private bool _tryingAgain;
+
     private void MidleTryAgain()
     {
+        _tryingAgain = false;
         GameLinks.Board?.SetAllBlock();
         Canvas?.Reset(true);
         MainState.state = State.Ingame;
