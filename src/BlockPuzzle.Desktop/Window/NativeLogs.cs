@@ -14,12 +14,9 @@ namespace BlockPuzzle.Desktop.Window;
 /// </summary>
 internal static unsafe class NativeLogs
 {
-    private static bool s_installed;
-
+    /// <summary>Sets both handlers; setting them again changes nothing.</summary>
     public static void Install()
     {
-        if (s_installed) return;
-        s_installed = true;
         SetTraceLogLevel(Rl.TraceLogLevel.Info);
         SetTraceLogCallback(&OnRaylib);
         if (OperatingSystem.IsLinux()) QuietAlsa();

@@ -17,14 +17,14 @@ public partial class AdsInstanceAdmob
         storeCallbacks();
         var force = RemoteConfigHelper.GetValueBoolean(RemoteConfigKey.gdpr_force);
         var ask = force || (loadGDPR && !RemoteConfigHelper.GetValueBoolean(RemoteConfigKey.gdpr_ignore));
-        Log.Info(ask + "RemoteConfigKey.gdpr_force.GetValueBoolean()" + force);
+        Log.Debug(ask + "RemoteConfigKey.gdpr_force.GetValueBoolean()" + force);
         if (!ask)
         {
             var startDate = RemoteConfigHelper.GetValueInt(RemoteConfigKey.start_gdpr_date);
             if (TodayDayNumber() >= startDate)
             {
                 ask = true;
-                Log.Info(true + "RemoteConfigKey.StartGdprDate.GetValueInt()" + startDate);
+                Log.Debug(true + "RemoteConfigKey.StartGdprDate.GetValueInt()" + startDate);
             }
         }
         if (ask) LoadGDPR();
@@ -41,9 +41,9 @@ public partial class AdsInstanceAdmob
             SettleConsent();
             return;
         }
-        Log.Info(" ConsentInformation.Update");
+        Log.Debug(" ConsentInformation.Update");
         // No consent platform: the update answers that no form is available.
-        Log.Info("quill OnConsentInfoUpdated IsConsentFormAvailable:False");
+        Log.Debug("quill OnConsentInfoUpdated IsConsentFormAvailable:False");
         SettleConsent();
     }
 
