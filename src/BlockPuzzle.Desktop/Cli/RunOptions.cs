@@ -64,4 +64,9 @@ public sealed record RunOptions
 
     /// <summary>Switch the developer tools on (and keep them on in the data folder).</summary>
     public bool DevTools { get; init; }
+
+    /// <summary>For a watching process: each saved text once on disk ("" when a finished game's save is dropped), and the board as restored.</summary>
+    public Action<string>? SavedGameWritten { get; init; }
+
+    public Action<string>? SavedGameRestored { get; init; }
 }

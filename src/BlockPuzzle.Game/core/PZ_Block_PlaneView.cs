@@ -285,6 +285,7 @@ public sealed class PZ_Block_PlaneView : Component
             if (MainState.typePlay == TypePlay.Tutorial)
             {
                 GameplayController.Instant?.tutorial?.StartFinger();
+                GameplayController.Instant?.tutorial?.Refused();
                 pz_block_grid?.TurnOffAllFillLine();
             }
             return;
@@ -319,7 +320,11 @@ public sealed class PZ_Block_PlaneView : Component
             slot.state = PZ_Block_NextViewer.State.Null;
         }
         if (MainState.typePlay == TypePlay.Tutorial) GameplayController.Instant?.tutorial?.Next();
-        else pz_block_nextViewerCtr?.CheckUpdateNewPattem();
+        else
+        {
+            pz_block_nextViewerCtr?.CheckUpdateNewPattem();
+            grid.SaveAfterMove();
+        }
         if (!isCollect)
         {
             MainAudio.Main?.PlaySound(TypeAudio.SoundStop);

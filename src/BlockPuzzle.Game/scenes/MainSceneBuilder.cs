@@ -3,6 +3,7 @@ using System.Numerics;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Input;
+using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.presentation;
@@ -154,6 +155,12 @@ public static class MainSceneBuilder
         var screens = ScreensBuilder.AttachToBoardInSteps(engine, options.screens ?? new ScreensData { isAuto = options.autoPlay }, gc, gc.screenCtr.bgGrid?.gameObject, null, sounds, wait);
         while (screens.MoveNext()) yield return 0.8f;
 
+        if (options.saveEveryMove && gc.pz_block_grid != null)
+        {
+            // A store in memory is not for two threads; it is written at once instead.
+            gc.pz_block_grid.saver = new SavedGameWriter(engine.Prefs, background: engine.Prefs is not MemoryPrefsStore) { written = options.saveWritten };
+            gc.pz_block_grid.restoredText = options.restored;
+        }
         if (options.autoPlay)
         {
             var auto = engine.CreateObject("AutoPlay").AddComponent<AutoPlay>();

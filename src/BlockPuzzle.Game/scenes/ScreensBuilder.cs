@@ -182,7 +182,24 @@ public static class ScreensBuilder
         finger.transform.localScale = tutorial.normalScale;
         finger.SetActive(false);
         tutorial.finger = finger;
+
+        var said = tutorial.gameObject.AddComponent<TutorialWords>();
+        said.words = WorldText(engine, tutorial.transform, "Words", new Vector3(3.5f, -1.05f, 0), 0.42f, true);
+        said.keys = WorldText(engine, tutorial.transform, "Keys", new Vector3(3.5f, -4.35f, 0), 0.27f, false);
+        said.keys.text = KeysHelp;
+        said.keys.color = Palette.TextMuted;
         return tutorial;
+    }
+
+    private static TextMesh WorldText(GameEngine engine, Transform parent, string name, Vector3 at, float size, bool bold)
+    {
+        var text = engine.CreateObject(name, parent).AddComponent<TextMesh>();
+        text.transform.position = at;
+        text.characterSize = size;
+        text.bold = bold;
+        text.sortingOrder = 40;
+        text.enabled = false;
+        return text;
     }
 
     private static GameObject NewCanvas(GameEngine engine, string name, int order)
@@ -216,20 +233,23 @@ public static class ScreensBuilder
         lost.rateLink = data.RateLink;
 
         Card(t, "Card", new Vector2(0, 40), new Vector2(880, 1240), Palette.Panel);
-        Label(t, "Title", "GAME OVER", 72, Palette.TextMuted, Centre, new Vector2(0, 575), new Vector2(800, 100));
+        lost.titleText = Label(t, "Title", PZ_Block_LostScript.QuietTitle, 72, Palette.TextMuted, Centre, new Vector2(0, 570), new Vector2(800, 120));
 
         var starFull = Image(t, "StarFull", ScreenArt.Star, Palette.Gold.WithAlpha(0.35f), Centre, new Vector2(0, 330), new Vector2(420, 420));
         lost.starFullImage = starFull.gameObject;
+        lost.starFullTint = starFull;
         var cup = Image(t, "Trophy", ScreenArt.Trophy, Palette.Gold, Centre, new Vector2(0, 330), new Vector2(280, 280));
         var shaker = cup.gameObject.AddComponent<CupShaker>();
         shaker.rec = cup.rectTransform;
+        lost.trophyImage = cup;
         lost.cupShaker = shaker;
 
         var sparkle = Element(t, "StarEffect", Centre, new Vector2(0, 330), new Vector2(10, 10));
         Vector2[] spots = [new(-220, 100), new(215, 130), new(-250, -70), new(245, -50), new(-150, 175), new(160, 185)];
+        lost.sparks = new Image[spots.Length];
         for (var i = 0; i < spots.Length; i++)
         {
-            var s = Image(sparkle.transform, "Spark" + i, ScreenArt.Star, Palette.Gold, Centre, spots[i], new Vector2(54 - i * 4, 54 - i * 4));
+            var s = lost.sparks[i] = Image(sparkle.transform, "Spark" + i, ScreenArt.Star, Palette.Gold, Centre, spots[i], new Vector2(54 - i * 4, 54 - i * 4));
             s.transform.localEulerAngles = new Vector3(0, 0, i * 17);
         }
         lost.starEffecrt = sparkle;
@@ -267,7 +287,7 @@ public static class ScreensBuilder
         pause.soundIgame = sound.transform.Find("Icon")?.gameObject.GetComponent<Image>();
         pause.soundCaption = sound.transform.Find("Caption")?.gameObject.GetComponent<Text>();
         pause.soundLook = sound.gameObject.GetComponent<ButtonLook>();
-        Label(t, "Keys", KeysHelp, 34, Palette.TextMuted, Centre, new Vector2(0, -660), new Vector2(760, 110), bold: false);
+        Label(t, "Keys", KeysHelp, 34, Palette.TextMuted, Centre, new Vector2(0, -660), new Vector2(1000, 110), bold: false);
         Button(t, "Privacy", Palette.PanelLight, "privacy", "PRIVACY", Centre, new Vector2(0, y -= step), size, pause.PrivacyPolicy);
         Button(t, "PrivacyChoices", Palette.PanelLight, "privacy", "PRIVACY CHOICES", Centre, new Vector2(0, y -= step), size, pause.PrivacyChoices);
         Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(0, y - step), size, pause.Exit);
@@ -306,7 +326,7 @@ public static class ScreensBuilder
     }
 
     /// <summary>The keys of keyboard play, shown in the tutorial and on the pause panel.</summary>
-    public const string KeysHelp = "Keys: 1 2 3 or Tab pick a piece, arrows move it, Enter or Space drop, Esc back";
+    public const string KeysHelp = "Keys: 1 2 3 or Tab pick a piece, arrows move it,\nEnter or Space drop it, Esc puts it back or pauses";
 
     private static QuitConfirm BuildQuitConfirm(Transform root)
     {
@@ -315,10 +335,10 @@ public static class ScreensBuilder
         var quit = layer.gameObject.AddComponent<QuitConfirm>();
         quit.popup = layer.gameObject;
         Cover(t, "Dim", Palette.Shade);
-        Card(t, "Card", Vector2.Zero, new Vector2(820, 560), Palette.Panel);
-        Label(t, "Message", QuitConfirm.Message, 64, Palette.Text, Centre, new Vector2(0, 130), new Vector2(700, 200));
-        Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(-175, -120), new Vector2(320, 130), quit.Quit);
-        Button(t, "Cancel", Palette.PanelLight, "play", "CANCEL", Centre, new Vector2(175, -120), new Vector2(320, 130), quit.Cancel);
+        Card(t, "Card", Vector2.Zero, new Vector2(900, 560), Palette.Panel);
+        Label(t, "Message", QuitConfirm.Message, 64, Palette.Text, Centre, new Vector2(0, 130), new Vector2(780, 200));
+        Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(-200, -120), new Vector2(370, 130), quit.Quit);
+        Button(t, "Cancel", Palette.PanelLight, "close", "CANCEL", Centre, new Vector2(200, -120), new Vector2(370, 130), quit.Cancel);
         layer.gameObject.SetActive(false);
         return quit;
     }
