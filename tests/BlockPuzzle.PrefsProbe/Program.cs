@@ -1,12 +1,17 @@
 using System.Globalization;
 using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.StandIns.Analytics;
 
 // set DIR KEY VALUE: writes one text value, says "written", then waits to be killed.
 // fill DIR PREFIX COUNT: writes PREFIX0..PREFIX(COUNT-1) as ints (value = index), then exits.
+// churn DIR: round n sets "a" to n, "pad0".."pad19" to n and "b" to n, and posts event "e" with n twice;
+// says "round N" every 500 rounds, and goes on until killed.
 if (args.Length == 4 && args[0] == "set")
 {
     var store = new SqlitePrefsStore(args[1]);
     store.SetString(args[2], args[3]);
+    store.Save();
     Console.Out.WriteLine("written");
     Console.Out.Flush();
     Thread.Sleep(Timeout.Infinite);
@@ -19,5 +24,22 @@ if (args.Length == 4 && args[0] == "fill" && int.TryParse(args[3], CultureInfo.I
         store.SetInt(args[2] + i.ToString(CultureInfo.InvariantCulture), i);
     return 0;
 }
-Console.Error.WriteLine("usage: set DIR KEY VALUE | fill DIR PREFIX COUNT");
+if (args.Length == 2 && args[0] == "churn")
+{
+    var prefs = new SqlitePrefsStore(args[1]);
+    var events = new AnalyticsStore(args[1]);
+    for (var n = 0; ; n++)
+    {
+        prefs.SetInt("a", n);
+        for (var i = 0; i < 20; i++) prefs.SetInt("pad" + i.ToString(CultureInfo.InvariantCulture), n);
+        prefs.SetInt("b", n);
+        events.AddEvent(StoreSource.Analytics, "e", [new AnalyticsParameter("n", n), new AnalyticsParameter("again", n)]);
+        if (n % 500 == 0)
+        {
+            Console.Out.WriteLine("round " + n.ToString(CultureInfo.InvariantCulture));
+            Console.Out.Flush();
+        }
+    }
+}
+Console.Error.WriteLine("usage: set DIR KEY VALUE | fill DIR PREFIX COUNT | churn DIR");
 return 2;
