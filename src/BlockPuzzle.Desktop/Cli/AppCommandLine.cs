@@ -3,6 +3,7 @@ using BlockPuzzle.StandIns.Consent;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.StandIns.Ads;
 using BlockPuzzle.StandIns.Remote;
 
 namespace BlockPuzzle.Desktop.Cli;
@@ -63,6 +64,13 @@ public sealed class AppCommandLine
         Description = "Fetch remote configuration from SOURCE: a file path, a file: address, or an http or https address (default: the template shipped beside the executable)",
         HelpName = "SOURCE",
         CustomParser = ParseRemoteConfig,
+    };
+
+    private readonly Option<string?> _adNetwork = new("--ad-network")
+    {
+        Description = "Behaviour of the local ad network: fill (every load succeeds), no-fill, flaky (failures at random, seeded by --seed) or offline (default: ad_network.json in the data folder, else fill)",
+        HelpName = "PROFILE",
+        CustomParser = ParseAdNetwork,
     };
 
     private readonly Option<ConsentRegion> _consentRegion = new("--consent-region")
@@ -157,7 +165,7 @@ public sealed class AppCommandLine
         var root = new RootCommand("BlockPuzzle: place blocks on the grid, fill rows and columns to clear them.")
         {
             _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _stateOut, _remoteConfig, _devTools,
-            _consentRegion, _consentAnswer,
+            _consentRegion, _consentAnswer, _adNetwork,
         };
         root.Validators.Add(r =>
         {
@@ -182,6 +190,7 @@ public sealed class AppCommandLine
         TimeScale = r.GetValue(_timeScale),
         StateOut = r.GetValue(_stateOut) is { Length: > 0 } state ? Path.GetFullPath(state) : null,
         RemoteConfig = r.GetValue(_remoteConfig),
+        AdNetwork = r.GetValue(_adNetwork),
         ConsentRegion = r.GetValue(_consentRegion),
         ConsentAnswer = r.GetValue(_consentAnswer),
         DevTools = r.GetValue(_devTools),
@@ -227,6 +236,14 @@ public sealed class AppCommandLine
         }
         if (RemoteConfigServiceFactory.TryParseSource(text, out _, out var error)) return text;
         r.AddError($"--remote-config: {error}");
+        return null;
+    }
+
+    private static string? ParseAdNetwork(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (AdNetworkSettings.IsProfile(text)) return text;
+        r.AddError($"--ad-network needs one of {string.Join(", ", AdNetworkSettings.Profiles)} (got '{text}')");
         return null;
     }
 

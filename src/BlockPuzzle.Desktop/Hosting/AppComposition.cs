@@ -9,6 +9,9 @@ using BlockPuzzle.Game.screens;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Sdk.composition;
 using BlockPuzzle.Sdk.remote;
+using BlockPuzzle.Desktop.Window;
+using BlockPuzzle.Engine.Platform;
+using BlockPuzzle.StandIns.Ads;
 using BlockPuzzle.StandIns.Consent;
 using BlockPuzzle.StandIns.Remote;
 
@@ -25,13 +28,15 @@ public static class AppComposition
     public static IPrefsStore OpenPrefs(string dataDirectory) => new SqlitePrefsStore(dataDirectory);
 
     private static AnalyticsStore? s_analyticsStore;
+    private static LocalAdNetwork? s_adNetwork;
 
-    /// <summary>The game's part of the command line.</summary>
-    public static GameRunOptions GameOptions(RunOptions options) => new(options.AutoPlay, options.TimeScale, options.StateOut);
+    /// <summary>The game's part of the command line. On the desktop the game is saved after every move: a kill or power cut gives no warning.</summary>
+    public static GameRunOptions GameOptions(RunOptions options) =>
+        new(options.AutoPlay, options.TimeScale, options.StateOut, saveEveryMove: true, saveWritten: options.SavedGameWritten, restored: options.SavedGameRestored);
 
     /// <summary>Puts the local stand-ins of the outside SDKs in place, registers the scenes and loads the first one.</summary>
     public static void Start(GameEngine engine, GameRunOptions game, string? remoteConfig = null,
-        ConsentRegion consentRegion = ConsentRegion.Eea, ConsentAnswer consentAnswer = ConsentAnswer.Accept)
+        ConsentRegion consentRegion = ConsentRegion.Eea, ConsentAnswer consentAnswer = ConsentAnswer.Accept, string? adNetwork = null)
     {
         // Before any scene builds the service layer, which reaches for them as it wakes.
         if (engine.DataDirectory != null) s_analyticsStore = AnalyticsStandIns.Install(engine, engine.DataDirectory);
@@ -40,10 +45,25 @@ public static class AppComposition
             waitForFetch: engine.Platform is HeadlessPlatform);
         // Unattended runs answer the consent form by the setting, so they go on.
         ConsentStandIn.Install(engine, consentRegion, consentAnswer, unattended: engine.Platform is HeadlessPlatform || game.autoPlay);
+        // Unattended runs (headless, auto play) have nobody to close an ad: it closes after its length.
+        s_adNetwork = AdNetworkStandIn.Install(engine, engine.DataDirectory, adNetwork, engine.Options.Seed,
+            autoClose: engine.Platform is HeadlessPlatform || game.autoPlay);
+        if (s_adNetwork.Settings.Offline) GoOffline(engine.Platform);
+
         // Over every screen, once, when what the player earns is not being kept.
         var prefs = engine.Prefs as SqlitePrefsStore;
         if (prefs != null) ProgressNotice.Create(engine, () => prefs.Problem);
         GameScenes.Start(engine, game);
+    }
+
+    /// <summary>The ad network's offline profile: the platform reports no connection.</summary>
+    private static void GoOffline(IPlatform platform)
+    {
+        switch (platform)
+        {
+            case HeadlessPlatform headless: headless.Reachability = NetworkReachability.NotReachable; break;
+            case DesktopPlatform desktop: desktop.ForcedReachability = NetworkReachability.NotReachable; break;
+        }
     }
 
     /// <summary>The stored switch that keeps the developer tools on; only <c>--dev-tools</c> sets it.</summary>
@@ -67,5 +87,7 @@ public static class AppComposition
         var store = s_analyticsStore;
         s_analyticsStore = null;
         store?.Dispose();
+        s_adNetwork?.Dispose();
+        s_adNetwork = null;
     }
 }

@@ -23,7 +23,10 @@ public sealed class RaylibInput : IInputSource, ITextInputSource
         var i = (int)key;
         if (i < 0 || i >= Keys.Length) return false;
         var k = (int)Keys[i];
-        return IsKeyPressed(Keys[i]) || (k > 0 && k < _queued.Length && _queued[k]);
+        if (IsKeyPressed(Keys[i]) || (k > 0 && k < _queued.Length && _queued[k])) return true;
+        // Held arrows repeat as the system's key repeat does; the keypad's Enter is Enter.
+        if (key is Key.Up or Key.Down or Key.Left or Key.Right) return IsKeyPressedRepeat(Keys[i]);
+        return key == Key.Enter && IsKeyPressed(Rl.KeyboardKey.KpEnter);
     }
 
     public void Poll()
@@ -65,6 +68,11 @@ public sealed class RaylibInput : IInputSource, ITextInputSource
                 Key.Down => Rl.KeyboardKey.Down,
                 Key.F11 => Rl.KeyboardKey.F11,
                 Key.F12 => Rl.KeyboardKey.F12,
+                Key.Alpha1 => Rl.KeyboardKey.One,
+                Key.Alpha2 => Rl.KeyboardKey.Two,
+                Key.Alpha3 => Rl.KeyboardKey.Three,
+                Key.Left => Rl.KeyboardKey.Left,
+                Key.Right => Rl.KeyboardKey.Right,
                 _ => Rl.KeyboardKey.Null,
             };
         }

@@ -18,6 +18,11 @@ public enum Key
     Down,
     F11,
     F12,
+    Alpha1,
+    Alpha2,
+    Alpha3,
+    Left,
+    Right,
 }
 
 /// <summary>What the platform reports of the pointer and keys at the start of a frame.</summary>
@@ -47,6 +52,7 @@ public sealed class EngineInput
     private readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
     private bool _held, _wasHeld;
     private GameObject? _pressedUi;
+    private Button? _hovered;
     private TouchArea? _pressedArea;
 
     internal EngineInput(GameEngine engine, IInputSource source)
@@ -104,6 +110,7 @@ public sealed class EngineInput
         layout.Build();
         var hit = layout.HitTest(mousePosition);
         IsPointerOverUI = hit >= 0;
+        Hover(hit >= 0 ? FindButton(layout[hit].gameObject) : null);
 
         if (GetMouseButtonDown(0))
         {
@@ -139,6 +146,14 @@ public sealed class EngineInput
                 area.RaiseUp();
             }
         }
+    }
+
+    private void Hover(Button? over)
+    {
+        if (over == _hovered) return;
+        if (_hovered != null) _hovered.isHovered = false;
+        _hovered = over;
+        if (over != null) over.isHovered = true;
     }
 
     /// <summary>The button on the hit element or on its nearest parent.</summary>

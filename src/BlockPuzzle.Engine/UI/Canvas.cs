@@ -123,6 +123,12 @@ public sealed class Button : Component
 
     public bool isPressed { get; internal set; }
 
+    /// <summary>The pointer is over it.</summary>
+    public bool isHovered { get; internal set; }
+
+    /// <summary>Keyboard focus is on it (set by whoever moves the focus).</summary>
+    public bool isFocused { get; set; }
+
     public void AddListener(Action listener) => _listeners.Add(listener);
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();

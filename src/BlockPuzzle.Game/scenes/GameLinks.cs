@@ -14,6 +14,9 @@ namespace BlockPuzzle.Game.scenes;
 /// </summary>
 public interface IBoardLink
 {
+    /// <summary>The game ended: a save of it still on its way is not written.</summary>
+    void ForgetSave() { }
+
     /// <summary>Board, tray, effect pool, tutorial and score display prepare themselves, in that order.</summary>
     void Preload();
 
@@ -151,5 +154,10 @@ internal static class ScreenPrefs
     public static int GetDuration_Avg() => Get("durationavg", 0);
     public static void SetDuration_Avg(int v) => Store.SetInt("durationavg", v);
     public static int GetContinue() => Get("continue", 0);
-    public static void SetContinue(int v) => Store.SetInt("continue", v);
+    public static void SetContinue(int v)
+    {
+        // A save of the ended game still on its way must not land after the flag is cleared.
+        if (v == 0) GameLinks.Board?.ForgetSave();
+        Store.SetInt("continue", v);
+    }
 }

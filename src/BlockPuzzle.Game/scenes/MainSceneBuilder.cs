@@ -3,6 +3,7 @@ using System.Numerics;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Input;
+using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.presentation;
@@ -50,6 +51,8 @@ public static class MainSceneBuilder
 
         var camObj = engine.CreateObject("Main Camera");
         var cam = camObj.AddComponent<Camera>();
+        // Whatever the background sprite leaves uncovered for a frame is still the game's colour.
+        cam.backgroundColor = PresentationData.backgroundBottom;
         gc.cam = cam;
         gc.camScript = cam;
 
@@ -130,17 +133,34 @@ public static class MainSceneBuilder
 
         var ground = engine.CreateObject("GroundView").AddComponent<PZ_Block_GroundView>();
         ground.groundPrefab = MarkerTemplate(engine, "Ghost", colors.sprites[0].sprite, MainSceneData.ghostAlpha, 1);
+        ground.refusedSprite = BlockArt.CreateRefusedSprite();
         gc.pz_block_groundView = ground;
 
         var help = engine.CreateObject("HelpCtr").AddComponent<ShowHelpCtr>();
-        help.groundPrefab = MarkerTemplate(engine, "Hint", BlockArtSquare(engine), MainSceneData.hintAlpha, 2);
+        help.groundPrefab = MarkerTemplate(engine, "Hint", BlockArt.CreateHintSprite(), MainSceneData.hintAlpha, 2);
+        help.gameObject.AddComponent<HintPulse>();
         gc.helpCtr = help;
+
+        var keys = engine.CreateObject("KeyboardPlay").AddComponent<KeyboardPlay>();
+        var mark = engine.CreateObject("SlotMark", keys.transform).AddComponent<SpriteRenderer>();
+        mark.sprite = BlockArt.CreateSlotMarkSprite(MainSceneData.slotTouch);
+        mark.color = new Color(1f, 0.78f, 0.27f, 0.9f);
+        mark.sortingOrder = 3;
+        mark.enabled = false;
+        keys.slotMark = mark;
+        gc.keyboardPlay = keys;
 
         gc.pz_block_scoreCtr = ScoreCtr(engine);
         yield return 0.7f;
         var screens = ScreensBuilder.AttachToBoardInSteps(engine, options.screens ?? new ScreensData { isAuto = options.autoPlay }, gc, gc.screenCtr.bgGrid?.gameObject, null, sounds, wait);
         while (screens.MoveNext()) yield return 0.8f;
 
+        if (options.saveEveryMove && gc.pz_block_grid != null)
+        {
+            // A store in memory is not for two threads; it is written at once instead.
+            gc.pz_block_grid.saver = new SavedGameWriter(engine.Prefs, background: engine.Prefs is not MemoryPrefsStore) { written = options.saveWritten };
+            gc.pz_block_grid.restoredText = options.restored;
+        }
         if (options.autoPlay)
         {
             var auto = engine.CreateObject("AutoPlay").AddComponent<AutoPlay>();
@@ -180,22 +200,6 @@ public static class MainSceneBuilder
         sr.color = new Color(1, 1, 1, alpha);
         sr.sortingOrder = order;
         return t;
-    }
-
-    /// <summary>A plain white square, one world unit, centred: the hint marker.</summary>
-    private static Sprite BlockArtSquare(GameEngine engine)
-    {
-        _ = engine;
-        var tex = new Texture2D(32, 32, "hint");
-        var px = tex.Pixels;
-        for (var y = 0; y < 32; y++)
-            for (var x = 0; x < 32; x++)
-            {
-                var edge = x < 3 || y < 3 || x > 28 || y > 28;
-                px[y * 32 + x] = edge ? new Color32(255, 255, 255, 255) : new Color32(255, 255, 255, 90);
-            }
-        tex.Apply();
-        return Sprite.Create(tex, 32);
     }
 
     private static Sprite Banner(string name, Color color)

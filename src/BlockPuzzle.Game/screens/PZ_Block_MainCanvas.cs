@@ -24,6 +24,9 @@ public sealed class PZ_Block_MainCanvas : Component
     public PZ_PopupRate? pz_popupRate;
     public Image? blur;
     public Tutorial? tutorial;
+    public QuitConfirm? quitConfirm;
+    public PrivacyView? privacyView;
+    public Notice? notice;
     public ScreensData data = new();
 
     public static PZ_Block_MainCanvas? Instant => pz_block_mainCanvas;

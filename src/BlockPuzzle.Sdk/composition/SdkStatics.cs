@@ -28,6 +28,7 @@ public static class SdkStatics
         TestingSettings.ResetStatics();
         AnalyticsSdk.ResetAll();
         AdsManager.ResetStatic();
+        AdsSdk.ResetStatics();
         ConsentSdk.ResetStatics();
         LoadingTransition.ResetStatic();
         EngineStatics.ResetAll();

@@ -57,4 +57,19 @@ public sealed class WholeGameTests
         Assert.Equal(scores.Count, events.Count(e => e.StartsWith("level_end", StringComparison.Ordinal) && e.Contains("game_over", StringComparison.Ordinal)));
         Assert.Empty(log.Lines);
     }
+
+    [Theory]
+    [InlineData(4f)]
+    [InlineData(100f)]
+    public void Auto_play_counts_each_game_once_at_any_time_scale(float timeScale)
+    {
+        using var s = new CoreScene(options: new GameRunOptions(autoPlay: true, timeScale: timeScale), prefs: new MemoryPrefsStore());
+        s.Host.StepSeconds(timeScale * 30);
+        var events = s.Analytics.Events;
+        var starts = events.Count(e => e.StartsWith("level_start", StringComparison.Ordinal));
+        var ends = events.Count(e => e.StartsWith("level_end", StringComparison.Ordinal));
+        Assert.True(ends >= 2, $"game overs {ends}");
+        // A start is counted at each try again; the last game over may still wait for its own.
+        Assert.InRange(starts, ends - 1, ends);
+    }
 }

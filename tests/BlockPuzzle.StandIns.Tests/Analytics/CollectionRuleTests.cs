@@ -1,6 +1,7 @@
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Sdk.analytics;
 using BlockPuzzle.StandIns.Analytics;
+using Talvo;
 
 namespace BlockPuzzle.StandIns.Tests.Analytics;
 
@@ -101,5 +102,31 @@ public class CollectionRuleTests
 
         Assert.Empty(log.Lines);
         Assert.All(f.Events(), e => Assert.Empty(e.Warnings));
+    }
+
+    [Fact]
+    public void Every_event_the_service_layer_declares_keeps_the_rules()
+    {
+        using var f = new StoreFixture();
+        TalvoAnalyticTracker.FirebaseReady = true;
+        using var log = Log.Capture(LogLevel.Warning);
+        var kinds = typeof(BaseTalvoAnalyticLog).Assembly.GetTypes()
+            .Where(t => typeof(BaseTalvoAnalyticLog).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
+            .ToList();
+        Assert.True(kinds.Count > 20, string.Join(", ", kinds.Select(k => k.Name)));
+        foreach (var kind in kinds)
+        {
+            var e = (BaseTalvoAnalyticLog)Activator.CreateInstance(kind)!;
+            // Text fields left empty get a value, as a level number would be.
+            foreach (var field in kind.GetFields().Where(x => x.FieldType == typeof(string) && !x.IsInitOnly && !x.IsStatic))
+                if (field.GetValue(e) is "" or null) field.SetValue(e, "1");
+            e.Post(true);
+        }
+        f.Host.Step();
+
+        // Some events bring others along (a level start its milestone event).
+        var sent = f.Events().Where(e => e.Source == StoreSource.Analytics).ToList();
+        Assert.True(sent.Count >= kinds.Count, string.Join(", ", sent.Select(e => e.Name)));
+        Assert.DoesNotContain(log.Lines, l => l.Contains(Prefix, StringComparison.Ordinal));
     }
 }
