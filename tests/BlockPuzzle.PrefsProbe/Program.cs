@@ -10,7 +10,7 @@ using BlockPuzzle.StandIns.Analytics;
 // play DIR SEED: the app headless in auto play at time scale 100 until killed; says "restored TEXT"
 //   after a restore, "saved TEXT" once each saved game is on disk and "saved" when one is dropped.
 // churn DIR: round n sets "a" to n, "pad0".."pad19" to n and "b" to n, and posts event "e" with n twice;
-//   says "round N" every 500 rounds, and goes on until killed.
+//   flushes both every 50 rounds, says "round N" every 500, and goes on until killed.
 if (args.Length == 4 && args[0] == "set")
 {
     var store = new SqlitePrefsStore(args[1]);
@@ -58,7 +58,13 @@ if (args.Length == 2 && args[0] == "churn")
         for (var i = 0; i < 20; i++) prefs.SetInt("pad" + i.ToString(CultureInfo.InvariantCulture), n);
         prefs.SetInt("b", n);
         events.AddEvent(StoreSource.Analytics, "e", [new AnalyticsParameter("n", n), new AnalyticsParameter("again", n)]);
-        if (n % 500 == 0)
+        // Flushes asked for now and then beside the writers' own, so that a kill finds one under way.
+        if (n % 50 == 49)
+        {
+            prefs.Save();
+            events.Flush();
+        }
+        if (n % 500 == 499)
         {
             Console.Out.WriteLine("round " + n.ToString(CultureInfo.InvariantCulture));
             Console.Out.Flush();
