@@ -43,7 +43,7 @@ public sealed class ConsentFormView : Component
     private static readonly Color InkMuted = Color.Hex("#5F6368");
     private static readonly Color Accent = Color.Hex("#1A73E8");
     private static readonly Color AccentLight = Color.Hex("#E8F0FE");
-    private static readonly Color Off = Color.Hex("#BDC1C6");
+    private static readonly Color Off = Color.Hex("#80868B");
     private static readonly Color FocusRing = Color.Hex("#F9AB00");
 
     private readonly List<Control> _main = new();
