@@ -44,7 +44,12 @@ public class AnalyticsCommandTests
         (code, output, _) = Run(folder.Path, "analytics", "users");
         Assert.Contains("device_segment = high_end", output, StringComparison.Ordinal);
 
-        Assert.Equal(2, Run(folder.Path, "analytics", "list", "--last", "-3").code);
+        foreach (var bad in new[] { "-3", "x", "99999999999", "1.5" })
+        {
+            var (badCode, _, badError) = Run(folder.Path, "analytics", "list", "--last", bad);
+            Assert.Equal(2, badCode);
+            Assert.Equal($"blockpuzzle: --last needs a whole number from 0 to 2147483647 (got '{bad}')", badError.Trim());
+        }
         using var empty = new TestFolder();
         var missing = Run(empty.Path, "analytics", "users");
         Assert.Equal(1, missing.code);

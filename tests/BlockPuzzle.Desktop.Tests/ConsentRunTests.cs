@@ -17,7 +17,7 @@ public class ConsentRunTests
         using var folder = new TestFolder();
         var data = folder.File("data");
 
-        Assert.Equal(0, AppHost.Run(new RunOptions { DataDirectory = data, Headless = true, Seconds = 6, ConsentAnswer = ConsentAnswer.Reject }));
+        Assert.Equal(0, AppHost.Run(new RunOptions { DataDirectory = data, Headless = true, Seconds = 10, ConsentAnswer = ConsentAnswer.Reject }));
 
         Assert.Contains("Scene 'MainScene' loaded", Log(data));
         Assert.Contains("quill OnLoadConsentForm ConsentInformation.ConsentStatusRequired", Log(data));

@@ -17,6 +17,16 @@ public class PrefsCommandTests
     }
 
     [Fact]
+    public void Looking_at_a_missing_store_makes_neither_folder_nor_file()
+    {
+        using var folder = new TestFolder();
+        var data = folder.File("none");
+        Assert.Equal((0, ""), (Prefs(data, "list").code, Prefs(data, "list").output));
+        Assert.Equal(1, Prefs(data, "get", "best").code);
+        Assert.False(Directory.Exists(data));
+    }
+
+    [Fact]
     public void Values_set_in_one_process_are_listed_read_and_deleted_in_later_ones()
     {
         using var folder = new TestFolder();

@@ -17,6 +17,7 @@ public sealed class RaylibInput : IInputSource, ITextInputSource
     // a synthetic key) leaves no down state behind, only the queued press.
     private readonly bool[] _queued = new bool[512];
     private readonly List<int> _queuedKeys = new(16);
+    private int _backspaces;
 
     public bool ConsumeKeyPress(Key key)
     {
@@ -33,8 +34,10 @@ public sealed class RaylibInput : IInputSource, ITextInputSource
     {
         foreach (var k in _queuedKeys) _queued[k] = false;
         _queuedKeys.Clear();
+        _backspaces = 0;
         for (var k = GetKeyPressed(); k != 0; k = GetKeyPressed())
         {
+            if (k == (int)Rl.KeyboardKey.Backspace) _backspaces++;
             if (k <= 0 || k >= _queued.Length || _queued[k]) continue;
             _queued[k] = true;
             _queuedKeys.Add(k);
@@ -93,12 +96,12 @@ public sealed class RaylibInput : IInputSource, ITextInputSource
         return n;
     }
 
-    public int ReadBackspaces() => IsKeyPressed(Rl.KeyboardKey.Backspace) || IsKeyPressedRepeat(Rl.KeyboardKey.Backspace) ? 1 : 0;
+    public int ReadBackspaces() => _backspaces > 0 ? _backspaces : IsKeyPressedRepeat(Rl.KeyboardKey.Backspace) ? 1 : 0;
 
     public unsafe string? ReadPaste()
     {
         var ctrl = IsKeyDown(Rl.KeyboardKey.LeftControl) || IsKeyDown(Rl.KeyboardKey.RightControl);
-        if (!ctrl || !IsKeyPressed(Rl.KeyboardKey.V)) return null;
+        if (!ctrl || !(IsKeyPressed(Rl.KeyboardKey.V) || _queued[(int)Rl.KeyboardKey.V])) return null;
         var text = GetClipboardText();
         return text == null ? null : new string(text);
     }

@@ -1,30 +1,41 @@
+using System.Globalization;
 using BlockPuzzle.Engine.Logging;
-using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Sdk.consent;
 using BlockPuzzle.Sdk.remote;
 
 namespace BlockPuzzle.Sdk.ads;
 
 /// <summary>
-/// The adapter's consent step. Until a consent platform is connected every request settles the way
-/// it does when no form is available: consent-ready, initialised and reported ready.
+/// The adapter's consent step: the ad SDK starts only once it is settled. An error leaves it
+/// unsettled; the ads manager runs <see cref="LoadGDPR"/> again on focus changes.
 /// </summary>
-public partial class AdsInstanceAdmob
+public partial class AdsInstanceAdmob : IConsentFlowOwner
 {
+    private IConsentForm? _consentForm;
+
+    /// <summary>This adapter has shown the consent form.</summary>
+    public bool consentFlag;
+
+    bool IConsentFlowOwner.ConsentFlag { get => consentFlag; set => consentFlag = value; }
+
+    IConsentForm? IConsentFlowOwner.ConsentForm { get => _consentForm; set => _consentForm = value; }
+
     /// <summary>Runs at set-up, before the consent wait; <paramref name="storeCallbacks"/> keeps the manager's callbacks.</summary>
     private void ConsentStep(Action storeCallbacks)
     {
+        Log.Debug("quill " + ConsentSdk.ConsentStatus);
         if (RemoteConfigHelper.GetValueBoolean(RemoteConfigKey.gdpr_reset)) ResetGDPR();
         storeCallbacks();
         var force = RemoteConfigHelper.GetValueBoolean(RemoteConfigKey.gdpr_force);
         var ask = force || (loadGDPR && !RemoteConfigHelper.GetValueBoolean(RemoteConfigKey.gdpr_ignore));
-        Log.Info(ask + "RemoteConfigKey.gdpr_force.GetValueBoolean()" + force);
+        Log.Debug(ask + "RemoteConfigKey.gdpr_force.GetValueBoolean()" + force);
         if (!ask)
         {
             var startDate = RemoteConfigHelper.GetValueInt(RemoteConfigKey.start_gdpr_date);
             if (TodayDayNumber() >= startDate)
             {
                 ask = true;
-                Log.Info(true + "RemoteConfigKey.StartGdprDate.GetValueInt()" + startDate);
+                Log.Debug(true + "RemoteConfigKey.StartGdprDate.GetValueInt()" + startDate);
             }
         }
         if (ask) LoadGDPR();
@@ -33,24 +44,40 @@ public partial class AdsInstanceAdmob
 
     private int TodayDayNumber() => (int)(Time.Now.Date - DateTime.UnixEpoch.Date).TotalDays;
 
-    /// <summary>The consent request; it is run again by the manager while consent is not settled.</summary>
+    /// <summary>The consent request; the manager runs it again while consent is not settled.</summary>
     public override void LoadGDPR()
     {
-        if (SdkPrefs.Store.GetInt(nameof(PlayerPrefEnum.cache_consent_admob), 0) == 1)
+        if (ConsentFlow.IsCached())
         {
             SettleConsent();
             return;
         }
-        Log.Info(" ConsentInformation.Update");
-        // No consent platform: the update answers that no form is available.
-        Log.Info("quill OnConsentInfoUpdated IsConsentFormAvailable:False");
-        SettleConsent();
+        var request = ConsentFlow.BuildRequest(testDeviceIds);
+        Log.Debug(" ConsentInformation.Update");
+        ConsentSdk.RequestConsentInfoUpdate(request, OnConsentInfoUpdated);
     }
 
+    private void OnConsentInfoUpdated(FormError? error)
+    {
+        var available = ConsentSdk.IsConsentFormAvailable();
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "quill OnConsentInfoUpdated IsConsentFormAvailable:{0}", available));
+        if (!available) SettleConsent();
+        if (error != null)
+        {
+            Log.Error("quill " + error.Message);
+            return;
+        }
+        if (!available) return;
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "quill LoadConsentForm ConsentInformation.IsConsentFormAvailable(){0}", available));
+        ConsentFlow.LoadForm(this);
+    }
+
+    /// <summary>Forgets the answer: the platform's, the cached flag, and this adapter's readiness.</summary>
     public void ResetGDPR()
     {
         Log.Error("Reset GDPR");
-        SdkPrefs.Store.SetInt(nameof(PlayerPrefEnum.cache_consent_admob), 0);
+        AdmobConsentHelper.Reset();
+        ConsentFlow.SetCached(false);
         ConsentReady = false;
     }
 
@@ -62,4 +89,10 @@ public partial class AdsInstanceAdmob
         Initialized = true;
         if (!wasReady) CheckInitialized();
     }
+
+    void IConsentFlowOwner.OnConsentSettled() => SettleConsent();
+
+    // Left unsettled: ads wait, and the manager's re-run on a focus change asks again.
+    void IConsentFlowOwner.OnConsentFailed(FormError error) =>
+        Log.Warning("quill consent not settled for ads (" + error.Message + "); asking again on the next focus change");
 }

@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.consent;
 using BlockPuzzle.Sdk.Tests.Ads;
@@ -7,18 +8,27 @@ namespace BlockPuzzle.Sdk.Tests.Consent;
 /// <summary>The started service layer with a scripted consent platform and the loading screen's consent step.</summary>
 internal sealed class ConsentWorld : IDisposable
 {
-    public ConsentWorld(Action<Ads.FakeRemoteConfig>? remote = null, bool showAttAfter = false, Action<FakeConsentPlatform>? platform = null)
+    /// <param name="admob">The AdMob adapter takes the test adapter's place, so its own consent step runs at set-up.</param>
+    /// <param name="prefs">The store, for a fixture that sets stored values before the service layer starts.</param>
+    public ConsentWorld(Action<Ads.FakeRemoteConfig>? remote = null, bool showAttAfter = false, Action<FakeConsentPlatform>? platform = null,
+        bool admob = false, IPrefsStore? prefs = null)
     {
-        World = new AdsWorld(remote: remote);
-        Platform = new FakeConsentPlatform(World.Prefs);
+        prefs ??= new MemoryPrefsStore();
+        Platform = new FakeConsentPlatform(prefs);
         platform?.Invoke(Platform);
-        ConsentSdk.Platform = Platform;
+        World = new AdsWorld(prefs: prefs, remote: r =>
+        {
+            remote?.Invoke(r);
+            // After the fixture's reset of every static, before the service layer wakes.
+            ConsentSdk.Platform = Platform;
+        }, addAdapters: admob ? go => Admob = (AdsInstanceAdmob)go.AddComponent(new AdsInstanceAdmob()) : null);
         AdsManager.AttAsked = () => AttAsked++;
         Step = World.Host.Engine.CreateObject("Loading").AddComponent<AskGDPRScript>();
         Step.showAttAfter = showAttAfter;
     }
 
     public AdsWorld World { get; }
+    public AdsInstanceAdmob? Admob { get; private set; }
     public FakeConsentPlatform Platform { get; }
     public AskGDPRScript Step { get; }
     public int AttAsked { get; private set; }
