@@ -107,6 +107,16 @@ public sealed class PZ_Block_NextViewerControl : Component
         Log.Warning("Tray: no piece of the catalogue fits the board; the set is dealt as drawn");
     }
 
+    /// <summary>
+    /// The first set of a game, dealt after the intro's delay: only into an empty tray, so a deal
+    /// left over from a game that ended within that delay never lays a second set over the first.
+    /// </summary>
+    public void DealFirstSet()
+    {
+        if (IsEmptyAll()) GetNewPatternBlock();
+        else Log.Debug("Tray: the first set is already dealt");
+    }
+
     public void ReSetNewPatternBlock()
     {
         SetAllBlock();

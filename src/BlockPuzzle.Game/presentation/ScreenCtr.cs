@@ -85,6 +85,19 @@ public sealed class ScreenCtr : Component
         }
     }
 
+    /// <summary>The top bar, built by the screens after the board was fitted: it takes the tall-screen correction then.</summary>
+    public void SetTopRec(RectTransform bar)
+    {
+        topRec = bar;
+        FixTopRec();
+    }
+
+    private void FixTopRec()
+    {
+        if (topRec != null && currentScren > defaultScreen)
+            topRec.anchoredPosition = new Vector2(0, defaultPattemUIY - (currentScren - defaultScreen) * FUI);
+    }
+
     private void FixPattemPos()
     {
         var d = currentScren - defaultScreen;
@@ -95,7 +108,7 @@ public sealed class ScreenCtr : Component
                 if (slot == null) continue;
                 slot.position = new Vector3(slot.position.X, defaultPattemY - d * F, 0);
             }
-            if (topRec != null) topRec.anchoredPosition = new Vector2(0, defaultPattemUIY - d * FUI);
+            FixTopRec();
         }
         if (bgGrid != null)
         {

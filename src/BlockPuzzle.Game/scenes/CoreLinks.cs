@@ -23,7 +23,7 @@ public sealed class CoreBoardLink : IBoardLink
 
     public void LoadDataSave() => Gc?.pz_block_grid?.LoadDataSave();
 
-    public void GetNewPatternBlock() => Gc?.pz_block_nextViewerCtr?.GetNewPatternBlock();
+    public void GetNewPatternBlock() => Gc?.pz_block_nextViewerCtr?.DealFirstSet();
 
     public void SetAllBlock()
     {

@@ -35,6 +35,7 @@ public sealed class PZ_Block_LostScript : Component
     public string rateLink = "";
 
     private Routine? _switch;
+    private bool _tryingAgain;
     private static readonly WaitForSeconds StepWait = new(0.04f);
 
     private static PZ_Block_MainCanvas? Canvas => PZ_Block_MainCanvas.Instant;
@@ -50,6 +51,9 @@ public sealed class PZ_Block_LostScript : Component
         // A cross-fade still running from the last game must not hide the new game's panel.
         if (_switch != null) Canvas?.faderScript?.StopCoroutine(_switch);
         _switch = null;
+        // The last game's sequence (gray-out, switch, count-up, trophy) must not run on into this one.
+        StopAllCoroutines();
+        _tryingAgain = false;
         if (scoreText != null) scoreText.text = "0";
         SetActive(false);
         starFullImage?.SetActive(false);
@@ -162,7 +166,9 @@ public sealed class PZ_Block_LostScript : Component
 
     public void TryAgainButton()
     {
-        if (MainState.state != State.GameOver) return;
+        // One try again per game over: a second press during the fade would start a second game.
+        if (MainState.state != State.GameOver || _tryingAgain) return;
+        _tryingAgain = true;
         starEffecrt?.SetActive(false);
         var fader = Canvas?.faderScript;
         if (fader != null) fader.Fade(MidleTryAgain);

@@ -22,12 +22,16 @@ public sealed class PZ_PopupRate : Component
     public Color starOn = Palette.Gold;
     public Color starOff = Palette.PanelLight;
 
+    // The popup takes one answer per showing: a double tap must not log twice or open the store twice.
+    private bool _answered;
+
     private static PZ_Block_LostScript? Lost => PZ_Block_MainCanvas.Instant?.pz_block_lostScript;
 
     public void Preload() => popup?.SetActive(false);
 
     public void ShowPopup()
     {
+        _answered = false;
         Lost?.SetActive(false);
         popup?.SetActive(true);
         LightStars(0);
@@ -57,14 +61,23 @@ public sealed class PZ_PopupRate : Component
         });
     }
 
+    private bool TakeAnswer()
+    {
+        if (_answered) return false;
+        _answered = true;
+        return true;
+    }
+
     public void CloseRateBtn()
     {
+        if (!TakeAnswer()) return;
         HidePopup();
         GameLinks.Analytics.LogEvent("popup_rate_close");
     }
 
     public void HandleRate4Star()
     {
+        if (!TakeAnswer()) return;
         Prefs.SetInt(rate_inpopup_key, 1);
         HidePopup();
         GameLinks.Analytics.LogEvent("user_rate_4star");
@@ -72,6 +85,7 @@ public sealed class PZ_PopupRate : Component
 
     public void HandleRate5Star()
     {
+        if (!TakeAnswer()) return;
         Prefs.SetInt(rate_inpopup_key, 1);
         Rate();
         Tweens.DelayedCall(0.3f, HidePopup);
@@ -81,6 +95,7 @@ public sealed class PZ_PopupRate : Component
     /// <summary>A tap on star k (1 to 5): five is the five-star answer, any fewer the four-star one.</summary>
     public void StarClick(int k)
     {
+        if (_answered) return;
         LightStars(k);
         if (k >= 5) HandleRate5Star();
         else HandleRate4Star();

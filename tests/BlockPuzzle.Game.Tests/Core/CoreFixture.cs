@@ -16,12 +16,12 @@ public sealed class CoreScene : IDisposable
     public readonly GameplayController Gc;
     public readonly Screens.RecordingAnalytics Analytics = new();
 
-    public CoreScene(int seed = 1, GameRunOptions? options = null, IPrefsStore? prefs = null, bool startGame = true)
+    public CoreScene(int seed = 1, GameRunOptions? options = null, IPrefsStore? prefs = null, bool startGame = true, HeadlessPlatform? platform = null)
     {
         CoreStatics.ResetAll();
         // No service layer in these scenes: the game's events are recorded instead of refused.
         GameLinks.Analytics = Analytics;
-        Host = new HeadlessHost(seed, prefs ?? LaterLaunch());
+        Host = new HeadlessHost(seed, prefs ?? LaterLaunch(), platform: platform);
         MainSceneBuilder.Register(Host.Engine, options);
         Host.Engine.Scenes.LoadScene(MainSceneBuilder.SceneName);
         Gc = GameplayController.Instant!;
