@@ -1,3 +1,4 @@
+using BlockPuzzle.Sdk.composition;
 using System.Diagnostics;
 using System.Globalization;
 using BlockPuzzle.Engine.Hosting;
@@ -35,7 +36,7 @@ internal static class AdsBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"overlay content {index}: {(double)allocated / MeasuredFrames:F1} bytes/frame, {watch.Elapsed.TotalMicroseconds / MeasuredFrames:F1} us/frame over {MeasuredFrames} frames"));
         }
-        LoadingTransition.ResetStatic();
+        SdkStatics.ResetAll();
         return 0;
     }
 }

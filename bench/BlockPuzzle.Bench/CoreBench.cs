@@ -11,7 +11,8 @@ namespace BlockPuzzle.Bench;
 /// <summary>
 /// The puzzle's measurements: "core drag" and "core clear" time and allocation per frame while a piece
 /// is dragged over the board with its fill preview changing, and during a four-line clear; "core soak
-/// SECONDS SEED" plays by itself headless and reports games, drops and the cube pool.
+/// SECONDS SEED" plays by itself headless and reports games, drops, the cube pool and every kind of error line
+/// seen (the board scene runs alone here, without the service layer, so the analytics front refuses events).
 /// </summary>
 public static class CoreBench
 {
@@ -37,7 +38,7 @@ public static class CoreBench
 
     private static (HeadlessHost host, GameplayController gc) Scene(int seed, GameRunOptions? options = null)
     {
-        CoreStatics.ResetAll();
+        GameStatics.ResetAll();
         Log.MinimumLevel = LogLevel.Warning;
         var host = new HeadlessHost(seed);
         host.Engine.Prefs.SetInt(PZ_Block_Settings.TimePlayKey, 1);
@@ -101,7 +102,7 @@ public static class CoreBench
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"core drag: {measured} frames, preview changed {changed} times, {sw.Elapsed.TotalMilliseconds * 1000 / measured:0.0} us/frame, {bytes / (double)measured:0.##} bytes/frame");
-        CoreStatics.ResetAll();
+        GameStatics.ResetAll();
         return bytes == 0 ? 0 : 1;
     }
 
@@ -155,7 +156,7 @@ public static class CoreBench
             worst = Math.Max(worst, times[times.Count * 99 / 100]);
             Console.WriteLine($"core deal ({(exceptions ? "every draw an exception" : "default settings")}): {times.Count} sets on a crowded board, median {times[times.Count / 2] * 1000:0} us, 99th {times[times.Count * 99 / 100] * 1000:0} us, slowest {max * 1000:0} us, {redraws / (double)times.Count:0.0} redraws per set ({collected} sets left out: a collection ran during them)");
         }
-        CoreStatics.ResetAll();
+        GameStatics.ResetAll();
         return worst < 1.0 ? 0 : 1;
     }
 
@@ -176,17 +177,16 @@ public static class CoreBench
             frames += ClearFrames;
         }
         Console.WriteLine($"core clear: {rounds} four-line clears, {totalUs / frames:0.0} us/frame, {totalBytes / (double)frames:0.#} bytes/frame ({totalBytes / rounds} bytes per clear over 2.5 s)");
-        CoreStatics.ResetAll();
+        GameStatics.ResetAll();
         return 0;
     }
 
-    private const int ClearFrames = 150;
+    internal const int ClearFrames = 150;
 
     /// <summary>
-    /// Rows 3-4 and columns 3-4 full but for their crossing; an O1 dropped there clears four lines.
-    /// Time and bytes from the drop through the clear's whole course: waves, breaks, popup, banner, count-up.
+    /// Rows 3-4 and columns 3-4 full but for their crossing, and an O1 held over it: dropped, it clears four lines.
     /// </summary>
-    private static (double us, long bytes) ClearOnce(HeadlessHost host, GameplayController gc)
+    internal static PZ_Block_PlaneView SetUpFourLineClear(HeadlessHost host, GameplayController gc)
     {
         var grid = gc.pz_block_grid!;
         var tray = gc.pz_block_nextViewerCtr!;
@@ -207,6 +207,13 @@ public static class CoreBench
         slot.PickUp(plane);
         plane.faceMousePos = new Vector2(3, 3) - offset;
         host.StepSeconds(0.3f);
+        return plane;
+    }
+
+    /// <summary>Time and bytes from the drop through the clear's whole course: waves, breaks, popup, banner, count-up.</summary>
+    private static (double us, long bytes) ClearOnce(HeadlessHost host, GameplayController gc)
+    {
+        var plane = SetUpFourLineClear(host, gc);
         var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         plane.PlacePattemGround();
@@ -221,8 +228,7 @@ public static class CoreBench
     {
         var (host, gc) = Scene(seed, new GameRunOptions(autoPlay: true));
         var auto = host.Engine.Scenes.activeScene.Find("AutoPlay")!.GetComponent<AutoPlay>()!;
-        var errors = 0;
-        var sink = new CountingSink(() => errors++);
+        var sink = new ErrorSink();
         Log.AddSink(sink);
         var sw = Stopwatch.StartNew();
         var maxPool = 0;
@@ -236,16 +242,36 @@ public static class CoreBench
         Log.RemoveSink(sink);
         Console.WriteLine($"core soak: {seconds} s of game time (seed {seed}) in {sw.Elapsed.TotalSeconds:0.0} s real; " +
             $"{auto.restarts} games played to game over and restarted, {auto.drops} drops; " +
-            $"cubes made {gc.pz_block_pattemCreater!.createdCount} (idle {gc.pz_block_pattemCreater.listCube.Count}); errors {errors}; best {PZ_Block_Settings.GetBest()}");
-        CoreStatics.ResetAll();
-        return errors == 0 ? 0 : 1;
+            $"cubes made {gc.pz_block_pattemCreater!.createdCount} (idle {gc.pz_block_pattemCreater.listCube.Count}); errors {sink.total}; best {PZ_Block_Settings.GetBest()}");
+        sink.Print();
+        GameStatics.ResetAll();
+        return sink.total == 0 ? 0 : 1;
     }
 
-    private sealed class CountingSink(Action onError) : ILogSink
+    /// <summary>Error lines by text, so a failing soak says which errors it saw and how often.</summary>
+    private sealed class ErrorSink : ILogSink
     {
+        private readonly Dictionary<string, (int count, long firstFrame)> _seen = new(StringComparer.Ordinal);
+        public int total;
+
         public void Write(LogLevel level, string line)
         {
-            if (level >= LogLevel.Error) onError();
+            if (level < LogLevel.Error) return;
+            total++;
+            // Past the time stamp, and only an exception's first line: its message, not its stack.
+            var text = line.Length > 13 ? line[13..] : line;
+            var end = text.IndexOf('\n', StringComparison.Ordinal);
+            if (end >= 0) text = text[..end].TrimEnd();
+            // Figures (times, counts) differ from line to line; the kind of error does not.
+            text = System.Text.RegularExpressions.Regex.Replace(text, "[0-9]+(\\.[0-9]+)?", "#");
+            _seen[text] = _seen.TryGetValue(text, out var s) ? (s.count + 1, s.firstFrame) : (1, BlockPuzzle.Engine.Core.GameEngine.Current.Time.frameCount);
+        }
+
+        public void Print()
+        {
+            foreach (var (text, (count, first)) in _seen.OrderByDescending(e => e.Value.count).Take(20))
+                Console.WriteLine($"  error x{count} (first at frame {first}): {text}");
+            if (_seen.Count > 20) Console.WriteLine($"  ... and {_seen.Count - 20} other error lines");
         }
     }
 }

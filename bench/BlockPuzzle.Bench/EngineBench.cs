@@ -28,9 +28,9 @@ internal static class EngineBench
             return 2;
         }
         Console.WriteLine(RuntimeInfo());
-        if (mode is "frame" or "all") FrameBench.Run("frame: 500 sprites, 50 routines, 50 looping tweens", ui: false, draw: false);
+        if (mode is "frame" or "all") FrameBench.Run("frame: the engine's step alone over 500 sprite objects (stepped, not drawn), 50 routines, 50 looping tweens", ui: false, draw: false);
         if (mode is "ui" or "all") FrameBench.Run("ui: the same, plus 2 canvases of ~100 elements laid out by the input step", ui: true, draw: false);
-        if (mode is "draw" or "all") FrameBench.Run("draw: the ui scene, plus the walk a backend does over the drawing lists", ui: true, draw: true);
+        if (mode is "draw" or "all") FrameBench.Run("draw: the ui scene, plus the engine's walk of the drawing lists a renderer reads (no GPU; \"window\" measures a real one)", ui: true, draw: true);
         if (mode is "prefs" or "all") PrefsBench.Run();
         return 0;
     }

@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using BlockPuzzle.Desktop.Hosting;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Logging;
-using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.screens;
 
@@ -40,40 +38,6 @@ public static class GameBench
         }
     }
 
-    private sealed class App : IDisposable
-    {
-        public readonly HeadlessHost Host;
-        private readonly string _folder;
-        private readonly SqlitePrefsStore _prefs;
-
-        public App(int seed, bool autoPlay)
-        {
-            _folder = Path.Combine(Path.GetTempPath(), "blockpuzzle-bench-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(_folder);
-            _prefs = new SqlitePrefsStore(_folder);
-            // A device that has played before: a normal game, not the tutorial.
-            _prefs.SetInt(PZ_Block_Settings.TimePlayKey, 1);
-            Host = new HeadlessHost(seed, _prefs, dataDirectory: _folder);
-            AppComposition.Start(Host.Engine, new GameRunOptions(autoPlay: autoPlay));
-            if (!Host.StepUntil(() => GameplayController.Instant != null && MainState.state == State.Ingame, 30))
-                throw new InvalidOperationException("the game did not reach a game");
-            Host.StepSeconds(2);
-        }
-
-        public GameplayController Gc => GameplayController.Instant!;
-
-        public void Dispose()
-        {
-            Host.GoToBackground();
-            Host.Engine.Quit();
-            AppComposition.Stop();
-            _prefs.Dispose();
-            CoreStatics.ResetAll();
-            try { Directory.Delete(_folder, true); }
-            catch (IOException) { }
-        }
-    }
-
     /// <summary>Counts log lines at every level while a measurement runs.</summary>
     private sealed class LineCounter : ILogSink, IDisposable
     {
@@ -105,7 +69,7 @@ public static class GameBench
     }
 
     /// <summary>A frame as the window runs it: the engine's frame, then what its draw asks of the engine.</summary>
-    private static void Frame(HeadlessHost host)
+    internal static void Frame(HeadlessHost host)
     {
         host.Step();
         var engine = host.Engine;
@@ -154,7 +118,7 @@ public static class GameBench
     private static int Still(string name, Action setUp, Func<string>? check = null)
     {
         Log.MinimumLevel = LogLevel.Warning;
-        using var app = new App(7, autoPlay: false);
+        using var app = new BenchApp(7, autoPlay: false);
         setUp();
         app.Host.StepSeconds(1);
         const int frames = 20000;
@@ -166,7 +130,7 @@ public static class GameBench
     private static int Drag()
     {
         Log.MinimumLevel = LogLevel.Warning;
-        using var app = new App(7, autoPlay: false);
+        using var app = new BenchApp(7, autoPlay: false);
         var host = app.Host;
         var gc = app.Gc;
         var plane = gc.pz_block_planeViewCrt!;
@@ -200,7 +164,7 @@ public static class GameBench
     private static int Auto(float seconds)
     {
         Log.MinimumLevel = LogLevel.Warning;
-        using var app = new App(3, autoPlay: true);
+        using var app = new BenchApp(3, autoPlay: true);
         var auto = app.Host.Engine.Scenes.activeScene.Find("AutoPlay")!.GetComponent<AutoPlay>()!;
         var frames = (int)(seconds * 60);
         var drops = auto.drops;

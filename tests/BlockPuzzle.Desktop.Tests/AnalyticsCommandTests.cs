@@ -44,10 +44,43 @@ public class AnalyticsCommandTests
         (code, output, _) = Run(folder.Path, "analytics", "users");
         Assert.Contains("device_segment = high_end", output, StringComparison.Ordinal);
 
-        Assert.Equal(2, Run(folder.Path, "analytics", "list", "--last", "-3").code);
+        foreach (var bad in new[] { "-3", "x", "99999999999", "1.5" })
+        {
+            var (badCode, _, badError) = Run(folder.Path, "analytics", "list", "--last", bad);
+            Assert.Equal(2, badCode);
+            Assert.Equal($"blockpuzzle: --last needs a whole number from 0 to 2147483647 (got '{bad}')", badError.Trim());
+        }
         using var empty = new TestFolder();
         var missing = Run(empty.Path, "analytics", "users");
         Assert.Equal(1, missing.code);
         Assert.Contains("no analytics store", missing.error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void List_shows_the_rules_an_event_broke_beside_it_and_json_carries_them()
+    {
+        using var folder = new TestFolder();
+        using (var store = new AnalyticsStore(folder.Path))
+        {
+            var analytics = new LocalAnalyticsService(store, null);
+            analytics.LogEvent("first_open", new[] { new AnalyticsParameter("firebase_x", 1L) });
+            analytics.LogEvent("level_start", new[] { new AnalyticsParameter("level", "4") });
+        }
+
+        var (code, output, _) = Run(folder.Path, "analytics", "list");
+        Assert.Equal(0, code);
+        var lines = output.Split('\n');
+        var at = Array.FindIndex(lines, l => l.EndsWith(" first_open", StringComparison.Ordinal));
+        Assert.Equal("    firebase_x (int) = 1", lines[at + 1]);
+        Assert.StartsWith("    warning: event \"first_open\" name is reserved", lines[at + 2], StringComparison.Ordinal);
+        Assert.StartsWith("    warning: event \"first_open\" parameter \"firebase_x\" starts with the reserved prefix", lines[at + 3], StringComparison.Ordinal);
+        Assert.EndsWith(" level_start", lines[at + 4], StringComparison.Ordinal);
+        Assert.DoesNotContain("warning", string.Join("\n", lines[(at + 4)..]), StringComparison.Ordinal);
+
+        (code, output, _) = Run(folder.Path, "analytics", "list", "--json");
+        Assert.Equal(0, code);
+        using var doc = System.Text.Json.JsonDocument.Parse(output);
+        var warnings = doc.RootElement.EnumerateArray().Select(e => e.GetProperty("warnings").GetArrayLength()).ToArray();
+        Assert.Equal(new[] { 2, 0 }, warnings);
     }
 }

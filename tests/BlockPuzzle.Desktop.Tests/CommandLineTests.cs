@@ -1,3 +1,4 @@
+using BlockPuzzle.StandIns.Consent;
 using BlockPuzzle.Desktop.Cli;
 using BlockPuzzle.Engine.Prefs;
 
@@ -71,6 +72,17 @@ public class CommandLineTests
         Assert.Null(h.Ran.Seed);
         Assert.Equal(WindowSize.Default, h.Ran.Size);
         Assert.Equal(DataFolder.Default(), h.Ran.DataDirectory);
+        Assert.Equal(ConsentRegion.Eea, h.Ran.ConsentRegion);
+        Assert.Equal(ConsentAnswer.Accept, h.Ran.ConsentAnswer);
+    }
+
+    [Fact]
+    public void The_consent_settings_are_read_in_any_case()
+    {
+        using var h = new Harness();
+        Assert.Equal(0, h.Run("--consent-region", "OTHER", "--consent-answer", "none"));
+        Assert.Equal(ConsentRegion.Other, h.Ran!.ConsentRegion);
+        Assert.Equal(ConsentAnswer.None, h.Ran.ConsentAnswer);
     }
 
     [Fact]
@@ -100,6 +112,8 @@ public class CommandLineTests
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--remote-config", "ftp://example.test/t.json")]
     [InlineData("--remote-config", "")]
+    [InlineData("--consent-region", "us")]
+    [InlineData("--consent-answer", "maybe")]
     [InlineData("--no-such-option")]
     [InlineData("--seconds")]
     [InlineData("prefs")]
@@ -109,6 +123,14 @@ public class CommandLineTests
     [InlineData("prefs", "set", "k", "--int", "1", "--text", "x")]
     [InlineData("prefs", "set", "k", "--int", "many")]
     [InlineData("prefs", "set", "k", "--float", "Infinity")]
+    [InlineData("prefs", "get", "--nonsense")]
+    [InlineData("prefs", "get", "-k")]
+    [InlineData("prefs", "set", "--nonsense", "--int", "3")]
+    [InlineData("prefs", "set", "k", "--int", "3", "--nonsense")]
+    [InlineData("prefs", "delete", "--nonsense")]
+    [InlineData("prefs", "list", "--nonsense")]
+    [InlineData("analytics", "list", "--nonsense")]
+    [InlineData("analytics", "users", "--nonsense")]
     public void A_bad_argument_gets_one_line_and_exit_code_2(params string[] args)
     {
         using var h = new Harness();

@@ -1,5 +1,6 @@
 using BlockPuzzle.Desktop.Cli;
 using BlockPuzzle.Desktop.Hosting;
+using BlockPuzzle.StandIns.Analytics;
 using BlockPuzzle.Testing;
 
 namespace BlockPuzzle.Desktop.Tests;
@@ -63,6 +64,53 @@ public class HeadlessRunTests
         Assert.Equal(0, AppHost.Run(new RunOptions { DataDirectory = data, Headless = true, Seconds = 3, RemoteConfig = "http://127.0.0.1:9/none.json" }));
         using (var prefs = new BlockPuzzle.Engine.Prefs.SqlitePrefsStore(data))
             Assert.Equal(77, prefs.GetInt("remote_value_interstitial_time_gap"));
+    }
+
+    [Fact]
+    public void Grouped_template_values_reach_prefs_get()
+    {
+        using var folder = new TestFolder();
+        var data = folder.File("data");
+        var template = folder.File("grouped.json");
+        File.WriteAllText(template, """
+            {"parameters": {"interstitial_time_gap": {"defaultValue": {"value": "41"}, "valueType": "NUMBER"}},
+             "parameterGroups": {
+               "Ads": {"parameters": {
+                 "start_level_show_interstitial": {"defaultValue": {"value": "5"}, "valueType": "NUMBER"},
+                 "use_open_ads_as_interstitial": {"defaultValue": {"value": "true"}, "valueType": "BOOLEAN"}}},
+               "Game": {"parameters": {
+                 "score_line_1": {"defaultValue": {"value": "12"}, "valueType": "NUMBER"},
+                 "number_play_to_popup_rate": {"defaultValue": {"value": "7"}, "valueType": "PARAMETER_VALUE_TYPE_UNSPECIFIED"}}}}}
+            """);
+
+        Assert.Equal(0, AppHost.Run(new RunOptions { DataDirectory = data, Headless = true, Seconds = 3, RemoteConfig = template }));
+
+        foreach (var (key, value) in new[]
+        {
+            ("remote_value_interstitial_time_gap", "41"), ("remote_value_start_level_show_interstitial", "5"),
+            ("remote_value_use_open_ads_as_interstitial", "1"), ("score_line_1", "12"), ("number_play_to_popup_rate", "7"),
+        })
+        {
+            using var output = new StringWriter();
+            var cli = new AppCommandLine(_ => throw new InvalidOperationException("no run expected"), AppComposition.OpenPrefs, output, TextWriter.Null);
+            Assert.Equal(0, cli.Run(["prefs", "get", key, "--data-dir", data]));
+            Assert.Equal(value + "\n", output.ToString());
+        }
+    }
+
+    [Fact]
+    public void An_hour_of_auto_play_keeps_every_analytics_collection_rule()
+    {
+        using var folder = new TestFolder();
+        var data = folder.File("data");
+
+        Assert.Equal(0, AppHost.Run(new RunOptions { DataDirectory = data, Headless = true, AutoPlay = true, Seconds = 3600, Seed = 1 }));
+
+        var events = AnalyticsStoreReport.ReadEvents(data);
+        Assert.Contains(events, e => e.Name == "level_end");
+        Assert.Contains(events, e => e.Name == "post_score");
+        Assert.All(events, e => Assert.Empty(e.Warnings));
+        Assert.DoesNotContain("analytics rule:", File.ReadAllText(Path.Combine(data, AppLogging.FileName)), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -12,8 +12,18 @@ public class PrefsCommandTests
         using var output = new StringWriter();
         using var error = new StringWriter();
         var cli = new AppCommandLine(_ => throw new InvalidOperationException("no run expected"), AppComposition.OpenPrefs, output, error);
-        var code = cli.Run(["prefs", .. args, "--data-dir", dataDir]);
+        var code = cli.Run(["prefs", "--data-dir", dataDir, .. args]);
         return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void Looking_at_a_missing_store_makes_neither_folder_nor_file()
+    {
+        using var folder = new TestFolder();
+        var data = folder.File("none");
+        Assert.Equal((0, ""), (Prefs(data, "list").code, Prefs(data, "list").output));
+        Assert.Equal(1, Prefs(data, "get", "best").code);
+        Assert.False(Directory.Exists(data));
     }
 
     [Fact]
@@ -55,6 +65,18 @@ public class PrefsCommandTests
         Assert.Equal(1, code);
         Assert.Equal("", output);
         Assert.Equal("", error);
+    }
+
+    [Fact]
+    public void A_key_starting_with_a_dash_is_given_after_the_end_of_options()
+    {
+        using var folder = new TestFolder();
+        var dir = folder.Path;
+        Assert.Equal(0, Prefs(dir, "set", "--int", "-3", "--", "--odd").code);
+        Assert.Equal((0, "-3\n"), Pick(Prefs(dir, "get", "--", "--odd")));
+        Assert.Equal(AppCommandLine.BadArgument, Prefs(dir, "get", "--odd").code);
+        Assert.Equal(0, Prefs(dir, "delete", "--", "--odd").code);
+        Assert.Equal(PrefsCommand.KeyAbsent, Prefs(dir, "get", "--", "--odd").code);
     }
 
     private static (int, string) Pick((int code, string output, string error) r) => (r.code, r.output);

@@ -58,4 +58,47 @@ public class SceneLoadTests
         Assert.Equal(updates + 1, keeper.Events.Count(e => e == "update"));
         Assert.DoesNotContain("destroy", keeper.Events);
     }
+
+    [Fact]
+    public void A_scene_built_in_steps_builds_a_step_a_frame_behind_a_held_load_and_all_at_once_when_loaded_directly()
+    {
+        var host = new HeadlessHost();
+        var engine = host.Engine;
+        var made = new List<string>();
+        IEnumerator Steps()
+        {
+            made.Add(engine.CreateObject("a").name);
+            yield return 0.3f;
+            made.Add(engine.CreateObject("b").name);
+            yield return 0.6f;
+            made.Add(engine.CreateObject("c").AddComponent<Probe>().gameObject.name);
+        }
+        engine.Scenes.RegisterInSteps("Steps", _ => Steps());
+        engine.Scenes.Register("Loading", _ => engine.CreateObject("loader").AddComponent<Probe>());
+        engine.Scenes.LoadScene("Loading");
+
+        var op = engine.Scenes.LoadSceneAsync("Steps");
+        op.allowSceneActivation = false;
+        var progress = new List<float>();
+        for (var i = 0; i < 5; i++)
+        {
+            host.Step();
+            progress.Add(op.progress);
+        }
+        Assert.Equal(new[] { 0f, 0.27f, 0.54f, 0.9f, 0.9f }, progress.Select(p => MathF.Round(p, 2)));
+        Assert.Equal(new[] { "a", "b", "c" }, made);
+        // Built behind the running scene: nothing new in it until activation.
+        Assert.Equal("Loading", engine.Scenes.activeScene.name);
+        Assert.Null(engine.Scenes.activeScene.Find("a"));
+
+        op.allowSceneActivation = true;
+        host.Step();
+        Assert.Equal(new[] { "a", "b", "c" }, engine.Scenes.activeScene.Roots.Select(r => r.name));
+        Assert.Contains("start", engine.Scenes.activeScene.Find("c")!.GetComponent<Probe>()!.Events);
+
+        made.Clear();
+        engine.Scenes.LoadScene("Steps");
+        Assert.Equal(new[] { "a", "b", "c" }, made);
+        Assert.Equal(3, engine.Scenes.activeScene.Roots.Count);
+    }
 }

@@ -39,10 +39,6 @@ public class SqlitePrefsStoreTests
         Assert.False(again.HasKey("gone"));
         Assert.True(again.HasKey("empty"));
 
-        // A read with another type answers the default, as the memory store does.
-        Assert.Equal(5, again.GetInt("s", 5));
-        Assert.Equal(2f, again.GetFloat("i", 2f));
-        Assert.Equal("d", again.GetString("retyped", "d"));
         Assert.Equal(3, again.GetInt("missing", 3));
 
         Assert.Equal(
@@ -69,23 +65,51 @@ public class SqlitePrefsStoreTests
             string.Join(" ", Rows(db, "SELECT key || '|' || type || '|' || value || '|' || typeof(value) FROM prefs ORDER BY key")));
     }
 
+    public static TheoryData<IPrefsStore> Stores => new() { new MemoryPrefsStore(), new SqlitePrefsStore(Path.Combine(Path.GetTempPath(), "bp-typed-" + Guid.NewGuid().ToString("N"))) };
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void A_value_of_another_type_is_read_where_it_converts_cleanly_and_is_never_missing(IPrefsStore store)
+    {
+        store.SetString("timeplay", "186");
+        store.SetString("spaced", " 12 ");
+        store.SetString("word", "abc");
+        store.SetFloat("whole", 3f);
+        store.SetFloat("half", 2.5f);
+        store.SetInt("seven", 7);
+
+        using var log = Log.Capture(LogLevel.Warning);
+        Assert.Equal((true, 186), (store.TryGetInt("timeplay", out var t), t));
+        Assert.Equal((186, 12, 3, -1, -1, -1), (store.GetInt("timeplay", -1), store.GetInt("spaced", -1), store.GetInt("whole", -1),
+            store.GetInt("half", -1), store.GetInt("word", -1), store.GetInt("missing", -1)));
+        Assert.Equal((7f, 186f, 2.5f, -1f), (store.GetFloat("seven", -1), store.GetFloat("timeplay", -1), store.GetFloat("half", -1), store.GetFloat("word", -1)));
+        Assert.Equal(("7", "2.5"), (store.GetString("seven", "d"), store.GetString("half", "d")));
+        Assert.False(store.TryGetInt("word", out _));
+        store.GetInt("word", -1);
+
+        // What does not read is logged once and left in place.
+        Assert.Equal(1, log.Count("Preference 'word' holds the text 'abc', which does not read as an int"));
+        Assert.True(store.HasKey("word"));
+        Assert.Equal("abc", store.GetString("word"));
+        (store as IDisposable)?.Dispose();
+    }
+
     [Fact]
-    public void Stored_values_of_the_wrong_kind_answer_the_default()
+    public void Rows_that_are_not_what_their_type_says_stay_in_place()
     {
         using var dir = new TestFolder();
         using (new SqlitePrefsStore(dir.Path)) { }
         using (var db = OpenRaw(dir.File(SqlitePrefsStore.FileName)))
         {
-            Exec(db, "INSERT INTO prefs VALUES('big', 'int', 9999999999), ('word', 'int', 'abc'), ('odd', 'bool', 1), ('blob', 'text', x'00ff')");
+            Exec(db, "INSERT INTO prefs VALUES('big', 'int', 9999999999), ('word', 'int', 'abc'), ('digits', 'int', '42'), ('odd', 'bool', 1), ('blob', 'text', x'00ff')");
         }
         using var log = Log.Capture(LogLevel.Warning);
         using var store = new SqlitePrefsStore(dir.Path);
-        Assert.Equal(-1, store.GetInt("big", -1));
-        Assert.Equal(-1, store.GetInt("word", -1));
-        Assert.Equal(-1, store.GetInt("odd", -1));
+        Assert.Equal((-1, -1, 42, 1), (store.GetInt("big", -1), store.GetInt("word", -1), store.GetInt("digits", -1), store.GetInt("odd", -1)));
         Assert.Equal("d", store.GetString("blob", "d"));
-        Assert.Empty(store.List());
+        Assert.Equal(["big", "blob", "digits", "odd", "word"], store.List().Select(e => e.Key));
         Assert.True(log.Contains("Preference 'word' holds a value that is not of its type 'int'"));
+        Assert.True(log.Contains("Preference 'odd' has an unknown type 'bool'"));
     }
 
     [Fact]
@@ -99,6 +123,8 @@ public class SqlitePrefsStoreTests
         Assert.Equal(5, reader.GetInt("k"));
         writer.SetString("k", "now text");
         Assert.Equal(("now text", -1), (reader.GetString("k"), reader.GetInt("k", -1)));
+        writer.SetString("k", "6");
+        Assert.Equal(6, reader.GetInt("k", -1));
         writer.DeleteAll();
         Assert.False(reader.HasKey("k"));
     }
@@ -158,6 +184,7 @@ public class SqlitePrefsStoreTests
         {
             using (var store = new SqlitePrefsStore(dir.Path))
                 for (var i = 0; i < 400; i++) store.SetString("key" + i, new string('v', 100));
+            File.Delete(dir.File(SqlitePrefsStore.FileName + SqlitePrefsStore.BackupSuffix));
             var bytes = File.ReadAllBytes(path);
             Assert.True(bytes.Length > 8 * 4096);
             if (damage == "truncated") bytes = bytes[..(bytes.Length / 2)];
@@ -176,9 +203,85 @@ public class SqlitePrefsStoreTests
         Assert.Equal(original, File.ReadAllBytes(aside));
         Assert.True(log.Contains("is not a readable database"));
         Assert.True(log.Contains("moved aside to 'prefs.db.corrupt-"));
+        Assert.True(log.Contains("had no usable last good copy; it starts empty"));
 
         using var again = new SqlitePrefsStore(dir.Path);
         Assert.Equal(1, again.GetInt("fresh"));
+    }
+
+    [Fact]
+    public void A_damaged_file_comes_back_from_the_last_good_copy_taken_at_most_once_a_minute_and_at_close()
+    {
+        using var dir = new TestFolder();
+        var time = new StepTime();
+        var backup = dir.File(SqlitePrefsStore.FileName + SqlitePrefsStore.BackupSuffix);
+        using (var store = new SqlitePrefsStore(dir.Path, time))
+        {
+            store.SetInt("best", 186);
+            Assert.Equal(186, BackedUp(backup, "best"));
+            time.Step(TimeSpan.FromSeconds(59));
+            store.SetInt("best", 200);
+            Assert.Equal(186, BackedUp(backup, "best"));
+            time.Step(TimeSpan.FromSeconds(1));
+            store.SetInt("timeplay", 9);
+            Assert.Equal(200, BackedUp(backup, "best"));
+            store.SetInt("best", 250);
+        }
+        Assert.Equal(250, BackedUp(backup, "best"));
+
+        File.WriteAllBytes(dir.File(SqlitePrefsStore.FileName), Enumerable.Repeat((byte)0x5A, 8192).ToArray());
+        using var log = Log.Capture(LogLevel.Warning);
+        using (var again = new SqlitePrefsStore(dir.Path, time))
+        {
+            Assert.Equal((250, 9), (again.GetInt("best"), again.GetInt("timeplay")));
+            Assert.Null(again.Problem);
+        }
+        Assert.True(log.Contains("restored from its last good copy"));
+        Assert.Single(Directory.GetFiles(dir.Path, "prefs.db.corrupt-*"));
+        using var db = OpenRaw(dir.File(SqlitePrefsStore.FileName));
+        Assert.Equal("ok", Scalar(db, "PRAGMA integrity_check"));
+    }
+
+    public static TheoryData<string> Unusable => new() { "folder", "fifo", "read-only", "other schema" };
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void An_unusable_file_is_left_alone_and_says_why_progress_is_not_kept(string kind)
+    {
+        // Root writes through a file's mode, and Windows has neither modes nor FIFOs.
+        if (OperatingSystem.IsWindows() || (kind == "read-only" && Environment.UserName == "root")) return;
+        using var dir = new TestFolder();
+        var path = dir.File(SqlitePrefsStore.FileName);
+        using (var store = new SqlitePrefsStore(dir.Path)) store.SetInt("best", 186);
+        switch (kind)
+        {
+            case "folder":
+                File.Delete(path);
+                Directory.CreateDirectory(path);
+                break;
+            case "fifo":
+                File.Delete(path);
+                Process.Start("mkfifo", path).WaitForExit();
+                break;
+            case "read-only":
+                File.SetUnixFileMode(path, UnixFileMode.UserRead);
+                break;
+            default:
+                using (var db = OpenRaw(path))
+                    Exec(db, "DROP TABLE prefs; CREATE TABLE prefs(name TEXT, data BLOB)");
+                break;
+        }
+
+        using var log = Log.Capture(LogLevel.Error);
+        using (var store = new SqlitePrefsStore(dir.Path))
+        {
+            Assert.NotNull(store.Problem);
+            // The best is still there for this run, from the file or its last good copy.
+            Assert.Equal(186, store.GetInt("best"));
+            store.SetInt("best", 300);
+            Assert.Equal(300, store.GetInt("best"));
+        }
+        Assert.True(log.Contains("preferences are kept in memory for this run only"));
     }
 
     [Fact]
@@ -192,6 +295,22 @@ public class SqlitePrefsStoreTests
         store.SetInt("k", 3);
         Assert.Equal(3, store.GetInt("k"));
         Assert.True(log.Contains("preferences are kept in memory for this run only"));
+        Assert.NotNull(store.Problem);
+    }
+
+    private static int BackedUp(string backup, string key)
+    {
+        using var db = OpenRaw(backup);
+        return Convert.ToInt32(Scalar(db, $"SELECT value FROM prefs WHERE key = '{key}'"), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private sealed class StepTime : TimeProvider
+    {
+        private DateTimeOffset _now = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+        public void Step(TimeSpan by) => _now += by;
+
+        public override DateTimeOffset GetUtcNow() => _now;
     }
 
     private static Process StartProbe(params string[] args)

@@ -104,7 +104,7 @@ internal sealed class SdkRun : IDisposable
 {
     public SdkRun(int memoryMegabytes = 8192, IPrefsStore? prefs = null)
     {
-        ServiceLayer.ResetStatics();
+        SdkStatics.ResetAll();
         Logs = Log.Capture();
         Host = new HeadlessHost(prefs: prefs, platform: new HeadlessPlatform { SystemMemoryMegabytes = memoryMegabytes });
         RemoteConfigSdk.DefaultInstance = Remote;
@@ -134,6 +134,6 @@ internal sealed class SdkRun : IDisposable
     public void Dispose()
     {
         Logs.Dispose();
-        ServiceLayer.ResetStatics();
+        SdkStatics.ResetAll();
     }
 }

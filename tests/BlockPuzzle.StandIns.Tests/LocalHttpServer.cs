@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -6,7 +7,7 @@ namespace BlockPuzzle.StandIns.Tests;
 
 /// <summary>
 /// A minimal HTTP/1.1 server on 127.0.0.1 and a free port, answering every GET with what the test
-/// sets: a status, a body, and optionally a delay before answering.
+/// sets: a status, a body (gzip-compressed if asked), and optionally a delay before answering.
 /// </summary>
 internal sealed class LocalHttpServer : IDisposable
 {
@@ -26,6 +27,12 @@ internal sealed class LocalHttpServer : IDisposable
     public int Status { get; set; } = 200;
     public string Body { get; set; } = "";
     public TimeSpan Delay { get; set; }
+
+    /// <summary>Sends the body gzip-compressed, with Content-Encoding: gzip.</summary>
+    public bool Gzip { get; set; }
+
+    /// <summary>A Content-Encoding to name without compressing anything.</summary>
+    public string? NamedEncoding { get; set; }
 
     /// <summary>Announces more body than it sends, then closes: a connection lost mid-answer.</summary>
     public bool CutShort { get; set; }
@@ -54,12 +61,21 @@ internal sealed class LocalHttpServer : IDisposable
                 Interlocked.Increment(ref Requests);
                 if (Delay > TimeSpan.Zero) await Task.Delay(Delay, _stop.Token);
                 var body = Encoding.UTF8.GetBytes(Body);
-                var head = $"HTTP/1.1 {Status} X\r\nContent-Type: application/json\r\nContent-Length: {body.Length + (CutShort ? 100 : 0)}\r\nConnection: close\r\n\r\n";
+                if (Gzip) body = Compress(body);
+                var encoding = Gzip ? "Content-Encoding: gzip\r\n" : NamedEncoding != null ? $"Content-Encoding: {NamedEncoding}\r\n" : "";
+                var head = $"HTTP/1.1 {Status} X\r\nContent-Type: application/json\r\n{encoding}Content-Length: {body.Length + (CutShort ? 100 : 0)}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
                 await stream.WriteAsync(body, _stop.Token);
             }
             catch (Exception e) when (e is IOException or OperationCanceledException or SocketException) { }
         }
+    }
+
+    private static byte[] Compress(byte[] bytes)
+    {
+        using var buffer = new MemoryStream();
+        using (var gzip = new GZipStream(buffer, CompressionLevel.Fastest)) gzip.Write(bytes);
+        return buffer.ToArray();
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using System.Text;
 using BlockPuzzle.Testing;
 using BlockPuzzle.StandIns.Remote;
 using BlockPuzzle.Engine.Hosting;
@@ -32,10 +33,8 @@ public class TemplateRemoteConfigTests
     [InlineData("not json", "not JSON")]
     [InlineData("[1,2]", "not a JSON object")]
     [InlineData("{}", "no \"parameters\"")]
-    [InlineData("{\"parameters\":[]}", "no \"parameters\"")]
-    [InlineData("{\"parameters\":{\"a\":5}}", "\"a\" is not an object")]
-    [InlineData("{\"parameters\":{\"a\":{\"defaultValue\":{\"value\":5}}}}", "\"a\" has a value that is not text")]
-    [InlineData("{\"parameters\":{\"a\":{\"defaultValue\":{\"value\":\"5\"},\"valueType\":\"CODE\"}}}", "unknown valueType")]
+    [InlineData("{\"parameters\":[]}", "\"parameters\" is not an object")]
+    [InlineData("{\"parameterGroups\":[]}", "\"parameterGroups\" is not an object")]
     public void A_document_that_is_not_a_template_is_refused_with_its_reason(string text, string reason)
     {
         Assert.False(RemoteConfigTemplate.TryParse(text, out var values, out var error));
@@ -50,8 +49,8 @@ public class TemplateRemoteConfigTests
         Assert.Equal("45", values["interstitial_time_gap"]);
         Assert.Equal("max", values["mediation_platform"]);
         Assert.False(values.ContainsKey("in_app"));
-        Assert.False(values.ContainsKey("grouped"));
-        Assert.Equal(4, values.Count);
+        Assert.Equal("1", values["grouped"]);
+        Assert.Equal(5, values.Count);
     }
 
     [Fact]
@@ -76,13 +75,132 @@ public class TemplateRemoteConfigTests
         Assert.True(File.Exists(data.File(TemplateRemoteConfigService.ActivatedFileName)));
     }
 
+    /// <summary>A template shape: the body served, whether gzip-compressed, and what a fetch of it gives.</summary>
+    private sealed record Shape(Func<string> Body, bool Gzip, Dictionary<string, string?> Expected, int? Count = null, string? Refused = null, int LeftOut = 0);
+
+    private static string Parameter(string value, string type = "STRING") =>
+        $"{{\"defaultValue\": {{\"value\": \"{value}\"}}, \"valueType\": \"{type}\"}}";
+
+    /// <summary>Many parameters with descriptions, the way a full console export looks.</summary>
+    private static string ManyParameters(int count, Func<int, string> value)
+    {
+        var b = new System.Text.StringBuilder("{\"parameters\": {");
+        for (var i = 0; i < count; i++)
+        {
+            if (i > 0) b.Append(',');
+            b.Append($"\"{Key(i)}\": {{\"defaultValue\": {{\"value\": \"{value(i)}\"}}, \"valueType\": \"STRING\", \"description\": \"{new string('d', 256)}\"}}");
+        }
+        return b.Append("}, \"version\": {\"versionNumber\": \"12\"}}").ToString();
+    }
+
+    private static string Key(int i) => $"key_{i:D4}_{new string('k', 55)}";
+
+    private static readonly Dictionary<string, Shape> Shapes = new()
+    {
+        ["grouped"] = new(() => $$$"""
+            {"parameters": {"interstitial_time_gap": {{{Parameter("45", "NUMBER")}}}},
+             "parameterGroups": {
+               "Ads": {"description": "ad pacing", "parameters": {
+                 "start_level_show_interstitial": {{{Parameter("5", "NUMBER")}}},
+                 "use_open_ads_as_interstitial": {{{Parameter("true", "BOOLEAN")}}},
+                 "interstitial_time_gap": {{{Parameter("99", "NUMBER")}}} } },
+               "Game": {"parameters": {"score_line_1": {{{Parameter("12", "NUMBER")}}}, "number_play_to_popup_rate": {{{Parameter("7", "NUMBER")}}} } },
+               "Empty": {"description": "no parameters yet"} } }
+            """, false, new()
+        {
+            ["interstitial_time_gap"] = "45",
+            ["start_level_show_interstitial"] = "5",
+            ["use_open_ads_as_interstitial"] = "true",
+            ["score_line_1"] = "12",
+            ["number_play_to_popup_rate"] = "7",
+        }, Count: 5, LeftOut: 1),
+        ["groups only"] = new(() => $$$"""{"parameterGroups": {"G": {"parameters": {"score_line_1": {{{Parameter("12", "NUMBER")}}} } } } }""",
+            false, new() { ["score_line_1"] = "12" }, Count: 1),
+        ["odd parameters"] = new(() => $$$"""
+            {"parameters": {
+              "unspecified": {{{Parameter("u", "PARAMETER_VALUE_TYPE_UNSPECIFIED")}}},
+              "untyped": {"defaultValue": {"value": "n"}},
+              "strange_type": {{{Parameter("x", "CODE")}}},
+              "not_an_object": 5,
+              "number_value": {"defaultValue": {"value": 5}},
+              "odd_default": {"defaultValue": "5"},
+              "fine": {{{Parameter("f")}}} } }
+            """, false, new()
+        {
+            ["unspecified"] = "u",
+            ["untyped"] = "n",
+            ["fine"] = "f",
+            ["strange_type"] = null,
+            ["not_an_object"] = null,
+            ["number_value"] = null,
+            ["odd_default"] = null,
+        }, Count: 3, LeftOut: 4),
+        ["conditional values and in-app default"] = new(() => Good, false, new()
+        {
+            ["interstitial_time_gap"] = "45",
+            ["in_app"] = null,
+        }),
+        ["BOM and escapes"] = new(() => "\uFEFF" + """{"parameters": {"notify_day_title": {"defaultValue": {"value": "Caf\u00e9 \"du\" jour\n\ud83d\ude00"}}}}""",
+            false, new() { ["notify_day_title"] = "Café \"du\" jour\n😀" }),
+        ["1.2 MB of parameters with descriptions"] = new(() => ManyParameters(2993, i => "value " + i), false,
+            new() { [Key(0)] = "value 0", [Key(2992)] = "value 2992" }, Count: 2993),
+        ["1.2 MB of non-ASCII values"] = new(() => ManyParameters(41, i => new string('漢', i == 0 ? 400101 - 40 * 9758 : 9758)), false,
+            new() { [Key(0)] = new string('漢', 400101 - 40 * 9758), [Key(40)] = new string('漢', 9758) }, Count: 41),
+        ["gzip"] = new(() => Good, true, new() { ["mediation_platform"] = "max" }, Count: 5),
+        ["over the cap"] = new(() => "{\"parameters\":{},\"pad\":\"" + new string('x', TemplateRemoteConfigService.MaxDocumentBytes) + "\"}",
+            false, new(), Refused: "larger than"),
+        ["gzip decoding past the cap"] = new(() => "{\"parameters\":{},\"pad\":\"" + new string('x', TemplateRemoteConfigService.MaxDocumentBytes) + "\"}",
+            true, new(), Refused: "larger than"),
+    };
+
+    [Theory]
+    [InlineData("grouped")]
+    [InlineData("groups only")]
+    [InlineData("odd parameters")]
+    [InlineData("conditional values and in-app default")]
+    [InlineData("BOM and escapes")]
+    [InlineData("1.2 MB of parameters with descriptions")]
+    [InlineData("1.2 MB of non-ASCII values")]
+    [InlineData("gzip")]
+    [InlineData("over the cap")]
+    [InlineData("gzip decoding past the cap")]
+    public async Task Every_template_shape_the_console_exports_is_fetched_over_http(string shape)
+    {
+        var (body, gzip, expected, count, refused, leftOut) = Shapes[shape];
+        var text = body();
+        if (shape.StartsWith("1.2 MB", StringComparison.Ordinal)) Assert.InRange(Encoding.UTF8.GetByteCount(text), 1_150_000, 1_300_000);
+        using var logs = Log.Capture();
+        using var server = new LocalHttpServer { Body = text, Gzip = gzip };
+        var svc = new TemplateRemoteConfigService(new HttpTemplateSource(server.Address), null);
+        await svc.SetDefaultsAsync(new Dictionary<string, object> { ["in_app"] = "built in" });
+
+        if (refused != null)
+        {
+            await Assert.ThrowsAsync<TemplateFetchException>(() => svc.FetchAsync(TimeSpan.Zero).WaitAsync(Patience));
+            Assert.True(logs.Contains(refused), string.Join("\n", logs.Lines));
+            Assert.False(await svc.ActivateAsync());
+            return;
+        }
+        await svc.FetchAsync(TimeSpan.Zero).WaitAsync(Patience);
+        Assert.True(await svc.ActivateAsync());
+        foreach (var (key, value) in expected)
+        {
+            var got = svc.GetValue(key);
+            if (value == null) Assert.NotEqual(ValueSource.RemoteValue, got.Source);
+            else Assert.Equal(new ConfigValue(value, ValueSource.RemoteValue), got);
+        }
+        Assert.Equal("built in", svc.GetValue("in_app").StringValue);
+        if (count != null) Assert.True(logs.Contains($"fetched {count} values"), string.Join("\n", logs.Lines));
+        // Every parameter left out says so, once.
+        Assert.Equal(leftOut, logs.Count("left out"));
+    }
+
     public static TheoryData<string, int, string, string> Failures => new()
     {
         { "server error", 500, "{\"parameters\":{}}", "HTTP 500" },
         { "not found", 404, "", "HTTP 404" },
         { "malformed", 200, "{\"parameters\":", "not JSON" },
         { "not a template", 200, "{\"values\":{}}", "no \"parameters\"" },
-        { "too large", 200, "{\"parameters\":{},\"pad\":\"" + new string('x', TemplateRemoteConfigService.MaxDocumentBytes) + "\"}", "larger than" },
     };
 
     [Theory]
@@ -101,6 +219,26 @@ public class TemplateRemoteConfigTests
         Assert.Equal(FetchFailureReason.Error, svc.Info.LastFetchFailureReason);
         Assert.False(await svc.ActivateAsync());
         Assert.Equal("dflt", svc.GetValue("k").StringValue);
+        Assert.True(logs.Contains(reason), string.Join("\n", logs.Lines));
+    }
+
+    [Theory]
+    [InlineData("identity", null)]
+    [InlineData("zstd", "cannot be decoded: zstd")]
+    [InlineData("gzip", "damaged")]
+    public async Task A_content_encoding_is_decoded_or_the_fetch_fails_saying_why(string encoding, string? reason)
+    {
+        using var logs = Log.Capture();
+        using var server = new LocalHttpServer { Body = Good, NamedEncoding = encoding };
+        var svc = new TemplateRemoteConfigService(new HttpTemplateSource(server.Address), null);
+        var fetch = svc.FetchAsync(TimeSpan.Zero).WaitAsync(Patience);
+        if (reason == null)
+        {
+            await fetch;
+            Assert.Equal(LastFetchStatus.Success, svc.Info.LastFetchStatus);
+            return;
+        }
+        await Assert.ThrowsAsync<TemplateFetchException>(() => fetch);
         Assert.True(logs.Contains(reason), string.Join("\n", logs.Lines));
     }
 
@@ -250,7 +388,7 @@ public class TemplateRemoteConfigTests
 
         public Launch(IPrefsStore prefs, IRemoteConfigService service)
         {
-            ServiceLayer.ResetStatics();
+            SdkStatics.ResetAll();
             _host = new HeadlessHost(prefs: prefs);
             RemoteConfigSdk.DefaultInstance = service;
             ServiceLayer.Create(_host.Engine);
@@ -269,7 +407,7 @@ public class TemplateRemoteConfigTests
 
         public void Step() => _host.Step();
 
-        public void Dispose() => ServiceLayer.ResetStatics();
+        public void Dispose() => SdkStatics.ResetAll();
     }
 }
 

@@ -1,7 +1,9 @@
 using System.CommandLine;
+using BlockPuzzle.StandIns.Consent;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.StandIns.Ads;
 using BlockPuzzle.StandIns.Remote;
 
 namespace BlockPuzzle.Desktop.Cli;
@@ -64,6 +66,34 @@ public sealed class AppCommandLine
         CustomParser = ParseRemoteConfig,
     };
 
+    private readonly Option<string?> _adNetwork = new("--ad-network")
+    {
+        Description = "Behaviour of the local ad network: fill (every load succeeds), no-fill, flaky (failures at random, seeded by --seed) or offline (default: ad_network.json in the data folder, else fill)",
+        HelpName = "PROFILE",
+        CustomParser = ParseAdNetwork,
+    };
+
+    private readonly Option<ConsentRegion> _consentRegion = new("--consent-region")
+    {
+        Description = "Where the consent platform places this machine: eea (consent is asked) or other (default: eea)",
+        HelpName = "eea|other",
+        CustomParser = r => ParseChoice(r, "--consent-region", ConsentRegion.Eea, ("eea", ConsentRegion.Eea), ("other", ConsentRegion.Other)),
+        DefaultValueFactory = _ => ConsentRegion.Eea,
+    };
+
+    private readonly Option<ConsentAnswer> _consentAnswer = new("--consent-answer")
+    {
+        Description = "How a headless or auto-played run answers the consent form; none leaves it up (default: accept)",
+        HelpName = "accept|reject|none",
+        CustomParser = r => ParseChoice(r, "--consent-answer", ConsentAnswer.Accept, ("accept", ConsentAnswer.Accept), ("reject", ConsentAnswer.Reject), ("none", ConsentAnswer.None)),
+        DefaultValueFactory = _ => ConsentAnswer.Accept,
+    };
+
+    private readonly Option<bool> _devTools = new("--dev-tools")
+    {
+        Description = "Show the developer tools (F12 debug log, F11 services test panel) from now on; 'prefs delete dev_tools' hides them again",
+    };
+
     private readonly Option<string?> _stateOut = new("--state-out") { Description = "Write the game's state as JSON to FILE at exit", HelpName = "FILE" };
 
     public AppCommandLine(Func<RunOptions, int> runApp, Func<string, IPrefsStore> openPrefs, TextWriter output, TextWriter error)
@@ -86,14 +116,56 @@ public sealed class AppCommandLine
             _error.WriteLine($"blockpuzzle: {result.Errors[0].Message}");
             return BadArgument;
         }
+        if (result.Action is not HelpAction && UnknownOption(result) is { } unknown)
+        {
+            _error.WriteLine($"blockpuzzle: unknown option '{unknown}' (a key starting with \"-\" goes after \"--\")");
+            return BadArgument;
+        }
         return result.Invoke(new InvocationConfiguration { Output = _output, Error = _error, EnableDefaultExceptionHandler = false });
+    }
+
+    /// <summary>
+    /// The parser takes a word starting with "-" that names no option as an argument (a key, say); that is
+    /// an unknown option unless it comes after "--", which ends the options.
+    /// </summary>
+    private static string? UnknownOption(ParseResult result)
+    {
+        var endOfOptions = result.Tokens.Count;
+        for (var i = 0; i < result.Tokens.Count; i++)
+        {
+            if (result.Tokens[i].Type != TokenType.DoubleDash) continue;
+            endOfOptions = i;
+            break;
+        }
+        for (SymbolResult? symbol = result.CommandResult; symbol != null; symbol = symbol.Parent)
+        {
+            if (symbol is not CommandResult command) continue;
+            foreach (var argument in command.Children.OfType<ArgumentResult>())
+            {
+                foreach (var token in argument.Tokens)
+                {
+                    if (token.Value.Length < 2 || token.Value[0] != '-') continue;
+                    var at = IndexOf(result.Tokens, token);
+                    if (at >= 0 && at < endOfOptions) return token.Value;
+                }
+            }
+        }
+        return null;
+    }
+
+    private static int IndexOf(IReadOnlyList<Token> tokens, Token token)
+    {
+        for (var i = 0; i < tokens.Count; i++)
+            if (ReferenceEquals(tokens[i], token)) return i;
+        return -1;
     }
 
     private RootCommand Build()
     {
         var root = new RootCommand("BlockPuzzle: place blocks on the grid, fill rows and columns to clear them.")
         {
-            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _stateOut, _remoteConfig,
+            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _stateOut, _remoteConfig, _devTools,
+            _consentRegion, _consentAnswer, _adNetwork,
         };
         root.Validators.Add(r =>
         {
@@ -118,7 +190,20 @@ public sealed class AppCommandLine
         TimeScale = r.GetValue(_timeScale),
         StateOut = r.GetValue(_stateOut) is { Length: > 0 } state ? Path.GetFullPath(state) : null,
         RemoteConfig = r.GetValue(_remoteConfig),
+        AdNetwork = r.GetValue(_adNetwork),
+        ConsentRegion = r.GetValue(_consentRegion),
+        ConsentAnswer = r.GetValue(_consentAnswer),
+        DevTools = r.GetValue(_devTools),
     };
+
+    private static T ParseChoice<T>(ArgumentResult r, string option, T fallback, params (string name, T value)[] choices)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        foreach (var (name, value) in choices)
+            if (string.Equals(text, name, StringComparison.OrdinalIgnoreCase)) return value;
+        r.AddError($"{option} needs one of {string.Join(", ", choices.Select(c => c.name))} (got '{text}')");
+        return fallback;
+    }
 
     private string DataDirectoryOf(ParseResult r) =>
         r.GetValue(_dataDir) is { Length: > 0 } dir ? Path.GetFullPath(dir) : DataFolder.Default();
@@ -151,6 +236,14 @@ public sealed class AppCommandLine
         }
         if (RemoteConfigServiceFactory.TryParseSource(text, out _, out var error)) return text;
         r.AddError($"--remote-config: {error}");
+        return null;
+    }
+
+    private static string? ParseAdNetwork(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (AdNetworkSettings.IsProfile(text)) return text;
+        r.AddError($"--ad-network needs one of {string.Join(", ", AdNetworkSettings.Profiles)} (got '{text}')");
         return null;
     }
 

@@ -31,10 +31,10 @@ internal sealed class PrefsCommand
         var asText = new Option<string?>("--text") { Description = "Store a text", HelpName = "S" };
 
         var list = new Command("list", "Print every entry: key, type and value a line");
-        list.SetAction(r => WithStore(r, List));
+        list.SetAction(r => WithStore(r, List, readOnly: true));
 
         var get = new Command("get", "Print the value of KEY alone; exit code 1 when it is absent") { key };
-        get.SetAction(r => WithStore(r, s => Get(s, r.GetValue(key)!)));
+        get.SetAction(r => WithStore(r, s => Get(s, r.GetValue(key)!), readOnly: true));
 
         var set = new Command("set", "Store a value under KEY") { key, asInt, asFloat, asText };
         set.Validators.Add(r =>
@@ -62,12 +62,15 @@ internal sealed class PrefsCommand
         return new Command("prefs", "Read and change the stored preferences") { list, get, set, delete };
     }
 
-    private int WithStore(ParseResult r, Func<IPrefsStore, int> action)
+    private int WithStore(ParseResult r, Func<IPrefsStore, int> action, bool readOnly = false)
     {
+        var folder = _dataDirectoryOf(r);
+        // A look at a store that is not there makes neither the folder nor the file: it is empty.
+        if (readOnly && !File.Exists(Path.Combine(folder, SqlitePrefsStore.FileName))) return action(new MemoryPrefsStore());
         // What the store has to say (a damaged file moved aside) reaches the person at the terminal.
         var warnings = new WriterSink(_error, LogLevel.Warning);
         Log.AddSink(warnings);
-        var store = _openPrefs(_dataDirectoryOf(r));
+        var store = _openPrefs(folder);
         try
         {
             return action(store);

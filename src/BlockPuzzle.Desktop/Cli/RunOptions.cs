@@ -1,3 +1,5 @@
+using BlockPuzzle.StandIns.Consent;
+
 namespace BlockPuzzle.Desktop.Cli;
 
 /// <summary>A window size in pixels.</summary>
@@ -50,4 +52,21 @@ public sealed record RunOptions
 
     /// <summary>Where remote configuration is fetched from: a file path, a file: address or an http(s) address; none means the shipped template.</summary>
     public string? RemoteConfig { get; init; }
+
+    /// <summary>The local ad network's profile (fill, no-fill, flaky, offline); none means the data folder's file, else fill.</summary>
+    public string? AdNetwork { get; init; }
+
+    /// <summary>The region the consent platform places this machine in (test devices excepted).</summary>
+    public ConsentRegion ConsentRegion { get; init; } = ConsentRegion.Eea;
+
+    /// <summary>How a headless or auto-played run answers the consent form.</summary>
+    public ConsentAnswer ConsentAnswer { get; init; } = ConsentAnswer.Accept;
+
+    /// <summary>Switch the developer tools on (and keep them on in the data folder).</summary>
+    public bool DevTools { get; init; }
+
+    /// <summary>For a watching process: each saved text once on disk ("" when a finished game's save is dropped), and the board as restored.</summary>
+    public Action<string>? SavedGameWritten { get; init; }
+
+    public Action<string>? SavedGameRestored { get; init; }
 }

@@ -5,7 +5,14 @@ using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.scenes;
+using BlockPuzzle.Game.screens;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.composition;
 using BlockPuzzle.Sdk.remote;
+using BlockPuzzle.Desktop.Window;
+using BlockPuzzle.Engine.Platform;
+using BlockPuzzle.StandIns.Ads;
+using BlockPuzzle.StandIns.Consent;
 using BlockPuzzle.StandIns.Remote;
 
 namespace BlockPuzzle.Desktop.Hosting;
@@ -21,26 +28,66 @@ public static class AppComposition
     public static IPrefsStore OpenPrefs(string dataDirectory) => new SqlitePrefsStore(dataDirectory);
 
     private static AnalyticsStore? s_analyticsStore;
+    private static LocalAdNetwork? s_adNetwork;
 
-    /// <summary>The game's part of the command line.</summary>
-    public static GameRunOptions GameOptions(RunOptions options) => new(options.AutoPlay, options.TimeScale, options.StateOut);
+    /// <summary>The game's part of the command line. On the desktop the game is saved after every move: a kill or power cut gives no warning.</summary>
+    public static GameRunOptions GameOptions(RunOptions options) =>
+        new(options.AutoPlay, options.TimeScale, options.StateOut, saveEveryMove: true, saveWritten: options.SavedGameWritten, restored: options.SavedGameRestored);
 
     /// <summary>Puts the local stand-ins of the outside SDKs in place, registers the scenes and loads the first one.</summary>
-    public static void Start(GameEngine engine, GameRunOptions game, string? remoteConfig = null)
+    public static void Start(GameEngine engine, GameRunOptions game, string? remoteConfig = null,
+        ConsentRegion consentRegion = ConsentRegion.Eea, ConsentAnswer consentAnswer = ConsentAnswer.Accept, string? adNetwork = null)
     {
-        CoreStatics.ResetAll();
         // Before any scene builds the service layer, which reaches for them as it wakes.
         if (engine.DataDirectory != null) s_analyticsStore = AnalyticsStandIns.Install(engine, engine.DataDirectory);
         // A headless run outruns the fetch's worker, so it waits for it to keep every run the same.
         RemoteConfigSdk.DefaultInstance = RemoteConfigServiceFactory.FromSource(remoteConfig, engine.DataDirectory, () => engine.Time.UtcNow,
             waitForFetch: engine.Platform is HeadlessPlatform);
+        // Unattended runs answer the consent form by the setting, so they go on.
+        ConsentStandIn.Install(engine, consentRegion, consentAnswer, unattended: engine.Platform is HeadlessPlatform || game.autoPlay);
+        // Unattended runs (headless, auto play) have nobody to close an ad: it closes after its length.
+        s_adNetwork = AdNetworkStandIn.Install(engine, engine.DataDirectory, adNetwork, engine.Options.Seed,
+            autoClose: engine.Platform is HeadlessPlatform || game.autoPlay);
+        if (s_adNetwork.Settings.Offline) GoOffline(engine.Platform);
+
+        // Over every screen, once, when what the player earns is not being kept.
+        var prefs = engine.Prefs as SqlitePrefsStore;
+        if (prefs != null) ProgressNotice.Create(engine, () => prefs.Problem);
         GameScenes.Start(engine, game);
     }
+
+    /// <summary>The ad network's offline profile: the platform reports no connection.</summary>
+    private static void GoOffline(IPlatform platform)
+    {
+        switch (platform)
+        {
+            case HeadlessPlatform headless: headless.Reachability = NetworkReachability.NotReachable; break;
+            case DesktopPlatform desktop: desktop.ForcedReachability = NetworkReachability.NotReachable; break;
+        }
+    }
+
+    /// <summary>The stored switch that keeps the developer tools on; only <c>--dev-tools</c> sets it.</summary>
+    public const string DevToolsKey = "dev_tools";
+
+    /// <summary>Builds the developer tools when asked for now or before; players never see them.</summary>
+    public static bool StartDevTools(GameEngine engine, bool asked)
+    {
+        if (asked) engine.Prefs.SetInt(DevToolsKey, 1);
+        if (engine.Prefs.GetInt(DevToolsKey) != 1) return false;
+        DevTools.Create(engine, restartGame: () => engine.Scenes.LoadScene(MainSceneBuilder.SceneName));
+        Log.Info("Developer tools on: F12 debug log, F11 services test panel");
+        return true;
+    }
+
+    internal static void ResetStatics() => Stop();
 
     /// <summary>Closes what <see cref="Start"/> opened.</summary>
     public static void Stop()
     {
-        s_analyticsStore?.Dispose();
+        var store = s_analyticsStore;
         s_analyticsStore = null;
+        store?.Dispose();
+        s_adNetwork?.Dispose();
+        s_adNetwork = null;
     }
 }

@@ -27,6 +27,14 @@ public static class AppHost
             return AppCommandLine.BadArgument;
         }
 
+        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockProblem);
+        if (folderLock == null)
+        {
+            // A second copy would write over the first's best and counters.
+            Console.Error.WriteLine($"blockpuzzle: {lockProblem}");
+            return Failed;
+        }
+
         using var logging = new AppLogging(dataDir);
         var stop = new StopSignal();
         using var signals = new StopSignals(stop);
@@ -100,9 +108,12 @@ public static class AppHost
 
     private static GameEngine StartEngine(RunOptions run, EngineOptions options)
     {
+        AppStatics.ResetAll();
         var engine = new GameEngine(options);
         engine.BindMainThread();
-        AppComposition.Start(engine, AppComposition.GameOptions(run), run.RemoteConfig);
+        // First, so the debug log window collects the service layer's lines from its start.
+        AppComposition.StartDevTools(engine, run.DevTools);
+        AppComposition.Start(engine, AppComposition.GameOptions(run), run.RemoteConfig, run.ConsentRegion, run.ConsentAnswer, run.AdNetwork);
         return engine;
     }
 }

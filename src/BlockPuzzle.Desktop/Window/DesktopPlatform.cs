@@ -31,10 +31,14 @@ public sealed class DesktopPlatform : IPlatform
     public float RefreshRate => Math.Max(1, GetMonitorRefreshRate(GetCurrentMonitor()));
     public int SystemMemoryMegabytes { get; }
 
+    /// <summary>When set, answered instead of the system's state (the ad network's offline profile).</summary>
+    public NetworkReachability? ForcedReachability { get; set; }
+
     public NetworkReachability Reachability
     {
         get
         {
+            if (ForcedReachability is { } forced) return forced;
             // Asking the system allocates; callers may ask every frame.
             if (!_sinceReachability.IsRunning || _sinceReachability.Elapsed.TotalSeconds >= ReachabilityRefreshSeconds)
             {

@@ -6,7 +6,7 @@ using BlockPuzzle.Engine.Input;
 namespace BlockPuzzle.Desktop.Window;
 
 /// <summary>The mouse as the primary pointer and the keys, in render pixels with the origin at the bottom left.</summary>
-public sealed class RaylibInput : IInputSource, IDisposable
+public sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
 {
     private readonly X11ClickWatcher? _clicks = X11ClickWatcher.TryCreate();
 
@@ -25,14 +25,36 @@ public sealed class RaylibInput : IInputSource, IDisposable
         return tap;
     }
 
+    // Key presses queued since the last poll: a press and release inside one frame (a quick tap,
+    // a synthetic key) leaves no down state behind, only the queued press.
+    private readonly bool[] _queued = new bool[512];
+    private readonly List<int> _queuedKeys = new(16);
+    private int _backspaces;
+
     public bool ConsumeKeyPress(Key key)
     {
         var i = (int)key;
-        return i >= 0 && i < Keys.Length && IsKeyPressed(Keys[i]);
+        if (i < 0 || i >= Keys.Length) return false;
+        var k = (int)Keys[i];
+        if (IsKeyPressed(Keys[i]) || (k > 0 && k < _queued.Length && _queued[k])) return true;
+        // Held arrows repeat as the system's key repeat does; the keypad's Enter is Enter.
+        if (key is Key.Up or Key.Down or Key.Left or Key.Right) return IsKeyPressedRepeat(Keys[i]);
+        return key == Key.Enter && IsKeyPressed(Rl.KeyboardKey.KpEnter);
     }
 
     public void Poll()
     {
+        foreach (var k in _queuedKeys) _queued[k] = false;
+        _queuedKeys.Clear();
+        _backspaces = 0;
+        for (var k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            if (k == (int)Rl.KeyboardKey.Backspace) _backspaces++;
+            if (k <= 0 || k >= _queued.Length || _queued[k]) continue;
+            _queued[k] = true;
+            _queuedKeys.Add(k);
+        }
+
         // Mouse positions are in window units; the engine's screen is the render size.
         var mouse = GetMousePosition();
         var sx = GetRenderWidth() / (float)Math.Max(1, GetScreenWidth());
@@ -65,9 +87,43 @@ public sealed class RaylibInput : IInputSource, IDisposable
                 Key.F1 => Rl.KeyboardKey.F1,
                 Key.F2 => Rl.KeyboardKey.F2,
                 Key.F3 => Rl.KeyboardKey.F3,
+                Key.Tab => Rl.KeyboardKey.Tab,
+                Key.Up => Rl.KeyboardKey.Up,
+                Key.Down => Rl.KeyboardKey.Down,
+                Key.F11 => Rl.KeyboardKey.F11,
+                Key.F12 => Rl.KeyboardKey.F12,
+                Key.Alpha1 => Rl.KeyboardKey.One,
+                Key.Alpha2 => Rl.KeyboardKey.Two,
+                Key.Alpha3 => Rl.KeyboardKey.Three,
+                Key.Left => Rl.KeyboardKey.Left,
+                Key.Right => Rl.KeyboardKey.Right,
                 _ => Rl.KeyboardKey.Null,
             };
         }
         return keys;
+    }
+
+    public int ReadTyped(Span<char> into)
+    {
+        var n = 0;
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (c < 32 || c == 127) continue;
+            var rune = char.ConvertFromUtf32(c);
+            if (n + rune.Length > into.Length) break;
+            rune.AsSpan().CopyTo(into[n..]);
+            n += rune.Length;
+        }
+        return n;
+    }
+
+    public int ReadBackspaces() => _backspaces > 0 ? _backspaces : IsKeyPressedRepeat(Rl.KeyboardKey.Backspace) ? 1 : 0;
+
+    public unsafe string? ReadPaste()
+    {
+        var ctrl = IsKeyDown(Rl.KeyboardKey.LeftControl) || IsKeyDown(Rl.KeyboardKey.RightControl);
+        if (!ctrl || !(IsKeyPressed(Rl.KeyboardKey.V) || _queued[(int)Rl.KeyboardKey.V])) return null;
+        var text = GetClipboardText();
+        return text == null ? null : new string(text);
     }
 }

@@ -33,6 +33,8 @@ public sealed class EngineOptions
 public sealed class GameEngine
 {
     private static GameEngine? s_current;
+
+    internal static void ResetStatics() => s_current = null;
     private bool _resumedThisFrame;
 
     public GameEngine(EngineOptions options)

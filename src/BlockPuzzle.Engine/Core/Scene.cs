@@ -1,3 +1,4 @@
+using System.Collections;
 using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Engine.Core;
@@ -49,18 +50,23 @@ public sealed class SceneLoadOperation
 
     internal Scene? built;
 
+    /// <summary>The build's remaining steps, while it runs over several frames.</summary>
+    internal IEnumerator? steps;
+
     internal void RaiseCompleted() => completed?.Invoke(this);
 }
 
 /// <summary>
 /// Scenes by name. A scene's content is built by the function registered under its name, the one
 /// place where that scene's data is set. Loading a scene replaces the active one; objects marked
-/// with <see cref="DontDestroyOnLoad"/> live in a scene of their own and survive.
+/// with <see cref="DontDestroyOnLoad"/> live in a scene of their own and survive. A scene
+/// registered in steps is built a step a frame by a background load, so the frames of the scene
+/// still showing never wait for the whole build.
 /// </summary>
 public sealed class SceneManager
 {
     private readonly GameEngine _engine;
-    private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<Scene, IEnumerator?>> _builders = new(StringComparer.Ordinal);
     private readonly List<Scene> _loaded = new();
     private readonly List<SceneLoadOperation> _pending = new();
     private Scene? _building;
@@ -86,14 +92,25 @@ public sealed class SceneManager
 
     public event Action<Scene>? sceneLoaded;
 
-    public void Register(string sceneName, Action<Scene> build) => _builders[sceneName] = build;
+    public void Register(string sceneName, Action<Scene> build) => _builders[sceneName] = scene =>
+    {
+        build(scene);
+        return null;
+    };
+
+    /// <summary>
+    /// A scene built in steps: each <c>yield return</c> ends a step (a float yielded is the build's
+    /// progress so far, 0 to 1). A background load runs one step a frame; <see cref="LoadScene"/> runs them all at once.
+    /// </summary>
+    public void RegisterInSteps(string sceneName, Func<Scene, IEnumerator> build) => _builders[sceneName] = build;
 
     public bool IsRegistered(string sceneName) => _builders.ContainsKey(sceneName);
 
     /// <summary>Loads a scene now, replacing the active one.</summary>
     public Scene LoadScene(string sceneName)
     {
-        var scene = Build(sceneName);
+        var scene = Begin(sceneName, out var steps);
+        while (steps != null && Step(scene, ref steps, out _)) { }
         Activate(scene);
         return scene;
     }
@@ -128,8 +145,14 @@ public sealed class SceneManager
             var op = _pending[i];
             if (op.built == null)
             {
-                op.built = Build(op.sceneName);
-                op.progress = 0.9f;
+                op.built = Begin(op.sceneName, out op.steps);
+                op.progress = op.steps == null ? 0.9f : 0f;
+                continue;
+            }
+            if (op.steps != null)
+            {
+                if (Step(op.built, ref op.steps, out var progress)) op.progress = Math.Max(op.progress, 0.9f * progress);
+                else op.progress = 0.9f;
                 continue;
             }
             if (!op.allowSceneActivation) continue;
@@ -141,17 +164,40 @@ public sealed class SceneManager
         }
     }
 
-    private Scene Build(string sceneName)
+    /// <summary>Makes the scene and runs its builder's first step (all of it for a builder in one piece).</summary>
+    private Scene Begin(string sceneName, out IEnumerator? steps)
     {
         if (!_builders.TryGetValue(sceneName, out var build))
             throw new ArgumentException($"Unknown scene '{sceneName}'.", nameof(sceneName));
         var scene = new Scene(sceneName);
+        steps = null;
         var outer = _building;
         _building = scene;
-        try { build(scene); }
+        try { steps = build(scene); }
         catch (Exception e) { Log.Exception(e, $"building scene '{sceneName}'"); }
         finally { _building = outer; }
         return scene;
+    }
+
+    /// <summary>One step of a scene built in steps; false (and no steps left) once the build is over.</summary>
+    private bool Step(Scene scene, ref IEnumerator? steps, out float progress)
+    {
+        progress = 1f;
+        var outer = _building;
+        _building = scene;
+        try
+        {
+            if (steps!.MoveNext())
+            {
+                if (steps.Current is float f) progress = Math.Clamp(f, 0f, 1f);
+                return true;
+            }
+        }
+        // A failed step ends the build; the scene keeps what was built so far, as a failed one-piece build does.
+        catch (Exception e) { Log.Exception(e, $"building scene '{scene.name}'"); }
+        finally { _building = outer; }
+        steps = null;
+        return false;
     }
 
     private void Activate(Scene scene)

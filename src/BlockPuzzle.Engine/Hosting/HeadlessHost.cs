@@ -30,9 +30,42 @@ public sealed class HeadlessPlatform : IPlatform
 }
 
 /// <summary>Pointer and keys set by a test or a script.</summary>
-public sealed class SimulatedInput : IInputSource
+public sealed class SimulatedInput : IInputSource, ITextInputSource
 {
     private readonly HashSet<Key> _pressed = new();
+    private readonly Queue<char> _typed = new();
+    private int _backspaces;
+    private string? _paste;
+
+    public void Type(string text)
+    {
+        foreach (var c in text) _typed.Enqueue(c);
+    }
+
+    public void PressBackspace(int times = 1) => _backspaces += times;
+
+    public void Paste(string clipboard) => _paste = clipboard;
+
+    int ITextInputSource.ReadTyped(Span<char> into)
+    {
+        var n = 0;
+        while (n < into.Length && _typed.TryDequeue(out var c)) into[n++] = c;
+        return n;
+    }
+
+    int ITextInputSource.ReadBackspaces()
+    {
+        var n = _backspaces;
+        _backspaces = 0;
+        return n;
+    }
+
+    string? ITextInputSource.ReadPaste()
+    {
+        var p = _paste;
+        _paste = null;
+        return p;
+    }
 
     public Vector2 PointerPosition { get; set; }
     public bool PointerHeld { get; set; }

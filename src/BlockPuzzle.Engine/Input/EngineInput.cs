@@ -13,6 +13,16 @@ public enum Key
     F1,
     F2,
     F3,
+    Tab,
+    Up,
+    Down,
+    F11,
+    F12,
+    Alpha1,
+    Alpha2,
+    Alpha3,
+    Left,
+    Right,
 }
 
 /// <summary>What the platform reports of the pointer and keys at the start of a frame.</summary>
@@ -49,13 +59,18 @@ public sealed class EngineInput
     private bool _held, _wasHeld;
     private bool _tapRelease;
     private GameObject? _pressedUi;
+    private Button? _hovered;
     private TouchArea? _pressedArea;
 
     internal EngineInput(GameEngine engine, IInputSource source)
     {
         _engine = engine;
         _source = source;
+        Text = new TextInput(source as ITextInputSource);
     }
+
+    /// <summary>What was typed this frame.</summary>
+    public TextInput Text { get; }
 
     public Vector2 mousePosition { get; private set; }
     public bool touchSupported => false;
@@ -63,7 +78,16 @@ public sealed class EngineInput
     public bool GetMouseButtonDown(int button) => button == 0 && _held && !_wasHeld;
     public bool GetMouseButton(int button) => button == 0 && _held;
     public bool GetMouseButtonUp(int button) => button == 0 && !_held && _wasHeld;
-    public bool GetKeyDown(Key key) => _keysDown[(int)key];
+    public bool GetKeyDown(Key key) => KeyOwner == null && _keysDown[(int)key];
+
+    /// <summary>A key read by <paramref name="reader"/>: it gets the keys also while it owns them.</summary>
+    public bool GetKeyDown(Key key, object reader) => (KeyOwner == null || ReferenceEquals(KeyOwner, reader)) && _keysDown[(int)key];
+
+    /// <summary>
+    /// While set (by a modal panel), key presses reach only reads that name this owner, so the
+    /// back key and shortcuts underneath do nothing.
+    /// </summary>
+    public object? KeyOwner { get; set; }
 
     /// <summary>Whether an interface element that takes touches is under the pointer.</summary>
     public bool IsPointerOverUI { get; private set; }
@@ -82,6 +106,7 @@ public sealed class EngineInput
     internal void BeginFrame()
     {
         _source.Poll();
+        Text.Poll();
         _wasHeld = _held;
         if (_tapRelease)
         {
@@ -108,6 +133,7 @@ public sealed class EngineInput
         layout.Build();
         var hit = layout.HitTest(mousePosition);
         IsPointerOverUI = hit >= 0;
+        Hover(hit >= 0 ? FindButton(layout[hit].gameObject) : null);
 
         if (GetMouseButtonDown(0))
         {
@@ -143,6 +169,14 @@ public sealed class EngineInput
                 area.RaiseUp();
             }
         }
+    }
+
+    private void Hover(Button? over)
+    {
+        if (over == _hovered) return;
+        if (_hovered != null) _hovered.isHovered = false;
+        _hovered = over;
+        if (over != null) over.isHovered = true;
     }
 
     /// <summary>The button on the hit element or on its nearest parent.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Platform;
 
 namespace BlockPuzzle.Engine.Prefs;
 
@@ -11,13 +12,21 @@ namespace BlockPuzzle.Engine.Prefs;
 /// Every write is its own committed transaction on a WAL journal with synchronous=FULL, so it is
 /// on disk when the call returns. Reads are served from a copy in memory that is reloaded
 /// whenever another connection (another process on the same folder) has committed, so its writes
-/// are seen at once. A file that is not a readable database is moved aside
-/// ("prefs.db.corrupt-STAMP") and an empty store takes its place; a file that cannot be opened at
-/// all leaves the store working in memory for the run. Errors are logged, never thrown.
+/// are seen at once. A last good copy ("prefs.db.backup", SQLite's online backup, checked) is taken
+/// at most once a minute after a write and when the store is closed. A file that is not a readable
+/// database is moved aside ("prefs.db.corrupt-STAMP") and the last good copy takes its place (an
+/// empty store when there is none); a file that cannot be used at all (a folder, a pipe, read-only,
+/// another schema) leaves the store working in memory for the run, from its values or the last good
+/// copy's, and <see cref="Problem"/> says why. Errors are logged, never thrown.
 /// </summary>
 public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
 {
     public const string FileName = "prefs.db";
+
+    public const string BackupSuffix = ".backup";
+
+    /// <summary>The last good copy is taken at most this often while writes go on.</summary>
+    public static readonly TimeSpan BackupInterval = TimeSpan.FromMinutes(1);
 
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
@@ -27,8 +36,12 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
 
     private readonly object _gate = new();
     private readonly string _path;
+    private readonly TimeProvider _time;
     private readonly Dictionary<string, (PrefType type, object value)> _cache = new(StringComparer.Ordinal);
+    private readonly PrefRead _read = new();
     private SqliteConnection? _db;
+    private bool _changedSinceBackup;
+    private DateTimeOffset? _lastBackup;
     private SqliteCommand? _set, _delete;
 
     // "PRAGMA data_version" moves when another connection commits; checked on every read, without allocating.
@@ -36,22 +49,50 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     private long _seenVersion = long.MinValue;
     private long _currentVersion;
 
-    public SqlitePrefsStore(string dataDirectory)
+    /// <param name="time">The clock of the backup interval.</param>
+    public SqlitePrefsStore(string dataDirectory, TimeProvider? time = null)
     {
         _path = Path.Combine(dataDirectory, FileName);
+        _time = time ?? TimeProvider.System;
         lock (_gate) OpenOrRecover();
     }
 
     public string FilePath => _path;
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        Lookup(key, PrefType.Int, out var v) ? (int)v! : defaultValue;
+    public string BackupPath => _path + BackupSuffix;
 
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        Lookup(key, PrefType.Float, out var v) ? (float)v! : defaultValue;
+    /// <summary>Why what is written now will not be kept (the store runs in memory, or writes fail); null while it is kept.</summary>
+    public string? Problem { get; private set; }
 
-    public string GetString(string key, string defaultValue = "") =>
-        Lookup(key, PrefType.Text, out var v) ? (string)v! : defaultValue;
+    public bool TryGetInt(string key, out int value)
+    {
+        lock (_gate)
+        {
+            Sync();
+            value = 0;
+            return _cache.TryGetValue(key, out var e) && _read.Int(key, e.type, e.value, out value);
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => TryGetInt(key, out var v) ? v : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (_gate)
+        {
+            Sync();
+            return _cache.TryGetValue(key, out var e) && _read.Float(key, e.type, e.value, out var v) ? v : defaultValue;
+        }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_gate)
+        {
+            Sync();
+            return _cache.TryGetValue(key, out var e) && _read.Text(key, e.type, e.value, out var v) ? v : defaultValue;
+        }
+    }
 
     // SQLite has no NaN: it is kept as NULL and read back as NaN.
     public void SetInt(string key, int value) => Write(key, PrefType.Int, value, (long)value);
@@ -71,12 +112,14 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     {
         lock (_gate)
         {
-            if (Run("deleting", key, () =>
-                {
-                    _delete!.Parameters[0].Value = key;
-                    _delete.ExecuteNonQuery();
-                }))
-                _cache.Remove(key);
+            Run("deleting", key, () =>
+            {
+                _delete!.Parameters[0].Value = key;
+                _delete.ExecuteNonQuery();
+            });
+            // What the file could not take is still this run's state.
+            _cache.Remove(key);
+            Wrote();
         }
     }
 
@@ -84,7 +127,9 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     {
         lock (_gate)
         {
-            if (Run("deleting", "every key", () => Exec("DELETE FROM prefs"))) _cache.Clear();
+            Run("deleting", "every key", () => Exec("DELETE FROM prefs"));
+            _cache.Clear();
+            Wrote();
         }
     }
 
@@ -96,47 +141,53 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         {
             Sync();
             var list = new List<PrefEntry>(_cache.Count);
-            foreach (var kv in _cache) list.Add(new PrefEntry(kv.Key, kv.Value.type, PrefFormat.Text(kv.Value.type, kv.Value.value)));
+            foreach (var kv in _cache) list.Add(new PrefEntry(kv.Key, kv.Value.type, PrefFormat.Text(kv.Value.value)));
             list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
             return list;
         }
     }
 
+    /// <summary>Closes the store; a clean close takes the last good copy when anything changed since the last one.</summary>
     public void Dispose()
-    {
-        lock (_gate) Close();
-    }
-
-    // Reading and writing.
-
-    private bool Lookup(string key, PrefType wanted, out object? value)
     {
         lock (_gate)
         {
-            Sync();
-            if (_cache.TryGetValue(key, out var e) && e.type == wanted)
-            {
-                value = e.value;
-                return true;
-            }
-            value = null;
-            return false;
+            if (_changedSinceBackup) TakeBackup();
+            Close();
         }
     }
+
+    /// <summary>Takes the last good copy now (when the file is in use).</summary>
+    public void Backup()
+    {
+        lock (_gate) TakeBackup();
+    }
+
+    // Reading and writing.
 
     private void Write(string key, PrefType type, object value, object stored)
     {
         lock (_gate)
         {
-            if (Run("writing", key, () =>
-                {
-                    _set!.Parameters[0].Value = key;
-                    _set.Parameters[1].Value = TypeName(type);
-                    _set.Parameters[2].Value = stored;
-                    _set.ExecuteNonQuery();
-                }))
-                _cache[key] = (type, value);
+            Run("writing", key, () =>
+            {
+                _set!.Parameters[0].Value = key;
+                _set.Parameters[1].Value = TypeName(type);
+                _set.Parameters[2].Value = stored;
+                _set.ExecuteNonQuery();
+            });
+            // What the file could not take is still this run's state; Problem says it is not kept.
+            _cache[key] = (type, value);
+            Wrote();
         }
+    }
+
+    private void Wrote()
+    {
+        if (_db == null) return;
+        _changedSinceBackup = true;
+        var now = _time.GetUtcNow();
+        if (_lastBackup is not { } last || now - last >= BackupInterval) TakeBackup();
     }
 
     /// <summary>Reloads the copy when another connection has committed since it was read.</summary>
@@ -169,19 +220,30 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             var key = r.GetString(0);
             var typeName = r.IsDBNull(1) ? null : r.GetString(1);
             var stored = r.IsDBNull(2) ? null : r.GetValue(2);
+            // A row that is not what its type says is kept as it stands: reads that can use it
+            // do, the others answer their default, and nothing overwrites it unasked.
             if (ParseType(typeName) is not { } type)
-                Log.Warning($"Preference '{key}' has an unknown type '{typeName}'; it is left out");
+            {
+                Log.Warning($"Preference '{key}' has an unknown type '{typeName}'; it is read as text where it can be");
+                _cache[key] = (PrefType.Text, Raw(stored));
+            }
             else if (Decode(type, stored) is not { } value)
-                Log.Warning($"Preference '{key}' holds a value that is not of its type '{typeName}'; it is left out");
+            {
+                Log.Warning($"Preference '{key}' holds a value that is not of its type '{typeName}'; it is read where it converts cleanly");
+                _cache[key] = (type, Raw(stored));
+            }
             else
+            {
                 _cache[key] = (type, value);
+            }
         }
         _seenVersion = version;
     }
 
     /// <summary>
-    /// Runs a statement. A database found damaged on the way is moved aside and the statement is
-    /// run once more on the fresh store; any other failure is logged. False when it did not run.
+    /// Runs a statement. A database found damaged on the way is recovered (the last good copy, with
+    /// this run's values written over it) and the statement is run once more; any other failure is
+    /// logged and makes <see cref="Problem"/>. False when it did not run.
     /// </summary>
     private bool Run(string doing, string key, Action statement)
     {
@@ -197,16 +259,56 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             catch (SqliteException e) when (attempt == 0 && IsDamage(e))
             {
                 Log.Error($"Preference store damaged while {doing} '{key}' ({e.Message})");
+                var current = new Dictionary<string, (PrefType type, object value)>(_cache, StringComparer.Ordinal);
                 Close();
                 OpenOrRecover();
+                if (_db != null) RewriteAll(current);
             }
             catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
             {
                 Log.Error($"Preference store failed while {doing} '{key}': {e.Message}");
+                Report($"the preference store cannot be written ({e.Message})");
                 return false;
             }
         }
         return false;
+    }
+
+    /// <summary>Puts every value of this run in the file, in one transaction.</summary>
+    private void RewriteAll(Dictionary<string, (PrefType type, object value)> entries)
+    {
+        try
+        {
+            using var tx = _db!.BeginTransaction();
+            _set!.Transaction = tx;
+            foreach (var (key, (type, value)) in entries)
+            {
+                _set.Parameters[0].Value = key;
+                _set.Parameters[1].Value = TypeName(type);
+                _set.Parameters[2].Value = value switch
+                {
+                    int i => (long)i,
+                    float f => float.IsNaN(f) ? DBNull.Value : (double)f,
+                    _ => value,
+                };
+                _set.ExecuteNonQuery();
+            }
+            tx.Commit();
+            _set.Transaction = null;
+            _cache.Clear();
+            foreach (var kv in entries) _cache[kv.Key] = kv.Value;
+        }
+        catch (SqliteException e)
+        {
+            Log.Error($"Preference store could not take this run's values back: {e.Message}");
+            Report($"the preference store cannot be written ({e.Message})");
+        }
+    }
+
+    private void Report(string problem)
+    {
+        if (Problem != null) return;
+        Problem = problem;
     }
 
     // Opening, checking and recovering the file.
@@ -215,6 +317,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     {
         try
         {
+            CheckFiles();
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             if (!TryOpen(out var problem))
             {
@@ -226,7 +329,12 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
                     {
                         Close();
                         MoveAside(problem);
+                        var restored = RestoreBackup();
                         if (!TryOpen(out problem)) throw new IOException(problem);
+                        if (restored == null)
+                            Log.Error($"Preference store '{_path}' had no usable last good copy; it starts empty");
+                        else
+                            Log.Warning($"Preference store '{_path}' restored from its last good copy of {restored}");
                     }
                 }
             }
@@ -236,7 +344,104 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         {
             Close();
             Log.Error($"Preference store '{_path}' could not be opened ({e.Message}); preferences are kept in memory for this run only");
+            Report($"the preference store cannot be used ({e.Message})");
+            if (_cache.Count == 0 && !LoadCopy(_path)) LoadCopy(BackupPath);
         }
+    }
+
+    private void CheckFiles()
+    {
+        foreach (var file in new[] { _path, _path + "-wal", _path + "-shm", BackupPath })
+            if (!DataFile.IsUsable(file, out var problem)) throw new IOException(problem);
+    }
+
+    /// <summary>Puts the last good copy in place of the (moved) file; the copy's time, or null when there is none fit.</summary>
+    private string? RestoreBackup()
+    {
+        if (!File.Exists(BackupPath)) return null;
+        try
+        {
+            using (var copy = OpenPlain(BackupPath, SqliteOpenMode.ReadOnly))
+            using (var check = copy.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check";
+                if (check.ExecuteScalar() as string != "ok")
+                {
+                    Log.Error($"The last good copy '{BackupPath}' is damaged too");
+                    return null;
+                }
+            }
+            File.Copy(BackupPath, _path, overwrite: false);
+            return File.GetLastWriteTimeUtc(BackupPath).ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The last good copy '{BackupPath}' could not be restored: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Fills the copy in memory from another file, read-only: the store's own values when it cannot be written, or the last good copy's.</summary>
+    private bool LoadCopy(string path)
+    {
+        if (!File.Exists(path) || !DataFile.IsUsable(path, out _)) return false;
+        try
+        {
+            using var copy = OpenPlain(path, SqliteOpenMode.ReadOnly);
+            var saved = _db;
+            _db = copy;
+            try { Reload(); }
+            finally { _db = saved; }
+            Log.Info($"Preferences of this run start from '{Path.GetFileName(path)}' ({_cache.Count} entries)");
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            _cache.Clear();
+            Log.Warning($"Preferences could not be read from '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Copies the checked store to the last good copy through SQLite's online backup, replacing the old copy only once the new one checks.</summary>
+    private void TakeBackup()
+    {
+        if (_db == null) return;
+        var fresh = BackupPath + "-new";
+        try
+        {
+            if (!DataFile.IsUsable(BackupPath, out var problem) || !DataFile.IsUsable(fresh, out problem)) throw new IOException(problem);
+            File.Delete(fresh);
+            using (var copy = OpenPlain(fresh, SqliteOpenMode.ReadWriteCreate))
+            {
+                _db.BackupDatabase(copy);
+                using var check = copy.CreateCommand();
+                check.CommandText = "PRAGMA quick_check";
+                if (check.ExecuteScalar() as string != "ok") throw new IOException("the new copy does not check");
+                // A copy that is one plain file: no journal beside it to lose.
+                using var mode = copy.CreateCommand();
+                mode.CommandText = "PRAGMA journal_mode=DELETE";
+                mode.ExecuteNonQuery();
+            }
+            File.Move(fresh, BackupPath, overwrite: true);
+            _lastBackup = _time.GetUtcNow();
+            _changedSinceBackup = false;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // The old copy stays; a write after the interval tries again.
+            _lastBackup = _time.GetUtcNow();
+            Log.Warning($"Preference store: the last good copy could not be taken: {e.Message}");
+            try { File.Delete(fresh); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static SqliteConnection OpenPlain(string path, SqliteOpenMode mode)
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false }.ToString());
+        c.Open();
+        return c;
     }
 
     /// <summary>Opens and checks the file; false with the reason when it is not a readable database.</summary>
@@ -254,6 +459,8 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         try
         {
             _db.Open();
+            // SQLite opens a write-protected file read-only without a word; writes would fail one by one.
+            if (raw.sqlite3_db_readonly(_db.Handle, "main") == 1) throw new IOException("the file is read-only");
             Exec($"PRAGMA busy_timeout={BusyTimeoutMs}");
             Exec("PRAGMA journal_mode=WAL");
             Exec("PRAGMA synchronous=FULL");
@@ -316,7 +523,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         // The journal belongs to the bad file: replayed into a new one it would damage it again.
         foreach (var suffix in new[] { "-wal", "-shm" })
             if (File.Exists(_path + suffix)) File.Move(_path + suffix, aside + suffix);
-        Log.Error($"Preference store '{_path}' is not a readable database ({problem}); moved aside to '{Path.GetFileName(aside)}' and started empty");
+        Log.Error($"Preference store '{_path}' is not a readable database ({problem}); moved aside to '{Path.GetFileName(aside)}'");
     }
 
     private FileStream RecoveryLock()
@@ -352,6 +559,13 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         "float" => PrefType.Float,
         "text" => PrefType.Text,
         _ => null,
+    };
+
+    private static object Raw(object? stored) => stored switch
+    {
+        null => "",
+        double d => (float)d,
+        _ => stored,
     };
 
     /// <summary>The stored value as the store hands it out, or null when it is not of its type.</summary>

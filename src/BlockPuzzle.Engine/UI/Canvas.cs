@@ -16,6 +16,8 @@ public sealed class Canvas : Component
 {
     private static long s_sequence;
 
+    internal static void ResetStatics() => s_sequence = 0;
+
     public int sortingOrder;
     public Vector2 referenceResolution = new(1080, 1920);
     public float matchWidthOrHeight = 0.5f;
@@ -120,6 +122,12 @@ public sealed class Button : Component
     public float pressedScale = 0.95f;
 
     public bool isPressed { get; internal set; }
+
+    /// <summary>The pointer is over it.</summary>
+    public bool isHovered { get; internal set; }
+
+    /// <summary>Keyboard focus is on it (set by whoever moves the focus).</summary>
+    public bool isFocused { get; set; }
 
     public void AddListener(Action listener) => _listeners.Add(listener);
     public void RemoveListener(Action listener) => _listeners.Remove(listener);

@@ -2,8 +2,12 @@ using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.core;
 
-/// <summary>What the command line asks of the game scene: auto play, its time scale, and a snapshot file at exit.</summary>
-public sealed record GameRunOptions(bool autoPlay = false, float? timeScale = null, string? stateOut = null, ScreensData? screens = null)
+/// <summary>
+/// What the host asks of the game scene: auto play, its time scale, a snapshot file at exit, and
+/// saving after every move (with, for a watching process, the texts written and restored).
+/// </summary>
+public sealed record GameRunOptions(bool autoPlay = false, float? timeScale = null, string? stateOut = null, ScreensData? screens = null,
+    bool saveEveryMove = false, Action<string>? saveWritten = null, Action<string>? restored = null)
 {
     public static readonly GameRunOptions Default = new();
 }

@@ -25,6 +25,9 @@ public sealed class GameplayController : Component
     public Tutorial? tutorial;
     public Camera? cam;
 
+    /// <summary>Play with the keys.</summary>
+    public KeyboardPlay? keyboardPlay;
+
     /// <summary>The in-game panel's score display, which the board scores into.</summary>
     public PZ_Block_InGameScript? inGameScript;
 

@@ -6,6 +6,28 @@ namespace BlockPuzzle.Game.core;
 
 public sealed partial class PZ_Block_Grid
 {
+    /// <summary>
+    /// Where the game is saved after every move (the desktop, where a kill or power cut comes with no
+    /// warning). With it, a restored save also stays in the store until a newer one replaces it or
+    /// the game ends; without it the game is saved only on pause, as on a phone.
+    /// </summary>
+    public SavedGameWriter? saver;
+
+    /// <summary>Told the board as it stands right after a restore, in the saved text's form.</summary>
+    public Action<string>? restoredText;
+
+    /// <summary>After a move in normal play: the board, score and tray as they now stand are saved, unless the move ended the game.</summary>
+    public void SaveAfterMove()
+    {
+        if (saver == null || MainState.typePlay != TypePlay.Normal || MainState.state != State.Ingame) return;
+        var gc = GameplayController.Instant;
+        var text = BuildSaveText(gc?.inGameScript?.scoreInt ?? 0, gc?.pz_block_nextViewerCtr?.listView ?? [], out var anySlot);
+        if (anySlot) saver.Save(text);
+    }
+
+    /// <summary>The game ended (game over, restart): a save of it still waiting is not written.</summary>
+    public void ForgetSave() => saver?.Forget();
+
     /// <summary>The saved game: every cell ("0" or skin id + 1, each followed by "-"), "+score", then "+type" per slot.</summary>
     public string BuildSaveText(int score, PZ_Block_NextViewer[] slots, out bool anySlot)
     {
@@ -104,15 +126,18 @@ public sealed partial class PZ_Block_Grid
     {
         var data = PZ_Block_Settings.GetContinueData();
         var error = "";
-        PZ_Block_Settings.SetContinue(0);
+        // With saves after every move the restored game stays saved: a crash right after the
+        // restore resumes it again instead of starting afresh.
+        if (saver == null) PZ_Block_Settings.SetContinue(0);
         var gc = GameplayController.Instant;
         // The flag without a text is no game to resume: a fresh one starts, as for a damaged text.
         var save = data == "" ? null : ParseSave(data, numberRow, numberCol, pz_block_colorCtr?.sprites.Length ?? 0, out error);
-        if (data != "") PZ_Block_Settings.SetContinueData("");
+        if (data != "" && saver == null) PZ_Block_Settings.SetContinueData("");
         if (save == null)
         {
             // A save that cannot be read starts a fresh game rather than stopping the launch.
             Log.Warning(data == "" ? "Saved game flag set without a saved game; a new game starts" : $"Saved game dropped: {error}");
+            PZ_Block_Settings.SetContinue(0);
             gc?.screenCtr?.StartAnimGrid();
             Tweens.DelayedCall(0.7f, static () => GameplayController.Instant?.pz_block_nextViewerCtr?.DealFirstSet());
             return;
@@ -141,6 +166,7 @@ public sealed partial class PZ_Block_Grid
             slot.FixCenterPos();
             slot.CheckImpossible();
         }
+        restoredText?.Invoke(BuildSaveText(save.score, tray.listView, out _));
         if (restored == 0)
         {
             Log.Warning("Saved game had no tray piece; dealing a new set");

@@ -179,6 +179,9 @@ public sealed partial class PZ_Block_Grid : Component
 
     protected override void OnApplicationPause(bool pause)
     {
-        if (pause && MainState.state is State.Ingame or State.Pause) SaveData();
+        if (!pause) return;
+        // Nothing of this run's per-move saves may land after what the pause writes or after the quit.
+        saver?.Flush();
+        if (MainState.state is State.Ingame or State.Pause) SaveData();
     }
 }

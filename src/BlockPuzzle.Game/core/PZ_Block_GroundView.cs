@@ -14,8 +14,18 @@ public sealed class PZ_Block_GroundView : Component
     public Vector3 vecDown = GameDefine.hidePos;
     public int ID = -1;
 
+    /// <summary>The look of a cell where the drop would be refused: drawn over the held piece, so it shows under a piece held by the keys too.</summary>
+    public Sprite? refusedSprite;
+    public Color refusedColor = new(1f, 0.25f, 0.2f, 0.55f);
+    public int refusedOrder = 30;
+
+    /// <summary>Whether the cells shown are the refused look.</summary>
+    public bool refused { get; private set; }
+
     /// <summary>Ghost cells in use by the last call; the rest are already hidden.</summary>
     private int _shown;
+    private Color _normalColor = new(1, 1, 1, 1);
+    private int _normalOrder = -1;
 
     protected override void Start()
     {
@@ -26,9 +36,19 @@ public sealed class PZ_Block_GroundView : Component
     {
         for (var i = 0; i < _shown && i < listBlockRender.Count; i++) listBlockRender[i].transform.position = vecDown;
         _shown = 0;
+        refused = false;
     }
 
     public void SetPattemBlock(List<PZ_Block_CubeUnit> listUnit, int row, int col, SpriteData data)
+    {
+        Place(listUnit, row, col, data.sprite, false);
+        ID = data.ID;
+    }
+
+    /// <summary>The cells the piece would take at (row, col), in the refused look.</summary>
+    public void ShowRefused(List<PZ_Block_CubeUnit> listUnit, int row, int col) => Place(listUnit, row, col, refusedSprite, true);
+
+    private void Place(List<PZ_Block_CubeUnit> listUnit, int row, int col, Sprite? sprite, bool refusedLook)
     {
         HideAllBlock();
         var a = listUnit[0];
@@ -38,10 +58,21 @@ public sealed class PZ_Block_GroundView : Component
             var u = listUnit[i];
             var cell = listBlockRender[i];
             cell.transform.position = new Vector3(col + u.indexCol - a.indexCol, row + u.indexRow - a.indexRow, 0);
-            cell.sprite = data.sprite;
+            if (refusedLook)
+            {
+                cell.sprite = sprite ?? cell.sprite;
+                cell.color = refusedColor;
+                cell.sortingOrder = refusedOrder;
+            }
+            else
+            {
+                cell.sprite = sprite;
+                cell.color = _normalColor;
+                cell.sortingOrder = _normalOrder;
+            }
         }
         _shown = listUnit.Count;
-        ID = data.ID;
+        refused = refusedLook;
     }
 
     private SpriteRenderer NewCell()
@@ -50,6 +81,11 @@ public sealed class PZ_Block_GroundView : Component
         if (groundPrefab != null) obj = engine.Instantiate(groundPrefab, transform);
         else obj = engine.CreateObject("Ghost", transform);
         var sr = obj.GetComponent<SpriteRenderer>() ?? obj.AddComponent<SpriteRenderer>();
+        if (_normalOrder < 0)
+        {
+            _normalColor = sr.color;
+            _normalOrder = sr.sortingOrder;
+        }
         return sr;
     }
 }

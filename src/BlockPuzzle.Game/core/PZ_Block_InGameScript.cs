@@ -64,13 +64,14 @@ public sealed class PZ_Block_InGameScript : Component
         Show(scoreTxt, value);
     }
 
-    public void SetNewScore(int scoreFillLine, int numberUnit) => UpScoreTxt(scoreFillLine + numberUnit);
+    // Scores saturate at int's top: a huge remote line score must not wrap to a negative score (which no saved game reads back).
+    public void SetNewScore(int scoreFillLine, int numberUnit) => UpScoreTxt((int)Math.Clamp((long)scoreFillLine + numberUnit, int.MinValue, int.MaxValue));
 
     public void UpScoreTxt(int value)
     {
         if (value <= 0) return;
         var fromScore = scoreInt;
-        scoreInt = fromScore + value;
+        scoreInt = (int)Math.Min((long)fromScore + value, int.MaxValue);
         if (scoreRuning)
         {
             // The new total shows at once, then the count runs again from the score before these points.

@@ -91,6 +91,20 @@ public sealed class PZ_Block_NextViewer : Component
         ScaleUpAnim = StartCoroutine(MoveBlocks());
     }
 
+    /// <summary>The slot moved up by <paramref name="dy"/> (the window changed shape): its positions and shown cubes follow.</summary>
+    public void Shift(float dy)
+    {
+        normalPos.Y += dy;
+        startPos1.Y += dy;
+        startPos2.Y += dy;
+        foreach (var u in listBlock)
+        {
+            var p = u.transform.position;
+            // Cubes out of sight stay out of sight.
+            if (p.Y > GameDefine.hidePos.Y + 1) u.transform.position = p with { Y = p.Y + dy };
+        }
+    }
+
     public void FixCenterPos()
     {
         if (listBlock.Count == 0) return;

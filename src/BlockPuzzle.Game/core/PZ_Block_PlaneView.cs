@@ -50,6 +50,9 @@ public sealed class PZ_Block_PlaneView : Component
     public int count;
     public float checkSelectedBlockTime;
 
+    /// <summary>The keys hold the piece: it follows <see cref="faceMousePos"/>, and only the keys release it.</summary>
+    public bool heldByKeys;
+
     private readonly List<PZ_Block_CubeUnit> _newCubes = new(9);
     private int _pickups;
     private Action? _showSlot;
@@ -96,6 +99,9 @@ public sealed class PZ_Block_PlaneView : Component
         // the return would have, and the return's own showing no longer comes.
         ShowSelectedSlot();
         _pickups++;
+        // A piece still held (by the keys) goes back to its slot when another is picked up.
+        if (state == State.Drag && listBlock.Count > 0 && selected != select) pz_block_nextViewerCtr?.listView[selected].ShowAllBlock();
+        heldByKeys = false;
         startPos = new Vector3(pos, 0);
         selected = select;
         state = State.Drag;
@@ -169,7 +175,7 @@ public sealed class PZ_Block_PlaneView : Component
 
     public void CheckPlaceBlock()
     {
-        if (Input.GetMouseButtonUp(0) && listBlock.Count > 0) PlacePattemGround();
+        if (!heldByKeys && Input.GetMouseButtonUp(0) && listBlock.Count > 0) PlacePattemGround();
     }
 
     public void PlacePattemGround()
@@ -188,7 +194,7 @@ public sealed class PZ_Block_PlaneView : Component
 
     public Vector2 GetFixedMousePos()
     {
-        if (isAuto) return faceMousePos;
+        if (isAuto || heldByKeys) return faceMousePos;
         var cam = camera ?? engine.Drawing.mainCamera;
         var m = Input.mousePosition;
         var w = cam != null ? cam.ScreenToWorldPoint(new Vector3(m.X, m.Y, 0)) : new Vector3(m, 0);
@@ -239,9 +245,19 @@ public sealed class PZ_Block_PlaneView : Component
             pz_block_grid.TurnOffAllFillLine();
             pz_block_groundView.HideAllBlock();
             lastResetFillCel = null;
+            // Over the board, the cells it would take say that it does not fit there.
+            if (OnBoard()) pz_block_groundView.ShowRefused(listBlock, cellAcepted.R, cellAcepted.C);
             return;
         }
         groundAcepted = true;
+        if (!CheckPlaceInTut())
+        {
+            // The tutorial refuses this place: shown as refused, with no line preview.
+            pz_block_grid.TurnOffAllFillLine();
+            lastResetFillCel = null;
+            pz_block_groundView.ShowRefused(listBlock, cellAcepted.R, cellAcepted.C);
+            return;
+        }
         var skin = listBlock[0].myData ?? thisData;
         if (skin == null) return;
         pz_block_groundView.SetPattemBlock(listBlock, cellAcepted.R, cellAcepted.C, skin);
@@ -249,6 +265,19 @@ public sealed class PZ_Block_PlaneView : Component
         pz_block_grid.TurnOffAllFillLine();
         pz_block_grid.CheckGridFillTest(listBlock, cellAcepted.R, cellAcepted.C, skin);
         lastResetFillCel = new Vec2(cellAcepted.R, cellAcepted.C);
+    }
+
+    /// <summary>Every cube of the held piece would land inside the board at the rounded cell.</summary>
+    private bool OnBoard()
+    {
+        var first = listBlock[0];
+        foreach (var u in listBlock)
+        {
+            var r = cellAcepted.R + u.indexRow - first.indexRow;
+            var c = cellAcepted.C + u.indexCol - first.indexCol;
+            if (r < 0 || c < 0 || r >= row || c >= col) return false;
+        }
+        return true;
     }
 
     public void CheckSelectedBlock()
@@ -263,6 +292,7 @@ public sealed class PZ_Block_PlaneView : Component
             if (MainState.typePlay == TypePlay.Tutorial)
             {
                 GameplayController.Instant?.tutorial?.StartFinger();
+                GameplayController.Instant?.tutorial?.Refused();
                 pz_block_grid?.TurnOffAllFillLine();
             }
             return;
@@ -297,7 +327,11 @@ public sealed class PZ_Block_PlaneView : Component
             slot.state = PZ_Block_NextViewer.State.Null;
         }
         if (MainState.typePlay == TypePlay.Tutorial) GameplayController.Instant?.tutorial?.Next();
-        else pz_block_nextViewerCtr?.CheckUpdateNewPattem();
+        else
+        {
+            pz_block_nextViewerCtr?.CheckUpdateNewPattem();
+            grid.SaveAfterMove();
+        }
         if (!isCollect)
         {
             MainAudio.Main?.PlaySound(TypeAudio.SoundStop);

@@ -115,6 +115,8 @@ public sealed class PZ_Block_ScoreCtr : Component
             sr = listImage[^1];
             listImage.RemoveAt(listImage.Count - 1);
             sr.color = startColor;
+            var reused = sr.gameObject.GetComponentInChildren<TextMesh>(true);
+            if (reused != null) reused.color = reused.color with { a = 1 };
         }
         else
         {
@@ -126,6 +128,21 @@ public sealed class PZ_Block_ScoreCtr : Component
         if (label != null) label.text = sr.sprite?.name ?? "";
         sr.gameObject.SetActive(true);
         return sr;
+    }
+
+    /// <summary>Fades out the praise banners on screen at once; each still goes back to the pool at its own time.</summary>
+    public void HideBanners()
+    {
+        for (var i = 0; i < transform.childCount; i++)
+        {
+            var go = transform.GetChild(i).gameObject;
+            if (!go.activeSelf) continue;
+            var sr = go.GetComponent<SpriteRenderer>();
+            if (sr == null || (sr.sprite != good && sr.sprite != exellent && sr.sprite != perfect)) continue;
+            sr.color = sr.color with { a = 0 };
+            var label = go.GetComponentInChildren<TextMesh>(true);
+            if (label != null) label.color = label.color with { a = 0 };
+        }
     }
 
     public void SetImageText(SpriteRenderer text)

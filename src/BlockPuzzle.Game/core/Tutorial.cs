@@ -35,6 +35,15 @@ public sealed class Tutorial : Component
 
     private Routine? _fingerRoutine;
 
+    /// <summary>The board laid out last (1 to 3); 0 before the first.</summary>
+    public int boardOpen;
+
+    /// <summary>Game time of the last refused drop, for the words to say so; below 0 when there was none.</summary>
+    public float refusedAt = -1;
+
+    /// <summary>A drop was refused on a tutorial board.</summary>
+    public void Refused() => refusedAt = Time.time;
+
     public void Preload()
     {
         if (MainState.typePlay != TypePlay.Tutorial) return;
@@ -116,6 +125,7 @@ public sealed class Tutorial : Component
 
     public void OpenMap1()
     {
+        boardOpen = 1;
         LoadMap1();
         var g = grid ?? GameLinks.Board;
         if (g == null) return;
@@ -126,6 +136,8 @@ public sealed class Tutorial : Component
 
     public void OpenMap2()
     {
+        boardOpen = 2;
+        GameplayController.Instant?.pz_block_scoreCtr?.HideBanners();
         LoadMap2();
         var g = grid ?? GameLinks.Board;
         if (g == null) return;
@@ -137,6 +149,9 @@ public sealed class Tutorial : Component
 
     public void OpenMap3()
     {
+        boardOpen = 3;
+        // The last board's praise must not stand over this one.
+        GameplayController.Instant?.pz_block_scoreCtr?.HideBanners();
         LoadMap3();
         var score = GameLinks.Score;
         if (score != null)

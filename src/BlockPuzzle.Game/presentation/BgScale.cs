@@ -8,17 +8,33 @@ namespace BlockPuzzle.Game.presentation;
 /// <summary>Stretches its own sprite (one world unit wide) over the whole camera view.</summary>
 public sealed class BgScale : Component
 {
-    protected override void Start()
+    private float _height, _aspect;
+
+    protected override void Start() => Fit();
+
+    // The window may change size at any time; the background follows the camera's view.
+    protected override void Update()
+    {
+        var cam = engine.Drawing.mainCamera;
+        if (cam != null && (cam.orthographicSize != _height || cam.aspect != _aspect)) Fit();
+    }
+
+    private void Fit()
     {
         var cam = engine.Drawing.mainCamera;
         var sprite = gameObject.GetComponent<SpriteRenderer>()?.sprite;
+        if (cam != null)
+        {
+            _height = cam.orthographicSize;
+            _aspect = cam.aspect;
+        }
         if (cam == null || sprite == null)
         {
             Log.Warning($"BgScale on '{name}': needs a camera and a sprite");
             return;
         }
-        var h = cam.orthographicSize;
-        var a = cam.aspect;
+        var h = _height;
+        var a = _aspect;
         var size = sprite.bounds;
         transform.localScale = new Vector3(2 * h * a, size.X * 2 * h / size.Y, 1);
     }

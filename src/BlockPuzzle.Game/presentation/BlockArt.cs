@@ -115,6 +115,66 @@ public static class BlockArt
         return Sprite.Create(tex, w);
     }
 
+    /// <summary>A cell where a drop would be refused: a white rounded square with a cross, tinted by its renderer.</summary>
+    public static Sprite CreateRefusedSprite()
+    {
+        var size = PresentationData.skinPixels;
+        var tex = new Texture2D(size, size, "refused");
+        var px = tex.Pixels;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                float fx = x + 0.5f, fy = y + 0.5f;
+                var d = RoundRectDistance(fx, fy, 2, 2, size - 2, size - 2, size * 0.15f);
+                var cover = Math.Clamp(0.5f - d, 0f, 1f);
+                // The cross: distance to either diagonal, within the middle of the cell.
+                var u = fx / size - 0.5f;
+                var v = fy / size - 0.5f;
+                var diag = Math.Min(Math.Abs(u - v), Math.Abs(u + v)) * 0.7071f * size;
+                var inMiddle = Math.Abs(u) < 0.28f && Math.Abs(v) < 0.28f;
+                var cross = inMiddle ? Math.Clamp(0.5f - (diag - size * 0.045f), 0f, 1f) : 0f;
+                var a = cover * (0.55f + 0.45f * cross);
+                px[y * size + x] = new Color(1, 1, 1, a);
+            }
+        tex.Apply();
+        return Sprite.Create(tex, size);
+    }
+
+    /// <summary>The one-place hint: a soft rounded outline of a cell, white, tinted and pulsed by its renderer.</summary>
+    public static Sprite CreateHintSprite()
+    {
+        var size = PresentationData.skinPixels;
+        var tex = new Texture2D(size, size, "hint");
+        var px = tex.Pixels;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var d = RoundRectDistance(x + 0.5f, y + 0.5f, 4, 4, size - 4, size - 4, size * 0.18f);
+                // A line about 3 px wide with a soft glow inside it.
+                var line = Math.Clamp(1.8f - Math.Abs(d + 2f), 0f, 1f);
+                var glow = d < 0 ? 0.18f * Math.Clamp(1f + d / (size * 0.25f), 0f, 1f) : 0f;
+                px[y * size + x] = new Color(1, 1, 1, Math.Max(line, glow));
+            }
+        tex.Apply();
+        return Sprite.Create(tex, size);
+    }
+
+    /// <summary>A rounded outline <paramref name="worldSize"/> units across: the mark around a tray slot picked with the keys.</summary>
+    public static Sprite CreateSlotMarkSprite(float worldSize)
+    {
+        const int size = 128;
+        var tex = new Texture2D(size, size, "slotmark");
+        var px = tex.Pixels;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var d = RoundRectDistance(x + 0.5f, y + 0.5f, 3, 3, size - 3, size - 3, size * 0.16f);
+                px[y * size + x] = new Color(1, 1, 1, Math.Clamp(2f - Math.Abs(d + 2.5f), 0f, 1f));
+            }
+        tex.Apply();
+        return Sprite.Create(tex, size / worldSize);
+    }
+
     /// <summary>A small soft white square, tinted by each particle system.</summary>
     public static Sprite CreateParticleSprite()
     {

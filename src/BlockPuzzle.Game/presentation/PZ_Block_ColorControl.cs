@@ -24,6 +24,7 @@ public sealed class PZ_Block_ColorControl : Component
     public float pixelsPerUnit;
 
     private bool _ready;
+    private bool _rampsMade;
 
     protected override void Start() => EnsureReady();
 
@@ -46,10 +47,29 @@ public sealed class PZ_Block_ColorControl : Component
             preload = 1;
         }
         count = Random.Range(0, sprites.Length);
-        SettupTextureBlock();
+        if (!_rampsMade) SettupTextureBlock();
+    }
+
+    /// <summary>
+    /// Takes gray ramps made ahead by <see cref="MakeRamps"/> (on a worker, while the scene is
+    /// built behind the loading screen), so that the frame the scene wakes in does not make them.
+    /// </summary>
+    public void UseRamps(Sprite[][] ramps)
+    {
+        if (ramps.Length != sprites.Length || ramps.Any(r => r.Length != preload)) return;
+        SetSize();
+        preloadSprite = ramps;
+        _rampsMade = true;
     }
 
     public void SettupTextureBlock()
+    {
+        SetSize();
+        preloadSprite = MakeRamps(sprites, preload);
+        _rampsMade = true;
+    }
+
+    private void SetSize()
     {
         var first = sprites[0].sprite;
         width = (int)first.rect.width;
@@ -58,13 +78,21 @@ public sealed class PZ_Block_ColorControl : Component
         spriteTexs = new Texture2D[sprites.Length];
         for (var i = 0; i < sprites.Length; i++)
             spriteTexs[i] = sprites[i].sprite.texture;
-        preloadSprite = new Sprite[sprites.Length][];
-        for (var k = 0; k < sprites.Length; k++)
+    }
+
+    /// <summary>Each skin's ramp of <paramref name="steps"/> sprites from its own colours toward gray; plain data, made on any thread.</summary>
+    public static Sprite[][] MakeRamps(SpriteData[] skins, int steps)
+    {
+        var ramps = new Sprite[skins.Length][];
+        if (skins.Length == 0) return ramps;
+        var first = skins[0].sprite;
+        for (var k = 0; k < skins.Length; k++)
         {
-            preloadSprite[k] = new Sprite[preload];
-            for (var l = 0; l < preload; l++)
-                preloadSprite[k][l] = CreateSpriteBlock(spriteTexs[k], l / (float)preload);
+            ramps[k] = new Sprite[steps];
+            for (var l = 0; l < steps; l++)
+                ramps[k][l] = Gray(skins[k].sprite.texture, l / (float)steps, (int)first.rect.width, (int)first.rect.height, first.pixelsPerUnit);
         }
+        return ramps;
     }
 
     public SpriteData GetSpriteData(int index)
@@ -95,19 +123,23 @@ public sealed class PZ_Block_ColorControl : Component
     }
 
     /// <summary>A copy of the skin's texture moved toward its Rec. 709 luminance by t.</summary>
-    public Sprite CreateSpriteBlock(Texture2D texture, float t)
+    public Sprite CreateSpriteBlock(Texture2D texture, float t) => Gray(texture, t, width, height, pixelsPerUnit);
+
+    private static Sprite Gray(Texture2D texture, float t, int width, int height, float pixelsPerUnit)
     {
         t = Math.Clamp(t, 0f, 1f);
-        var tex = new Texture2D(width, height, texture.name + "_gray" + t.ToString("0.##"));
+        var tex = new Texture2D(width, height, texture.name + "_gray" + t.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
         var w = Math.Min(width, texture.width);
         var h = Math.Min(height, texture.height);
+        ReadOnlySpan<Color32> from = texture.Pixels;
+        var to = tex.Pixels;
         for (var y = 0; y < h; y++)
         {
             for (var x = 0; x < w; x++)
             {
-                Color c = texture.GetPixel(x, y);
+                Color c = from[y * texture.width + x];
                 var lum = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
-                tex.SetPixel(x, y, new Color(c.r + t * (lum - c.r), c.g + t * (lum - c.g), c.b + t * (lum - c.b), c.a));
+                to[y * width + x] = new Color(c.r + t * (lum - c.r), c.g + t * (lum - c.g), c.b + t * (lum - c.b), c.a);
             }
         }
         tex.Apply();

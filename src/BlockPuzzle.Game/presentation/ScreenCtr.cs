@@ -44,6 +44,10 @@ public sealed class ScreenCtr : Component
     public Action? playStartGame;
 
     private readonly List<Routine> _growing = new();
+    private float[] _slotBaseY = Array.Empty<float>();
+    private Vector2 _topBase;
+    private Vector3 _frameBase;
+    private int _fitWidth, _fitHeight;
     private Routine? _stepping;
     private readonly WaitForSeconds _waitStep = new(0);
 
@@ -54,12 +58,28 @@ public sealed class ScreenCtr : Component
         grid = new GameObject[row * col];
         CreateBGGrid();
         defaultScreen = 16f / 9f;
+        // What the corrections start from, so that a later fit to another size starts from the same place.
+        _slotBaseY = new float[listPattemTrans.Length];
+        for (var i = 0; i < listPattemTrans.Length; i++) _slotBaseY[i] = listPattemTrans[i]?.position.Y ?? 0;
+        _topBase = topRec?.anchoredPosition ?? Vector2.Zero;
+        _frameBase = bgGrid?.localPosition ?? Vector3.Zero;
+        if (cam == null) Log.Warning("ScreenCtr: no camera to fit");
+        Refit();
+    }
+
+    /// <summary>Fits the camera, tray, top bar and frame to the screen as it is now; runs again whenever the window changes size.</summary>
+    public void Refit()
+    {
+        _fitWidth = Screen.width;
+        _fitHeight = Screen.height;
         currentScren = Screen.width > 0 ? Screen.height / (float)Screen.width : defaultScreen;
-        if (cam != null)
-            cam.orthographicSize = CameraHalfHeight(col, distanceEdge, orthographicSizeMin, cam.aspect);
-        else
-            Log.Warning("ScreenCtr: no camera to fit");
+        if (cam != null) cam.orthographicSize = CameraHalfHeight(myC, distanceEdge, orthographicSizeMin, cam.aspect);
         FixPattemPos();
+    }
+
+    protected override void Update()
+    {
+        if (Screen.width != _fitWidth || Screen.height != _fitHeight) Refit();
     }
 
     /// <summary>Half-height that shows the board's columns plus the edge margin across the screen's width.</summary>
@@ -85,38 +105,41 @@ public sealed class ScreenCtr : Component
         }
     }
 
-    /// <summary>The top bar, built by the screens after the board was fitted: it takes the tall-screen correction then.</summary>
+    /// <summary>The top bar, built by the screens: corrected at once if the board was fitted already, else by the fit.</summary>
     public void SetTopRec(RectTransform bar)
     {
         topRec = bar;
-        FixTopRec();
-    }
-
-    private void FixTopRec()
-    {
-        if (topRec != null && currentScren > defaultScreen)
-            topRec.anchoredPosition = new Vector2(0, defaultPattemUIY - (currentScren - defaultScreen) * FUI);
+        _topBase = bar.anchoredPosition;
+        if (_slotBaseY.Length == listPattemTrans.Length && grid.Length > 0) FixPattemPos();
     }
 
     private void FixPattemPos()
     {
         var d = currentScren - defaultScreen;
-        if (currentScren > defaultScreen)
+        var tall = currentScren > defaultScreen;
+        for (var i = 0; i < listPattemTrans.Length; i++)
         {
-            foreach (var slot in listPattemTrans)
-            {
-                if (slot == null) continue;
-                slot.position = new Vector3(slot.position.X, defaultPattemY - d * F, 0);
-            }
-            FixTopRec();
+            var slot = listPattemTrans[i];
+            if (slot == null) continue;
+            MoveSlot(slot, tall ? defaultPattemY - d * F : _slotBaseY[i]);
         }
+        if (topRec != null) topRec.anchoredPosition = tall ? new Vector2(0, defaultPattemUIY - d * FUI) : _topBase;
         if (bgGrid != null)
         {
             var sprite = bgGrid.gameObject.GetComponent<SpriteRenderer>()?.sprite;
             var h = sprite?.bounds.Y ?? 0f;
-            var p = bgGrid.localPosition;
-            bgGrid.localPosition = new Vector3(p.X, p.Y + d * 0.25f * h, p.Z);
+            // A window wider than 16:9 keeps the frame centred on the cells: moved down, the grid sat off-centre in it.
+            bgGrid.localPosition = _frameBase + new Vector3(0, Math.Max(0, d) * 0.25f * h, 0);
         }
+    }
+
+    /// <summary>A tray slot to a new height, with the piece it shows (a piece held by the drag stays where it is).</summary>
+    private static void MoveSlot(Transform slot, float y)
+    {
+        var dy = y - slot.position.Y;
+        if (dy == 0) return;
+        slot.position = new Vector3(slot.position.X, y, 0);
+        slot.gameObject.GetComponent<core.PZ_Block_NextViewer>()?.Shift(dy);
     }
 
     public void StartAnimGrid()

@@ -23,6 +23,8 @@ public sealed class CoreBoardLink : IBoardLink
 
     public void LoadDataSave() => Gc?.pz_block_grid?.LoadDataSave();
 
+    public void ForgetSave() => Gc?.pz_block_grid?.ForgetSave();
+
     public void GetNewPatternBlock() => Gc?.pz_block_nextViewerCtr?.DealFirstSet();
 
     public void SetAllBlock()

@@ -14,6 +14,9 @@ namespace BlockPuzzle.Game.scenes;
 /// </summary>
 public interface IBoardLink
 {
+    /// <summary>The game ended: a save of it still on its way is not written.</summary>
+    void ForgetSave() { }
+
     /// <summary>Board, tray, effect pool, tutorial and score display prepare themselves, in that order.</summary>
     void Preload();
 
@@ -136,11 +139,25 @@ internal static class ScreenPrefs
     public static int GetBest() => Get("best", 0);
     public static void SetBest(int v) => Store.SetInt("best", v);
     public static int GetTimePlay() => Get("timeplay", 0);
+
+    /// <summary>No game started yet: "timeplay" absent or a clean count of 0.</summary>
+    public static bool IsFirstGame()
+    {
+        if (!Store.HasKey("timeplay")) return GetTimePlay() <= 0;
+        if (Store.TryGetInt("timeplay", out var n)) return n <= 0;
+        Log.Warning("\"timeplay\" is stored but does not read as a count; games were played, so no tutorial");
+        return false;
+    }
     public static void SetTimePlay(int v) => Store.SetInt("timeplay", v);
     public static int GetTimePlayForDuration() => Get("timeplayduration", 0);
     public static void SetTimePlayForDuration(int v) => Store.SetInt("timeplayduration", v);
     public static int GetDuration_Avg() => Get("durationavg", 0);
     public static void SetDuration_Avg(int v) => Store.SetInt("durationavg", v);
     public static int GetContinue() => Get("continue", 0);
-    public static void SetContinue(int v) => Store.SetInt("continue", v);
+    public static void SetContinue(int v)
+    {
+        // A save of the ended game still on its way must not land after the flag is cleared.
+        if (v == 0) GameLinks.Board?.ForgetSave();
+        Store.SetInt("continue", v);
+    }
 }

@@ -1,6 +1,9 @@
+using System.Collections;
 using System.Numerics;
 using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Input;
+using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.presentation;
@@ -8,7 +11,10 @@ using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.scenes;
 
-/// <summary>Builds "MainScene": the board, its presentation, the tray, the drag, scoring, hints and the screens the board calls.</summary>
+/// <summary>
+/// Builds "MainScene": the board, its presentation, the tray, the drag, scoring, hints and the
+/// screens the board calls. Built in steps, so that a background load spreads it over frames.
+/// </summary>
 public static class MainSceneBuilder
 {
     public const string SceneName = "MainScene";
@@ -16,26 +22,55 @@ public static class MainSceneBuilder
     public static void Register(GameEngine engine, GameRunOptions? options = null)
     {
         var o = options ?? GameRunOptions.Default;
-        engine.Scenes.Register(SceneName, scene => Build(engine, o));
+        engine.Scenes.RegisterInSteps(SceneName, _ => Steps(engine, o, null));
     }
 
+    /// <summary>The whole scene at once.</summary>
     public static GameplayController Build(GameEngine engine, GameRunOptions options)
     {
+        GameplayController? built = null;
+        var steps = Steps(engine, options, gc => built = gc);
+        while (steps.MoveNext()) { }
+        return built!;
+    }
+
+    /// <summary>The build, a step at a time; each yield is the progress so far.</summary>
+    public static IEnumerator Steps(GameEngine engine, GameRunOptions options, Action<GameplayController>? built)
+    {
+        // Generated sounds and artwork are plain data: workers make them while the first steps run.
+        var sounds = Task.Run(SoundSynth.CreateAll);
+        var art = Task.Run(() =>
+        {
+            ScreenArt.PaintAhead("pause", "play", "privacy", "quit", "restart", "sound-on", "sound-off");
+            var skins = BlockArt.CreateSkins();
+            return (skins, ramps: PZ_Block_ColorControl.MakeRamps(skins, PresentationData.grayRampSteps));
+        });
         // The scene root wakes first: its layout fit moves the tray slots before they take their positions.
         var root = engine.CreateObject("GameplayController");
         var gc = root.AddComponent<GameplayController>();
 
         var camObj = engine.CreateObject("Main Camera");
         var cam = camObj.AddComponent<Camera>();
+        // Whatever the background sprite leaves uncovered for a frame is still the game's colour.
+        cam.backgroundColor = PresentationData.backgroundBottom;
         gc.cam = cam;
         gc.camScript = cam;
 
         var presentation = engine.CreateObject("Presentation");
-        var colors = PresentationScene.AddColorControl(presentation);
+        // Simulated clocks outrun any worker: a headless run waits for it, so every run is the same.
+        var wait = engine.Platform is HeadlessPlatform;
+        if (wait) ((IAsyncResult)art).AsyncWaitHandle.WaitOne();
+        while (!art.IsCompleted) yield return 0.1f;
+        // A failed worker leaves the skins to be made here, where the failure is the build's.
+        var made = art.IsCompletedSuccessfully ? art.Result : default;
+        var colors = PresentationScene.AddColorControl(presentation, made.skins);
+        if (made.ramps != null) colors.UseRamps(made.ramps);
         PresentationScene.AddColorController(presentation);
         gc.pz_block_colorControl = colors;
         gc.pz_block_effectCtr = PresentationScene.AddEffectCtr(presentation, colors.sprites);
+        yield return 0.3f;
         PresentationScene.CreateBackground(engine);
+        yield return 0.45f;
 
         var boardObj = engine.CreateObject("Board");
         var grid = boardObj.AddComponent<PZ_Block_Grid>();
@@ -83,6 +118,7 @@ public static class MainSceneBuilder
             slotTransforms[i] = slotObj.transform;
         }
         gc.pz_block_nextViewerCtr = tray;
+        yield return 0.55f;
         gc.screenCtr = PresentationScene.AddScreenCtr(presentation, cam, boardObj.transform, grid.numberRow, grid.numberCol, slotTransforms);
 
         var planeObj = engine.CreateObject("PlaneView");
@@ -97,15 +133,34 @@ public static class MainSceneBuilder
 
         var ground = engine.CreateObject("GroundView").AddComponent<PZ_Block_GroundView>();
         ground.groundPrefab = MarkerTemplate(engine, "Ghost", colors.sprites[0].sprite, MainSceneData.ghostAlpha, 1);
+        ground.refusedSprite = BlockArt.CreateRefusedSprite();
         gc.pz_block_groundView = ground;
 
         var help = engine.CreateObject("HelpCtr").AddComponent<ShowHelpCtr>();
-        help.groundPrefab = MarkerTemplate(engine, "Hint", BlockArtSquare(engine), MainSceneData.hintAlpha, 2);
+        help.groundPrefab = MarkerTemplate(engine, "Hint", BlockArt.CreateHintSprite(), MainSceneData.hintAlpha, 2);
+        help.gameObject.AddComponent<HintPulse>();
         gc.helpCtr = help;
 
-        gc.pz_block_scoreCtr = ScoreCtr(engine);
-        ScreensBuilder.AttachToBoard(engine, options.screens ?? new ScreensData { isAuto = options.autoPlay }, gc, gc.screenCtr.bgGrid?.gameObject);
+        var keys = engine.CreateObject("KeyboardPlay").AddComponent<KeyboardPlay>();
+        var mark = engine.CreateObject("SlotMark", keys.transform).AddComponent<SpriteRenderer>();
+        mark.sprite = BlockArt.CreateSlotMarkSprite(MainSceneData.slotTouch);
+        mark.color = new Color(1f, 0.78f, 0.27f, 0.9f);
+        mark.sortingOrder = 3;
+        mark.enabled = false;
+        keys.slotMark = mark;
+        gc.keyboardPlay = keys;
 
+        gc.pz_block_scoreCtr = ScoreCtr(engine);
+        yield return 0.7f;
+        var screens = ScreensBuilder.AttachToBoardInSteps(engine, options.screens ?? new ScreensData { isAuto = options.autoPlay }, gc, gc.screenCtr.bgGrid?.gameObject, null, sounds, wait);
+        while (screens.MoveNext()) yield return 0.8f;
+
+        if (options.saveEveryMove && gc.pz_block_grid != null)
+        {
+            // A store in memory is not for two threads; it is written at once instead.
+            gc.pz_block_grid.saver = new SavedGameWriter(engine.Prefs, background: engine.Prefs is not MemoryPrefsStore) { written = options.saveWritten };
+            gc.pz_block_grid.restoredText = options.restored;
+        }
         if (options.autoPlay)
         {
             var auto = engine.CreateObject("AutoPlay").AddComponent<AutoPlay>();
@@ -113,7 +168,7 @@ public static class MainSceneBuilder
         }
         if (!string.IsNullOrEmpty(options.stateOut))
             engine.CreateObject("StateOut").AddComponent<StateOutWriter>().path = options.stateOut;
-        return gc;
+        built?.Invoke(gc);
     }
 
     private static GameObject CubeTemplate(GameEngine engine, Sprite sprite)
@@ -145,22 +200,6 @@ public static class MainSceneBuilder
         sr.color = new Color(1, 1, 1, alpha);
         sr.sortingOrder = order;
         return t;
-    }
-
-    /// <summary>A plain white square, one world unit, centred: the hint marker.</summary>
-    private static Sprite BlockArtSquare(GameEngine engine)
-    {
-        _ = engine;
-        var tex = new Texture2D(32, 32, "hint");
-        var px = tex.Pixels;
-        for (var y = 0; y < 32; y++)
-            for (var x = 0; x < 32; x++)
-            {
-                var edge = x < 3 || y < 3 || x > 28 || y > 28;
-                px[y * 32 + x] = edge ? new Color32(255, 255, 255, 255) : new Color32(255, 255, 255, 90);
-            }
-        tex.Apply();
-        return Sprite.Create(tex, 32);
     }
 
     private static Sprite Banner(string name, Color color)

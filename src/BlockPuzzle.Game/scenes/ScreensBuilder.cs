@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using static BlockPuzzle.Game.screens.UiKit;
 using BlockPuzzle.Engine.Core;
@@ -7,7 +8,9 @@ using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.presentation;
 using BlockPuzzle.Game.screens;
+using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.composition;
+using BlockPuzzle.Sdk.consent;
 using BlockPuzzle.Sdk.kernel;
 
 namespace BlockPuzzle.Game.scenes;
@@ -35,7 +38,10 @@ public static class ScreensBuilder
         app.minLoadingTime = data.minLoadingTime;
         app.loadingTime = data.loadingTime;
         app.frameBannerFullSize = data.frameBannerFullSize;
-        engine.CreateObject("Loading").AddComponent<Loading>();
+        var loading = engine.CreateObject("Loading");
+        // The consent step is the loading screen's one prompt: the game scene waits for its answer.
+        var consent = loading.AddComponent<AskGDPRScript>();
+        loading.AddComponent<Loading>().askScripts = [consent];
         if (data.serviceLayer) BuildServiceLayer(engine);
 
         var canvas = NewCanvas(engine, "SplashCanvas", 0);
@@ -54,6 +60,7 @@ public static class ScreensBuilder
         {
             front = new FireBaseController2(),
             adsManager = new PZ_TimeCtr_AdsManager(),
+            adapters = [AdUnits.Admob(), new AdsInstanceIronSource { isDefault = false }, new AdsInstanceMaxLovin { isDefault = false }],
             // In place before the kernel wakes, so that it finds the game's retriever the first time.
             gameSetUp = static (go, k) =>
             {
@@ -66,10 +73,10 @@ public static class ScreensBuilder
     }
 
     /// <summary>The sound player with every sound of the game.</summary>
-    public static MainAudio BuildAudio(GameEngine engine)
+    public static MainAudio BuildAudio(GameEngine engine, InputAudio[]? sounds = null)
     {
         var audio = engine.CreateObject("MainAudio").AddComponent<MainAudio>();
-        audio.listInputAudio = SoundSynth.CreateAll();
+        audio.listInputAudio = sounds ?? SoundSynth.CreateAll();
         return audio;
     }
 
@@ -100,6 +107,13 @@ public static class ScreensBuilder
         blur.gameObject.SetActive(false);
         main.blur = blur;
 
+        main.privacyView = BuildPrivacyView(root);
+        main.quitConfirm = BuildQuitConfirm(root);
+        main.notice = BuildNotice(root);
+        var ring = Image(root, "FocusRing", ScreenArt.RoundedRing, Palette.Gold, Centre, Vector2.Zero, new Vector2(10, 10));
+        ring.gameObject.SetActive(false);
+        canvasObj.AddComponent<UiFocus>().ring = ring.rectTransform;
+
         var fader = new GameObject("Fader", root);
         fader.AddComponent<RectTransform>().Stretch();
         var faderImage = fader.AddComponent<Image>();
@@ -119,8 +133,29 @@ public static class ScreensBuilder
     /// </summary>
     public static PZ_Block_MainCanvas AttachToBoard(GameEngine engine, ScreensData data, GameplayController gc, GameObject? bgGrid)
     {
-        BuildAudio(engine);
+        PZ_Block_MainCanvas? made = null;
+        var steps = AttachToBoardInSteps(engine, data, gc, bgGrid, c => made = c);
+        while (steps.MoveNext()) { }
+        return made!;
+    }
+
+    /// <summary>
+    /// <see cref="AttachToBoard"/> a step at a time: the sounds, the canvas, the rest. The sounds
+    /// are synthesized on a worker (plain sample arrays), waited for a frame at a time.
+    /// </summary>
+    public static IEnumerator AttachToBoardInSteps(GameEngine engine, ScreensData data, GameplayController gc, GameObject? bgGrid,
+        Action<PZ_Block_MainCanvas>? made, Task<InputAudio[]>? sounds = null, bool waitForSounds = false)
+    {
+        if (sounds != null)
+        {
+            if (waitForSounds) ((IAsyncResult)sounds).AsyncWaitHandle.WaitOne();
+            while (!sounds.IsCompleted) yield return null;
+        }
+        // A failed synthesis is made again here, where its exception is the build's.
+        BuildAudio(engine, sounds is { IsCompletedSuccessfully: true } ? sounds.Result : null);
+        yield return null;
         var (canvas, inGame) = BuildMainCanvas(engine, data);
+        yield return null;
         var score = inGame.group.gameObject.AddComponent<PZ_Block_InGameScript>();
         score.scoreTxt = inGame.scoreTxt;
         score.bestTxt = inGame.bestTxt;
@@ -136,7 +171,7 @@ public static class ScreensBuilder
         canvas.tutorial = gc.tutorial;
         GameLinks.Board = new CoreBoardLink();
         GameLinks.Score = new InGameScoreLink(score, inGame.group);
-        return canvas;
+        made?.Invoke(canvas);
     }
 
     /// <summary>The tutorial with its hand, a world sprite drawn above the board and the tray.</summary>
@@ -154,7 +189,24 @@ public static class ScreensBuilder
         finger.transform.localScale = tutorial.normalScale;
         finger.SetActive(false);
         tutorial.finger = finger;
+
+        var said = tutorial.gameObject.AddComponent<TutorialWords>();
+        said.words = WorldText(engine, tutorial.transform, "Words", new Vector3(3.5f, -1.05f, 0), 0.42f, true);
+        said.keys = WorldText(engine, tutorial.transform, "Keys", new Vector3(3.5f, -4.35f, 0), 0.27f, false);
+        said.keys.text = KeysHelp;
+        said.keys.color = Palette.TextMuted;
         return tutorial;
+    }
+
+    private static TextMesh WorldText(GameEngine engine, Transform parent, string name, Vector3 at, float size, bool bold)
+    {
+        var text = engine.CreateObject(name, parent).AddComponent<TextMesh>();
+        text.transform.position = at;
+        text.characterSize = size;
+        text.bold = bold;
+        text.sortingOrder = 40;
+        text.enabled = false;
+        return text;
     }
 
     private static GameObject NewCanvas(GameEngine engine, string name, int order)
@@ -190,20 +242,23 @@ public static class ScreensBuilder
         lost.rateLink = data.RateLink;
 
         Card(t, "Card", new Vector2(0, 40), new Vector2(880, 1240), Palette.Panel);
-        Label(t, "Title", "GAME OVER", 72, Palette.TextMuted, Centre, new Vector2(0, 575), new Vector2(800, 100));
+        lost.titleText = Label(t, "Title", PZ_Block_LostScript.QuietTitle, 72, Palette.TextMuted, Centre, new Vector2(0, 570), new Vector2(800, 120));
 
         var starFull = Image(t, "StarFull", ScreenArt.Star, Palette.Gold.WithAlpha(0.35f), Centre, new Vector2(0, 330), new Vector2(420, 420));
         lost.starFullImage = starFull.gameObject;
+        lost.starFullTint = starFull;
         var cup = Image(t, "Trophy", ScreenArt.Trophy, Palette.Gold, Centre, new Vector2(0, 330), new Vector2(280, 280));
         var shaker = cup.gameObject.AddComponent<CupShaker>();
         shaker.rec = cup.rectTransform;
+        lost.trophyImage = cup;
         lost.cupShaker = shaker;
 
         var sparkle = Element(t, "StarEffect", Centre, new Vector2(0, 330), new Vector2(10, 10));
         Vector2[] spots = [new(-220, 100), new(215, 130), new(-250, -70), new(245, -50), new(-150, 175), new(160, 185)];
+        lost.sparks = new Image[spots.Length];
         for (var i = 0; i < spots.Length; i++)
         {
-            var s = Image(sparkle.transform, "Spark" + i, ScreenArt.Star, Palette.Gold, Centre, spots[i], new Vector2(54 - i * 4, 54 - i * 4));
+            var s = lost.sparks[i] = Image(sparkle.transform, "Spark" + i, ScreenArt.Star, Palette.Gold, Centre, spots[i], new Vector2(54 - i * 4, 54 - i * 4));
             s.transform.localEulerAngles = new Vector3(0, 0, i * 17);
         }
         lost.starEffecrt = sparkle;
@@ -232,13 +287,19 @@ public static class ScreensBuilder
         Cover(t, "Dim", Palette.Shade);
         Card(t, "Card", new Vector2(0, 0), new Vector2(800, 1180), Palette.Panel);
         Label(t, "Title", "PAUSED", 96, Palette.Text, Centre, new Vector2(0, 460), new Vector2(700, 120));
-        var y = 280f;
-        Button(t, "Resume", Palette.Mint, "play", "RESUME", Centre, new Vector2(0, y), new Vector2(620, 140), pause.UnPause);
-        Button(t, "Restart", Palette.Sky, "restart", "RESTART", Centre, new Vector2(0, y -= 175), new Vector2(620, 140), pause.Restart);
-        var sound = Button(t, "Sound", Palette.Plum, "sound-on", "SOUND", Centre, new Vector2(0, y -= 175), new Vector2(620, 140), pause.SoundClick);
+        var y = 300f;
+        const float step = 150f;
+        var size = new Vector2(620, 125);
+        Button(t, "Resume", Palette.Mint, "play", "RESUME", Centre, new Vector2(0, y), size, pause.UnPause);
+        Button(t, "Restart", Palette.Sky, "restart", "RESTART", Centre, new Vector2(0, y -= step), size, pause.Restart);
+        var sound = Button(t, "Sound", Palette.Plum, "sound-on", "SOUND", Centre, new Vector2(0, y -= step), size, pause.SoundClick);
         pause.soundIgame = sound.transform.Find("Icon")?.gameObject.GetComponent<Image>();
-        Button(t, "Privacy", Palette.PanelLight, "privacy", "PRIVACY", Centre, new Vector2(0, y -= 175), new Vector2(620, 140), pause.PrivacyPolicy);
-        Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(0, y - 175), new Vector2(620, 140), pause.Exit);
+        pause.soundCaption = sound.transform.Find("Caption")?.gameObject.GetComponent<Text>();
+        pause.soundLook = sound.gameObject.GetComponent<ButtonLook>();
+        Label(t, "Keys", KeysHelp, 34, Palette.TextMuted, Centre, new Vector2(0, -660), new Vector2(1000, 110), bold: false);
+        Button(t, "Privacy", Palette.PanelLight, "privacy", "PRIVACY", Centre, new Vector2(0, y -= step), size, pause.PrivacyPolicy);
+        Button(t, "PrivacyChoices", Palette.PanelLight, "privacy", "PRIVACY CHOICES", Centre, new Vector2(0, y -= step), size, pause.PrivacyChoices);
+        Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(0, y - step), size, pause.Exit);
         group.gameObject.SetActive(false);
         return pause;
     }
@@ -261,6 +322,7 @@ public static class ScreensBuilder
             var k = i + 1;
             var star = Image(p, "Star" + k, ScreenArt.Star, Palette.PanelLight, Centre, new Vector2(-320 + i * 160, -70), new Vector2(140, 140), touch: true);
             star.gameObject.AddComponent<Button>().AddListener(() => rate.StarClick(k));
+            star.gameObject.AddComponent<ButtonLook>().Bind(star, tintFace: false);
             stars[i] = star;
         }
         Button(p, "Close", Palette.Coral, "close", null, Centre, new Vector2(380, 300), new Vector2(110, 110), rate.CloseRateBtn);
@@ -273,6 +335,56 @@ public static class ScreensBuilder
         rate.stars = stars;
         layer.gameObject.SetActive(false);
         return rate;
+    }
+
+    /// <summary>The keys of keyboard play, shown in the tutorial and on the pause panel.</summary>
+    public const string KeysHelp = "Keys: 1 2 3 or Tab pick a piece, arrows move it,\nEnter or Space drop it, Esc puts it back or pauses";
+
+    private static QuitConfirm BuildQuitConfirm(Transform root)
+    {
+        var layer = Layer(root, "QuitPopup");
+        var t = layer.transform;
+        var quit = layer.gameObject.AddComponent<QuitConfirm>();
+        quit.popup = layer.gameObject;
+        Cover(t, "Dim", Palette.Shade);
+        Card(t, "Card", Vector2.Zero, new Vector2(900, 560), Palette.Panel);
+        Label(t, "Message", QuitConfirm.Message, 64, Palette.Text, Centre, new Vector2(0, 130), new Vector2(780, 200));
+        Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(-200, -120), new Vector2(370, 130), quit.Quit);
+        Button(t, "Cancel", Palette.PanelLight, "close", "CANCEL", Centre, new Vector2(200, -120), new Vector2(370, 130), quit.Cancel);
+        layer.gameObject.SetActive(false);
+        return quit;
+    }
+
+    private static PrivacyView BuildPrivacyView(Transform root)
+    {
+        var layer = Layer(root, "PrivacyView");
+        var t = layer.transform;
+        Cover(t, "Dim", Palette.Shade);
+        Card(t, "Card", Vector2.Zero, new Vector2(940, 1500), Palette.Panel);
+        Label(t, "Title", "PRIVACY POLICY", 72, Palette.Text, Centre, new Vector2(0, 650), new Vector2(860, 100));
+        var view = layer.gameObject.AddComponent<PrivacyView>();
+        var body = Label(t, "Body", "", 36, Palette.Text, Centre, new Vector2(0, 110), new Vector2(820, 960), bold: false);
+        body.alignment = TextAnchor.UpperLeft;
+        view.body = body;
+        view.pageLabel = Label(t, "Page", "1 / 1", 36, Palette.TextMuted, Centre, new Vector2(0, -420), new Vector2(400, 60), bold: false);
+        Button(t, "Next", Palette.Sky, "play", "NEXT PAGE", Centre, new Vector2(-205, -540), new Vector2(390, 120), view.NextPage);
+        Button(t, "Web", Palette.PanelLight, "privacy", "WEB PAGE", Centre, new Vector2(205, -540), new Vector2(390, 120), view.OpenPage);
+        Button(t, "Close", Palette.Coral, "close", "CLOSE", Centre, new Vector2(0, -670), new Vector2(390, 110), view.Close);
+        layer.gameObject.SetActive(false);
+        return view;
+    }
+
+    private static Notice BuildNotice(Transform root)
+    {
+        var group = Layer(root, "Notice");
+        var t = group.transform;
+        var box = Image(t, "Box", ScreenArt.RoundedPanel, Palette.Night, new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(980, 190));
+        var notice = group.gameObject.AddComponent<Notice>();
+        notice.group = group;
+        notice.text = Label(box.transform, "Text", "", 40, Palette.Text, Centre, Vector2.Zero, new Vector2(920, 170), bold: false);
+        group.blocksRaycasts = false;
+        group.gameObject.SetActive(false);
+        return notice;
     }
 
     /// <summary>Four rounded blocks in the palette's colours, the splash's mark.</summary>

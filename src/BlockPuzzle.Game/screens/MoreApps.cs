@@ -9,6 +9,7 @@ using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.Routines;
 using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.scenes;
 
 namespace BlockPuzzle.Game.screens;
@@ -77,7 +78,7 @@ public sealed class ItemListView : Component
         if (string.IsNullOrEmpty(url_store)) return;
         GameLinks.Analytics.LogEvent("click_list_view_ads", "app_name", app_name);
         GameLinks.Analytics.LogEvent("click_list_view_ads", "url_store", url_store);
-        Application.OpenURL(url_store);
+        LinkOpener.Open(engine, url_store);
     }
 
     public Routine LoadSprite() => StartCoroutine(MoreAppIcons.Load(Application, url_image, s =>
@@ -114,7 +115,11 @@ internal static class MoreAppIcons
     }
 }
 
-/// <summary>The back key: closes the more-apps view when it is shown, else quits the app.</summary>
+/// <summary>
+/// The back key (Escape). It closes the topmost popup or panel; with none open it puts a piece
+/// held by the keys back, closes the pause panel, or pauses a game; anywhere else it asks before
+/// quitting.
+/// </summary>
 public sealed class TestMoreApp : Component
 {
     public GameObject? moreAppView;
@@ -122,8 +127,55 @@ public sealed class TestMoreApp : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
-        if (moreAppView != null && moreAppView.activeSelf) moreAppView.SetActive(false);
-        else Application.Quit();
+        if (Input.GetKeyDown(Key.Escape)) Back();
+    }
+
+    /// <summary>One press of the back key; returns what it did.</summary>
+    public string Back()
+    {
+        var main = PZ_Block_MainCanvas.Instant;
+        if (main?.quitConfirm is { IsShown: true } quit)
+        {
+            quit.Cancel();
+            return "quit cancelled";
+        }
+        if (main?.privacyView is { IsShown: true } privacy)
+        {
+            privacy.Close();
+            return "privacy closed";
+        }
+        if (main?.pz_popupRate is { IsOpen: true } rate)
+        {
+            rate.CloseRateBtn();
+            return "rate closed";
+        }
+        if (moreAppView != null && moreAppView.activeSelf)
+        {
+            moreAppView.SetActive(false);
+            return "more apps closed";
+        }
+        if (GameplayController.Instant?.keyboardPlay is { holding: true } keys)
+        {
+            keys.PutBack();
+            return "piece put back";
+        }
+        var pause = main?.pz_block_pauseScript;
+        if (MainState.state == State.Pause && pause != null)
+        {
+            pause.UnPause();
+            return "resumed";
+        }
+        if (MainState.state == State.Ingame && MainState.typePlay == TypePlay.Normal && pause != null)
+        {
+            pause.PauseGame();
+            return "paused";
+        }
+        if (main?.quitConfirm is { } ask)
+        {
+            ask.Show();
+            return "quit asked";
+        }
+        Application.Quit();
+        return "quit";
     }
 }

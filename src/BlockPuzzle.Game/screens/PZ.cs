@@ -148,7 +148,7 @@ public sealed class StartGameScript : Component
             canvas.faderScript.SwichPanel(group, inGame, null);
     }
 
-    public void MoreClick() => Application.OpenURL(developerPage);
+    public void MoreClick() => LinkOpener.Open(engine, developerPage);
 
     public void SetActive(bool value) => gameObject.SetActive(value);
 

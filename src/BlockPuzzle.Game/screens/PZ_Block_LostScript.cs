@@ -34,8 +34,20 @@ public sealed class PZ_Block_LostScript : Component
 
     public string rateLink = "";
 
+    /// <summary>The ended game beat the best score it started with: the panel celebrates; otherwise it is quieter.</summary>
+    public bool newBest;
+
+    /// <summary>The best score when this game began.</summary>
+    public int bestAtStart;
+
+    public Text? titleText;
+    public Image? trophyImage;
+    public Image? starFullTint;
+    public Image[] sparks = [];
+    public const string NewBestTitle = "NEW BEST!";
+    public const string QuietTitle = "GAME OVER";
+
     private Routine? _switch;
-    private bool _tryingAgain;
     private static readonly WaitForSeconds StepWait = new(0.04f);
 
     private static PZ_Block_MainCanvas? Canvas => PZ_Block_MainCanvas.Instant;
@@ -51,10 +63,12 @@ public sealed class PZ_Block_LostScript : Component
         // A cross-fade still running from the last game must not hide the new game's panel.
         if (_switch != null) Canvas?.faderScript?.StopCoroutine(_switch);
         _switch = null;
-        // The last game's sequence (gray-out, switch, count-up, trophy) must not run on into this one.
+        // The last game's sequence (gray-out, count-up, then state GameOver) ends with it: finishing
+        // later it would end the new game too, and auto play would count one game twice.
         StopAllCoroutines();
         _tryingAgain = false;
         if (scoreText != null) scoreText.text = "0";
+        bestAtStart = ScreenPrefs.GetBest();
         SetActive(false);
         starFullImage?.SetActive(false);
     }
@@ -75,6 +89,8 @@ public sealed class PZ_Block_LostScript : Component
         MainState.state = isAuto ? State.GameOver : State.Waiting;
         PZ_TimeCtr_AdsManager.LogDuration("game_over");
         score = GameLinks.Score?.scoreInt ?? 0;
+        newBest = score > 0 && score > bestAtStart;
+        ShowMood();
 
         var count = Prefs.GetInt(BLOCK_POST_SCORE_NUMBER_KEY, 0);
         var total = ReadTotal() + score;
@@ -87,6 +103,20 @@ public sealed class PZ_Block_LostScript : Component
 
         SetBestScore();
         StartCoroutine(WaitSwitch(gray));
+    }
+
+    /// <summary>Gold and sparkling for a new best; muted for any other game.</summary>
+    private void ShowMood()
+    {
+        if (titleText != null)
+        {
+            titleText.text = newBest ? NewBestTitle : QuietTitle;
+            titleText.color = newBest ? Palette.Gold : Palette.TextMuted;
+            titleText.fontSize = newBest ? 96 : 72;
+        }
+        if (trophyImage != null) trophyImage.color = newBest ? Palette.Gold : Palette.TextMuted.WithAlpha(0.55f);
+        if (starFullTint != null) starFullTint.color = newBest ? Palette.Gold.WithAlpha(0.35f) : Palette.TextMuted.WithAlpha(0.12f);
+        foreach (var s in sparks) s.enabled = newBest;
     }
 
     private long ReadTotal()
@@ -166,7 +196,8 @@ public sealed class PZ_Block_LostScript : Component
 
     public void TryAgainButton()
     {
-        // One try again per game over: a second press during the fade would start a second game.
+        // The state stays GameOver under the fade's cover; a second press (or auto play, whose
+        // waits run on scaled time while the fade does not) would start the next game twice.
         if (MainState.state != State.GameOver || _tryingAgain) return;
         _tryingAgain = true;
         starEffecrt?.SetActive(false);
@@ -175,8 +206,11 @@ public sealed class PZ_Block_LostScript : Component
         else MidleTryAgain();
     }
 
+    private bool _tryingAgain;
+
     private void MidleTryAgain()
     {
+        _tryingAgain = false;
         GameLinks.Board?.SetAllBlock();
         Canvas?.Reset(true);
         MainState.state = State.Ingame;
@@ -193,6 +227,6 @@ public sealed class PZ_Block_LostScript : Component
     public void Rate()
     {
         GameLinks.Ads.SetAppLeaving(20);
-        Application.OpenURL(GetRateLink());
+        LinkOpener.Open(engine, GetRateLink());
     }
 }

@@ -27,6 +27,9 @@ public sealed class PZ_Block_MainCanvas : Component
     public PZ_PopupRate? pz_popupRate;
     public Image? blur;
     public Tutorial? tutorial;
+    public QuitConfirm? quitConfirm;
+    public PrivacyView? privacyView;
+    public Notice? notice;
     public ScreensData data = new();
 
     public static PZ_Block_MainCanvas? Instant => pz_block_mainCanvas;
@@ -64,8 +67,13 @@ public sealed class PZ_Block_MainCanvas : Component
         });
     }
 
+    /// <summary>
+    /// The tutorial is for a device that has started no game. A count that is stored but does not
+    /// read (another type, not a number) means games were played: replaying the tutorial would
+    /// reset the best.
+    /// </summary>
     public static void CheckPreloadTutorial() =>
-        MainState.typePlay = ScreenPrefs.GetTimePlay() <= 0 ? TypePlay.Tutorial : TypePlay.Normal;
+        MainState.typePlay = ScreenPrefs.IsFirstGame() ? TypePlay.Tutorial : TypePlay.Normal;
 
     /// <summary>Starts a game: the first after start-up (false) or one from the game-over or pause panel (true).</summary>
     public void Reset(bool isIngame)

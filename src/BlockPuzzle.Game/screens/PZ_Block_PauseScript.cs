@@ -20,6 +20,12 @@ public sealed class PZ_Block_PauseScript : Component
     public Sprite? soundOff;
     public bool isFading;
 
+    /// <summary>The sound button's caption and face, which show "on" or "off" beside the icon.</summary>
+    public Text? soundCaption;
+    public ButtonLook? soundLook;
+    public Color soundOnFace = Palette.Plum;
+    public Color soundOffFace = Palette.PanelLight;
+
     private static FaderControl? Fader => PZ_Block_MainCanvas.Instant?.faderScript;
 
     public void PreLoad() => CheckSound();
@@ -87,13 +93,13 @@ public sealed class PZ_Block_PauseScript : Component
         var audio = MainAudio.Main;
         if (ScreenPrefs.GetSound() == 1)
         {
-            SetIcon(soundOff);
+            SetIcon(soundOff, false);
             ScreenPrefs.SetSound(0);
             audio?.MuteSound(true);
         }
         else
         {
-            SetIcon(soundOn);
+            SetIcon(soundOn, true);
             ScreenPrefs.SetSound(1);
             audio?.MuteSound(false);
         }
@@ -103,17 +109,32 @@ public sealed class PZ_Block_PauseScript : Component
     public void CheckSound()
     {
         var on = ScreenPrefs.GetSound() == 1;
-        SetIcon(on ? soundOn : soundOff);
+        SetIcon(on ? soundOn : soundOff, on);
         if (MainAudio.Main != null) MainAudio.Main.MuteSound(!on);
         else engine.Audio.volume = on ? 1 : 0;
     }
 
-    private void SetIcon(Sprite? sprite)
+    private void SetIcon(Sprite? sprite, bool on)
     {
         if (soundIgame != null && sprite != null) soundIgame.sprite = sprite;
+        if (soundCaption != null) soundCaption.text = on ? "SOUND: ON" : "SOUND: OFF";
+        soundLook?.SetBase(on ? soundOnFace : soundOffFace);
     }
 
-    public void PrivacyPolicy() => Application.OpenURL(FireBaseController2.url_privacy_policy_value);
+    /// <summary>The policy shipped with the game, in the window; its web page is one button further.</summary>
+    public void PrivacyPolicy()
+    {
+        var view = PZ_Block_MainCanvas.Instant?.privacyView;
+        if (view != null) view.Show();
+        else LinkOpener.Open(engine, FireBaseController2.url_privacy_policy_value);
+    }
+
+    /// <summary>Shows the consent form again, so the answer can be changed or withdrawn; the game stays paused.</summary>
+    public void PrivacyChoices()
+    {
+        MainAudio.Main?.PlaySound(TypeAudio.SoundClick);
+        Sdk.consent.PrivacyChoices.Show();
+    }
 
     public void Exit() => Application.Quit();
 }

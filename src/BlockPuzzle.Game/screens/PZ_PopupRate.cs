@@ -25,13 +25,23 @@ public sealed class PZ_PopupRate : Component
     // The popup takes one answer per showing: a double tap must not log twice or open the store twice.
     private bool _answered;
 
+    private bool _hiding;
+
+    /// <summary>Shown and not on its way out.</summary>
+    public bool IsOpen => popup != null && popup.activeInHierarchy && !_hiding;
+
     private static PZ_Block_LostScript? Lost => PZ_Block_MainCanvas.Instant?.pz_block_lostScript;
 
-    public void Preload() => popup?.SetActive(false);
+    public void Preload()
+    {
+        _hiding = false;
+        popup?.SetActive(false);
+    }
 
     public void ShowPopup()
     {
         _answered = false;
+        _hiding = false;
         Lost?.SetActive(false);
         popup?.SetActive(true);
         LightStars(0);
@@ -48,6 +58,7 @@ public sealed class PZ_PopupRate : Component
 
     public void HidePopup()
     {
+        _hiding = true;
         if (pannel != null)
         {
             var t = pannel.transform;
@@ -57,6 +68,7 @@ public sealed class PZ_PopupRate : Component
         Tweens.DelayedCall(0.36f, () =>
         {
             popup?.SetActive(false);
+            _hiding = false;
             Lost?.SetActive(true);
         });
     }
@@ -106,7 +118,7 @@ public sealed class PZ_PopupRate : Component
     public void Rate()
     {
         GameLinks.Ads.SetAppLeaving(20);
-        Application.OpenURL(GetRateLink());
+        LinkOpener.Open(engine, GetRateLink());
     }
 
     private void LightStars(int k)

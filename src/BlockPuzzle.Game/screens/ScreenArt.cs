@@ -45,6 +45,18 @@ public static class ScreenArt
         return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(radius + 4, radius + 4, radius + 4, radius + 4), "panel");
     });
 
+    /// <summary>A rounded outline, nine-sliced: the keyboard focus ring.</summary>
+    public static Sprite RoundedRing => Get("ring", () =>
+    {
+        const int size = 96, radius = 40;
+        var tex = Paint(size, size, (x, y) =>
+        {
+            var d = RoundBox(new Vector2(x, y), new Vector2(size / 2f), new Vector2(size / 2f - 1), radius);
+            return Gray(1, Cover(MathF.Abs(d + 4) - 3.5f));
+        });
+        return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(radius + 4, radius + 4, radius + 4, radius + 4), "ring");
+    });
+
     /// <summary>A round button face with a soft drop shade.</summary>
     public static Sprite Disc => Get("disc", () =>
     {
@@ -159,6 +171,19 @@ public static class ScreenArt
             default:
                 return StarDistance(p - new Vector2(64, 62), 56, 24);
         }
+    }
+
+    /// <summary>Draws the shapes and the named icons now (safe on a worker), so that building the screens finds them drawn.</summary>
+    public static void PaintAhead(params string[] icons)
+    {
+        _ = RoundedPanel;
+        _ = Disc;
+        _ = Square;
+        _ = Star;
+        _ = StarOutline;
+        _ = Trophy;
+        _ = Finger;
+        foreach (var icon in icons) _ = Icon(icon);
     }
 
     /// <summary>For tests: draws everything again in the next run.</summary>

@@ -62,6 +62,7 @@ public static class UiKit
         var back = Image(parent, name, caption == null ? ScreenArt.Disc : ScreenArt.RoundedPanel, face, anchor, position, size, touch: true);
         var button = back.gameObject.AddComponent<Button>();
         button.AddListener(onClick);
+        back.gameObject.AddComponent<ButtonLook>().Bind(back);
         var iconSize = MathF.Min(size.X, size.Y) * (caption == null ? 0.5f : 0.55f);
         var iconX = caption == null ? 0 : -size.X / 2 + size.Y * 0.55f;
         Image(back.transform, "Icon", ScreenArt.Icon(icon), Palette.Text, Centre, new Vector2(iconX, 2), new Vector2(iconSize, iconSize));

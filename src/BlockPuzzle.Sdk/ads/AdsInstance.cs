@@ -82,13 +82,20 @@ public abstract class AdsInstance : Component
     /// <summary>Logs the unit ids.</summary>
     public virtual void ShowId() { }
 
-    public abstract void ShowVideoAds();
+    /// <summary>Shows the loaded rewarded ad; true when one was put on screen.</summary>
+    public abstract bool ShowVideoAds();
     public abstract void LoadVideoAds();
     public abstract bool IsVideoAdsReady();
     public abstract bool IsInterstitialReady();
 
-    /// <summary>Shows the loaded interstitial; <paramref name="isOnFocus"/> when the player is returning to the app.</summary>
-    public abstract void ShowInterstitial(bool isOnFocus);
+    /// <summary>An interstitial can be shown now for this kind of request (a return to the app may use other formats).</summary>
+    public virtual bool IsInterstitialReady(bool isOnFocus) => IsInterstitialReady();
+
+    /// <summary>
+    /// Shows the loaded interstitial; <paramref name="isOnFocus"/> when the player is returning to the app.
+    /// True when an ad was put on screen.
+    /// </summary>
+    public abstract bool ShowInterstitial(bool isOnFocus);
 
     /// <summary>Requests the banners whose slots are idle.</summary>
     public abstract void CheckShowBanner();

@@ -7,11 +7,11 @@ namespace BlockPuzzle.Sdk.ads;
 /// </summary>
 public abstract class AdsInstanceEmpty : AdsInstance
 {
-    public override void ShowVideoAds() { }
+    public override bool ShowVideoAds() => false;
     public override void LoadVideoAds() { }
     public override bool IsVideoAdsReady() => false;
     public override bool IsInterstitialReady() => false;
-    public override void ShowInterstitial(bool isOnFocus) { }
+    public override bool ShowInterstitial(bool isOnFocus) => false;
     public override void CheckShowBanner() { }
     public override bool BannerIsShowing() => false;
     public override bool IntersIsShowing() => false;

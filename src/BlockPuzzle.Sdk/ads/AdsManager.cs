@@ -73,7 +73,7 @@ public class AdsManager : BaseService
 
     private Action? _rewardedAction;
 
-    /// <summary>Stamped from real time by an interstitial, from game time by a rewarded ad; compared with real time.</summary>
+    /// <summary>When the last full-screen ad was shown, on the real-time clock it is compared with.</summary>
     private static float _lastTimeShowInters = -999f;
 
     public static bool NotShowBanner;
@@ -104,11 +104,13 @@ public class AdsManager : BaseService
 
     public static bool countingDown;
 
+    private Routine? _transition;
+
     // Reused waits: a wait holds no routine state.
     private readonly WaitForSeconds _oneSecond = new(1f);
 
     /// <summary>Puts every static back to its start value (tests; a new run in the same process).</summary>
-    public static void ResetStatic()
+    internal static void ResetStatic()
     {
         GDPRRequested = false;
         AppLeaving = 0;
@@ -120,9 +122,8 @@ public class AdsManager : BaseService
         NotShowBanner = false;
         WaitAtt = false;
         OnInterstitialAdsNotShow = null;
+        AttAsked = null;
         countingDown = false;
-        Kernel.EnableBannerAfterTutorial = null;
-        FacebookController.SetAppLeaving = null;
     }
 
     // Start-up and state.
@@ -163,10 +164,13 @@ public class AdsManager : BaseService
 
     public static bool IsAdsOpened() => VideoOpened || OpenAdsOrInterstitialOpened || BannerOpened;
 
-    /// <summary>Restarts the time gap from now (game clock), after the consent form closed.</summary>
-    public static void FakeLastTimeShowBanner() => _lastTimeShowInters = GameEngine.Current.Time.time;
+    /// <summary>Restarts the time gap from now, after the consent form closed.</summary>
+    public static void FakeLastTimeShowBanner() => _lastTimeShowInters = GameEngine.Current.Time.realtimeSinceStartup;
 
-    public static void AskAtt() { }
+    /// <summary>Nothing to ask on this platform; <see cref="AttAsked"/> lets a listener see that the moment came.</summary>
+    public static void AskAtt() => AttAsked?.Invoke();
+
+    public static Action? AttAsked;
 
     public void AddOnVideoLoaded(Action<bool> callback) => onVideoLoaded.Action += callback;
 
@@ -247,6 +251,8 @@ public class AdsManager : BaseService
             Log.Error("Talvo ads instance index out of range: " + index);
             return;
         }
+        // A consent step that completes again (a re-run finishing after the first) reports again: count it once.
+        if (_readyAdsInstances.Contains(_adsInstances[index])) return;
         _readyAdsInstances.Add(_adsInstances[index]);
         if (_readyAdsInstances.Count != _adsInstances.Length) return;
         onReady.Action?.Invoke();
@@ -275,7 +281,7 @@ public class AdsManager : BaseService
         if (!ValidTimePlayShowAds) return false;
         TimeStartInters = Time.unscaledTime;
         TalvoAnalyticTracker.InterstitialLogName = log.placement;
-        var adapter = IsInterstitialAdsValid(log.level, conditionLevel);
+        var adapter = IsInterstitialAdsValid(log.level, conditionLevel, isOnFocus);
         if (adapter == null)
         {
             if (actionAfterAds != null)
@@ -289,7 +295,7 @@ public class AdsManager : BaseService
         var overlay = FindLoadingTransition();
         if (overlay != null)
         {
-            StartCoroutine(TransitionRoutine(overlay, adapter, log, isOnFocus, actionAfterAds, loadingIndex));
+            _transition = StartCoroutine(TransitionRoutine(overlay, adapter, log, isOnFocus, actionAfterAds, loadingIndex));
             return true;
         }
         ShowInterstitialNow(adapter, log, isOnFocus);
@@ -320,9 +326,21 @@ public class AdsManager : BaseService
         yield return overlay.LoadingOut(actionAfterAds);
     }
 
+    // Only an ad that reached the screen counts: the gap, the events and the listeners follow it.
     private void ShowInterstitialNow(AdsInstance adapter, TalvoLogShowInterstitial log, bool isOnFocus)
     {
-        adapter.ShowInterstitial(isOnFocus);
+        bool shown;
+        try { shown = adapter.ShowInterstitial(isOnFocus); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "AdsManager ShowInterstitial");
+            shown = false;
+        }
+        if (!shown)
+        {
+            UIDebugLog.Log("ShowInterstitial failed: no ad was shown", LogType.Ads);
+            return;
+        }
         _lastTimeShowInters = Time.realtimeSinceStartup;
         new TalvoLogScreenView { screen_name = nameof(ParameterValue.IntersAds), saveLastScreen = false }.Post();
         onInterstitialShow.Action?.Invoke(true);
@@ -333,12 +351,16 @@ public class AdsManager : BaseService
     }
 
     /// <summary>The adapter to show an interstitial now, or none; each refusal writes its line.</summary>
-    public AdsInstance? IsInterstitialAdsValid(int level, bool conditionLevel)
+    public AdsInstance? IsInterstitialAdsValid(int level, bool conditionLevel) => IsInterstitialAdsValid(level, conditionLevel, false);
+
+    private AdsInstance? IsInterstitialAdsValid(int level, bool conditionLevel, bool isOnFocus)
     {
         if (!CustomValid()) return null;
         if (IsNoAds()) return Refuse("Couldn't start inters Ads : NoAds=true");
         if (BannerOpened) return Refuse(Format(RefusedFormat, nameof(BannerOpened), true));
         if (OpenAdsOrInterstitialOpened) return Refuse(Format(RefusedFormat, nameof(OpenAdsOrInterstitialOpened), true));
+        // One at a time: a request during another's fade-in would put a second ad right behind the first.
+        if (_transition is { isRunning: true }) return Refuse(Format(RefusedFormat, "LoadingTransition", true));
         if (VideoOpened) return Refuse(Format(RefusedFormat, nameof(VideoOpened), true));
         if (AppLeaving >= 1) return Refuse(Format(RefusedFormat, nameof(AppLeaving), AppLeaving));
 
@@ -358,7 +380,7 @@ public class AdsManager : BaseService
         if (_readyAdsInstances.Count == 0) Log.Error("Talvo no AdsIntance initialized");
         foreach (var adapter in _readyAdsInstances)
         {
-            if (!adapter.IsInterstitialReady()) continue;
+            if (!adapter.IsInterstitialReady(isOnFocus)) continue;
             Log.Info("ads ready:" + adapter.GetType().Name);
             return adapter;
         }
@@ -386,13 +408,25 @@ public class AdsManager : BaseService
     {
         SetRewardedLogName(log);
         TimeStartVideo = Time.unscaledTime;
-        _videoLog = log;
-        _rewardedAction = rewardedAction;
         var adapter = _readyAdsInstances.Find(a => a.IsVideoAdsReady());
         if (adapter == null) return;
-        adapter.ShowVideoAds();
+        bool shown;
+        try { shown = adapter.ShowVideoAds(); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "AdsManager ShowVideoAds");
+            shown = false;
+        }
+        // Nothing shown: an earlier ad's pending reward stays with its own caller, and interstitials stay allowed.
+        if (!shown)
+        {
+            UIDebugLog.Log("ShowVideoAds failed: no ad was shown", LogType.Ads);
+            return;
+        }
+        _videoLog = log;
+        _rewardedAction = rewardedAction;
         VideoOpened = true;
-        _lastTimeShowInters = Time.time;
+        _lastTimeShowInters = Time.realtimeSinceStartup;
         Kernel.LogStartVideo(TalvoAnalyticTracker.RewardedLogPlacement);
         new TalvoLogScreenView { screen_name = nameof(ParameterValue.RewardedAds), saveLastScreen = false }.Post();
     }
@@ -407,8 +441,13 @@ public class AdsManager : BaseService
     // Paid out only here, when the network reports the reward; a merely closed ad pays nothing.
     private void OnVideoRewarded()
     {
-        if (_rewardedAction != null) RunSafely(_rewardedAction, "rewarded action");
-        _videoLog?.Post();
+        // Paid once: the action and its log belong to the ad that just paid out.
+        var action = _rewardedAction;
+        var videoLog = _videoLog;
+        _rewardedAction = null;
+        _videoLog = null;
+        if (action != null) RunSafely(action, "rewarded action");
+        videoLog?.Post();
         isVideoReady = IsVideoAdsReady();
         Kernel.LogAppFlyer(EventNameEnumForAf.video_rewarded);
         Kernel.LogAppFlyer(EventNameEnumForAf.af_ad_view, [new LogParameter(ParameterEnum.af_adrev_ad_type, "video_rewarded", 0)]);
@@ -486,9 +525,13 @@ public class AdsManager : BaseService
         ClearAds();
     }
 
+    /// <summary>
+    /// Runs the consent request again on every active adapter still without consent. An adapter
+    /// reports ready only once consent-ready, so the ready list alone would never hold one that needs it.
+    /// </summary>
     public void LoadGdpr()
     {
-        foreach (var adapter in _readyAdsInstances)
+        foreach (var adapter in _adsInstances)
             if (!adapter.ConsentReady) adapter.LoadGDPR();
     }
 

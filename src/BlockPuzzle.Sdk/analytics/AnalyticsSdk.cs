@@ -33,7 +33,7 @@ public static class AnalyticsSdk
     /// <summary>
     /// The one place that puts every static of the analytics code back to its start (tests).
     /// </summary>
-    public static void ResetAll()
+    internal static void ResetAll()
     {
         Analytics = new AbsentAnalytics();
         Attribution = new AbsentAttribution();
@@ -42,6 +42,9 @@ public static class AnalyticsSdk
         Talvo.TalvoTrackingHelper.ResetStatics();
         Talvo.TalvoLogRecursive.ResetStatics();
         FireBaseController.ResetStatics();
+        FacebookController.SetAppLeaving = null;
+        AttributionSettings.Current = new AttributionSettings();
+        TalvoARM.Util.ResetStatics();
     }
 
     /// <summary>

@@ -13,6 +13,11 @@ public static class Util
     private static readonly object Gate = new();
     private static Random? s_random;
 
+    internal static void ResetStatics()
+    {
+        lock (Gate) s_random = null;
+    }
+
     /// <summary>Seeded once per run; tests may seed it.</summary>
     public static void Seed(int seed)
     {

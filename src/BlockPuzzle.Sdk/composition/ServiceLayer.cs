@@ -1,6 +1,4 @@
 using BlockPuzzle.Engine.Core;
-using BlockPuzzle.Sdk.analytics;
-using BlockPuzzle.Sdk.debug;
 using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.remote;
 
@@ -30,19 +28,5 @@ public static class ServiceLayer
         setUp?.Invoke(go, kernel);
         go.SetActive(true);
         return kernel;
-    }
-
-    /// <summary>Puts every static of the kernel, remote configuration and debug log back to its start (tests).</summary>
-    public static void ResetStatics()
-    {
-        Kernel.ResetStatics();
-        SharedRemoteConfigController.ResetStatics();
-        RemoteConfigSdk.ResetStatics();
-        KernelAnalytics.Front = null;
-        ServiceLocator.Reset();
-        UIDebugLog.ResetStatics();
-        TestingSettings.ResetStatics();
-        TestDevice.ResetStatics();
-        AnalyticsSdk.ResetAll();
     }
 }

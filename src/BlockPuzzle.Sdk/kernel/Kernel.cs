@@ -285,5 +285,7 @@ public partial class Kernel : Component
         ParameterValueRetriever = null;
         segment = DeviceSegment.low_end;
         ram = 0;
+        EnableBannerAfterTutorial = null;
+        AcceptAllCertificatesSignedWithASpecificKeyPublicKey.PublicKey = "";
     }
 }

@@ -42,7 +42,7 @@ public sealed class LoadingTransition : Component
     public bool IsShowing => gameObject.activeSelf;
 
     /// <summary>Forgets the registered overlay (tests, and a service layer built again).</summary>
-    public static void ResetStatic() => Instance = null;
+    internal static void ResetStatic() => Instance = null;
 
     protected override void Awake() => CheckRegister();
 

@@ -83,6 +83,9 @@ public sealed class AnalyticsStore : IDisposable
                 event_id INTEGER NOT NULL REFERENCES events(id), position INTEGER NOT NULL, name TEXT NOT NULL,
                 type TEXT NOT NULL, text_value TEXT, int_value INTEGER, real_value REAL,
                 PRIMARY KEY (event_id, position));
+            CREATE TABLE IF NOT EXISTS event_warnings (
+                event_id INTEGER NOT NULL REFERENCES events(id), position INTEGER NOT NULL, message TEXT NOT NULL,
+                PRIMARY KEY (event_id, position));
             CREATE TABLE IF NOT EXISTS user_properties (name TEXT PRIMARY KEY, value TEXT, time_utc TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS user_ids (kind TEXT PRIMARY KEY, value TEXT NOT NULL, time_utc TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS state (key TEXT PRIMARY KEY, value TEXT NOT NULL);
@@ -114,8 +117,8 @@ public sealed class AnalyticsStore : IDisposable
         }
     }
 
-    /// <summary>Keeps one event with its parameters in order, in one transaction.</summary>
-    public bool AddEvent(string source, string name, IReadOnlyList<AnalyticsParameter> parameters) => Run(c =>
+    /// <summary>Keeps one event with its parameters in order, and the collection rules it breaks, in one transaction.</summary>
+    public bool AddEvent(string source, string name, IReadOnlyList<AnalyticsParameter> parameters, IReadOnlyList<string>? warnings = null) => Run(c =>
     {
         using var tx = c.BeginTransaction();
         long id;
@@ -153,6 +156,21 @@ public sealed class AnalyticsStore : IDisposable
                 cmd.ExecuteNonQuery();
             }
         }
+        if (warnings is { Count: > 0 })
+        {
+            using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = "INSERT INTO event_warnings(event_id, position, message) VALUES ($e, $p, $m)";
+            cmd.Parameters.AddWithValue("$e", id);
+            var pp = cmd.Parameters.Add("$p", SqliteType.Integer);
+            var pm = cmd.Parameters.Add("$m", SqliteType.Text);
+            for (var i = 0; i < warnings.Count; i++)
+            {
+                pp.Value = i;
+                pm.Value = warnings[i];
+                cmd.ExecuteNonQuery();
+            }
+        }
         tx.Commit();
     });
 
@@ -173,6 +191,20 @@ public sealed class AnalyticsStore : IDisposable
         cmd.Parameters.AddWithValue("$t", Stamp());
         cmd.ExecuteNonQuery();
     });
+
+    /// <summary>How many user properties are set under names other than <paramref name="name"/>; 0 when the store cannot be read.</summary>
+    public int CountUserPropertiesOtherThan(string name)
+    {
+        var count = 0;
+        Run(c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT COUNT(*) FROM user_properties WHERE name <> $n AND value IS NOT NULL";
+            cmd.Parameters.AddWithValue("$n", name);
+            count = Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        });
+        return count;
+    }
 
     /// <summary>Keeps the last id of a kind ("analytics", "crash", "attribution_customer", ...).</summary>
     public bool SetUserId(string kind, string value) => Run(c =>

@@ -11,7 +11,8 @@ public static class AnalyticsStoreReport
 
     public sealed record StoredParameter(string Name, string Type, object? Value);
 
-    public sealed record StoredEvent(long Id, string TimeUtc, long Session, string Source, string Name, IReadOnlyList<StoredParameter> Parameters);
+    /// <summary>One stored event; <paramref name="Warnings"/> names each collection rule it broke.</summary>
+    public sealed record StoredEvent(long Id, string TimeUtc, long Session, string Source, string Name, IReadOnlyList<StoredParameter> Parameters, IReadOnlyList<string> Warnings);
 
     /// <summary>Events in store order; only those named <paramref name="name"/> when given; only the last <paramref name="last"/> when given.</summary>
     public static List<StoredEvent> ReadEvents(string dataDirectory, string? name = null, int? last = null)
@@ -26,32 +27,46 @@ public static class AnalyticsStoreReport
             cmd.Parameters.AddWithValue("$l", last ?? -1);
             using var r = cmd.ExecuteReader();
             while (r.Read())
-                events.Add(new StoredEvent(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4), new List<StoredParameter>()));
+                events.Add(new StoredEvent(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4), new List<StoredParameter>(), new List<string>()));
         }
         events.Reverse();
-        using (var cmd = c.CreateCommand())
+        ForEachRow(c, "SELECT name, type, text_value, int_value, real_value FROM event_params WHERE event_id = $e ORDER BY position", events, (e, r) =>
         {
-            cmd.CommandText = "SELECT name, type, text_value, int_value, real_value FROM event_params WHERE event_id = $e ORDER BY position";
-            var pe = cmd.Parameters.Add("$e", SqliteType.Integer);
-            foreach (var e in events)
+            var type = r.GetString(1);
+            object? value = type switch
             {
-                pe.Value = e.Id;
-                using var r = cmd.ExecuteReader();
-                var list = (List<StoredParameter>)e.Parameters;
-                while (r.Read())
-                {
-                    var type = r.GetString(1);
-                    object? value = type switch
-                    {
-                        "int" => r.IsDBNull(3) ? null : r.GetInt64(3),
-                        "double" => r.IsDBNull(4) ? null : r.GetDouble(4),
-                        _ => r.IsDBNull(2) ? null : r.GetString(2),
-                    };
-                    list.Add(new StoredParameter(r.GetString(0), type, value));
-                }
-            }
-        }
+                "int" => r.IsDBNull(3) ? null : r.GetInt64(3),
+                "double" => r.IsDBNull(4) ? null : r.GetDouble(4),
+                _ => r.IsDBNull(2) ? null : r.GetString(2),
+            };
+            ((List<StoredParameter>)e.Parameters).Add(new StoredParameter(r.GetString(0), type, value));
+        });
+        if (HasTable(c, "event_warnings"))
+            ForEachRow(c, "SELECT message FROM event_warnings WHERE event_id = $e ORDER BY position", events, (e, r) => ((List<string>)e.Warnings).Add(r.GetString(0)));
         return events;
+    }
+
+    /// <summary>Runs <paramref name="sql"/> (on $e, the event's id) for each event and hands every row to <paramref name="read"/>.</summary>
+    private static void ForEachRow(SqliteConnection c, string sql, List<StoredEvent> events, Action<StoredEvent, SqliteDataReader> read)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        var pe = cmd.Parameters.Add("$e", SqliteType.Integer);
+        foreach (var e in events)
+        {
+            pe.Value = e.Id;
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) read(e, r);
+        }
+    }
+
+    // A store kept before warnings were stored has no table for them.
+    private static bool HasTable(SqliteConnection c, string table)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = $t";
+        cmd.Parameters.AddWithValue("$t", table);
+        return cmd.ExecuteScalar() != null;
     }
 
     /// <summary>User properties (name → last value) and ids (kind → last value), each ordered by name.</summary>
@@ -96,6 +111,7 @@ public static class AnalyticsStoreReport
                 source = e.Source,
                 name = e.Name,
                 parameters = e.Parameters.Select(p => new { name = p.Name, type = p.Type, value = p.Value }),
+                warnings = e.Warnings,
             }), JsonOptions));
             return 0;
         }
@@ -104,6 +120,7 @@ public static class AnalyticsStoreReport
             output.WriteLine(string.Format(CultureInfo.InvariantCulture, "#{0} {1} session {2} {3} {4}", e.Id, e.TimeUtc, e.Session, e.Source, e.Name));
             foreach (var p in e.Parameters)
                 output.WriteLine(string.Format(CultureInfo.InvariantCulture, "    {0} ({1}) = {2}", p.Name, p.Type, FormatValue(p.Value)));
+            foreach (var w in e.Warnings) output.WriteLine("    warning: " + w);
         }
         return 0;
     }

@@ -6,16 +6,12 @@ using BlockPuzzle.Sdk.analytics;
 namespace BlockPuzzle.StandIns.Analytics;
 
 /// <summary>
-/// Analytics, installations, messaging and crash reports kept in the local event store. Events that
-/// break the analytics service's limits are kept as they are and flagged in the engine log.
+/// Analytics, installations, messaging and crash reports kept in the local event store. Events and
+/// user properties that break the analytics service's collection rules are kept as they are, with a
+/// warning line in the engine log for every rule broken (and, for an event, beside it in the store).
 /// </summary>
 public sealed class LocalAnalyticsService : IAnalyticsService
 {
-    public const int MaxNameLength = 40;
-    public const int MaxParameters = 25;
-    public const int MaxTextValueLength = 100;
-    public const int MaxUserPropertyValueLength = 36;
-
     private const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
 
     private readonly AnalyticsStore _store;
@@ -42,30 +38,22 @@ public sealed class LocalAnalyticsService : IAnalyticsService
             Log.Debug($"analytics collection is off: event \"{name}\" not kept");
             return;
         }
-        CheckLimits(name, parameters);
-        _store.AddEvent(StoreSource.Analytics, name, parameters);
-    }
-
-    internal static void CheckLimits(string name, IReadOnlyList<AnalyticsParameter> parameters)
-    {
-        if (name.Length > MaxNameLength)
-            Log.Warning($"analytics limit: event name \"{name}\" has {name.Length} characters (at most {MaxNameLength})");
-        if (parameters.Count > MaxParameters)
-            Log.Warning($"analytics limit: event \"{name}\" has {parameters.Count} parameters (at most {MaxParameters})");
-        foreach (var p in parameters)
-        {
-            if (p.Name.Length > MaxNameLength)
-                Log.Warning($"analytics limit: event \"{name}\" parameter name \"{p.Name}\" has {p.Name.Length} characters (at most {MaxNameLength})");
-            if (p.Kind == AnalyticsValueKind.Text && p.TextValue.Length > MaxTextValueLength)
-                Log.Warning($"analytics limit: event \"{name}\" parameter \"{p.Name}\" value has {p.TextValue.Length} characters (at most {MaxTextValueLength})");
-        }
+        var broken = AnalyticsRules.CheckEvent(name, parameters);
+        Warn(broken);
+        _store.AddEvent(StoreSource.Analytics, name, parameters, broken);
     }
 
     public void SetUserProperty(string name, string? value)
     {
-        if (value != null && value.Length > MaxUserPropertyValueLength)
-            Log.Warning($"analytics limit: user property \"{name}\" value has {value.Length} characters (at most {MaxUserPropertyValueLength})");
+        var others = value == null ? 0 : _store.CountUserPropertiesOtherThan(name);
+        Warn(AnalyticsRules.CheckUserProperty(name, value, others));
         _store.SetUserProperty(name, value);
+    }
+
+    private static void Warn(List<string>? broken)
+    {
+        if (broken == null) return;
+        foreach (var line in broken) Log.Warning("analytics rule: " + line);
     }
 
     public void SetUserId(string userId) => _store.SetUserId("analytics", userId);

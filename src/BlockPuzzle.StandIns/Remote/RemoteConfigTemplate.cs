@@ -1,16 +1,19 @@
 using System.Text.Json;
+using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.StandIns.Remote;
 
 /// <summary>
-/// Reads a Remote Config template document, the form consoles export:
-/// {"parameters": {"KEY": {"defaultValue": {"value": "TEXT"}, "valueType": "STRING"}}, ...}.
-/// Members it does not use (conditions, version, parameterGroups, conditionalValues) are ignored;
-/// a parameter that uses the in-app default has no value here.
+/// Reads a Remote Config template document, the form consoles and the REST API export:
+/// {"parameters": {"KEY": {"defaultValue": {"value": "TEXT"}, "valueType": "STRING"}}, "parameterGroups":
+/// {"GROUP": {"parameters": {...}}}, ...}. A grouped parameter is fetched like any other; conditions, version
+/// and conditional values are not used (a client here meets no condition). A parameter that uses the in-app
+/// default has no value here. One parameter the stand-in cannot read is logged and left out; only a
+/// document that is no template at all is refused.
 /// </summary>
 public static class RemoteConfigTemplate
 {
-    private static readonly string[] ValueTypes = { "STRING", "NUMBER", "BOOLEAN", "JSON" };
+    private static readonly string[] ValueTypes = { "STRING", "NUMBER", "BOOLEAN", "JSON", "PARAMETER_VALUE_TYPE_UNSPECIFIED" };
 
     public static bool TryParse(string text, out Dictionary<string, string> values, out string error)
     {
@@ -20,19 +23,35 @@ public static class RemoteConfigTemplate
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 64 });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return Fail("the document is not a JSON object", out error);
-            if (!root.TryGetProperty("parameters", out var parameters) || parameters.ValueKind != JsonValueKind.Object)
-                return Fail("the document has no \"parameters\" object", out error);
-            foreach (var p in parameters.EnumerateObject())
+            var hasParameters = root.TryGetProperty("parameters", out var parameters);
+            var hasGroups = root.TryGetProperty("parameterGroups", out var groups);
+            if (hasParameters && parameters.ValueKind != JsonValueKind.Object)
+                return Fail("the document's \"parameters\" is not an object", out error);
+            if (hasGroups && groups.ValueKind != JsonValueKind.Object)
+                return Fail("the document's \"parameterGroups\" is not an object", out error);
+            if (!hasParameters && !hasGroups)
+                return Fail("the document has no \"parameters\" (nor \"parameterGroups\") object", out error);
+
+            // A key appears once in a template; the service refuses to publish one that repeats it.
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            if (hasParameters) ReadParameters(parameters, "", values, seen);
+            if (hasGroups)
             {
-                if (p.Value.ValueKind != JsonValueKind.Object) return Fail($"parameter \"{p.Name}\" is not an object", out error);
-                if (p.Value.TryGetProperty("valueType", out var vt) &&
-                    (vt.ValueKind != JsonValueKind.String || Array.IndexOf(ValueTypes, vt.GetString()) < 0))
-                    return Fail($"parameter \"{p.Name}\" has an unknown valueType", out error);
-                if (!p.Value.TryGetProperty("defaultValue", out var dv)) continue;
-                if (dv.ValueKind != JsonValueKind.Object) return Fail($"parameter \"{p.Name}\" has a defaultValue that is not an object", out error);
-                if (!dv.TryGetProperty("value", out var v)) continue;
-                if (v.ValueKind != JsonValueKind.String) return Fail($"parameter \"{p.Name}\" has a value that is not text", out error);
-                values[p.Name] = v.GetString()!;
+                foreach (var g in groups.EnumerateObject())
+                {
+                    if (g.Value.ValueKind != JsonValueKind.Object)
+                    {
+                        Log.Warning($"remote config: parameter group \"{g.Name}\" is not an object; its parameters are left out");
+                        continue;
+                    }
+                    if (!g.Value.TryGetProperty("parameters", out var grouped)) continue;
+                    if (grouped.ValueKind != JsonValueKind.Object)
+                    {
+                        Log.Warning($"remote config: parameter group \"{g.Name}\" has \"parameters\" that is not an object; left out");
+                        continue;
+                    }
+                    ReadParameters(grouped, $" (group \"{g.Name}\")", values, seen);
+                }
             }
             error = "";
             return true;
@@ -43,6 +62,47 @@ public static class RemoteConfigTemplate
             return Fail("the document is not JSON: " + e.Message, out error);
         }
     }
+
+    private static void ReadParameters(JsonElement parameters, string where, Dictionary<string, string> values, HashSet<string> seen)
+    {
+        foreach (var p in parameters.EnumerateObject())
+        {
+            if (!seen.Add(p.Name))
+            {
+                Skip(p.Name, where, "appears more than once in the template; the first is kept");
+                continue;
+            }
+            var problem = ReadParameter(p.Value, out var value);
+            if (problem != null) Skip(p.Name, where, problem);
+            else if (value != null) values[p.Name] = value;
+        }
+    }
+
+    /// <summary>Null when the parameter was read (<paramref name="value"/> null: it has no value here), else what is wrong with it.</summary>
+    private static string? ReadParameter(JsonElement parameter, out string? value)
+    {
+        value = null;
+        if (parameter.ValueKind != JsonValueKind.Object) return "is not an object";
+        if (parameter.TryGetProperty("valueType", out var vt) &&
+            (vt.ValueKind != JsonValueKind.String || Array.IndexOf(ValueTypes, vt.GetString()) < 0))
+            return "has an unknown valueType " + Shown(vt);
+        if (!parameter.TryGetProperty("defaultValue", out var dv)) return null;
+        if (dv.ValueKind != JsonValueKind.Object) return "has a defaultValue that is not an object";
+        if (!dv.TryGetProperty("value", out var v)) return null;
+        if (v.ValueKind != JsonValueKind.String) return "has a value that is not text";
+        value = v.GetString()!;
+        return null;
+    }
+
+    private static string Shown(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.String) return "(" + e.ValueKind.ToString().ToLowerInvariant() + ")";
+        var s = e.GetString()!;
+        return "\"" + (s.Length <= 40 ? s : s[..40] + "...") + "\"";
+    }
+
+    private static void Skip(string name, string where, string problem) =>
+        Log.Warning($"remote config: parameter \"{name}\"{where} {problem}; left out");
 
     private static bool Fail(string reason, out string error)
     {

@@ -5,13 +5,18 @@ namespace BlockPuzzle.StandIns.Remote;
 
 /// <summary>
 /// Stand-in for the remote-configuration SDK, reading a Remote Config template document. A fetch
-/// runs on a worker thread, gives up after the time-out, refuses documents over 1 MiB, and more
-/// than five within an hour answer throttled. Activation keeps the document in the data folder,
+/// runs on a worker thread, gives up after the time-out, reads no more than <see cref="MaxDocumentBytes"/>
+/// (after decompression), and more than five within an hour answer throttled. Activation keeps the document in the data folder,
 /// so a later launch whose fetch fails still reads the values last activated.
 /// </summary>
 public sealed class TemplateRemoteConfigService : IRemoteConfigService
 {
-    public const int MaxDocumentBytes = 1 << 20;
+    /// <summary>
+    /// What a fetch reads into memory at most. The service holds up to 3,000 parameters and 1,000,000
+    /// characters of values; a template at those limits, with 256-character keys and descriptions and all
+    /// its text escaped as \uXXXX, stays under this (about 12 MB).
+    /// </summary>
+    public const int MaxDocumentBytes = 16 << 20;
     public const int FetchesPerHour = 5;
     public const string ActivatedFileName = "remote_config_activated.json";
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);

@@ -66,11 +66,17 @@ public sealed class FileTemplateSource : ITemplateSource
     }
 }
 
-/// <summary>A template at an http or https address; only a 200 answer is a document.</summary>
+/// <summary>
+/// A template at an http or https address; only a 200 answer is a document. A compressed body (gzip,
+/// deflate, brotli) is decoded, and the limit applies to what it decodes to.
+/// </summary>
 public sealed class HttpTemplateSource : ITemplateSource, IDisposable
 {
     private readonly Uri _address;
-    private readonly HttpClient _http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    private readonly HttpClient _http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
 
     public HttpTemplateSource(Uri address) => _address = address;
 
@@ -83,6 +89,10 @@ public sealed class HttpTemplateSource : ITemplateSource, IDisposable
             using var response = await _http.GetAsync(_address, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.OK)
                 throw new TemplateFetchException($"HTTP {(int)response.StatusCode} from {_address}");
+            // The handler takes off every encoding it decodes; one left (but "identity") is one it cannot.
+            var encodings = response.Content.Headers.ContentEncoding.Where(e => !e.Equals("identity", StringComparison.OrdinalIgnoreCase)).ToList();
+            if (encodings.Count > 0)
+                throw new TemplateFetchException($"the document from {_address} has a Content-Encoding that cannot be decoded: {string.Join(", ", encodings)}");
             if (response.Content.Headers.ContentLength > maxBytes) throw TemplateText.TooLarge(maxBytes);
             await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
             return await TemplateText.ReadLimitedAsync(stream, maxBytes, cancel).ConfigureAwait(false);
@@ -90,6 +100,10 @@ public sealed class HttpTemplateSource : ITemplateSource, IDisposable
         catch (HttpRequestException e)
         {
             throw new TemplateFetchException($"cannot reach {_address}: {e.Message}", e);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new TemplateFetchException($"the compressed document from {_address} is damaged: {e.Message}", e);
         }
     }
 

@@ -1,6 +1,7 @@
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.Tests.Core;
 
@@ -33,6 +34,51 @@ public sealed class SaveTests
         Assert.Equal(128, cells.Length);
         Assert.StartsWith("1-3-0-0-0-0-0-6-", cells, StringComparison.Ordinal);
         Assert.EndsWith("+125+L1++New5", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AHugeLineScoreSaturatesAndItsSaveStillReadsBack()
+    {
+        var prefs = new MemoryPrefsStore();
+        using var s = Playing(prefs);
+        s.Score.SetScoreContinue(int.MaxValue - 10);
+        s.Score.SetNewScore(int.MaxValue, 4);
+        Assert.Equal(int.MaxValue, s.Score.scoreInt);
+        s.Score.UpScoreTxt(50);
+        Assert.Equal(int.MaxValue, s.Score.scoreInt);
+        s.Host.GoToBackground();
+        var save = PZ_Block_Grid.ParseSave(prefs.GetString(PZ_Block_Settings.ContinueDataKey, ""), 8, 8, 8, out var error);
+        Assert.True(save != null, error);
+        Assert.Equal(int.MaxValue, save.score);
+    }
+
+    [Fact]
+    public void WithSavesAfterEveryMoveEachDropIsSavedAndARestoreKeepsTheSaveUntilTheGameEnds()
+    {
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt(PZ_Block_Settings.TimePlayKey, 3);
+        var written = new List<string>();
+        using (var s = new CoreScene(options: new GameRunOptions(saveEveryMove: true, saveWritten: written.Add), prefs: prefs))
+        {
+            s.EmptyTray();
+            s.SetBoard();
+            s.GiveSlot(0, Types.O1);
+            s.GiveSlot(2, Types.New5);
+            s.Drag(0, 2, 2);
+            Assert.Equal(PZ_Block_NextViewer.State.Null, s.Slot(0).state);
+            Assert.Equal(written[^1], prefs.GetString(PZ_Block_Settings.ContinueDataKey, ""));
+            Assert.Equal(1, prefs.GetInt(PZ_Block_Settings.ContinueKey));
+            Assert.EndsWith("++New5", written[^1], StringComparison.Ordinal);
+        }
+        var saved = prefs.GetString(PZ_Block_Settings.ContinueDataKey, "");
+        using (var again = new CoreScene(options: new GameRunOptions(saveEveryMove: true, saveWritten: written.Add), prefs: prefs))
+        {
+            // Restored, and still there for a crash right after.
+            Assert.Equal((1, saved), (prefs.GetInt(PZ_Block_Settings.ContinueKey), prefs.GetString(PZ_Block_Settings.ContinueDataKey, "")));
+            PZ_Block_MainCanvas.Instant!.pz_block_lostScript!.GameOver(true);
+            Assert.Equal(0, prefs.GetInt(PZ_Block_Settings.ContinueKey));
+            Assert.Equal("", written[^1]);
+        }
     }
 
     [Fact]

@@ -65,7 +65,8 @@ public class LayoutTests
         var frame = l.bgGrid!;
         var h = frame.gameObject.GetComponent<SpriteRenderer>()!.sprite!.bounds.Y;
         Assert.Equal(PresentationData.framePosition.X, frame.localPosition.X, 4);
-        Assert.Equal(PresentationData.framePosition.Y + d * 0.25f * h, frame.localPosition.Y, 4);
+        // Wider than 16:9 the frame stays centred on the cells.
+        Assert.Equal(PresentationData.framePosition.Y + Math.Max(0, d) * 0.25f * h, frame.localPosition.Y, 4);
     }
 
     [Fact]

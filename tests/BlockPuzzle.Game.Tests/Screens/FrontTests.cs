@@ -27,14 +27,12 @@ public sealed class FrontTests : IDisposable
 
     public FrontTests()
     {
-        ScreenStatics.ResetAll();
-        AnalyticsSdk.ResetAll();
+        GameStatics.ResetAll();
     }
 
     public void Dispose()
     {
-        AnalyticsSdk.ResetAll();
-        ScreenStatics.ResetAll();
+        GameStatics.ResetAll();
     }
 
     [Fact]
@@ -83,9 +81,9 @@ public sealed class SdkComponentTests : IDisposable
         public Dictionary<string, object?> CallbackStringToDictionary(string text) => new();
     }
 
-    public SdkComponentTests() => ScreenStatics.ResetAll();
+    public SdkComponentTests() => GameStatics.ResetAll();
 
-    public void Dispose() => ScreenStatics.ResetAll();
+    public void Dispose() => GameStatics.ResetAll();
 
     [Fact]
     public void The_attribution_component_starts_the_sdk_in_order_and_logs_its_callbacks()

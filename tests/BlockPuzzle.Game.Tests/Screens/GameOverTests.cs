@@ -232,3 +232,33 @@ public sealed class GameOverTests
         Assert.True(f.Lost.group!.gameObject.activeSelf);
     }
 }
+
+[Collection("Screens")]
+public sealed class GameOverMoodTests
+{
+    [Theory]
+    [InlineData(10, 12, true)]
+    [InlineData(10, 10, false)]
+    [InlineData(10, 3, false)]
+    [InlineData(0, 0, false)]
+    [InlineData(0, 1, true)]
+    public void Only_a_game_that_beats_the_best_it_started_with_gets_the_new_best_panel(int bestBefore, int score, bool celebrates)
+    {
+        var prefs = new BlockPuzzle.Engine.Prefs.MemoryPrefsStore();
+        prefs.SetInt("timeplay", 1);
+        prefs.SetInt("best", bestBefore);
+        using var f = new ScreenFixture(prefs).Start();
+        // The in-game display raises its best with the score as the game goes; the panel still compares with the start.
+        f.Score.bestInt = Math.Max(bestBefore, score);
+        f.GameOverWith(score);
+        Assert.Equal(celebrates, f.Lost.newBest);
+        Assert.Equal(celebrates ? PZ_Block_LostScript.NewBestTitle : PZ_Block_LostScript.QuietTitle, f.Lost.titleText!.text);
+        Assert.All(f.Lost.sparks, s => Assert.Equal(celebrates, s.enabled));
+        Assert.Equal(Math.Max(bestBefore, score), prefs.GetInt("best", -1));
+
+        // The next game compares with the new best.
+        f.Lost.TryAgainButton();
+        f.Host.StepSeconds(1f);
+        Assert.Equal(Math.Max(bestBefore, score), f.Lost.bestAtStart);
+    }
+}

@@ -18,16 +18,20 @@ public sealed class LaunchTests : IDisposable
     {
         public bool asked;
         public bool answered;
-        public override void Ask() => asked = true;
+        public override System.Collections.IEnumerator IeAsk()
+        {
+            asked = true;
+            yield break;
+        }
         public override bool Ready => answered;
     }
 
-    public void Dispose() => ScreenStatics.ResetAll();
+    public void Dispose() => GameStatics.ResetAll();
 
     /// <summary>Runs the loading scene and counts the frames until "MainScene" is active.</summary>
     private static (HeadlessHost host, float seconds) Launch(IPrefsStore prefs, ScreensData data, Prompt? prompt = null)
     {
-        ScreenStatics.ResetAll();
+        GameStatics.ResetAll();
         var host = new HeadlessHost(prefs: prefs);
         host.Engine.Scenes.Register("MainScene", _ => host.Engine.CreateObject("Board"));
         host.Engine.Scenes.Register("Loading", _ =>
@@ -73,7 +77,7 @@ public sealed class LaunchTests : IDisposable
     [Fact]
     public void The_game_scene_waits_for_every_prompt_to_be_answered()
     {
-        ScreenStatics.ResetAll();
+        GameStatics.ResetAll();
         var prompt = new Prompt();
         var prefs = new MemoryPrefsStore();
         var data = new ScreensData { minLoadingTime = 0.2f };
@@ -109,6 +113,22 @@ public sealed class LaunchTests : IDisposable
         Assert.Equal(expected, MainState.typePlay);
         Assert.Equal(State.Ingame, MainState.state);
         Assert.Equal(timeplay + 1, f.Prefs.GetInt("timeplay"));
+    }
+
+    [Theory]
+    [InlineData(null, TypePlay.Tutorial)]
+    [InlineData("186", TypePlay.Normal)]
+    [InlineData("many", TypePlay.Normal)]
+    [InlineData("0", TypePlay.Tutorial)]
+    public void A_count_stored_as_text_is_not_a_first_game(string? timeplay, TypePlay expected)
+    {
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt("best", 186);
+        if (timeplay != null) prefs.SetString("timeplay", timeplay);
+        using var f = new ScreenFixture(prefs);
+        f.Start();
+        Assert.Equal(expected, MainState.typePlay);
+        if (expected == TypePlay.Normal) Assert.Equal(186, f.Prefs.GetInt("best"));
     }
 
     [Fact]

@@ -97,14 +97,27 @@ public sealed class PauseTests
     }
 
     [Fact]
-    public void Privacy_opens_only_web_addresses_and_quit_asks_the_host()
+    public void Privacy_shows_the_bundled_policy_whose_page_opens_only_web_addresses_and_quit_asks_the_host()
     {
         using var f = new ScreenFixture().Start();
         f.Pause.PrivacyPolicy();
+        var view = f.Canvas.privacyView!;
+        Assert.True(view.IsShown);
+        Assert.StartsWith("Block Puzzle privacy policy", view.body!.text);
+        Assert.True(view.pages.Count > 1);
+        Assert.All(view.pages, p => Assert.InRange(p.Length, 1, 2 * PrivacyView.PageCharacters));
+        Assert.Empty(f.Host.Platform.OpenedUrls);
+
+        view.OpenPage();
         Assert.Equal(new Uri(FireBaseController2.url_privacy_policy_value), Assert.Single(f.Host.Platform.OpenedUrls));
+        Assert.Null(f.Canvas.notice!.Shown);
         FireBaseController2.url_privacy_policy_value = "file:///etc/passwd";
-        f.Pause.PrivacyPolicy();
+        view.OpenPage();
         Assert.Single(f.Host.Platform.OpenedUrls);
+        // The window says the link did not open, and where it pointed.
+        Assert.Contains("file:///etc/passwd", f.Canvas.notice.Shown);
+        f.Host.StepSeconds(f.Canvas.notice.seconds + 1);
+        Assert.Null(f.Canvas.notice.Shown);
         f.Pause.Exit();
         Assert.True(f.Host.Platform.QuitRequested);
     }

@@ -90,7 +90,7 @@ public sealed class ScreenFixture : IDisposable
 {
     public ScreenFixture(IPrefsStore? prefs = null, ScreensData? data = null, int timePlay = 1)
     {
-        ScreenStatics.ResetAll();
+        GameStatics.ResetAll();
         Prefs = prefs ?? new MemoryPrefsStore();
         if (prefs == null && timePlay > 0) Prefs.SetInt("timeplay", timePlay);
         Host = new HeadlessHost(prefs: Prefs);
@@ -144,5 +144,5 @@ public sealed class ScreenFixture : IDisposable
         Assert.True(Host.StepUntil(() => MainState.state == State.GameOver, 30));
     }
 
-    public void Dispose() => ScreenStatics.ResetAll();
+    public void Dispose() => GameStatics.ResetAll();
 }

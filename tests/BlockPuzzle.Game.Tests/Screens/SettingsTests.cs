@@ -11,13 +11,13 @@ public sealed class SettingsTests : IDisposable
 {
     public SettingsTests()
     {
-        ScreenStatics.ResetAll();
+        GameStatics.ResetAll();
         _host = new HeadlessHost();
     }
 
     private readonly HeadlessHost _host;
 
-    public void Dispose() => ScreenStatics.ResetAll();
+    public void Dispose() => GameStatics.ResetAll();
 
     [Theory]
     [InlineData(null, false)]
@@ -105,7 +105,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(0, FireBaseController2.admob_banner_ratio_value);
         Assert.Equal("Hi", prefs.GetString("notify_day_title"));
 
-        ScreenStatics.ResetAll();
+        GameStatics.ResetAll();
         var next = FireBaseController2.InitRemoteConfig(prefs);
         Assert.Equal(60, FireBaseController2.score_line_3_value);
         Assert.Equal(75, next["score_line_3"]);

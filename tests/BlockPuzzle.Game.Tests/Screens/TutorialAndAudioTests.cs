@@ -162,7 +162,7 @@ public sealed class AudioTests
     [Fact]
     public void The_back_key_closes_the_more_apps_view_first_then_quits()
     {
-        ScreenStatics.ResetAll();
+        GameStatics.ResetAll();
         var host = new HeadlessHost();
         var view = host.Engine.CreateObject("MoreApps");
         host.Engine.CreateObject("Back").AddComponent<TestMoreApp>().moreAppView = view;
@@ -179,7 +179,7 @@ public sealed class AudioTests
     [Fact]
     public void A_more_apps_icon_logs_two_events_and_opens_its_store_page()
     {
-        ScreenStatics.ResetAll();
+        GameStatics.ResetAll();
         var analytics = new RecordingAnalytics();
         GameLinks.Analytics = analytics;
         var host = new HeadlessHost();
@@ -196,6 +196,6 @@ public sealed class AudioTests
         Assert.Equal(0, level.rate_condition);
         level.SetRateCondition("12");
         Assert.Equal(12, level.rate_condition);
-        ScreenStatics.ResetAll();
+        GameStatics.ResetAll();
     }
 }

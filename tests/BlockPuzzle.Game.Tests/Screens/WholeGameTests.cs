@@ -7,6 +7,7 @@ using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.Tests.Screens;
@@ -152,17 +153,32 @@ public sealed class WholeGameTests
     public void The_kernel_takes_the_games_parameter_retriever_without_saying_it_has_none()
     {
         using var log = Log.Capture(LogLevel.Info);
-        BlockPuzzle.Sdk.composition.ServiceLayer.ResetStatics();
+        GameStatics.ResetAll();
         var host = new HeadlessHost();
         try
         {
-            BlockPuzzle.Game.scenes.ScreensBuilder.BuildServiceLayer(host.Engine);
+            ScreensBuilder.BuildServiceLayer(host.Engine);
             Assert.IsType<ParameterRetriever>(BlockPuzzle.Sdk.kernel.Kernel.ParameterValueRetriever);
             Assert.False(log.Contains("doesn't have CustomParameterRetriever"));
         }
         finally
         {
-            BlockPuzzle.Sdk.composition.ServiceLayer.ResetStatics();
+            GameStatics.ResetAll();
         }
+    }
+
+    [Theory]
+    [InlineData(4f)]
+    [InlineData(100f)]
+    public void Auto_play_counts_each_game_once_at_any_time_scale(float timeScale)
+    {
+        using var s = new CoreScene(options: new GameRunOptions(autoPlay: true, timeScale: timeScale), prefs: new MemoryPrefsStore());
+        s.Host.StepSeconds(timeScale * 30);
+        var events = s.Analytics.Events;
+        var starts = events.Count(e => e.StartsWith("level_start", StringComparison.Ordinal));
+        var ends = events.Count(e => e.StartsWith("level_end", StringComparison.Ordinal));
+        Assert.True(ends >= 2, $"game overs {ends}");
+        // A start is counted at each try again; the last game over may still wait for its own.
+        Assert.InRange(starts, ends - 1, ends);
     }
 }

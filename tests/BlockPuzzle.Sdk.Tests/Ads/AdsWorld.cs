@@ -50,10 +50,7 @@ public sealed class AdsWorld : IDisposable
 {
     public static void ResetStatics()
     {
-        ServiceLayer.ResetStatics();
-        AnalyticsSdk.ResetAll();
-        AdsManager.ResetStatic();
-        LoadingTransition.ResetStatic();
+        SdkStatics.ResetAll();
     }
 
     public AdsWorld(AdsManager? manager = null, Action<GameObject>? addAdapters = null, bool overlay = false,

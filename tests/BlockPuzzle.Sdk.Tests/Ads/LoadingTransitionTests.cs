@@ -16,12 +16,13 @@ public sealed class RoutineRunner : Component
 
 public class LoadingTransitionTests
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host;
     private readonly LoadingTransition _overlay;
 
     public LoadingTransitionTests()
     {
         AdsWorld.ResetStatics();
+        _host = new HeadlessHost();
         _overlay = LoadingTransition.Create(_host.Engine);
     }
 

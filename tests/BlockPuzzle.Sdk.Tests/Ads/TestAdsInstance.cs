@@ -15,6 +15,9 @@ public sealed class TestAdsInstance : AdsInstance
     public bool remoteActive;
     public bool reportConsentReady = true;
 
+    /// <summary>Whether a show puts an ad on screen (false: the ad was gone when asked).</summary>
+    public bool showSucceeds = true;
+
     public int interstitialsShown;
     public int interstitialsShownOnFocus;
     public int videosShown;
@@ -36,15 +39,20 @@ public sealed class TestAdsInstance : AdsInstance
     /// <summary>The network reports that the user earned the reward.</summary>
     public void EarnReward() => VideoRewarded.Action?.Invoke();
 
-    public override void ShowVideoAds() => videosShown++;
+    public override bool ShowVideoAds()
+    {
+        videosShown++;
+        return showSucceeds;
+    }
     public override void LoadVideoAds() { }
     public override bool IsVideoAdsReady() => videoReady;
     public override bool IsInterstitialReady() => interstitialReady;
 
-    public override void ShowInterstitial(bool isOnFocus)
+    public override bool ShowInterstitial(bool isOnFocus)
     {
         interstitialsShown++;
         if (isOnFocus) interstitialsShownOnFocus++;
+        return showSucceeds;
     }
 
     public override void CheckShowBanner() => bannerChecks++;

@@ -72,7 +72,7 @@ public sealed class AnalyticsFixture : IDisposable
 {
     public AnalyticsFixture(bool ready = true)
     {
-        ServiceLayer.ResetStatics();
+        SdkStatics.ResetAll();
         Host = new HeadlessHost(seed: 7);
         AnalyticsSdk.Analytics = Analytics;
         AnalyticsSdk.Attribution = Attribution;
@@ -84,5 +84,5 @@ public sealed class AnalyticsFixture : IDisposable
     public RecordingAttribution Attribution { get; } = new();
     public IPrefsStore Prefs => Host.Engine.Prefs;
 
-    public void Dispose() => ServiceLayer.ResetStatics();
+    public void Dispose() => SdkStatics.ResetAll();
 }

@@ -32,7 +32,7 @@ public class FrontTests
         Assert.Equal("install-1", front.FirebaseInstanceId);
 
         // A second launch on the same store.
-        AnalyticsSdk.ResetAll();
+        SdkStatics.ResetAll();
         var again = new RecordingAnalytics();
         AnalyticsSdk.Analytics = again;
         var second = new HeadlessHost(prefs: f.Prefs);

@@ -12,7 +12,7 @@ public sealed class StoreFixture : IDisposable
 {
     public StoreFixture()
     {
-        ServiceLayer.ResetStatics();
+        SdkStatics.ResetAll();
         Host = new HeadlessHost(seed: 3, dataDirectory: Folder.Path);
         Store = AnalyticsStandIns.Install(Host.Engine, Folder.Path);
     }
@@ -24,7 +24,7 @@ public sealed class StoreFixture : IDisposable
     public void Reopen()
     {
         Store.Dispose();
-        ServiceLayer.ResetStatics();
+        SdkStatics.ResetAll();
         Store = AnalyticsStandIns.Install(Host.Engine, Folder.Path);
     }
 
@@ -33,7 +33,7 @@ public sealed class StoreFixture : IDisposable
     public void Dispose()
     {
         Store.Dispose();
-        ServiceLayer.ResetStatics();
+        SdkStatics.ResetAll();
         Folder.Dispose();
     }
 }
@@ -89,8 +89,8 @@ public class AnalyticsStoreTests
         AnalyticsSdk.Analytics.LogEvent(new string('e', 40), new[] { new AnalyticsParameter(new string('n', 40), new string('v', 100)) });
         AnalyticsSdk.Analytics.SetUserProperty("fits", new string('u', 36));
 
-        Assert.Equal(5, log.Count("analytics limit:"));
-        foreach (var part in new[] { "event name", "27 parameters", "parameter name", "101 characters", "user property \"long_value\"" })
+        Assert.Equal(5, log.Count("analytics rule:"));
+        foreach (var part in new[] { "\" name has 41", "27 parameters", $"\"{new string('n', 41)}\" has 41", "101 characters", "user property \"long_value\"" })
             Assert.True(log.Contains(part), part);
         Assert.Equal(27, f.Events(new string('e', 41)).Single().Parameters.Count);
     }

@@ -29,7 +29,7 @@ public class AppLaunchTests
 
     private static void Launch(TestFolder folder, IPrefsStore prefs, int memoryMegabytes)
     {
-        ServiceLayer.ResetStatics();
+        SdkStatics.ResetAll();
         var host = new HeadlessHost(prefs: prefs, dataDirectory: folder.Path, platform: new HeadlessPlatform { SystemMemoryMegabytes = memoryMegabytes });
         RemoteConfigSdk.DefaultInstance = new GoodRemote();
         using var store = AnalyticsStandIns.Install(host.Engine, folder.Path);
@@ -41,7 +41,7 @@ public class AppLaunchTests
         });
         host.StepSeconds(8);
         Assert.True(Kernel.IsReady());
-        ServiceLayer.ResetStatics();
+        SdkStatics.ResetAll();
     }
 
     [Fact]

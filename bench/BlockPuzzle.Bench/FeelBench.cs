@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Numerics;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.screens;
+
+namespace BlockPuzzle.Bench;
+
+/// <summary>
+/// What a player feels, scenario by scenario, on the whole app headless with its stores on disk:
+/// main-thread time of every frame (the engine's step and its part of the drawing), as p50, p99,
+/// max and the frames over 8 ms and over 16.7 ms, once back to back and once paced at 60 Hz.
+/// "feel [SCENARIO...] [--rounds N]"; scenarios: idle, drag, clear, gameover (with try again and the new game), pause, loading.
+/// Exit code 1 when a game-over, try-again or new-game frame passes 8 ms or a loading frame 16.7 ms.
+/// </summary>
+internal static class FeelBench
+{
+    private static readonly string[] All = ["loading", "idle", "drag", "clear", "pause", "gameover"];
+
+    public static int Run(string[] args)
+    {
+        var rounds = 8;
+        var scenarios = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (All.Contains(args[i])) scenarios.Add(args[i]);
+            else
+            {
+                Console.Error.WriteLine($"feel: unknown argument '{args[i]}' (scenarios: {string.Join(", ", All)}; --rounds N)");
+                return 2;
+            }
+        }
+        if (scenarios.Count == 0) scenarios.AddRange(All);
+        Log.MinimumLevel = LogLevel.Warning;
+        var failed = false;
+        foreach (var paced in new[] { false, true })
+        {
+            var pacer = new Pacer(paced);
+            Console.WriteLine($"-- {pacer.Name}");
+            foreach (var s in scenarios)
+            {
+                foreach (var (name, times) in Scenario(s, pacer, rounds))
+                {
+                    Console.WriteLine($"{name,-10} {times.Summary()}");
+                    failed |= name is "gameover" or "tryagain" or "newgame" ? times.Over(FrameTimes.HalfFrameMs) > 0
+                        : name == "loading" && times.Over(FrameTimes.FrameMs) > 0;
+                }
+            }
+        }
+        return failed ? 1 : 0;
+    }
+
+    private static IEnumerable<(string, FrameTimes)> Scenario(string name, Pacer pacer, int rounds) => name switch
+    {
+        "loading" => [("loading", Loading(pacer))],
+        "idle" => [("idle", Still(pacer, _ => { }))],
+        "pause" => [("pause", Still(pacer, _ => PZ_Block_MainCanvas.Instant!.pz_block_pauseScript!.PauseGame()))],
+        "drag" => [("drag", Drag(pacer))],
+        "clear" => [("clear", Clear(pacer, rounds))],
+        _ => GameOver(pacer, rounds),
+    };
+
+    private static void Timed(FrameTimes times, Pacer pacer, HeadlessHost host)
+    {
+        times.Time(() => GameBench.Frame(host));
+        pacer.Wait();
+    }
+
+    /// <summary>Every frame from the app's composition to a game on the board.</summary>
+    private static FrameTimes Loading(Pacer pacer)
+    {
+        var times = new FrameTimes();
+        using var app = new BenchApp(7, autoPlay: false, h => Timed(times, pacer, h));
+        return times;
+    }
+
+    private static FrameTimes Still(Pacer pacer, Action<BenchApp> setUp)
+    {
+        using var app = new BenchApp(7, autoPlay: false);
+        setUp(app);
+        app.Host.StepSeconds(1);
+        var times = new FrameTimes();
+        for (var i = 0; i < 600; i++) Timed(times, pacer, app.Host);
+        return times;
+    }
+
+    private static FrameTimes Drag(Pacer pacer)
+    {
+        using var app = new BenchApp(7, autoPlay: false);
+        var host = app.Host;
+        var plane = app.Gc.pz_block_planeViewCrt!;
+        var slot = app.Gc.pz_block_nextViewerCtr!.listView.First(s => s.state == PZ_Block_NextViewer.State.Show);
+        host.PointerDown(host.WorldToScreen(slot.normalPos));
+        host.StepSeconds(0.5f);
+        var times = new FrameTimes();
+        for (var k = 0; k < 600; k++)
+        {
+            // A cell every four frames, in rows back and forth over the board.
+            var cell = k / 4 % 64;
+            var (r, c) = (cell / 8, cell / 8 % 2 == 0 ? cell % 8 : 7 - cell % 8);
+            host.PointerMove(host.WorldToScreen(new Vector2(c, r) - new Vector2(0, plane.distanceTouch)));
+            Timed(times, pacer, host);
+        }
+        return times;
+    }
+
+    private static FrameTimes Clear(Pacer pacer, int rounds)
+    {
+        using var app = new BenchApp(7, autoPlay: false);
+        var times = new FrameTimes();
+        for (var i = 0; i < rounds; i++)
+        {
+            var plane = CoreBench.SetUpFourLineClear(app.Host, app.Gc);
+            plane.PlacePattemGround();
+            for (var k = 0; k < CoreBench.ClearFrames; k++) Timed(times, pacer, app.Host);
+            plane.isAuto = false;
+        }
+        return times;
+    }
+
+    /// <summary>
+    /// Rounds of a full board found lost (to the game-over panel settled), try again (to the
+    /// fade's end), and the new game it starts (its intro and first deal).
+    /// </summary>
+    private static IEnumerable<(string, FrameTimes)> GameOver(Pacer pacer, int rounds)
+    {
+        using var app = new BenchApp(7, autoPlay: false);
+        var host = app.Host;
+        var over = new FrameTimes();
+        var again = new FrameTimes();
+        var fresh = new FrameTimes();
+        for (var i = 0; i < rounds; i++)
+        {
+            var gc = app.Gc;
+            var grid = gc.pz_block_grid!;
+            grid.SetAllBlock();
+            for (var r = 0; r < grid.numberRow; r++)
+                for (var c = 0; c < grid.numberCol; c++) grid.PlaceCube(r, c, (r + c) % 6);
+            if (gc.inGameScript != null) gc.inGameScript.scoreInt = 100 + i * 37;
+            over.Time(() => gc.pz_block_nextViewerCtr!.CheckGameOver());
+            Until(over, pacer, host, () => MainState.state == State.GameOver, 20);
+            for (var k = 0; k < 30; k++) Timed(over, pacer, host);
+            PZ_Block_MainCanvas.Instant!.pz_popupRate?.gameObject.SetActive(false);
+            MainState.state = State.GameOver;
+            again.Time(() => PZ_Block_MainCanvas.Instant!.pz_block_lostScript!.TryAgainButton());
+            Until(again, pacer, host, () => MainState.state == State.Ingame, 10);
+            for (var k = 0; k < 150; k++) Timed(fresh, pacer, host);
+        }
+        return [("gameover", over), ("tryagain", again), ("newgame", fresh)];
+    }
+
+    private static void Until(FrameTimes times, Pacer pacer, HeadlessHost host, Func<bool> done, float maxSeconds)
+    {
+        for (var k = 0; !done(); k++)
+        {
+            if (k > maxSeconds * 60) throw new InvalidOperationException("the scenario did not reach its next screen");
+            Timed(times, pacer, host);
+        }
+    }
+}

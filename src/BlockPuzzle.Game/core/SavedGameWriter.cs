@@ -1,0 +1,101 @@
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Prefs;
+
+namespace BlockPuzzle.Game.core;
+
+/// <summary>
+/// Writes the saved game after every move, off the frame: the text first, then "continue" = 1, as
+/// the pause save does. At most one write is in flight; a move made meanwhile replaces the text
+/// waiting behind it, so only the newest is written next. <see cref="Forget"/> and
+/// <see cref="Flush"/> wait for the write in flight, so a finished game is never written back and
+/// a save made on the main thread is never overtaken by an older one.
+/// </summary>
+public sealed class SavedGameWriter
+{
+    private readonly IPrefsStore _store;
+    private readonly bool _background;
+    private readonly object _gate = new();
+    private string? _pending;
+    private Task _inFlight = Task.CompletedTask;
+    private bool _running;
+
+    /// <param name="background">False writes at once on the caller's thread (a store that is not thread-safe).</param>
+    public SavedGameWriter(IPrefsStore store, bool background = true)
+    {
+        _store = store;
+        _background = background;
+    }
+
+    /// <summary>After each write is on disk, with the text written (on the writer's thread); with "" once a finished game's save is no longer resumable.</summary>
+    public Action<string>? written;
+
+    /// <summary>Hands the newest saved text over to be written.</summary>
+    public void Save(string text)
+    {
+        if (!_background)
+        {
+            Write(text);
+            return;
+        }
+        lock (_gate)
+        {
+            _pending = text;
+            if (_running) return;
+            _running = true;
+            _inFlight = Task.Run(Drain);
+        }
+    }
+
+    /// <summary>Drops the text waiting and waits for the write in flight.</summary>
+    public void Flush()
+    {
+        Task inFlight;
+        lock (_gate)
+        {
+            _pending = null;
+            inFlight = _inFlight;
+        }
+        inFlight.Wait();
+    }
+
+    /// <summary>The game ended: nothing more of it is written, and it is no longer resumable.</summary>
+    public void Forget()
+    {
+        Flush();
+        _store.SetInt(PZ_Block_Settings.ContinueKey, 0);
+        written?.Invoke("");
+    }
+
+    private void Drain()
+    {
+        while (true)
+        {
+            string text;
+            lock (_gate)
+            {
+                if (_pending == null)
+                {
+                    _running = false;
+                    return;
+                }
+                text = _pending;
+                _pending = null;
+            }
+            try
+            {
+                Write(text);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "saving the game");
+            }
+        }
+    }
+
+    private void Write(string text)
+    {
+        _store.SetString(PZ_Block_Settings.ContinueDataKey, text);
+        _store.SetInt(PZ_Block_Settings.ContinueKey, 1);
+        written?.Invoke(text);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.UI;
+
+namespace BlockPuzzle.Game.screens;
+
+/// <summary>
+/// Tells the player, once per run, that what they earn is not being kept: a banner over every
+/// screen for <see cref="ShowSeconds"/> (real time, so a paused game does not hold it up). It
+/// watches a source that says why (the preference store's problem) and shows the first reason.
+/// </summary>
+public sealed class ProgressNotice : Component
+{
+    public const string Prefix = "Your progress can't be saved: ";
+    public const float ShowSeconds = 12f;
+    private const int SortingOrder = 2000;
+
+    public Func<string?> problem = static () => null;
+    public CanvasGroup? group;
+    public Text? label;
+    private double _shownAt = -1;
+
+    /// <summary>The text shown, "" until there is a problem.</summary>
+    public string Shown => label?.text ?? "";
+
+    protected override void Update()
+    {
+        if (_shownAt < 0)
+        {
+            if (problem() is not { } why) return;
+            _shownAt = Time.realtimeSinceStartupAsDouble;
+            if (label != null) label.text = Prefix + why;
+            group?.gameObject.SetActive(true);
+            Log.Error("Told the player: " + Prefix + why);
+            return;
+        }
+        if (group != null && group.gameObject.activeSelf && Time.realtimeSinceStartupAsDouble - _shownAt >= ShowSeconds)
+            group.gameObject.SetActive(false);
+    }
+
+    /// <summary>A banner at the top of the window, on its own canvas that outlives scene changes.</summary>
+    public static ProgressNotice Create(GameEngine engine, Func<string?> problem)
+    {
+        var root = engine.CreateObject("ProgressNotice");
+        root.AddComponent<Canvas>().sortingOrder = SortingOrder;
+        engine.DontDestroyOnLoad(root);
+        var layer = UiKit.Layer(root.transform, "Banner");
+        UiKit.Image(layer.transform, "Back", ScreenArt.RoundedPanel, Palette.Coral, UiKit.Top, new Vector2(0, -150), new Vector2(1000, 200));
+        var label = UiKit.Label(layer.transform, "Message", "", 40, Palette.Text, UiKit.Top, new Vector2(0, -150), new Vector2(940, 180));
+        layer.gameObject.SetActive(false);
+        var notice = new ProgressNotice { problem = problem, group = layer, label = label };
+        root.AddComponent(notice);
+        return notice;
+    }
+}

@@ -1,0 +1,23 @@
+using BlockPuzzle.Engine.Core;
+
+namespace BlockPuzzle.Game.screens;
+
+/// <summary>Asks before the back key quits; quitting goes to the background first, so the running game is saved.</summary>
+public sealed class QuitConfirm : Component
+{
+    public const string Message = "Quit? Your game is saved.";
+
+    public GameObject? popup;
+
+    public bool IsShown => popup != null && popup.activeInHierarchy;
+
+    public void Show() => popup?.SetActive(true);
+
+    public void Cancel() => popup?.SetActive(false);
+
+    public void Quit()
+    {
+        popup?.SetActive(false);
+        Application.Quit();
+    }
+}

@@ -1,0 +1,871 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using Talvo;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.debug;
+using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Sdk.remote;
+
+namespace BlockPuzzle.Sdk.ads;
+
+/// <summary>
+/// The Google Mobile Ads adapter: starts the ad SDK once consent is settled, chooses the unit ids,
+/// keeps one interstitial, one rewarded and one app-open ad loaded (and both banners, in the
+/// banner part), reloads each after it was shown or failed, and reports every step to analytics.
+/// <para>
+/// Load results and ad events arrive on the SDK's thread. There the adapter only keeps the ad
+/// object, subscribes to it and posts analytics; every slot state, retry counter, manager flag,
+/// callback and new request is queued to the main thread for the next frame.
+/// </para>
+/// </summary>
+[SuppressMessage("Naming", "CA1707", Justification = "Field names are the system's own.")]
+[SuppressMessage("Style", "IDE1006", Justification = "Field names are the system's own.")]
+[SuppressMessage("Naming", "CA1708", Justification = "Field and property names are the system's own.")]
+public partial class AdsInstanceAdmob : AdsInstance
+{
+    public const string PlatformName = "admob";
+    public const string SampleBanner = "ca-app-pub-3940256099942544/6300978111";
+    public const string SampleInterstitial = "ca-app-pub-3940256099942544/1033173712";
+    public const string SampleRewarded = "ca-app-pub-3940256099942544/5224354917";
+    public const string SampleOpen = "ca-app-pub-3940256099942544/3419835294";
+    public const string SampleNativeBanner = "ca-app-pub-3940256099942544/6300978111";
+
+    private const float ConsentWaitLimit = 3f;
+    private const float ReloadAfterAway = 1800f;
+
+    /// <summary>Enables the detail debug lines.</summary>
+    public bool logFail = true;
+
+    public PlayerPrefRemoteBool useOpenAdsAsInterstitial = new(RemoteConfigKey.use_open_ads_as_interstitial, false);
+    public PlayerPrefRemoteBool forceDisableTestAds = new(RemoteConfigKey.force_disable_test_ads, false);
+
+    private PlayerPrefRemoteString? playerPrefBannerId;
+    private PlayerPrefRemoteString? playerPrefInterstitialId;
+    private PlayerPrefRemoteString? playerPrefNativeBannerId;
+    private PlayerPrefRemoteString? playerPrefOpenId;
+    private PlayerPrefRemoteString? playerPrefRewardedId;
+
+    public string[] testDeviceIds = ["6C4F1E0B8D2A47F39E51B7C0D8A2F364"];
+
+    // This platform's unit ids (scene data); the _ios ones are another platform's and not read.
+    public string bannerId = "";
+    public string bannerId_ios = "";
+    public string interstitialId = "";
+    public string interstitialId_ios = "";
+    public string videoId = "";
+    public string videoId_ios = "";
+    public string openId = "";
+    public string openId_ios = "";
+    public string nativeBannerId = "";
+    public string nativeBannerId_ios = "";
+
+    private IRewardedAd? _rewardedAd;
+    private IFullScreenAd? _interstitial;
+    private IFullScreenAd? _appOpenAds;
+
+    private bool _consentReady;
+
+    public string interstitialAdapter = "";
+    public string rewardedAdapter = "";
+    public string openAdsAdapter = "";
+
+    /// <summary>Whether the consent request runs at set-up.</summary>
+    public bool loadGDPR;
+
+    private AdsState _intersState;
+    private AdsState _openAdsState;
+    private AdsState _rewardedState;
+
+    /// <summary>Mediation adapter states reported by the SDK's initialisation.</summary>
+    public Dictionary<string, AdapterStatus> status = new();
+
+    private float _lastTimeFocus;
+
+    private int _retryRewardAttempt;
+    private int retryIntersAttempt;
+    private int retryOpenAttempt;
+
+    // Two requests of one slot may be in flight: only the newest one's result counts, and an
+    // older ad that arrives late is destroyed instead of replacing the newer one.
+    private readonly object _gate = new();
+    private int _intersRequest;
+    private int _rewardedRequest;
+    private int _openRequest;
+
+    private IMobileAds? _sdk;
+    private bool _sdkStarted;
+
+    private IMobileAds Sdk => _sdk ??= AdsSdk.MobileAds;
+
+    public AdsState IntersState => _intersState;
+    public AdsState OpenAdsState => _openAdsState;
+    public AdsState RewardedState => _rewardedState;
+    public int RetryIntersAttempt => retryIntersAttempt;
+    public int RetryRewardAttempt => _retryRewardAttempt;
+    public int RetryOpenAttempt => retryOpenAttempt;
+
+    // Unit ids.
+
+    public virtual string BannerId =>
+        ChooseId(SampleBanner, RemoteConfigKey.pam_admob_banner_id, RemoteConfigKey.by_level_condition_admob_banner_id, ref playerPrefBannerId, RemoteConfigKey.admob_banner_ad_id, bannerId);
+
+    public virtual string InterstitialId =>
+        ChooseId(SampleInterstitial, RemoteConfigKey.pam_admob_interstitial_id, RemoteConfigKey.by_level_condition_admob_interstitial_id, ref playerPrefInterstitialId, RemoteConfigKey.admob_inter_ad_id, interstitialId);
+
+    public virtual string VideoId =>
+        ChooseId(SampleRewarded, RemoteConfigKey.pam_admob_rewarded_id, RemoteConfigKey.by_level_condition_admob_rewarded_id, ref playerPrefRewardedId, RemoteConfigKey.admob_rewarded_ad_id, videoId);
+
+    public virtual string OpenId =>
+        ChooseId(SampleOpen, RemoteConfigKey.pam_admob_open_id, RemoteConfigKey.by_level_condition_admob_open_id, ref playerPrefOpenId, RemoteConfigKey.admob_open_ad_id, openId);
+
+    public virtual string NativeBannerId =>
+        ChooseId(SampleNativeBanner, RemoteConfigKey.pam_admob_native_id, RemoteConfigKey.by_level_condition_admob_native_id, ref playerPrefNativeBannerId, RemoteConfigKey.admob_native_banner_ad_id, nativeBannerId);
+
+    private string ChooseId(string sample, RemoteConfigKey pamKey, RemoteConfigKey byLevelKey, ref PlayerPrefRemoteString? stored, RemoteConfigKey remoteKey, string sceneId)
+    {
+        if (testAds && !forceDisableTestAds.Value) return sample;
+        if (RemoteConfigHelper.GetValueBoolean(RemoteConfigKey.enabled_pam))
+        {
+            var pam = RemoteConfigHelper.GetValueString(pamKey, false);
+            if (!string.IsNullOrEmpty(pam)) return pam;
+        }
+        stored ??= new PlayerPrefRemoteString(remoteKey, sceneId);
+        var fallback = stored.DefaultValueWhenEmpty() ?? "";
+        return SharedRemoteConfigController.Instance?.GetValueByLevel(byLevelKey, FireBaseController.UserPropertyLevel, fallback) ?? fallback;
+    }
+
+    public override void FillTestAdsId()
+    {
+        playerPrefBannerId = playerPrefInterstitialId = playerPrefNativeBannerId = playerPrefOpenId = playerPrefRewardedId = null;
+        bannerId = SampleBanner;
+        interstitialId = SampleInterstitial;
+        videoId = SampleRewarded;
+        openId = SampleOpen;
+        nativeBannerId = SampleNativeBanner;
+    }
+
+    // Adapter interface.
+
+    public override bool ConsentReady
+    {
+        get => _consentReady;
+        set => _consentReady = value;
+    }
+
+    public override bool IsInitialized() => Initialized;
+
+    public override bool IsRemoteActive() =>
+        RemoteConfigHelper.GetValueString(RemoteConfigKey.mediation_platform, false) == PlatformName;
+
+    public override void SetupAction(int index, IntAction onInitialized, BooleanAction onVideoAdsLoaded,
+        BaseAction onVideoAdsRewarded, BooleanAction bannerShowed, bool bannerShow)
+    {
+        ConsentStep(() => base.SetupAction(index, onInitialized, onVideoAdsLoaded, onVideoAdsRewarded, bannerShowed, bannerShow));
+        StartCoroutine(WaitConsentReady(ConsentWaitLimit));
+    }
+
+    public override bool IsInterstitialReady() =>
+        (useOpenAdsAsInterstitial.Value && CanShow(_appOpenAds)) || CanShow(_interstitial);
+
+    // A game-over request cannot use the app-open ad, so it must not count it as ready.
+    public override bool IsInterstitialReady(bool isOnFocus) =>
+        (isOnFocus && useOpenAdsAsInterstitial.Value && CanShow(_appOpenAds)) || CanShow(_interstitial);
+
+    public override bool ShowInterstitial(bool isOnFocus)
+    {
+        var useOpen = useOpenAdsAsInterstitial.Value;
+        Dbg("useOpenAdsAsInterstitial.Value " + useOpen, LogType.Ads);
+        if (isOnFocus && useOpen && ShowOpenAds()) return true;
+        var ad = _interstitial;
+        if (!CanShow(ad)) return false;
+        ad!.Show();
+        return true;
+    }
+
+    public override bool IsVideoAdsReady() => _rewardedAd != null && _rewardedState == AdsState.Loaded;
+
+    public override bool ShowVideoAds()
+    {
+        var ad = _rewardedAd;
+        if (!CanShow(ad)) return false;
+        ad!.Show(HandleUserEarnedReward);
+        return true;
+    }
+
+    public override void LoadVideoAds() { }
+
+    public override bool IntersIsShowing() => _intersState == AdsState.Showing;
+
+    public override bool VideoIsShowing() => _rewardedState == AdsState.Showing;
+
+    private static bool CanShow(IFullScreenAd? ad)
+    {
+        if (ad == null) return false;
+        try { return ad.CanShowAd(); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "ad CanShowAd");
+            return false;
+        }
+    }
+
+    // Consent wait and SDK start.
+
+    private IEnumerator WaitConsentReady(float limit)
+    {
+        while (limit > 0 && !FireBaseController.DependencyStatusAvailable)
+        {
+            yield return null;
+            limit -= Time.deltaTime;
+        }
+        while (!ConsentReady) yield return null;
+        Log.Info("quill wait to consent ready : pass");
+        SetupAdmob(FireBaseController.DependencyStatusAvailable);
+    }
+
+    private void SetupAdmob(bool firebaseAvailable)
+    {
+        if (_sdkStarted) return;
+        _sdkStarted = true;
+        Log.Info("quill SetupAdmob");
+        var devices = new List<string> { "SIMULATOR" };
+        devices.AddRange(testDeviceIds);
+        var stored = SdkPrefs.Store.GetString(nameof(PlayerPrefEnum.test_device_id), "");
+        if (!string.IsNullOrEmpty(stored)) devices.Add(stored);
+        try
+        {
+            Sdk.SetRequestConfiguration(new RequestConfiguration(devices));
+            Sdk.Initialize(HandleInitCompleteAction);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "ad SDK start");
+        }
+        if (Kernel.IsReady() && firebaseAvailable)
+            FireBaseController.LogEvent("admob_sdk_init_start", "flow_seq", "1");
+    }
+
+    // SDK thread.
+    private void HandleInitCompleteAction(IReadOnlyDictionary<string, AdapterStatus> adapters)
+    {
+        Log.Info("quill SetupAdmob HandleInitCompleteAction");
+        if (Kernel.IsReady()) PostInitComplete();
+        var statuses = new Dictionary<string, AdapterStatus>(adapters);
+        OnMain(() =>
+        {
+            // The kernel's callback list belongs to the main thread.
+            if (!Kernel.IsReady()) Kernel.KernelLoaded.Action += PostInitComplete;
+            ShowId();
+            Dbg("admob : _initialized", LogType.Ads);
+            status = statuses;
+            foreach (var (name, state) in status) Dbg(AdapterLine(name, state), LogType.Ads);
+            StartCoroutine(RequestWait());
+        });
+    }
+
+    private static void PostInitComplete() => FireBaseController.LogEvent("admob_sdk_init_complete", "flow_seq", "2");
+
+    private static string AdapterLine(string name, AdapterStatus state) =>
+        string.Format(CultureInfo.InvariantCulture, "admob Adapter={0} InitializationState={1}", name, state.InitializationState);
+
+    private IEnumerator RequestWait()
+    {
+        yield return null;
+        while (AdsManager.WaitAtt) yield return null;
+        StartCoroutine(IeRequestBanner(0.5f));
+        StartCoroutine(IeRequestNativeBanner(1f));
+        StartCoroutine(IeRequestInterstitial(1f));
+        StartCoroutine(IeRequestOpenAds(1f));
+        StartCoroutine(IeRequestRewarded(1f));
+    }
+
+    // Scheduled requests: full-screen formats wait real time.
+
+    private IEnumerator IeRequestInterstitial(float seconds)
+    {
+        Detail("AdsInstanceAdmob: Request Interstitial", LogType.Service);
+        yield return new WaitForSecondsRealtime(seconds);
+        RequestInterstitial();
+    }
+
+    private IEnumerator IeRequestRewarded(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        RequestRewardedAd();
+    }
+
+    private IEnumerator IeRequestOpenAds(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        RequestOpenAds();
+    }
+
+    // Interstitial.
+
+    public void RequestInterstitial()
+    {
+        var id = InterstitialId;
+        if (string.IsNullOrEmpty(id))
+        {
+            _intersState = AdsState.Failed;
+            Dbg("RequestInterstitial Fail InterstitialId=null", LogType.Ads);
+            return;
+        }
+        if (!Kernel.IsInternetConnection())
+        {
+            Detail("AdsInstanceAdmob: RequestInterstitial failed no Internet", LogType.Service);
+            _intersState = AdsState.Failed;
+            HandleInterstitialFailedToLoad(id, null);
+            return;
+        }
+        if (!ConsentReady)
+        {
+            Detail("AdsInstanceAdmob: Consent is not set", LogType.Service);
+            HandleInterstitialFailedToLoad(id, null);
+            return;
+        }
+        var tail = GetLast(id, 6);
+        Detail("AdsInstanceAdmob: RequestInterstitial" + tail, LogType.Ads);
+        _intersState = AdsState.Requesting;
+        int request;
+        lock (_gate)
+        {
+            Forget(ref _interstitial);
+            request = ++_intersRequest;
+        }
+        Load(() => Sdk.LoadInterstitialAd(id, new AdRequest(), (ad, error) => OnInterstitialLoadResult(request, id, ad, error)));
+        PostAdmob("admob_ad_request", 3, AdTypeLog.interstitial, new LogParameter(ParameterEnum.ad_id, tail, 0));
+    }
+
+    // SDK thread.
+    private void OnInterstitialLoadResult(int request, string id, IFullScreenAd? ad, LoadAdError? error)
+    {
+        if (ad == null || error != null)
+        {
+            if (error != null) PostAdmob("admob_ad_load_fail", 5, AdTypeLog.interstitial, ErrorCode(error));
+            OnMain(() =>
+            {
+                if (request == _intersRequest) HandleInterstitialFailedToLoad(id, error);
+            });
+            return;
+        }
+        if (!Keep(ref _interstitial, ad, request, ref _intersRequest)) return;
+        OnMain(() =>
+        {
+            if (request == _intersRequest) HandleOnInterstitialAdLoaded(id, ad);
+        });
+        ad.OnAdFullScreenContentOpened += () => OnMain(() =>
+        {
+            _intersState = AdsState.Showing;
+            AdsManager.OpenAdsOrInterstitialOpened = true;
+            Detail("HandleOnInterstitialAdOpening event received", LogType.Ads);
+        });
+        ad.OnAdFullScreenContentClosed += () =>
+        {
+            new TalvoLogLastScreenView().Post();
+            PostAdmob("admob_ad_close", 12, AdTypeLog.interstitial, Source(ad));
+            OnMain(() =>
+            {
+                _intersState = AdsState.Closed;
+                Detail("HandleOnInterstitialAdClosed event received", LogType.Ads);
+                lock (_gate)
+                    if (ReferenceEquals(_interstitial, ad)) Forget(ref _interstitial);
+                DestroyQuietly(ad);
+                StartCoroutine(IeRequestInterstitial(0.5f));
+                StartCoroutine(ClearFullScreenOpened());
+            });
+        };
+        ad.OnAdFullScreenContentFailed += showError =>
+        {
+            PostAdmob("admob_ad_open_fail", 11, AdTypeLog.interstitial, OpenFail(ad, showError));
+            var message = showError.Message;
+            OnMain(() =>
+            {
+                lock (_gate)
+                    if (ReferenceEquals(_interstitial, ad)) Forget(ref _interstitial);
+                DestroyQuietly(ad);
+                _intersState = AdsState.Closed;
+                new TalvoLogLastScreenView().Post();
+                StartCoroutine(IeRequestInterstitial(0.5f));
+                Detail("HandleOnInterstitialAdFailedToShow event received with message: " + message, LogType.Ads);
+            });
+        };
+        ad.OnAdClicked += () => Clicked(AdTypeLog.interstitial, TalvoAnalyticTracker.InterstitialLogName, leavesApp: true);
+        ad.OnAdPaid += value => Paid(value, AdTypeLog.interstitial, () => interstitialAdapter, ad.GetResponseInfo());
+    }
+
+    private void HandleOnInterstitialAdLoaded(string id, IFullScreenAd ad)
+    {
+        Dbg("HandleOnInterstitialAdLoaded:" + GetLast(id, 6) + " event received", LogType.Ads);
+        retryIntersAttempt = 1;
+        _intersState = AdsState.Loaded;
+        if (ad.GetResponseInfo() is not { } info) return;
+        interstitialAdapter = info.MediationAdapterClassName;
+        try
+        {
+            PostAdmob("admob_ad_load_success", 4, AdTypeLog.interstitial,
+                new LogParameter("ad_source", info.MediationAdapterClassName, 0), new LogParameter("ad_response_id", info.ResponseId, 1));
+        }
+        catch (Exception e)
+        {
+            FireBaseController.LogCrashException(e);
+        }
+    }
+
+    private void HandleInterstitialFailedToLoad(string id, LoadAdError? error)
+    {
+        retryIntersAttempt++;
+        var delay = RetryDelay(retryIntersAttempt, 8);
+        lock (_gate) Forget(ref _interstitial);
+        StartCoroutine(IeRequestInterstitial(delay));
+        if (error == null) return;
+        Detail(string.Format(CultureInfo.InvariantCulture, "{0} ({1}) event received with message: {2}",
+            "HandleOnInterstitialAdFailedToLoad", GetLast(id, 6), error.ResponseInfo), LogType.Ads);
+        Detail(string.Format(CultureInfo.InvariantCulture, "Reload Interstitial in {0} seconds", delay), LogType.Ads);
+    }
+
+    // Rewarded.
+
+    public void RequestRewardedAd()
+    {
+        var id = VideoId;
+        if (string.IsNullOrEmpty(id))
+        {
+            _rewardedState = AdsState.Failed;
+            Dbg("RequestRewardedAd Fail VideoId null", LogType.Ads);
+            return;
+        }
+        if (!Kernel.IsInternetConnection())
+        {
+            _rewardedState = AdsState.Failed;
+            HandleRewardedFailedToLoad(id, null);
+            Detail("AdsInstanceAdmob: RequestRewardedAd failed no Internet", LogType.Service);
+            return;
+        }
+        if (!ConsentReady)
+        {
+            Detail("AdsInstanceAdmob: Consent is not set", LogType.Service);
+            HandleRewardedFailedToLoad(id, null);
+            return;
+        }
+        Detail("AdsInstanceAdmob: CreateAndLoadRewardedAd", LogType.Ads);
+        _rewardedState = AdsState.Requesting;
+        int request;
+        lock (_gate)
+        {
+            if (_rewardedAd != null) VideoLoaded.Action?.Invoke(false);
+            Forget(ref _rewardedAd);
+            request = ++_rewardedRequest;
+        }
+        Load(() => Sdk.LoadRewardedAd(id, new AdRequest(), (ad, error) => OnRewardedLoadResult(request, id, ad, error)));
+        PostAdmob("admob_ad_request", 3, AdTypeLog.rewarded_video, new LogParameter(ParameterEnum.ad_id, GetLast(id, 6), 0));
+    }
+
+    // SDK thread.
+    private void OnRewardedLoadResult(int request, string id, IRewardedAd? ad, LoadAdError? error)
+    {
+        if (ad == null || error != null)
+        {
+            OnMain(() =>
+            {
+                if (request != _rewardedRequest) return;
+                HandleRewardedFailedToLoad(id, error);
+                if (error != null) PostAdmob("admob_ad_load_fail", 5, AdTypeLog.rewarded_video, ErrorCode(error));
+            });
+            return;
+        }
+        if (!Keep(ref _rewardedAd, ad, request, ref _rewardedRequest)) return;
+        OnMain(() =>
+        {
+            if (request == _rewardedRequest) HandleRewardedAdLoaded(id, ad);
+        });
+        ad.OnAdFullScreenContentOpened += () =>
+        {
+            Detail("HandleRewardedAdsOpened", LogType.Service);
+            OnMain(() =>
+            {
+                _rewardedState = AdsState.Showing;
+                VideoLoaded.Action?.Invoke(false);
+            });
+        };
+        ad.OnAdFullScreenContentClosed += () =>
+        {
+            new TalvoLogLastScreenView().Post();
+            Detail("HandleRewardedAdClosed", LogType.Service);
+            if (Kernel.IsReady()) PostAdmob("admob_ad_close", 12, AdTypeLog.rewarded_video, Source(ad));
+            OnMain(() =>
+            {
+                _rewardedState = AdsState.Closed;
+                lock (_gate)
+                    if (ReferenceEquals(_rewardedAd, ad)) Forget(ref _rewardedAd);
+                DestroyQuietly(ad);
+                StartCoroutine(IeRequestRewarded(0.5f));
+                StartCoroutine(ClearVideoOpened());
+            });
+        };
+        ad.OnAdFullScreenContentFailed += showError =>
+        {
+            PostAdmob("admob_ad_open_fail", 11, AdTypeLog.rewarded_video, OpenFail(ad, showError));
+            OnMain(() =>
+            {
+                _retryRewardAttempt++;
+                var delay = RetryDelay(_retryRewardAttempt, 7);
+                lock (_gate)
+                    if (ReferenceEquals(_rewardedAd, ad)) Forget(ref _rewardedAd);
+                DestroyQuietly(ad);
+                _rewardedState = AdsState.Closed;
+                StartCoroutine(IeRequestRewarded(delay));
+                Detail("HandleOnRewardAdFailedToShow retryDelay-" + delay.ToString(CultureInfo.InvariantCulture), LogType.Ads);
+                // Nothing is on screen: a rewarded ad that never showed must not hold interstitials back.
+                AdsManager.VideoOpened = false;
+            });
+        };
+        ad.OnAdClicked += () => Clicked(AdTypeLog.rewarded_video, TalvoAnalyticTracker.RewardedLogPlacement, leavesApp: true);
+        ad.OnAdPaid += value => Paid(value, AdTypeLog.rewarded_video, () => rewardedAdapter, ad.GetResponseInfo());
+    }
+
+    private void HandleRewardedAdLoaded(string id, IRewardedAd ad)
+    {
+        _retryRewardAttempt = 1;
+        _rewardedState = AdsState.Loaded;
+        var info = ad.GetResponseInfo();
+        rewardedAdapter = info?.MediationAdapterClassName ?? "";
+        Detail("HandleRewardedAdLoaded" + GetLast(id, 6) + " - Rewarded video loaded:" + CanShow(ad), LogType.Ads);
+        VideoLoaded.Action?.Invoke(true);
+        if (info != null)
+            PostAdmob("admob_ad_load_success", 4, AdTypeLog.rewarded_video,
+                new LogParameter("ad_source", info.MediationAdapterClassName, 0), new LogParameter("ad_response_id", info.ResponseId, 1));
+    }
+
+    private void HandleRewardedFailedToLoad(string id, LoadAdError? error)
+    {
+        _retryRewardAttempt++;
+        var delay = RetryDelay(_retryRewardAttempt, 7);
+        lock (_gate) Forget(ref _rewardedAd);
+        StartCoroutine(IeRequestRewarded(delay));
+        Detail("HandleOnRewardAdFailedToLoad (" + GetLast(id, 6) + ")  event received with message: " + (error?.Message ?? "adError=null"), LogType.Ads);
+        Detail(string.Format(CultureInfo.InvariantCulture, "Reload Rewarded in {0} seconds", delay), LogType.Ads);
+    }
+
+    // SDK thread.
+    private void HandleUserEarnedReward(Reward reward)
+    {
+        var ad = _rewardedAd;
+        if (Kernel.IsReady() && ad != null)
+        {
+            var info = ad.GetResponseInfo();
+            PostAdmob("admob_reward_earn", 13, AdTypeLog.rewarded_video,
+                new LogParameter("ad_source", info?.MediationAdapterClassName ?? "", 0), new LogParameter("ad_response_id", info?.ResponseId ?? "", 1));
+        }
+        OnMain(() =>
+        {
+            Detail("HandleUserEarnedReward", LogType.Ads);
+            VideoRewarded.Action?.Invoke();
+        });
+    }
+
+    // App-open.
+
+    public void RequestOpenAds()
+    {
+        var id = OpenId;
+        if (string.IsNullOrEmpty(id))
+        {
+            _openAdsState = AdsState.Failed;
+            Dbg("RequestOpenAds Fail OpenId null", LogType.Ads);
+            return;
+        }
+        if (!Kernel.IsInternetConnection())
+        {
+            Detail("AdsInstanceAdmob: RequestOpenAds failed no Internet", LogType.Service);
+            _openAdsState = AdsState.Failed;
+            HandleOpenAdsFailedToLoad(id, null);
+            return;
+        }
+        if (!ConsentReady)
+        {
+            Detail("AdsInstanceAdmob: Consent is not set", LogType.Service);
+            HandleOpenAdsFailedToLoad(id, null);
+            return;
+        }
+        Detail("AdsInstanceAdmob: RequestOpenAds", LogType.Ads);
+        _openAdsState = AdsState.Requesting;
+        int request;
+        lock (_gate)
+        {
+            Forget(ref _appOpenAds);
+            request = ++_openRequest;
+        }
+        Load(() => Sdk.LoadAppOpenAd(id, AdOrientation.Portrait, new AdRequest(), (ad, error) => OnOpenAdsLoadResult(request, id, ad, error)));
+        PostAdmob("admob_ad_request", 3, AdTypeLog.app_open, new LogParameter(ParameterEnum.ad_id, GetLast(id, 6), 0));
+    }
+
+    // SDK thread.
+    private void OnOpenAdsLoadResult(int request, string id, IFullScreenAd? ad, LoadAdError? error)
+    {
+        if (ad == null || error != null)
+        {
+            if (error != null) PostAdmob("admob_ad_load_fail", 5, AdTypeLog.app_open, ErrorCode(error));
+            OnMain(() =>
+            {
+                if (request == _openRequest) HandleOpenAdsFailedToLoad(id, error);
+            });
+            return;
+        }
+        if (!Keep(ref _appOpenAds, ad, request, ref _openRequest)) return;
+        OnMain(() =>
+        {
+            if (request != _openRequest) return;
+            retryOpenAttempt = 1;
+            _openAdsState = AdsState.Loaded;
+            openAdsAdapter = ad.GetResponseInfo()?.MediationAdapterClassName ?? "";
+            Detail("HandleOnOpenAdLoaded event received: " + GetLast(id, 6), LogType.Ads);
+        });
+    }
+
+    private void HandleOpenAdsFailedToLoad(string id, LoadAdError? error)
+    {
+        retryOpenAttempt++;
+        var delay = RetryDelay(retryOpenAttempt, 8);
+        lock (_gate) Forget(ref _appOpenAds);
+        StartCoroutine(IeRequestOpenAds(delay));
+        Detail("HandleOnOpenAdFailedToLoad (" + GetLast(id, 6) + ")  event received with message: " + (error?.Message ?? "adError=null"), LogType.Ads);
+        Detail(string.Format(CultureInfo.InvariantCulture, "Reload OpenAds in {0} seconds", delay), LogType.Ads);
+    }
+
+    /// <summary>Shows the app-open ad (only for a focus request); false when there is none to show.</summary>
+    private bool ShowOpenAds()
+    {
+        var ad = _appOpenAds;
+        if (!CanShow(ad) || _openAdsState == AdsState.Showing) return false;
+        ad!.OnAdFullScreenContentClosed += () =>
+        {
+            Log.Info("Closed app open ad");
+            OnMain(() =>
+            {
+                _openAdsState = AdsState.Closed;
+                Detail("HandleOnOpenAdsClosed event received", LogType.Ads);
+                lock (_gate)
+                    if (ReferenceEquals(_appOpenAds, ad)) Forget(ref _appOpenAds);
+                DestroyQuietly(ad);
+                StartCoroutine(IeRequestOpenAds(0.5f));
+                Log.Info("quill waitToOpenFalse");
+                StartCoroutine(ClearFullScreenOpened());
+            });
+        };
+        ad.OnAdFullScreenContentFailed += showError =>
+        {
+            var message = showError.Message;
+            OnMain(() =>
+            {
+                lock (_gate)
+                    if (ReferenceEquals(_appOpenAds, ad)) Forget(ref _appOpenAds);
+                DestroyQuietly(ad);
+                _openAdsState = AdsState.Closed;
+                StartCoroutine(IeRequestOpenAds(0.5f));
+                Detail("HandleOnOpenAdFailedToLoad event received with message: " + message, LogType.Ads);
+            });
+        };
+        ad.OnAdFullScreenContentOpened += () => OnMain(() =>
+        {
+            _openAdsState = AdsState.Showing;
+            AdsManager.OpenAdsOrInterstitialOpened = true;
+            Detail("HandleOnOpenAdsOpened event received", LogType.Ads);
+        });
+        ad.OnAdClicked += () => Clicked(AdTypeLog.app_open, TalvoAnalyticTracker.InterstitialLogName, leavesApp: true);
+        ad.OnAdPaid += value => Paid(value, AdTypeLog.app_open, () => openAdsAdapter, ad.GetResponseInfo());
+        Log.Info("show open ads");
+        ad.Show();
+        return true;
+    }
+
+    private IEnumerator ClearFullScreenOpened()
+    {
+        yield return new WaitForSecondsRealtime(3f);
+        AdsManager.OpenAdsOrInterstitialOpened = false;
+    }
+
+    private IEnumerator ClearVideoOpened()
+    {
+        yield return new WaitForSecondsRealtime(3f);
+        AdsManager.VideoOpened = false;
+    }
+
+    // Return to the app, dropping everything, ids, inspector.
+
+    protected override void OnApplicationFocus(bool focus)
+    {
+        if (!focus) return;
+        var now = Time.realtimeSinceStartup;
+        if (now - _lastTimeFocus > ReloadAfterAway && _sdkStarted)
+        {
+            StartCoroutine(IeRequestBanner(1f));
+            StartCoroutine(IeRequestNativeBanner(1f));
+            StartCoroutine(IeRequestInterstitial(5f));
+            StartCoroutine(IeRequestRewarded(12f));
+        }
+        _lastTimeFocus = now;
+    }
+
+    public override void RequestNewAds()
+    {
+        Dbg("RequestNewAds", LogType.Ads);
+        DestroyBannerView();
+        DestroyNativeBannerView();
+        _bannerState = AdsState.NotStart;
+        _nativeBannerState = AdsState.NotStart;
+        showBanner = true;
+        lock (_gate)
+        {
+            Forget(ref _interstitial);
+            Forget(ref _appOpenAds);
+            Forget(ref _rewardedAd);
+            // Results still on their way belong to requests that were just dropped.
+            _intersRequest++;
+            _openRequest++;
+            _rewardedRequest++;
+        }
+        _intersState = _openAdsState = _rewardedState = AdsState.NotStart;
+        VideoLoaded.Action?.Invoke(false);
+        StartCoroutine(IeRequestBanner(1f));
+        StartCoroutine(IeRequestNativeBanner(1f));
+        StartCoroutine(IeRequestInterstitial(2f));
+        StartCoroutine(IeRequestOpenAds(3f));
+        StartCoroutine(IeRequestRewarded(4f));
+        FireBaseController.LogEvent("RequestNewAds");
+    }
+
+    public override void ShowId()
+    {
+        Dbg("AdmobId :BannerId:" + GetLast(BannerId, 6), LogType.Ads);
+        Dbg("AdmobId :InterstitialId:" + GetLast(InterstitialId, 6), LogType.Ads);
+        Dbg("AdmobId :VideoId:" + GetLast(VideoId, 6), LogType.Ads);
+        Dbg("AdmobId :OpenId:" + GetLast(OpenId, 6), LogType.Ads);
+        Dbg("AdmobId :NativeBannerId:" + GetLast(NativeBannerId, 6), LogType.Ads);
+        foreach (var (name, state) in status) Dbg(AdapterLine(name, state), LogType.Ads);
+    }
+
+    public override void ShowDebugger()
+    {
+        Sdk.OpenAdInspector(error =>
+        {
+            if (error != null) OnMain(() => Dbg("OpenAdInspector :" + error.Message, LogType.Ads));
+        });
+        Dbg(GetType().Name + " ShowDebugger", LogType.Ads);
+    }
+
+    // Shared steps.
+
+    /// <summary>Revenue forwarding and the open-success event of a paid event (SDK thread).</summary>
+    private void Paid(AdValue value, AdTypeLog format, Func<string> adapterName, ResponseInfo? info)
+    {
+        var placement = format switch
+        {
+            AdTypeLog.banner => "banner",
+            AdTypeLog.interstitial or AdTypeLog.app_open => TalvoAnalyticTracker.InterstitialLogName,
+            AdTypeLog.rewarded_video => TalvoAnalyticTracker.RewardedLogPlacement,
+            _ => "",
+        };
+        var instanceId = FirebaseInstanceId;
+        OnMain(() =>
+        {
+            Detail(format + " HandleAdPaidEvent event received ", LogType.Ads);
+            // Micros to currency units in double, so 1234 micros stay 0.001234 all the way to the stored total.
+            var revenue = value.Value / 1_000_000d;
+            TalvoAnalyticTracker.LogRevenue(AdsPlatform.googleadmob, adapterName(), revenue, value.Precision.ToString(), format,
+                instanceId, placement, value.CurrencyCode);
+        });
+        var micros = (int)Math.Clamp(value.Value, int.MinValue, int.MaxValue);
+        PostAdmob("admob_ad_open_success", 10, format == AdTypeLog.app_open ? AdTypeLog.interstitial : format,
+            new LogParameter("ad_source", info?.MediationAdapterClassName ?? "", 0),
+            new LogParameter(ParameterEnum.ad_value, micros, 1),
+            new LogParameter("ad_response_id", info?.ResponseId ?? "", 2));
+    }
+
+    /// <summary>A click (SDK thread). A full-screen ad's click-through leaves the app as any outside page does.</summary>
+    private void Clicked(AdTypeLog format, string placement, bool leavesApp)
+    {
+        new TalvoPaidAdClick { ad_format = format, ad_placement = placement, fb_instance_id = FirebaseInstanceId }.Post();
+        if (leavesApp) OnMain(() => AdsManager.AppLeaving = Math.Max(AdsManager.AppLeaving, AppLeavingAfterClick));
+    }
+
+    private const int AppLeavingAfterClick = 20;
+
+    private static string FirebaseInstanceId => Kernel.ResolveDirty<FireBaseController>()?.FirebaseInstanceId ?? "";
+
+    /// <summary>An adapter event through the front's ad-parameter hook, with its step number and format.</summary>
+    private static void PostAdmob(string eventName, int step, AdTypeLog format, params LogParameter[] parameters)
+    {
+        var list = new List<LogParameter>(parameters);
+        var front = Kernel.ResolveDirty<FireBaseController>();
+        if (front != null) list = front.GetAdmobParameter((AdTypeLogStep)step, list, format);
+        FireBaseController.LogEvent(eventName, list);
+    }
+
+    private static LogParameter ErrorCode(AdError error) => new("error_code", error.Code, 0);
+
+    private static LogParameter Source(IFullScreenAd ad) => new("ad_source", ad.GetResponseInfo()?.MediationAdapterClassName ?? "", 0);
+
+    private static LogParameter[] OpenFail(IFullScreenAd ad, AdError error)
+    {
+        var info = ad.GetResponseInfo();
+        return
+        [
+            new LogParameter("ad_source", info?.MediationAdapterClassName ?? "", 0),
+            new LogParameter("ad_response_id", info?.ResponseId ?? "", 1),
+            new LogParameter("error_code", error.Code, 2),
+        ];
+    }
+
+    /// <summary>2 to the power of the counter clamped to 3..<paramref name="maxPower"/>, in seconds.</summary>
+    internal static float RetryDelay(int attempt, int maxPower) => MathF.Pow(2, Math.Clamp(attempt, 3, maxPower));
+
+    /// <summary>Keeps a loaded ad (SDK thread) unless a newer request of its slot was made meanwhile.</summary>
+    private bool Keep<T>(ref T? slot, T ad, int request, ref int current) where T : class, IFullScreenAd
+    {
+        lock (_gate)
+        {
+            if (request == current)
+            {
+                slot = ad;
+                return true;
+            }
+        }
+        DestroyQuietly(ad);
+        return false;
+    }
+
+    private static void Forget<T>(ref T? slot) where T : class, IFullScreenAd
+    {
+        var ad = slot;
+        slot = null;
+        if (ad != null) DestroyQuietly(ad);
+    }
+
+    private static void DestroyQuietly(IFullScreenAd ad)
+    {
+        try { ad.Destroy(); }
+        catch (Exception e) { Log.Exception(e, "ad Destroy"); }
+    }
+
+    private static void Load(Action load)
+    {
+        try { load(); }
+        catch (Exception e) { Log.Exception(e, "ad load"); }
+    }
+
+    private void OnMain(Action action) => Sdk.ExecuteInUpdate(action);
+
+    private static void Dbg(string line, LogType kind)
+    {
+        if (TestingSettings.DebugLevel <= 0) UIDebugLog.Log(line, kind);
+    }
+
+    private void Detail(string line, LogType kind)
+    {
+        if (logFail) Dbg(line, kind);
+    }
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Sdk.debug;
+using BlockPuzzle.Sdk.remote;
+using BlockPuzzle.Sdk.ui;
+
+namespace BlockPuzzle.Sdk.composition;
+
+/// <summary>
+/// Builds the developer tools on a persistent object: the debug log window and the services test
+/// panel, both hidden until asked for (F12, F11). They draw above the game and below the loading
+/// transition, ads and the consent form, and take the pointer only where they are drawn.
+/// </summary>
+public static class DevTools
+{
+    public const string ObjectName = "DevTools";
+
+    /// <summary>Above every game canvas, below the loading transition and what draws over it.</summary>
+    public const int SortingOrder = LoadingTransition.SortingOrder - 99;
+
+    private static readonly Color Panel = new(0.08f, 0.09f, 0.13f, 0.92f);
+    private static readonly Color Face = new(0.24f, 0.36f, 0.62f);
+    private static readonly Color Danger = new(0.70f, 0.22f, 0.22f);
+    private static readonly Color Ink = Color.white;
+
+    private static readonly (LogType kind, Color color)[] Kinds =
+    {
+        (LogType.Ads, new Color(1f, 0.5f, 0f)),
+        (LogType.Service, new Color(0.35f, 0.8f, 1f)),
+        (LogType.PopupAndScreen, new Color(0.5f, 1f, 0.45f)),
+        (LogType.Bypass, new Color(0.85f, 0.85f, 0.85f)),
+    };
+
+    public static GameObject Create(GameEngine engine, Action? restartGame = null)
+    {
+        var root = engine.CreateObject(ObjectName);
+        engine.DontDestroyOnLoad(root);
+        root.AddComponent<RectTransform>().Stretch();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortingOrder = SortingOrder;
+        canvas.referenceResolution = new Vector2(1080, 1920);
+
+        var log = BuildLogWindow(root.transform);
+        var panel = BuildTestPanel(root.transform, restartGame);
+        var keys = root.AddComponent<DevToolsKeys>();
+        keys.logWindow = log;
+        keys.testPanel = panel;
+        keys.canvas = canvas;
+        return root;
+    }
+
+    private static GameObject BuildLogWindow(Transform parent)
+    {
+        var window = Box(parent, "DebugLogWindow", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(1040, 700), Panel);
+        // Built inactive so its set-up (and deactivateOnStart) runs once everything is wired.
+        window.gameObject.SetActive(false);
+        var t = window.transform;
+        Label(t, "Title", "Debug log", 30, new Vector2(0, 1), new Vector2(20, -20), new Vector2(300, 50), TextAnchor.MiddleLeft);
+
+        var dl = window.gameObject.AddComponent<UIDebugLog>();
+        dl.maxLog = 50;
+        dl.deactivateOnStart = true;
+        dl.acceptedLogs = Kinds.Select(k => k.kind).ToArray();
+        dl.colors = Kinds.Select(k => k.color).ToArray();
+        dl.close = Button(t, "Close", "Close", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(140, 52), Face);
+        dl.deleteLog = Button(t, "Delete", "Clear", new Vector2(1, 1), new Vector2(-180, -20), new Vector2(140, 52), Danger);
+        dl.filterToggle = new Button?[Kinds.Length];
+        dl.filterImgs = new Image?[Kinds.Length];
+        for (var i = 0; i < Kinds.Length; i++)
+        {
+            var b = Button(t, "Filter" + Kinds[i].kind, Kinds[i].kind.ToString(), new Vector2(0, 1), new Vector2(20 + i * 250, -90), new Vector2(230, 48), Kinds[i].color, dark: true);
+            dl.filterToggle[i] = b;
+            dl.filterImgs[i] = b.gameObject.GetComponent<Image>();
+        }
+
+        // The text keeps the kept lines with their markup; the rows draw them in colour.
+        var txt = Label(t, "Text", "", 18, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 520), TextAnchor.UpperLeft);
+        txt.enabled = false;
+        dl.txt = txt;
+        var rowsObj = new GameObject("Rows", t);
+        var rt = rowsObj.AddComponent<RectTransform>();
+        rt.anchorMin = new Vector2(0, 0);
+        rt.anchorMax = new Vector2(1, 1);
+        rt.anchoredPosition = new Vector2(0, -66);
+        rt.sizeDelta = new Vector2(-40, -172);
+        var rows = rowsObj.AddComponent<DebugLogRows>();
+        rows.rowCount = 10;
+        dl.rows = rows;
+
+        window.gameObject.SetActive(true);
+        return window.gameObject;
+    }
+
+    private static GameObject BuildTestPanel(Transform parent, Action? restartGame)
+    {
+        var box = Box(parent, "ServicesTestPanel", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1040, 980), Panel);
+        box.gameObject.SetActive(false);
+        var t = box.transform;
+        var p = box.gameObject.AddComponent<ServicesTestPanel>();
+        p.restartGame = restartGame;
+        Label(t, "Title", "Services test panel", 30, new Vector2(0, 1), new Vector2(20, -20), new Vector2(500, 50), TextAnchor.MiddleLeft);
+        Label(t, "CoinLabel", "coin", 26, new Vector2(1, 1), new Vector2(-170, -20), new Vector2(100, 50), TextAnchor.MiddleRight);
+        p.textCoin = Label(t, "Coin", "0", 30, new Vector2(1, 1), new Vector2(-20, -20), new Vector2(140, 50), TextAnchor.MiddleLeft);
+        p.logText = Label(t, "Log", "", 20, new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(1000, 40), TextAnchor.MiddleCenter);
+
+        var adsPage = Page(t, "AdsPage");
+        var toolsPage = Page(t, "ToolsPage");
+        p.showGameObject = new GameObject?[] { adsPage.gameObject, toolsPage.gameObject };
+        p.showButtons = new Button?[]
+        {
+            Button(t, "ShowAds", "Ads", new Vector2(0, 1), new Vector2(20, -90), new Vector2(200, 56), Face),
+            Button(t, "ShowTools", "Tools", new Vector2(0, 1), new Vector2(240, -90), new Vector2(200, 56), Face),
+        };
+
+        // Ads page: two columns of buttons.
+        var a = adsPage.transform;
+        p.watchAdsButton = Grid(a, 0, 0, "Watch rewarded (+100)");
+        p.btnShowInterstitial = Grid(a, 1, 0, "Show interstitial");
+        p.btnBannerShow = Grid(a, 0, 1, "Banner: check and show");
+        p.btnBannerHide = Grid(a, 1, 1, "Banner: destroy");
+        p.btnBannerSwitchNative = Grid(a, 0, 2, "Banner: native");
+        p.btnBannerSwitchAdaptive = Grid(a, 1, 2, "Banner: adaptive");
+        p.noAdsButton = Grid(a, 0, 3, "No ads");
+        TestButton(a, 1, 3, "Test ads", BuiltInFunctionTestSdk.FillTestAds);
+        TestButton(a, 0, 4, "Show ad ids", BuiltInFunctionTestSdk.ShowAdsIds);
+        TestButton(a, 1, 4, "Ad inspector", BuiltInFunctionTestSdk.AdmobInspector);
+        TestButton(a, 0, 5, "Interstitial (level rule)", BuiltInFunctionTestSdk.ShowInters);
+        TestButton(a, 1, 5, "Ads back on", BuiltInFunctionTestSdk.DisableNoAds);
+
+        // Tools page.
+        var o = toolsPage.transform;
+        TestButton(o, 0, 4, "Statistics", BuiltInFunctionTestSdk.ShowStatistics);
+        TestButton(o, 1, 4, "Log level start 1000", BuiltInFunctionTestSdk.LogStartLevel1000);
+
+        var field = Box(o, "TestDeviceField", new Vector2(0.5f, 1), new Vector2(-110, -150), new Vector2(760, 64), new Color(0.16f, 0.17f, 0.22f), touch: true);
+        Label(o, "TestDeviceLabel", "test_device_id (32 hex digits; empty deletes)", 20, new Vector2(0.5f, 1), new Vector2(-110, -112), new Vector2(760, 30), TextAnchor.MiddleLeft);
+        var input = field.gameObject.AddComponent<InputField>();
+        input.characterLimit = 64;
+        input.textComponent = Label(field.transform, "Text", "", 24, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 60), TextAnchor.MiddleLeft);
+        var setPref = field.gameObject.AddComponent<SetPlayerPref>();
+        setPref.input = input;
+        setPref.button = Button(o, "StoreTestDevice", "Store", new Vector2(0.5f, 1), new Vector2(390, -150), new Vector2(200, 64), Face);
+        setPref.status = Label(o, "TestDeviceStatus", "", 20, new Vector2(0.5f, 1), new Vector2(-110, -220), new Vector2(760, 30), TextAnchor.MiddleLeft);
+
+        var drop = Button(o, "RemoteKey", "", new Vector2(0.5f, 1), new Vector2(-150, -270), new Vector2(680, 60), new Color(0.16f, 0.17f, 0.22f));
+        var dropdown = drop.gameObject.AddComponent<Dropdown>();
+        dropdown.captionText = drop.gameObject.GetComponentInChildren<Text>();
+        p.dropdownRemoteKey = dropdown;
+        p.btnLogRemote = Button(o, "LogRemote", "Log default", new Vector2(0.5f, 1), new Vector2(350, -270), new Vector2(280, 60), Face);
+        var list = Box(o, "RemoteKeyList", new Vector2(0.5f, 1), new Vector2(-150, -332), new Vector2(680, 10 * 46 + 8), new Color(0.12f, 0.13f, 0.18f, 0.98f), touch: true);
+        for (var i = 0; i < ServicesTestPanel.ListedKeys.Length; i++)
+        {
+            var index = i;
+            Button(list.transform, "Option" + i, ServicesTestPanel.ListedKeys[i].ToString(), new Vector2(0.5f, 1), new Vector2(0, -4 - i * 46), new Vector2(660, 42), Face)
+                .AddListener(() => dropdown.Pick(index));
+        }
+        dropdown.list = list.gameObject;
+
+        var remote = new GameObject("RemoteLabel", o);
+        remote.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1), new Vector2(0, -350), new Vector2(1000, 40)).pivot = new Vector2(0.5f, 1);
+        var remoteText = remote.AddComponent<Text>();
+        remoteText.fontSize = 22;
+        remoteText.color = Ink;
+        var trc = remote.AddComponent<TextRemoteConfig>();
+        trc.key = RemoteConfigKey.interstitial_time_gap;
+        trc.text = remoteText;
+
+        var popup = Box(o, "TestPopup", new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(520, 160), new Color(0.3f, 0.2f, 0.45f, 0.97f), touch: true);
+        Label(popup.transform, "Text", "Test popup", 30, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 60), TextAnchor.MiddleCenter);
+        popup.gameObject.AddComponent<TestPopup>();
+        popup.gameObject.SetActive(false);
+        var popupButton = Grid(o, 0, 5, "Test popup");
+        popupButton.gameObject.AddComponent<ShowTestPopupButton>();
+
+        p.btnDeleteAllPref = Grid(o, 1, 5, "Delete all stored", Danger);
+        var confirm = Box(t, "ConfirmDelete", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 300), new Color(0.2f, 0.05f, 0.05f, 0.98f), touch: true);
+        Label(confirm.transform, "Text", "Delete every stored preference (no-ads kept) and restart the game?", 26, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(760, 100), TextAnchor.MiddleCenter);
+        p.btnConfirmDelete = Button(confirm.transform, "Yes", "Delete", new Vector2(0.5f, 0), new Vector2(-170, 70), new Vector2(280, 70), Danger);
+        p.btnCancelDelete = Button(confirm.transform, "No", "Cancel", new Vector2(0.5f, 0), new Vector2(170, 70), new Vector2(280, 70), Face);
+        p.confirmDelete = confirm.gameObject;
+
+        // The open list covers the buttons below it.
+        list.transform.SetAsLastSibling();
+        toolsPage.gameObject.SetActive(false);
+        box.gameObject.SetActive(false);
+        return box.gameObject;
+    }
+
+    private static Image Page(Transform parent, string name)
+    {
+        var go = new GameObject(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.Stretch();
+        rt.sizeDelta = new Vector2(0, -200);
+        rt.anchoredPosition = new Vector2(0, -60);
+        var image = go.AddComponent<Image>();
+        image.color = Color.clear;
+        image.raycastTarget = false;
+        return image;
+    }
+
+    private static Button Grid(Transform page, int col, int row, string caption, Color? face = null) =>
+        Button(page, caption, caption, new Vector2(0.5f, 1), new Vector2(col == 0 ? -250 : 250, -row * 100), new Vector2(480, 80), face ?? Face);
+
+    private static void TestButton(Transform page, int col, int row, string caption, BuiltInFunctionTestSdk action) =>
+        Grid(page, col, row, caption).gameObject.AddComponent<BuiltInButtonTestSdk>().Enum = action;
+
+    private static Image Box(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, bool touch = true)
+    {
+        var go = new GameObject(name, parent);
+        var rt = go.AddComponent<RectTransform>().Place(anchor, position, size);
+        rt.pivot = anchor;
+        var image = go.AddComponent<Image>();
+        image.color = color;
+        image.raycastTarget = touch;
+        return image;
+    }
+
+    private static Text Label(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 box, TextAnchor align)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<RectTransform>().Place(anchor, position, box).pivot = anchor;
+        var label = go.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = Ink;
+        label.alignment = align;
+        return label;
+    }
+
+    private static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color face, bool dark = false)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<RectTransform>().Place(anchor, position, size).pivot = anchor;
+        var image = go.AddComponent<Image>();
+        image.color = face;
+        var button = go.AddComponent<Button>();
+        var label = Label(go.transform, "Caption", caption, Math.Min(26, size.Y * 0.42f), new Vector2(0.5f, 0.5f), Vector2.Zero, size, TextAnchor.MiddleCenter);
+        if (dark) label.color = new Color(0.05f, 0.05f, 0.08f);
+        return button;
+    }
+}

@@ -1,0 +1,36 @@
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.consent;
+using BlockPuzzle.Sdk.debug;
+using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Sdk.remote;
+using BlockPuzzle.Sdk.ui;
+
+namespace BlockPuzzle.Sdk.composition;
+
+/// <summary>
+/// Puts every static of the service layer, and of the engine below it, back to its process-start
+/// value (the composition root before a run, every test fixture). A static added to the service
+/// layer is reset here, through its folder's own reset.
+/// </summary>
+public static class SdkStatics
+{
+    public static void ResetAll()
+    {
+        Kernel.ResetStatics();
+        ServiceLocator.Reset();
+        TestDevice.ResetStatics();
+        SharedRemoteConfigController.ResetStatics();
+        RemoteConfigSdk.ResetStatics();
+        KernelAnalytics.Front = null;
+        UIDebugLog.ResetStatics();
+        TestingSettings.ResetStatics();
+        AnalyticsSdk.ResetAll();
+        AdsManager.ResetStatic();
+        AdsSdk.ResetStatics();
+        ConsentSdk.ResetStatics();
+        LoadingTransition.ResetStatic();
+        EngineStatics.ResetAll();
+    }
+}

@@ -1,0 +1,94 @@
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+
+namespace BlockPuzzle.Sdk.consent;
+
+/// <summary>
+/// Where the service layer finds the consent platform. Every callback reaches the consent code on
+/// the main thread, in a later frame, whatever thread the platform answered on; a platform call
+/// that throws answers as an error.
+/// </summary>
+public static class ConsentSdk
+{
+    private static IConsentPlatform s_platform = new AbsentConsentPlatform();
+
+    public static IConsentPlatform Platform
+    {
+        get => Volatile.Read(ref s_platform);
+        set => Volatile.Write(ref s_platform, value ?? new AbsentConsentPlatform());
+    }
+
+    public static ConsentStatus ConsentStatus
+    {
+        get
+        {
+            try { return Platform.ConsentStatus; }
+            catch (Exception e)
+            {
+                Log.Exception(e, "consent status");
+                return ConsentStatus.Unknown;
+            }
+        }
+    }
+
+    public static bool IsConsentFormAvailable()
+    {
+        try { return Platform.IsConsentFormAvailable(); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "consent form availability");
+            return false;
+        }
+    }
+
+    public static void Reset()
+    {
+        try { Platform.Reset(); }
+        catch (Exception e) { Log.Exception(e, "consent reset"); }
+    }
+
+    public static void RequestConsentInfoUpdate(ConsentRequestParameters request, Action<FormError?> onUpdated)
+    {
+        try { Platform.RequestConsentInfoUpdate(request, e => OnMain(() => onUpdated(e))); }
+        catch (Exception e) { OnMain(() => onUpdated(new FormError(-1, e.Message))); }
+    }
+
+    public static void LoadConsentForm(Action<IConsentForm?, FormError?> onLoaded)
+    {
+        try { Platform.LoadConsentForm((form, error) => OnMain(() => onLoaded(form, error))); }
+        catch (Exception e) { OnMain(() => onLoaded(null, new FormError(-1, e.Message))); }
+    }
+
+    public static void Show(IConsentForm form, Action<FormError?> onDismissed)
+    {
+        try { form.Show(e => OnMain(() => onDismissed(e))); }
+        catch (Exception e) { OnMain(() => onDismissed(new FormError(-1, e.Message))); }
+    }
+
+    // Always the next frame, even from the main thread: a platform that answers at once must not
+    // re-enter the flow that called it.
+    private static void OnMain(Action action)
+    {
+        if (GameEngine.HasCurrent) GameEngine.Current.Dispatcher.Post(action);
+        else action();
+    }
+
+    /// <summary>Puts every static of the consent code back to its start.</summary>
+    internal static void ResetStatics()
+    {
+        Platform = new AbsentConsentPlatform();
+        ConsentForms.ResetStatics();
+        AdmobConsentHelper.ResetStatics();
+        PrivacyChoices.ResetStatics();
+    }
+
+    /// <summary>No consent platform: nothing to ask, no form.</summary>
+    private sealed class AbsentConsentPlatform : IConsentPlatform
+    {
+        public ConsentStatus ConsentStatus => ConsentStatus.Unknown;
+        public bool IsConsentFormAvailable() => false;
+        public void Reset() { }
+        public void RequestConsentInfoUpdate(ConsentRequestParameters request, Action<FormError?> onUpdated) => onUpdated(null);
+        public void LoadConsentForm(Action<IConsentForm?, FormError?> onLoaded) => onLoaded(null, new FormError(1, "no consent platform"));
+    }
+}

@@ -1,0 +1,61 @@
+using System.Globalization;
+using Talvo;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Sdk.kernel;
+
+namespace BlockPuzzle.Sdk.debug;
+
+/// <summary>The one action of a test button.</summary>
+public enum BuiltInFunctionTestSdk
+{
+    FillTestAds,
+    EnableNoAds,
+    DisableNoAds,
+    ShowAdsIds,
+    ShowStatistics,
+    Vibrate,
+    AdmobInspector,
+    ShowInters,
+    LogStartLevel1000,
+}
+
+/// <summary>A button that runs one developer action on click.</summary>
+public sealed class BuiltInButtonTestSdk : Component
+{
+    public BuiltInFunctionTestSdk Enum;
+    public int value;
+
+    protected override void Awake() => gameObject.GetComponent<Button>()?.AddListener(() => Handler(Enum));
+
+    /// <summary>Runs <paramref name="action"/>; one outside the enumeration is logged and does nothing.</summary>
+    public static void Handler(BuiltInFunctionTestSdk action)
+    {
+        var ads = Kernel.ResolveDirty<AdsManager>();
+        switch (action)
+        {
+            case BuiltInFunctionTestSdk.FillTestAds: ads?.EnableTestAdsThenClearAds(); break;
+            case BuiltInFunctionTestSdk.EnableNoAds: ads?.EnableNoAds(); break;
+            case BuiltInFunctionTestSdk.DisableNoAds: ads?.DisableNoAds(); break;
+            case BuiltInFunctionTestSdk.ShowAdsIds: ads?.ShowAdsIds(); break;
+            case BuiltInFunctionTestSdk.ShowStatistics:
+                var screen = GameEngine.Current.Screen;
+                UIDebugLog.Log("refreshRate:" + screen.refreshRate.ToString(CultureInfo.InvariantCulture), LogType.Service);
+                UIDebugLog.Log("safeArea height:" + screen.safeArea.height.ToString(CultureInfo.InvariantCulture), LogType.Service);
+                UIDebugLog.Log("screen height:" + screen.height.ToString(CultureInfo.InvariantCulture), LogType.Service);
+                break;
+            case BuiltInFunctionTestSdk.Vibrate: break;
+            case BuiltInFunctionTestSdk.AdmobInspector: ads?.ShowDebugInspector(); break;
+            case BuiltInFunctionTestSdk.ShowInters:
+                ads?.ShowInterstitial(new TalvoLogShowInterstitial { placement = "test" }, false, true, null, 0);
+                break;
+            case BuiltInFunctionTestSdk.LogStartLevel1000:
+                new TalvoLogLevelStart { level = "1000" }.Post(false, 0);
+                break;
+            default:
+                UIDebugLog.Log("test button: no action " + (int)action, LogType.Service);
+                break;
+        }
+    }
+}

@@ -1,0 +1,20 @@
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Sdk.ads;
+
+namespace BlockPuzzle.StandIns.Ads;
+
+/// <summary>Puts the local ad network behind the service layer's ad SDK interface and its screen in the window.</summary>
+public static class AdNetworkStandIn
+{
+    /// <summary>
+    /// Reads the settings (profile, then <c>ad_network.json</c> in <paramref name="dataDirectory"/>), starts the
+    /// network seeded with <paramref name="seed"/> and installs it. The caller disposes it when the run ends.
+    /// </summary>
+    public static LocalAdNetwork Install(GameEngine engine, string? dataDirectory, string? profile, int seed, bool autoClose)
+    {
+        var network = new LocalAdNetwork(engine, AdNetworkSettings.Load(dataDirectory, profile), seed, autoClose);
+        AdScreen.Create(engine, network);
+        AdsSdk.MobileAds = network;
+        return network;
+    }
+}

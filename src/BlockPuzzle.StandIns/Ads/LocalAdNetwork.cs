@@ -1,0 +1,342 @@
+using System.Text.RegularExpressions;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.ads;
+
+namespace BlockPuzzle.StandIns.Ads;
+
+/// <summary>
+/// A local ad network behind the service layer's ad SDK interface. It answers loads after a latency
+/// with its fill rate and the network's error codes, and raises every load result and ad event on a
+/// thread of its own. Its ads are drawn in the window by <see cref="AdScreen"/>.
+/// <para>
+/// Outcomes, latencies, response ids and revenue are drawn from the seeded randomness on the main
+/// thread when a load is made, and results are handed to the network's thread by
+/// <see cref="Pump"/>, once a frame, which waits until they were delivered: a run is the same
+/// every time with the same seed, while every callback still comes from the other thread.
+/// </para>
+/// </summary>
+public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
+{
+    public const string SamplePublisher = "ca-app-pub-3940256099942544/";
+    private const double ReferenceShortSideDp = 360;
+
+    private readonly GameEngine _engine;
+    private readonly Random _random;
+    private readonly Thread _thread;
+    private readonly object _gate = new();
+    private readonly Queue<Action> _work = new();
+    private int _unfinished;
+    private bool _stopping;
+    private int _networkThreadId;
+
+    // Main thread only: results waiting for their time, in due order.
+    private readonly List<Scheduled> _scheduled = new();
+    private long _sequence;
+
+    private readonly List<LocalFullScreenAd> _fullScreenAds = new();
+    private readonly List<LocalBannerView> _banners = new();
+
+    public LocalAdNetwork(GameEngine engine, AdNetworkSettings settings, int seed, bool autoClose)
+    {
+        _engine = engine;
+        Settings = settings;
+        AutoClose = autoClose;
+        _random = new Random(seed);
+        _thread = new Thread(RunNetworkThread) { IsBackground = true, Name = "LocalAdNetwork" };
+        _thread.Start();
+    }
+
+    public AdNetworkSettings Settings { get; }
+
+    /// <summary>Shown ads close by themselves after their length (headless and unattended runs).</summary>
+    public bool AutoClose { get; }
+
+    /// <summary>Where the ads are drawn; created by <see cref="AdScreen.Create"/>.</summary>
+    public AdScreen? Screen { get; internal set; }
+
+    public bool IsNetworkThread => Environment.CurrentManagedThreadId == _networkThreadId;
+
+    public IReadOnlyList<LocalFullScreenAd> FullScreenAds => _fullScreenAds;
+    public IReadOnlyList<LocalBannerView> Banners => _banners;
+
+    /// <summary>Loads answered so far (successes and failures), for the inspector and tests.</summary>
+    public int LoadsAnswered { get; private set; }
+
+    internal GameEngine Engine => _engine;
+
+    private double Now => _engine.Time.realtimeSinceStartupAsDouble;
+
+    // The SDK interface.
+
+    public AdSize MediumRectangle { get; } = new(300, 250);
+
+    public void SetRequestConfiguration(RequestConfiguration configuration) =>
+        Log.Info("Ad network: " + configuration.TestDeviceIds.Count + " test devices");
+
+    public void Initialize(Action<IReadOnlyDictionary<string, AdapterStatus>> onComplete)
+    {
+        var statuses = new Dictionary<string, AdapterStatus>
+        {
+            ["com.google.android.gms.ads.MobileAds"] = new(AdapterInitializationState.Ready, "", 0),
+        };
+        foreach (var adapter in Settings.Adapters.Keys)
+            statuses[adapter] = new AdapterStatus(AdapterInitializationState.Ready, "", _random.Next(20, 200));
+        Schedule(0.1, () => onComplete(statuses));
+    }
+
+    public void LoadInterstitialAd(string adUnitId, AdRequest request, Action<IFullScreenAd?, LoadAdError?> onLoaded) =>
+        LoadFullScreen(AdFormat.Interstitial, adUnitId, (ad, error) => onLoaded(ad, error));
+
+    public void LoadRewardedAd(string adUnitId, AdRequest request, Action<IRewardedAd?, LoadAdError?> onLoaded) =>
+        LoadFullScreen(AdFormat.Rewarded, adUnitId, (ad, error) => onLoaded((LocalRewardedAd?)ad, error));
+
+    public void LoadAppOpenAd(string adUnitId, AdOrientation orientation, AdRequest request, Action<IFullScreenAd?, LoadAdError?> onLoaded) =>
+        LoadFullScreen(AdFormat.AppOpen, adUnitId, (ad, error) => onLoaded(ad, error));
+
+    /// <summary>
+    /// The window is taken as a phone whose shorter side is 360 dp. Height as the network sizes an
+    /// anchored adaptive banner: in proportion to the width, between 50 dp and the smaller of 90 dp
+    /// and 15 % of the screen's height.
+    /// </summary>
+    public AdSize GetAnchoredAdaptiveBannerSizeAtFullWidth()
+    {
+        var density = Density;
+        var widthDp = (int)Math.Round(_engine.Screen.width / density);
+        var heightDp = (int)Math.Round(_engine.Screen.height / density);
+        var max = Math.Max(32, Math.Min(90, (int)(heightDp * 0.15)));
+        var h = Math.Clamp((int)Math.Round(widthDp * 50.0 / 320.0), Math.Min(50, max), max);
+        return new AdSize(widthDp, h);
+    }
+
+    /// <summary>Pixels per density-independent pixel.</summary>
+    public double Density => Math.Max(1, Math.Min(_engine.Screen.width, _engine.Screen.height)) / ReferenceShortSideDp;
+
+    public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position)
+    {
+        var view = new LocalBannerView(this, adUnitId, size, size == MediumRectangle ? AdFormat.NativeBanner : AdFormat.Banner);
+        _banners.Add(view);
+        return view;
+    }
+
+    public void OpenAdInspector(Action<AdError?> onClosed)
+    {
+        if (Screen == null)
+        {
+            Raise(() => onClosed(new AdError(0, "The ad inspector cannot open: nothing is drawn in this run.")));
+            return;
+        }
+        Screen.ShowInspector(() => Raise(() => onClosed(null)));
+    }
+
+    public void ExecuteInUpdate(Action action) => _engine.Dispatcher.Post(action);
+
+    // Loads.
+
+    [GeneratedRegex(@"^ca-app-pub-\d{16}/\d{10}$", RegexOptions.CultureInvariant)]
+    private static partial Regex UnitIdRegex();
+
+    public static bool IsTestUnit(string unitId) => unitId.StartsWith(SamplePublisher, StringComparison.Ordinal);
+
+    private void LoadFullScreen(AdFormat format, string unitId, Action<LocalFullScreenAd?, LoadAdError?> callback)
+    {
+        var (error, info, latency) = Answer(unitId);
+        if (error != null)
+        {
+            Schedule(latency, () => callback(null, error));
+            return;
+        }
+        var ad = format == AdFormat.Rewarded ? new LocalRewardedAd(this, unitId, info) : new LocalFullScreenAd(this, format, unitId, info);
+        _fullScreenAds.Add(ad);
+        Schedule(latency, () =>
+        {
+            ad.MarkLoaded();
+            callback(ad, null);
+        });
+    }
+
+    /// <summary>One request's outcome, drawn now: an error or the response, and the latency.</summary>
+    internal (LoadAdError? error, ResponseInfo info, double latency) Answer(string unitId)
+    {
+        var latency = Settings.LatencyMin + _random.NextDouble() * (Settings.LatencyMax - Settings.LatencyMin);
+        var info = new ResponseInfo(ResponseId(), Pick(Settings.Adapters));
+        LoadsAnswered++;
+        if (unitId == null || !UnitIdRegex().IsMatch(unitId))
+            return (new LoadAdError(LoadAdError.InvalidRequest, "Invalid request.", info with { MediationAdapterClassName = "" }), info, latency);
+        if (Settings.Offline || _engine.Application.internetReachability == BlockPuzzle.Engine.Platform.NetworkReachability.NotReachable)
+            return (new LoadAdError(LoadAdError.NetworkError, "Network Error.", info with { MediationAdapterClassName = "" }), info, latency);
+        if (_random.NextDouble() < Settings.FillRate) return (null, info, latency);
+        var code = ErrorOf(Pick(Settings.Errors)) ?? LoadAdError.NoFill;
+        return (new LoadAdError(code, MessageOf(code), info with { MediationAdapterClassName = "" }), info, latency);
+    }
+
+    internal static int? ErrorOf(string name) => name switch
+    {
+        "internal_error" => LoadAdError.InternalError,
+        "invalid_request" => LoadAdError.InvalidRequest,
+        "network_error" => LoadAdError.NetworkError,
+        "no_fill" => LoadAdError.NoFill,
+        _ => null,
+    };
+
+    private static string MessageOf(int code) => code switch
+    {
+        LoadAdError.InternalError => "Internal error.",
+        LoadAdError.InvalidRequest => "Invalid request.",
+        LoadAdError.NetworkError => "Network Error.",
+        _ => "No fill.",
+    };
+
+    private string Pick(Dictionary<string, double> weights)
+    {
+        var total = 0d;
+        foreach (var w in weights.Values) total += w;
+        var r = _random.NextDouble() * total;
+        foreach (var (key, w) in weights)
+        {
+            if (r < w) return key;
+            r -= w;
+        }
+        return weights.Keys.Last();
+    }
+
+    private string ResponseId()
+    {
+        const string chars = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
+        Span<char> id = stackalloc char[22];
+        for (var i = 0; i < id.Length; i++) id[i] = chars[_random.Next(chars.Length)];
+        return new string(id);
+    }
+
+    /// <summary>One impression's value in micro-units: the format's eCPM per thousand, spread by the seeded randomness.</summary>
+    internal AdValue ImpressionValue(AdFormat format)
+    {
+        var ecpm = Settings.Ecpm.TryGetValue(format.EcpmKey(), out var e) ? e : 0;
+        var spread = 1 + Settings.EcpmSpread * (2 * _random.NextDouble() - 1);
+        var micros = (long)Math.Round(ecpm * 1000 * spread);
+        return new AdValue(micros, AdValuePrecision.Estimated, Settings.Currency);
+    }
+
+    internal void Forget(LocalFullScreenAd ad) => _fullScreenAds.Remove(ad);
+
+    internal void Forget(LocalBannerView view) => _banners.Remove(view);
+
+    // Delivery on the network's thread.
+
+    private readonly record struct Scheduled(double Due, long Sequence, Action Action);
+
+    /// <summary>Delivers <paramref name="action"/> on the network's thread after <paramref name="delay"/> seconds of real time.</summary>
+    internal void Schedule(double delay, Action action)
+    {
+        var item = new Scheduled(Now + delay, ++_sequence, action);
+        var at = _scheduled.Count;
+        while (at > 0 && _scheduled[at - 1].Due > item.Due) at--;
+        _scheduled.Insert(at, item);
+    }
+
+    /// <summary>Hands every result that is due to the network's thread and waits until they were delivered. Main thread, once a frame.</summary>
+    public void Pump()
+    {
+        var now = Now;
+        var due = 0;
+        while (due < _scheduled.Count && _scheduled[due].Due <= now) due++;
+        if (due > 0)
+        {
+            lock (_gate)
+            {
+                for (var i = 0; i < due; i++) Enqueue(_scheduled[i].Action);
+            }
+            _scheduled.RemoveRange(0, due);
+            WaitDelivered();
+        }
+        for (var i = 0; i < _banners.Count; i++) _banners[i].Tick(now);
+    }
+
+    /// <summary>Raises an event on the network's thread now and waits until it was delivered.</summary>
+    internal void Raise(Action action)
+    {
+        if (IsNetworkThread)
+        {
+            action();
+            return;
+        }
+        lock (_gate) Enqueue(action);
+        WaitDelivered();
+    }
+
+    private void Enqueue(Action action)
+    {
+        _work.Enqueue(action);
+        _unfinished++;
+        Monitor.PulseAll(_gate);
+    }
+
+    private void WaitDelivered()
+    {
+        lock (_gate)
+        {
+            while (_unfinished > 0 && !_stopping)
+                if (!Monitor.Wait(_gate, TimeSpan.FromSeconds(5)))
+                {
+                    Log.Error("Ad network: its thread has not answered for 5 s; going on without waiting");
+                    return;
+                }
+        }
+    }
+
+    private void RunNetworkThread()
+    {
+        _networkThreadId = Environment.CurrentManagedThreadId;
+        while (true)
+        {
+            Action action;
+            lock (_gate)
+            {
+                while (_work.Count == 0 && !_stopping) Monitor.Wait(_gate);
+                if (_work.Count == 0) return;
+                action = _work.Dequeue();
+            }
+            try { action(); }
+            catch (Exception e) { Log.Exception(e, "ad network callback"); }
+            lock (_gate)
+            {
+                _unfinished--;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        // A network that never started (made without its constructor) has nothing to stop.
+        if (_gate is null || _thread is null) return;
+        lock (_gate)
+        {
+            _stopping = true;
+            Monitor.PulseAll(_gate);
+        }
+        _thread.Join(TimeSpan.FromSeconds(2));
+    }
+}
+
+/// <summary>The formats the network serves.</summary>
+public enum AdFormat
+{
+    Banner,
+    NativeBanner,
+    Interstitial,
+    AppOpen,
+    Rewarded,
+}
+
+internal static class AdFormatNames
+{
+    public static string EcpmKey(this AdFormat f) => f switch
+    {
+        AdFormat.Banner => "banner",
+        AdFormat.NativeBanner => "native_banner",
+        AdFormat.Interstitial => "interstitial",
+        AdFormat.AppOpen => "app_open",
+        _ => "rewarded",
+    };
+}

@@ -1,0 +1,121 @@
+using BlockPuzzle.Sdk.ads;
+
+namespace BlockPuzzle.StandIns.Ads;
+
+/// <summary>
+/// A banner view of the local network at the bottom of the window: the anchored adaptive banner or
+/// the medium rectangle. Visible from creation until hidden; a visible loaded banner counts an
+/// impression (its paid event) and loads a new ad every refresh period.
+/// </summary>
+public sealed class LocalBannerView : IBannerView
+{
+    private const double ClickThroughSeconds = 1;
+
+    private readonly LocalAdNetwork _network;
+    private volatile bool _loaded;
+    private volatile ResponseInfo? _info;
+    private bool _impressionCounted;
+    private double _loadedAt;
+    private bool _reloading;
+    private double _closeClickAt = -1;
+
+    internal LocalBannerView(LocalAdNetwork network, string unitId, AdSize size, AdFormat format)
+    {
+        _network = network;
+        UnitId = unitId;
+        Size = size;
+        Format = format;
+    }
+
+    public string UnitId { get; }
+    public AdSize Size { get; }
+    public AdFormat Format { get; }
+    public bool Visible { get; private set; } = true;
+    public bool Destroyed { get; private set; }
+    public bool Loaded => _loaded;
+    public bool IsTest => LocalAdNetwork.IsTestUnit(UnitId);
+
+    /// <summary>Drawn: loaded, visible and not destroyed.</summary>
+    public bool OnScreen => _loaded && Visible && !Destroyed;
+
+    public event Action? OnBannerAdLoaded;
+    public event Action<LoadAdError>? OnBannerAdLoadFailed;
+    public event Action? OnAdFullScreenContentOpened;
+    public event Action? OnAdFullScreenContentClosed;
+    public event Action? OnAdClicked;
+    public event Action<AdValue>? OnAdPaid;
+
+    public void LoadAd(AdRequest request)
+    {
+        if (Destroyed) return;
+        var (error, info, latency) = _network.Answer(UnitId);
+        _reloading = true;
+        _network.Schedule(latency, () =>
+        {
+            _reloading = false;
+            if (Destroyed) return;
+            if (error != null)
+            {
+                OnBannerAdLoadFailed?.Invoke(error);
+                return;
+            }
+            _info = info;
+            _loaded = true;
+            _impressionCounted = false;
+            OnBannerAdLoaded?.Invoke();
+        });
+    }
+
+    public void Hide() => Visible = false;
+
+    public void Show() => Visible = true;
+
+    public void Destroy()
+    {
+        Destroyed = true;
+        _loaded = false;
+    }
+
+    public float GetHeightInPixels() => (float)(Size.Height * _network.Density);
+
+    public float WidthInPixels => (float)(Size.Width * _network.Density);
+
+    public ResponseInfo? GetResponseInfo() => _info;
+
+    /// <summary>Impressions, refreshes and the end of a click-through (main thread, once a frame).</summary>
+    internal void Tick(double now)
+    {
+        if (Destroyed) return;
+        if (_closeClickAt >= 0 && now >= _closeClickAt)
+        {
+            _closeClickAt = -1;
+            _network.Raise(() => OnAdFullScreenContentClosed?.Invoke());
+            return;
+        }
+        if (!OnScreen) return;
+        if (!_impressionCounted)
+        {
+            _impressionCounted = true;
+            _loadedAt = now;
+            var value = _network.ImpressionValue(Format);
+            _network.Raise(() => OnAdPaid?.Invoke(value));
+        }
+        var refresh = _network.Settings.BannerRefreshSeconds;
+        if (refresh > 0 && !_reloading && now - _loadedAt >= refresh) LoadAd(new AdRequest());
+    }
+
+    /// <summary>
+    /// The player pressed the banner: clicked, then its click-through opens as full-screen content
+    /// and closes a moment later. No page outside the game is opened.
+    /// </summary>
+    internal void Click(double now)
+    {
+        if (!OnScreen || _closeClickAt >= 0) return;
+        _network.Raise(() =>
+        {
+            OnAdClicked?.Invoke();
+            OnAdFullScreenContentOpened?.Invoke();
+        });
+        _closeClickAt = now + ClickThroughSeconds;
+    }
+}

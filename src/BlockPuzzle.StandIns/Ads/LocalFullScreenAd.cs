@@ -1,0 +1,114 @@
+using BlockPuzzle.Sdk.ads;
+
+namespace BlockPuzzle.StandIns.Ads;
+
+/// <summary>
+/// An interstitial or app-open ad of the local network. It can be shown once; its events are raised
+/// on the network's thread. While on screen, <see cref="AdScreen"/> draws it and closes it.
+/// </summary>
+public class LocalFullScreenAd : IFullScreenAd
+{
+    public enum AdState
+    {
+        Loading,
+        Loaded,
+        Showing,
+        Shown,
+        Destroyed,
+    }
+
+    private volatile AdState _state = AdState.Loading;
+
+    internal LocalFullScreenAd(LocalAdNetwork network, AdFormat format, string unitId, ResponseInfo info)
+    {
+        Network = network;
+        Format = format;
+        UnitId = unitId;
+        Info = info;
+    }
+
+    internal LocalAdNetwork Network { get; }
+    public AdFormat Format { get; }
+    public string UnitId { get; }
+    public ResponseInfo Info { get; }
+    public AdState State => _state;
+    public bool IsTest => LocalAdNetwork.IsTestUnit(UnitId);
+
+    /// <summary>Seconds it lasts when it closes by itself (a rewarded ad's countdown).</summary>
+    public double LengthSeconds => Format switch
+    {
+        AdFormat.AppOpen => Network.Settings.AppOpenSeconds,
+        AdFormat.Rewarded => Network.Settings.RewardedSeconds,
+        _ => Network.Settings.InterstitialSeconds,
+    };
+
+    public event Action? OnAdFullScreenContentOpened;
+    public event Action? OnAdFullScreenContentClosed;
+    public event Action<AdError>? OnAdFullScreenContentFailed;
+    public event Action? OnAdClicked;
+    public event Action<AdValue>? OnAdPaid;
+
+    internal void MarkLoaded()
+    {
+        if (_state == AdState.Loading) _state = AdState.Loaded;
+    }
+
+    public bool CanShowAd() => _state == AdState.Loaded;
+
+    public ResponseInfo? GetResponseInfo() => Info;
+
+    public void Show() => Present(null);
+
+    /// <summary>Puts it on screen, or reports why it cannot be shown.</summary>
+    private protected void Present(Action<Reward>? onReward)
+    {
+        if (_state != AdState.Loaded)
+        {
+            var error = _state == AdState.Shown
+                ? new AdError(1, "The ad has already been shown.", Info)
+                : new AdError(2, "The ad is not ready.", Info);
+            Network.Raise(() => OnAdFullScreenContentFailed?.Invoke(error));
+            return;
+        }
+        _state = AdState.Showing;
+        RewardCallback = onReward;
+        Network.Screen?.Present(this);
+        Network.Raise(() => OnAdFullScreenContentOpened?.Invoke());
+        var value = Network.ImpressionValue(Format);
+        Network.Raise(() => OnAdPaid?.Invoke(value));
+    }
+
+    internal Action<Reward>? RewardCallback { get; private set; }
+
+    /// <summary>The player (or the run's own timer) closed it.</summary>
+    internal void Close()
+    {
+        if (_state != AdState.Showing) return;
+        _state = AdState.Shown;
+        Network.Raise(() => OnAdFullScreenContentClosed?.Invoke());
+    }
+
+    /// <summary>The player pressed the ad. Nothing outside the game is opened.</summary>
+    internal void Click() => Network.Raise(() => OnAdClicked?.Invoke());
+
+    public void Destroy() => _state = AdState.Destroyed;
+}
+
+/// <summary>A rewarded ad: it pays its reward when watched to the end of its countdown.</summary>
+public sealed class LocalRewardedAd : LocalFullScreenAd, IRewardedAd
+{
+    internal LocalRewardedAd(LocalAdNetwork network, string unitId, ResponseInfo info) : base(network, AdFormat.Rewarded, unitId, info) { }
+
+    public bool Rewarded { get; private set; }
+
+    public void Show(Action<Reward> onUserEarnedReward) => Present(onUserEarnedReward);
+
+    /// <summary>The countdown ran out: the reward is earned, once.</summary>
+    internal void Earn()
+    {
+        if (Rewarded || State != AdState.Showing) return;
+        Rewarded = true;
+        var callback = RewardCallback;
+        if (callback != null) Network.Raise(() => callback(new Reward("coins", 1)));
+    }
+}

@@ -1,0 +1,16 @@
+namespace BlockPuzzle.StandIns.Consent;
+
+/// <summary>What the player chose on the form: consent per IAB purpose (1 to 10) and for vendor 755.</summary>
+public sealed record ConsentChoices(bool[] purposes, bool vendor)
+{
+    public const int PurposeCount = 10;
+
+    /// <summary>Purposes the vendor may rely on by legitimate interest (not 1, 3 to 6: TCF v2.2 allows consent only there).</summary>
+    public static readonly int[] LegitimateInterestPurposes = [2, 7, 8, 9, 10];
+
+    public static ConsentChoices All => new(Enumerable.Repeat(true, PurposeCount).ToArray(), true);
+
+    public static ConsentChoices None => new(new bool[PurposeCount], false);
+
+    public int[] ConsentedPurposes() => Enumerable.Range(1, PurposeCount).Where(p => purposes[p - 1]).ToArray();
+}
