@@ -28,7 +28,18 @@ public sealed class StoreFixture : IDisposable
         Store = AnalyticsStandIns.Install(Host.Engine, Folder.Path);
     }
 
-    public List<AnalyticsStoreReport.StoredEvent> Events(string? name = null) => AnalyticsStoreReport.ReadEvents(Folder.Path, name);
+    /// <summary>What the file holds, once what was posted is written.</summary>
+    public List<AnalyticsStoreReport.StoredEvent> Events(string? name = null)
+    {
+        Store.Flush();
+        return AnalyticsStoreReport.ReadEvents(Folder.Path, name);
+    }
+
+    public (List<KeyValuePair<string, string?>> properties, List<KeyValuePair<string, string>> ids) Users()
+    {
+        Store.Flush();
+        return AnalyticsStoreReport.ReadUsers(Folder.Path);
+    }
 
     public void Dispose()
     {
@@ -71,7 +82,7 @@ public class AnalyticsStoreTests
         f.Reopen();
         Assert.Equal(id, await AnalyticsSdk.Analytics.GetInstallationIdAsync());
 
-        var (properties, ids) = AnalyticsStoreReport.ReadUsers(f.Folder.Path);
+        var (properties, ids) = f.Users();
         Assert.Equal(new KeyValuePair<string, string?>("level", "4"), Assert.Single(properties));
         Assert.Equal(new[] { "analytics", "crash", "installation_id" }, ids.Select(kv => kv.Key));
         Assert.Equal(22, id.Length);
@@ -108,7 +119,7 @@ public class AnalyticsStoreTests
         Assert.All(events, e => Assert.Equal(StoreSource.Attribution, e.Source));
         Assert.Equal(new[] { "placement", "af_adrev_ad_type" }, events[0].Parameters.Select(p => p.Name));
         Assert.Equal(new[] { "network_name", "mediation_network", "revenue", "currency", "af_quantity" }, events[1].Parameters.Select(p => p.Name));
-        Assert.Contains(AnalyticsStoreReport.ReadUsers(f.Folder.Path).ids, kv => kv.Key == "attribution_customer" && kv.Value == "c-1");
+        Assert.Contains(f.Users().ids, kv => kv.Key == "attribution_customer" && kv.Value == "c-1");
     }
 
     [Fact]
@@ -172,6 +183,7 @@ public class AnalyticsReportTests
         AnalyticsSdk.Analytics.LogEvent("app_loading", Array.Empty<AnalyticsParameter>());
 
         var text = new StringWriter();
+        f.Store.Flush();
         Assert.Equal(0, AnalyticsStoreReport.List(f.Folder.Path, text, TextWriter.Null, name: "level_start", last: 2));
         var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(4, lines.Length);
@@ -194,6 +206,7 @@ public class AnalyticsReportTests
         AnalyticsSdk.Analytics.SetUserProperty("device_segment", "high_end");
         AnalyticsSdk.Analytics.SetUserId("u-9");
         var text = new StringWriter();
+        f.Store.Flush();
         Assert.Equal(0, AnalyticsStoreReport.Users(f.Folder.Path, text, TextWriter.Null));
         Assert.Contains("    device_segment = high_end", text.ToString(), StringComparison.Ordinal);
         Assert.Contains("    analytics = u-9", text.ToString(), StringComparison.Ordinal);
