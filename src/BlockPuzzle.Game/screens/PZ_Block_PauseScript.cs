@@ -62,9 +62,12 @@ public sealed class PZ_Block_PauseScript : Component
 
     private void OffFading() => isFading = false;
 
+    private bool _restarting;
+
     public void Restart()
     {
-        if (GameLinks.Board?.gridMoving == true) return;
+        if (GameLinks.Board?.gridMoving == true || _restarting) return;
+        _restarting = true;
         PZ_TimeCtr_AdsManager.LogDuration("retry");
         if (Fader != null) Fader.Fade(MidleTryAgain);
         else MidleTryAgain();
@@ -72,6 +75,14 @@ public sealed class PZ_Block_PauseScript : Component
 
     private void MidleTryAgain()
     {
+        _restarting = false;
+        // The ended game's best is recorded here as game over records it: a count-up cut short stores nothing.
+        var score = GameLinks.Score;
+        if (score != null)
+        {
+            var best = Math.Max(score.scoreInt, score.bestInt);
+            if (best > PZ_Block_Settings.GetBest()) PZ_Block_Settings.SetBest(best);
+        }
         // A save of the ended game still on its way must not land after the flag is cleared.
         GameLinks.Board?.ForgetSave();
         PZ_Block_Settings.SetContinue(0);
