@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.Sdk.analytics;
 
 namespace BlockPuzzle.StandIns.Analytics;
@@ -22,17 +23,33 @@ public sealed class AnalyticsStore : IDisposable
 {
     public const string FileName = "analytics.db";
 
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    /// <summary>Events between two background prunes while the app runs.</summary>
+    private const int PruneEvery = 10_000;
+
+    /// <summary>Events deleted per step of a prune, so that posts wait at most one step.</summary>
+    private const int PruneStep = 5_000;
+
     private readonly object _gate = new();
     private readonly string _path;
     private readonly Func<DateTime> _utcNow;
     private SqliteConnection? _connection;
     private bool _openFailed;
+    private int _addedSincePrune;
 
-    public AnalyticsStore(string dataDirectory, Func<DateTime>? utcNow = null)
+    public AnalyticsStore(string dataDirectory, Func<DateTime>? utcNow = null, AnalyticsRetention? retention = null)
     {
         _path = Path.Combine(dataDirectory, FileName);
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
+        Retention = retention ?? AnalyticsRetention.Default;
     }
+
+    public AnalyticsRetention Retention { get; }
+
+    /// <summary>The prune running in the background, for a caller that must see it done.</summary>
+    public Task Pruning { get; private set; } = Task.CompletedTask;
 
     public string FilePath => _path;
 
@@ -49,9 +66,14 @@ public sealed class AnalyticsStore : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-                var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
-                c.Open();
-                CreateSchema(c);
+                foreach (var file in new[] { _path, _path + "-wal", _path + "-shm" })
+                    if (!DataFile.IsUsable(file, out var refused)) throw new IOException(refused);
+                if (OpenChecked(out var problem) is not { } c)
+                {
+                    // A damaged store is set aside whole (for a look later) and a new one takes its place.
+                    MoveAside(problem);
+                    c = OpenChecked(out problem) ?? throw new IOException(problem);
+                }
                 using (var cmd = c.CreateCommand())
                 {
                     cmd.CommandText = "INSERT INTO sessions(started_utc) VALUES ($t); SELECT last_insert_rowid();";
@@ -59,6 +81,7 @@ public sealed class AnalyticsStore : IDisposable
                     SessionId = (long)cmd.ExecuteScalar()!;
                 }
                 _connection = c;
+                Pruning = Task.Run(Prune);
                 return true;
             }
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -69,6 +92,126 @@ public sealed class AnalyticsStore : IDisposable
             }
         }
     }
+
+    /// <summary>The open, checked store with its tables; null with the reason when the file is not a readable database.</summary>
+    private SqliteConnection? OpenChecked(out string problem)
+    {
+        problem = "";
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
+        try
+        {
+            c.Open();
+            using (var check = c.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check";
+                var verdict = check.ExecuteScalar() as string;
+                if (verdict != "ok") problem = $"quick_check says '{verdict}'";
+            }
+            if (problem.Length == 0)
+            {
+                CreateSchema(c);
+                return c;
+            }
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        {
+            problem = e.Message;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+        c.Dispose();
+        return null;
+    }
+
+    private void MoveAside(string problem)
+    {
+        var aside = $"{_path}.corrupt-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture)}";
+        File.Move(_path, aside);
+        // The journal belongs to the bad file: replayed into the new one it would damage it again.
+        foreach (var suffix in new[] { "-wal", "-shm" })
+            if (File.Exists(_path + suffix)) File.Move(_path + suffix, aside + suffix);
+        Log.Error($"analytics store '{_path}' is not a readable database ({problem}); moved aside to '{Path.GetFileName(aside)}' and a new one started");
+    }
+
+    /// <summary>
+    /// Deletes the oldest events (with their parameters and warnings) past the retention limit, and
+    /// log lines past the same count, a step at a time; one log line when anything went. The number of events deleted.
+    /// </summary>
+    public long Prune()
+    {
+        long removed = 0, kept = 0;
+        while (true)
+        {
+            lock (_gate)
+            {
+                if (_connection == null) break;
+                try
+                {
+                    var (count, used) = (Scalar(_connection, "SELECT count(*) FROM events"), UsedBytes(_connection));
+                    var keep = Math.Min(count, Retention.MaxEvents);
+                    // Over the size: keep what fits in nine tenths of it, at the mean event size, to leave room to grow.
+                    if (used > Retention.MaxBytes && count > 0) keep = Math.Min(keep, (long)(count * (Retention.MaxBytes * 0.9 / used)));
+                    kept = keep;
+                    if (keep >= count) break;
+                    var step = Math.Min(count - keep, PruneStep);
+                    using var tx = _connection.BeginTransaction();
+                    using var cmd = _connection.CreateCommand();
+                    cmd.Transaction = tx;
+                    cmd.CommandText = """
+                        CREATE TEMP TABLE IF NOT EXISTS pruned(id INTEGER PRIMARY KEY);
+                        DELETE FROM pruned;
+                        INSERT INTO pruned SELECT id FROM events ORDER BY id LIMIT $n;
+                        DELETE FROM event_params WHERE event_id IN pruned;
+                        DELETE FROM event_warnings WHERE event_id IN pruned;
+                        DELETE FROM events WHERE id IN pruned;
+                        """;
+                    cmd.Parameters.AddWithValue("$n", step);
+                    cmd.ExecuteNonQuery();
+                    tx.Commit();
+                    removed += step;
+                }
+                catch (SqliteException e)
+                {
+                    Log.Error("analytics store: pruning failed: " + e.Message);
+                    break;
+                }
+            }
+        }
+        lock (_gate)
+        {
+            if (_connection != null)
+            {
+                try
+                {
+                    using var cmd = _connection.CreateCommand();
+                    cmd.CommandText = "DELETE FROM log_lines WHERE id <= (SELECT id FROM log_lines ORDER BY id DESC LIMIT 1 OFFSET $n)";
+                    cmd.Parameters.AddWithValue("$n", Retention.MaxEvents);
+                    cmd.ExecuteNonQuery();
+                }
+                catch (SqliteException e)
+                {
+                    Log.Error("analytics store: pruning log lines failed: " + e.Message);
+                }
+            }
+        }
+        if (removed > 0)
+            Log.Info($"analytics store: removed the {removed} oldest events to stay within {Retention} ({kept} kept)");
+        return removed;
+    }
+
+    private static long Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Bytes of the file in use (free pages are reused by later writes).</summary>
+    public static long UsedBytes(SqliteConnection c) =>
+        (Scalar(c, "PRAGMA page_count") - Scalar(c, "PRAGMA freelist_count")) * Scalar(c, "PRAGMA page_size");
 
     private static void CreateSchema(SqliteConnection c)
     {
@@ -172,6 +315,11 @@ public sealed class AnalyticsStore : IDisposable
             }
         }
         tx.Commit();
+        if (++_addedSincePrune >= PruneEvery)
+        {
+            _addedSincePrune = 0;
+            if (Pruning.IsCompleted) Pruning = Task.Run(Prune);
+        }
     });
 
     internal static string TypeName(AnalyticsValueKind kind) => kind switch
