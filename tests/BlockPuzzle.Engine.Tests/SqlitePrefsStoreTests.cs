@@ -120,17 +120,21 @@ public class SqlitePrefsStoreTests
         Assert.Equal(0, reader.GetInt("k"));
         using var writer = new SqlitePrefsStore(dir.Path);
         writer.SetInt("k", 5);
+        writer.Save();
         Assert.Equal(5, reader.GetInt("k"));
         writer.SetString("k", "now text");
+        writer.Save();
         Assert.Equal(("now text", -1), (reader.GetString("k"), reader.GetInt("k", -1)));
         writer.SetString("k", "6");
+        writer.Save();
         Assert.Equal(6, reader.GetInt("k", -1));
         writer.DeleteAll();
+        writer.Save();
         Assert.False(reader.HasKey("k"));
     }
 
     [Fact]
-    public void A_write_survives_killing_the_process_right_after_it_returns()
+    public void A_write_survives_killing_the_process_once_saved()
     {
         using var dir = new TestFolder();
         using (var child = StartProbe("set", dir.Path, "k", "kept"))
@@ -144,6 +148,78 @@ public class SqlitePrefsStoreTests
     }
 
     [Fact]
+    public void A_value_written_is_read_back_at_once_and_closing_puts_every_change_on_disk()
+    {
+        using var dir = new TestFolder();
+        var store = new SqlitePrefsStore(dir.Path);
+        // Each change, then what the store answers right after it.
+        (Action change, Func<object> read, object expected)[] steps =
+        [
+            (() => store.SetInt("best", 186), () => store.GetInt("best"), 186),
+            (() => store.SetFloat("volume", 0.5f), () => store.GetFloat("volume"), 0.5f),
+            (() => store.SetString("best", "200"), () => store.GetInt("best"), 200),
+            (() => store.SetString("name", "Ada"), () => store.GetString("name"), "Ada"),
+            (() => store.DeleteKey("name"), () => store.HasKey("name"), false),
+            (() => store.DeleteAll(), () => store.List().Count, 0),
+            (() => store.SetInt("continue", 1), () => store.GetInt("continue"), 1),
+            (() => store.SetInt("best", 250), () => store.GetInt("best"), 250),
+        ];
+        foreach (var (change, read, expected) in steps)
+        {
+            change();
+            Assert.Equal(expected, read());
+        }
+        store.Dispose();
+
+        using var db = OpenRaw(dir.File(SqlitePrefsStore.FileName));
+        Assert.Equal("best=250 continue=1", string.Join(" ", Rows(db)));
+        Assert.Equal("ok", Scalar(db, "PRAGMA integrity_check"));
+    }
+
+    [Fact]
+    public void Killing_the_process_while_it_writes_leaves_both_stores_whole_with_every_flush_complete()
+    {
+        using var dir = new TestFolder();
+        using (var child = StartProbe("churn", dir.Path))
+        {
+            // Killed in the middle of writing: by then flushes of many rounds have gone by.
+            for (var i = 0; i < 6; i++) Assert.StartsWith("round", child.StandardOutput.ReadLine());
+            child.Kill();
+            child.WaitForExit();
+        }
+
+        using (var db = OpenRaw(dir.File(SqlitePrefsStore.FileName)))
+        {
+            Assert.Equal("ok", Scalar(db, "PRAGMA integrity_check"));
+            var values = Rows(db).ToDictionary(r => r.Split('=')[0], r => int.Parse(r.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture));
+            // A flush commits the changes of a run of rounds, whole: "a" leads "b" by at most one round, the pads between.
+            var (a, b) = (values["a"], values["b"]);
+            Assert.InRange(a - b, 0, 1);
+            Assert.All(Enumerable.Range(0, 20), i => Assert.InRange(values["pad" + i], b, a));
+        }
+        using (var db = OpenRaw(dir.File("analytics.db")))
+        {
+            Assert.Equal("ok", Scalar(db, "PRAGMA integrity_check"));
+            // Every event kept is whole and in order from the first: none lost before a kept one.
+            var events = Convert.ToInt64(Scalar(db, "SELECT COUNT(*) FROM events WHERE name = 'e'"), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(events > 0);
+            Assert.Equal(2 * events, Convert.ToInt64(Scalar(db, "SELECT COUNT(*) FROM event_params"), System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(events - 1, Convert.ToInt64(Scalar(db, "SELECT MAX(int_value) FROM event_params WHERE position = 0"), System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(0L, Convert.ToInt64(Scalar(db, "SELECT COUNT(*) FROM event_params WHERE position = 0 AND int_value <> event_id - (SELECT MIN(id) FROM events)"), System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static List<string> Rows(SqliteConnection db)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT key, value FROM prefs ORDER BY key";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<string>();
+        while (r.Read()) rows.Add($"{r.GetString(0)}={Convert.ToString(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture)}");
+        return rows;
+    }
+
+    [Fact]
     public void Two_processes_writing_at_once_lose_nothing()
     {
         using var dir = new TestFolder();
@@ -153,6 +229,7 @@ public class SqlitePrefsStoreTests
         // Writes of this process go on meanwhile through its own connection.
         using var mine = new SqlitePrefsStore(dir.Path);
         for (var i = 0; i < each; i++) mine.SetInt("c" + i, i);
+        mine.Save();
         Assert.True(a.WaitForExit(60_000) && b.WaitForExit(60_000));
         Assert.Equal((0, 0), (a.ExitCode, b.ExitCode));
 
@@ -218,12 +295,15 @@ public class SqlitePrefsStoreTests
         using (var store = new SqlitePrefsStore(dir.Path, time))
         {
             store.SetInt("best", 186);
+            store.Save();
             Assert.Equal(186, BackedUp(backup, "best"));
             time.Step(TimeSpan.FromSeconds(59));
             store.SetInt("best", 200);
+            store.Save();
             Assert.Equal(186, BackedUp(backup, "best"));
             time.Step(TimeSpan.FromSeconds(1));
             store.SetInt("timeplay", 9);
+            store.Save();
             Assert.Equal(200, BackedUp(backup, "best"));
             store.SetInt("best", 250);
         }

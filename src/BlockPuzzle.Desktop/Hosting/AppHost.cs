@@ -35,7 +35,7 @@ public static class AppHost
             return Failed;
         }
 
-        using var logging = new AppLogging(dataDir);
+        using var logging = new AppLogging(dataDir, options.LogLevel);
         var stop = new StopSignal();
         using var signals = new StopSignals(stop);
         var seed = options.Seed ?? Environment.TickCount;

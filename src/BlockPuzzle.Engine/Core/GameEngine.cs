@@ -1,6 +1,7 @@
 using System.Reflection;
 using BlockPuzzle.Engine.Audio;
 using BlockPuzzle.Engine.Input;
+using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Engine.Rendering;
@@ -126,6 +127,8 @@ public sealed class GameEngine
         if (!paused) _resumedThisFrame = true;
         Lifecycle.Broadcast(c => c.InvokePause(paused));
         if (!paused) Time.Resync();
+        // What was saved on the way to the background is on disk before the app may be killed there.
+        else Flush();
     }
 
     public void SetFocus(bool focus)
@@ -141,6 +144,17 @@ public sealed class GameEngine
         if (Application.isQuitting) return;
         Application.isQuitting = true;
         Lifecycle.Broadcast(static c => c.InvokeQuit());
+        Flush();
+    }
+
+    /// <summary>Raised on the way to the background and at quit, once the components have saved: stores put what they queued on disk.</summary>
+    public event Action? flushing;
+
+    private void Flush()
+    {
+        Prefs.Save();
+        try { flushing?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "flushing the stores"); }
     }
 
     // Objects.

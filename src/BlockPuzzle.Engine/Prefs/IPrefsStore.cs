@@ -13,7 +13,8 @@ public readonly record struct PrefEntry(string Key, PrefType Type, string Value)
 /// <summary>
 /// The key-value preference store: int, float and text by key. A value stored with another type is
 /// not a missing value: read as the wanted type when it converts cleanly ("186" as an int), else the
-/// default is answered with a log line and the value is left in place. Writes are durable when they return.
+/// default is answered with a log line and the value is left in place. A value written is read back
+/// at once; it is on disk soon after (a quarter second for the SQLite store), and at the latest when <see cref="Save"/> returns.
 /// </summary>
 public interface IPrefsStore
 {
@@ -30,7 +31,7 @@ public interface IPrefsStore
     void DeleteKey(string key);
     void DeleteAll();
 
-    /// <summary>Kept for callers that flush explicitly; every write is already durable.</summary>
+    /// <summary>Puts every write made so far on disk before returning (the engine calls it on the way to the background and at quit).</summary>
     void Save();
 
     /// <summary>Every entry, ordered by key.</summary>

@@ -9,10 +9,13 @@ namespace BlockPuzzle.Engine.Prefs;
 /// <summary>
 /// The preference store in SQLite: "prefs.db" in the data folder, one table
 /// <c>prefs(key TEXT PRIMARY KEY, type TEXT, value)</c> with type 'int', 'float' or 'text'.
-/// Every write is its own committed transaction on a WAL journal with synchronous=FULL, so it is
-/// on disk when the call returns. Reads are served from a copy in memory that is reloaded
-/// whenever another connection (another process on the same folder) has committed, so its writes
-/// are seen at once. A last good copy ("prefs.db.backup", SQLite's online backup, checked) is taken
+/// A write changes the copy in memory at once (reads answer it from the next call) and is queued
+/// for the store's writer thread, which commits every change queued within a quarter second in one
+/// transaction on a WAL journal with synchronous=FULL, its own connection beside the readers'; a
+/// kill loses at most the changes not yet committed, and <see cref="Save"/> (on the way to the
+/// background, at quit) and closing write them at once. Reads are served from the copy, reloaded
+/// whenever another connection (another process on the same folder) has committed, with the
+/// changes still queued laid over it. A last good copy ("prefs.db.backup", SQLite's online backup, checked) is taken
 /// at most once a minute after a write and when the store is closed. A file that is not a readable
 /// database is moved aside ("prefs.db.corrupt-STAMP") and the last good copy takes its place (an
 /// empty store when there is none); a file that cannot be used at all (a folder, a pipe, read-only,
@@ -34,7 +37,17 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     /// <summary>How long a write waits for another process's write to finish.</summary>
     private const int BusyTimeoutMs = 10_000;
 
+    // _gate guards the copy, the queue and the reading connection; _writeGate the writing one.
+    // Taken in that order only: the writer thread never waits for _gate while it holds _writeGate.
     private readonly object _gate = new();
+    private readonly object _writeGate = new();
+    private readonly BackgroundWriter _writer;
+    private Dictionary<string, Change> _queued = new(StringComparer.Ordinal);
+    private bool _queuedClearAll;
+    private Dictionary<string, Change>? _writing;
+    private bool _writingClearAll;
+    private SqliteConnection? _wdb;
+    private SqliteCommand? _wset, _wdelete;
     private readonly string _path;
     private readonly TimeProvider _time;
     private readonly Dictionary<string, (PrefType type, object value)> _cache = new(StringComparer.Ordinal);
@@ -42,7 +55,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     private SqliteConnection? _db;
     private bool _changedSinceBackup;
     private DateTimeOffset? _lastBackup;
-    private SqliteCommand? _set, _delete;
+    private SqliteCommand? _set;
 
     // "PRAGMA data_version" moves when another connection commits; checked on every read, without allocating.
     private sqlite3_stmt? _version;
@@ -54,8 +67,13 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     {
         _path = Path.Combine(dataDirectory, FileName);
         _time = time ?? TimeProvider.System;
-        lock (_gate) OpenOrRecover();
+        lock (_gate)
+            lock (_writeGate) OpenOrRecover();
+        _writer = new BackgroundWriter("prefs", WriteQueued);
     }
+
+    /// <summary>A queued change of one key: its value as read and as stored, or none for a delete.</summary>
+    private readonly record struct Change(bool delete, PrefType type, object value, object stored);
 
     public string FilePath => _path;
 
@@ -112,28 +130,27 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     {
         lock (_gate)
         {
-            Run("deleting", key, () =>
-            {
-                _delete!.Parameters[0].Value = key;
-                _delete.ExecuteNonQuery();
-            });
-            // What the file could not take is still this run's state.
             _cache.Remove(key);
-            Wrote();
+            if (_db == null) return;
+            _queued[key] = new Change(true, PrefType.Text, "", "");
         }
+        _writer.Changed();
     }
 
     public void DeleteAll()
     {
         lock (_gate)
         {
-            Run("deleting", "every key", () => Exec("DELETE FROM prefs"));
             _cache.Clear();
-            Wrote();
+            if (_db == null) return;
+            _queued.Clear();
+            _queuedClearAll = true;
         }
+        _writer.Changed();
     }
 
-    public void Save() { }
+    /// <summary>Writes every queued change now; returns once they are on disk (or failed and were logged).</summary>
+    public void Save() => _writer.Flush();
 
     public IReadOnlyList<PrefEntry> List()
     {
@@ -150,17 +167,21 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     /// <summary>Closes the store; a clean close takes the last good copy when anything changed since the last one.</summary>
     public void Dispose()
     {
+        _writer.Dispose();
         lock (_gate)
-        {
-            if (_changedSinceBackup) TakeBackup();
-            Close();
-        }
+            lock (_writeGate)
+            {
+                if (_changedSinceBackup) TakeBackup();
+                Close();
+            }
     }
 
-    /// <summary>Takes the last good copy now (when the file is in use).</summary>
+    /// <summary>Writes what is queued and takes the last good copy now (when the file is in use).</summary>
     public void Backup()
     {
-        lock (_gate) TakeBackup();
+        _writer.Flush();
+        lock (_gate)
+            lock (_writeGate) TakeBackup();
     }
 
     // Reading and writing.
@@ -169,32 +190,127 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     {
         lock (_gate)
         {
-            Run("writing", key, () =>
-            {
-                _set!.Parameters[0].Value = key;
-                _set.Parameters[1].Value = TypeName(type);
-                _set.Parameters[2].Value = stored;
-                _set.ExecuteNonQuery();
-            });
-            // What the file could not take is still this run's state; Problem says it is not kept.
+            // What the file cannot take is still this run's state; Problem says it is not kept.
             _cache[key] = (type, value);
-            Wrote();
+            if (_db == null) return;
+            _queued[key] = new Change(false, type, value, stored);
+        }
+        _writer.Changed();
+    }
+
+    /// <summary>On the writer thread: every queued change in one transaction, then the last good copy when it is due.</summary>
+    private void WriteQueued()
+    {
+        Dictionary<string, Change> batch;
+        bool clearAll;
+        lock (_gate)
+        {
+            if (_queued.Count == 0 && !_queuedClearAll) return;
+            batch = _queued;
+            clearAll = _queuedClearAll;
+            _queued = new Dictionary<string, Change>(StringComparer.Ordinal);
+            _queuedClearAll = false;
+            // Laid over a reload until it is committed.
+            _writing = batch;
+            _writingClearAll = clearAll;
+        }
+        var damaged = false;
+        lock (_writeGate)
+        {
+            try
+            {
+                if (_wdb != null)
+                {
+                    Commit(batch, clearAll);
+                    _changedSinceBackup = true;
+                    var now = _time.GetUtcNow();
+                    if (_lastBackup is not { } last || now - last >= BackupInterval) TakeBackup();
+                }
+            }
+            catch (SqliteException e) when (IsDamage(e))
+            {
+                Log.Error($"Preference store damaged while writing {batch.Count} changes ({e.Message})");
+                damaged = true;
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+            {
+                Log.Error($"Preference store failed while writing {batch.Count} changes: {e.Message}");
+                Report($"the preference store cannot be written ({e.Message})");
+            }
+        }
+        lock (_gate)
+        {
+            if (damaged)
+                lock (_writeGate)
+                {
+                    // The copy holds every change, the batch's included: the recovered file takes them all.
+                    var current = new Dictionary<string, (PrefType type, object value)>(_cache, StringComparer.Ordinal);
+                    Close();
+                    OpenOrRecover();
+                    if (_db != null) RewriteAll(current);
+                }
+            _writing = null;
+            _writingClearAll = false;
         }
     }
 
-    private void Wrote()
+    private void Commit(Dictionary<string, Change> batch, bool clearAll)
     {
-        if (_db == null) return;
-        _changedSinceBackup = true;
-        var now = _time.GetUtcNow();
-        if (_lastBackup is not { } last || now - last >= BackupInterval) TakeBackup();
+        using var tx = _wdb!.BeginTransaction();
+        _wset!.Transaction = tx;
+        _wdelete!.Transaction = tx;
+        try
+        {
+            if (clearAll)
+            {
+                using var all = _wdb.CreateCommand();
+                all.Transaction = tx;
+                all.CommandText = "DELETE FROM prefs";
+                all.ExecuteNonQuery();
+            }
+            foreach (var (key, change) in batch)
+            {
+                if (change.delete)
+                {
+                    _wdelete.Parameters[0].Value = key;
+                    _wdelete.ExecuteNonQuery();
+                    continue;
+                }
+                _wset.Parameters[0].Value = key;
+                _wset.Parameters[1].Value = TypeName(change.type);
+                _wset.Parameters[2].Value = change.stored;
+                _wset.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        finally
+        {
+            _wset.Transaction = null;
+            _wdelete.Transaction = null;
+        }
     }
 
     /// <summary>Reloads the copy when another connection has committed since it was read.</summary>
     private void Sync()
     {
         if (_db == null || IsCopyCurrent()) return;
-        Run("reading", "every key", Reload);
+        Run("reading", "every key", () =>
+        {
+            Reload();
+            // What is not committed yet is still this run's state.
+            if (_writing != null) LayOver(_writing, _writingClearAll);
+            LayOver(_queued, _queuedClearAll);
+        });
+    }
+
+    private void LayOver(Dictionary<string, Change> changes, bool clearAll)
+    {
+        if (clearAll) _cache.Clear();
+        foreach (var (key, change) in changes)
+        {
+            if (change.delete) _cache.Remove(key);
+            else _cache[key] = (change.type, change.value);
+        }
     }
 
     private bool IsCopyCurrent()
@@ -260,9 +376,12 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             {
                 Log.Error($"Preference store damaged while {doing} '{key}' ({e.Message})");
                 var current = new Dictionary<string, (PrefType type, object value)>(_cache, StringComparer.Ordinal);
-                Close();
-                OpenOrRecover();
-                if (_db != null) RewriteAll(current);
+                lock (_writeGate)
+                {
+                    Close();
+                    OpenOrRecover();
+                    if (_db != null) RewriteAll(current);
+                }
             }
             catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
             {
@@ -406,7 +525,8 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     /// <summary>Copies the checked store to the last good copy through SQLite's online backup, replacing the old copy only once the new one checks.</summary>
     private void TakeBackup()
     {
-        if (_db == null) return;
+        var from = _wdb ?? _db;
+        if (from == null) return;
         var fresh = BackupPath + "-new";
         try
         {
@@ -414,7 +534,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             File.Delete(fresh);
             using (var copy = OpenPlain(fresh, SqliteOpenMode.ReadWriteCreate))
             {
-                _db.BackupDatabase(copy);
+                from.BackupDatabase(copy);
                 using var check = copy.CreateCommand();
                 check.CommandText = "PRAGMA quick_check";
                 if (check.ExecuteScalar() as string != "ok") throw new IOException("the new copy does not check");
@@ -476,15 +596,35 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             }
             Exec("CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, type TEXT, value)");
             _set = Command("INSERT INTO prefs(key, type, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value", "$k", "$t", "$v");
-            _delete = Command("DELETE FROM prefs WHERE key = $k", "$k");
             if (raw.sqlite3_prepare_v2(_db.Handle, "PRAGMA data_version", out _version) != raw.SQLITE_OK)
                 throw new IOException("could not prepare the change check");
+            OpenWriter(cs);
             return true;
         }
         catch (SqliteException e) when (IsDamage(e))
         {
             problem = e.Message;
             return false;
+        }
+    }
+
+    /// <summary>The writer thread's own connection, so that its commits never hold up a read.</summary>
+    private void OpenWriter(string connectionString)
+    {
+        _wdb = new SqliteConnection(connectionString);
+        _wdb.Open();
+        var saved = _db;
+        _db = _wdb;
+        try
+        {
+            Exec($"PRAGMA busy_timeout={BusyTimeoutMs}");
+            Exec("PRAGMA synchronous=FULL");
+            _wset = Command("INSERT INTO prefs(key, type, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value", "$k", "$t", "$v");
+            _wdelete = Command("DELETE FROM prefs WHERE key = $k", "$k");
+        }
+        finally
+        {
+            _db = saved;
         }
     }
 
@@ -509,8 +649,12 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         _version?.Dispose();
         _version = null;
         _set?.Dispose();
-        _delete?.Dispose();
-        _set = _delete = null;
+        _set = null;
+        _wset?.Dispose();
+        _wdelete?.Dispose();
+        _wset = _wdelete = null;
+        _wdb?.Dispose();
+        _wdb = null;
         _db?.Dispose();
         _db = null;
     }

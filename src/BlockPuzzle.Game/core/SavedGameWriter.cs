@@ -63,7 +63,10 @@ public sealed class SavedGameWriter
     {
         Flush();
         _store.SetInt(PZ_Block_Settings.ContinueKey, 0);
-        written?.Invoke("");
+        if (written == null) return;
+        // The store writes behind the call; whoever watches is told once it is on disk.
+        _store.Save();
+        written("");
     }
 
     private void Drain()
@@ -96,6 +99,8 @@ public sealed class SavedGameWriter
     {
         _store.SetString(PZ_Block_Settings.ContinueDataKey, text);
         _store.SetInt(PZ_Block_Settings.ContinueKey, 1);
-        written?.Invoke(text);
+        if (written == null) return;
+        _store.Save();
+        written(text);
     }
 }

@@ -51,6 +51,7 @@ public static class MainSceneBuilder
 
         var camObj = engine.CreateObject("Main Camera");
         var cam = camObj.AddComponent<Camera>();
+        camObj.AddComponent<BannerSpace>();
         // Whatever the background sprite leaves uncovered for a frame is still the game's colour.
         cam.backgroundColor = PresentationData.backgroundBottom;
         gc.cam = cam;

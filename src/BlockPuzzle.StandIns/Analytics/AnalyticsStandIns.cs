@@ -13,6 +13,7 @@ public static class AnalyticsStandIns
     public static AnalyticsStore Install(GameEngine engine, string dataDirectory)
     {
         var store = new AnalyticsStore(dataDirectory, () => engine.Time.UtcNow);
+        engine.flushing += store.Flush;
         AnalyticsSdk.Analytics = new LocalAnalyticsService(store, engine.Dispatcher);
         AnalyticsSdk.Attribution = new LocalAttributionService(store, engine.Dispatcher, dataDirectory);
         AnalyticsSdk.Social = new LocalSocialService(engine, store);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Platform;
+using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Sdk.analytics;
 
 namespace BlockPuzzle.StandIns.Analytics;
@@ -17,7 +18,11 @@ public static class StoreSource
 
 /// <summary>
 /// The local event store behind the analytics, attribution and social stand-ins: analytics.db in the
-/// data folder. One connection, guarded by a lock, so posts from any thread land whole and in order.
+/// data folder. Posts from any thread are queued in order and written by the store's writer thread,
+/// every post queued within a quarter second in one transaction (a post lands whole or not at all);
+/// <see cref="Flush"/> (on the way to the background, at quit) and closing write them at once. What
+/// the stand-ins read back (user properties, kept state) is kept in memory as well, so a read answers
+/// at once and sees every post made before it.
 /// </summary>
 public sealed class AnalyticsStore : IDisposable
 {
@@ -29,14 +34,21 @@ public sealed class AnalyticsStore : IDisposable
     /// <summary>Events between two background prunes while the app runs.</summary>
     private const int PruneEvery = 10_000;
 
-    /// <summary>Events deleted per step of a prune, so that posts wait at most one step.</summary>
+    /// <summary>Events deleted per step of a prune, so that writes wait at most one step.</summary>
     private const int PruneStep = 5_000;
 
+    // _gate guards the queue and the copies in memory; _dbGate the connection. Never _gate inside _dbGate.
     private readonly object _gate = new();
+    private readonly object _dbGate = new();
     private readonly string _path;
     private readonly Func<DateTime> _utcNow;
+    private readonly BackgroundWriter _writer;
+    private List<Action<SqliteConnection, SqliteTransaction>> _queued = new();
+    private readonly Dictionary<string, string> _userProperties = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _state = new(StringComparer.Ordinal);
     private SqliteConnection? _connection;
     private bool _openFailed;
+    private volatile bool _closed;
     private int _addedSincePrune;
 
     public AnalyticsStore(string dataDirectory, Func<DateTime>? utcNow = null, AnalyticsRetention? retention = null)
@@ -44,6 +56,7 @@ public sealed class AnalyticsStore : IDisposable
         _path = Path.Combine(dataDirectory, FileName);
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
         Retention = retention ?? AnalyticsRetention.Default;
+        _writer = new BackgroundWriter("analytics", WriteQueued);
     }
 
     public AnalyticsRetention Retention { get; }
@@ -60,37 +73,48 @@ public sealed class AnalyticsStore : IDisposable
     public bool TryOpen()
     {
         lock (_gate)
-        {
-            if (_connection != null) return true;
-            if (_openFailed) return false;
-            try
+            lock (_dbGate)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-                foreach (var file in new[] { _path, _path + "-wal", _path + "-shm" })
-                    if (!DataFile.IsUsable(file, out var refused)) throw new IOException(refused);
-                if (OpenChecked(out var problem) is not { } c)
+                if (_connection != null) return true;
+                if (_openFailed) return false;
+                try
                 {
-                    // A damaged store is set aside whole (for a look later) and a new one takes its place.
-                    MoveAside(problem);
-                    c = OpenChecked(out problem) ?? throw new IOException(problem);
+                    Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+                    foreach (var file in new[] { _path, _path + "-wal", _path + "-shm" })
+                        if (!DataFile.IsUsable(file, out var refused)) throw new IOException(refused);
+                    if (OpenChecked(out var problem) is not { } c)
+                    {
+                        // A damaged store is set aside whole (for a look later) and a new one takes its place.
+                        MoveAside(problem);
+                        c = OpenChecked(out problem) ?? throw new IOException(problem);
+                    }
+                    using (var cmd = c.CreateCommand())
+                    {
+                        cmd.CommandText = "INSERT INTO sessions(started_utc) VALUES ($t); SELECT last_insert_rowid();";
+                        cmd.Parameters.AddWithValue("$t", Stamp());
+                        SessionId = (long)cmd.ExecuteScalar()!;
+                    }
+                    Load(c, "SELECT name, value FROM user_properties WHERE value IS NOT NULL", _userProperties);
+                    Load(c, "SELECT key, value FROM state", _state);
+                    _connection = c;
+                    Pruning = Task.Run(Prune);
+                    return true;
                 }
-                using (var cmd = c.CreateCommand())
+                catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
                 {
-                    cmd.CommandText = "INSERT INTO sessions(started_utc) VALUES ($t); SELECT last_insert_rowid();";
-                    cmd.Parameters.AddWithValue("$t", Stamp());
-                    SessionId = (long)cmd.ExecuteScalar()!;
+                    _openFailed = true;
+                    Log.Error($"analytics store '{_path}' cannot be opened: {e.Message}");
+                    return false;
                 }
-                _connection = c;
-                Pruning = Task.Run(Prune);
-                return true;
             }
-            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
-            {
-                _openFailed = true;
-                Log.Error($"analytics store '{_path}' cannot be opened: {e.Message}");
-                return false;
-            }
-        }
+    }
+
+    private static void Load(SqliteConnection c, string sql, Dictionary<string, string> into)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) into[r.GetString(0)] = r.GetString(1);
     }
 
     /// <summary>The open, checked store with its tables; null with the reason when the file is not a readable database.</summary>
@@ -145,7 +169,7 @@ public sealed class AnalyticsStore : IDisposable
         long removed = 0, kept = 0;
         while (true)
         {
-            lock (_gate)
+            lock (_dbGate)
             {
                 if (_connection == null) break;
                 try
@@ -167,8 +191,10 @@ public sealed class AnalyticsStore : IDisposable
                         DELETE FROM event_params WHERE event_id IN pruned;
                         DELETE FROM event_warnings WHERE event_id IN pruned;
                         DELETE FROM events WHERE id IN pruned;
+                        DELETE FROM log_lines WHERE id <= (SELECT id FROM log_lines ORDER BY id DESC LIMIT 1 OFFSET $keep);
                         """;
                     cmd.Parameters.AddWithValue("$n", step);
+                    cmd.Parameters.AddWithValue("$keep", Retention.MaxEvents);
                     cmd.ExecuteNonQuery();
                     tx.Commit();
                     removed += step;
@@ -177,23 +203,6 @@ public sealed class AnalyticsStore : IDisposable
                 {
                     Log.Error("analytics store: pruning failed: " + e.Message);
                     break;
-                }
-            }
-        }
-        lock (_gate)
-        {
-            if (_connection != null)
-            {
-                try
-                {
-                    using var cmd = _connection.CreateCommand();
-                    cmd.CommandText = "DELETE FROM log_lines WHERE id <= (SELECT id FROM log_lines ORDER BY id DESC LIMIT 1 OFFSET $n)";
-                    cmd.Parameters.AddWithValue("$n", Retention.MaxEvents);
-                    cmd.ExecuteNonQuery();
-                }
-                catch (SqliteException e)
-                {
-                    Log.Error("analytics store: pruning log lines failed: " + e.Message);
                 }
             }
         }
@@ -241,35 +250,78 @@ public sealed class AnalyticsStore : IDisposable
 
     private string Stamp() => _utcNow().ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
 
-    private bool Run(Action<SqliteConnection> work)
+    /// <summary>Queues a write for the writer thread; false when the store cannot be opened.</summary>
+    private bool Queue(Action<SqliteConnection, SqliteTransaction> work)
     {
         if (!TryOpen()) return false;
+        lock (_gate) _queued.Add(work);
+        // A post after closing (a late callback) is written where it is made, as the store reopened for it.
+        if (_closed) WriteQueued();
+        else _writer.Changed();
+        return true;
+    }
+
+    /// <summary>Writes every post queued so far; returns once they are on disk (or failed and were logged).</summary>
+    public void Flush() => _writer.Flush();
+
+    /// <summary>On the writer thread: the queue in one transaction; when that fails, each post in its own, so one bad post loses only itself.</summary>
+    private void WriteQueued()
+    {
+        List<Action<SqliteConnection, SqliteTransaction>> batch;
         lock (_gate)
         {
-            if (_connection == null) return false;
-            try
-            {
-                work(_connection);
-                return true;
-            }
-            catch (SqliteException e)
-            {
-                Log.Error("analytics store write failed: " + e.Message);
-                return false;
-            }
+            if (_queued.Count == 0) return;
+            batch = _queued;
+            _queued = new List<Action<SqliteConnection, SqliteTransaction>>();
+        }
+        lock (_dbGate)
+        {
+            if (_connection == null) return;
+            if (TryCommit(_connection, batch, out var error)) return;
+            Log.Warning($"analytics store: a batch of {batch.Count} writes failed ({error}); writing them one by one");
+            foreach (var work in batch)
+                if (!TryCommit(_connection, [work], out error)) Log.Error("analytics store write failed: " + error);
+        }
+    }
+
+    private static bool TryCommit(SqliteConnection c, List<Action<SqliteConnection, SqliteTransaction>> batch, out string error)
+    {
+        error = "";
+        try
+        {
+            using var tx = c.BeginTransaction();
+            foreach (var work in batch) work(c, tx);
+            tx.Commit();
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            error = e.Message;
+            return false;
         }
     }
 
     /// <summary>Keeps one event with its parameters in order, and the collection rules it breaks, in one transaction.</summary>
-    public bool AddEvent(string source, string name, IReadOnlyList<AnalyticsParameter> parameters, IReadOnlyList<string>? warnings = null) => Run(c =>
+    public bool AddEvent(string source, string name, IReadOnlyList<AnalyticsParameter> parameters, IReadOnlyList<string>? warnings = null)
     {
-        using var tx = c.BeginTransaction();
+        // Taken now: the time of the post, and lists the caller may reuse.
+        var time = Stamp();
+        var kept = parameters.ToArray();
+        var broken = warnings is { Count: > 0 } ? warnings.ToArray() : null;
+        if (!Queue((c, tx) => InsertEvent(c, tx, time, source, name, kept, broken))) return false;
+        if (Interlocked.Increment(ref _addedSincePrune) % PruneEvery == 0 && Pruning.IsCompleted) Pruning = Task.Run(Prune);
+        return true;
+    }
+
+    private void InsertEvent(SqliteConnection c, SqliteTransaction tx, string time, string source, string name,
+        AnalyticsParameter[] parameters, string[]? warnings)
+    {
         long id;
         using (var cmd = c.CreateCommand())
         {
             cmd.Transaction = tx;
             cmd.CommandText = "INSERT INTO events(time_utc, session, source, name) VALUES ($t, $s, $src, $n); SELECT last_insert_rowid();";
-            cmd.Parameters.AddWithValue("$t", Stamp());
+            cmd.Parameters.AddWithValue("$t", time);
             cmd.Parameters.AddWithValue("$s", SessionId);
             cmd.Parameters.AddWithValue("$src", source);
             cmd.Parameters.AddWithValue("$n", name);
@@ -286,7 +338,7 @@ public sealed class AnalyticsStore : IDisposable
             var ptv = cmd.Parameters.Add("$tv", SqliteType.Text);
             var piv = cmd.Parameters.Add("$iv", SqliteType.Integer);
             var prv = cmd.Parameters.Add("$rv", SqliteType.Real);
-            for (var i = 0; i < parameters.Count; i++)
+            for (var i = 0; i < parameters.Length; i++)
             {
                 var p = parameters[i];
                 pe.Value = id;
@@ -299,7 +351,7 @@ public sealed class AnalyticsStore : IDisposable
                 cmd.ExecuteNonQuery();
             }
         }
-        if (warnings is { Count: > 0 })
+        if (warnings is { Length: > 0 })
         {
             using var cmd = c.CreateCommand();
             cmd.Transaction = tx;
@@ -307,20 +359,14 @@ public sealed class AnalyticsStore : IDisposable
             cmd.Parameters.AddWithValue("$e", id);
             var pp = cmd.Parameters.Add("$p", SqliteType.Integer);
             var pm = cmd.Parameters.Add("$m", SqliteType.Text);
-            for (var i = 0; i < warnings.Count; i++)
+            for (var i = 0; i < warnings.Length; i++)
             {
                 pp.Value = i;
                 pm.Value = warnings[i];
                 cmd.ExecuteNonQuery();
             }
         }
-        tx.Commit();
-        if (++_addedSincePrune >= PruneEvery)
-        {
-            _addedSincePrune = 0;
-            if (Pruning.IsCompleted) Pruning = Task.Run(Prune);
-        }
-    });
+    }
 
     internal static string TypeName(AnalyticsValueKind kind) => kind switch
     {
@@ -330,79 +376,71 @@ public sealed class AnalyticsStore : IDisposable
     };
 
     /// <summary>Keeps the last value of a user property (null removes it).</summary>
-    public bool SetUserProperty(string name, string? value) => Run(c =>
+    public bool SetUserProperty(string name, string? value)
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "INSERT INTO user_properties(name, value, time_utc) VALUES ($n, $v, $t) ON CONFLICT(name) DO UPDATE SET value = excluded.value, time_utc = excluded.time_utc";
-        cmd.Parameters.AddWithValue("$n", name);
-        cmd.Parameters.AddWithValue("$v", (object?)value ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$t", Stamp());
-        cmd.ExecuteNonQuery();
-    });
+        var time = Stamp();
+        if (!Queue((c, tx) => Exec(c, tx, "INSERT INTO user_properties(name, value, time_utc) VALUES ($n, $v, $t) ON CONFLICT(name) DO UPDATE SET value = excluded.value, time_utc = excluded.time_utc",
+                ("$n", name), ("$v", value), ("$t", time)))) return false;
+        lock (_gate)
+        {
+            if (value == null) _userProperties.Remove(name);
+            else _userProperties[name] = value;
+        }
+        return true;
+    }
 
     /// <summary>How many user properties are set under names other than <paramref name="name"/>; 0 when the store cannot be read.</summary>
     public int CountUserPropertiesOtherThan(string name)
     {
-        var count = 0;
-        Run(c =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT COUNT(*) FROM user_properties WHERE name <> $n AND value IS NOT NULL";
-            cmd.Parameters.AddWithValue("$n", name);
-            count = Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-        });
-        return count;
+        if (!TryOpen()) return 0;
+        lock (_gate) return _userProperties.Count - (_userProperties.ContainsKey(name) ? 1 : 0);
     }
 
     /// <summary>Keeps the last id of a kind ("analytics", "crash", "attribution_customer", ...).</summary>
-    public bool SetUserId(string kind, string value) => Run(c =>
+    public bool SetUserId(string kind, string value)
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "INSERT INTO user_ids(kind, value, time_utc) VALUES ($k, $v, $t) ON CONFLICT(kind) DO UPDATE SET value = excluded.value, time_utc = excluded.time_utc";
-        cmd.Parameters.AddWithValue("$k", kind);
-        cmd.Parameters.AddWithValue("$v", value ?? "");
-        cmd.Parameters.AddWithValue("$t", Stamp());
-        cmd.ExecuteNonQuery();
-    });
+        var time = Stamp();
+        return Queue((c, tx) => Exec(c, tx, "INSERT INTO user_ids(kind, value, time_utc) VALUES ($k, $v, $t) ON CONFLICT(kind) DO UPDATE SET value = excluded.value, time_utc = excluded.time_utc",
+            ("$k", kind), ("$v", value ?? ""), ("$t", time)));
+    }
 
-    public bool AddLogLine(string source, string kind, string message) => Run(c =>
+    public bool AddLogLine(string source, string kind, string message)
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "INSERT INTO log_lines(time_utc, session, source, kind, message) VALUES ($t, $s, $src, $k, $m)";
-        cmd.Parameters.AddWithValue("$t", Stamp());
-        cmd.Parameters.AddWithValue("$s", SessionId);
-        cmd.Parameters.AddWithValue("$src", source);
-        cmd.Parameters.AddWithValue("$k", kind);
-        cmd.Parameters.AddWithValue("$m", message ?? "");
-        cmd.ExecuteNonQuery();
-    });
+        var time = Stamp();
+        return Queue((c, tx) => Exec(c, tx, "INSERT INTO log_lines(time_utc, session, source, kind, message) VALUES ($t, $s, $src, $k, $m)",
+            ("$t", time), ("$s", SessionId), ("$src", source), ("$k", kind), ("$m", message ?? "")));
+    }
 
     /// <summary>The kept value of a state key, or the value <paramref name="make"/> gives, kept from then on.</summary>
     public string? GetOrMakeState(string key, Func<string> make)
     {
-        string? result = null;
-        Run(c =>
+        if (!TryOpen()) return null;
+        string made;
+        lock (_gate)
         {
-            using (var read = c.CreateCommand())
-            {
-                read.CommandText = "SELECT value FROM state WHERE key = $k";
-                read.Parameters.AddWithValue("$k", key);
-                result = read.ExecuteScalar() as string;
-            }
-            if (result != null) return;
-            result = make();
-            using var write = c.CreateCommand();
-            write.CommandText = "INSERT INTO state(key, value) VALUES ($k, $v)";
-            write.Parameters.AddWithValue("$k", key);
-            write.Parameters.AddWithValue("$v", result);
-            write.ExecuteNonQuery();
-        });
-        return result;
+            if (_state.TryGetValue(key, out var kept)) return kept;
+            made = make();
+            _state[key] = made;
+        }
+        Queue((c, tx) => Exec(c, tx, "INSERT INTO state(key, value) VALUES ($k, $v) ON CONFLICT(key) DO NOTHING", ("$k", key), ("$v", made)));
+        return made;
     }
 
+    private static void Exec(SqliteConnection c, SqliteTransaction tx, string sql, params (string name, object? value)[] parameters)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (n, v) in parameters) cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Writes what is queued and closes the store.</summary>
     public void Dispose()
     {
-        lock (_gate)
+        _closed = true;
+        _writer.Dispose();
+        lock (_dbGate)
         {
             _connection?.Dispose();
             _connection = null;

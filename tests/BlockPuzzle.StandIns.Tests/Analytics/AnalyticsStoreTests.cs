@@ -28,7 +28,18 @@ public sealed class StoreFixture : IDisposable
         Store = AnalyticsStandIns.Install(Host.Engine, Folder.Path);
     }
 
-    public List<AnalyticsStoreReport.StoredEvent> Events(string? name = null) => AnalyticsStoreReport.ReadEvents(Folder.Path, name);
+    /// <summary>What the file holds, once what was posted is written.</summary>
+    public List<AnalyticsStoreReport.StoredEvent> Events(string? name = null)
+    {
+        Store.Flush();
+        return AnalyticsStoreReport.ReadEvents(Folder.Path, name);
+    }
+
+    public (List<KeyValuePair<string, string?>> properties, List<KeyValuePair<string, string>> ids) Users()
+    {
+        Store.Flush();
+        return AnalyticsStoreReport.ReadUsers(Folder.Path);
+    }
 
     public void Dispose()
     {
@@ -71,7 +82,7 @@ public class AnalyticsStoreTests
         f.Reopen();
         Assert.Equal(id, await AnalyticsSdk.Analytics.GetInstallationIdAsync());
 
-        var (properties, ids) = AnalyticsStoreReport.ReadUsers(f.Folder.Path);
+        var (properties, ids) = f.Users();
         Assert.Equal(new KeyValuePair<string, string?>("level", "4"), Assert.Single(properties));
         Assert.Equal(new[] { "analytics", "crash", "installation_id" }, ids.Select(kv => kv.Key));
         Assert.Equal(22, id.Length);
@@ -108,7 +119,7 @@ public class AnalyticsStoreTests
         Assert.All(events, e => Assert.Equal(StoreSource.Attribution, e.Source));
         Assert.Equal(new[] { "placement", "af_adrev_ad_type" }, events[0].Parameters.Select(p => p.Name));
         Assert.Equal(new[] { "network_name", "mediation_network", "revenue", "currency", "af_quantity" }, events[1].Parameters.Select(p => p.Name));
-        Assert.Contains(AnalyticsStoreReport.ReadUsers(f.Folder.Path).ids, kv => kv.Key == "attribution_customer" && kv.Value == "c-1");
+        Assert.Contains(f.Users().ids, kv => kv.Key == "attribution_customer" && kv.Value == "c-1");
     }
 
     [Fact]
@@ -184,12 +195,13 @@ public class AnalyticsStoreTests
     public async Task The_store_keeps_the_newest_events_within_the_count_and_the_size_with_one_log_line()
     {
         using var folder = new TestFolder();
+        using (var store = new AnalyticsStore(folder.Path))
+            for (var i = 0; i < 150; i++) store.AddEvent(StoreSource.Analytics, "e" + i, [new AnalyticsParameter("n", (long)i)]);
+        using (var log = Log.Capture(LogLevel.Info))
         using (var store = new AnalyticsStore(folder.Path, retention: new AnalyticsRetention(100, 64L << 20)))
         {
-            for (var i = 0; i < 150; i++) store.AddEvent(StoreSource.Analytics, "e" + i, [new AnalyticsParameter("n", (long)i)]);
+            Assert.True(store.TryOpen());
             await store.Pruning;
-            using var log = Log.Capture(LogLevel.Info);
-            Assert.Equal(50, store.Prune());
             Assert.Equal(0, store.Prune());
             Assert.Equal(1, log.Count("analytics store: removed the 50 oldest events to stay within 100 events or 64 MiB (100 kept)"));
         }
@@ -202,8 +214,10 @@ public class AnalyticsStoreTests
         // Past the size, what fits is kept, counted at the mean event size.
         const long limit = 256 * 1024;
         using var small = new AnalyticsStore(folder.Path, retention: new AnalyticsRetention(200_000, limit));
-        for (var i = 0; i < 1500; i++) small.AddEvent(StoreSource.Analytics, "big", [new AnalyticsParameter("text", new string('w', 400))]);
+        Assert.True(small.TryOpen());
         await small.Pruning;
+        for (var i = 0; i < 1500; i++) small.AddEvent(StoreSource.Analytics, "big", [new AnalyticsParameter("text", new string('w', 400))]);
+        small.Flush();
         Assert.True(small.Prune() > 0);
         using var check = Open(folder.File(AnalyticsStore.FileName));
         Assert.True(AnalyticsStore.UsedBytes(check) <= limit, $"{AnalyticsStore.UsedBytes(check)} bytes in use");
@@ -250,6 +264,7 @@ public class AnalyticsReportTests
         AnalyticsSdk.Analytics.LogEvent("app_loading", Array.Empty<AnalyticsParameter>());
 
         var text = new StringWriter();
+        f.Store.Flush();
         Assert.Equal(0, AnalyticsStoreReport.List(f.Folder.Path, text, TextWriter.Null, name: "level_start", last: 2));
         var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(4, lines.Length);
@@ -272,6 +287,7 @@ public class AnalyticsReportTests
         AnalyticsSdk.Analytics.SetUserProperty("device_segment", "high_end");
         AnalyticsSdk.Analytics.SetUserId("u-9");
         var text = new StringWriter();
+        f.Store.Flush();
         Assert.Equal(0, AnalyticsStoreReport.Users(f.Folder.Path, text, TextWriter.Null));
         Assert.Contains("    device_segment = high_end", text.ToString(), StringComparison.Ordinal);
         Assert.Contains("    analytics = u-9", text.ToString(), StringComparison.Ordinal);

@@ -80,7 +80,7 @@ public class CollectionRuleTests
         }
         else
         {
-            Assert.Contains(new KeyValuePair<string, string?>(name, value), AnalyticsStoreReport.ReadUsers(f.Folder.Path).properties);
+            Assert.Contains(new KeyValuePair<string, string?>(name, value), f.Users().properties);
         }
     }
 

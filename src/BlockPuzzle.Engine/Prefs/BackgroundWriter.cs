@@ -1,0 +1,117 @@
+using BlockPuzzle.Engine.Logging;
+
+namespace BlockPuzzle.Engine.Prefs;
+
+/// <summary>
+/// One thread that writes a store's queued changes for it, so that the frame that made them never
+/// waits on the disk: a change is written within <see cref="Delay"/> together with every other
+/// change made meanwhile (one transaction a flush), and at once when <see cref="Flush"/> asks.
+/// The store keeps what is queued; <c>write</c> takes all of it and writes it on this thread.
+/// </summary>
+public sealed class BackgroundWriter : IDisposable
+{
+    /// <summary>How long a change waits for others to share its flush.</summary>
+    public static readonly TimeSpan Delay = TimeSpan.FromMilliseconds(250);
+
+    private readonly object _gate = new();
+    private readonly Action _write;
+    private readonly string _name;
+    private readonly Thread _thread;
+    private long _changes, _written;
+    private long _firstChangeAt;
+    private bool _urgent, _stopping;
+
+    /// <param name="name">The store's name, for the thread and the log.</param>
+    /// <param name="write">Takes every queued change and writes it; runs on the writer's thread, one call at a time.</param>
+    public BackgroundWriter(string name, Action write)
+    {
+        _name = name;
+        _write = write;
+        // A background thread: a store that is never closed does not keep the process alive.
+        _thread = new Thread(Run) { IsBackground = true, Name = name + " writer" };
+        _thread.Start();
+    }
+
+    /// <summary>The store queued a change: it is written within <see cref="Delay"/>.</summary>
+    public void Changed()
+    {
+        lock (_gate)
+        {
+            if (_changes == _written) _firstChangeAt = Environment.TickCount64;
+            _changes++;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Returns once every change queued before the call is written (or failed and was logged).</summary>
+    public void Flush()
+    {
+        if (Thread.CurrentThread == _thread)
+        {
+            Write();
+            return;
+        }
+        lock (_gate)
+        {
+            var target = _changes;
+            if (_written >= target || !_thread.IsAlive) return;
+            _urgent = true;
+            Monitor.PulseAll(_gate);
+            while (_written < target && _thread.IsAlive) Monitor.Wait(_gate, 100);
+        }
+    }
+
+    /// <summary>Writes what is queued, then stops the thread.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_stopping) return;
+            _stopping = true;
+            Monitor.PulseAll(_gate);
+        }
+        if (Thread.CurrentThread != _thread) _thread.Join();
+    }
+
+    private void Run()
+    {
+        while (true)
+        {
+            long target;
+            lock (_gate)
+            {
+                while (_changes == _written && !_stopping) Monitor.Wait(_gate);
+                if (_changes == _written) return;
+                // Changes made meanwhile join this flush, up to the delay from the first.
+                while (!_urgent && !_stopping)
+                {
+                    var left = _firstChangeAt + (long)Delay.TotalMilliseconds - Environment.TickCount64;
+                    if (left <= 0) break;
+                    Monitor.Wait(_gate, (int)left);
+                }
+                _urgent = false;
+                target = _changes;
+            }
+            Write();
+            lock (_gate)
+            {
+                _written = target;
+                if (_changes != _written) _firstChangeAt = Environment.TickCount64;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private void Write()
+    {
+        try
+        {
+            _write();
+        }
+        catch (Exception e)
+        {
+            // The store reports its own failures; this is one it did not expect. The thread goes on.
+            Log.Exception(e, $"{_name}: writing queued changes");
+        }
+    }
+}

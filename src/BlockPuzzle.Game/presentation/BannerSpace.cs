@@ -1,0 +1,60 @@
+using System.Numerics;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Sdk.kernel;
+
+namespace BlockPuzzle.Game.presentation;
+
+/// <summary>
+/// Gives up the banner's height to it: while a banner shows, the camera takes in a little more so
+/// that everything it showed fits above the banner, its top edge where it was. The board and the
+/// tray keep clear of the banner; touches follow because they go through the same camera.
+/// </summary>
+public sealed class BannerSpace : Component
+{
+    private Camera? _camera;
+    private AdsManager? _ads;
+    private bool _shown;
+    private bool _based;
+    private float _baseSize;
+    private Vector3 _basePosition;
+    private float _appliedHeight = -1;
+    private int _appliedScreenHeight;
+
+    /// <summary>The pixels at the bottom now left to the banner.</summary>
+    public float ReservedPixels => Math.Max(0, _appliedHeight);
+
+    protected override void Start()
+    {
+        _camera = gameObject.GetComponent<Camera>();
+        _ads = Kernel.ResolveDirty<AdsManager>();
+        if (_ads != null) _ads.onBannerShow.Action += OnBannerShow;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_ads != null) _ads.onBannerShow.Action -= OnBannerShow;
+    }
+
+    private void OnBannerShow(bool shown) => _shown = shown;
+
+    protected override void Update()
+    {
+        if (_camera == null || Screen.height <= 0) return;
+        if (!_based)
+        {
+            // The layout fit the camera when the scene was built; that is the view without a banner.
+            _based = true;
+            _baseSize = _camera.orthographicSize;
+            _basePosition = transform.position;
+        }
+        var height = _shown ? Math.Clamp(AdsManager.BannerHeight, 0, Screen.height * 0.3f) : 0f;
+        if (height == _appliedHeight && Screen.height == _appliedScreenHeight) return;
+        _appliedHeight = height;
+        _appliedScreenHeight = Screen.height;
+        var size = _baseSize * Screen.height / (Screen.height - height);
+        _camera.orthographicSize = size;
+        transform.position = _basePosition with { Y = _basePosition.Y + _baseSize - size };
+    }
+}

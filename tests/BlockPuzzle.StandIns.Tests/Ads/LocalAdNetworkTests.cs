@@ -1,0 +1,151 @@
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.StandIns.Ads;
+using BlockPuzzle.Testing;
+
+namespace BlockPuzzle.StandIns.Tests.Ads;
+
+public class LocalAdNetworkTests
+{
+    private static (HeadlessHost host, LocalAdNetwork network) Start(AdNetworkSettings settings, int seed = 5)
+    {
+        var host = new HeadlessHost(seed: seed);
+        var network = new LocalAdNetwork(host.Engine, settings, seed, autoClose: true);
+        AdScreen.Create(host.Engine, network);
+        return (host, network);
+    }
+
+    [Fact]
+    public void Answers_come_on_the_network_thread_while_the_main_loop_runs_and_none_is_lost()
+    {
+        var (host, network) = Start(AdNetworkSettings.ForProfile("flaky"));
+        using var _ = network;
+        var mainThread = Environment.CurrentManagedThreadId;
+        var answeredOff = 0;
+        var answeredOnMain = 0;
+        var handedBack = 0;
+        const int loads = 60;
+        for (var i = 0; i < loads; i++)
+        {
+            Action<object?, LoadAdError?> answer = (ad, error) =>
+            {
+                if (Environment.CurrentManagedThreadId != mainThread) Interlocked.Increment(ref answeredOff);
+                else Interlocked.Increment(ref answeredOnMain);
+                network.ExecuteInUpdate(() =>
+                {
+                    if (host.Engine.Dispatcher.IsMainThread) handedBack++;
+                });
+            };
+            switch (i % 3)
+            {
+                case 0: network.LoadInterstitialAd("ca-app-pub-7164829305126498/5827114096", new AdRequest(), (a, e) => answer(a, e)); break;
+                case 1: network.LoadRewardedAd("ca-app-pub-7164829305126498/8263920417", new AdRequest(), (a, e) => answer(a, e)); break;
+                default: network.LoadAppOpenAd("ca-app-pub-7164829305126498/1705936628", AdOrientation.Portrait, new AdRequest(), (a, e) => answer(a, e)); break;
+            }
+        }
+
+        Assert.True(host.StepUntil(() => handedBack == loads, 10));
+        Assert.Equal((loads, 0), (answeredOff, answeredOnMain));
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_answers_and_the_network_codes_say_why_a_load_failed()
+    {
+        string Run(int seed)
+        {
+            var (host, network) = Start(AdNetworkSettings.ForProfile("flaky"), seed);
+            using var _ = network;
+            var answers = new List<string>();
+            for (var i = 0; i < 30; i++)
+                network.LoadInterstitialAd("ca-app-pub-7164829305126498/5827114096", new AdRequest(), (ad, e) =>
+                {
+                    lock (answers) answers.Add(e == null ? "ad " + ad!.GetResponseInfo()!.ResponseId : e.Code + " " + e.Message);
+                });
+            host.StepSeconds(6);
+            return string.Join("|", answers);
+        }
+
+        var first = Run(11);
+        Assert.Equal(first, Run(11));
+        Assert.NotEqual(first, Run(12));
+        Assert.Contains("3 No fill.", first);
+        Assert.Contains("ad ", first);
+    }
+
+    [Theory]
+    [InlineData("fill", "ca-app-pub-7164829305126498/5827114096", null)]
+    [InlineData("no-fill", "ca-app-pub-7164829305126498/5827114096", LoadAdError.NoFill)]
+    [InlineData("offline", "ca-app-pub-7164829305126498/5827114096", LoadAdError.NetworkError)]
+    [InlineData("fill", "not-a-unit", LoadAdError.InvalidRequest)]
+    public void Each_profile_answers_as_its_name_says(string profile, string unit, int? code)
+    {
+        var (host, network) = Start(AdNetworkSettings.ForProfile(profile));
+        using var _ = network;
+        LoadAdError? error = null;
+        var answered = false;
+        network.LoadInterstitialAd(unit, new AdRequest(), (ad, e) =>
+        {
+            error = e;
+            answered = true;
+        });
+        Assert.True(host.StepUntil(() => answered, 5));
+        Assert.Equal(code, error?.Code);
+    }
+
+    [Fact]
+    public void A_shown_rewarded_ad_pays_after_its_countdown_and_closes_by_itself_in_an_unattended_run()
+    {
+        var (host, network) = Start(AdNetworkSettings.ForProfile("fill"));
+        using var _ = network;
+        IRewardedAd? loaded = null;
+        network.LoadRewardedAd("ca-app-pub-7164829305126498/8263920417", new AdRequest(), (ad, e) => loaded = ad);
+        Assert.True(host.StepUntil(() => loaded != null, 5));
+        var events = new List<string>();
+        loaded!.OnAdFullScreenContentOpened += () => events.Add("opened");
+        loaded.OnAdPaid += v => events.Add("paid " + v.Value);
+        loaded.OnAdFullScreenContentClosed += () => events.Add("closed");
+
+        loaded.Show(r => events.Add("reward"));
+        Assert.Same(loaded, network.Screen!.Shown);
+        host.StepSeconds(14);
+        Assert.DoesNotContain("reward", events);
+
+        host.StepSeconds(2);
+        Assert.Equal(["opened", "paid", "reward", "closed"], events.Select(e => e.Split(' ')[0]));
+        Assert.Null(network.Screen.Shown);
+        // 12 dollars per thousand, within its spread.
+        var micros = long.Parse(events[1].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(micros, 9600, 14400);
+    }
+
+    [Theory]
+    [InlineData(null, null, "fill", 1.0)]
+    [InlineData("""{"profile": "no-fill"}""", null, "no-fill", 0.0)]
+    [InlineData("""{"profile": "no-fill", "fill_rate": 0.25}""", "flaky", "flaky", 0.25)]
+    [InlineData("""{"fill_rate": 7}""", null, "fill", 1.0)]
+    [InlineData("""{ not json""", null, "fill", 1.0)]
+    [InlineData("""{"profile": "sometimes"}""", null, "fill", 1.0)]
+    public void Settings_take_the_command_line_profile_then_the_file_and_leave_out_what_is_bad(string? file, string? cli, string profile, double fill)
+    {
+        using var folder = new TestFolder();
+        if (file != null) File.WriteAllText(Path.Combine(folder.Path, AdNetworkSettings.FileName), file);
+
+        var s = AdNetworkSettings.Load(folder.Path, cli);
+
+        Assert.Equal((profile, fill), (s.Profile, s.FillRate));
+    }
+
+    [Fact]
+    public void The_anchored_banner_is_as_tall_as_the_network_makes_it_for_the_window()
+    {
+        var (host, network) = Start(AdNetworkSettings.ForProfile("fill"));
+        using var _ = network;
+        host.Platform.ScreenWidth = 540;
+        host.Platform.ScreenHeight = 960;
+        Assert.Equal(new AdSize(360, 56), network.GetAnchoredAdaptiveBannerSizeAtFullWidth());
+        host.Platform.ScreenWidth = 900;
+        host.Platform.ScreenHeight = 600;
+        // Landscape: 540 dp wide, but no taller than 15 % of its 360 dp height.
+        Assert.Equal(new AdSize(540, 54), network.GetAnchoredAdaptiveBannerSizeAtFullWidth());
+    }
+}
