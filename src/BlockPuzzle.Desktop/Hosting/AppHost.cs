@@ -35,7 +35,7 @@ public static class AppHost
             return Failed;
         }
 
-        using var logging = new AppLogging(dataDir);
+        using var logging = new AppLogging(dataDir, options.LogLevel);
         var stop = new StopSignal();
         using var signals = new StopSignals(stop);
         var seed = options.Seed ?? Environment.TickCount;
@@ -76,13 +76,14 @@ public static class AppHost
         if (window == null) return Failed;
         var clock = new SystemClock();
         var audio = RaylibAudioBackend.Open(() => clock.RealSeconds);
+        using var input = new RaylibInput();
         try
         {
             var engine = StartEngine(options, new EngineOptions
             {
                 Clock = clock,
                 Platform = new DesktopPlatform(stop),
-                Input = new RaylibInput(),
+                Input = input,
                 Prefs = prefs,
                 Audio = audio,
                 Seed = seed,

@@ -23,7 +23,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     /// <summary>Opens the window; null (and a log line) when there is no display to open it on.</summary>
     public static RaylibWindow? Open(WindowSize size, string? screenshot)
     {
-        SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        NativeLogs.Install();
         // These flags only count before the window exists.
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow | Rl.ConfigFlags.VSyncHint |
                        Rl.ConfigFlags.AlwaysRunWindow | Rl.ConfigFlags.Msaa4xHint);

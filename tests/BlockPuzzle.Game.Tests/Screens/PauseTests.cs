@@ -64,7 +64,8 @@ public sealed class PauseTests
         f.Analytics.Events.Clear();
         f.Pause.Restart();
         Assert.Contains(f.Analytics.Events, e => e.StartsWith("level_end 0 classic 0 0 False retry", StringComparison.Ordinal));
-        Assert.Contains("level_up_time_play duration=0.0333", f.Analytics.Events);
+        // 150 frames of 1/60 s make a little over 2.5 s: 3 s once the clock no longer loses its sum to float rounding.
+        Assert.Contains("level_up_time_play duration=0.05", f.Analytics.Events);
         Assert.Equal(State.Pause, MainState.state);
         Assert.True(f.Host.StepUntil(() => f.Board.Calls.Contains("SetAllBlock"), 1));
         Assert.Equal(0, f.Prefs.GetInt("continue"));
