@@ -157,6 +157,10 @@ public sealed class PZ_Block_NextViewer : Component
     /// <summary>Hands the piece to the drag; the slot keeps its cubes, out of sight.</summary>
     public void PickUp(PZ_Block_PlaneView plane)
     {
+        // The dragged copy takes its layout from where the cubes stand: at rest, not mid-slide-in.
+        StopCoroutine(ScaleUpAnim);
+        isMoving = false;
+        ShowAllBlock();
         plane.SetPattemBlock(listBlock, normalPos, listBlock[0].myData, index, scale);
         MainAudio.Main?.PlaySound(TypeAudio.SellectPattem);
         HideAllBlock();

@@ -105,6 +105,14 @@ public sealed class ScreenCtr : Component
         }
     }
 
+    /// <summary>The top bar, built by the screens: corrected at once if the board was fitted already, else by the fit.</summary>
+    public void SetTopRec(RectTransform bar)
+    {
+        topRec = bar;
+        _topBase = bar.anchoredPosition;
+        if (_slotBaseY.Length == listPattemTrans.Length && grid.Length > 0) FixPattemPos();
+    }
+
     private void FixPattemPos()
     {
         var d = currentScren - defaultScreen;

@@ -25,7 +25,7 @@ public sealed class CoreBoardLink : IBoardLink
 
     public void ForgetSave() => Gc?.pz_block_grid?.ForgetSave();
 
-    public void GetNewPatternBlock() => Gc?.pz_block_nextViewerCtr?.GetNewPatternBlock();
+    public void GetNewPatternBlock() => Gc?.pz_block_nextViewerCtr?.DealFirstSet();
 
     public void SetAllBlock()
     {

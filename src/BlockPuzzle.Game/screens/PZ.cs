@@ -66,7 +66,11 @@ public sealed class PZ : Component
         if (bannerFrameRect != null) bannerFrameRect.anchoredPosition = new Vector2(0, bannerHeight - 0.5f * frameBannerFullSize);
     }
 
-    public static void ShowMoreApp() => MainState.state = State.Ingame;
+    /// <summary>The delayed home check: it leaves the home screen for play, and no other state (game over, pause, waiting).</summary>
+    public static void ShowMoreApp()
+    {
+        if (MainState.state is State.Home or State.MoreApp) MainState.state = State.Ingame;
+    }
 
     public static void DisableMoreApp()
     {

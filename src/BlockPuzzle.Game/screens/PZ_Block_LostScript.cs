@@ -66,6 +66,7 @@ public sealed class PZ_Block_LostScript : Component
         // The last game's sequence (gray-out, count-up, then state GameOver) ends with it: finishing
         // later it would end the new game too, and auto play would count one game twice.
         StopAllCoroutines();
+        _tryingAgain = false;
         if (scoreText != null) scoreText.text = "0";
         bestAtStart = ScreenPrefs.GetBest();
         SetActive(false);

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.scenes;
@@ -17,6 +18,8 @@ public sealed class PZ_Block_MainCanvas : Component
 
     /// <summary>Games started since the process started.</summary>
     public static int timePlay;
+
+    private Tween? _firstDeal;
 
     public PZ_Block_LostScript? pz_block_lostScript;
     public PZ_Block_PauseScript? pz_block_pauseScript;
@@ -115,7 +118,9 @@ public sealed class PZ_Block_MainCanvas : Component
         else
         {
             board.StartAnimGrid();
-            Tweens.DelayedCall(0.7f, static () => GameLinks.Board?.GetNewPatternBlock());
+            // A deal still pending from a game that ended within its delay is not this game's.
+            if (_firstDeal is { isActive: true }) Tweens.Kill(_firstDeal);
+            _firstDeal = Tweens.DelayedCall(0.7f, static () => GameLinks.Board?.GetNewPatternBlock());
         }
     }
 

@@ -62,9 +62,12 @@ public sealed class PZ_Block_PauseScript : Component
 
     private void OffFading() => isFading = false;
 
+    private bool _restarting;
+
     public void Restart()
     {
-        if (GameLinks.Board?.gridMoving == true) return;
+        if (GameLinks.Board?.gridMoving == true || _restarting) return;
+        _restarting = true;
         PZ_TimeCtr_AdsManager.LogDuration("retry");
         if (Fader != null) Fader.Fade(MidleTryAgain);
         else MidleTryAgain();
@@ -72,6 +75,14 @@ public sealed class PZ_Block_PauseScript : Component
 
     private void MidleTryAgain()
     {
+        _restarting = false;
+        // The ended game's best is recorded here as game over records it: a count-up cut short stores nothing.
+        var score = GameLinks.Score;
+        if (score != null)
+        {
+            var best = Math.Max(score.scoreInt, score.bestInt);
+            if (best > ScreenPrefs.GetBest()) ScreenPrefs.SetBest(best);
+        }
         ScreenPrefs.SetContinue(0);
         GameLinks.Board?.SetAllBlock();
         PZ_Block_MainCanvas.Instant?.Reset(true);

@@ -159,4 +159,29 @@ public sealed class GenerationTests
         Assert.False(s.Tray.type0 == Types.O2 && s.Tray.type1 == Types.O2 && s.Tray.type2 == Types.O2);
         Assert.True(s.Tray.redraws > 0);
     }
+
+    [Theory]
+    // Lone cells on the diagonal: only the one-cube piece fits.
+    [InlineData("XXXXXXX.", "XXXXXX.X", "XXXXX.XX", "XXXX.XXX", "XXX.XXXX", "XX.XXXXX", "X.XXXXXX", ".XXXXXXX")]
+    // Two-cell holes, one standing and one lying: a straight two fits in one orientation only.
+    [InlineData("XXXXXXXX", "XXXXXXXX", "XXX.XXXX", "XXX.XXXX", "XXXXXXXX", "XXXXX..X", "XXXXXXXX", "XXXXXXX.")]
+    public void WithEveryDrawAnExceptionACrowdedBoardStillGetsAFittingSetInBoundedDraws(params string[] board)
+    {
+        using var s = new CoreScene();
+        FireBaseController2.is_get_pattern_exception_value = true;
+        FireBaseController2.number_to_create_pattern_exception_value = 0;
+        FireBaseController2.number_pattern_exception_value = 1_000_000_000;
+        FireBaseController2.number_play_exception_value = -1;
+        PZ_Block_Settings.SetTimePlay(5);
+        s.EmptyTray();
+        s.SetBoard(board);
+        s.Tray.redraws = 0;
+        s.Tray.GetNewPatternBlock();
+        Assert.InRange(s.Tray.redraws, 1, PZ_Block_NextViewerControl.maxDrawAttempts);
+        Assert.Contains(s.Tray.listView, v => !s.Grid.InvalidPlacePattem(v.listBlock));
+        Assert.Equal(PZ_Block_NextViewer.State.Show, s.Slot(0).state);
+        // The tray holds what its types say, and every cube of the redrawn sets went back to the pool.
+        Assert.Equal(s.Slot(0).myType, s.Tray.type0);
+        Assert.All(s.Builder.listCube, c => Assert.Equal(GameDefine.hidePos, c.transform.position));
+    }
 }
