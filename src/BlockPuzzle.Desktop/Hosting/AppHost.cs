@@ -55,7 +55,7 @@ public static class AppHost
 
     private static int RunHeadless(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop)
     {
-        var clock = new ManualClock(DateTime.UtcNow);
+        var clock = new ManualClock(SystemClock.WallUtc);
         var platform = new HeadlessPlatform { ScreenWidth = options.Size.Width, ScreenHeight = options.Size.Height };
         var engine = StartEngine(options, new EngineOptions
         {
