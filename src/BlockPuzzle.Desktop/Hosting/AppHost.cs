@@ -76,13 +76,14 @@ public static class AppHost
         if (window == null) return Failed;
         var clock = new SystemClock();
         var audio = RaylibAudioBackend.Open(() => clock.RealSeconds);
+        using var input = new RaylibInput();
         try
         {
             var engine = StartEngine(options, new EngineOptions
             {
                 Clock = clock,
                 Platform = new DesktopPlatform(stop),
-                Input = new RaylibInput(),
+                Input = input,
                 Prefs = prefs,
                 Audio = audio,
                 Seed = seed,
