@@ -79,6 +79,15 @@ public static class AppComposition
         return true;
     }
 
+    /// <summary>A player can act: a game is on and the tray holds a piece to pick up.</summary>
+    public static bool BoardInteractive()
+    {
+        if (MainState.state != State.Ingame || GameplayController.Instant?.pz_block_nextViewerCtr is not { } tray) return false;
+        foreach (var slot in tray.listView)
+            if (slot != null && slot.state == PZ_Block_NextViewer.State.Show) return true;
+        return false;
+    }
+
     internal static void ResetStatics() => Stop();
 
     /// <summary>Closes what <see cref="Start"/> opened.</summary>

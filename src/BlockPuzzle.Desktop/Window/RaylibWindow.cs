@@ -14,15 +14,22 @@ namespace BlockPuzzle.Desktop.Window;
 public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
 {
     private readonly string? _screenshot;
+    private Fonts? _fonts;
     private Renderer? _renderer;
     private GameEngine? _engine;
     private int _fps = int.MinValue;
 
-    private RaylibWindow(string? screenshot) => _screenshot = screenshot;
+    private RaylibWindow(string? screenshot, Fonts fonts)
+    {
+        _screenshot = screenshot;
+        _fonts = fonts;
+    }
 
-    /// <summary>Opens the window; null (and a log line) when there is no display to open it on.</summary>
+    /// <summary>Opens the window; null when there is no display to open it on.</summary>
     public static RaylibWindow? Open(WindowSize size, string? screenshot)
     {
+        // Rasterized on workers while the window opens.
+        var fonts = new Fonts();
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         // These flags only count before the window exists.
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow | Rl.ConfigFlags.VSyncHint |
@@ -30,19 +37,20 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         InitWindow(size.Width, size.Height, "BlockPuzzle");
         if (!IsWindowReady())
         {
-            Log.Error("Could not open a window (is there a display?); --headless runs without one");
+            fonts.Dispose();
             return null;
         }
         SetExitKey(Rl.KeyboardKey.Null);
         SetWindowMinSize(180, 320);
-        return new RaylibWindow(screenshot);
+        return new RaylibWindow(screenshot, fonts);
     }
 
     /// <summary>The engine to draw; set once it is built (it needs the window's platform first).</summary>
     public void Attach(GameEngine engine)
     {
         _engine = engine;
-        _renderer = new Renderer();
+        _renderer = new Renderer(_fonts!);
+        _fonts = null;
     }
 
     public bool CloseRequested => WindowShouldClose();
@@ -76,6 +84,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     public void SaveScreenshot()
     {
         if (_screenshot == null || _engine == null || _renderer == null) return;
+        _renderer.WaitForFonts();
         _renderer.Draw(_engine);
         Rl.Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
@@ -116,6 +125,8 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     {
         _renderer?.Dispose();
         _renderer = null;
+        _fonts?.Dispose();
+        _fonts = null;
         CloseWindow();
     }
 }
