@@ -79,6 +79,9 @@ public static class AppComposition
         return true;
     }
 
+    /// <summary>The first screen's colour, which the window shows while the app starts.</summary>
+    public static BlockPuzzle.Engine.Rendering.Color SplashColor => Palette.Night;
+
     /// <summary>A player can act: a game is on and the tray holds a piece to pick up.</summary>
     public static bool BoardInteractive()
     {

@@ -35,23 +35,27 @@ public static class AppHost
             return Failed;
         }
 
-        // The window first: a player sees the app start before the log, the store and the engine are set up.
-        using var window = options.Headless ? null : RaylibWindow.Open(options.Size, options.Screenshot);
-        var windowAt = StartTimes.SinceProcessStart();
-
         using var logging = new AppLogging(dataDir);
+        // The store opens on a worker while the window opens: a player sees the app start before the store and the engine are set up.
+        var opening = Task.Run(() => AppComposition.OpenPrefs(dataDir));
+        using var window = options.Headless ? null : RaylibWindow.Open(options.Size, options.Screenshot, AppComposition.SplashColor);
+        var prefs = opening.Result;
         if (!options.Headless && window == null)
         {
             Log.Error("Could not open a window (is there a display?); --headless runs without one");
+            (prefs as IDisposable)?.Dispose();
             return Failed;
         }
         var stop = new StopSignal();
         using var signals = new StopSignals(stop);
         var seed = options.Seed ?? Environment.TickCount;
         Log.Info($"BlockPuzzle starting {(options.Headless ? "headless" : "in a window")}: data in '{dataDir}', seed {seed}");
-        if (window != null) Log.Info($"Start: window open {windowAt:0} ms after the process started");
+        if (window != null)
+        {
+            Log.Info($"Start: window open {window.OpenedAt:0} ms after the process started");
+            Log.Info($"Start: splash drawn {window.SplashAt:0} ms after the process started");
+        }
 
-        var prefs = AppComposition.OpenPrefs(dataDir);
         try
         {
             return window == null ? RunHeadless(options, prefs, seed, stop) : RunInWindow(window, options, prefs, seed, stop);

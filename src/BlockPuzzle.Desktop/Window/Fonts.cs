@@ -7,7 +7,7 @@ namespace BlockPuzzle.Desktop.Window;
 /// <summary>
 /// The bundled DejaVu faces, rasterized large and mipmapped so that text stays crisp at every size.
 /// Rasterizing takes longer than a frame, so workers do it (glyphs and atlas are plain memory) from
-/// the moment this is made, before the window opens; <see cref="Update"/> uploads the atlases on
+/// the moment this is made, as the window opens; <see cref="Update"/> uploads the atlases on
 /// the main thread once they are ready. Until then <see cref="Ready"/> is false and text waits.
 /// </summary>
 internal sealed unsafe class Fonts : IDisposable

@@ -4,6 +4,7 @@ using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Rendering;
 
 namespace BlockPuzzle.Desktop.Window;
 
@@ -19,31 +20,43 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     private GameEngine? _engine;
     private int _fps = int.MinValue;
 
-    private RaylibWindow(string? screenshot, Fonts fonts)
+    private RaylibWindow(string? screenshot, Fonts fonts, double openedAt, double splashAt)
     {
         _screenshot = screenshot;
         _fonts = fonts;
+        OpenedAt = openedAt;
+        SplashAt = splashAt;
     }
 
-    /// <summary>Opens the window; null when there is no display to open it on.</summary>
-    public static RaylibWindow? Open(WindowSize size, string? screenshot)
+    /// <summary>
+    /// Opens the window and shows it filled with <paramref name="splash"/> (the first screen's colour)
+    /// while the rest of the app starts; null when there is no display to open it on.
+    /// </summary>
+    public static RaylibWindow? Open(WindowSize size, string? screenshot, Color splash)
     {
-        // Rasterized on workers while the window opens.
-        var fonts = new Fonts();
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         // These flags only count before the window exists.
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow | Rl.ConfigFlags.VSyncHint |
                        Rl.ConfigFlags.AlwaysRunWindow | Rl.ConfigFlags.Msaa4xHint);
         InitWindow(size.Width, size.Height, "BlockPuzzle");
-        if (!IsWindowReady())
-        {
-            fonts.Dispose();
-            return null;
-        }
+        if (!IsWindowReady()) return null;
+        // Rasterized on workers from here: started sooner, they would slow the window's own opening.
+        var fonts = new Fonts();
         SetExitKey(Rl.KeyboardKey.Null);
         SetWindowMinSize(180, 320);
-        return new RaylibWindow(screenshot, fonts);
+        var openedAt = StartTimes.SinceProcessStart();
+        Color32 c = splash;
+        BeginDrawing();
+        ClearBackground(new Rl.Color(c.r, c.g, c.b, (byte)255));
+        EndDrawing();
+        return new RaylibWindow(screenshot, fonts, openedAt, StartTimes.SinceProcessStart());
     }
+
+    /// <summary>When the window was open: milliseconds after the process started.</summary>
+    public double OpenedAt { get; }
+
+    /// <summary>When its first frame (the splash) was shown: milliseconds after the process started.</summary>
+    public double SplashAt { get; }
 
     /// <summary>The engine to draw; set once it is built (it needs the window's platform first).</summary>
     public void Attach(GameEngine engine)
