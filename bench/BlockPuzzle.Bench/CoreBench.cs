@@ -4,6 +4,7 @@ using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.scenes;
+using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Bench;
 
@@ -24,12 +25,13 @@ public static class CoreBench
         {
             case "drag": return Drag();
             case "clear": return Clear();
+            case "deal": return Deal();
             case "soak":
                 var seconds = args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 36000;
                 var seed = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1;
                 return Soak(seconds, seed);
             default:
-                Console.Error.WriteLine($"core: unknown mode '{mode}' (drag, clear, soak)");
+                Console.Error.WriteLine($"core: unknown mode '{mode}' (drag, clear, deal, soak)");
                 return 2;
         }
     }
@@ -102,6 +104,60 @@ public static class CoreBench
         Console.WriteLine($"core drag: {measured} frames, preview changed {changed} times, {sw.Elapsed.TotalMilliseconds * 1000 / measured:0.0} us/frame, {bytes / (double)measured:0.##} bytes/frame");
         GameStatics.ResetAll();
         return bytes == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// A set dealt on a board with lone free cells, where few pieces fit: with the default settings,
+    /// and with the exception rule making every draw a large piece that fits nowhere.
+    /// </summary>
+    private static int Deal()
+    {
+        var (host, gc) = Scene(7);
+        var grid = gc.pz_block_grid!;
+        var tray = gc.pz_block_nextViewerCtr!;
+        var worst = 0.0;
+        foreach (var exceptions in new[] { false, true })
+        {
+            FireBaseController2.is_get_pattern_exception_value = exceptions;
+            FireBaseController2.number_to_create_pattern_exception_value = 0;
+            FireBaseController2.number_pattern_exception_value = 1_000_000_000;
+            FireBaseController2.number_play_exception_value = -1;
+            host.Engine.Prefs.SetInt(PZ_Block_Settings.TimePlayKey, 5);
+            var times = new List<double>();
+            var redraws = 0;
+            var collected = 0;
+            var warm = Stopwatch.StartNew();
+            for (var k = 0; k < 200 || warm.Elapsed < WarmUp || times.Count < 2000; k++)
+            {
+                tray.SetAllBlock();
+                grid.SetAllBlock();
+                for (var r = 0; r < 8; r++)
+                    for (var c = 0; c < 8; c++)
+                        if ((r + 2 * c) % 5 != 0) grid.PlaceCube(r, c, (r + c) % 6);
+                tray.redraws = 0;
+                var gcs = GC.CollectionCount(0);
+                var sw = Stopwatch.StartNew();
+                tray.GetNewPatternBlock();
+                sw.Stop();
+                host.Step();
+                if (warm.Elapsed < WarmUp) continue;
+                // A set whose deal a collection interrupted measures the collector, not the deal.
+                if (GC.CollectionCount(0) != gcs)
+                {
+                    collected++;
+                    continue;
+                }
+                times.Add(sw.Elapsed.TotalMilliseconds);
+                redraws += tray.redraws;
+            }
+            times.Sort();
+            var max = times[^1];
+            // The 99th percentile is the figure: on a shared machine the slowest set is the scheduler's.
+            worst = Math.Max(worst, times[times.Count * 99 / 100]);
+            Console.WriteLine($"core deal ({(exceptions ? "every draw an exception" : "default settings")}): {times.Count} sets on a crowded board, median {times[times.Count / 2] * 1000:0} us, 99th {times[times.Count * 99 / 100] * 1000:0} us, slowest {max * 1000:0} us, {redraws / (double)times.Count:0.0} redraws per set ({collected} sets left out: a collection ran during them)");
+        }
+        GameStatics.ResetAll();
+        return worst < 1.0 ? 0 : 1;
     }
 
     private static int Clear()

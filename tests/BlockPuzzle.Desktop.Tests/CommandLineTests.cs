@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.StandIns.Consent;
 using BlockPuzzle.Desktop.Cli;
 using BlockPuzzle.Engine.Prefs;
@@ -152,6 +153,33 @@ public class CommandLineTests
         Assert.Null(h.Ran);
         Assert.Contains("--data-dir", h.Output.ToString());
         Assert.Contains("prefs", h.Output.ToString());
+        // Each default is said once, in its option's own words.
+        foreach (var line in h.Output.ToString().Split('\n'))
+        {
+            var said = line.Split("default", StringSplitOptions.None).Length - 1;
+            Assert.True(said <= 1, $"default said {said} times: {line}");
+        }
+    }
+
+    [Theory]
+    [InlineData(null, LogLevel.Info)]
+    [InlineData("debug", LogLevel.Debug)]
+    [InlineData("WARNING", LogLevel.Warning)]
+    [InlineData("error", LogLevel.Error)]
+    public void Log_level_sets_what_the_terminal_shows(string? level, LogLevel expected)
+    {
+        using var h = new Harness();
+        Assert.Equal(0, level == null ? h.Run() : h.Run("--log-level", level));
+        Assert.Equal(expected, h.Ran!.LogLevel);
+    }
+
+    [Fact]
+    public void An_unknown_log_level_is_a_bad_argument()
+    {
+        using var h = new Harness();
+        Assert.Equal(AppCommandLine.BadArgument, h.Run("--log-level", "loud"));
+        Assert.Null(h.Ran);
+        Assert.Contains("--log-level", h.Error.ToString());
     }
 
     [Theory]

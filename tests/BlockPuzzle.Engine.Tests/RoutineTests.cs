@@ -108,4 +108,67 @@ public class RoutineTests
         Assert.Equal(1, calls);
         Assert.Equal(2f, go.transform.localScale.X, 3);
     }
+
+    [Fact]
+    public void Game_time_and_its_waits_keep_moving_after_days_of_play()
+    {
+        var host = new HeadlessHost();
+        var probe = host.Engine.CreateObject("o").AddComponent<Probe>();
+        // One long frame stands for six days of 1/60 s frames, where a float sum no longer moves.
+        host.Engine.Time.maximumDeltaTime = 1e6f;
+        host.Clock.Advance(600_000);
+        host.Engine.Frame();
+        host.Engine.Time.maximumDeltaTime = 1f / 3f;
+        var before = host.Engine.Time.timeAsDouble;
+        var waits = 0;
+        IEnumerator Body()
+        {
+            while (true)
+            {
+                yield return new WaitForSeconds(0.1f);
+                waits++;
+            }
+        }
+        probe.StartCoroutine(Body());
+        host.StepSeconds(1);
+        Assert.InRange(host.Engine.Time.timeAsDouble - before, 0.99, 1.01);
+        Assert.InRange(host.Engine.Time.unscaledTimeAsDouble, 600_000.99, 600_001.01);
+        Assert.InRange(waits, 8, 10);
+    }
+
+    [Fact]
+    public void Stopping_one_owners_routines_leaves_the_others_running()
+    {
+        var host = new HeadlessHost();
+        var a = host.Engine.CreateObject("a").AddComponent<Probe>();
+        var b = host.Engine.CreateObject("b").AddComponent<Probe>();
+        int stepsA = 0, stepsB = 0;
+        IEnumerator Count(Action step)
+        {
+            while (true)
+            {
+                step();
+                yield return null;
+            }
+        }
+        var first = a.StartCoroutine(Count(() => stepsA++));
+        for (var i = 0; i < 5; i++)
+        {
+            a.StartCoroutine(Count(() => stepsA++));
+            b.StartCoroutine(Count(() => stepsB++));
+        }
+        a.StopCoroutine(first);
+        a.StopAllCoroutines();
+        var ran = stepsB;
+        host.Step(2);
+        Assert.Equal(6, stepsA);
+        Assert.Equal(ran + 10, stepsB);
+        // Routines started after a stop are stopped by the next one too.
+        a.StartCoroutine(Count(() => stepsA++));
+        a.StopAllCoroutines();
+        b.StopAllCoroutines();
+        host.Step();
+        Assert.Equal(7, stepsA);
+        Assert.Equal(0, host.Engine.Routines.Count);
+    }
 }

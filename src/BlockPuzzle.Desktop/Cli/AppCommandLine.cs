@@ -2,6 +2,7 @@ using System.CommandLine;
 using BlockPuzzle.StandIns.Consent;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
+using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.StandIns.Ads;
 using BlockPuzzle.StandIns.Remote;
@@ -40,12 +41,19 @@ public sealed class AppCommandLine
 
     private readonly Option<int?> _seed = new("--seed") { Description = "Seed of the game's randomness", HelpName = "N" };
 
-    private readonly Option<WindowSize> _size = new("--size")
+    // Defaults are written in the descriptions, once; a default value factory would print them a second time.
+    private readonly Option<WindowSize?> _size = new("--size")
     {
         Description = $"Window size in pixels (default {WindowSize.Default})",
         HelpName = "WxH",
         CustomParser = ParseSize,
-        DefaultValueFactory = _ => WindowSize.Default,
+    };
+
+    private readonly Option<LogLevel?> _logLevel = new("--log-level")
+    {
+        Description = "Lowest level of log line written to the terminal: debug, info, warning or error (default: info); the log file keeps every line",
+        HelpName = "LEVEL",
+        CustomParser = r => ParseChoice<LogLevel?>(r, "--log-level", null, ("debug", LogLevel.Debug), ("info", LogLevel.Info), ("warning", LogLevel.Warning), ("error", LogLevel.Error)),
     };
 
     private readonly Option<string?> _screenshot = new("--screenshot") { Description = "Write a PNG of the last frame drawn to FILE", HelpName = "FILE" };
@@ -73,20 +81,18 @@ public sealed class AppCommandLine
         CustomParser = ParseAdNetwork,
     };
 
-    private readonly Option<ConsentRegion> _consentRegion = new("--consent-region")
+    private readonly Option<ConsentRegion?> _consentRegion = new("--consent-region")
     {
         Description = "Where the consent platform places this machine: eea (consent is asked) or other (default: eea)",
         HelpName = "eea|other",
-        CustomParser = r => ParseChoice(r, "--consent-region", ConsentRegion.Eea, ("eea", ConsentRegion.Eea), ("other", ConsentRegion.Other)),
-        DefaultValueFactory = _ => ConsentRegion.Eea,
+        CustomParser = r => ParseChoice<ConsentRegion?>(r, "--consent-region", null, ("eea", ConsentRegion.Eea), ("other", ConsentRegion.Other)),
     };
 
-    private readonly Option<ConsentAnswer> _consentAnswer = new("--consent-answer")
+    private readonly Option<ConsentAnswer?> _consentAnswer = new("--consent-answer")
     {
         Description = "How a headless or auto-played run answers the consent form; none leaves it up (default: accept)",
         HelpName = "accept|reject|none",
-        CustomParser = r => ParseChoice(r, "--consent-answer", ConsentAnswer.Accept, ("accept", ConsentAnswer.Accept), ("reject", ConsentAnswer.Reject), ("none", ConsentAnswer.None)),
-        DefaultValueFactory = _ => ConsentAnswer.Accept,
+        CustomParser = r => ParseChoice<ConsentAnswer?>(r, "--consent-answer", null, ("accept", ConsentAnswer.Accept), ("reject", ConsentAnswer.Reject), ("none", ConsentAnswer.None)),
     };
 
     private readonly Option<bool> _devTools = new("--dev-tools")
@@ -165,7 +171,7 @@ public sealed class AppCommandLine
         var root = new RootCommand("BlockPuzzle: place blocks on the grid, fill rows and columns to clear them.")
         {
             _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _stateOut, _remoteConfig, _devTools,
-            _consentRegion, _consentAnswer, _adNetwork,
+            _consentRegion, _consentAnswer, _adNetwork, _logLevel,
         };
         root.Validators.Add(r =>
         {
@@ -184,15 +190,16 @@ public sealed class AppCommandLine
         Headless = r.GetValue(_headless),
         Seconds = r.GetValue(_seconds),
         Seed = r.GetValue(_seed),
-        Size = r.GetValue(_size),
+        Size = r.GetValue(_size) ?? WindowSize.Default,
         Screenshot = r.GetValue(_screenshot) is { } shot ? Path.GetFullPath(shot) : null,
         AutoPlay = r.GetValue(_autoPlay),
         TimeScale = r.GetValue(_timeScale),
         StateOut = r.GetValue(_stateOut) is { Length: > 0 } state ? Path.GetFullPath(state) : null,
         RemoteConfig = r.GetValue(_remoteConfig),
         AdNetwork = r.GetValue(_adNetwork),
-        ConsentRegion = r.GetValue(_consentRegion),
-        ConsentAnswer = r.GetValue(_consentAnswer),
+        ConsentRegion = r.GetValue(_consentRegion) ?? ConsentRegion.Eea,
+        ConsentAnswer = r.GetValue(_consentAnswer) ?? ConsentAnswer.Accept,
+        LogLevel = r.GetValue(_logLevel) ?? LogLevel.Info,
         DevTools = r.GetValue(_devTools),
     };
 
@@ -247,11 +254,11 @@ public sealed class AppCommandLine
         return null;
     }
 
-    private static WindowSize ParseSize(ArgumentResult r)
+    private static WindowSize? ParseSize(ArgumentResult r)
     {
         var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
         if (WindowSize.TryParse(text, out var size)) return size;
         r.AddError($"--size needs WxH in pixels, each from 1 to {WindowSize.MaxSide} (got '{text}')");
-        return WindowSize.Default;
+        return null;
     }
 }

@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.StandIns.Consent;
 
 namespace BlockPuzzle.Desktop.Cli;
@@ -61,6 +62,9 @@ public sealed record RunOptions
 
     /// <summary>How a headless or auto-played run answers the consent form.</summary>
     public ConsentAnswer ConsentAnswer { get; init; } = ConsentAnswer.Accept;
+
+    /// <summary>Lowest level of log line written to the terminal (the log file keeps them all).</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
 
     /// <summary>Switch the developer tools on (and keep them on in the data folder).</summary>
     public bool DevTools { get; init; }

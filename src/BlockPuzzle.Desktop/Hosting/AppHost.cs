@@ -35,7 +35,7 @@ public static class AppHost
             return Failed;
         }
 
-        using var logging = new AppLogging(dataDir);
+        using var logging = new AppLogging(dataDir, options.LogLevel);
         // The store opens on a worker while the window opens: a player sees the app start before the store and the engine are set up.
         var opening = Task.Run(() => AppComposition.OpenPrefs(dataDir));
         using var window = options.Headless ? null : RaylibWindow.Open(options.Size, options.Screenshot, AppComposition.SplashColor);
@@ -88,13 +88,14 @@ public static class AppHost
     {
         var clock = new SystemClock();
         var audio = RaylibAudioBackend.Open(() => clock.RealSeconds);
+        using var input = new RaylibInput();
         try
         {
             var engine = StartEngine(options, new EngineOptions
             {
                 Clock = clock,
                 Platform = new DesktopPlatform(stop),
-                Input = new RaylibInput(),
+                Input = input,
                 Prefs = prefs,
                 Audio = audio,
                 Seed = seed,

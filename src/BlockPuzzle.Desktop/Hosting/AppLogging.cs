@@ -2,16 +2,18 @@ using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Desktop.Hosting;
 
-/// <summary>The engine log to standard error and to a rolling file in the data folder, for as long as it is not disposed.</summary>
+/// <summary>The engine log to standard error (from the level asked for) and to a rolling file in the data folder, for as long as it is not disposed.</summary>
 public sealed class AppLogging : IDisposable
 {
     public const string FileName = "blockpuzzle.log";
 
-    private readonly StandardErrorSink _stderr = new();
+    private readonly StandardErrorSink _stderr;
     private readonly RollingFileSink? _file;
 
-    public AppLogging(string dataDirectory)
+    /// <param name="terminalLevel">Lowest level written to standard error; the file takes every line.</param>
+    public AppLogging(string dataDirectory, LogLevel terminalLevel = LogLevel.Info)
     {
+        _stderr = new StandardErrorSink(terminalLevel);
         Log.AddSink(_stderr);
         try
         {

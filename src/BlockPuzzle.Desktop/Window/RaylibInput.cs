@@ -6,12 +6,24 @@ using BlockPuzzle.Engine.Input;
 namespace BlockPuzzle.Desktop.Window;
 
 /// <summary>The mouse as the primary pointer and the keys, in render pixels with the origin at the bottom left.</summary>
-public sealed class RaylibInput : IInputSource, ITextInputSource
+public sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
 {
+    private readonly X11ClickWatcher? _clicks = X11ClickWatcher.TryCreate();
+
     private static readonly Rl.KeyboardKey[] Keys = BuildKeys();
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
+
+    private bool _tap;
+    private bool _wasDown;
+
+    public bool ConsumePointerTap()
+    {
+        var tap = _tap;
+        _tap = false;
+        return tap;
+    }
 
     // Key presses queued since the last poll: a press and release inside one frame (a quick tap,
     // a synthetic key) leaves no down state behind, only the queued press.
@@ -48,9 +60,18 @@ public sealed class RaylibInput : IInputSource, ITextInputSource
         var sx = GetRenderWidth() / (float)Math.Max(1, GetScreenWidth());
         var sy = GetRenderHeight() / (float)Math.Max(1, GetScreenHeight());
         PointerPosition = new Vector2(mouse.X * sx, GetRenderHeight() - mouse.Y * sy);
-        // A click shorter than a frame still counts as held for one frame.
-        PointerHeld = IsMouseButtonDown(Rl.MouseButton.Left) || IsMouseButtonPressed(Rl.MouseButton.Left);
+        var down = IsMouseButtonDown(Rl.MouseButton.Left) || IsMouseButtonPressed(Rl.MouseButton.Left);
+        var (clicks, _) = _clicks?.Drain() ?? (0, false);
+        // A press and its release between two polls never show in the button's state; the server's
+        // raw events still saw them. Only over this window while it has focus.
+        if (!down && !_wasDown && (clicks > 0 || IsMouseButtonReleased(Rl.MouseButton.Left)) && IsWindowFocused()
+            && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < GetScreenWidth() && mouse.Y < GetScreenHeight())
+            _tap = true;
+        _wasDown = down;
+        PointerHeld = down;
     }
+
+    public void Dispose() => _clicks?.Dispose();
 
     private static Rl.KeyboardKey[] BuildKeys()
     {

@@ -34,7 +34,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     /// </summary>
     public static RaylibWindow? Open(WindowSize size, string? screenshot, Color splash)
     {
-        SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        NativeLogs.Install();
         // These flags only count before the window exists.
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow | Rl.ConfigFlags.VSyncHint |
                        Rl.ConfigFlags.AlwaysRunWindow | Rl.ConfigFlags.Msaa4xHint);

@@ -58,6 +58,7 @@ public abstract class Component
     internal bool enabledCalled;
     internal bool queuedForStart;
     internal int updateSlot = -1;
+    internal List<Routine>? routines;
     internal readonly bool hasUpdate;
 
     protected Component()

@@ -75,6 +75,16 @@ public sealed class SimulatedInput : IInputSource, ITextInputSource
     public bool ConsumeKeyPress(Key key) => _pressed.Remove(key);
 
     public void Poll() { }
+
+    /// <summary>A press and release between two frames, as a touchpad tap or a scripted click makes them.</summary>
+    public bool TapPending { get; set; }
+
+    public bool ConsumePointerTap()
+    {
+        var tap = TapPending;
+        TapPending = false;
+        return tap;
+    }
 }
 
 /// <summary>
@@ -169,6 +179,13 @@ public sealed class HeadlessHost
     public void PointerMove(Vector2 screen) => Input.PointerPosition = screen;
 
     public void PointerUp() => Input.PointerHeld = false;
+
+    /// <summary>A click whose press and release both fall between two frames.</summary>
+    public void QuickClick(Vector2 screen)
+    {
+        Input.PointerPosition = screen;
+        Input.TapPending = true;
+    }
 
     public Vector2 WorldToScreen(Vector2 world)
     {

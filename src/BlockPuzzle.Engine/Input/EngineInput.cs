@@ -38,6 +38,12 @@ public interface IInputSource
 
     /// <summary>Called once a frame before the engine reads the state.</summary>
     void Poll();
+
+    /// <summary>
+    /// Whether a press and its release both came since the last poll (a touchpad tap, a scripted
+    /// click): the held state never shows it.
+    /// </summary>
+    bool ConsumePointerTap() => false;
 }
 
 /// <summary>
@@ -51,6 +57,7 @@ public sealed class EngineInput
     private readonly IInputSource _source;
     private readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
     private bool _held, _wasHeld;
+    private bool _tapRelease;
     private GameObject? _pressedUi;
     private Button? _hovered;
     private TouchArea? _pressedArea;
@@ -101,7 +108,23 @@ public sealed class EngineInput
         _source.Poll();
         Text.Poll();
         _wasHeld = _held;
-        _held = _source.PointerHeld;
+        if (_tapRelease)
+        {
+            // The second frame of a tap within one frame: its release. A tap that came since waits a frame.
+            _tapRelease = false;
+            _held = false;
+        }
+        else
+        {
+            _held = _source.PointerHeld;
+            // Every tap counts: one that pressed and released between two polls is played as a press
+            // in this frame and its release in the next.
+            if (!_held && !_wasHeld && _source.ConsumePointerTap())
+            {
+                _held = true;
+                _tapRelease = true;
+            }
+        }
         mousePosition = _source.PointerPosition;
         for (var i = 0; i < _keysDown.Length; i++)
             _keysDown[i] = _source.ConsumeKeyPress((Key)i);

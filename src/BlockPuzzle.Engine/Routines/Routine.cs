@@ -13,6 +13,7 @@ public sealed class Routine
     internal double resumeAt;
     internal int lastStepFrame = -1;
     internal int slot = -1;
+    internal int ownerSlot = -1;
 
     internal Routine() { }
 
@@ -46,6 +47,9 @@ public sealed class RoutineScheduler
         r.stack.Push(body);
         r.slot = _running.Count;
         _running.Add(r);
+        var mine = owner.routines ??= new List<Routine>(2);
+        r.ownerSlot = mine.Count;
+        mine.Add(r);
         Step(r);
         return r;
     }
@@ -62,15 +66,25 @@ public sealed class RoutineScheduler
             r.slot = -1;
             _holes++;
         }
+        var mine = r.owner?.routines;
+        if (mine != null && r.ownerSlot >= 0)
+        {
+            // Swap-remove keeps a stop cheap however many routines the engine runs.
+            var last = mine[^1];
+            mine[r.ownerSlot] = last;
+            last.ownerSlot = r.ownerSlot;
+            mine.RemoveAt(mine.Count - 1);
+            r.ownerSlot = -1;
+        }
     }
 
+    /// <summary>Stops the owner's routines only: it looks at its own list, not at every running routine.</summary>
     internal void StopAll(Component owner)
     {
-        for (var i = 0; i < _running.Count; i++)
-        {
-            var r = _running[i];
-            if (r != null && r.owner == owner) Stop(r);
-        }
+        var mine = owner.routines;
+        if (mine == null) return;
+        for (var i = mine.Count - 1; i >= 0; i--)
+            if (i < mine.Count) Stop(mine[i]);
     }
 
     internal void Tick()
@@ -94,7 +108,7 @@ public sealed class RoutineScheduler
             case null:
                 return true;
             case WaitForSeconds:
-                return _engine.Time.time >= r.resumeAt;
+                return _engine.Time.timeAsDouble >= r.resumeAt;
             case WaitForSecondsRealtime:
                 return _engine.Time.realtimeSinceStartupAsDouble >= r.resumeAt;
             case WaitUntil u:
@@ -138,7 +152,7 @@ public sealed class RoutineScheduler
                     r.stack.Push(nested);
                     continue;
                 case WaitForSeconds s:
-                    r.resumeAt = _engine.Time.time + s.seconds;
+                    r.resumeAt = _engine.Time.timeAsDouble + s.seconds;
                     break;
                 case WaitForSecondsRealtime rs:
                     r.resumeAt = _engine.Time.realtimeSinceStartupAsDouble + rs.seconds;

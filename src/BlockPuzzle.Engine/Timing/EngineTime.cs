@@ -55,9 +55,12 @@ public sealed class EngineTime
     /// <summary>Largest game delta of one frame, in seconds.</summary>
     public float maximumDeltaTime { get; set; } = 1f / 3f;
 
-    public float time { get; private set; }
+    /// <summary>Game seconds; kept in double underneath, as a float sum stops moving after about six days of play.</summary>
+    public float time => (float)timeAsDouble;
+    public double timeAsDouble { get; private set; }
     public float deltaTime { get; private set; }
-    public float unscaledTime { get; private set; }
+    public float unscaledTime => (float)unscaledTimeAsDouble;
+    public double unscaledTimeAsDouble { get; private set; }
     public float unscaledDeltaTime { get; private set; }
     public int frameCount { get; private set; }
 
@@ -84,10 +87,10 @@ public sealed class EngineTime
         _lastReal = real;
         if (afterBackground || raw < 0) raw = 0;
         unscaledDeltaTime = raw;
-        unscaledTime += unscaledDeltaTime;
+        unscaledTimeAsDouble += unscaledDeltaTime;
         // A stall must not jump the game forward: its delta is capped, the unscaled one is not.
         deltaTime = Math.Min(raw, maximumDeltaTime) * _timeScale;
-        time += deltaTime;
+        timeAsDouble += deltaTime;
         frameCount++;
     }
 

@@ -51,7 +51,8 @@ public sealed class AutoPlay : Component
                     planeView.selected = slot.index;
                     var lift = new Vector2(0, planeView.distanceTouch);
                     planeView.faceMousePos = slot.normalPos + lift;
-                    var firstOffset = (new Vector2(slot.listBlock[0].transform.position.X, slot.listBlock[0].transform.position.Y) - slot.normalPos) / slot.scale;
+                    // From the resting piece, as the pick-up lays the dragged copy out.
+                    var firstOffset = slot.listBlockLocalPos[0] / slot.scale;
                     // A player's touch on the piece hides the tutorial's hand; the auto player's pick-up does the same.
                     if (MainState.typePlay == TypePlay.Tutorial) GameplayController.Instant?.tutorial?.StopFinger();
                     slot.PickUp(planeView);

@@ -36,7 +36,7 @@ public sealed partial class PZ_Block_Grid
             for (var c = 0; c < numberCol; c++)
             {
                 var cube = grid[r, c];
-                sb.Append(cube == null ? 0 : cube.GetSpriteID + 1).Append('-');
+                sb.Append(cube == null ? 0 : OwnSkinId(r, c, cube) + 1).Append('-');
             }
         sb.Append('+').Append(score);
         anySlot = false;
@@ -48,6 +48,17 @@ public sealed partial class PZ_Block_Grid
             sb.Append(slot.myType.ToString());
         }
         return sb.ToString();
+    }
+
+    /// <summary>A cube's own skin: the fill preview recolours cubes, and its first entry for a cell holds what the cube had.</summary>
+    private int OwnSkinId(int row, int col, PZ_Block_CubeUnit cube)
+    {
+        for (var i = 0; i < listFill.Count; i++)
+        {
+            var f = listFill[i];
+            if (f.cubeRow == row && f.cubeCol == col) return f.data?.ID ?? cube.GetSpriteID;
+        }
+        return cube.GetSpriteID;
     }
 
     public void SaveData()
@@ -114,25 +125,21 @@ public sealed partial class PZ_Block_Grid
     public void LoadDataSave()
     {
         var data = PZ_Block_Settings.GetContinueData();
+        var error = "";
         // With saves after every move the restored game stays saved: a crash right after the
         // restore resumes it again instead of starting afresh.
         if (saver == null) PZ_Block_Settings.SetContinue(0);
-        if (data == "")
-        {
-            PZ_Block_Settings.SetContinue(0);
-            return;
-        }
-        if (saver == null) PZ_Block_Settings.SetContinueData("");
         var gc = GameplayController.Instant;
-        var skinCount = pz_block_colorCtr?.sprites.Length ?? 0;
-        var save = ParseSave(data, numberRow, numberCol, skinCount, out var error);
+        // The flag without a text is no game to resume: a fresh one starts, as for a damaged text.
+        var save = data == "" ? null : ParseSave(data, numberRow, numberCol, pz_block_colorCtr?.sprites.Length ?? 0, out error);
+        if (data != "" && saver == null) PZ_Block_Settings.SetContinueData("");
         if (save == null)
         {
             // A save that cannot be read starts a fresh game rather than stopping the launch.
-            Log.Warning($"Saved game dropped: {error}");
+            Log.Warning(data == "" ? "Saved game flag set without a saved game; a new game starts" : $"Saved game dropped: {error}");
             PZ_Block_Settings.SetContinue(0);
             gc?.screenCtr?.StartAnimGrid();
-            Tweens.DelayedCall(0.7f, static () => GameplayController.Instant?.pz_block_nextViewerCtr?.GetNewPatternBlock());
+            Tweens.DelayedCall(0.7f, static () => GameplayController.Instant?.pz_block_nextViewerCtr?.DealFirstSet());
             return;
         }
         for (var r = 0; r < numberRow; r++)

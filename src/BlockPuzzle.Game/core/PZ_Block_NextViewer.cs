@@ -1,4 +1,5 @@
 #pragma warning disable CA1707, CA1708, IDE1006 // the game's own names
+using BlockPuzzle.Game.presentation;
 using System.Collections;
 using System.Numerics;
 using BlockPuzzle.Engine.Core;
@@ -10,7 +11,7 @@ using BlockPuzzle.Game.screens;
 namespace BlockPuzzle.Game.core;
 
 /// <summary>One tray slot: slides its piece in, dims it while it fits nowhere, hands it to the drag when touched.</summary>
-public sealed class PZ_Block_NextViewer : Component
+public sealed class PZ_Block_NextViewer : Component, IShiftable
 {
     public enum State
     {
@@ -157,6 +158,10 @@ public sealed class PZ_Block_NextViewer : Component
     /// <summary>Hands the piece to the drag; the slot keeps its cubes, out of sight.</summary>
     public void PickUp(PZ_Block_PlaneView plane)
     {
+        // The dragged copy takes its layout from where the cubes stand: at rest, not mid-slide-in.
+        StopCoroutine(ScaleUpAnim);
+        isMoving = false;
+        ShowAllBlock();
         plane.SetPattemBlock(listBlock, normalPos, listBlock[0].myData, index, scale);
         MainAudio.Main?.PlaySound(TypeAudio.SellectPattem);
         HideAllBlock();

@@ -28,6 +28,12 @@ public sealed class PZ_Block_NextViewerControl : Component
         listUnit2 = new List<PZ_Block_CubeUnit>();
     }
 
+    /// <summary>
+    /// Whole sets drawn before the deal stops drawing: with the exception rule on a crowded board
+    /// every draw can be a large piece that fits nowhere, and an unbounded redraw never ends.
+    /// </summary>
+    public const int maxDrawAttempts = 24;
+
     public void GetNewPatternBlock()
     {
         var gc = GameplayController.Instant;
@@ -38,7 +44,7 @@ public sealed class PZ_Block_NextViewerControl : Component
             Log.Error("Tray: no board, builder or three slots; no set dealt");
             return;
         }
-        while (true)
+        for (var attempt = 1; ; attempt++)
         {
             var score = gc!.inGameScript?.scoreInt ?? 0;
             foreach (var u in listUnit0) builder.SetCubeBlock(u);
@@ -55,12 +61,60 @@ public sealed class PZ_Block_NextViewerControl : Component
             listView[2].SetPatternBlock(listUnit2, type2, true);
             if (!InvalidAllPattem() && !(type0 == Types.O2 && type1 == Types.O2 && type2 == Types.O2)) break;
             redraws++;
+            if (attempt >= maxDrawAttempts)
+            {
+                DealFittingFirstSlot(grid, builder);
+                break;
+            }
         }
         listUnit0 = new List<PZ_Block_CubeUnit>();
         listUnit1 = new List<PZ_Block_CubeUnit>();
         listUnit2 = new List<PZ_Block_CubeUnit>();
         foreach (var v in listView) v.state = PZ_Block_NextViewer.State.Show;
         CheckImpossiblePattem();
+    }
+
+    /// <summary>
+    /// The draws kept missing: slot 0 takes the first catalogue type that fits in some orientation,
+    /// so a set with a usable piece is dealt whenever any piece fits.
+    /// </summary>
+    private void DealFittingFirstSlot(PZ_Block_Grid grid, PZ_Block_PattemCreater builder)
+    {
+        var others = (type1 == Types.O2 ? 1 : 0) + (type2 == Types.O2 ? 1 : 0);
+        foreach (var info in builder.listPattemsInfor)
+        {
+            var type = info.type;
+            if (type == Types.O2 && others == 2) continue;
+            foreach (var u in listUnit0) builder.SetCubeBlock(u);
+            listUnit0 = builder.Create(type, listView[0].normalPos, listView[0].scale);
+            var turns = type is Types.O0 or Types.O1 or Types.I3 ? 1 : 4;
+            for (var t = 0; t < turns; t++)
+            {
+                if (!grid.InvalidPlacePattem(listUnit0))
+                {
+                    type0 = type;
+                    listView[0].SetPatternBlock(listUnit0, type, false);
+                    Log.Debug($"Tray: {maxDrawAttempts} sets drawn without a usable piece; slot 0 dealt {type}");
+                    return;
+                }
+                foreach (var u in listUnit0) u.RotateUnit();
+            }
+        }
+        // Nothing of the catalogue fits: the last draw stands (its pieces are dimmed).
+        foreach (var u in listUnit0) builder.SetCubeBlock(u);
+        listUnit0 = builder.Create(type0, listView[0].normalPos, listView[0].scale);
+        listView[0].SetPatternBlock(listUnit0, type0, true);
+        Log.Warning("Tray: no piece of the catalogue fits the board; the set is dealt as drawn");
+    }
+
+    /// <summary>
+    /// The first set of a game, dealt after the intro's delay: only into an empty tray, so a deal
+    /// left over from a game that ended within that delay never lays a second set over the first.
+    /// </summary>
+    public void DealFirstSet()
+    {
+        if (IsEmptyAll()) GetNewPatternBlock();
+        else Log.Debug("Tray: the first set is already dealt");
     }
 
     public void ReSetNewPatternBlock()

@@ -57,6 +57,9 @@ public sealed class PZ_Block_PlaneView : Component
     private int _pickups;
     private Action? _showSlot;
 
+    /// <summary>The slot whose cubes a rejected drop is still to show again (-1: none).</summary>
+    private int _returningSlot = -1;
+
     private static readonly TypeAudio[] ClearSounds =
     [
         TypeAudio.SoundCollect, TypeAudio.SoundCollect_1, TypeAudio.SoundCollect_2,
@@ -92,6 +95,9 @@ public sealed class PZ_Block_PlaneView : Component
 
     public void SetPattemBlock(List<PZ_Block_CubeUnit> listBlock0, Vector2 pos, SpriteData? data, int select, float viewScale)
     {
+        // A pick-up before the last rejected drop's return ended: that slot shows its piece now, as
+        // the return would have, and the return's own showing no longer comes.
+        ShowSelectedSlot();
         _pickups++;
         // A piece still held (by the keys) goes back to its slot when another is picked up.
         if (state == State.Drag && listBlock.Count > 0 && selected != select) pz_block_nextViewerCtr?.listView[selected].ShowAllBlock();
@@ -281,6 +287,7 @@ public sealed class PZ_Block_PlaneView : Component
             checkSelectedBlockTime = duration * 0.5f;
             StopCoroutine(ScaleUpAnim);
             ScaleUpAnim = StartCoroutine(ScaleDownBlock());
+            _returningSlot = selected;
             Tweens.DelayedCall(checkSelectedBlockTime, _showSlot!);
             if (MainState.typePlay == TypePlay.Tutorial)
             {
@@ -338,7 +345,9 @@ public sealed class PZ_Block_PlaneView : Component
 
     private void ShowSelectedSlot()
     {
-        var slot = pz_block_nextViewerCtr?.listView[selected];
+        if (_returningSlot < 0) return;
+        var slot = pz_block_nextViewerCtr?.listView[_returningSlot];
+        _returningSlot = -1;
         // A slot emptied or refilled in the meantime has nothing of this drag to show.
         if (slot != null && slot.state != PZ_Block_NextViewer.State.Null) slot.ShowAllBlock();
     }

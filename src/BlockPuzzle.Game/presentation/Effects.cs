@@ -29,6 +29,17 @@ public sealed class CupShaker : Component
 
     protected override void Awake() => TakeNormalPos();
 
+    // Hidden mid-shake (the rate popup hides the panel), the trophy goes back to rest rather than freeze tilted.
+    protected override void OnDisable() => Rest();
+
+    private void Rest()
+    {
+        transform.localEulerAngles = Vector3.Zero;
+        if (rec == null || !_hasNormalPos) return;
+        rec.anchoredPosition = normalPos;
+        rec.transform.localScale = new Vector3(1, 1, 0);
+    }
+
     // The trophy's resting place is where it stands when first seen.
     private void TakeNormalPos()
     {
@@ -41,12 +52,7 @@ public sealed class CupShaker : Component
     {
         TakeNormalPos();
         StopAllCoroutines();
-        transform.localEulerAngles = Vector3.Zero;
-        if (rec != null)
-        {
-            rec.anchoredPosition = normalPos;
-            rec.transform.localScale = new Vector3(1, 1, 0);
-        }
+        Rest();
         StartCoroutine(Swing());
         if (rec != null) StartCoroutine(MoveUpAndBack(rec));
     }

@@ -24,7 +24,7 @@ public sealed class PZ_Block_EffectCtr : Component
     {
         public ParticleSystem effect;
         public int id;
-        public float returnAt;
+        public double returnAt;
     }
 
     // Effects due back to their pool; kept here rather than in a routine each, so a clear allocates nothing.
@@ -85,7 +85,7 @@ public sealed class PZ_Block_EffectCtr : Component
         if (e == null) return;
         e.transform.position = new Vector3(x, y, 0);
         e.Play();
-        _playing.Add(new Playing { effect = e, id = ID, returnAt = Time.time + Duration(e) + 0.05f });
+        _playing.Add(new Playing { effect = e, id = ID, returnAt = Time.timeAsDouble + Duration(e) + 0.05f });
     }
 
     /// <summary>How long an effect plays: its longest particle life.</summary>
@@ -93,7 +93,7 @@ public sealed class PZ_Block_EffectCtr : Component
 
     protected override void Update()
     {
-        var now = Time.time;
+        var now = Time.timeAsDouble;
         for (var i = _playing.Count - 1; i >= 0; i--)
         {
             var p = _playing[i];

@@ -105,6 +105,14 @@ public sealed class ScreenCtr : Component
         }
     }
 
+    /// <summary>The top bar, built by the screens: corrected at once if the board was fitted already, else by the fit.</summary>
+    public void SetTopRec(RectTransform bar)
+    {
+        topRec = bar;
+        _topBase = bar.anchoredPosition;
+        if (_slotBaseY.Length == listPattemTrans.Length && grid.Length > 0) FixPattemPos();
+    }
+
     private void FixPattemPos()
     {
         var d = currentScren - defaultScreen;
@@ -131,7 +139,7 @@ public sealed class ScreenCtr : Component
         var dy = y - slot.position.Y;
         if (dy == 0) return;
         slot.position = new Vector3(slot.position.X, y, 0);
-        slot.gameObject.GetComponent<core.PZ_Block_NextViewer>()?.Shift(dy);
+        slot.gameObject.GetComponent<IShiftable>()?.Shift(dy);
     }
 
     public void StartAnimGrid()

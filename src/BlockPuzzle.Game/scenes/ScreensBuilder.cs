@@ -16,7 +16,7 @@ using BlockPuzzle.Sdk.kernel;
 namespace BlockPuzzle.Game.scenes;
 
 /// <summary>The in-game panel's artwork, for the score display to drive.</summary>
-public sealed record InGamePanelUi(CanvasGroup group, Text scoreTxt, Text bestTxt, Button pause);
+public sealed record InGamePanelUi(CanvasGroup group, Text scoreTxt, Text bestTxt, Button pause, RectTransform topBar);
 
 /// <summary>
 /// Builds the screens' objects from <see cref="ScreensData"/>: the loading scene, and in the game
@@ -61,12 +61,14 @@ public static class ScreensBuilder
             front = new FireBaseController2(),
             adsManager = new PZ_TimeCtr_AdsManager(),
             adapters = [AdUnits.Admob(), new AdsInstanceIronSource { isDefault = false }, new AdsInstanceMaxLovin { isDefault = false }],
+            // In place before the kernel wakes, so that it finds the game's retriever the first time.
+            gameSetUp = static (go, k) =>
+            {
+                var retriever = new GameObject("ParameterRetriever", go.transform);
+                retriever.AddComponent<ParameterRetriever>();
+                k.parameterValueRetriever = retriever;
+            },
         }.Create(engine);
-        var retriever = engine.CreateObject("ParameterRetriever", kernel.transform);
-        retriever.AddComponent<ParameterRetriever>();
-        // The kernel woke inside Create; it takes the game's retriever now.
-        kernel.parameterValueRetriever = retriever;
-        kernel.LoadParameterValueRetriever();
         return kernel;
     }
 
@@ -168,6 +170,12 @@ public static class ScreensBuilder
         score.group = inGame.group;
         score.bgGrid = bgGrid;
         gc.inGameScript = score;
+        if (gc.pz_block_nextViewerCtr != null) gc.pz_block_nextViewerCtr.pattemTableObj.timePlaySource = static () => PZ_Block_MainCanvas.timePlay;
+        if (gc.screenCtr != null)
+        {
+            gc.screenCtr.SetTopRec(inGame.topBar);
+            gc.screenCtr.playStartGame = static () => MainAudio.Main?.PlaySound(TypeAudio.StartGame);
+        }
         gc.tutorial ??= BuildTutorial(engine, data);
         canvas.tutorial = gc.tutorial;
         GameLinks.Board = new CoreBoardLink();
@@ -222,13 +230,15 @@ public static class ScreensBuilder
     private static InGamePanelUi BuildInGamePanel(Transform root)
     {
         var group = Layer(root, "InGamePanel");
-        var t = group.transform;
-        Image(t, "BestIcon", ScreenArt.Trophy, Palette.Gold, Top, new Vector2(-430, -120), new Vector2(96, 96));
-        var best = Label(t, "Best", "0", 64, Palette.Gold, Top, new Vector2(-250, -120), new Vector2(260, 90));
+        // One bar holds score, best and pause, so the layout can lower it as a whole on tall screens.
+        var bar = Element(group.transform, "TopBar", Top, new Vector2(0, PresentationData.defaultPattemUIY), new Vector2(1080, 300));
+        var t = bar.transform;
+        Image(t, "BestIcon", ScreenArt.Trophy, Palette.Gold, Centre, new Vector2(-430, -10), new Vector2(96, 96));
+        var best = Label(t, "Best", "0", 64, Palette.Gold, Centre, new Vector2(-250, -10), new Vector2(260, 90));
         best.alignment = TextAnchor.MiddleLeft;
-        var score = Label(t, "Score", "0", 140, Palette.Text, Top, new Vector2(0, -215), new Vector2(700, 160));
-        var pause = Button(t, "Pause", Palette.PanelLight, "pause", null, Top, new Vector2(440, -120), new Vector2(130, 130), static () => PZ_Block_MainCanvas.Instant?.pz_block_pauseScript?.PauseGame());
-        return new InGamePanelUi(group, score, best, pause);
+        var score = Label(t, "Score", "0", 140, Palette.Text, Centre, new Vector2(0, -105), new Vector2(700, 160));
+        var pause = Button(t, "Pause", Palette.PanelLight, "pause", null, Centre, new Vector2(440, -10), new Vector2(130, 130), static () => PZ_Block_MainCanvas.Instant?.pz_block_pauseScript?.PauseGame());
+        return new InGamePanelUi(group, score, best, pause, bar.GetComponent<RectTransform>()!);
     }
 
     private static PZ_Block_LostScript BuildLostPanel(Transform root, ScreensData data)
@@ -325,7 +335,10 @@ public static class ScreensBuilder
             stars[i] = star;
         }
         Button(p, "Close", Palette.Coral, "close", null, Centre, new Vector2(380, 300), new Vector2(110, 110), rate.CloseRateBtn);
-        Label(p, "Later", "Maybe later", 44, Palette.TextMuted, Centre, new Vector2(0, -250), new Vector2(500, 70), bold: false);
+        // "Maybe later" answers as the close button does.
+        var later = Image(p, "Later", null, Palette.Panel, Centre, new Vector2(0, -250), new Vector2(500, 90), touch: true);
+        later.gameObject.AddComponent<Button>().AddListener(rate.CloseRateBtn);
+        Label(later.transform, "Caption", "Maybe later", 44, Palette.TextMuted, Centre, Vector2.Zero, new Vector2(500, 70), bold: false);
         rate.popup = layer.gameObject;
         rate.pannel = pannel;
         rate.stars = stars;

@@ -77,9 +77,10 @@ public partial class FireBaseController2 : FireBaseController
                     }
                 case Kind.Integer:
                     {
-                        var v = ReadLong(s.key, raw);
+                        var v = Usable(s.key, ReadLong(s.key, raw));
                         s.set(v);
-                        if (s.fetch == Fetch.Stored) prefs.SetInt(s.key, unchecked((int)v));
+                        // Saturated: a wrapped 32-bit copy would seed the next launch with another number.
+                        if (s.fetch == Fetch.Stored) prefs.SetInt(s.key, (int)Math.Clamp(v, int.MinValue, int.MaxValue));
                         break;
                     }
                 default:
@@ -93,8 +94,27 @@ public partial class FireBaseController2 : FireBaseController
         }
     }
 
-    // Remote values arrive as text; booleans as the SDK reads them.
-    private static bool ReadBool(string? raw) => raw != null && (raw.Trim().Equals("true", StringComparison.OrdinalIgnoreCase) || raw.Trim() == "1");
+    // Remote values arrive as text; booleans read as the service layer reads them everywhere.
+    private static bool ReadBool(string? raw) => new ConfigValue(raw, ValueSource.RemoteValue).BooleanValue;
+
+    /// <summary>
+    /// Values the game cannot use are brought into range with a log line: negative counts of the
+    /// exception cycle, line scores below 0 or beyond a 32-bit score, a negative delay.
+    /// </summary>
+    private static long Usable(string key, long v)
+    {
+        var (min, max) = key switch
+        {
+            number_to_create_pattern_exception or number_pattern_exception => (0L, (long)int.MaxValue - 1),
+            score_line_1 or score_line_2 or score_line_3 or score_line_4 or score_line_5 or score_line_6 or score_line_7 => (0L, (long)int.MaxValue),
+            time_delay_display_ads_on_focus => (0L, (long)int.MaxValue),
+            _ => (long.MinValue, long.MaxValue),
+        };
+        if (v >= min && v <= max) return v;
+        var clamped = Math.Clamp(v, min, max);
+        Log.Warning($"Remote setting '{key}': {v.ToString(CultureInfo.InvariantCulture)} is out of range; {clamped.ToString(CultureInfo.InvariantCulture)} is used");
+        return clamped;
+    }
 
     private static long ReadLong(string key, string? raw)
     {

@@ -5,7 +5,6 @@ using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Routines;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.core;
-using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Sdk.consent;
 
 namespace BlockPuzzle.Game.screens;
@@ -66,7 +65,11 @@ public sealed class PZ : Component
         if (bannerFrameRect != null) bannerFrameRect.anchoredPosition = new Vector2(0, bannerHeight - 0.5f * frameBannerFullSize);
     }
 
-    public static void ShowMoreApp() => MainState.state = State.Ingame;
+    /// <summary>The delayed home check: it leaves the home screen for play, and no other state (game over, pause, waiting).</summary>
+    public static void ShowMoreApp()
+    {
+        if (MainState.state is State.Home or State.MoreApp) MainState.state = State.Ingame;
+    }
 
     public static void DisableMoreApp()
     {

@@ -1,8 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.core;
-using BlockPuzzle.Game.scenes;
 
 namespace BlockPuzzle.Game.screens;
 
@@ -17,6 +17,8 @@ public sealed class PZ_Block_MainCanvas : Component
 
     /// <summary>Games started since the process started.</summary>
     public static int timePlay;
+
+    private Tween? _firstDeal;
 
     public PZ_Block_LostScript? pz_block_lostScript;
     public PZ_Block_PauseScript? pz_block_pauseScript;
@@ -70,7 +72,7 @@ public sealed class PZ_Block_MainCanvas : Component
     /// reset the best.
     /// </summary>
     public static void CheckPreloadTutorial() =>
-        MainState.typePlay = ScreenPrefs.IsFirstGame() ? TypePlay.Tutorial : TypePlay.Normal;
+        MainState.typePlay = PZ_Block_Settings.IsFirstGame() ? TypePlay.Tutorial : TypePlay.Normal;
 
     /// <summary>Starts a game: the first after start-up (false) or one from the game-over or pause panel (true).</summary>
     public void Reset(bool isIngame)
@@ -107,7 +109,7 @@ public sealed class PZ_Block_MainCanvas : Component
         {
             board.StartNoAnim();
         }
-        else if (ScreenPrefs.GetContinue() != 0)
+        else if (PZ_Block_Settings.GetContinue() != 0)
         {
             board.StartNoAnim();
             board.LoadDataSave();
@@ -115,15 +117,17 @@ public sealed class PZ_Block_MainCanvas : Component
         else
         {
             board.StartAnimGrid();
-            Tweens.DelayedCall(0.7f, static () => GameLinks.Board?.GetNewPatternBlock());
+            // A deal still pending from a game that ended within its delay is not this game's.
+            if (_firstDeal is { isActive: true }) Tweens.Kill(_firstDeal);
+            _firstDeal = Tweens.DelayedCall(0.7f, static () => GameLinks.Board?.GetNewPatternBlock());
         }
     }
 
     /// <summary>The counters and events of a game start.</summary>
     public void Load()
     {
-        var n = ScreenPrefs.GetTimePlay() + 1;
-        ScreenPrefs.SetTimePlay(n);
+        var n = PZ_Block_Settings.GetTimePlay() + 1;
+        PZ_Block_Settings.SetTimePlay(n);
         var analytics = GameLinks.Analytics;
         analytics.PostLevelUp("game_play", "Play Game " + n);
         if (n > 500) analytics.LogEvent("play_game_over_500");

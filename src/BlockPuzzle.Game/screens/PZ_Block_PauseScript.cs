@@ -1,9 +1,9 @@
+using BlockPuzzle.Game.presentation;
 using System.Diagnostics.CodeAnalysis;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.core;
-using BlockPuzzle.Game.scenes;
 
 namespace BlockPuzzle.Game.screens;
 
@@ -62,9 +62,12 @@ public sealed class PZ_Block_PauseScript : Component
 
     private void OffFading() => isFading = false;
 
+    private bool _restarting;
+
     public void Restart()
     {
-        if (GameLinks.Board?.gridMoving == true) return;
+        if (GameLinks.Board?.gridMoving == true || _restarting) return;
+        _restarting = true;
         PZ_TimeCtr_AdsManager.LogDuration("retry");
         if (Fader != null) Fader.Fade(MidleTryAgain);
         else MidleTryAgain();
@@ -72,7 +75,17 @@ public sealed class PZ_Block_PauseScript : Component
 
     private void MidleTryAgain()
     {
-        ScreenPrefs.SetContinue(0);
+        _restarting = false;
+        // The ended game's best is recorded here as game over records it: a count-up cut short stores nothing.
+        var score = GameLinks.Score;
+        if (score != null)
+        {
+            var best = Math.Max(score.scoreInt, score.bestInt);
+            if (best > PZ_Block_Settings.GetBest()) PZ_Block_Settings.SetBest(best);
+        }
+        // A save of the ended game still on its way must not land after the flag is cleared.
+        GameLinks.Board?.ForgetSave();
+        PZ_Block_Settings.SetContinue(0);
         GameLinks.Board?.SetAllBlock();
         PZ_Block_MainCanvas.Instant?.Reset(true);
     }
@@ -80,16 +93,16 @@ public sealed class PZ_Block_PauseScript : Component
     public void SoundClick()
     {
         var audio = MainAudio.Main;
-        if (ScreenPrefs.GetSound() == 1)
+        if (PZ_Block_Settings.GetSound() == 1)
         {
             SetIcon(soundOff, false);
-            ScreenPrefs.SetSound(0);
+            PZ_Block_Settings.SetSound(0);
             audio?.MuteSound(true);
         }
         else
         {
             SetIcon(soundOn, true);
-            ScreenPrefs.SetSound(1);
+            PZ_Block_Settings.SetSound(1);
             audio?.MuteSound(false);
         }
         audio?.PlaySound(TypeAudio.SoundClick);
@@ -97,7 +110,7 @@ public sealed class PZ_Block_PauseScript : Component
 
     public void CheckSound()
     {
-        var on = ScreenPrefs.GetSound() == 1;
+        var on = PZ_Block_Settings.GetSound() == 1;
         SetIcon(on ? soundOn : soundOff, on);
         if (MainAudio.Main != null) MainAudio.Main.MuteSound(!on);
         else engine.Audio.volume = on ? 1 : 0;

@@ -1,9 +1,9 @@
+using BlockPuzzle.Game.presentation;
 using System.Diagnostics.CodeAnalysis;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Engine.UI;
-using BlockPuzzle.Game.scenes;
 
 namespace BlockPuzzle.Game.screens;
 
@@ -22,6 +22,9 @@ public sealed class PZ_PopupRate : Component
     public Color starOn = Palette.Gold;
     public Color starOff = Palette.PanelLight;
 
+    // The popup takes one answer per showing: a double tap must not log twice or open the store twice.
+    private bool _answered;
+
     private bool _hiding;
 
     /// <summary>Shown and not on its way out.</summary>
@@ -37,6 +40,7 @@ public sealed class PZ_PopupRate : Component
 
     public void ShowPopup()
     {
+        _answered = false;
         _hiding = false;
         Lost?.SetActive(false);
         popup?.SetActive(true);
@@ -69,14 +73,23 @@ public sealed class PZ_PopupRate : Component
         });
     }
 
+    private bool TakeAnswer()
+    {
+        if (_answered) return false;
+        _answered = true;
+        return true;
+    }
+
     public void CloseRateBtn()
     {
+        if (!TakeAnswer()) return;
         HidePopup();
         GameLinks.Analytics.LogEvent("popup_rate_close");
     }
 
     public void HandleRate4Star()
     {
+        if (!TakeAnswer()) return;
         Prefs.SetInt(rate_inpopup_key, 1);
         HidePopup();
         GameLinks.Analytics.LogEvent("user_rate_4star");
@@ -84,6 +97,7 @@ public sealed class PZ_PopupRate : Component
 
     public void HandleRate5Star()
     {
+        if (!TakeAnswer()) return;
         Prefs.SetInt(rate_inpopup_key, 1);
         Rate();
         Tweens.DelayedCall(0.3f, HidePopup);
@@ -93,6 +107,7 @@ public sealed class PZ_PopupRate : Component
     /// <summary>A tap on star k (1 to 5): five is the five-star answer, any fewer the four-star one.</summary>
     public void StarClick(int k)
     {
+        if (_answered) return;
         LightStars(k);
         if (k >= 5) HandleRate5Star();
         else HandleRate4Star();

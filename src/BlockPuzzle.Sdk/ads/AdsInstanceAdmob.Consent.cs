@@ -23,19 +23,19 @@ public partial class AdsInstanceAdmob : IConsentFlowOwner
     /// <summary>Runs at set-up, before the consent wait; <paramref name="storeCallbacks"/> keeps the manager's callbacks.</summary>
     private void ConsentStep(Action storeCallbacks)
     {
-        Log.Info("quill " + ConsentSdk.ConsentStatus);
+        Log.Debug("quill " + ConsentSdk.ConsentStatus);
         if (RemoteConfigHelper.GetValueBoolean(RemoteConfigKey.gdpr_reset)) ResetGDPR();
         storeCallbacks();
         var force = RemoteConfigHelper.GetValueBoolean(RemoteConfigKey.gdpr_force);
         var ask = force || (loadGDPR && !RemoteConfigHelper.GetValueBoolean(RemoteConfigKey.gdpr_ignore));
-        Log.Info(ask + "RemoteConfigKey.gdpr_force.GetValueBoolean()" + force);
+        Log.Debug(ask + "RemoteConfigKey.gdpr_force.GetValueBoolean()" + force);
         if (!ask)
         {
             var startDate = RemoteConfigHelper.GetValueInt(RemoteConfigKey.start_gdpr_date);
             if (TodayDayNumber() >= startDate)
             {
                 ask = true;
-                Log.Info(true + "RemoteConfigKey.StartGdprDate.GetValueInt()" + startDate);
+                Log.Debug(true + "RemoteConfigKey.StartGdprDate.GetValueInt()" + startDate);
             }
         }
         if (ask) LoadGDPR();
@@ -53,14 +53,14 @@ public partial class AdsInstanceAdmob : IConsentFlowOwner
             return;
         }
         var request = ConsentFlow.BuildRequest(testDeviceIds);
-        Log.Info(" ConsentInformation.Update");
+        Log.Debug(" ConsentInformation.Update");
         ConsentSdk.RequestConsentInfoUpdate(request, OnConsentInfoUpdated);
     }
 
     private void OnConsentInfoUpdated(FormError? error)
     {
         var available = ConsentSdk.IsConsentFormAvailable();
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "quill OnConsentInfoUpdated IsConsentFormAvailable:{0}", available));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "quill OnConsentInfoUpdated IsConsentFormAvailable:{0}", available));
         if (!available) SettleConsent();
         if (error != null)
         {
@@ -68,7 +68,7 @@ public partial class AdsInstanceAdmob : IConsentFlowOwner
             return;
         }
         if (!available) return;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "quill LoadConsentForm ConsentInformation.IsConsentFormAvailable(){0}", available));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "quill LoadConsentForm ConsentInformation.IsConsentFormAvailable(){0}", available));
         ConsentFlow.LoadForm(this);
     }
 

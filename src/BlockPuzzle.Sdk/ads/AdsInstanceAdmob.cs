@@ -222,7 +222,7 @@ public partial class AdsInstanceAdmob : AdsInstance
             limit -= Time.deltaTime;
         }
         while (!ConsentReady) yield return null;
-        Log.Info("quill wait to consent ready : pass");
+        Log.Debug("quill wait to consent ready : pass");
         SetupAdmob(FireBaseController.DependencyStatusAvailable);
     }
 
@@ -230,7 +230,7 @@ public partial class AdsInstanceAdmob : AdsInstance
     {
         if (_sdkStarted) return;
         _sdkStarted = true;
-        Log.Info("quill SetupAdmob");
+        Log.Debug("quill SetupAdmob");
         var devices = new List<string> { "SIMULATOR" };
         devices.AddRange(testDeviceIds);
         var stored = SdkPrefs.Store.GetString(nameof(PlayerPrefEnum.test_device_id), "");
@@ -251,7 +251,7 @@ public partial class AdsInstanceAdmob : AdsInstance
     // SDK thread.
     private void HandleInitCompleteAction(IReadOnlyDictionary<string, AdapterStatus> adapters)
     {
-        Log.Info("quill SetupAdmob HandleInitCompleteAction");
+        Log.Debug("quill SetupAdmob HandleInitCompleteAction");
         if (Kernel.IsReady()) PostInitComplete();
         var statuses = new Dictionary<string, AdapterStatus>(adapters);
         OnMain(() =>
@@ -643,7 +643,7 @@ public partial class AdsInstanceAdmob : AdsInstance
         if (!CanShow(ad) || _openAdsState == AdsState.Showing) return false;
         ad!.OnAdFullScreenContentClosed += () =>
         {
-            Log.Info("Closed app open ad");
+            Log.Debug("Closed app open ad");
             OnMain(() =>
             {
                 _openAdsState = AdsState.Closed;
@@ -652,7 +652,7 @@ public partial class AdsInstanceAdmob : AdsInstance
                     if (ReferenceEquals(_appOpenAds, ad)) Forget(ref _appOpenAds);
                 DestroyQuietly(ad);
                 StartCoroutine(IeRequestOpenAds(0.5f));
-                Log.Info("quill waitToOpenFalse");
+                Log.Debug("quill waitToOpenFalse");
                 StartCoroutine(ClearFullScreenOpened());
             });
         };
@@ -677,7 +677,7 @@ public partial class AdsInstanceAdmob : AdsInstance
         });
         ad.OnAdClicked += () => Clicked(AdTypeLog.app_open, TalvoAnalyticTracker.InterstitialLogName, leavesApp: true);
         ad.OnAdPaid += value => Paid(value, AdTypeLog.app_open, () => openAdsAdapter, ad.GetResponseInfo());
-        Log.Info("show open ads");
+        Log.Debug("show open ads");
         ad.Show();
         return true;
     }

@@ -381,7 +381,7 @@ public class AdsManager : BaseService
         foreach (var adapter in _readyAdsInstances)
         {
             if (!adapter.IsInterstitialReady(isOnFocus)) continue;
-            Log.Info("ads ready:" + adapter.GetType().Name);
+            Log.Debug("ads ready:" + adapter.GetType().Name);
             return adapter;
         }
 
@@ -488,7 +488,7 @@ public class AdsManager : BaseService
     public void CheckShowBanner()
     {
         var noAds = IsNoAds();
-        Log.Info("Talvo :CheckShowBanner :NoAds=" + noAds);
+        Log.Debug("Talvo :CheckShowBanner :NoAds=" + noAds);
         if (noAds) return;
         foreach (var adapter in _readyAdsInstances) adapter.CheckShowBanner();
     }

@@ -30,7 +30,7 @@ public static class AdsSdk
         public void SetRequestConfiguration(RequestConfiguration configuration) { }
 
         public void Initialize(Action<IReadOnlyDictionary<string, AdapterStatus>> onComplete) =>
-            Log.Info("No ad network in this run: ads stay off");
+            Log.Debug("No ad network in this run: ads stay off");
 
         public void LoadInterstitialAd(string adUnitId, AdRequest request, Action<IFullScreenAd?, LoadAdError?> onLoaded) =>
             onLoaded(null, new LoadAdError(LoadAdError.InternalError, "No ad network."));

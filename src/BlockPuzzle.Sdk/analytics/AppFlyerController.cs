@@ -90,7 +90,7 @@ public class AppFlyerController : BaseService, IConversionDataReceiver
         AnalyticsSdk.Attribution.SdkLog("didReceiveConversionData", conversionData);
         AnalyticsSdk.Attribution.CallbackStringToDictionary(conversionData);
         if (ConversionLogged) return;
-        Log.Info("quill first conversionData: " + conversionData);
+        Log.Debug("quill first conversionData: " + conversionData);
         if (gameObject.activeInHierarchy) StartCoroutine(Wait(conversionData));
     }
 
@@ -100,10 +100,10 @@ public class AppFlyerController : BaseService, IConversionDataReceiver
         yield return new WaitForSeconds(3f);
         if (ConversionLogged) yield break;
         ConversionLogged = true;
-        Log.Info("quill: FonConversionDataSuccess" + conversionData);
+        Log.Debug("quill: FonConversionDataSuccess" + conversionData);
         var parameters = ConversionParameters(conversionData);
         if (parameters == null) yield break;
-        Log.Info("quill: " + string.Join(",", parameters.Select(p => p.log)));
+        Log.Debug("quill: " + string.Join(",", parameters.Select(p => p.log)));
         AnalyticsSdk.Analytics.LogEvent("af_conversion_data", parameters.Select(p => p.Param).ToArray());
     }
 

@@ -50,7 +50,7 @@ public abstract class BaseTalvoAnalyticLog
         }
         else
         {
-            Log.Info("Firebase not ready : TalvoAnalyticTracker.FirebaseReady, pust to queued");
+            Log.Debug("Firebase not ready : TalvoAnalyticTracker.FirebaseReady, pust to queued");
             TalvoTrackingHelper.Enqueue(this);
         }
 
@@ -58,7 +58,7 @@ public abstract class BaseTalvoAnalyticLog
         {
             var display = GetParameters() ?? new List<LogParameter>();
             var text = "Log: " + EventName + "\n" + string.Join("\n", display.Select(p => p.GetDisplay()));
-            Log.Info("Talvo " + text);
+            Log.Debug("Talvo " + text);
             if (debugLog is 1 or 2) UIDebugLog.LogError(text, LogType.Service, debugLog == 2);
         }
     }

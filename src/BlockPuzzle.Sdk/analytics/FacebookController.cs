@@ -65,7 +65,7 @@ public class FacebookController : BaseService
 
     public void LoginWithFacebook()
     {
-        Log.Info("LoginWithFacebook");
+        Log.Debug("LoginWithFacebook");
         SetAppLeaving?.Invoke(10);
         AnalyticsSdk.Social.LogInWithReadPermissions(ReadPermissions, AuthCallback);
     }
@@ -80,14 +80,14 @@ public class FacebookController : BaseService
         }
         loggedEvent?.Invoke(true);
         _result = result;
-        Log.Info("Facebook user id: " + sdk.UserId);
+        Log.Debug("Facebook user id: " + sdk.UserId);
         UIDebugLog.Log("Facebook authentication complete; logging in to the game's backend next", LogType.Service);
         onLoggingCallback?.Invoke(sdk.AccessToken);
     }
 
     public void LogOut()
     {
-        Log.Info("LogOut");
+        Log.Debug("LogOut");
         var sdk = AnalyticsSdk.Social;
         if (!sdk.IsLoggedIn) return;
         sdk.LogOut();

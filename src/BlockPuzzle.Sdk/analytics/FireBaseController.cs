@@ -96,7 +96,7 @@ public partial class FireBaseController : BaseService, IKernelAnalytics
         var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
         if (task.IsFaulted) Log.Exception(task.Exception!.GetBaseException(), "CheckAndFixDependenciesAsync");
         dependencyStatus = status;
-        Log.Info("CheckAndFixDependenciesAsync " + status);
+        Log.Debug("CheckAndFixDependenciesAsync " + status);
         if (status == DependencyStatus.Available)
         {
             DependencyStatusAvailable = true;
@@ -141,7 +141,7 @@ public partial class FireBaseController : BaseService, IKernelAnalytics
         {
             if (!LogTaskCompletion(t, "GetIdAsync")) return;
             FirebaseInstanceId = t.Result;
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "Installations {0}", FirebaseInstanceId));
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Installations {0}", FirebaseInstanceId));
         });
     }
 
@@ -157,22 +157,22 @@ public partial class FireBaseController : BaseService, IKernelAnalytics
     {
         if (task.IsCanceled)
         {
-            Log.Info(operation + " canceled.");
+            Log.Debug(operation + " canceled.");
             return false;
         }
         if (task.IsFaulted)
         {
-            Log.Info(operation + " encounted an error.");
+            Log.Debug(operation + " encounted an error.");
             foreach (var e in task.Exception!.Flatten().InnerExceptions)
             {
                 var code = e is FirebaseException fe ? string.Format(CultureInfo.InvariantCulture, "Error code={0}: ", fe.ErrorCode) : "";
-                Log.Info(code + e);
+                Log.Debug(code + e);
             }
             return false;
         }
         if (task.IsCompleted)
         {
-            Log.Info(operation + " completed");
+            Log.Debug(operation + " completed");
             return true;
         }
         return false;
@@ -351,10 +351,10 @@ public partial class FireBaseController : BaseService, IKernelAnalytics
         customTrackingScript == null ? input : customTrackingScript.GetAdmobLog(step, input, adType);
 
     public virtual void OnTokenReceived(string token) =>
-        Log.Info("Received Registration Token: " + MaskToken(token));
+        Log.Debug("Received Registration Token: " + MaskToken(token));
 
     public virtual void OnMessageReceived(string from) =>
-        Log.Info("Received a new message from: " + from);
+        Log.Debug("Received a new message from: " + from);
 
     // A registration token lets anyone address this device: the log keeps only its start.
     internal static string MaskToken(string token) =>

@@ -73,6 +73,6 @@ public partial class Kernel
         AppFlyerController.SendEvent(name);
         if (tutIndex >= 0) return;
         EnableBannerAfterTutorial?.Invoke();
-        Log.Info("LogFinishTutorial");
+        Log.Debug("LogFinishTutorial");
     }
 }

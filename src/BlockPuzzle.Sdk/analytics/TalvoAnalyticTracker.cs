@@ -91,7 +91,7 @@ public static class TalvoAnalyticTracker
             ["placement"] = placement ?? "",
             ["segment"] = placement ?? "",
         };
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "quill logAdRevenue adapter:{0},platform:{1},revenue{2}", adapter, platform, revenue));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "quill logAdRevenue adapter:{0},platform:{1},revenue{2}", adapter, platform, revenue));
         AnalyticsSdk.Attribution.LogAdRevenue(new AdRevenueReport(
             TalvoTrackingHelper.GetNetworkName(adapter, platform), GetNetworkType(platform), revenue, currencyCode ?? "", additional));
     }

@@ -105,7 +105,7 @@ public static class TalvoTrackingHelper
     public static void CrossAppPromotionClick(string appId, string campaign, Dictionary<string, string>? parameters, object? go)
     {
         AnalyticsSdk.Attribution.AttributeAndOpenStore(appId, campaign, parameters);
-        Log.Info("AppsFlyer.attributeAndOpenStore(appId,campaign,parameters,go)");
+        Log.Debug("AppsFlyer.attributeAndOpenStore(appId,campaign,parameters,go)");
     }
 
     public static void CrossAppPromotionImpression(string promotedAppID, string campaign, Dictionary<string, string>? parameters) =>

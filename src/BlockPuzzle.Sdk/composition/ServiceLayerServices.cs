@@ -37,6 +37,9 @@ public sealed class ServiceLayerServices
     public List<AdsInstance>? adapters;
 
     public BasePurchaser? purchaser;
+
+    /// <summary>The game's own additions to the object (its parameter retriever), made before the kernel wakes.</summary>
+    public Action<GameObject, Kernel>? gameSetUp;
     public bool loadingTransition = true;
 
     /// <summary>Builds the persistent object with every service; the loading scene calls it once.</summary>
@@ -54,5 +57,6 @@ public sealed class ServiceLayerServices
                 go.AddComponent(adapter);
             go.AddComponent(purchaser ?? new Purchaser());
             if (loadingTransition) LoadingTransition.Create(engine, go.transform);
+            gameSetUp?.Invoke(go, kernel);
         }, defaults);
 }

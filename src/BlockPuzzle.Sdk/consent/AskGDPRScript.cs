@@ -50,12 +50,12 @@ public class AskGDPRScript : AskScriptBase, IConsentFlowOwner
             if (showAttAfter) AdsManager.AskAtt();
             yield break;
         }
-        Log.Info("RemoteConfigKey.gdpr_force.GetValueBoolean()" + force);
+        Log.Debug("RemoteConfigKey.gdpr_force.GetValueBoolean()" + force);
         AdsManager.WaitAtt = true;
         CallForm();
         while (!ConsentReady) yield return null;
         AdsManager.WaitAtt = false;
-        Log.Info("AdsManager.WaitAtt = false");
+        Log.Debug("AdsManager.WaitAtt = false");
     }
 
     public void CallForm() => LoadGdpr();

@@ -34,7 +34,7 @@ public static class ConsentFlow
         if (CacheValue != 1) return false;
         var status = ConsentSdk.ConsentStatus;
         if (status is ConsentStatus.Obtained or ConsentStatus.NotRequired) return true;
-        Log.Info("consent: the platform no longer holds the answer (" + status + "); asking again");
+        Log.Debug("consent: the platform no longer holds the answer (" + status + "); asking again");
         SetCached(false);
         return false;
     }

@@ -22,7 +22,7 @@ public class GDPRScript : Component
     protected override void Start()
     {
         var request = ConsentFlow.BuildRequest([TestDeviceHash], simulatorAndStored: false);
-        Log.Info(" ConsentInformation.Update");
+        Log.Debug(" ConsentInformation.Update");
         ConsentSdk.RequestConsentInfoUpdate(request, OnUpdated);
     }
 
@@ -34,7 +34,7 @@ public class GDPRScript : Component
             return;
         }
         var available = ConsentSdk.IsConsentFormAvailable();
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "quill ConsentInformation.IsConsentFormAvailable(){0}", available));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "quill ConsentInformation.IsConsentFormAvailable(){0}", available));
         if (available) LoadForm();
     }
 

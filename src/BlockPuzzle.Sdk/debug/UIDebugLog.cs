@@ -108,7 +108,7 @@ public class UIDebugLog : Component
 
     public static void Log(string message, LogType kind, bool force = false)
     {
-        EngineLog.Info(kind + ":Talvo " + message);
+        EngineLog.Debug(kind + ":Talvo " + message);
         ToWindow(message, kind, force);
     }
 

@@ -80,7 +80,7 @@ public partial class Kernel : Component
         foreach (var service in gameObject.GetComponentsInChildren<BaseService>())
         {
             var type = service.GetThisType();
-            Log.Info(type.ToString());
+            Log.Debug(type.ToString());
             if (!Services.TryAdd(type, service))
                 throw new InvalidOperationException($"Kernel: two services registered as {type.Name}");
             service.ForceInit();
@@ -154,7 +154,7 @@ public partial class Kernel : Component
         if (custom == null)
         {
             custom = new DummyLogParameterValueRetriever();
-            Log.Info("current game doesn't have CustomParameterRetriever'");
+            Log.Debug("current game doesn't have CustomParameterRetriever'");
         }
         ParameterValueRetriever = custom;
     }

@@ -38,7 +38,7 @@ public abstract class BaseInAppView : KernelLoadedView
 
     private void OnBuyClicked()
     {
-        Log.Info("click buy" + key);
+        Log.Debug("click buy" + key);
         var purchaser = Kernel.ResolveDirty<BasePurchaser>();
         if (purchaser == null)
         {

@@ -57,7 +57,7 @@ public abstract class BasePurchaser : BaseService
     /// <summary>Buys at once: the purchase counts as successful and <paramref name="action"/> runs.</summary>
     public virtual void Buy(int shopItemKey, Action? action)
     {
-        Log.Info("Buy(ShopItemKey ShopItemKey, Action action)");
+        Log.Debug("Buy(ShopItemKey ShopItemKey, Action action)");
         if (action == null) return;
         try { action(); }
         catch (Exception e) { Log.Exception(e, "purchase reward of item " + shopItemKey); }

@@ -13,7 +13,7 @@ public sealed class InAppAvailableScript : Component
     {
         var purchaser = Kernel.ResolveDirty<BasePurchaser>();
         var available = purchaser != null && purchaser.IsInitialized() && purchaser.IsItemAvailable(itemKey);
-        Log.Info("InAppAvailableScript(purchaser.IsInitialized() && purchaser.IsItemAvailable(itemKey):" + available);
+        Log.Debug("InAppAvailableScript(purchaser.IsInitialized() && purchaser.IsItemAvailable(itemKey):" + available);
         gameObject.SetActive(false);
         if (purchaser != null) purchaser.onInitializedSuccess += () => gameObject.SetActive(false);
     }

@@ -17,6 +17,6 @@ public sealed class InAppShopItemView : BaseInAppView
             else Log.Error("buy success" + key + ": no ads manager to switch ads off");
             Kernel.LogFirebase(EventNameEnum.remove_ads_success);
         }
-        Log.Info("buy success" + key);
+        Log.Debug("buy success" + key);
     }
 }

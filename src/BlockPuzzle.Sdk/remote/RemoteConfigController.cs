@@ -148,15 +148,15 @@ public abstract class SharedRemoteConfigController : Component
 
     protected void FetchComplete(Task fetchTask)
     {
-        if (fetchTask.IsCanceled) Log.Info("Fetch canceled.");
+        if (fetchTask.IsCanceled) Log.Debug("Fetch canceled.");
         else if (fetchTask.IsFaulted)
         {
-            Log.Info("Fetch encountered an error.");
+            Log.Debug("Fetch encountered an error.");
             FetchStatus = ConfigFetchStatus.FetchedFail;
         }
         else
         {
-            Log.Info("Fetch completed successfully!");
+            Log.Debug("Fetch completed successfully!");
             FetchStatus = ConfigFetchStatus.Fetched;
         }
 
@@ -164,11 +164,11 @@ public abstract class SharedRemoteConfigController : Component
         switch (info.LastFetchStatus)
         {
             case LastFetchStatus.Pending:
-                Log.Info("Latest Fetch call still pending.");
+                Log.Debug("Latest Fetch call still pending.");
                 break;
             case LastFetchStatus.Failure:
-                if (info.LastFetchFailureReason == FetchFailureReason.Throttled) Log.Info("Fetch throttled until " + info.ThrottledEndTime);
-                else if (info.LastFetchFailureReason == FetchFailureReason.Error) Log.Info("Fetch failed for unknown reason");
+                if (info.LastFetchFailureReason == FetchFailureReason.Throttled) Log.Debug("Fetch throttled until " + info.ThrottledEndTime);
+                else if (info.LastFetchFailureReason == FetchFailureReason.Error) Log.Debug("Fetch failed for unknown reason");
                 break;
             case LastFetchStatus.Success:
                 var activation = Service.ActivateAsync();
@@ -198,7 +198,7 @@ public abstract class SharedRemoteConfigController : Component
         OnInitialized.Destroy();
         initialized?.Invoke(true);
         foreach (var entry in AllDefaultConfigs) entry.SavePlayerPref();
-        Log.Info($"Remote data loaded and ready (last fetch time {info.FetchTime}).");
+        Log.Debug($"Remote data loaded and ready (last fetch time {info.FetchTime}).");
         if (defaultRemoteDatabase != null)
             ResolveDataByLevel(defaultRemoteDatabase.listIntCollectionKeys, defaultRemoteDatabase.listStringCollectionKeys);
     }

@@ -78,9 +78,10 @@ public sealed class AdScreen : Component
     private void Build()
     {
         var root = transform;
-        BuildFullScreen(root);
+        // Drawn in this order: a full-screen ad covers the banners, the inspector covers everything.
         BuildBanner(root);
         BuildNative(root);
+        BuildFullScreen(root);
         BuildInspector(root);
     }
 

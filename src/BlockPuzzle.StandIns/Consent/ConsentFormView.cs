@@ -9,8 +9,8 @@ namespace BlockPuzzle.StandIns.Consent;
 /// <summary>
 /// The consent platform's form, drawn above everything: a first page with the three answers and an
 /// options page with a switch per IAB purpose and for vendor 755. Modal: a cover swallows every
-/// touch and the form owns the keys while it is up. Keys: Tab or Down moves to the next control,
-/// Up to the previous one, Enter or Space presses it, Escape goes back from the options page.
+/// touch and the form owns the keys while it is up. Keys: Tab, Down or Right moves to the next control,
+/// Up or Left to the previous one, Enter or Space presses it, Escape goes back from the options page.
 /// </summary>
 public sealed class ConsentFormView : Component
 {
@@ -129,8 +129,8 @@ public sealed class ConsentFormView : Component
 
         var input = Input;
         var controls = OnOptionsPage ? _options : _main;
-        if (input.GetKeyDown(Key.Tab, this) || input.GetKeyDown(Key.Down, this)) MoveFocus(controls, 1);
-        else if (input.GetKeyDown(Key.Up, this)) MoveFocus(controls, -1);
+        if (input.GetKeyDown(Key.Tab, this) || input.GetKeyDown(Key.Down, this) || input.GetKeyDown(Key.Right, this)) MoveFocus(controls, 1);
+        else if (input.GetKeyDown(Key.Up, this) || input.GetKeyDown(Key.Left, this)) MoveFocus(controls, -1);
         else if (input.GetKeyDown(Key.Enter, this) || input.GetKeyDown(Key.Space, this)) controls[_focus].press();
         else if (input.GetKeyDown(Key.Escape, this) && OnOptionsPage) Back();
     }

@@ -1,3 +1,4 @@
+using BlockPuzzle.Game.screens;
 using System.Numerics;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;
@@ -16,12 +17,12 @@ public sealed class CoreScene : IDisposable
     public readonly GameplayController Gc;
     public readonly Screens.RecordingAnalytics Analytics = new();
 
-    public CoreScene(int seed = 1, GameRunOptions? options = null, IPrefsStore? prefs = null, bool startGame = true)
+    public CoreScene(int seed = 1, GameRunOptions? options = null, IPrefsStore? prefs = null, bool startGame = true, HeadlessPlatform? platform = null)
     {
         GameStatics.ResetAll();
         // No service layer in these scenes: the game's events are recorded instead of refused.
         GameLinks.Analytics = Analytics;
-        Host = new HeadlessHost(seed, prefs ?? LaterLaunch());
+        Host = new HeadlessHost(seed, prefs ?? LaterLaunch(), platform: platform);
         MainSceneBuilder.Register(Host.Engine, options);
         Host.Engine.Scenes.LoadScene(MainSceneBuilder.SceneName);
         Gc = GameplayController.Instant!;
@@ -79,8 +80,8 @@ public sealed class CoreScene : IDisposable
     {
         var slot = Slot(i);
         // The anchor cube sits at the touch, raised by distanceTouch, plus its offset in the piece.
-        var p = slot.listBlock[0].transform.position;
-        var offset = (new Vector2(p.X, p.Y) - slot.normalPos) / slot.scale;
+        // Taken from the resting piece: a pick-up during the slide-in drags the piece as it rests.
+        var offset = slot.listBlockLocalPos[0] / slot.scale;
         Host.PointerDown(Screen(slot.normalPos));
         Host.Step();
         Host.StepSeconds(0.05f);

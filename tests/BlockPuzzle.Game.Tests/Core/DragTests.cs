@@ -244,4 +244,66 @@ public sealed class DragTests
         Assert.Equal(3, s.Plane.listBlock.Count);
         Assert.Equal(PZ_Block_PlaneView.State.Drag, s.Plane.state);
     }
+
+    /// <summary>Where the dragged piece's anchor belongs: at the touch, raised, plus the anchor's offset in the resting piece.</summary>
+    private static Vector2 ExpectedAnchor(CoreScene s, PZ_Block_NextViewer slot, Vector2 restingAnchor) =>
+        s.Plane.GetFixedMousePos() + (restingAnchor - slot.normalPos) / slot.scale;
+
+    private static Vector2 Pos(PZ_Block_CubeUnit c) => new(c.transform.position.X, c.transform.position.Y);
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(0, 3)]
+    [InlineData(1, 1)]
+    [InlineData(1, 3)]
+    public void APickUpRightAfterARejectedReleaseDragsThePieceAtTheTouchAndTheTrayShowsWhatItHolds(int again, int frames)
+    {
+        using var s = new CoreScene();
+        s.EmptyTray();
+        s.SetBoard();
+        s.GiveSlot(0, Types.I1);
+        s.GiveSlot(1, Types.L1);
+        var rest = new[] { Pos(s.Slot(0).listBlock[0]), Pos(s.Slot(1).listBlock[0]) };
+        // Released off the board: rejected, the piece flies back.
+        s.Host.PointerDown(s.Screen(s.Slot(0).normalPos));
+        s.Host.Step();
+        s.Host.PointerMove(s.Screen(new Vector2(-3, -6)));
+        s.Host.StepSeconds(0.5f);
+        s.Host.PointerUp();
+        s.Host.Step(frames);
+        var slot = s.Slot(again);
+        s.Host.PointerDown(s.Screen(slot.normalPos));
+        s.Host.StepSeconds(1f);
+        Assert.Equal(PZ_Block_PlaneView.State.Drag, s.Plane.state);
+        var anchor = Pos(s.Plane.listBlock[0]);
+        Assert.True(Vector2.Distance(ExpectedAnchor(s, slot, rest[again]), anchor) < 1e-3f, $"anchor at {anchor}");
+        Assert.All(slot.listBlock, c => Assert.Equal(GameDefine.hidePos, c.transform.position));
+        var other = s.Slot(1 - again);
+        Assert.Equal(rest[1 - again], Pos(other.listBlock[0]));
+        s.Host.PointerMove(s.Screen(new Vector2(-3, -6)));
+        s.Host.Step();
+        s.Host.PointerUp();
+        s.Host.StepSeconds(1f);
+        Assert.Equal(rest[again], Pos(slot.listBlock[0]));
+        Assert.Empty(s.Plane.listBlock);
+    }
+
+    [Fact]
+    public void APickUpDuringTheSlideInStopsItAndDragsThePieceAtTheTouch()
+    {
+        using var s = new CoreScene();
+        s.EmptyTray();
+        s.SetBoard();
+        s.Tray.GetNewPatternBlock();
+        s.Host.Step();
+        var slot = s.Slot(0);
+        Assert.True(slot.isMoving);
+        var rest = slot.normalPos + slot.listBlockLocalPos[0];
+        s.Host.PointerDown(s.Screen(slot.normalPos));
+        s.Host.StepSeconds(1f);
+        Assert.False(slot.isMoving);
+        var anchor = Pos(s.Plane.listBlock[0]);
+        Assert.True(Vector2.Distance(ExpectedAnchor(s, slot, rest), anchor) < 1e-3f, $"anchor at {anchor}");
+        Assert.All(slot.listBlock, c => Assert.Equal(GameDefine.hidePos, c.transform.position));
+    }
 }

@@ -80,21 +80,21 @@ public sealed class GenerationTests
         FireBaseController2.number_pattern_exception_value = 1;
         FireBaseController2.number_play_exception_value = 3;
         PZ_Block_Settings.SetTimePlay(5);
-        PZ_Block_PattemTableObj.timePlaySource = () => 6;
+        var table = new PZ_Block_PattemTableObj { timePlaySource = () => 6 };
         PZ_Block_PattemTableObj.count = 0;
-        var results = Enumerable.Range(0, 9).Select(_ => PZ_Block_PattemTableObj.CheckPatternException()).ToArray();
+        var results = Enumerable.Range(0, 9).Select(_ => table.CheckPatternException()).ToArray();
         Assert.Equal([false, false, true, false, false, true, false, false, true], results);
 
         // Not a qualifying game (7 mod 3), too few games ever, or the switch off: never, though count advances.
-        PZ_Block_PattemTableObj.timePlaySource = () => 7;
-        Assert.DoesNotContain(true, Enumerable.Range(0, 9).Select(_ => PZ_Block_PattemTableObj.CheckPatternException()));
-        PZ_Block_PattemTableObj.timePlaySource = () => 6;
+        table.timePlaySource = () => 7;
+        Assert.DoesNotContain(true, Enumerable.Range(0, 9).Select(_ => table.CheckPatternException()));
+        table.timePlaySource = () => 6;
         PZ_Block_Settings.SetTimePlay(1);
-        Assert.DoesNotContain(true, Enumerable.Range(0, 9).Select(_ => PZ_Block_PattemTableObj.CheckPatternException()));
+        Assert.DoesNotContain(true, Enumerable.Range(0, 9).Select(_ => table.CheckPatternException()));
         PZ_Block_Settings.SetTimePlay(5);
         FireBaseController2.is_get_pattern_exception_value = false;
         PZ_Block_PattemTableObj.count = 0;
-        Assert.DoesNotContain(true, Enumerable.Range(0, 9).Select(_ => PZ_Block_PattemTableObj.CheckPatternException()));
+        Assert.DoesNotContain(true, Enumerable.Range(0, 9).Select(_ => table.CheckPatternException()));
         Assert.Equal(9, PZ_Block_PattemTableObj.count);
     }
 
@@ -110,9 +110,9 @@ public sealed class GenerationTests
         FireBaseController2.number_pattern_exception_value = 5;
         FireBaseController2.number_play_exception_value = p;
         PZ_Block_Settings.SetTimePlay(5);
-        PZ_Block_PattemTableObj.timePlaySource = () => timePlay;
+        var table = new PZ_Block_PattemTableObj { timePlaySource = () => timePlay };
         PZ_Block_PattemTableObj.count = 0;
-        Assert.Equal(qualifies, PZ_Block_PattemTableObj.CheckPatternException());
+        Assert.Equal(qualifies, table.CheckPatternException());
     }
 
     [Fact]
@@ -158,5 +158,30 @@ public sealed class GenerationTests
         s.Tray.GetNewPatternBlock();
         Assert.False(s.Tray.type0 == Types.O2 && s.Tray.type1 == Types.O2 && s.Tray.type2 == Types.O2);
         Assert.True(s.Tray.redraws > 0);
+    }
+
+    [Theory]
+    // Lone cells on the diagonal: only the one-cube piece fits.
+    [InlineData("XXXXXXX.", "XXXXXX.X", "XXXXX.XX", "XXXX.XXX", "XXX.XXXX", "XX.XXXXX", "X.XXXXXX", ".XXXXXXX")]
+    // Two-cell holes, one standing and one lying: a straight two fits in one orientation only.
+    [InlineData("XXXXXXXX", "XXXXXXXX", "XXX.XXXX", "XXX.XXXX", "XXXXXXXX", "XXXXX..X", "XXXXXXXX", "XXXXXXX.")]
+    public void WithEveryDrawAnExceptionACrowdedBoardStillGetsAFittingSetInBoundedDraws(params string[] board)
+    {
+        using var s = new CoreScene();
+        FireBaseController2.is_get_pattern_exception_value = true;
+        FireBaseController2.number_to_create_pattern_exception_value = 0;
+        FireBaseController2.number_pattern_exception_value = 1_000_000_000;
+        FireBaseController2.number_play_exception_value = -1;
+        PZ_Block_Settings.SetTimePlay(5);
+        s.EmptyTray();
+        s.SetBoard(board);
+        s.Tray.redraws = 0;
+        s.Tray.GetNewPatternBlock();
+        Assert.InRange(s.Tray.redraws, 1, PZ_Block_NextViewerControl.maxDrawAttempts);
+        Assert.Contains(s.Tray.listView, v => !s.Grid.InvalidPlacePattem(v.listBlock));
+        Assert.Equal(PZ_Block_NextViewer.State.Show, s.Slot(0).state);
+        // The tray holds what its types say, and every cube of the redrawn sets went back to the pool.
+        Assert.Equal(s.Slot(0).myType, s.Tray.type0);
+        Assert.All(s.Builder.listCube, c => Assert.Equal(GameDefine.hidePos, c.transform.position));
     }
 }

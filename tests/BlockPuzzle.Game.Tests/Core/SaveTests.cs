@@ -1,3 +1,4 @@
+using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Game.core;
@@ -192,5 +193,39 @@ public sealed class SaveTests
         Assert.Equal(56, s.Grid.CubeCount());
         Assert.Equal(PZ_Block_NextViewer.State.Hide, s.Slot(1).state);
         Assert.Equal(State.Waiting, MainState.state);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheFlagWithoutASavedTextStartsAFreshGame(bool emptyText)
+    {
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt(PZ_Block_Settings.TimePlayKey, 3);
+        if (emptyText) prefs.SetString(PZ_Block_Settings.ContinueDataKey, "");
+        prefs.SetInt(PZ_Block_Settings.ContinueKey, 1);
+        using var log = Log.Capture(LogLevel.Warning);
+        using var s = new CoreScene(prefs: prefs);
+        Assert.True(log.Contains("Saved game flag set without a saved game"));
+        Assert.Equal(0, s.Grid.CubeCount());
+        Assert.All(s.Tray.listView, v => Assert.Equal(PZ_Block_NextViewer.State.Show, v.state));
+        Assert.Equal(0, prefs.GetInt(PZ_Block_Settings.ContinueKey, 9));
+    }
+
+    [Fact]
+    public void GoingToTheBackgroundDuringTheFillPreviewSavesTheCubesOwnSkins()
+    {
+        var prefs = CoreScene.LaterLaunch();
+        using var s = new CoreScene(prefs: prefs);
+        s.EmptyTray();
+        s.SetBoard("........", "........", "........", "........", "........", "........", "........", "1111111.");
+        foreach (var u in s.GiveSlot(0, Types.O0)) u.SetSprite(s.Gc.pz_block_colorControl!.GetSpriteData(4));
+        s.GiveSlot(1, Types.I1);
+        // Held over the gap: the row's cubes show the dragged piece's skin.
+        s.Drag(0, 0, 7, release: false);
+        Assert.Equal(4, s.Grid.grid[0, 0]!.GetSpriteID);
+        s.Host.GoToBackground();
+        var cells = prefs.GetString(PZ_Block_Settings.ContinueDataKey).Split('+')[0];
+        Assert.StartsWith("2-2-2-2-2-2-2-0-", cells, StringComparison.Ordinal);
     }
 }

@@ -53,7 +53,7 @@ public sealed class ResizeTests
         foreach (ref readonly var item in s.Host.Engine.UI.Items)
         {
             if (item.gameObject.name is not ("Score" or "Best" or "BestIcon" or "Pause")) continue;
-            if (item.gameObject.transform.parent?.gameObject.name != "InGamePanel") continue;
+            if (item.gameObject.transform.parent?.gameObject.name != "TopBar") continue;
             seen++;
             var r = CanvasRect(item);
             AssertInside(window, r, item.gameObject.name);

@@ -163,12 +163,12 @@ public sealed class GameOverTests
         using var f = new ScreenFixture().Start();
         f.GameOverWith(10);
         f.Board.Calls.Clear();
-        var startedAt = f.Host.Engine.Time.unscaledTime;
+        var startedAt = f.Host.Engine.Time.unscaledTimeAsDouble;
         f.Lost.TryAgainButton();
         var fader = f.Fader.image!;
         Assert.True(f.Host.StepUntil(() => f.Board.Calls.Contains("SetAllBlock"), 2));
         Assert.InRange(fader.color.a, 0.9f, 1f);
-        Assert.InRange(f.Host.Engine.Time.unscaledTime - startedAt, f.Data.durationFade, f.Data.durationFade + 0.05f);
+        Assert.InRange(f.Host.Engine.Time.unscaledTimeAsDouble - startedAt, f.Data.durationFade, f.Data.durationFade + 0.05);
         Assert.Equal(["SetAllBlock", "ResetPatternCount", "StartAnimGrid"], f.Board.Calls);
         Assert.Equal(State.Ingame, MainState.state);
         Assert.False(f.Lost.group!.gameObject.activeSelf);
@@ -193,6 +193,43 @@ public sealed class GameOverTests
         Assert.Equal(State.Ingame, MainState.state);
         Assert.True(f.InGame.group.gameObject.activeSelf);
         Assert.False(f.Lost.group!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_trophy_is_at_rest_when_the_rate_popup_hides_the_panel_mid_shake()
+    {
+        using var f = new ScreenFixture(timePlay: 19).Start();
+        var cup = f.Lost.cupShaker!;
+        var rest = cup.rec!.anchoredPosition;
+        f.GameOverWith(10);
+        // The popup came one second into the shake and hid the panel with the trophy on it.
+        Assert.True(f.Rate.popup!.activeSelf);
+        f.Rate.CloseRateBtn();
+        f.Host.StepSeconds(1);
+        Assert.True(f.Lost.group!.gameObject.activeSelf);
+        Assert.Equal(0f, cup.transform.localEulerAngles.Z, 3);
+        Assert.Equal(rest, cup.rec.anchoredPosition);
+        Assert.Equal(1f, cup.rec.transform.localScale.X, 3);
+    }
+
+    [Theory]
+    [InlineData("Star5", "user_rate_5star")]
+    [InlineData("Star3", "user_rate_4star")]
+    [InlineData("Close", "popup_rate_close")]
+    [InlineData("Later", "popup_rate_close")]
+    public void A_double_tap_on_the_rate_popup_answers_once(string control, string answer)
+    {
+        using var f = new ScreenFixture(timePlay: 19).Start();
+        f.GameOverWith(10);
+        Assert.True(f.Rate.popup!.activeSelf);
+        var button = f.Rate.pannel!.transform.Find(control)!.gameObject.GetComponent<BlockPuzzle.Engine.UI.Button>()!;
+        button.Click();
+        button.Click();
+        Assert.Equal(1, f.Analytics.Events.Count(e => e == answer));
+        Assert.True(f.Host.Platform.OpenedUrls.Count <= 1);
+        f.Host.StepSeconds(1);
+        Assert.False(f.Rate.popup.activeSelf);
+        Assert.True(f.Lost.group!.gameObject.activeSelf);
     }
 }
 

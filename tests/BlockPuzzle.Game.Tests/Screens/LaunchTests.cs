@@ -136,7 +136,7 @@ public sealed class LaunchTests : IDisposable
     {
         using var f = new ScreenFixture(timePlay: 0);
         f.Start();
-        Assert.Equal(["Preload", "ResetPatternCount", "StartNoAnim"], f.Board.Calls.Where(c => !c.StartsWith("Slot1", StringComparison.Ordinal)));
+        Assert.Equal(["Preload", "ResetPatternCount", "StartNoAnim"], f.Board.Calls);
         Assert.Equal(["level_up game_play=Play Game 1", "level_up game_replay=Replay Game 1"], f.Analytics.Events);
         Assert.Equal(1, PZ_Block_MainCanvas.timePlay);
         Assert.True(f.InGame.group.gameObject.activeSelf);
@@ -179,17 +179,20 @@ public sealed class LaunchTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, State.Pause)]
-    [InlineData(true, State.Ingame)]
-    public void The_delayed_home_check_runs_only_after_the_first_launch(bool laterLaunch, State expected)
+    [InlineData(false, State.Home, State.Home)]       // first launch: no home check
+    [InlineData(true, State.Home, State.Ingame)]
+    [InlineData(true, State.Pause, State.Pause)]      // a state it does not expect is left alone
+    [InlineData(true, State.Waiting, State.Waiting)]
+    [InlineData(true, State.GameOver, State.GameOver)]
+    public void The_delayed_home_check_leaves_only_the_home_screen_and_only_after_the_first_launch(bool laterLaunch, State at, State expected)
     {
         using var f = new ScreenFixture();
         FireBaseController2.time_delay_display_ads_on_focus_value = 1;
         PZ.isShowHomeAds = laterLaunch;
         f.Start();
-        MainState.state = State.Pause;
+        MainState.state = at;
         f.Host.StepSeconds(0.9f);
-        Assert.Equal(State.Pause, MainState.state);
+        Assert.Equal(at, MainState.state);
         f.Host.StepSeconds(0.2f);
         Assert.Equal(expected, MainState.state);
     }

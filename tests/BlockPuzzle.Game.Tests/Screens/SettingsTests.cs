@@ -145,6 +145,53 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(["level_end 4 classic 300 300 False retry 12", "level_end 4 classic 100 300 False game_over 20", "level_start 4 classic"], analytics.Events);
         Assert.Equal(300, TalvoScript.BestScore);
     }
+
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("TRUE", true)]
+    [InlineData("1", true)]
+    [InlineData("t", true)]
+    [InlineData("yes", true)]
+    [InlineData(" Y ", true)]
+    [InlineData("on", true)]
+    [InlineData("false", false)]
+    [InlineData("0", false)]
+    [InlineData("maybe", false)]
+    public void Fetched_booleans_read_as_the_service_layer_reads_them(string raw, bool expected)
+    {
+        var prefs = new MemoryPrefsStore();
+        FireBaseController2.GetRemoteConfigFromFireBase(k => k == "is_get_pattern_exception" ? raw : null, prefs);
+        Assert.Equal(expected, FireBaseController2.is_get_pattern_exception_value);
+        Assert.Equal(expected ? "TRUE" : "FALSE", prefs.GetString("is_get_pattern_exception"));
+    }
+
+    [Theory]
+    [InlineData("number_pattern_exception", "-5", 0L, 0)]
+    [InlineData("number_to_create_pattern_exception", "-1", 0L, 0)]
+    [InlineData("number_pattern_exception", "1000000000", 1_000_000_000L, 1_000_000_000)]
+    [InlineData("score_line_1", "-10", 0L, 0)]
+    [InlineData("score_line_7", "99999999999", 2147483647L, 2147483647)]
+    [InlineData("time_delay_display_ads_on_focus", "-3", 0L, 0)]
+    // Kept as fetched, stored saturated rather than wrapped.
+    [InlineData("score_level_2", "99999999999", 99_999_999_999L, 2147483647)]
+    public void Unusable_remote_numbers_are_clamped_with_a_log_line_and_stored_without_wrapping(string key, string raw, long field, int stored)
+    {
+        var prefs = new MemoryPrefsStore();
+        using var log = BlockPuzzle.Engine.Logging.Log.Capture(BlockPuzzle.Engine.Logging.LogLevel.Warning);
+        FireBaseController2.GetRemoteConfigFromFireBase(k => k == key ? raw : null, prefs);
+        var value = key switch
+        {
+            "number_pattern_exception" => FireBaseController2.number_pattern_exception_value,
+            "number_to_create_pattern_exception" => FireBaseController2.number_to_create_pattern_exception_value,
+            "score_line_1" => FireBaseController2.score_line_1_value,
+            "score_line_7" => FireBaseController2.score_line_7_value,
+            "time_delay_display_ads_on_focus" => FireBaseController2.time_delay_display_ads_on_focus_value,
+            _ => FireBaseController2.score_level_2_value,
+        };
+        Assert.Equal(field, value);
+        Assert.Equal(stored, prefs.GetInt(key));
+        Assert.Equal(field.ToString(System.Globalization.CultureInfo.InvariantCulture) != raw, log.Lines.Any(l => l.Contains(key, StringComparison.Ordinal)));
+    }
 }
 
 internal static class HostPrefs

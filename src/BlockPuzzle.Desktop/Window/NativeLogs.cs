@@ -1,0 +1,97 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using static Raylib_cs.Raylib;
+using Rl = Raylib_cs;
+using BlockPuzzle.Engine.Logging;
+
+namespace BlockPuzzle.Desktop.Window;
+
+/// <summary>
+/// Routes the native libraries' own output into the engine log: Raylib's trace lines at their own
+/// level (its information lines as debug), and the sound library's complaints on a machine without
+/// sound (the game says once that it runs silent) as debug lines, not on the terminal.
+/// </summary>
+internal static unsafe class NativeLogs
+{
+    /// <summary>Sets both handlers; setting them again changes nothing.</summary>
+    public static void Install()
+    {
+        SetTraceLogLevel(Rl.TraceLogLevel.Info);
+        SetTraceLogCallback(&OnRaylib);
+        if (OperatingSystem.IsLinux()) QuietAlsa();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnRaylib(int level, sbyte* format, sbyte* args)
+    {
+        try
+        {
+            var text = Format(format, args);
+            // The game reports its audio state itself; the device's own words are detail.
+            var audio = text.StartsWith("AUDIO:", StringComparison.Ordinal);
+            var ours = (Rl.TraceLogLevel)level switch
+            {
+                Rl.TraceLogLevel.Error or Rl.TraceLogLevel.Fatal => audio ? LogLevel.Debug : LogLevel.Error,
+                Rl.TraceLogLevel.Warning => audio ? LogLevel.Debug : LogLevel.Warning,
+                _ => LogLevel.Debug,
+            };
+            Log.Write(ours, "raylib: " + text);
+        }
+        catch
+        {
+            // Nothing may escape into native code.
+        }
+    }
+
+    private static string Format(sbyte* format, sbyte* args)
+    {
+        if (format == null) return "";
+        const int size = 1024;
+        var buffer = stackalloc byte[size];
+        int n;
+        try
+        {
+            n = OperatingSystem.IsWindows() ? WindowsFormat(buffer, size, format, args) : UnixFormat(buffer, size, format, args);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return new string(format);
+        }
+        if (n < 0) return new string(format);
+        return Encoding.UTF8.GetString(buffer, Math.Min(n, size - 1));
+    }
+
+    [DllImport("libc", EntryPoint = "vsnprintf", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int UnixFormat(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    [DllImport("msvcrt", EntryPoint = "vsnprintf", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int WindowsFormat(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    /// <summary>
+    /// The audio device search opens ALSA, whose library prints every failed probe to standard
+    /// error. Its error handler is process-wide, so setting it before the search keeps them off
+    /// the terminal.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler)(&OnAlsa);
+        // The library stays loaded: the sound library opens it again and must find this handler.
+    }
+
+    // The handler is variadic; the fixed arguments are all it reads, which the C calling convention allows.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnAlsa(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
+        try
+        {
+            Log.Debug($"alsa: {(function == null ? "" : new string(function))}: {(format == null ? "" : new string(format))}");
+        }
+        catch
+        {
+            // Nothing may escape into native code.
+        }
+    }
+}
