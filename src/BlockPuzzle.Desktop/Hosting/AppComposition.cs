@@ -3,7 +3,6 @@ using BlockPuzzle.StandIns.Analytics;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;
-using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Game.screens;
 using BlockPuzzle.Engine.Logging;

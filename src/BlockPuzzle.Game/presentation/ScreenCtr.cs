@@ -146,7 +146,7 @@ public sealed class ScreenCtr : Component
         var dy = y - slot.position.Y;
         if (dy == 0) return;
         slot.position = new Vector3(slot.position.X, y, 0);
-        slot.gameObject.GetComponent<core.PZ_Block_NextViewer>()?.Shift(dy);
+        slot.gameObject.GetComponent<IShiftable>()?.Shift(dy);
     }
 
     public void StartAnimGrid()

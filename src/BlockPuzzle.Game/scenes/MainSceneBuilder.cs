@@ -143,6 +143,7 @@ public static class MainSceneBuilder
         gc.helpCtr = help;
 
         var keys = engine.CreateObject("KeyboardPlay").AddComponent<KeyboardPlay>();
+        keys.screenCovered = static () => UiFocus.TopLayer() != null;
         var mark = engine.CreateObject("SlotMark", keys.transform).AddComponent<SpriteRenderer>();
         mark.sprite = BlockArt.CreateSlotMarkSprite(MainSceneData.slotTouch);
         mark.color = new Color(1f, 0.78f, 0.27f, 0.9f);

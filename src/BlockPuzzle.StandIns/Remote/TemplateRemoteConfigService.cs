@@ -1,4 +1,5 @@
 using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.Sdk.remote;
 
 namespace BlockPuzzle.StandIns.Remote;
@@ -156,6 +157,7 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
 
     private void LoadActivated()
     {
+        if (!DataFile.Check(_activatedPath!, "remote config: the activated values")) return;
         try
         {
             var info = new FileInfo(_activatedPath!);
@@ -178,6 +180,8 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
     {
         if (_activatedPath == null) return;
         var temp = _activatedPath + ".tmp";
+        // Written through a temporary file that must not be a pipe; the rename replaces whatever the name held.
+        if (!DataFile.Check(temp, "remote config: the activated values")) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_activatedPath)!);
