@@ -23,6 +23,9 @@ public sealed class BannerSpace : Component
     private int _appliedScreenHeight;
     private int _appliedFit = -1;
 
+    /// <summary>The layout whose fit is the view without a banner; set by the scene.</summary>
+    public ScreenCtr? layout;
+
     /// <summary>The pixels at the bottom now left to the banner.</summary>
     public float ReservedPixels => Math.Max(0, _appliedHeight);
 
@@ -51,7 +54,6 @@ public sealed class BannerSpace : Component
             _basePosition = transform.position;
         }
         // The layout fits the camera again whenever the window changes size; that fit is the new base.
-        var layout = core.GameplayController.Instant?.screenCtr;
         var fit = layout?.fitCount ?? 0;
         if (layout != null && fit != _appliedFit) _baseSize = layout.fittedHalfHeight;
         var height = _shown ? Math.Clamp(AdsManager.BannerHeight, 0, Screen.height * 0.3f) : 0f;
