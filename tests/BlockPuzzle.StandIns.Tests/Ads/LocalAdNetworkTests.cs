@@ -142,6 +142,22 @@ public class LocalAdNetworkTests
         Assert.Null(host.Engine.Input.KeyOwner);
     }
 
+    [Fact]
+    public void Destroyed_ads_leave_the_network_so_a_long_run_keeps_only_live_ones()
+    {
+        var (host, network) = Start(AdNetworkSettings.ForProfile("fill"));
+        using var _ = network;
+        for (var i = 0; i < 50; i++)
+        {
+            network.LoadInterstitialAd("ca-app-pub-7164829305126498/5827114096", new AdRequest(), (ad, e) => ad!.Destroy());
+            network.CreateBannerView("ca-app-pub-7164829305126498/3391847205", new AdSize(360, 56), AdPosition.Bottom).Destroy();
+        }
+        host.StepSeconds(2);
+
+        Assert.Empty(network.FullScreenAds);
+        Assert.Empty(network.Banners);
+    }
+
     [Theory]
     [InlineData(null, null, "fill", 1.0)]
     [InlineData("""{"profile": "no-fill"}""", null, "no-fill", 0.0)]
