@@ -1,3 +1,4 @@
+using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Desktop.Hosting;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;

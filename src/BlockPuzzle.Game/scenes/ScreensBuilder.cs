@@ -170,6 +170,7 @@ public static class ScreensBuilder
         score.group = inGame.group;
         score.bgGrid = bgGrid;
         gc.inGameScript = score;
+        if (gc.pz_block_nextViewerCtr != null) gc.pz_block_nextViewerCtr.pattemTableObj.timePlaySource = static () => PZ_Block_MainCanvas.timePlay;
         if (gc.screenCtr != null)
         {
             gc.screenCtr.SetTopRec(inGame.topBar);
