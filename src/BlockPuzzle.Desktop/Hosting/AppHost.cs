@@ -36,15 +36,29 @@ public static class AppHost
         }
 
         using var logging = new AppLogging(dataDir, options.LogLevel);
+        // The store opens on a worker while the window opens: a player sees the app start before the store and the engine are set up.
+        var opening = Task.Run(() => AppComposition.OpenPrefs(dataDir));
+        using var window = options.Headless ? null : RaylibWindow.Open(options.Size, options.Screenshot, AppComposition.SplashColor);
+        var prefs = opening.Result;
+        if (!options.Headless && window == null)
+        {
+            Log.Error("Could not open a window (is there a display?); --headless runs without one");
+            (prefs as IDisposable)?.Dispose();
+            return Failed;
+        }
         var stop = new StopSignal();
         using var signals = new StopSignals(stop);
         var seed = options.Seed ?? Environment.TickCount;
         Log.Info($"BlockPuzzle starting {(options.Headless ? "headless" : "in a window")}: data in '{dataDir}', seed {seed}");
+        if (window != null)
+        {
+            Log.Info($"Start: window open {window.OpenedAt:0} ms after the process started");
+            Log.Info($"Start: splash drawn {window.SplashAt:0} ms after the process started");
+        }
 
-        var prefs = AppComposition.OpenPrefs(dataDir);
         try
         {
-            return options.Headless ? RunHeadless(options, prefs, seed, stop) : RunInWindow(options, prefs, seed, stop);
+            return window == null ? RunHeadless(options, prefs, seed, stop) : RunInWindow(window, options, prefs, seed, stop);
         }
         finally
         {
@@ -66,14 +80,12 @@ public static class AppHost
             Seed = seed,
             DataDirectory = options.DataDirectory,
         });
-        var loop = new HostLoop(engine, new HeadlessWindow(clock, platform), stop, options.Seconds, () => clock.RealSeconds);
+        var loop = new HostLoop(engine, new HeadlessWindow(clock, platform), stop, options.Seconds, () => clock.RealSeconds) { Interactive = AppComposition.BoardInteractive };
         return Finish(loop);
     }
 
-    private static int RunInWindow(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop)
+    private static int RunInWindow(RaylibWindow window, RunOptions options, IPrefsStore prefs, int seed, StopSignal stop)
     {
-        using var window = RaylibWindow.Open(options.Size, options.Screenshot);
-        if (window == null) return Failed;
         var clock = new SystemClock();
         var audio = RaylibAudioBackend.Open(() => clock.RealSeconds);
         using var input = new RaylibInput();
@@ -90,7 +102,7 @@ public static class AppHost
                 DataDirectory = options.DataDirectory,
             });
             window.Attach(engine);
-            var loop = new HostLoop(engine, window, stop, options.Seconds, () => clock.RealSeconds);
+            var loop = new HostLoop(engine, window, stop, options.Seconds, () => clock.RealSeconds) { Interactive = AppComposition.BoardInteractive };
             return Finish(loop);
         }
         finally

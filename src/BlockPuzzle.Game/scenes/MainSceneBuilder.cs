@@ -51,7 +51,7 @@ public static class MainSceneBuilder
 
         var camObj = engine.CreateObject("Main Camera");
         var cam = camObj.AddComponent<Camera>();
-        camObj.AddComponent<BannerSpace>();
+        var bannerSpace = camObj.AddComponent<BannerSpace>();
         // Whatever the background sprite leaves uncovered for a frame is still the game's colour.
         cam.backgroundColor = PresentationData.backgroundBottom;
         gc.cam = cam;
@@ -120,7 +120,7 @@ public static class MainSceneBuilder
         }
         gc.pz_block_nextViewerCtr = tray;
         yield return 0.55f;
-        gc.screenCtr = PresentationScene.AddScreenCtr(presentation, cam, boardObj.transform, grid.numberRow, grid.numberCol, slotTransforms);
+        gc.screenCtr = bannerSpace.layout = PresentationScene.AddScreenCtr(presentation, cam, boardObj.transform, grid.numberRow, grid.numberCol, slotTransforms);
 
         var planeObj = engine.CreateObject("PlaneView");
         var plane = planeObj.AddComponent<PZ_Block_PlaneView>();

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Input;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.UI;
 
@@ -270,7 +271,24 @@ public sealed class AdScreen : Component
         if (Screen.width != _laidOutWidth || Screen.height != _laidOutHeight) _bannerShown = _nativeShown = null;
         FollowBanners();
         if (_shown != null) StepShown();
+        TakeKeys();
         if (_inspector.activeSelf && (_inspectorAge += Time.unscaledDeltaTime) >= InspectorRefreshSeconds) RefreshInspector();
+    }
+
+    /// <summary>
+    /// A full-screen ad on screen has the keys, as on a phone it has the back key: Escape closes it
+    /// (when it may be closed), and nothing underneath answers a key meanwhile.
+    /// </summary>
+    private void TakeKeys()
+    {
+        var input = engine.Input;
+        if (_shown == null)
+        {
+            if (ReferenceEquals(input.KeyOwner, this)) input.KeyOwner = null;
+            return;
+        }
+        input.KeyOwner ??= this;
+        if (input.GetKeyDown(Key.Escape, this)) CloseShown();
     }
 
     private void StepShown()

@@ -218,10 +218,6 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
         return new AdValue(micros, AdValuePrecision.Estimated, Settings.Currency);
     }
 
-    internal void Forget(LocalFullScreenAd ad) => _fullScreenAds.Remove(ad);
-
-    internal void Forget(LocalBannerView view) => _banners.Remove(view);
-
     // Delivery on the network's thread.
 
     private readonly record struct Scheduled(double Due, long Sequence, Action Action);
@@ -250,6 +246,11 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
             _scheduled.RemoveRange(0, due);
             WaitDelivered();
         }
+        // Destroyed ads are forgotten, so a long run does not keep every ad it ever loaded.
+        for (var i = _fullScreenAds.Count - 1; i >= 0; i--)
+            if (_fullScreenAds[i].State == LocalFullScreenAd.AdState.Destroyed) _fullScreenAds.RemoveAt(i);
+        for (var i = _banners.Count - 1; i >= 0; i--)
+            if (_banners[i].Destroyed) _banners.RemoveAt(i);
         for (var i = 0; i < _banners.Count; i++) _banners[i].Tick(now);
     }
 

@@ -1,0 +1,13 @@
+using System.Diagnostics;
+
+namespace BlockPuzzle.Desktop.Hosting;
+
+/// <summary>How long the process has run: the start's phases are logged against it.</summary>
+internal static class StartTimes
+{
+    public static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+}
