@@ -190,9 +190,17 @@ public sealed class EngineRandom
 {
     private Random _rng;
 
+#pragma warning disable RS0030 // the random class itself
     public EngineRandom(int seed) => _rng = new Random(seed);
 
     public void Reseed(int seed) => _rng = new Random(seed);
+#pragma warning restore RS0030
+
+    /// <summary>An int in [0, maxExclusive).</summary>
+    public int Next(int maxExclusive) => _rng.Next(maxExclusive);
+
+    /// <summary>A double in [0, 1).</summary>
+    public double NextDouble() => _rng.NextDouble();
 
     /// <summary>An int in [min, maxExclusive); min when the range is empty.</summary>
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _rng.Next(min, maxExclusive);
