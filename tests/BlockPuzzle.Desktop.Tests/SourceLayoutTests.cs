@@ -50,4 +50,20 @@ public sealed partial class SourceLayoutTests
         }
         Assert.True(wrong.Count == 0, "Namespaces that do not follow their folder (write the folder path literally):\n  " + string.Join("\n  ", wrong));
     }
+
+    [GeneratedRegex(@"<PackageVersion\s+Include=""([^""]+)""")]
+    private static partial Regex PackageVersion();
+
+    [GeneratedRegex(@"<PackageReference\s+Include=""([^""]+)""")]
+    private static partial Regex PackageReference();
+
+    [Fact]
+    public void Every_central_package_version_is_used()
+    {
+        var versions = PackageVersion().Matches(File.ReadAllText(Path.Combine(RepoFolder.Root, "Directory.Packages.props"))).Select(m => m.Groups[1].Value);
+        var projects = Directory.EnumerateFiles(RepoFolder.Root, "*.csproj", SearchOption.AllDirectories)
+            .Append(Path.Combine(RepoFolder.Root, "Directory.Build.props"));
+        var used = projects.SelectMany(p => PackageReference().Matches(File.ReadAllText(p)).Select(m => m.Groups[1].Value)).ToHashSet();
+        Assert.All(versions, v => Assert.Contains(v, used));
+    }
 }

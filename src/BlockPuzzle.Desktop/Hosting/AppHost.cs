@@ -14,6 +14,8 @@ public static class AppHost
 {
     public const int Failed = 1;
 
+    private static readonly TimeSpan StoreOpenTimeout = TimeSpan.FromSeconds(60);
+
     public static int Run(RunOptions options)
     {
         var dataDir = options.DataDirectory;
@@ -39,7 +41,12 @@ public static class AppHost
         // The store opens on a worker while the window opens: a player sees the app start before the store and the engine are set up.
         var opening = Task.Run(() => AppComposition.OpenPrefs(dataDir));
         using var window = options.Headless ? null : RaylibWindow.Open(options.Size, options.Screenshot, AppComposition.SplashColor);
-        var prefs = opening.Result;
+        // Opening waits out another process's lock within the store's own time-out; the wait here is bounded too.
+        if (!opening.Wait(StoreOpenTimeout) || !opening.TryGetResult(out var prefs))
+        {
+            Log.Error($"The preference store in '{dataDir}' did not open within {StoreOpenTimeout.TotalSeconds:0} s");
+            return Failed;
+        }
         if (!options.Headless && window == null)
         {
             Log.Error("Could not open a window (is there a display?); --headless runs without one");
@@ -69,7 +76,7 @@ public static class AppHost
 
     private static int RunHeadless(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop)
     {
-        var clock = new ManualClock(DateTime.UtcNow);
+        var clock = new ManualClock(SystemClock.WallUtc);
         var platform = new HeadlessPlatform { ScreenWidth = options.Size.Width, ScreenHeight = options.Size.Height };
         var engine = StartEngine(options, new EngineOptions
         {

@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Timing;
 using System.Diagnostics;
 
 namespace BlockPuzzle.Desktop.Hosting;
@@ -8,6 +9,6 @@ internal static class StartTimes
     public static double SinceProcessStart()
     {
         using var self = Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        return (SystemClock.WallLocal - self.StartTime).TotalMilliseconds;
     }
 }

@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Core;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
 using BlockPuzzle.Engine.Logging;
@@ -87,7 +88,7 @@ internal sealed unsafe class Fonts : IDisposable
 
     private static (Rl.Font, bool) Upload(Task<Baked?> baking)
     {
-        var baked = baking.IsCompletedSuccessfully ? baking.Result : null;
+        var baked = baking.TryGetResult(out var done) ? done : null;
         if (baking.IsFaulted) Log.Warning($"A font could not be rasterized ({baking.Exception?.InnerException?.Message}): text uses raylib's built-in font");
         if (baked == null) return (GetFontDefault(), false);
         var font = new Rl.Font
@@ -119,7 +120,7 @@ internal sealed unsafe class Fonts : IDisposable
             Task.WaitAll([_regularBaking, _boldBaking], TimeSpan.FromSeconds(10));
             foreach (var baking in new[] { _regularBaking, _boldBaking })
             {
-                if (!baking.IsCompletedSuccessfully || baking.Result is not { } baked) continue;
+                if (!baking.TryGetResult(out var done) || done is not { } baked) continue;
                 UnloadFontData(baked.glyphs, baked.count);
                 MemFree(baked.recs);
                 UnloadImage(baked.atlas);

@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Timing;
 using System.Globalization;
 
 namespace BlockPuzzle.Engine.Logging;
@@ -49,7 +50,7 @@ public static class Log
         if (level < MinimumLevel) return;
         var sinks = s_sinks;
         if (sinks.Length == 0) return;
-        var line = $"{DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {Tag(level)} {message}";
+        var line = $"{SystemClock.WallUtc.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {Tag(level)} {message}";
         // Logging never fails the code that logs: a broken sink loses its line, nothing more.
         foreach (var s in sinks)
         {

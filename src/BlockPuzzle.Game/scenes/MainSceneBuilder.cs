@@ -63,7 +63,7 @@ public static class MainSceneBuilder
         if (wait) ((IAsyncResult)art).AsyncWaitHandle.WaitOne();
         while (!art.IsCompleted) yield return 0.1f;
         // A failed worker leaves the skins to be made here, where the failure is the build's.
-        var made = art.IsCompletedSuccessfully ? art.Result : default;
+        var made = art.TryGetResult(out var drawn) ? drawn : default;
         var colors = PresentationScene.AddColorControl(presentation, made.skins);
         if (made.ramps != null) colors.UseRamps(made.ramps);
         PresentationScene.AddColorController(presentation);

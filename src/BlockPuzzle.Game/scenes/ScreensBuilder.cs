@@ -160,7 +160,7 @@ public static class ScreensBuilder
             while (!sounds.IsCompleted) yield return null;
         }
         // A failed synthesis is made again here, where its exception is the build's.
-        BuildAudio(engine, sounds is { IsCompletedSuccessfully: true } ? sounds.Result : null);
+        BuildAudio(engine, sounds.TryGetResult(out var synthesized) ? synthesized : null);
         yield return null;
         var (canvas, inGame) = BuildMainCanvas(engine, data);
         yield return null;

@@ -245,12 +245,13 @@ public sealed class AdScreen : Component
         _inspectorAge = 0;
         var b = _inspectorLines.Clear();
         b.Append(CultureInfo.InvariantCulture, $"Profile {_network.Settings.Profile}, loads answered {_network.LoadsAnswered}\n\n");
+        // Two lines a slot: the type reads in columns, so nothing is lined up with spaces.
         foreach (var ad in _network.FullScreenAds)
-            b.Append(CultureInfo.InvariantCulture, $"{ad.Format,-13} {ad.State,-9} …{Tail(ad.UnitId)}  {ShortName(ad.Info.MediationAdapterClassName)}\n");
+            b.Append(CultureInfo.InvariantCulture, $"{ad.Format}: {ad.State}\n    unit …{Tail(ad.UnitId)} · {ShortName(ad.Info.MediationAdapterClassName)}\n");
         foreach (var view in _network.Banners)
         {
             var state = view.Destroyed ? "Destroyed" : !view.Loaded ? "Loading" : view.Visible ? "Showing" : "Hidden";
-            b.Append(CultureInfo.InvariantCulture, $"{view.Format,-13} {state,-9} …{Tail(view.UnitId)}  {ShortName(view.GetResponseInfo()?.MediationAdapterClassName ?? "")}\n");
+            b.Append(CultureInfo.InvariantCulture, $"{view.Format}: {state}\n    unit …{Tail(view.UnitId)} · {ShortName(view.GetResponseInfo()?.MediationAdapterClassName ?? "")}\n");
         }
         _inspectorText.text = b.ToString();
     }

@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Platform;
 using System.Text.RegularExpressions;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
@@ -22,7 +23,7 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
     private const double ReferenceShortSideDp = 360;
 
     private readonly GameEngine _engine;
-    private readonly Random _random;
+    private readonly EngineRandom _random;
     private readonly Thread _thread;
     private readonly object _gate = new();
     private readonly Queue<Action> _work = new();
@@ -42,7 +43,7 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
         _engine = engine;
         Settings = settings;
         AutoClose = autoClose;
-        _random = new Random(seed);
+        _random = new EngineRandom(seed);
         _thread = new Thread(RunNetworkThread) { IsBackground = true, Name = "LocalAdNetwork" };
         _thread.Start();
     }
@@ -81,7 +82,7 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
             ["com.google.android.gms.ads.MobileAds"] = new(AdapterInitializationState.Ready, "", 0),
         };
         foreach (var adapter in Settings.Adapters.Keys)
-            statuses[adapter] = new AdapterStatus(AdapterInitializationState.Ready, "", _random.Next(20, 200));
+            statuses[adapter] = new AdapterStatus(AdapterInitializationState.Ready, "", _random.Range(20, 200));
         Schedule(0.1, () => onComplete(statuses));
     }
 

@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Timing;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using BlockPuzzle.Engine.Logging;
@@ -54,7 +55,7 @@ public sealed class AnalyticsStore : IDisposable
     public AnalyticsStore(string dataDirectory, Func<DateTime>? utcNow = null, AnalyticsRetention? retention = null)
     {
         _path = Path.Combine(dataDirectory, FileName);
-        _utcNow = utcNow ?? (() => DateTime.UtcNow);
+        _utcNow = utcNow ?? (static () => SystemClock.WallUtc);
         Retention = retention ?? AnalyticsRetention.Default;
         _writer = new BackgroundWriter("analytics", WriteQueued);
     }
@@ -152,7 +153,7 @@ public sealed class AnalyticsStore : IDisposable
 
     private void MoveAside(string problem)
     {
-        var aside = $"{_path}.corrupt-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture)}";
+        var aside = $"{_path}.corrupt-{_utcNow().ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture)}";
         File.Move(_path, aside);
         // The journal belongs to the bad file: replayed into the new one it would damage it again.
         foreach (var suffix in new[] { "-wal", "-shm" })

@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Timing;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.Sdk.remote;
@@ -44,7 +45,7 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
     {
         _waitForFetch = waitForFetch;
         _source = source;
-        _utcNow = utcNow ?? (static () => DateTime.UtcNow);
+        _utcNow = utcNow ?? (static () => SystemClock.WallUtc);
         _timeout = timeout ?? DefaultTimeout;
         if (dataDirectory != null)
         {
@@ -92,8 +93,11 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
         var fetch = Task.Run(() => FetchCore(now));
         if (_waitForFetch)
         {
-            // FetchCore ends within its own time-out; its failure stays in the task for the caller.
-            try { fetch.Wait(); }
+            // FetchCore ends within its own time-out; the wait is bounded all the same, and a failure stays in the task for the caller.
+            try
+            {
+                if (!fetch.Wait(_timeout + TimeSpan.FromSeconds(5))) Log.Warning("remote config: the fetch outlived its time-out; not waiting for it");
+            }
             catch (AggregateException) { }
         }
         return fetch;

@@ -143,6 +143,27 @@ public class LocalAdNetworkTests
     }
 
     [Fact]
+    public void The_inspector_lists_every_slot_with_its_state_unit_and_adapter_and_reports_its_close()
+    {
+        var (host, network) = Start(AdNetworkSettings.ForProfile("fill"));
+        using var _ = network;
+        network.LoadInterstitialAd("ca-app-pub-7164829305126498/5827114096", new AdRequest(), (ad, e) => { });
+        network.CreateBannerView("ca-app-pub-7164829305126498/3391847205", new AdSize(360, 56), AdPosition.Bottom).LoadAd(new AdRequest());
+        host.StepSeconds(2);
+        var closedOff = false;
+        var mainThread = Environment.CurrentManagedThreadId;
+
+        network.OpenAdInspector(error => closedOff = error == null && Environment.CurrentManagedThreadId != mainThread);
+        var text = network.Screen!.InspectorText;
+        network.Screen.CloseInspector();
+
+        Assert.Contains("Interstitial: Loaded\n    unit …114096 · AdMobAdapter", text);
+        Assert.Contains("Banner: Showing\n    unit …847205 · AdMobAdapter", text);
+        Assert.True(closedOff);
+        Assert.False(network.Screen.InspectorOpen);
+    }
+
+    [Fact]
     public void Destroyed_ads_leave_the_network_so_a_long_run_keeps_only_live_ones()
     {
         var (host, network) = Start(AdNetworkSettings.ForProfile("fill"));
