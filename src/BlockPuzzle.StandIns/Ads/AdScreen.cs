@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Input;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.UI;
 
@@ -46,6 +47,10 @@ public sealed class AdScreen : Component
     private float _rewardedFor = -1;
     private string[] _countdownTexts = [];
     private int _lastCountdown = -1;
+
+    // Who held the keys before an ad or the inspector took them; given back when they close.
+    private object? _keysBefore;
+    private bool _holdsKeys;
 
     private LocalBannerView? _bannerShown;
     private LocalBannerView? _nativeShown;
@@ -196,6 +201,25 @@ public sealed class AdScreen : Component
         _countdown.text = "";
         if (rewarded) PrepareCountdown((int)Math.Ceiling(ad.LengthSeconds));
         _fullScreen.SetActive(true);
+        HoldKeys();
+    }
+
+    // While an ad or the inspector covers the window, the back key is theirs: the game underneath
+    // must not pause, ask to quit or move a piece it cannot be seen doing.
+    private void HoldKeys()
+    {
+        if (_holdsKeys) return;
+        _keysBefore = Input.KeyOwner;
+        Input.KeyOwner = this;
+        _holdsKeys = true;
+    }
+
+    private void ReleaseKeys()
+    {
+        if (!_holdsKeys || _shown != null || _inspector.activeSelf) return;
+        _holdsKeys = false;
+        if (ReferenceEquals(Input.KeyOwner, this)) Input.KeyOwner = _keysBefore;
+        _keysBefore = null;
     }
 
     // Built when the ad shows, so the countdown itself allocates nothing.
@@ -215,6 +239,7 @@ public sealed class AdScreen : Component
         if (ad is LocalRewardedAd && _rewardedFor < 0 && !_close.activeSelf) return;
         _shown = null;
         _fullScreen.SetActive(false);
+        ReleaseKeys();
         ad.Close();
     }
 
@@ -228,12 +253,14 @@ public sealed class AdScreen : Component
         _inspectorClosed = onClosed;
         RefreshInspector();
         _inspector.SetActive(true);
+        HoldKeys();
     }
 
     public void CloseInspector()
     {
         if (!_inspector.activeSelf) return;
         _inspector.SetActive(false);
+        ReleaseKeys();
         var closed = _inspectorClosed;
         _inspectorClosed = null;
         closed?.Invoke();
@@ -267,6 +294,13 @@ public sealed class AdScreen : Component
     protected override void Update()
     {
         _network.Pump();
+        // Escape goes back as a phone's back key does: it closes the inspector, or the ad once it may be closed.
+        if (_holdsKeys && Input.GetKeyDown(Key.Escape, this))
+        {
+            Input.UseKey(Key.Escape);
+            if (_inspector.activeSelf) CloseInspector();
+            else if (_shown != null && _close.activeSelf) CloseShown();
+        }
         if (Screen.width != _laidOutWidth || Screen.height != _laidOutHeight) _bannerShown = _nativeShown = null;
         FollowBanners();
         if (_shown != null) StepShown();
@@ -280,6 +314,7 @@ public sealed class AdScreen : Component
         {
             _shown = null;
             _fullScreen.SetActive(false);
+            ReleaseKeys();
             return;
         }
         _shownFor += Time.unscaledDeltaTime;
