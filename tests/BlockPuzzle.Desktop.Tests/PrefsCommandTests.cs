@@ -23,6 +23,11 @@ public class PrefsCommandTests
         var data = folder.File("none");
         Assert.Equal((0, ""), (Prefs(data, "list").code, Prefs(data, "list").output));
         Assert.Equal(1, Prefs(data, "get", "best").code);
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var cli = new AppCommandLine(_ => 0, AppComposition.OpenPrefs, output, error);
+        Assert.Equal(1, cli.Run(["analytics", "list", "--data-dir", data]));
+        Assert.Equal(1, cli.Run(["analytics", "users", "--data-dir", data]));
         Assert.False(Directory.Exists(data));
     }
 

@@ -41,6 +41,30 @@ public class LogFileTests
     }
 
     [Fact]
+    public void A_log_on_a_full_device_is_given_up_and_closing_it_throws_nothing()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var dir = new TestFolder();
+        var path = dir.File("engine.log");
+        File.CreateSymbolicLink(path, "/dev/full");
+        var sink = new RollingFileSink(path);
+        sink.Write(LogLevel.Info, "first line");
+        sink.Write(LogLevel.Info, "second line");
+        sink.Dispose();
+    }
+
+    [Fact]
+    public void A_pipe_in_the_log_s_place_is_refused_at_once()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TestFolder();
+        var path = dir.File("engine.log");
+        System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+        var e = Assert.Throws<IOException>(() => new RollingFileSink(path));
+        Assert.Contains("is not a regular file", e.Message);
+    }
+
+    [Fact]
     public void A_failing_sink_never_fails_the_caller()
     {
         var failing = new FailingSink();

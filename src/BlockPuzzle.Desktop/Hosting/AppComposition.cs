@@ -1,9 +1,10 @@
 using BlockPuzzle.Desktop.Cli;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.presentation;
 using BlockPuzzle.StandIns.Analytics;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;
-using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Game.screens;
 using BlockPuzzle.Engine.Logging;
@@ -77,6 +78,18 @@ public static class AppComposition
         DevTools.Create(engine, restartGame: () => engine.Scenes.LoadScene(MainSceneBuilder.SceneName));
         Log.Info("Developer tools on: F12 debug log, F11 services test panel");
         return true;
+    }
+
+    /// <summary>The first screen's colour, which the window shows while the app starts.</summary>
+    public static BlockPuzzle.Engine.Rendering.Color SplashColor => Palette.Night;
+
+    /// <summary>A player can act: a game is on and the tray holds a piece to pick up.</summary>
+    public static bool BoardInteractive()
+    {
+        if (MainState.state != State.Ingame || GameplayController.Instant?.pz_block_nextViewerCtr is not { } tray) return false;
+        foreach (var slot in tray.listView)
+            if (slot != null && slot.state == PZ_Block_NextViewer.State.Show) return true;
+        return false;
     }
 
     internal static void ResetStatics() => Stop();

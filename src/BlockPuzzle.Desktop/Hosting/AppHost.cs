@@ -14,6 +14,8 @@ public static class AppHost
 {
     public const int Failed = 1;
 
+    private static readonly TimeSpan StoreOpenTimeout = TimeSpan.FromSeconds(60);
+
     public static int Run(RunOptions options)
     {
         var dataDir = options.DataDirectory;
@@ -36,15 +38,34 @@ public static class AppHost
         }
 
         using var logging = new AppLogging(dataDir, options.LogLevel);
+        // The store opens on a worker while the window opens: a player sees the app start before the store and the engine are set up.
+        var opening = Task.Run(() => AppComposition.OpenPrefs(dataDir));
+        using var window = options.Headless ? null : RaylibWindow.Open(options.Size, options.Screenshot, AppComposition.SplashColor);
+        // Opening waits out another process's lock within the store's own time-out; the wait here is bounded too.
+        if (!opening.Wait(StoreOpenTimeout) || !opening.TryGetResult(out var prefs))
+        {
+            Log.Error($"The preference store in '{dataDir}' did not open within {StoreOpenTimeout.TotalSeconds:0} s");
+            return Failed;
+        }
+        if (!options.Headless && window == null)
+        {
+            Log.Error("Could not open a window (is there a display?); --headless runs without one");
+            (prefs as IDisposable)?.Dispose();
+            return Failed;
+        }
         var stop = new StopSignal();
         using var signals = new StopSignals(stop);
         var seed = options.Seed ?? Environment.TickCount;
         Log.Info($"BlockPuzzle starting {(options.Headless ? "headless" : "in a window")}: data in '{dataDir}', seed {seed}");
+        if (window != null)
+        {
+            Log.Info($"Start: window open {window.OpenedAt:0} ms after the process started");
+            Log.Info($"Start: splash drawn {window.SplashAt:0} ms after the process started");
+        }
 
-        var prefs = AppComposition.OpenPrefs(dataDir);
         try
         {
-            return options.Headless ? RunHeadless(options, prefs, seed, stop) : RunInWindow(options, prefs, seed, stop);
+            return window == null ? RunHeadless(options, prefs, seed, stop) : RunInWindow(window, options, prefs, seed, stop);
         }
         finally
         {
@@ -55,7 +76,7 @@ public static class AppHost
 
     private static int RunHeadless(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop)
     {
-        var clock = new ManualClock(DateTime.UtcNow);
+        var clock = new ManualClock(SystemClock.WallUtc);
         var platform = new HeadlessPlatform { ScreenWidth = options.Size.Width, ScreenHeight = options.Size.Height };
         var engine = StartEngine(options, new EngineOptions
         {
@@ -66,14 +87,12 @@ public static class AppHost
             Seed = seed,
             DataDirectory = options.DataDirectory,
         });
-        var loop = new HostLoop(engine, new HeadlessWindow(clock, platform), stop, options.Seconds, () => clock.RealSeconds);
+        var loop = new HostLoop(engine, new HeadlessWindow(clock, platform), stop, options.Seconds, () => clock.RealSeconds) { Interactive = AppComposition.BoardInteractive };
         return Finish(loop);
     }
 
-    private static int RunInWindow(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop)
+    private static int RunInWindow(RaylibWindow window, RunOptions options, IPrefsStore prefs, int seed, StopSignal stop)
     {
-        using var window = RaylibWindow.Open(options.Size, options.Screenshot);
-        if (window == null) return Failed;
         var clock = new SystemClock();
         var audio = RaylibAudioBackend.Open(() => clock.RealSeconds);
         using var input = new RaylibInput();
@@ -90,7 +109,7 @@ public static class AppHost
                 DataDirectory = options.DataDirectory,
             });
             window.Attach(engine);
-            var loop = new HostLoop(engine, window, stop, options.Seconds, () => clock.RealSeconds);
+            var loop = new HostLoop(engine, window, stop, options.Seconds, () => clock.RealSeconds) { Interactive = AppComposition.BoardInteractive };
             return Finish(loop);
         }
         finally

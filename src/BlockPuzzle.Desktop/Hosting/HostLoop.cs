@@ -17,6 +17,8 @@ public sealed class HostLoop
     private readonly double? _stopAfterSeconds;
     private readonly Func<double> _elapsed;
     private bool? _lastFocus;
+    private bool _firstFrameLogged;
+    private Func<bool>? _interactive;
 
     /// <param name="elapsed">The clock <paramref name="stopAfterSeconds"/> is measured on.</param>
     public HostLoop(GameEngine engine, IAppWindow window, StopSignal stop, double? stopAfterSeconds, Func<double> elapsed)
@@ -29,6 +31,13 @@ public sealed class HostLoop
     }
 
     public long FramesRun { get; private set; }
+
+    /// <summary>Tells when a player can first act (the board takes a piece): logged once, with the time since the process started.</summary>
+    public Func<bool>? Interactive
+    {
+        get => _interactive;
+        init => _interactive = value;
+    }
 
     /// <summary>Something escaped a frame: the run was ended early (still through the background).</summary>
     public bool Failed { get; private set; }
@@ -68,7 +77,20 @@ public sealed class HostLoop
             _engine.Frame();
             FramesRun++;
             _window.Present();
+            LogStart();
         }
+    }
+
+    private void LogStart()
+    {
+        if (!_firstFrameLogged)
+        {
+            _firstFrameLogged = true;
+            Log.Info($"Start: first frame drawn {StartTimes.SinceProcessStart():0} ms after the process started");
+        }
+        if (_interactive == null || !_interactive()) return;
+        _interactive = null;
+        Log.Info($"Start: board interactive after {FramesRun} frames, {StartTimes.SinceProcessStart():0} ms after the process started");
     }
 
     private string? StopReason()

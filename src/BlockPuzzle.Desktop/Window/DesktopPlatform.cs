@@ -50,7 +50,9 @@ public sealed class DesktopPlatform : IPlatform
     }
 
     /// <summary>The address goes to the system's opener as one argument, never through a shell.</summary>
-    public void OpenUrl(Uri address)
+    public void OpenUrl(Uri address) => OpenUrl(address, _ => { });
+
+    public void OpenUrl(Uri address, Action<string> failedLater)
     {
         if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException("Only http and https addresses are opened.", nameof(address));
@@ -65,7 +67,17 @@ public sealed class DesktopPlatform : IPlatform
             info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
             info.ArgumentList.Add(address.AbsoluteUri);
         }
-        using var process = Process.Start(info);
+        var process = Process.Start(info);
+        if (process == null) return;
+        // The opener hands the address on and ends; one that ends in failure found no browser to use.
+        _ = Task.Run(() =>
+        {
+            using (process)
+            {
+                if (!process.WaitForExit(TimeSpan.FromSeconds(20))) return;
+                if (process.ExitCode != 0) failedLater($"'{info.FileName}' ended with code {process.ExitCode}");
+            }
+        });
     }
 
     public Texture2D? DecodeImage(byte[] data) => ImageDecoder.Decode(data);

@@ -1,42 +1,110 @@
+using BlockPuzzle.Engine.Core;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
 using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Desktop.Window;
 
-/// <summary>The bundled DejaVu faces, rasterized large and mipmapped so that text stays crisp at every size.</summary>
-internal sealed class Fonts : IDisposable
+/// <summary>
+/// The bundled DejaVu faces, rasterized large and mipmapped so that text stays crisp at every size.
+/// Rasterizing takes longer than a frame, so workers do it (glyphs and atlas are plain memory) from
+/// the moment this is made, as the window opens; <see cref="Update"/> uploads the atlases on
+/// the main thread once they are ready. Until then <see cref="Ready"/> is false and text waits.
+/// </summary>
+internal sealed unsafe class Fonts : IDisposable
 {
     private const int BakeSize = 96;
+    // raylib's own padding around each glyph of an atlas.
+    private const int Padding = 4;
 
     // Latin-1 and the few signs a game's texts use.
     private const string Extra = "€…—–‘’“”•★☆✓✗←→↑↓×";
 
-    private readonly bool _ownsRegular;
-    private readonly bool _ownsBold;
+    private sealed class Baked
+    {
+        public required string path;
+        public Rl.GlyphInfo* glyphs;
+        public Rl.Rectangle* recs;
+        public Rl.Image atlas;
+        public int count;
+    }
+
+    private readonly Task<Baked?> _regularBaking;
+    private readonly Task<Baked?> _boldBaking;
+    private bool _ownsRegular;
+    private bool _ownsBold;
 
     public Fonts()
     {
         var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Extra.Select(c => (int)c)).ToArray();
-        (Regular, _ownsRegular) = Load("DejaVuSans.ttf", codepoints);
-        (Bold, _ownsBold) = Load("DejaVuSans-Bold.ttf", codepoints);
+        _regularBaking = Task.Run(() => Bake("DejaVuSans.ttf", codepoints));
+        _boldBaking = Task.Run(() => Bake("DejaVuSans-Bold.ttf", codepoints));
     }
 
-    public Rl.Font Regular { get; }
-    public Rl.Font Bold { get; }
+    public bool Ready { get; private set; }
 
-    private static (Rl.Font, bool) Load(string file, int[] codepoints)
+    public Rl.Font Regular { get; private set; }
+    public Rl.Font Bold { get; private set; }
+
+    /// <summary>On the main thread, with the window open: takes the faces once both are rasterized.</summary>
+    public void Update()
+    {
+        if (Ready || !_regularBaking.IsCompleted || !_boldBaking.IsCompleted) return;
+        (Regular, _ownsRegular) = Upload(_regularBaking);
+        (Bold, _ownsBold) = Upload(_boldBaking);
+        Ready = true;
+    }
+
+    /// <summary>Waits for the faces: for a frame that must have its text (a screenshot).</summary>
+    public void WaitUntilReady()
+    {
+        Task.WaitAll([_regularBaking, _boldBaking], TimeSpan.FromSeconds(10));
+        Update();
+    }
+
+    private static Baked? Bake(string file, int[] codepoints)
     {
         var path = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", file);
         if (!File.Exists(path))
         {
             Log.Warning($"Font '{path}' is missing: text uses raylib's built-in font");
-            return (GetFontDefault(), false);
+            return null;
         }
-        var font = LoadFontEx(path, BakeSize, codepoints, codepoints.Length);
-        if (!IsFontValid(font))
+        var data = File.ReadAllBytes(path);
+        var baked = new Baked { path = path, count = codepoints.Length };
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+            baked.glyphs = LoadFontData(bytes, data.Length, BakeSize, cps, codepoints.Length, Rl.FontType.Default);
+        if (baked.glyphs == null)
         {
             Log.Warning($"Font '{path}' could not be read: text uses raylib's built-in font");
+            return null;
+        }
+        Rl.Rectangle* recs = null;
+        baked.atlas = GenImageFontAtlas(baked.glyphs, &recs, baked.count, BakeSize, Padding, 0);
+        baked.recs = recs;
+        return baked;
+    }
+
+    private static (Rl.Font, bool) Upload(Task<Baked?> baking)
+    {
+        var baked = baking.TryGetResult(out var done) ? done : null;
+        if (baking.IsFaulted) Log.Warning($"A font could not be rasterized ({baking.Exception?.InnerException?.Message}): text uses raylib's built-in font");
+        if (baked == null) return (GetFontDefault(), false);
+        var font = new Rl.Font
+        {
+            BaseSize = BakeSize,
+            GlyphCount = baked.count,
+            GlyphPadding = Padding,
+            Glyphs = baked.glyphs,
+            Recs = baked.recs,
+            Texture = LoadTextureFromImage(baked.atlas),
+        };
+        UnloadImage(baked.atlas);
+        if (!IsFontValid(font))
+        {
+            Log.Warning($"Font '{baked.path}' could not be uploaded: text uses raylib's built-in font");
+            UnloadFont(font);
             return (GetFontDefault(), false);
         }
         GenTextureMipmaps(ref font.Texture);
@@ -46,6 +114,19 @@ internal sealed class Fonts : IDisposable
 
     public void Dispose()
     {
+        if (!Ready)
+        {
+            // Rasterized but never uploaded: the memory is still the workers'.
+            Task.WaitAll([_regularBaking, _boldBaking], TimeSpan.FromSeconds(10));
+            foreach (var baking in new[] { _regularBaking, _boldBaking })
+            {
+                if (!baking.TryGetResult(out var done) || done is not { } baked) continue;
+                UnloadFontData(baked.glyphs, baked.count);
+                MemFree(baked.recs);
+                UnloadImage(baked.atlas);
+            }
+            return;
+        }
         if (_ownsRegular) UnloadFont(Regular);
         if (_ownsBold) UnloadFont(Bold);
     }

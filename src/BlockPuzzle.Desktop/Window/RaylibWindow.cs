@@ -4,6 +4,7 @@ using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Rendering;
 
 namespace BlockPuzzle.Desktop.Window;
 
@@ -14,35 +15,55 @@ namespace BlockPuzzle.Desktop.Window;
 public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
 {
     private readonly string? _screenshot;
+    private Fonts? _fonts;
     private Renderer? _renderer;
     private GameEngine? _engine;
     private int _fps = int.MinValue;
 
-    private RaylibWindow(string? screenshot) => _screenshot = screenshot;
+    private RaylibWindow(string? screenshot, Fonts fonts, double openedAt, double splashAt)
+    {
+        _screenshot = screenshot;
+        _fonts = fonts;
+        OpenedAt = openedAt;
+        SplashAt = splashAt;
+    }
 
-    /// <summary>Opens the window; null (and a log line) when there is no display to open it on.</summary>
-    public static RaylibWindow? Open(WindowSize size, string? screenshot)
+    /// <summary>
+    /// Opens the window and shows it filled with <paramref name="splash"/> (the first screen's colour)
+    /// while the rest of the app starts; null when there is no display to open it on.
+    /// </summary>
+    public static RaylibWindow? Open(WindowSize size, string? screenshot, Color splash)
     {
         NativeLogs.Install();
         // These flags only count before the window exists.
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow | Rl.ConfigFlags.VSyncHint |
                        Rl.ConfigFlags.AlwaysRunWindow | Rl.ConfigFlags.Msaa4xHint);
         InitWindow(size.Width, size.Height, "BlockPuzzle");
-        if (!IsWindowReady())
-        {
-            Log.Error("Could not open a window (is there a display?); --headless runs without one");
-            return null;
-        }
+        if (!IsWindowReady()) return null;
+        // Rasterized on workers from here: started sooner, they would slow the window's own opening.
+        var fonts = new Fonts();
         SetExitKey(Rl.KeyboardKey.Null);
         SetWindowMinSize(180, 320);
-        return new RaylibWindow(screenshot);
+        var openedAt = StartTimes.SinceProcessStart();
+        Color32 c = splash;
+        BeginDrawing();
+        ClearBackground(new Rl.Color(c.r, c.g, c.b, (byte)255));
+        EndDrawing();
+        return new RaylibWindow(screenshot, fonts, openedAt, StartTimes.SinceProcessStart());
     }
+
+    /// <summary>When the window was open: milliseconds after the process started.</summary>
+    public double OpenedAt { get; }
+
+    /// <summary>When its first frame (the splash) was shown: milliseconds after the process started.</summary>
+    public double SplashAt { get; }
 
     /// <summary>The engine to draw; set once it is built (it needs the window's platform first).</summary>
     public void Attach(GameEngine engine)
     {
         _engine = engine;
-        _renderer = new Renderer();
+        _renderer ??= new Renderer(_fonts!);
+        _fonts = null;
     }
 
     public bool CloseRequested => WindowShouldClose();
@@ -61,8 +82,22 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
 
     public void Present()
     {
+        Submit();
+        Swap();
+    }
+
+    /// <summary>The drawing of the frame handed to the GPU, without showing it (the bench times the two apart).</summary>
+    internal void Submit()
+    {
         if (_engine == null || _renderer == null) return;
         _renderer.Draw(_engine);
+        Rl.Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Shows what was submitted.</summary>
+    internal void Swap()
+    {
+        if (_engine == null || _renderer == null) return;
         EndDrawing();
     }
 
@@ -76,6 +111,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     public void SaveScreenshot()
     {
         if (_screenshot == null || _engine == null || _renderer == null) return;
+        _renderer.WaitForFonts();
         _renderer.Draw(_engine);
         Rl.Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
@@ -116,6 +152,8 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     {
         _renderer?.Dispose();
         _renderer = null;
+        _fonts?.Dispose();
+        _fonts = null;
         CloseWindow();
     }
 }

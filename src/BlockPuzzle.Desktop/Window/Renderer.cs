@@ -37,7 +37,7 @@ internal sealed unsafe class Renderer : IDisposable
         """;
 
     private readonly GpuTextures _textures = new();
-    private readonly Fonts _fonts = new();
+    private readonly Fonts _fonts;
     private readonly Rl.Shader _gray;
     private readonly int _grayAmountLocation;
     private readonly bool _hasGray;
@@ -50,8 +50,10 @@ internal sealed unsafe class Renderer : IDisposable
     private Vector2 _cameraPosition;
     private float _pixelsPerUnit;
 
-    public Renderer()
+    /// <param name="fonts">Faces being rasterized since before the window opened; the renderer owns them from here.</param>
+    public Renderer(Fonts fonts)
     {
+        _fonts = fonts;
         _gray = LoadShaderFromMemory(null!, GrayFragmentShader);
         _hasGray = IsShaderValid(_gray) && _gray.Id != Rlgl.GetShaderIdDefault();
         if (_hasGray) _grayAmountLocation = GetShaderLocation(_gray, "grayAmount");
@@ -61,6 +63,7 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Draws the frame between BeginDrawing and the caller's EndDrawing.</summary>
     public void Draw(GameEngine engine)
     {
+        _fonts.Update();
         _w = Math.Max(1, GetRenderWidth());
         _h = Math.Max(1, GetRenderHeight());
         BeginDrawing();
@@ -337,12 +340,17 @@ internal sealed unsafe class Renderer : IDisposable
 
     // Shared pieces.
 
+    /// <summary>For a frame that must show its text: waits for the faces.</summary>
+    public void WaitForFonts() => _fonts.WaitUntilReady();
+
     /// <summary>
     /// Lines of text around a screen point, placed by the anchor (fractions across and down).
     /// Lines wider than <paramref name="maxWidth"/> wrap between words.
     /// </summary>
     private void DrawTextBlock(string text, Rl.Font font, float size, Vector2 at, TextAnchor anchor, float rotation, Rl.Color color, float maxWidth)
     {
+        // The first frames come before the faces are rasterized: their text waits rather than the frame.
+        if (!_fonts.Ready) return;
         var (hx, vy) = Alignment(anchor);
         var lines = 0;
         for (var pos = 0; NextLine(text, ref pos, font, size, maxWidth, out _, out _);) lines++;

@@ -24,6 +24,15 @@ public sealed class HeadlessPlatform : IPlatform
 
     public void OpenUrl(Uri address) => OpenedUrls.Add(address);
 
+    /// <summary>When set, every address opened is recorded and then reported as not opened, for this reason.</summary>
+    public string? FailOpenLater { get; set; }
+
+    public void OpenUrl(Uri address, Action<string> failedLater)
+    {
+        OpenUrl(address);
+        if (FailOpenLater != null) failedLater(FailOpenLater);
+    }
+
     public Texture2D? DecodeImage(byte[] data) => null;
 
     public void Quit() => QuitRequested = true;

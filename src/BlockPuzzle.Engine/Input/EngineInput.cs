@@ -83,9 +83,6 @@ public sealed class EngineInput
     /// <summary>A key read by <paramref name="reader"/>: it gets the keys also while it owns them.</summary>
     public bool GetKeyDown(Key key, object reader) => (KeyOwner == null || ReferenceEquals(KeyOwner, reader)) && _keysDown[(int)key];
 
-    /// <summary>Marks this frame's press of <paramref name="key"/> as handled: later reads this frame miss it.</summary>
-    public void UseKey(Key key) => _keysDown[(int)key] = false;
-
     /// <summary>
     /// While set (by a modal panel), key presses reach only reads that name this owner, so the
     /// back key and shortcuts underneath do nothing.

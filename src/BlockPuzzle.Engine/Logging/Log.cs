@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Timing;
 using System.Globalization;
 
 namespace BlockPuzzle.Engine.Logging;
@@ -49,7 +50,7 @@ public static class Log
         if (level < MinimumLevel) return;
         var sinks = s_sinks;
         if (sinks.Length == 0) return;
-        var line = $"{DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {Tag(level)} {message}";
+        var line = $"{SystemClock.WallUtc.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {Tag(level)} {message}";
         // Logging never fails the code that logs: a broken sink loses its line, nothing more.
         foreach (var s in sinks)
         {
@@ -113,7 +114,8 @@ public sealed class StandardErrorSink : ILogSink
 
 /// <summary>
 /// A log file that does not grow without bound: past <see cref="MaxBytes"/> it is moved to
-/// "NAME.1" (replacing the older one) and a new file starts.
+/// "NAME.1" (replacing the older one) and a new file starts. A file that cannot be written (a
+/// full device) is given up for the run with one line on standard error: logging never stops the app.
 /// </summary>
 public sealed class RollingFileSink : ILogSink, IDisposable
 {
@@ -126,6 +128,8 @@ public sealed class RollingFileSink : ILogSink, IDisposable
         _path = path;
         MaxBytes = maxBytes;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        // A pipe in the log's place would hold the open, and every line, for ever.
+        if (!Platform.DataFile.IsUsable(path, out var problem)) throw new IOException(problem);
         Open();
     }
 
@@ -136,10 +140,32 @@ public sealed class RollingFileSink : ILogSink, IDisposable
         lock (_gate)
         {
             if (_writer == null) return;
-            _writer.WriteLine(line);
-            _writer.Flush();
-            if (_writer.BaseStream.Length >= MaxBytes) Roll();
+            try
+            {
+                _writer.WriteLine(line);
+                _writer.Flush();
+                if (_writer.BaseStream.Length >= MaxBytes) Roll();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                GiveUp(e);
+            }
         }
+    }
+
+    private void GiveUp(Exception e)
+    {
+        Close();
+        try { Console.Error.WriteLine($"The log file '{_path}' can no longer be written ({e.Message}); the log goes on standard error only"); }
+        catch (IOException) { }
+    }
+
+    /// <summary>Closes the file; what it could not take is dropped rather than thrown.</summary>
+    private void Close()
+    {
+        try { _writer?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { }
+        _writer = null;
     }
 
     private void Open(FileMode mode = FileMode.Append)
@@ -150,8 +176,7 @@ public sealed class RollingFileSink : ILogSink, IDisposable
 
     private void Roll()
     {
-        _writer?.Dispose();
-        _writer = null;
+        Close();
         var moved = false;
         try
         {
@@ -160,16 +185,15 @@ public sealed class RollingFileSink : ILogSink, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         // Where the old file cannot be kept, it is emptied: the bound matters more than the old lines.
-        try { Open(moved ? FileMode.Append : FileMode.Create); }
+        try
+        {
+            if (Platform.DataFile.IsUsable(_path, out _)) Open(moved ? FileMode.Append : FileMode.Create);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public void Dispose()
     {
-        lock (_gate)
-        {
-            _writer?.Dispose();
-            _writer = null;
-        }
+        lock (_gate) Close();
     }
 }

@@ -29,6 +29,9 @@ public interface IPlatform
     /// <summary>Hands a checked http or https address to the system browser.</summary>
     void OpenUrl(Uri address);
 
+    /// <summary>As <see cref="OpenUrl(Uri)"/>; <paramref name="failedLater"/> (any thread) hears when the browser could not be started after all.</summary>
+    void OpenUrl(Uri address, Action<string> failedLater) => OpenUrl(address);
+
     /// <summary>Turns encoded image bytes (PNG, JPEG) into a texture; null when they are not an image.</summary>
     Texture2D? DecodeImage(byte[] data);
 
@@ -97,8 +100,11 @@ public sealed class AppServices
     public NetworkReachability internetReachability => _platform.Reachability;
     public bool isQuitting { get; internal set; }
 
-    /// <summary>Opens an http or https address in the browser; anything else is refused with a log line.</summary>
-    public bool OpenURL(string address)
+    /// <summary>
+    /// Opens an http or https address in the browser; anything else is refused with a log line.
+    /// When the browser turns out not to start, <paramref name="failedLater"/> hears why, on the main thread.
+    /// </summary>
+    public bool OpenURL(string address, Action<string>? failedLater = null)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -107,7 +113,13 @@ public sealed class AppServices
         }
         try
         {
-            _platform.OpenUrl(uri);
+            if (failedLater == null) _platform.OpenUrl(uri);
+            else
+                _platform.OpenUrl(uri, reason =>
+                {
+                    Log.Warning($"Could not open '{uri}': {reason}");
+                    _dispatcher.Post(() => failedLater(reason));
+                });
             return true;
         }
         catch (Exception e)
@@ -178,9 +190,17 @@ public sealed class EngineRandom
 {
     private Random _rng;
 
+#pragma warning disable RS0030 // the random class itself
     public EngineRandom(int seed) => _rng = new Random(seed);
 
     public void Reseed(int seed) => _rng = new Random(seed);
+#pragma warning restore RS0030
+
+    /// <summary>An int in [0, maxExclusive).</summary>
+    public int Next(int maxExclusive) => _rng.Next(maxExclusive);
+
+    /// <summary>A double in [0, 1).</summary>
+    public double NextDouble() => _rng.NextDouble();
 
     /// <summary>An int in [min, maxExclusive); min when the range is empty.</summary>
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _rng.Next(min, maxExclusive);

@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Timing;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
@@ -661,7 +662,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
 
     private void MoveAside(string problem)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture);
+        var stamp = SystemClock.WallUtc.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture);
         var aside = $"{_path}.corrupt-{stamp}";
         File.Move(_path, aside);
         // The journal belongs to the bad file: replayed into a new one it would damage it again.
@@ -683,7 +684,9 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             }
             catch (IOException) when (Environment.TickCount64 < deadline)
             {
+#pragma warning disable RS0030 // a bounded retry of another process's lock, off the frame loop
                 Thread.Sleep(20);
+#pragma warning restore RS0030
             }
         }
     }

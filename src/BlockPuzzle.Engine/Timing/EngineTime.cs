@@ -10,12 +10,20 @@ public interface IClockSource
     DateTime UtcNow { get; }
 }
 
-/// <summary>The process's own clocks.</summary>
+/// <summary>The process's own clocks; the one place that reads the wall clock.</summary>
 public sealed class SystemClock : IClockSource
 {
     private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
     public double RealSeconds => _watch.Elapsed.TotalSeconds;
-    public DateTime UtcNow => DateTime.UtcNow;
+    public DateTime UtcNow => WallUtc;
+
+#pragma warning disable RS0030 // the clock itself
+    /// <summary>The wall clock, for what has no engine clock to hand: log stamps, names of files set aside, a run's start.</summary>
+    public static DateTime WallUtc => DateTime.UtcNow;
+
+    /// <summary>The wall clock in local time.</summary>
+    public static DateTime WallLocal => DateTime.Now;
+#pragma warning restore RS0030
 }
 
 /// <summary>A clock moved by hand: the headless host advances it with every frame and by a chosen span in the background.</summary>

@@ -5,6 +5,7 @@ internal static class CoreStatics
 {
     public static void ResetAll()
     {
+        MainState.ResetStatics();
         GameplayController.ResetStatics();
         PZ_Block_PattemTableObj.ResetStatics();
     }

@@ -3,7 +3,6 @@ using System.Numerics;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Input;
 using BlockPuzzle.Engine.Rendering;
-using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.core;
 
@@ -132,8 +131,10 @@ public sealed class KeyboardPlay : Component
         return -1;
     }
 
-    /// <summary>A popup over the game takes the keys.</summary>
-    private static bool ScreenCovered() => UiFocus.TopLayer() != null;
+    /// <summary>A popup over the game takes the keys; the screens, when attached, tell whether one is open.</summary>
+    public Func<bool> screenCovered = static () => false;
+
+    private bool ScreenCovered() => screenCovered();
 
     private void ShowMark(PZ_Block_NextViewerControl tray)
     {

@@ -16,7 +16,7 @@ public sealed class PZ_Block_GroundView : Component
 
     /// <summary>The look of a cell where the drop would be refused: drawn over the held piece, so it shows under a piece held by the keys too.</summary>
     public Sprite? refusedSprite;
-    public Color refusedColor = new(1f, 0.25f, 0.2f, 0.55f);
+    public Color refusedColor = new(1f, 0.22f, 0.18f, 0.72f);
     public int refusedOrder = 30;
 
     /// <summary>Whether the cells shown are the refused look.</summary>

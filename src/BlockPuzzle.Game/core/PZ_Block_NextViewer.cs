@@ -1,4 +1,5 @@
 #pragma warning disable CA1707, CA1708, IDE1006 // the game's own names
+using BlockPuzzle.Game.presentation;
 using System.Collections;
 using System.Numerics;
 using BlockPuzzle.Engine.Core;
@@ -10,7 +11,7 @@ using BlockPuzzle.Game.screens;
 namespace BlockPuzzle.Game.core;
 
 /// <summary>One tray slot: slides its piece in, dims it while it fits nowhere, hands it to the drag when touched.</summary>
-public sealed class PZ_Block_NextViewer : Component
+public sealed class PZ_Block_NextViewer : Component, IShiftable
 {
     public enum State
     {

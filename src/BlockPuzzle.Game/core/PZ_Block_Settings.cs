@@ -1,4 +1,5 @@
 using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Prefs;
 
 #pragma warning disable CA1707, IDE1006 // the game's own names
@@ -30,6 +31,15 @@ public static class PZ_Block_Settings
     public static int GetBest() => GetInt(BestKey, 0);
     public static void SetTimePlay(int value) => Store.SetInt(TimePlayKey, value);
     public static int GetTimePlay() => GetInt(TimePlayKey, 0);
+
+    /// <summary>No game started yet: "timeplay" absent or a clean count of 0.</summary>
+    public static bool IsFirstGame()
+    {
+        if (!Store.HasKey(TimePlayKey)) return GetTimePlay() <= 0;
+        if (Store.TryGetInt(TimePlayKey, out var n)) return n <= 0;
+        Log.Warning("\"timeplay\" is stored but does not read as a count; games were played, so no tutorial");
+        return false;
+    }
     public static void SetTimePlayForDuration(int value) => Store.SetInt(TimePlayDurationKey, value);
     public static int GetTimePlayForDuration() => GetInt(TimePlayDurationKey, 0);
     public static void SetDuration_Avg(int value) => Store.SetInt(DurationAvgKey, value);

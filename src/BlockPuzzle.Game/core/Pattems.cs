@@ -68,14 +68,10 @@ public sealed class PZ_Block_PattemTableObj
     /// <summary>Type draws of the current game, modulo the exception cycle.</summary>
     public static int count;
 
-    /// <summary>Games started since launch, as the in-game screen counts them.</summary>
-    public static Func<int> timePlaySource = static () => PZ_Block_MainCanvas.timePlay;
+    /// <summary>Games started since launch; the screens that count them hand this in when they are attached.</summary>
+    public Func<int> timePlaySource = static () => 0;
 
-    internal static void ResetStatics()
-    {
-        count = 0;
-        timePlaySource = static () => PZ_Block_MainCanvas.timePlay;
-    }
+    internal static void ResetStatics() => count = 0;
 
     public Types GetFixedRandomTypePattern(int score, EngineRandom random)
     {
@@ -96,7 +92,7 @@ public sealed class PZ_Block_PattemTableObj
         return listPattemsInfor[i].type;
     }
 
-    public static bool CheckPatternException()
+    public bool CheckPatternException()
     {
         count++;
         if (!FireBaseController2.is_get_pattern_exception_value) return false;

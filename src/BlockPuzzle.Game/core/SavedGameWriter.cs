@@ -46,6 +46,8 @@ public sealed class SavedGameWriter
         }
     }
 
+    private static readonly TimeSpan FlushTimeout = TimeSpan.FromSeconds(10);
+
     /// <summary>Drops the text waiting and waits for the write in flight.</summary>
     public void Flush()
     {
@@ -55,7 +57,8 @@ public sealed class SavedGameWriter
             _pending = null;
             inFlight = _inFlight;
         }
-        inFlight.Wait();
+        // A disk write ends in moments; a stuck one is logged rather than holding the frame.
+        if (!inFlight.Wait(FlushTimeout)) Log.Warning("saved game: a write is still in flight after 10 s; not waiting for it");
     }
 
     /// <summary>The game ended: nothing more of it is written, and it is no longer resumable.</summary>

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Routines;
-using BlockPuzzle.Game.scenes;
 
 namespace BlockPuzzle.Game.core;
 
@@ -28,7 +27,7 @@ public sealed class Tutorial : Component
     public float durationScale = 0.2f;
     public float durationMoveShort = 0.3f;
     public State state;
-    public IBoardLink? grid;
+    public PZ_Block_Grid? grid;
     public IEnumerator? FingerMove;
     public Vector3 normalScale = new(0.8f, 0.8f, 1);
     public Vector3 smallScale = new(0.66f, 0.66f, 1);
@@ -47,7 +46,7 @@ public sealed class Tutorial : Component
     public void Preload()
     {
         if (MainState.typePlay != TypePlay.Tutorial) return;
-        grid = GameLinks.Board;
+        grid = GameplayController.Instant?.pz_block_grid;
         finger?.SetActive(false);
         normalScale = new Vector3(0.8f, 0.8f, 1);
         smallScale = new Vector3(0.66f, 0.66f, 1);
@@ -113,13 +112,13 @@ public sealed class Tutorial : Component
 
     private void LoadMap(int board)
     {
-        var g = grid ?? GameLinks.Board;
+        var g = Grid;
         if (g == null) return;
         for (var row = 0; row < g.numberRow; row++)
             for (var col = 0; col < g.numberCol; col++)
             {
                 var skin = SkinAt(board, row, col);
-                if (skin >= 0) g.PlaceTutorialCube(row, col, skin);
+                if (skin >= 0) g.PlaceCube(row, col, skin);
             }
     }
 
@@ -127,10 +126,9 @@ public sealed class Tutorial : Component
     {
         boardOpen = 1;
         LoadMap1();
-        var g = grid ?? GameLinks.Board;
-        if (g == null) return;
-        g.GiveSlot1("I1", false);
-        FingerMove = StartMoveFinger(g.Slot1Position, new Vector3(3, 3, 0));
+        if (Grid == null) return;
+        GiveSlot1("I1", false);
+        FingerMove = StartMoveFinger(Slot1Position, new Vector3(3, 3, 0));
         StartFinger();
     }
 
@@ -139,10 +137,9 @@ public sealed class Tutorial : Component
         boardOpen = 2;
         GameplayController.Instant?.pz_block_scoreCtr?.HideBanners();
         LoadMap2();
-        var g = grid ?? GameLinks.Board;
-        if (g == null) return;
-        g.GiveSlot1("I1", true);
-        FingerMove = StartMoveFinger(g.Slot1Position, new Vector3(2, 4, 0));
+        if (Grid == null) return;
+        GiveSlot1("I1", true);
+        FingerMove = StartMoveFinger(Slot1Position, new Vector3(2, 4, 0));
         finger?.SetActive(true);
         RunFinger();
     }
@@ -153,14 +150,41 @@ public sealed class Tutorial : Component
         // The last board's praise must not stand over this one.
         GameplayController.Instant?.pz_block_scoreCtr?.HideBanners();
         LoadMap3();
-        var score = GameLinks.Score;
+        var score = GameplayController.Instant?.inGameScript;
         if (score != null)
         {
             score.ResetScore();
             score.ResetBest();
         }
-        ScreenPrefs.SetBest(0);
-        (grid ?? GameLinks.Board)?.GiveSlot1("O1", false);
+        PZ_Block_Settings.SetBest(0);
+        if (Grid != null) GiveSlot1("O1", false);
+    }
+
+    private PZ_Block_Grid? Grid => grid ?? GameplayController.Instant?.pz_block_grid;
+
+    /// <summary>Gives the middle tray slot its set piece: "I1" or "O1"; turned once a quarter when asked.</summary>
+    private static void GiveSlot1(string type, bool quarterTurn)
+    {
+        var gc = GameplayController.Instant;
+        var tray = gc?.pz_block_nextViewerCtr;
+        var builder = gc?.pz_block_pattemCreater;
+        if (tray == null || builder == null || tray.listView.Length < 2) return;
+        var slot = tray.listView[1];
+        var t = builder.GetTypeBlockFromString(type);
+        var piece = builder.CreatePatternBlock(t, slot.normalPos, slot.scale);
+        if (quarterTurn) slot.SetPatternAndRotateBlock(piece, t);
+        else slot.SetPatternBlock(piece, t, false);
+        slot.state = PZ_Block_NextViewer.State.Show;
+    }
+
+    private static Vector3 Slot1Position
+    {
+        get
+        {
+            var tray = GameplayController.Instant?.pz_block_nextViewerCtr;
+            if (tray == null || tray.listView.Length < 2) return Vector3.Zero;
+            return new Vector3(tray.listView[1].normalPos, 0);
+        }
     }
 
     public IEnumerator WaitOpenMap2()

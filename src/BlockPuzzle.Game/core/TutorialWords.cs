@@ -1,8 +1,8 @@
 #pragma warning disable IDE1006 // lower-case members, as the game's others
+using BlockPuzzle.Game.presentation;
 using System.Numerics;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Rendering;
-using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.core;
 

@@ -21,6 +21,10 @@ public sealed class BannerSpace : Component
     private Vector3 _basePosition;
     private float _appliedHeight = -1;
     private int _appliedScreenHeight;
+    private int _appliedFit = -1;
+
+    /// <summary>The layout whose fit is the view without a banner; set by the scene.</summary>
+    public ScreenCtr? layout;
 
     /// <summary>The pixels at the bottom now left to the banner.</summary>
     public float ReservedPixels => Math.Max(0, _appliedHeight);
@@ -49,10 +53,14 @@ public sealed class BannerSpace : Component
             _baseSize = _camera.orthographicSize;
             _basePosition = transform.position;
         }
+        // The layout fits the camera again whenever the window changes size; that fit is the new base.
+        var fit = layout?.fitCount ?? 0;
+        if (layout != null && fit != _appliedFit) _baseSize = layout.fittedHalfHeight;
         var height = _shown ? Math.Clamp(AdsManager.BannerHeight, 0, Screen.height * 0.3f) : 0f;
-        if (height == _appliedHeight && Screen.height == _appliedScreenHeight) return;
+        if (height == _appliedHeight && Screen.height == _appliedScreenHeight && fit == _appliedFit) return;
         _appliedHeight = height;
         _appliedScreenHeight = Screen.height;
+        _appliedFit = fit;
         var size = _baseSize * Screen.height / (Screen.height - height);
         _camera.orthographicSize = size;
         transform.position = _basePosition with { Y = _basePosition.Y + _baseSize - size };

@@ -48,6 +48,12 @@ public sealed class ScreenCtr : Component
     private Vector2 _topBase;
     private Vector3 _frameBase;
     private int _fitWidth, _fitHeight;
+
+    /// <summary>The camera half-height of the last fit, before anything (a banner) takes room from it.</summary>
+    public float fittedHalfHeight { get; private set; }
+
+    /// <summary>Counts the fits, so that what adjusts the camera after the layout knows to start again.</summary>
+    public int fitCount { get; private set; }
     private Routine? _stepping;
     private readonly WaitForSeconds _waitStep = new(0);
 
@@ -73,7 +79,8 @@ public sealed class ScreenCtr : Component
         _fitWidth = Screen.width;
         _fitHeight = Screen.height;
         currentScren = Screen.width > 0 ? Screen.height / (float)Screen.width : defaultScreen;
-        if (cam != null) cam.orthographicSize = CameraHalfHeight(myC, distanceEdge, orthographicSizeMin, cam.aspect);
+        if (cam != null) cam.orthographicSize = fittedHalfHeight = CameraHalfHeight(myC, distanceEdge, orthographicSizeMin, cam.aspect);
+        fitCount++;
         FixPattemPos();
     }
 
@@ -139,7 +146,7 @@ public sealed class ScreenCtr : Component
         var dy = y - slot.position.Y;
         if (dy == 0) return;
         slot.position = new Vector3(slot.position.X, y, 0);
-        slot.gameObject.GetComponent<core.PZ_Block_NextViewer>()?.Shift(dy);
+        slot.gameObject.GetComponent<IShiftable>()?.Shift(dy);
     }
 
     public void StartAnimGrid()

@@ -1,4 +1,3 @@
-using System.Numerics;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.presentation;
@@ -38,37 +37,6 @@ public sealed class CoreBoardLink : IBoardLink
     }
 
     public void GrayScaleMapGrid(bool gray) => Gc?.pz_block_grid?.GrayScaleMapGrid(gray);
-
-    public void PlaceTutorialCube(int row, int col, int skin) => Gc?.pz_block_grid?.PlaceCube(row, col, skin);
-
-    public int numberRow => Gc?.pz_block_grid?.numberRow ?? 0;
-
-    public int numberCol => Gc?.pz_block_grid?.numberCol ?? 0;
-
-    public void GiveSlot1(string type, bool quarterTurn)
-    {
-        var gc = Gc;
-        var tray = gc?.pz_block_nextViewerCtr;
-        var builder = gc?.pz_block_pattemCreater;
-        if (tray == null || builder == null || tray.listView.Length < 2) return;
-        var slot = tray.listView[1];
-        var t = builder.GetTypeBlockFromString(type);
-        var piece = builder.CreatePatternBlock(t, slot.normalPos, slot.scale);
-        if (quarterTurn) slot.SetPatternAndRotateBlock(piece, t);
-        else slot.SetPatternBlock(piece, t, false);
-        slot.state = PZ_Block_NextViewer.State.Show;
-    }
-
-    public Vector3 Slot1Position
-    {
-        get
-        {
-            var tray = Gc?.pz_block_nextViewerCtr;
-            if (tray == null || tray.listView.Length < 2) return Vector3.Zero;
-            var p = tray.listView[1].normalPos;
-            return new Vector3(p, 0);
-        }
-    }
 }
 
 /// <summary>The in-game panel's score display of the board side.</summary>

@@ -1,5 +1,4 @@
 using BlockPuzzle.Engine.Core;
-using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.scenes;

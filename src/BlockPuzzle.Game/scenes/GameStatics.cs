@@ -15,7 +15,6 @@ public static class GameStatics
     {
         CoreStatics.ResetAll();
         ScreenStatics.ResetAll();
-        GameLinks.ResetStatics();
         SdkStatics.ResetAll();
     }
 }

@@ -51,7 +51,7 @@ public static class MainSceneBuilder
 
         var camObj = engine.CreateObject("Main Camera");
         var cam = camObj.AddComponent<Camera>();
-        camObj.AddComponent<BannerSpace>();
+        var bannerSpace = camObj.AddComponent<BannerSpace>();
         // Whatever the background sprite leaves uncovered for a frame is still the game's colour.
         cam.backgroundColor = PresentationData.backgroundBottom;
         gc.cam = cam;
@@ -63,7 +63,7 @@ public static class MainSceneBuilder
         if (wait) ((IAsyncResult)art).AsyncWaitHandle.WaitOne();
         while (!art.IsCompleted) yield return 0.1f;
         // A failed worker leaves the skins to be made here, where the failure is the build's.
-        var made = art.IsCompletedSuccessfully ? art.Result : default;
+        var made = art.TryGetResult(out var drawn) ? drawn : default;
         var colors = PresentationScene.AddColorControl(presentation, made.skins);
         if (made.ramps != null) colors.UseRamps(made.ramps);
         PresentationScene.AddColorController(presentation);
@@ -120,7 +120,7 @@ public static class MainSceneBuilder
         }
         gc.pz_block_nextViewerCtr = tray;
         yield return 0.55f;
-        gc.screenCtr = PresentationScene.AddScreenCtr(presentation, cam, boardObj.transform, grid.numberRow, grid.numberCol, slotTransforms);
+        gc.screenCtr = bannerSpace.layout = PresentationScene.AddScreenCtr(presentation, cam, boardObj.transform, grid.numberRow, grid.numberCol, slotTransforms);
 
         var planeObj = engine.CreateObject("PlaneView");
         var plane = planeObj.AddComponent<PZ_Block_PlaneView>();
@@ -143,6 +143,7 @@ public static class MainSceneBuilder
         gc.helpCtr = help;
 
         var keys = engine.CreateObject("KeyboardPlay").AddComponent<KeyboardPlay>();
+        keys.screenCovered = static () => UiFocus.TopLayer() != null;
         var mark = engine.CreateObject("SlotMark", keys.transform).AddComponent<SpriteRenderer>();
         mark.sprite = BlockArt.CreateSlotMarkSprite(MainSceneData.slotTouch);
         mark.color = new Color(1f, 0.78f, 0.27f, 0.9f);

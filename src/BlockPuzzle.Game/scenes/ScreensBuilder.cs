@@ -160,7 +160,7 @@ public static class ScreensBuilder
             while (!sounds.IsCompleted) yield return null;
         }
         // A failed synthesis is made again here, where its exception is the build's.
-        BuildAudio(engine, sounds is { IsCompletedSuccessfully: true } ? sounds.Result : null);
+        BuildAudio(engine, sounds.TryGetResult(out var synthesized) ? synthesized : null);
         yield return null;
         var (canvas, inGame) = BuildMainCanvas(engine, data);
         yield return null;
@@ -170,6 +170,7 @@ public static class ScreensBuilder
         score.group = inGame.group;
         score.bgGrid = bgGrid;
         gc.inGameScript = score;
+        if (gc.pz_block_nextViewerCtr != null) gc.pz_block_nextViewerCtr.pattemTableObj.timePlaySource = static () => PZ_Block_MainCanvas.timePlay;
         if (gc.screenCtr != null)
         {
             gc.screenCtr.SetTopRec(inGame.topBar);

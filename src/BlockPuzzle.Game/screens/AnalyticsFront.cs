@@ -1,7 +1,6 @@
 using Talvo;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
-using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Sdk.analytics;
 
 namespace BlockPuzzle.Game.screens;

@@ -109,7 +109,7 @@ public partial class FireBaseController2
     public static long number_pattern_exception_value = 3;
     public static long number_play_to_popup_rate_value = 20;
     public static long number_day_to_notify_value = 3;
-    public static string url_privacy_policy_value = "https://blockpuzzle.example.com/privacy-policy";
+    public static string url_privacy_policy_value = MakerPages.PrivacyPolicy;
     public static long time_auto_request_banner_value = 61;
     public static string list_big_ads_value = "";
     public static string list_small_ads_value = "";
@@ -173,7 +173,7 @@ public partial class FireBaseController2
         new(number_pattern_exception, Kind.Integer, Seed.Stored, null, Fetch.Stored, 3L, () => number_pattern_exception_value, v => number_pattern_exception_value = (long)v),
         new(number_play_to_popup_rate, Kind.Integer, Seed.Stored, null, Fetch.Stored, 20L, () => number_play_to_popup_rate_value, v => number_play_to_popup_rate_value = (long)v),
         new(number_day_to_notify, Kind.Integer, Seed.Stored, null, Fetch.No, 3L, () => number_day_to_notify_value, v => number_day_to_notify_value = (long)v),
-        new(url_privacy_policy, Kind.Text, Seed.Stored, null, Fetch.Stored, "https://blockpuzzle.example.com/privacy-policy", () => url_privacy_policy_value, v => url_privacy_policy_value = (string)v),
+        new(url_privacy_policy, Kind.Text, Seed.Stored, null, Fetch.Stored, MakerPages.PrivacyPolicy, () => url_privacy_policy_value, v => url_privacy_policy_value = (string)v),
         new(time_auto_request_banner, Kind.Integer, Seed.Stored, null, Fetch.Stored, 61L, () => time_auto_request_banner_value, v => time_auto_request_banner_value = (long)v),
         new(list_big_ads, Kind.Text, Seed.BuiltIn, null, Fetch.NotStored, "", () => list_big_ads_value, v => list_big_ads_value = (string)v),
         new(list_small_ads, Kind.Text, Seed.BuiltIn, null, Fetch.NotStored, "", () => list_small_ads_value, v => list_small_ads_value = (string)v),

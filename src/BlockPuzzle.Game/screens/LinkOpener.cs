@@ -9,9 +9,14 @@ public static class LinkOpener
 
     public static bool Open(GameEngine engine, string address)
     {
-        if (engine.Application.OpenURL(address)) return true;
+        if (engine.Application.OpenURL(address, _ => Say(address))) return true;
+        Say(address);
+        return false;
+    }
+
+    private static void Say(string address)
+    {
         var shown = string.IsNullOrWhiteSpace(address) ? "(none)" : address;
         PZ_Block_MainCanvas.Instant?.notice?.Show($"{Failed}\n{shown}");
-        return false;
     }
 }

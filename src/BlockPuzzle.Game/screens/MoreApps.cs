@@ -10,7 +10,6 @@ using BlockPuzzle.Engine.Routines;
 using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.core;
-using BlockPuzzle.Game.scenes;
 
 namespace BlockPuzzle.Game.screens;
 

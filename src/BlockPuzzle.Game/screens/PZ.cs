@@ -5,7 +5,6 @@ using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Routines;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.core;
-using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Sdk.consent;
 
 namespace BlockPuzzle.Game.screens;

@@ -7,7 +7,6 @@ using BlockPuzzle.Engine.Routines;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.presentation;
-using BlockPuzzle.Game.scenes;
 
 namespace BlockPuzzle.Game.screens;
 
@@ -68,7 +67,7 @@ public sealed class PZ_Block_LostScript : Component
         StopAllCoroutines();
         _tryingAgain = false;
         if (scoreText != null) scoreText.text = "0";
-        bestAtStart = ScreenPrefs.GetBest();
+        bestAtStart = PZ_Block_Settings.GetBest();
         SetActive(false);
         starFullImage?.SetActive(false);
     }
@@ -82,7 +81,9 @@ public sealed class PZ_Block_LostScript : Component
 
     public void GameOver(bool gray)
     {
-        ScreenPrefs.SetContinue(0);
+        // A save of the ended game still on its way must not land after the flag is cleared.
+        GameLinks.Board?.ForgetSave();
+        PZ_Block_Settings.SetContinue(0);
         if (group != null) group.alpha = 0;
         SetActive(true);
         if (gray) MainAudio.Main?.PlaySound(TypeAudio.SoundLose);
@@ -131,7 +132,7 @@ public sealed class PZ_Block_LostScript : Component
     public void SetBestScore()
     {
         var best = Math.Max(score, GameLinks.Score?.bestInt ?? 0);
-        ScreenPrefs.SetBest(best);
+        PZ_Block_Settings.SetBest(best);
         if (bestText != null) bestText.text = best.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -190,7 +191,7 @@ public sealed class PZ_Block_LostScript : Component
     {
         if (Prefs.GetInt(PZ_PopupRate.rate_inpopup_key, 0) != 0) return false;
         var r = FireBaseController2.number_play_to_popup_rate_value;
-        var n = ScreenPrefs.GetTimePlay();
+        var n = PZ_Block_Settings.GetTimePlay();
         return r != 0 && n % r == 0;
     }
 

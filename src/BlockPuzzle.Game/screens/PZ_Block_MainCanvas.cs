@@ -3,7 +3,6 @@ using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.core;
-using BlockPuzzle.Game.scenes;
 
 namespace BlockPuzzle.Game.screens;
 
@@ -73,7 +72,7 @@ public sealed class PZ_Block_MainCanvas : Component
     /// reset the best.
     /// </summary>
     public static void CheckPreloadTutorial() =>
-        MainState.typePlay = ScreenPrefs.IsFirstGame() ? TypePlay.Tutorial : TypePlay.Normal;
+        MainState.typePlay = PZ_Block_Settings.IsFirstGame() ? TypePlay.Tutorial : TypePlay.Normal;
 
     /// <summary>Starts a game: the first after start-up (false) or one from the game-over or pause panel (true).</summary>
     public void Reset(bool isIngame)
@@ -110,7 +109,7 @@ public sealed class PZ_Block_MainCanvas : Component
         {
             board.StartNoAnim();
         }
-        else if (ScreenPrefs.GetContinue() != 0)
+        else if (PZ_Block_Settings.GetContinue() != 0)
         {
             board.StartNoAnim();
             board.LoadDataSave();
@@ -127,8 +126,8 @@ public sealed class PZ_Block_MainCanvas : Component
     /// <summary>The counters and events of a game start.</summary>
     public void Load()
     {
-        var n = ScreenPrefs.GetTimePlay() + 1;
-        ScreenPrefs.SetTimePlay(n);
+        var n = PZ_Block_Settings.GetTimePlay() + 1;
+        PZ_Block_Settings.SetTimePlay(n);
         var analytics = GameLinks.Analytics;
         analytics.PostLevelUp("game_play", "Play Game " + n);
         if (n > 500) analytics.LogEvent("play_game_over_500");

@@ -1,9 +1,9 @@
+using BlockPuzzle.Game.presentation;
 using System.Diagnostics.CodeAnalysis;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.core;
-using BlockPuzzle.Game.scenes;
 
 namespace BlockPuzzle.Game.screens;
 
@@ -81,9 +81,11 @@ public sealed class PZ_Block_PauseScript : Component
         if (score != null)
         {
             var best = Math.Max(score.scoreInt, score.bestInt);
-            if (best > ScreenPrefs.GetBest()) ScreenPrefs.SetBest(best);
+            if (best > PZ_Block_Settings.GetBest()) PZ_Block_Settings.SetBest(best);
         }
-        ScreenPrefs.SetContinue(0);
+        // A save of the ended game still on its way must not land after the flag is cleared.
+        GameLinks.Board?.ForgetSave();
+        PZ_Block_Settings.SetContinue(0);
         GameLinks.Board?.SetAllBlock();
         PZ_Block_MainCanvas.Instant?.Reset(true);
     }
@@ -91,16 +93,16 @@ public sealed class PZ_Block_PauseScript : Component
     public void SoundClick()
     {
         var audio = MainAudio.Main;
-        if (ScreenPrefs.GetSound() == 1)
+        if (PZ_Block_Settings.GetSound() == 1)
         {
             SetIcon(soundOff, false);
-            ScreenPrefs.SetSound(0);
+            PZ_Block_Settings.SetSound(0);
             audio?.MuteSound(true);
         }
         else
         {
             SetIcon(soundOn, true);
-            ScreenPrefs.SetSound(1);
+            PZ_Block_Settings.SetSound(1);
             audio?.MuteSound(false);
         }
         audio?.PlaySound(TypeAudio.SoundClick);
@@ -108,7 +110,7 @@ public sealed class PZ_Block_PauseScript : Component
 
     public void CheckSound()
     {
-        var on = ScreenPrefs.GetSound() == 1;
+        var on = PZ_Block_Settings.GetSound() == 1;
         SetIcon(on ? soundOn : soundOff, on);
         if (MainAudio.Main != null) MainAudio.Main.MuteSound(!on);
         else engine.Audio.volume = on ? 1 : 0;

@@ -1,9 +1,9 @@
+using BlockPuzzle.Game.presentation;
 using System.Diagnostics.CodeAnalysis;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Engine.UI;
-using BlockPuzzle.Game.scenes;
 
 namespace BlockPuzzle.Game.screens;
 

@@ -1,3 +1,4 @@
+using BlockPuzzle.Game.presentation;
 using System.Numerics;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
@@ -14,7 +15,8 @@ public sealed class ProgressNotice : Component
 {
     public const string Prefix = "Your progress can't be saved: ";
     public const float ShowSeconds = 12f;
-    private const int SortingOrder = 2000;
+    // Above everything, the consent form (short.MaxValue) included: the player must read it whatever is open.
+    private const int SortingOrder = short.MaxValue + 1;
 
     public Func<string?> problem = static () => null;
     public CanvasGroup? group;

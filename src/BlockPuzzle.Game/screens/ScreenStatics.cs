@@ -1,5 +1,3 @@
-using BlockPuzzle.Game.core;
-
 namespace BlockPuzzle.Game.screens;
 
 /// <summary>Puts every static of the screens back to its process-start value; called by the game's reset.</summary>
@@ -7,11 +5,11 @@ internal static class ScreenStatics
 {
     public static void ResetAll()
     {
-        MainState.ResetStatics();
         MainAudio.ResetStatics();
         PZ.ResetStatics();
         PZ_Block_MainCanvas.ResetStatics();
         FireBaseController2.ResetStatics();
         PZ_TimeCtr_AdsManager.ResetStatics();
+        GameLinks.ResetStatics();
     }
 }

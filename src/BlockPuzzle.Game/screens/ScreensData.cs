@@ -23,9 +23,10 @@ public sealed record ScreensData
     /// <summary>The loading scene builds the service layer's object (the kernel and its services).</summary>
     public bool serviceLayer { get; init; } = true;
 
-    public string storeDetailsAddress { get; init; } = "https://play.google.com/store/apps/details?id=";
-    public string appIdentifier { get; init; } = "com.blockpuzzle.desktop";
-    public string developerPageAddress { get; init; } = "https://play.google.com/store/apps/developer?id=BlockPuzzle";
+    // The store's details address followed by the app's identifier: on the desktop the maker's page of the game.
+    public string storeDetailsAddress { get; init; } = MakerPages.Game;
+    public string appIdentifier { get; init; } = "";
+    public string developerPageAddress { get; init; } = MakerPages.Developer;
 
     // The tutorial hand.
     public float durationMoveUp { get; init; } = 0.8f;

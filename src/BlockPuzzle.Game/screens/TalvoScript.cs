@@ -1,9 +1,9 @@
+using BlockPuzzle.Game.core;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Prefs;
-using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.kernel;
 
@@ -64,12 +64,12 @@ public class PZ_TimeCtr_AdsManager : AdsManager
 
     internal static void LogDurationOnGame(string loseCause, float now)
     {
-        var count = ScreenPrefs.GetTimePlayForDuration();
-        ScreenPrefs.SetTimePlayForDuration(count + 1);
+        var count = PZ_Block_Settings.GetTimePlayForDuration();
+        PZ_Block_Settings.SetTimePlayForDuration(count + 1);
         var playTime = (int)MathF.Round(now - DurationOnGame, MidpointRounding.ToEven);
-        var avg = ScreenPrefs.GetDuration_Avg();
+        var avg = PZ_Block_Settings.GetDuration_Avg();
         var mean = (playTime + count * (float)avg) / (count + 1);
-        ScreenPrefs.SetDuration_Avg((int)MathF.Round(mean, MidpointRounding.ToEven));
+        PZ_Block_Settings.SetDuration_Avg((int)MathF.Round(mean, MidpointRounding.ToEven));
         GameLinks.Analytics.LogEvent("level_up_time_play", "duration", (double)(playTime / 60f));
         GameLinks.Analytics.LogEvent("level_up_time_play", "duration_avg", (double)(mean / 60f));
         TalvoScript.LogLevelEnd(loseCause, playTime, GameLinks.Score?.scoreInt ?? 0);

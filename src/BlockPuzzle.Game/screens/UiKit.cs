@@ -1,3 +1,4 @@
+using BlockPuzzle.Game.presentation;
 using System.Numerics;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Rendering;

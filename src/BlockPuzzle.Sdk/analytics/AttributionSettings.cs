@@ -22,7 +22,7 @@ public sealed class AttributionSettings
     /// <summary>Reads a JSON object with the members above; anything else is logged and gives empty settings.</summary>
     public static AttributionSettings Load(string path)
     {
-        if (!File.Exists(path)) return new AttributionSettings();
+        if (!File.Exists(path) || !Engine.Platform.DataFile.Check(path, "attribution settings")) return new AttributionSettings();
         try
         {
             return JsonSerializer.Deserialize<AttributionSettings>(File.ReadAllText(path), Options) ?? new AttributionSettings();

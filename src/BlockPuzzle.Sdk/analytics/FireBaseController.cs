@@ -93,7 +93,7 @@ public partial class FireBaseController : BaseService, IKernelAnalytics
 
     private void OnDependencyChecked(Task<DependencyStatus> task)
     {
-        var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
+        var status = task.TryGetResult(out var checkedStatus) ? checkedStatus : DependencyStatus.UnavailableOther;
         if (task.IsFaulted) Log.Exception(task.Exception!.GetBaseException(), "CheckAndFixDependenciesAsync");
         dependencyStatus = status;
         Log.Debug("CheckAndFixDependenciesAsync " + status);
@@ -139,8 +139,8 @@ public partial class FireBaseController : BaseService, IKernelAnalytics
         catch (Exception e) { task = Task.FromException<string>(e); }
         ContinueOnMainThread(task, t =>
         {
-            if (!LogTaskCompletion(t, "GetIdAsync")) return;
-            FirebaseInstanceId = t.Result;
+            if (!LogTaskCompletion(t, "GetIdAsync") || !t.TryGetResult(out var id)) return;
+            FirebaseInstanceId = id;
             Log.Debug(string.Format(CultureInfo.InvariantCulture, "Installations {0}", FirebaseInstanceId));
         });
     }

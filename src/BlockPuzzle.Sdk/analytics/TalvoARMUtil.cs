@@ -1,4 +1,5 @@
 #pragma warning disable CA1707, IDE1006 // names are the SDK's own
+using BlockPuzzle.Engine.Platform;
 using System.Globalization;
 using System.Text;
 
@@ -11,7 +12,7 @@ public static class Util
     public const int AUTO_ID_LENGTH = 24;
 
     private static readonly object Gate = new();
-    private static Random? s_random;
+    private static EngineRandom? s_random;
 
     internal static void ResetStatics()
     {
@@ -21,7 +22,7 @@ public static class Util
     /// <summary>Seeded once per run; tests may seed it.</summary>
     public static void Seed(int seed)
     {
-        lock (Gate) s_random = new Random(seed);
+        lock (Gate) s_random = new EngineRandom(seed);
     }
 
     public static string generateTalvoARMUserID(DateTime utcNow)
@@ -35,7 +36,7 @@ public static class Util
         var sb = new StringBuilder(AUTO_ID_LENGTH);
         lock (Gate)
         {
-            s_random ??= new Random();
+            s_random ??= new EngineRandom(Environment.TickCount);
             for (var i = 0; i < AUTO_ID_LENGTH; i++) sb.Append(AUTO_ID_ALPHABET[s_random.Next(AUTO_ID_ALPHABET.Length)]);
         }
         return sb.ToString();

@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Timing;
 using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography.X509Certificates;
 using BlockPuzzle.Engine.Core;
@@ -11,7 +12,7 @@ public static class SdkExtenstions
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
     /// <summary>Whole days from 1970-01-01 to today's local date.</summary>
-    public static int GetEpochDate() => GetEpochDate(GameEngine.HasCurrent ? GameEngine.Current.Time.Now : DateTime.Now);
+    public static int GetEpochDate() => GetEpochDate(GameEngine.HasCurrent ? GameEngine.Current.Time.Now : SystemClock.WallLocal);
 
     public static int GetEpochDate(DateTime date) => (int)(date.Date - Epoch).TotalDays;
 

@@ -101,7 +101,7 @@ public sealed class AdNetworkSettings
     {
         FileValues? file = null;
         var path = dataDirectory == null ? null : Path.Combine(dataDirectory, FileName);
-        if (path != null && File.Exists(path))
+        if (path != null && File.Exists(path) && Engine.Platform.DataFile.Check(path, "ad network settings"))
         {
             try
             {

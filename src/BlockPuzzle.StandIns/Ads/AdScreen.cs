@@ -48,10 +48,6 @@ public sealed class AdScreen : Component
     private string[] _countdownTexts = [];
     private int _lastCountdown = -1;
 
-    // Who held the keys before an ad or the inspector took them; given back when they close.
-    private object? _keysBefore;
-    private bool _holdsKeys;
-
     private LocalBannerView? _bannerShown;
     private LocalBannerView? _nativeShown;
     private int _laidOutWidth, _laidOutHeight;
@@ -201,25 +197,6 @@ public sealed class AdScreen : Component
         _countdown.text = "";
         if (rewarded) PrepareCountdown((int)Math.Ceiling(ad.LengthSeconds));
         _fullScreen.SetActive(true);
-        HoldKeys();
-    }
-
-    // While an ad or the inspector covers the window, the back key is theirs: the game underneath
-    // must not pause, ask to quit or move a piece it cannot be seen doing.
-    private void HoldKeys()
-    {
-        if (_holdsKeys) return;
-        _keysBefore = Input.KeyOwner;
-        Input.KeyOwner = this;
-        _holdsKeys = true;
-    }
-
-    private void ReleaseKeys()
-    {
-        if (!_holdsKeys || _shown != null || _inspector.activeSelf) return;
-        _holdsKeys = false;
-        if (ReferenceEquals(Input.KeyOwner, this)) Input.KeyOwner = _keysBefore;
-        _keysBefore = null;
     }
 
     // Built when the ad shows, so the countdown itself allocates nothing.
@@ -239,7 +216,6 @@ public sealed class AdScreen : Component
         if (ad is LocalRewardedAd && _rewardedFor < 0 && !_close.activeSelf) return;
         _shown = null;
         _fullScreen.SetActive(false);
-        ReleaseKeys();
         ad.Close();
     }
 
@@ -253,14 +229,12 @@ public sealed class AdScreen : Component
         _inspectorClosed = onClosed;
         RefreshInspector();
         _inspector.SetActive(true);
-        HoldKeys();
     }
 
     public void CloseInspector()
     {
         if (!_inspector.activeSelf) return;
         _inspector.SetActive(false);
-        ReleaseKeys();
         var closed = _inspectorClosed;
         _inspectorClosed = null;
         closed?.Invoke();
@@ -271,12 +245,13 @@ public sealed class AdScreen : Component
         _inspectorAge = 0;
         var b = _inspectorLines.Clear();
         b.Append(CultureInfo.InvariantCulture, $"Profile {_network.Settings.Profile}, loads answered {_network.LoadsAnswered}\n\n");
+        // Two lines a slot: the type reads in columns, so nothing is lined up with spaces.
         foreach (var ad in _network.FullScreenAds)
-            b.Append(CultureInfo.InvariantCulture, $"{ad.Format,-13} {ad.State,-9} …{Tail(ad.UnitId)}  {ShortName(ad.Info.MediationAdapterClassName)}\n");
+            b.Append(CultureInfo.InvariantCulture, $"{ad.Format}: {ad.State}\n    unit …{Tail(ad.UnitId)} · {ShortName(ad.Info.MediationAdapterClassName)}\n");
         foreach (var view in _network.Banners)
         {
             var state = view.Destroyed ? "Destroyed" : !view.Loaded ? "Loading" : view.Visible ? "Showing" : "Hidden";
-            b.Append(CultureInfo.InvariantCulture, $"{view.Format,-13} {state,-9} …{Tail(view.UnitId)}  {ShortName(view.GetResponseInfo()?.MediationAdapterClassName ?? "")}\n");
+            b.Append(CultureInfo.InvariantCulture, $"{view.Format}: {state}\n    unit …{Tail(view.UnitId)} · {ShortName(view.GetResponseInfo()?.MediationAdapterClassName ?? "")}\n");
         }
         _inspectorText.text = b.ToString();
     }
@@ -294,17 +269,27 @@ public sealed class AdScreen : Component
     protected override void Update()
     {
         _network.Pump();
-        // Escape goes back as a phone's back key does: it closes the inspector, or the ad once it may be closed.
-        if (_holdsKeys && Input.GetKeyDown(Key.Escape, this))
-        {
-            Input.UseKey(Key.Escape);
-            if (_inspector.activeSelf) CloseInspector();
-            else if (_shown != null && _close.activeSelf) CloseShown();
-        }
         if (Screen.width != _laidOutWidth || Screen.height != _laidOutHeight) _bannerShown = _nativeShown = null;
         FollowBanners();
         if (_shown != null) StepShown();
+        TakeKeys();
         if (_inspector.activeSelf && (_inspectorAge += Time.unscaledDeltaTime) >= InspectorRefreshSeconds) RefreshInspector();
+    }
+
+    /// <summary>
+    /// A full-screen ad on screen has the keys, as on a phone it has the back key: Escape closes it
+    /// (when it may be closed), and nothing underneath answers a key meanwhile.
+    /// </summary>
+    private void TakeKeys()
+    {
+        var input = engine.Input;
+        if (_shown == null)
+        {
+            if (ReferenceEquals(input.KeyOwner, this)) input.KeyOwner = null;
+            return;
+        }
+        input.KeyOwner ??= this;
+        if (input.GetKeyDown(Key.Escape, this)) CloseShown();
     }
 
     private void StepShown()
@@ -314,7 +299,6 @@ public sealed class AdScreen : Component
         {
             _shown = null;
             _fullScreen.SetActive(false);
-            ReleaseKeys();
             return;
         }
         _shownFor += Time.unscaledDeltaTime;

@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Platform;
 using System.Text.RegularExpressions;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
@@ -22,7 +23,7 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
     private const double ReferenceShortSideDp = 360;
 
     private readonly GameEngine _engine;
-    private readonly Random _random;
+    private readonly EngineRandom _random;
     private readonly Thread _thread;
     private readonly object _gate = new();
     private readonly Queue<Action> _work = new();
@@ -42,7 +43,7 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
         _engine = engine;
         Settings = settings;
         AutoClose = autoClose;
-        _random = new Random(seed);
+        _random = new EngineRandom(seed);
         _thread = new Thread(RunNetworkThread) { IsBackground = true, Name = "LocalAdNetwork" };
         _thread.Start();
     }
@@ -81,7 +82,7 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
             ["com.google.android.gms.ads.MobileAds"] = new(AdapterInitializationState.Ready, "", 0),
         };
         foreach (var adapter in Settings.Adapters.Keys)
-            statuses[adapter] = new AdapterStatus(AdapterInitializationState.Ready, "", _random.Next(20, 200));
+            statuses[adapter] = new AdapterStatus(AdapterInitializationState.Ready, "", _random.Range(20, 200));
         Schedule(0.1, () => onComplete(statuses));
     }
 
@@ -217,10 +218,6 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
         return new AdValue(micros, AdValuePrecision.Estimated, Settings.Currency);
     }
 
-    internal void Forget(LocalFullScreenAd ad) => _fullScreenAds.Remove(ad);
-
-    internal void Forget(LocalBannerView view) => _banners.Remove(view);
-
     // Delivery on the network's thread.
 
     private readonly record struct Scheduled(double Due, long Sequence, Action Action);
@@ -249,6 +246,11 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
             _scheduled.RemoveRange(0, due);
             WaitDelivered();
         }
+        // Destroyed ads are forgotten, so a long run does not keep every ad it ever loaded.
+        for (var i = _fullScreenAds.Count - 1; i >= 0; i--)
+            if (_fullScreenAds[i].State == LocalFullScreenAd.AdState.Destroyed) _fullScreenAds.RemoveAt(i);
+        for (var i = _banners.Count - 1; i >= 0; i--)
+            if (_banners[i].Destroyed) _banners.RemoveAt(i);
         for (var i = 0; i < _banners.Count; i++) _banners[i].Tick(now);
     }
 

@@ -1,6 +1,8 @@
+using BlockPuzzle.Engine.Timing;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Sdk.analytics;
 
@@ -27,6 +29,15 @@ public sealed class AnalyticsStore : IDisposable
 {
     public const string FileName = "analytics.db";
 
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    /// <summary>Events between two background prunes while the app runs.</summary>
+    private const int PruneEvery = 10_000;
+
+    /// <summary>Events deleted per step of a prune, so that writes wait at most one step.</summary>
+    private const int PruneStep = 5_000;
+
     // _gate guards the queue and the copies in memory; _dbGate the connection. Never _gate inside _dbGate.
     private readonly object _gate = new();
     private readonly object _dbGate = new();
@@ -39,13 +50,20 @@ public sealed class AnalyticsStore : IDisposable
     private SqliteConnection? _connection;
     private bool _openFailed;
     private volatile bool _closed;
+    private int _addedSincePrune;
 
-    public AnalyticsStore(string dataDirectory, Func<DateTime>? utcNow = null)
+    public AnalyticsStore(string dataDirectory, Func<DateTime>? utcNow = null, AnalyticsRetention? retention = null)
     {
         _path = Path.Combine(dataDirectory, FileName);
-        _utcNow = utcNow ?? (() => DateTime.UtcNow);
+        _utcNow = utcNow ?? (static () => SystemClock.WallUtc);
+        Retention = retention ?? AnalyticsRetention.Default;
         _writer = new BackgroundWriter("analytics", WriteQueued);
     }
+
+    public AnalyticsRetention Retention { get; }
+
+    /// <summary>The prune running in the background, for a caller that must see it done.</summary>
+    public Task Pruning { get; private set; } = Task.CompletedTask;
 
     public string FilePath => _path;
 
@@ -63,9 +81,14 @@ public sealed class AnalyticsStore : IDisposable
                 try
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-                    var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
-                    c.Open();
-                    CreateSchema(c);
+                    foreach (var file in new[] { _path, _path + "-wal", _path + "-shm" })
+                        if (!DataFile.IsUsable(file, out var refused)) throw new IOException(refused);
+                    if (OpenChecked(out var problem) is not { } c)
+                    {
+                        // A damaged store is set aside whole (for a look later) and a new one takes its place.
+                        MoveAside(problem);
+                        c = OpenChecked(out problem) ?? throw new IOException(problem);
+                    }
                     using (var cmd = c.CreateCommand())
                     {
                         cmd.CommandText = "INSERT INTO sessions(started_utc) VALUES ($t); SELECT last_insert_rowid();";
@@ -75,6 +98,7 @@ public sealed class AnalyticsStore : IDisposable
                     Load(c, "SELECT name, value FROM user_properties WHERE value IS NOT NULL", _userProperties);
                     Load(c, "SELECT key, value FROM state", _state);
                     _connection = c;
+                    Pruning = Task.Run(Prune);
                     return true;
                 }
                 catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -93,6 +117,111 @@ public sealed class AnalyticsStore : IDisposable
         using var r = cmd.ExecuteReader();
         while (r.Read()) into[r.GetString(0)] = r.GetString(1);
     }
+
+    /// <summary>The open, checked store with its tables; null with the reason when the file is not a readable database.</summary>
+    private SqliteConnection? OpenChecked(out string problem)
+    {
+        problem = "";
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
+        try
+        {
+            c.Open();
+            using (var check = c.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check";
+                var verdict = check.ExecuteScalar() as string;
+                if (verdict != "ok") problem = $"quick_check says '{verdict}'";
+            }
+            if (problem.Length == 0)
+            {
+                CreateSchema(c);
+                return c;
+            }
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        {
+            problem = e.Message;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+        c.Dispose();
+        return null;
+    }
+
+    private void MoveAside(string problem)
+    {
+        var aside = $"{_path}.corrupt-{_utcNow().ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture)}";
+        File.Move(_path, aside);
+        // The journal belongs to the bad file: replayed into the new one it would damage it again.
+        foreach (var suffix in new[] { "-wal", "-shm" })
+            if (File.Exists(_path + suffix)) File.Move(_path + suffix, aside + suffix);
+        Log.Error($"analytics store '{_path}' is not a readable database ({problem}); moved aside to '{Path.GetFileName(aside)}' and a new one started");
+    }
+
+    /// <summary>
+    /// Deletes the oldest events (with their parameters and warnings) past the retention limit, and
+    /// log lines past the same count, a step at a time; one log line when anything went. The number of events deleted.
+    /// </summary>
+    public long Prune()
+    {
+        long removed = 0, kept = 0;
+        while (true)
+        {
+            lock (_dbGate)
+            {
+                if (_connection == null) break;
+                try
+                {
+                    var (count, used) = (Scalar(_connection, "SELECT count(*) FROM events"), UsedBytes(_connection));
+                    var keep = Math.Min(count, Retention.MaxEvents);
+                    // Over the size: keep what fits in nine tenths of it, at the mean event size, to leave room to grow.
+                    if (used > Retention.MaxBytes && count > 0) keep = Math.Min(keep, (long)(count * (Retention.MaxBytes * 0.9 / used)));
+                    kept = keep;
+                    if (keep >= count) break;
+                    var step = Math.Min(count - keep, PruneStep);
+                    using var tx = _connection.BeginTransaction();
+                    using var cmd = _connection.CreateCommand();
+                    cmd.Transaction = tx;
+                    cmd.CommandText = """
+                        CREATE TEMP TABLE IF NOT EXISTS pruned(id INTEGER PRIMARY KEY);
+                        DELETE FROM pruned;
+                        INSERT INTO pruned SELECT id FROM events ORDER BY id LIMIT $n;
+                        DELETE FROM event_params WHERE event_id IN pruned;
+                        DELETE FROM event_warnings WHERE event_id IN pruned;
+                        DELETE FROM events WHERE id IN pruned;
+                        DELETE FROM log_lines WHERE id <= (SELECT id FROM log_lines ORDER BY id DESC LIMIT 1 OFFSET $keep);
+                        """;
+                    cmd.Parameters.AddWithValue("$n", step);
+                    cmd.Parameters.AddWithValue("$keep", Retention.MaxEvents);
+                    cmd.ExecuteNonQuery();
+                    tx.Commit();
+                    removed += step;
+                }
+                catch (SqliteException e)
+                {
+                    Log.Error("analytics store: pruning failed: " + e.Message);
+                    break;
+                }
+            }
+        }
+        if (removed > 0)
+            Log.Info($"analytics store: removed the {removed} oldest events to stay within {Retention} ({kept} kept)");
+        return removed;
+    }
+
+    private static long Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Bytes of the file in use (free pages are reused by later writes).</summary>
+    public static long UsedBytes(SqliteConnection c) =>
+        (Scalar(c, "PRAGMA page_count") - Scalar(c, "PRAGMA freelist_count")) * Scalar(c, "PRAGMA page_size");
 
     private static void CreateSchema(SqliteConnection c)
     {
@@ -180,7 +309,9 @@ public sealed class AnalyticsStore : IDisposable
         var time = Stamp();
         var kept = parameters.ToArray();
         var broken = warnings is { Count: > 0 } ? warnings.ToArray() : null;
-        return Queue((c, tx) => InsertEvent(c, tx, time, source, name, kept, broken));
+        if (!Queue((c, tx) => InsertEvent(c, tx, time, source, name, kept, broken))) return false;
+        if (Interlocked.Increment(ref _addedSincePrune) % PruneEvery == 0 && Pruning.IsCompleted) Pruning = Task.Run(Prune);
+        return true;
     }
 
     private void InsertEvent(SqliteConnection c, SqliteTransaction tx, string time, string source, string name,

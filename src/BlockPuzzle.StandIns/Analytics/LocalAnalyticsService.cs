@@ -26,8 +26,13 @@ public sealed class LocalAnalyticsService : IAnalyticsService
         _dispatcher = dispatcher;
     }
 
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() =>
-        Task.FromResult(_store.TryOpen() ? DependencyStatus.Available : DependencyStatus.UnavailableOther);
+    // Analytics is there whether or not its local store opened (events then go unkept, with a log
+    // line): remote configuration, which waits on this check, must never depend on the event store.
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        _store.TryOpen();
+        return Task.FromResult(DependencyStatus.Available);
+    }
 
     public void SetAnalyticsCollectionEnabled(bool enabled) => _collectionEnabled = enabled;
 

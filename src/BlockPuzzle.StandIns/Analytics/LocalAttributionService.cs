@@ -43,7 +43,7 @@ public sealed class LocalAttributionService : IAttributionService
     public void StartSdk()
     {
         SdkLog("start", _debug ? "debug" : "");
-        if (_receiver == null || !File.Exists(_conversionPath)) return;
+        if (_receiver == null || !File.Exists(_conversionPath) || !Engine.Platform.DataFile.Check(_conversionPath, "conversion data")) return;
         string text;
         try { text = File.ReadAllText(_conversionPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

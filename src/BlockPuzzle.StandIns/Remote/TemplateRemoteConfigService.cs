@@ -1,4 +1,6 @@
+using BlockPuzzle.Engine.Timing;
 using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.Sdk.remote;
 
 namespace BlockPuzzle.StandIns.Remote;
@@ -43,7 +45,7 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
     {
         _waitForFetch = waitForFetch;
         _source = source;
-        _utcNow = utcNow ?? (static () => DateTime.UtcNow);
+        _utcNow = utcNow ?? (static () => SystemClock.WallUtc);
         _timeout = timeout ?? DefaultTimeout;
         if (dataDirectory != null)
         {
@@ -91,8 +93,11 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
         var fetch = Task.Run(() => FetchCore(now));
         if (_waitForFetch)
         {
-            // FetchCore ends within its own time-out; its failure stays in the task for the caller.
-            try { fetch.Wait(); }
+            // FetchCore ends within its own time-out; the wait is bounded all the same, and a failure stays in the task for the caller.
+            try
+            {
+                if (!fetch.Wait(_timeout + TimeSpan.FromSeconds(5))) Log.Warning("remote config: the fetch outlived its time-out; not waiting for it");
+            }
             catch (AggregateException) { }
         }
         return fetch;
@@ -156,6 +161,7 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
 
     private void LoadActivated()
     {
+        if (!DataFile.Check(_activatedPath!, "remote config: the activated values")) return;
         try
         {
             var info = new FileInfo(_activatedPath!);
@@ -178,6 +184,8 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
     {
         if (_activatedPath == null) return;
         var temp = _activatedPath + ".tmp";
+        // Written through a temporary file that must not be a pipe; the rename replaces whatever the name held.
+        if (!DataFile.Check(temp, "remote config: the activated values")) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_activatedPath)!);

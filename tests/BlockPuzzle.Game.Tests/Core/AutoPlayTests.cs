@@ -1,3 +1,4 @@
+using BlockPuzzle.Game.scenes;
 using System.Text.Json;
 using BlockPuzzle.Game.core;
 

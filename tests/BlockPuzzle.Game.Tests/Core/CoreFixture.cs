@@ -1,3 +1,4 @@
+using BlockPuzzle.Game.screens;
 using System.Numerics;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;

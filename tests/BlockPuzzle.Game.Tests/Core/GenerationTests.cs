@@ -80,21 +80,21 @@ public sealed class GenerationTests
         FireBaseController2.number_pattern_exception_value = 1;
         FireBaseController2.number_play_exception_value = 3;
         PZ_Block_Settings.SetTimePlay(5);
-        PZ_Block_PattemTableObj.timePlaySource = () => 6;
+        var table = new PZ_Block_PattemTableObj { timePlaySource = () => 6 };
         PZ_Block_PattemTableObj.count = 0;
-        var results = Enumerable.Range(0, 9).Select(_ => PZ_Block_PattemTableObj.CheckPatternException()).ToArray();
+        var results = Enumerable.Range(0, 9).Select(_ => table.CheckPatternException()).ToArray();
         Assert.Equal([false, false, true, false, false, true, false, false, true], results);
 
         // Not a qualifying game (7 mod 3), too few games ever, or the switch off: never, though count advances.
-        PZ_Block_PattemTableObj.timePlaySource = () => 7;
-        Assert.DoesNotContain(true, Enumerable.Range(0, 9).Select(_ => PZ_Block_PattemTableObj.CheckPatternException()));
-        PZ_Block_PattemTableObj.timePlaySource = () => 6;
+        table.timePlaySource = () => 7;
+        Assert.DoesNotContain(true, Enumerable.Range(0, 9).Select(_ => table.CheckPatternException()));
+        table.timePlaySource = () => 6;
         PZ_Block_Settings.SetTimePlay(1);
-        Assert.DoesNotContain(true, Enumerable.Range(0, 9).Select(_ => PZ_Block_PattemTableObj.CheckPatternException()));
+        Assert.DoesNotContain(true, Enumerable.Range(0, 9).Select(_ => table.CheckPatternException()));
         PZ_Block_Settings.SetTimePlay(5);
         FireBaseController2.is_get_pattern_exception_value = false;
         PZ_Block_PattemTableObj.count = 0;
-        Assert.DoesNotContain(true, Enumerable.Range(0, 9).Select(_ => PZ_Block_PattemTableObj.CheckPatternException()));
+        Assert.DoesNotContain(true, Enumerable.Range(0, 9).Select(_ => table.CheckPatternException()));
         Assert.Equal(9, PZ_Block_PattemTableObj.count);
     }
 
@@ -110,9 +110,9 @@ public sealed class GenerationTests
         FireBaseController2.number_pattern_exception_value = 5;
         FireBaseController2.number_play_exception_value = p;
         PZ_Block_Settings.SetTimePlay(5);
-        PZ_Block_PattemTableObj.timePlaySource = () => timePlay;
+        var table = new PZ_Block_PattemTableObj { timePlaySource = () => timePlay };
         PZ_Block_PattemTableObj.count = 0;
-        Assert.Equal(qualifies, PZ_Block_PattemTableObj.CheckPatternException());
+        Assert.Equal(qualifies, table.CheckPatternException());
     }
 
     [Fact]

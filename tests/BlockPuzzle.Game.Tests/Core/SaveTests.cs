@@ -1,3 +1,4 @@
+using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Game.core;

@@ -1,3 +1,4 @@
+using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Game.core;
 
 namespace BlockPuzzle.Game.Tests.Core;

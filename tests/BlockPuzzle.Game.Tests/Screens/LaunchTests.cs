@@ -136,7 +136,7 @@ public sealed class LaunchTests : IDisposable
     {
         using var f = new ScreenFixture(timePlay: 0);
         f.Start();
-        Assert.Equal(["Preload", "ResetPatternCount", "StartNoAnim"], f.Board.Calls.Where(c => !c.StartsWith("Slot1", StringComparison.Ordinal)));
+        Assert.Equal(["Preload", "ResetPatternCount", "StartNoAnim"], f.Board.Calls);
         Assert.Equal(["level_up game_play=Play Game 1", "level_up game_replay=Replay Game 1"], f.Analytics.Events);
         Assert.Equal(1, PZ_Block_MainCanvas.timePlay);
         Assert.True(f.InGame.group.gameObject.activeSelf);

@@ -120,6 +120,13 @@ public sealed class PauseTests
         Assert.Contains("file:///etc/passwd", f.Canvas.notice.Shown);
         f.Host.StepSeconds(f.Canvas.notice.seconds + 1);
         Assert.Null(f.Canvas.notice.Shown);
+
+        // Handed to the system, which then finds no browser: the window says so too.
+        FireBaseController2.url_privacy_policy_value = MakerPages.PrivacyPolicy;
+        f.Host.Platform.FailOpenLater = "no browser";
+        view.OpenPage();
+        f.Host.Step();
+        Assert.Contains(MakerPages.PrivacyPolicy, f.Canvas.notice.Shown);
         f.Pause.Exit();
         Assert.True(f.Host.Platform.QuitRequested);
     }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;
@@ -17,11 +16,7 @@ public sealed class ScreensGroup;
 public sealed class FakeBoard : IBoardLink
 {
     public readonly List<string> Calls = new();
-    public readonly Dictionary<(int row, int col), int> Cubes = new();
     public bool gridMoving { get; set; }
-    public int numberRow => 8;
-    public int numberCol => 8;
-    public Vector3 Slot1Position => new(3.5f, -2.5f, 0);
 
     public void Preload() => Calls.Add("Preload");
     public void ResetPatternCount() => Calls.Add("ResetPatternCount");
@@ -29,14 +24,8 @@ public sealed class FakeBoard : IBoardLink
     public void StartAnimGrid() => Calls.Add("StartAnimGrid");
     public void LoadDataSave() => Calls.Add("LoadDataSave");
     public void GetNewPatternBlock() => Calls.Add("GetNewPatternBlock");
-    public void SetAllBlock()
-    {
-        Calls.Add("SetAllBlock");
-        Cubes.Clear();
-    }
+    public void SetAllBlock() => Calls.Add("SetAllBlock");
     public void GrayScaleMapGrid(bool gray) => Calls.Add("Gray");
-    public void PlaceTutorialCube(int row, int col, int skin) => Cubes[(row, col)] = skin;
-    public void GiveSlot1(string type, bool quarterTurn) => Calls.Add($"Slot1 {type}{(quarterTurn ? " turned" : "")}");
 }
 
 public sealed class FakeScore : IScoreLink

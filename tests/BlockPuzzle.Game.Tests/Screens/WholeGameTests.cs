@@ -1,3 +1,4 @@
+using BlockPuzzle.Game.scenes;
 using System.Globalization;
 using System.Numerics;
 using BlockPuzzle.Game.Tests.Core;
@@ -7,7 +8,6 @@ using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.core;
-using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.Tests.Screens;

@@ -118,6 +118,67 @@ public class LocalAdNetworkTests
         Assert.InRange(micros, 9600, 14400);
     }
 
+    [Fact]
+    public void A_shown_interstitial_has_the_keys_and_the_back_key_closes_it()
+    {
+        var host = new HeadlessHost(seed: 5);
+        using var network = new LocalAdNetwork(host.Engine, AdNetworkSettings.ForProfile("fill"), 5, autoClose: false);
+        AdScreen.Create(host.Engine, network);
+        IFullScreenAd? loaded = null;
+        network.LoadInterstitialAd("ca-app-pub-7164829305126498/5827114096", new AdRequest(), (ad, e) => loaded = ad);
+        Assert.True(host.StepUntil(() => loaded != null, 5));
+        var closed = false;
+        loaded!.OnAdFullScreenContentClosed += () => closed = true;
+        loaded.Show();
+        host.Step();
+        Assert.Same(network.Screen, host.Engine.Input.KeyOwner);
+        Assert.False(host.Engine.Input.GetKeyDown(BlockPuzzle.Engine.Input.Key.Escape));
+
+        host.Input.PressKey(BlockPuzzle.Engine.Input.Key.Escape);
+        host.Step();
+        Assert.True(host.StepUntil(() => closed, 1));
+        Assert.Null(network.Screen!.Shown);
+        host.Step();
+        Assert.Null(host.Engine.Input.KeyOwner);
+    }
+
+    [Fact]
+    public void The_inspector_lists_every_slot_with_its_state_unit_and_adapter_and_reports_its_close()
+    {
+        var (host, network) = Start(AdNetworkSettings.ForProfile("fill"));
+        using var _ = network;
+        network.LoadInterstitialAd("ca-app-pub-7164829305126498/5827114096", new AdRequest(), (ad, e) => { });
+        network.CreateBannerView("ca-app-pub-7164829305126498/3391847205", new AdSize(360, 56), AdPosition.Bottom).LoadAd(new AdRequest());
+        host.StepSeconds(2);
+        var closedOff = false;
+        var mainThread = Environment.CurrentManagedThreadId;
+
+        network.OpenAdInspector(error => closedOff = error == null && Environment.CurrentManagedThreadId != mainThread);
+        var text = network.Screen!.InspectorText;
+        network.Screen.CloseInspector();
+
+        Assert.Contains("Interstitial: Loaded\n    unit …114096 · AdMobAdapter", text);
+        Assert.Contains("Banner: Showing\n    unit …847205 · AdMobAdapter", text);
+        Assert.True(closedOff);
+        Assert.False(network.Screen.InspectorOpen);
+    }
+
+    [Fact]
+    public void Destroyed_ads_leave_the_network_so_a_long_run_keeps_only_live_ones()
+    {
+        var (host, network) = Start(AdNetworkSettings.ForProfile("fill"));
+        using var _ = network;
+        for (var i = 0; i < 50; i++)
+        {
+            network.LoadInterstitialAd("ca-app-pub-7164829305126498/5827114096", new AdRequest(), (ad, e) => ad!.Destroy());
+            network.CreateBannerView("ca-app-pub-7164829305126498/3391847205", new AdSize(360, 56), AdPosition.Bottom).Destroy();
+        }
+        host.StepSeconds(2);
+
+        Assert.Empty(network.FullScreenAds);
+        Assert.Empty(network.Banners);
+    }
+
     private sealed class BackKeyProbe : BlockPuzzle.Engine.Core.Component
     {
         public int presses;
@@ -129,7 +190,7 @@ public class LocalAdNetworkTests
     }
 
     [Fact]
-    public void Escape_closes_a_closable_ad_and_never_reaches_the_game_underneath()
+    public void The_back_key_that_closes_an_ad_never_reaches_the_game_underneath_and_a_rewarded_ad_waits_for_its_countdown()
     {
         var host = new HeadlessHost(seed: 5);
         using var network = new LocalAdNetwork(host.Engine, AdNetworkSettings.ForProfile("fill"), 5, autoClose: false);

@@ -143,17 +143,98 @@ public class AnalyticsStoreTests
     }
 
     [Fact]
-    public async Task A_store_that_cannot_open_makes_the_dependency_check_unavailable()
+    public async Task A_store_that_cannot_open_drops_events_but_leaves_analytics_available_for_remote_configuration()
     {
         using var folder = new TestFolder();
         File.WriteAllText(folder.File("blocked"), "a file where the data folder should be");
         var store = new AnalyticsStore(folder.File("blocked"));
         using var log = Log.Capture();
         var service = new LocalAnalyticsService(store, null);
-        Assert.Equal(DependencyStatus.UnavailableOther, await service.CheckAndFixDependenciesAsync());
+        Assert.Equal(DependencyStatus.Available, await service.CheckAndFixDependenciesAsync());
         Assert.True(log.Contains("cannot be opened"));
         service.LogEvent("dropped", Array.Empty<AnalyticsParameter>());
         Assert.True(service.GetInstallationIdAsync().IsFaulted);
+    }
+
+    public static TheoryData<string> Damages => new() { "garbage", "pages overwritten" };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_store_is_moved_aside_and_a_new_one_keeps_the_events(string damage)
+    {
+        using var folder = new TestFolder();
+        var path = folder.File(AnalyticsStore.FileName);
+        if (damage == "garbage")
+        {
+            File.WriteAllBytes(path, Enumerable.Range(0, 9000).Select(i => (byte)(i * 13 + 5)).ToArray());
+        }
+        else
+        {
+            using (var store = new AnalyticsStore(folder.Path))
+                for (var i = 0; i < 300; i++) store.AddEvent(StoreSource.Analytics, "e" + i, [new AnalyticsParameter("text", new string('v', 200))]);
+            var bytes = File.ReadAllBytes(path);
+            Array.Fill(bytes, (byte)0xA5, 4096, 4 * 4096);
+            File.WriteAllBytes(path, bytes);
+        }
+        var original = File.ReadAllBytes(path);
+
+        using var log = Log.Capture(LogLevel.Error);
+        using (var store = new AnalyticsStore(folder.Path))
+        {
+            Assert.True(store.TryOpen());
+            Assert.True(store.AddEvent(StoreSource.Analytics, "after", []));
+        }
+        Assert.Equal(original, File.ReadAllBytes(Assert.Single(Directory.GetFiles(folder.Path, "analytics.db.corrupt-*"))));
+        Assert.True(log.Contains("moved aside to 'analytics.db.corrupt-"));
+        using var again = new AnalyticsStore(folder.Path);
+        Assert.True(again.TryOpen());
+        Assert.Empty(Directory.GetFiles(folder.Path, "analytics.db.corrupt-*").Skip(1));
+    }
+
+    [Fact]
+    public async Task The_store_keeps_the_newest_events_within_the_count_and_the_size_with_one_log_line()
+    {
+        using var folder = new TestFolder();
+        using (var store = new AnalyticsStore(folder.Path))
+            for (var i = 0; i < 150; i++) store.AddEvent(StoreSource.Analytics, "e" + i, [new AnalyticsParameter("n", (long)i)]);
+        using (var log = Log.Capture(LogLevel.Info))
+        using (var store = new AnalyticsStore(folder.Path, retention: new AnalyticsRetention(100, 64L << 20)))
+        {
+            Assert.True(store.TryOpen());
+            await store.Pruning;
+            Assert.Equal(0, store.Prune());
+            Assert.Equal(1, log.Count("analytics store: removed the 50 oldest events to stay within 100 events or 64 MiB (100 kept)"));
+        }
+        using (var db = Open(folder.File(AnalyticsStore.FileName)))
+        {
+            Assert.Equal("e50", Scalar(db, "SELECT name FROM events ORDER BY id LIMIT 1"));
+            Assert.Equal(100L, Scalar(db, "SELECT count(*) FROM event_params"));
+        }
+
+        // Past the size, what fits is kept, counted at the mean event size.
+        const long limit = 256 * 1024;
+        using var small = new AnalyticsStore(folder.Path, retention: new AnalyticsRetention(200_000, limit));
+        Assert.True(small.TryOpen());
+        await small.Pruning;
+        for (var i = 0; i < 1500; i++) small.AddEvent(StoreSource.Analytics, "big", [new AnalyticsParameter("text", new string('w', 400))]);
+        small.Flush();
+        Assert.True(small.Prune() > 0);
+        using var check = Open(folder.File(AnalyticsStore.FileName));
+        Assert.True(AnalyticsStore.UsedBytes(check) <= limit, $"{AnalyticsStore.UsedBytes(check)} bytes in use");
+    }
+
+    private static Microsoft.Data.Sqlite.SqliteConnection Open(string path)
+    {
+        var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+        db.Open();
+        return db;
+    }
+
+    private static object? Scalar(Microsoft.Data.Sqlite.SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
     }
 
     [Fact]

@@ -1,12 +1,9 @@
-using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
-using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Engine.UI;
-using BlockPuzzle.Game.screens;
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Game.scenes;
+namespace BlockPuzzle.Game.screens;
 
 /// <summary>
 /// What the screens ask of the board side: the scene root's preload, the layout's intro, the
@@ -38,16 +35,6 @@ public interface IBoardLink
     void SetAllBlock();
 
     void GrayScaleMapGrid(bool gray);
-
-    // The tutorial's boards.
-    void PlaceTutorialCube(int row, int col, int skin);
-    int numberRow { get; }
-    int numberCol { get; }
-
-    /// <summary>Gives the middle tray slot its set piece: "I1" or "O1"; turned once a quarter when asked.</summary>
-    void GiveSlot1(string type, bool quarterTurn);
-
-    System.Numerics.Vector3 Slot1Position { get; }
 }
 
 /// <summary>The in-game panel's score display, as the screens use it.</summary>
@@ -120,44 +107,4 @@ public sealed class AdsManagerLink : IAdsLink
     }
 
     public void SetAppLeaving(int value) => AdsManager.AppLeaving = value;
-}
-
-/// <summary>The stored keys of the game that the screens read and write, with their defaults.</summary>
-internal static class ScreenPrefs
-{
-    private static IPrefsStore Store => GameEngine.Current.Prefs;
-
-    // A getter with a default writes it when the key is absent, as the board side's accessors do.
-    private static int Get(string key, int fallback)
-    {
-        if (!Store.HasKey(key)) Store.SetInt(key, fallback);
-        return Store.GetInt(key, fallback);
-    }
-
-    public static int GetSound() => Get("sound", 1);
-    public static void SetSound(int v) => Store.SetInt("sound", v);
-    public static int GetBest() => Get("best", 0);
-    public static void SetBest(int v) => Store.SetInt("best", v);
-    public static int GetTimePlay() => Get("timeplay", 0);
-
-    /// <summary>No game started yet: "timeplay" absent or a clean count of 0.</summary>
-    public static bool IsFirstGame()
-    {
-        if (!Store.HasKey("timeplay")) return GetTimePlay() <= 0;
-        if (Store.TryGetInt("timeplay", out var n)) return n <= 0;
-        Log.Warning("\"timeplay\" is stored but does not read as a count; games were played, so no tutorial");
-        return false;
-    }
-    public static void SetTimePlay(int v) => Store.SetInt("timeplay", v);
-    public static int GetTimePlayForDuration() => Get("timeplayduration", 0);
-    public static void SetTimePlayForDuration(int v) => Store.SetInt("timeplayduration", v);
-    public static int GetDuration_Avg() => Get("durationavg", 0);
-    public static void SetDuration_Avg(int v) => Store.SetInt("durationavg", v);
-    public static int GetContinue() => Get("continue", 0);
-    public static void SetContinue(int v)
-    {
-        // A save of the ended game still on its way must not land after the flag is cleared.
-        if (v == 0) GameLinks.Board?.ForgetSave();
-        Store.SetInt("continue", v);
-    }
 }

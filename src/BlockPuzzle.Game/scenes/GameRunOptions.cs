@@ -1,6 +1,6 @@
 using BlockPuzzle.Game.screens;
 
-namespace BlockPuzzle.Game.core;
+namespace BlockPuzzle.Game.scenes;
 
 /// <summary>
 /// What the host asks of the game scene: auto play, its time scale, a snapshot file at exit, and

@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using System.Globalization;
+using static Raylib_cs.Raylib;
+using Rl = Raylib_cs;
+
+// A bare Raylib-cs window with the game's size and flags, drawing a board's worth of quads: the
+// floor under the game's start. Prints its phases as the game logs them, then runs FRAMES frames.
+var frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) ? n : 60;
+
+static double SinceStart()
+{
+    using var self = Process.GetCurrentProcess();
+    return (DateTime.Now - self.StartTime).TotalMilliseconds;
+}
+
+static void Say(string line)
+{
+    Console.Out.WriteLine(line);
+    Console.Out.Flush();
+}
+
+SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow | Rl.ConfigFlags.VSyncHint |
+               Rl.ConfigFlags.AlwaysRunWindow | Rl.ConfigFlags.Msaa4xHint);
+InitWindow(540, 960, "BareWindow");
+if (!IsWindowReady())
+{
+    Console.Error.WriteLine("no window (is there a display?)");
+    return 1;
+}
+Say(string.Create(CultureInfo.InvariantCulture, $"Start: window open {SinceStart():0} ms after the process started"));
+SetTargetFPS(60);
+for (var f = 0; f < frames && !WindowShouldClose(); f++)
+{
+    BeginDrawing();
+    ClearBackground(new Rl.Color(24, 28, 48, 255));
+    for (var r = 0; r < 8; r++)
+        for (var c = 0; c < 8; c++)
+            DrawRectangle(50 + c * 55, 150 + r * 55, 50, 50, new Rl.Color(40 + r * 10, 60 + c * 10, 120, 255));
+    for (var i = 0; i < 12; i++) DrawRectangle(100 + i * 30, 700, 26, 26, new Rl.Color(230, 140, 40, 255));
+    EndDrawing();
+    if (f == 0) Say(string.Create(CultureInfo.InvariantCulture, $"Start: first frame drawn {SinceStart():0} ms after the process started"));
+}
+CloseWindow();
+return 0;

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace BlockPuzzle.Bench;
+
+/// <summary>
+/// The start as a player sees it, in a real window (run under a display, e.g. xvfb-run):
+/// "start [RUNS] [--app PATH]" launches the game RUNS times (default 5) with a fresh data folder,
+/// alternating with the bare Raylib-cs window of bench/BareWindow, and reads the phases both log:
+/// window open, first frame drawn, and for the game its splash (the first screen's colour, the
+/// window's first frame) and the board interactive. Prints the medians, the game's first window frame
+/// and first drawn scene against the bare window's first frame, and the board's time against the
+/// loading scene's designed waits. PATH runs another build of the game (a ReadyToRun publish: its BlockPuzzle or BlockPuzzle.dll).
+/// </summary>
+internal static partial class StartBench
+{
+    // The loading scene's designed waits on a first launch: the launch wait (0.5 s), then 1 s before the prompts.
+    private const double DesignedWaitMs = 1500;
+    private const double Allowance = 300;
+
+    public static int Run(string[] args)
+    {
+        var runs = 5;
+        string? app = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--app" && i + 1 < args.Length) app = Path.GetFullPath(args[++i]);
+            else if (int.TryParse(args[i], CultureInfo.InvariantCulture, out var r) && r > 0) runs = r;
+            else
+            {
+                Console.Error.WriteLine($"start: unknown argument '{args[i]}' (start [RUNS] [--app PATH])");
+                return 2;
+            }
+        }
+        app ??= Built("src/BlockPuzzle.Desktop", "BlockPuzzle.dll");
+        var bare = Built("bench/BareWindow", "BareWindow.dll");
+        if (app == null || bare == null || !File.Exists(app) || !File.Exists(bare))
+        {
+            Console.Error.WriteLine($"start: build the game and bench/BareWindow in this configuration first (game '{app}', bare window '{bare}')");
+            return 2;
+        }
+
+        var game = new List<Phases>();
+        var reference = new List<Phases>();
+        for (var i = 0; i < runs; i++)
+        {
+            reference.Add(Launch(bare, ["120"]));
+            var data = Path.Combine(Path.GetTempPath(), "blockpuzzle-start-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                game.Add(Launch(app, ["--data-dir", data, "--seconds", "4", "--seed", "1", "--consent-region", "other"]));
+            }
+            finally
+            {
+                try { Directory.Delete(data, true); }
+                catch (IOException) { }
+            }
+        }
+        if (game.Any(p => p.firstFrame == null) || reference.Any(p => p.firstFrame == null))
+        {
+            Console.Error.WriteLine("start: a run drew no frame (is there a display?)");
+            return 1;
+        }
+
+        var bareFirst = Median(reference, p => p.firstFrame);
+        var gameFirst = Median(game, p => p.firstWindowFrame);
+        var gameScene = Median(game, p => p.firstFrame);
+        var interactive = Median(game, p => p.interactive);
+        var afterFirst = Median(game, p => p.interactive - p.firstFrame);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start, median of {runs} runs each (ms after the process started):"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare window  window {Median(reference, p => p.window),6:0}  first frame {bareFirst,6:0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game         window {Median(game, p => p.window),6:0}  first frame {gameFirst,6:0} (splash)  first scene frame {gameScene,6:0}  board interactive {interactive,6:0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  first window frame: game / bare window = {gameFirst / bareFirst:0.00}x (goal at most 1.30x); first scene frame {gameScene / bareFirst:0.00}x"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  board interactive {afterFirst:0} ms after the first frame; the loading scene's designed waits are {DesignedWaitMs:0} ms (goal at most {DesignedWaitMs + Allowance:0})"));
+        return gameFirst <= 1.3 * bareFirst && afterFirst <= DesignedWaitMs + Allowance ? 0 : 1;
+    }
+
+    private sealed record Phases(double? window, double? splash, double? firstFrame, double? interactive)
+    {
+        /// <summary>The window's first frame: the splash where there is one.</summary>
+        public double? firstWindowFrame => splash ?? firstFrame;
+    }
+
+    [GeneratedRegex(@"Start: (window open|splash drawn|first frame drawn|board interactive)[^0-9]*(?:\d+ frames, )?(\d+) ms after the process started")]
+    private static partial Regex PhaseLine();
+
+    private static Phases Launch(string program, string[] args)
+    {
+        var native = !program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(native ? program : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (!native) info.ArgumentList.Add(program);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        double? window = null, splash = null, first = null, interactive = null;
+        void Read(string? line)
+        {
+            if (line == null || PhaseLine().Match(line) is not { Success: true } m) return;
+            var ms = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            lock (info)
+            {
+                switch (m.Groups[1].Value)
+                {
+                    case "window open": window ??= ms; break;
+                    case "splash drawn": splash ??= ms; break;
+                    case "first frame drawn": first ??= ms; break;
+                    default: interactive ??= ms; break;
+                }
+            }
+        }
+        using var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, e) => Read(e.Data);
+        p.ErrorDataReceived += (_, e) => Read(e.Data);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(60_000)) p.Kill(true);
+        p.WaitForExit();
+        return new Phases(window, splash, first, interactive);
+    }
+
+    private static double Median(List<Phases> runs, Func<Phases, double?> pick)
+    {
+        var values = runs.Select(pick).Where(v => v != null).Select(v => v!.Value).Order().ToArray();
+        return values.Length == 0 ? double.NaN : values[values.Length / 2];
+    }
+
+    /// <summary>A project's build output in the bench's own configuration, found from the bench's folder up.</summary>
+    private static string? Built(string project, string file)
+    {
+        var configuration = typeof(StartBench).Assembly.GetCustomAttributes(typeof(DebuggableAttribute), false) is [DebuggableAttribute { IsJITOptimizerDisabled: true }] ? "Debug" : "Release";
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, project, "bin", configuration, "net10.0", file);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,17 @@
+using BlockPuzzle.Sdk.composition;
+using BlockPuzzle.Testing;
+
+namespace BlockPuzzle.Sdk.Tests;
+
+public sealed class LayeringTests
+{
+    [Fact]
+    public void Only_the_composition_knows_the_composition()
+    {
+        var into = TypeReferences.Edges(typeof(ServiceLayer).Assembly)
+            .Where(e => e.to.Namespace == typeof(ServiceLayer).Namespace && e.from.Namespace != typeof(ServiceLayer).Namespace)
+            .Select(e => $"{e.from.FullName} -> {e.to.Name}")
+            .ToList();
+        Assert.True(into.Count == 0, "The service layer's composition is above its other folders (the kernel is their base); these use it:\n  " + string.Join("\n  ", into));
+    }
+}
