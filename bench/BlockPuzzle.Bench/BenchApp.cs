@@ -17,7 +17,8 @@ internal sealed class BenchApp : IDisposable
     private readonly SqlitePrefsStore _prefs;
 
     /// <param name="eachLoadingFrame">Steps each frame of the loading (default: a plain step), so a caller can time them.</param>
-    public BenchApp(int seed, bool autoPlay, Action<HeadlessHost>? eachLoadingFrame = null)
+    /// <param name="platform">The screen the app believes it has (a real window's size).</param>
+    public BenchApp(int seed, bool autoPlay, Action<HeadlessHost>? eachLoadingFrame = null, HeadlessPlatform? platform = null)
     {
         AppStatics.ResetAll();
         _folder = Path.Combine(Path.GetTempPath(), "blockpuzzle-bench-" + Guid.NewGuid().ToString("N"));
@@ -25,7 +26,7 @@ internal sealed class BenchApp : IDisposable
         _prefs = new SqlitePrefsStore(_folder);
         // A device that has played before: a normal game, not the tutorial.
         _prefs.SetInt(PZ_Block_Settings.TimePlayKey, 1);
-        Host = new HeadlessHost(seed, _prefs, dataDirectory: _folder);
+        Host = new HeadlessHost(seed, _prefs, dataDirectory: _folder, platform: platform);
         var step = eachLoadingFrame ?? (h => h.Step());
         AppComposition.Start(Host.Engine, new GameRunOptions(autoPlay: autoPlay));
         for (var frames = 0; !(GameplayController.Instant != null && MainState.state == State.Ingame); frames++)

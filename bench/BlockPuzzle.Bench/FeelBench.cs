@@ -52,43 +52,48 @@ internal static class FeelBench
         return failed ? 1 : 0;
     }
 
-    private static IEnumerable<(string, FrameTimes)> Scenario(string name, Pacer pacer, int rounds) => name switch
+    private static IEnumerable<(string, FrameTimes)> Scenario(string name, Pacer pacer, int rounds) => Scenario(name, new Runner(pacer, GameBench.Frame), rounds);
+
+    /// <summary>How a scenario's frames are run: their pace, one frame, and the platform the app believes it has.</summary>
+    internal sealed record Runner(Pacer pacer, Action<HeadlessHost> frame, HeadlessPlatform? platform = null);
+
+    internal static IEnumerable<(string, FrameTimes)> Scenario(string name, Runner run, int rounds) => name switch
     {
-        "loading" => [("loading", Loading(pacer))],
-        "idle" => [("idle", Still(pacer, _ => { }))],
-        "pause" => [("pause", Still(pacer, _ => PZ_Block_MainCanvas.Instant!.pz_block_pauseScript!.PauseGame()))],
-        "drag" => [("drag", Drag(pacer))],
-        "clear" => [("clear", Clear(pacer, rounds))],
-        _ => GameOver(pacer, rounds),
+        "loading" => [("loading", Loading(run))],
+        "idle" => [("idle", Still(run, _ => { }))],
+        "pause" => [("pause", Still(run, _ => PZ_Block_MainCanvas.Instant!.pz_block_pauseScript!.PauseGame()))],
+        "drag" => [("drag", Drag(run))],
+        "clear" => [("clear", Clear(run, rounds))],
+        _ => GameOver(run, rounds),
     };
 
-    private static void Timed(FrameTimes times, Pacer pacer, HeadlessHost host)
+    private static void Timed(FrameTimes times, Runner run, HeadlessHost host)
     {
-        times.Time(() => GameBench.Frame(host));
-        pacer.Wait();
+        times.Time(() => run.frame(host));
+        run.pacer.Wait();
     }
 
     /// <summary>Every frame from the app's composition to a game on the board.</summary>
-    private static FrameTimes Loading(Pacer pacer)
+    private static FrameTimes Loading(Runner run)
     {
         var times = new FrameTimes();
-        using var app = new BenchApp(7, autoPlay: false, h => Timed(times, pacer, h));
+        using var app = new BenchApp(7, autoPlay: false, h => Timed(times, run, h), run.platform);
         return times;
     }
 
-    private static FrameTimes Still(Pacer pacer, Action<BenchApp> setUp)
+    private static FrameTimes Still(Runner run, Action<BenchApp> setUp)
     {
-        using var app = new BenchApp(7, autoPlay: false);
+        using var app = new BenchApp(7, autoPlay: false, platform: run.platform);
         setUp(app);
         app.Host.StepSeconds(1);
         var times = new FrameTimes();
-        for (var i = 0; i < 600; i++) Timed(times, pacer, app.Host);
+        for (var i = 0; i < 600; i++) Timed(times, run, app.Host);
         return times;
     }
 
-    private static FrameTimes Drag(Pacer pacer)
+    private static FrameTimes Drag(Runner run)
     {
-        using var app = new BenchApp(7, autoPlay: false);
+        using var app = new BenchApp(7, autoPlay: false, platform: run.platform);
         var host = app.Host;
         var plane = app.Gc.pz_block_planeViewCrt!;
         var slot = app.Gc.pz_block_nextViewerCtr!.listView.First(s => s.state == PZ_Block_NextViewer.State.Show);
@@ -101,20 +106,20 @@ internal static class FeelBench
             var cell = k / 4 % 64;
             var (r, c) = (cell / 8, cell / 8 % 2 == 0 ? cell % 8 : 7 - cell % 8);
             host.PointerMove(host.WorldToScreen(new Vector2(c, r) - new Vector2(0, plane.distanceTouch)));
-            Timed(times, pacer, host);
+            Timed(times, run, host);
         }
         return times;
     }
 
-    private static FrameTimes Clear(Pacer pacer, int rounds)
+    private static FrameTimes Clear(Runner run, int rounds)
     {
-        using var app = new BenchApp(7, autoPlay: false);
+        using var app = new BenchApp(7, autoPlay: false, platform: run.platform);
         var times = new FrameTimes();
         for (var i = 0; i < rounds; i++)
         {
             var plane = CoreBench.SetUpFourLineClear(app.Host, app.Gc);
             plane.PlacePattemGround();
-            for (var k = 0; k < CoreBench.ClearFrames; k++) Timed(times, pacer, app.Host);
+            for (var k = 0; k < CoreBench.ClearFrames; k++) Timed(times, run, app.Host);
             plane.isAuto = false;
         }
         return times;
@@ -124,9 +129,9 @@ internal static class FeelBench
     /// Rounds of a full board found lost (to the game-over panel settled), try again (to the
     /// fade's end), and the new game it starts (its intro and first deal).
     /// </summary>
-    private static IEnumerable<(string, FrameTimes)> GameOver(Pacer pacer, int rounds)
+    private static IEnumerable<(string, FrameTimes)> GameOver(Runner run, int rounds)
     {
-        using var app = new BenchApp(7, autoPlay: false);
+        using var app = new BenchApp(7, autoPlay: false, platform: run.platform);
         var host = app.Host;
         var over = new FrameTimes();
         var again = new FrameTimes();
@@ -140,23 +145,23 @@ internal static class FeelBench
                 for (var c = 0; c < grid.numberCol; c++) grid.PlaceCube(r, c, (r + c) % 6);
             if (gc.inGameScript != null) gc.inGameScript.scoreInt = 100 + i * 37;
             over.Time(() => gc.pz_block_nextViewerCtr!.CheckGameOver());
-            Until(over, pacer, host, () => MainState.state == State.GameOver, 20);
-            for (var k = 0; k < 30; k++) Timed(over, pacer, host);
+            Until(over, run, host, () => MainState.state == State.GameOver, 20);
+            for (var k = 0; k < 30; k++) Timed(over, run, host);
             PZ_Block_MainCanvas.Instant!.pz_popupRate?.gameObject.SetActive(false);
             MainState.state = State.GameOver;
             again.Time(() => PZ_Block_MainCanvas.Instant!.pz_block_lostScript!.TryAgainButton());
-            Until(again, pacer, host, () => MainState.state == State.Ingame, 10);
-            for (var k = 0; k < 150; k++) Timed(fresh, pacer, host);
+            Until(again, run, host, () => MainState.state == State.Ingame, 10);
+            for (var k = 0; k < 150; k++) Timed(fresh, run, host);
         }
         return [("gameover", over), ("tryagain", again), ("newgame", fresh)];
     }
 
-    private static void Until(FrameTimes times, Pacer pacer, HeadlessHost host, Func<bool> done, float maxSeconds)
+    private static void Until(FrameTimes times, Runner run, HeadlessHost host, Func<bool> done, float maxSeconds)
     {
         for (var k = 0; !done(); k++)
         {
             if (k > maxSeconds * 60) throw new InvalidOperationException("the scenario did not reach its next screen");
-            Timed(times, pacer, host);
+            Timed(times, run, host);
         }
     }
 }

@@ -14,6 +14,9 @@ namespace BlockPuzzle.Bench;
 /// time per frame and the slowest frame, bytes allocated per frame, frames that allocate at all, and log lines written, while idle
 /// in a game ("game idle"), while a piece is dragged over the board ("game drag"), on the pause
 /// screen ("game pause"), and while auto play goes through several games ("game auto SECONDS").
+/// "game disk [SECONDS] [--paced]" plays by itself for SECONDS of game time (an hour by default),
+/// headless as fast as it goes or paced at 60 Hz as a player plays, and compares the bytes this
+/// process wrote with what the two stores grew by, per game-hour.
 /// A steady state fails when more than one frame in a thousand allocates or logs: the service
 /// layer's frame-rate statistic is an event every 18000 frames, not a per-frame cost.
 /// </summary>
@@ -31,9 +34,10 @@ public static class GameBench
             case "drag": return Drag();
             case "pause": return Pause();
             case "auto": return Auto(seconds);
+            case "disk": return Disk(args.Length > 1 ? seconds : 3600, paced: args.Contains("--paced"));
             case "all": return Idle() | Drag() | Pause() | Auto(seconds);
             default:
-                Console.Error.WriteLine($"game: unknown mode '{mode}' (idle, drag, pause, auto [SECONDS], all)");
+                Console.Error.WriteLine($"game: unknown mode '{mode}' (idle, drag, pause, auto [SECONDS], disk [SECONDS] [--paced], all)");
                 return 2;
         }
     }
@@ -173,5 +177,56 @@ public static class GameBench
         Report($"auto ({seconds:0} s after warm-up)", frames, m,
             $"; {auto.drops - drops} drops, {auto.restarts - restarts} games over during warm-up and measure");
         return 0;
+    }
+
+    /// <summary>Bytes written against the stores' growth, at the pace a player plays: the writers batch by wall time.</summary>
+    private static int Disk(float seconds, bool paced)
+    {
+        Log.MinimumLevel = LogLevel.Warning;
+        using var app = new BenchApp(5, autoPlay: true);
+        var host = app.Host;
+        // Whatever the start queued is written by now.
+        Thread.Sleep(600);
+        var sizeBefore = StoreBytes(app.Folder);
+        var writtenBefore = WrittenBytes();
+        var pacer = new Pacer(paced);
+        var frames = (int)(seconds * 60);
+        for (var k = 0; k < frames; k++)
+        {
+            Frame(host);
+            pacer.Wait();
+        }
+        // On the way to the background both stores put what they queued on disk.
+        host.GoToBackground();
+        var written = WrittenBytes() - writtenBefore;
+        var grown = StoreBytes(app.Folder) - sizeBefore;
+        var perHour = 3600.0 / seconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"game disk: {seconds:0} s of play ({pacer.Name}): wrote {written / 1024.0:0} KiB, the stores grew {grown / 1024.0:0} KiB; " +
+            $"per game-hour {written * perHour / 1048576:0.0} MiB written for {grown * perHour / 1048576:0.00} MiB of growth: {(grown > 0 ? written / (double)grown : double.PositiveInfinity):0.0}x (goal at most 10x)"));
+        return grown > 0 && written <= 10 * grown ? 0 : 1;
+    }
+
+    /// <summary>What this process has handed to write calls so far (the log and the console are off while it runs).</summary>
+    private static long WrittenBytes()
+    {
+        foreach (var line in File.ReadLines("/proc/self/io"))
+            if (line.StartsWith("wchar:", StringComparison.Ordinal)) return long.Parse(line[6..].Trim(), CultureInfo.InvariantCulture);
+        return 0;
+    }
+
+    /// <summary>The stores' content: pages in use, read through their own connections' view of the files.</summary>
+    private static long StoreBytes(string folder)
+    {
+        long total = 0;
+        foreach (var file in new[] { "prefs.db", "analytics.db" })
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, file)};Mode=ReadOnly;Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT (SELECT page_count FROM pragma_page_count()) * (SELECT page_size FROM pragma_page_size()) - (SELECT freelist_count FROM pragma_freelist_count()) * (SELECT page_size FROM pragma_page_size())";
+            total += Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+        return total;
     }
 }

@@ -62,7 +62,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     public void Attach(GameEngine engine)
     {
         _engine = engine;
-        _renderer = new Renderer(_fonts!);
+        _renderer ??= new Renderer(_fonts!);
         _fonts = null;
     }
 
@@ -82,8 +82,22 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
 
     public void Present()
     {
+        Submit();
+        Swap();
+    }
+
+    /// <summary>The drawing of the frame handed to the GPU, without showing it (the bench times the two apart).</summary>
+    internal void Submit()
+    {
         if (_engine == null || _renderer == null) return;
         _renderer.Draw(_engine);
+        Rl.Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Shows what was submitted.</summary>
+    internal void Swap()
+    {
+        if (_engine == null || _renderer == null) return;
         EndDrawing();
     }
 
