@@ -1,0 +1,41 @@
+using BlockPuzzle.Game.core;
+using System.Diagnostics.CodeAnalysis;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Sdk.kernel;
+
+namespace BlockPuzzle.Game.screens;
+
+/// <summary>The game's ads manager: files itself as the service layer's and measures each game's play time.</summary>
+[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Names are the game's own.")]
+public class PZ_TimeCtr_AdsManager : AdsManager
+{
+    /// <summary>Game-clock seconds at the start of the running game.</summary>
+    public static float DurationOnGame;
+
+    public override Type GetThisType() => typeof(AdsManager);
+
+    public void LogDurationOnGame(string loseCause) => LogDurationOnGame(loseCause, Time.time);
+
+    /// <summary>Logs through the registered ads manager; without one (no service layer) the same log is written.</summary>
+    public static void LogDuration(string loseCause)
+    {
+        if (Kernel.ResolveDirty<AdsManager>() is PZ_TimeCtr_AdsManager ads) ads.LogDurationOnGame(loseCause);
+        else LogDurationOnGame(loseCause, GameEngine.Current.Time.time);
+    }
+
+    internal static void LogDurationOnGame(string loseCause, float now)
+    {
+        var count = PZ_Block_Settings.GetTimePlayForDuration();
+        PZ_Block_Settings.SetTimePlayForDuration(count + 1);
+        var playTime = (int)MathF.Round(now - DurationOnGame, MidpointRounding.ToEven);
+        var avg = PZ_Block_Settings.GetDuration_Avg();
+        var mean = (playTime + count * (float)avg) / (count + 1);
+        PZ_Block_Settings.SetDuration_Avg((int)MathF.Round(mean, MidpointRounding.ToEven));
+        GameLinks.Analytics.LogEvent("level_up_time_play", "duration", (double)(playTime / 60f));
+        GameLinks.Analytics.LogEvent("level_up_time_play", "duration_avg", (double)(mean / 60f));
+        TalvoScript.LogLevelEnd(loseCause, playTime, GameLinks.Score?.scoreInt ?? 0);
+    }
+
+    internal static void ResetStatics() => DurationOnGame = 0;
+}
