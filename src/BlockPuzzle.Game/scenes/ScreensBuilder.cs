@@ -372,11 +372,11 @@ public static class ScreensBuilder
         Card(t, "Card", Vector2.Zero, new Vector2(940, 1500), Palette.Panel);
         Label(t, "Title", "PRIVACY POLICY", 72, Palette.Text, Centre, new Vector2(0, 650), new Vector2(860, 100));
         var view = layer.gameObject.AddComponent<PrivacyView>();
-        var body = Label(t, "Body", "", 36, Palette.Text, Centre, new Vector2(0, 110), new Vector2(820, 960), bold: false);
+        var body = Label(t, "Body", "", 40, Palette.Text, Centre, new Vector2(0, 110), new Vector2(820, 960), bold: false);
         body.alignment = TextAnchor.UpperLeft;
         view.body = body;
         view.pageLabel = Label(t, "Page", "1 / 1", 36, Palette.TextMuted, Centre, new Vector2(0, -420), new Vector2(400, 60), bold: false);
-        Button(t, "Next", Palette.Sky, "play", "NEXT PAGE", Centre, new Vector2(-205, -540), new Vector2(390, 120), view.NextPage);
+        Button(t, "Next", Palette.Sky, "play", "NEXT", Centre, new Vector2(-205, -540), new Vector2(390, 120), view.NextPage);
         Button(t, "Web", Palette.PanelLight, "privacy", "WEB PAGE", Centre, new Vector2(205, -540), new Vector2(390, 120), view.OpenPage);
         Button(t, "Close", Palette.Coral, "close", "CLOSE", Centre, new Vector2(0, -670), new Vector2(390, 110), view.Close);
         layer.gameObject.SetActive(false);
@@ -387,7 +387,7 @@ public static class ScreensBuilder
     {
         var group = Layer(root, "Notice");
         var t = group.transform;
-        var box = Image(t, "Box", ScreenArt.RoundedPanel, Palette.Night, new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(980, 190));
+        var box = Image(t, "Box", ScreenArt.RoundedPanel, Palette.Night, new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(980, 190));
         var notice = group.gameObject.AddComponent<Notice>();
         notice.group = group;
         notice.text = Label(box.transform, "Text", "", 40, Palette.Text, Centre, Vector2.Zero, new Vector2(920, 170), bold: false);

@@ -179,6 +179,52 @@ public class LocalAdNetworkTests
         Assert.Empty(network.Banners);
     }
 
+    private sealed class BackKeyProbe : BlockPuzzle.Engine.Core.Component
+    {
+        public int presses;
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(BlockPuzzle.Engine.Input.Key.Escape)) presses++;
+        }
+    }
+
+    [Fact]
+    public void The_back_key_that_closes_an_ad_never_reaches_the_game_underneath_and_a_rewarded_ad_waits_for_its_countdown()
+    {
+        var host = new HeadlessHost(seed: 5);
+        using var network = new LocalAdNetwork(host.Engine, AdNetworkSettings.ForProfile("fill"), 5, autoClose: false);
+        AdScreen.Create(host.Engine, network);
+        var game = host.Engine.CreateObject("game").AddComponent<BackKeyProbe>();
+        IFullScreenAd? interstitial = null;
+        IRewardedAd? rewarded = null;
+        network.LoadInterstitialAd("ca-app-pub-7164829305126498/5827114096", new AdRequest(), (ad, e) => interstitial = ad);
+        network.LoadRewardedAd("ca-app-pub-7164829305126498/8263920417", new AdRequest(), (ad, e) => rewarded = ad);
+        Assert.True(host.StepUntil(() => interstitial != null && rewarded != null, 5));
+
+        // A rewarded ad cannot be left before its countdown ends, by the key either.
+        rewarded!.Show(_ => { });
+        host.Step();
+        host.Input.PressKey(BlockPuzzle.Engine.Input.Key.Escape);
+        host.Step();
+        Assert.Same(rewarded, network.Screen!.Shown);
+        host.StepSeconds(16);
+        host.Input.PressKey(BlockPuzzle.Engine.Input.Key.Escape);
+        host.Step();
+        Assert.Null(network.Screen.Shown);
+
+        interstitial!.Show();
+        host.Step();
+        host.Input.PressKey(BlockPuzzle.Engine.Input.Key.Escape);
+        host.Step();
+        Assert.Null(network.Screen.Shown);
+        Assert.Equal(0, game.presses);
+
+        host.Input.PressKey(BlockPuzzle.Engine.Input.Key.Escape);
+        host.Step();
+        Assert.Equal(1, game.presses);
+    }
+
     [Theory]
     [InlineData(null, null, "fill", 1.0)]
     [InlineData("""{"profile": "no-fill"}""", null, "no-fill", 0.0)]
