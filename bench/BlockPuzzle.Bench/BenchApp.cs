@@ -24,8 +24,10 @@ internal sealed class BenchApp : IDisposable
         _folder = Path.Combine(Path.GetTempPath(), "blockpuzzle-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         _prefs = new SqlitePrefsStore(_folder);
-        // A device that has played before: a normal game, not the tutorial.
+        // A device that has played before: a normal game, not the tutorial ...
         _prefs.SetInt(PZ_Block_Settings.TimePlayKey, 1);
+        // ... long enough ago that ads may show.
+        _prefs.SetInt(BlockPuzzle.Sdk.ads.AdsManager.CountDownKey, 0);
         Host = new HeadlessHost(seed, _prefs, dataDirectory: _folder, platform: platform);
         var step = eachLoadingFrame ?? (h => h.Step());
         AppComposition.Start(Host.Engine, new GameRunOptions(autoPlay: autoPlay));

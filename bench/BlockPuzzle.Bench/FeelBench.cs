@@ -4,6 +4,7 @@ using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.screens;
+using BlockPuzzle.StandIns.Ads;
 
 namespace BlockPuzzle.Bench;
 
@@ -11,12 +12,13 @@ namespace BlockPuzzle.Bench;
 /// What a player feels, scenario by scenario, on the whole app headless with its stores on disk:
 /// main-thread time of every frame (the engine's step and its part of the drawing), as p50, p99,
 /// max and the frames over 8 ms and over 16.7 ms, once back to back and once paced at 60 Hz.
-/// "feel [SCENARIO...] [--rounds N]"; scenarios: idle, drag, clear, gameover (with try again and the new game), pause, loading.
+/// "feel [SCENARIO...] [--rounds N]"; scenarios: idle, drag, clear, gameover (with try again and the new game), pause, loading,
+/// ad (the game-over interstitial on screen).
 /// Exit code 1 when a game-over, try-again or new-game frame passes 8 ms or a loading frame 16.7 ms.
 /// </summary>
 internal static class FeelBench
 {
-    private static readonly string[] All = ["loading", "idle", "drag", "clear", "pause", "gameover"];
+    private static readonly string[] All = ["loading", "idle", "drag", "clear", "pause", "gameover", "ad"];
 
     public static int Run(string[] args)
     {
@@ -64,6 +66,7 @@ internal static class FeelBench
         "pause" => [("pause", Still(run, _ => PZ_Block_MainCanvas.Instant!.pz_block_pauseScript!.PauseGame()))],
         "drag" => [("drag", Drag(run))],
         "clear" => [("clear", Clear(run, rounds))],
+        "ad" => Ad(run),
         _ => GameOver(run, rounds),
     };
 
@@ -139,10 +142,7 @@ internal static class FeelBench
         for (var i = 0; i < rounds; i++)
         {
             var gc = app.Gc;
-            var grid = gc.pz_block_grid!;
-            grid.SetAllBlock();
-            for (var r = 0; r < grid.numberRow; r++)
-                for (var c = 0; c < grid.numberCol; c++) grid.PlaceCube(r, c, (r + c) % 6);
+            FillBoard(gc);
             if (gc.inGameScript != null) gc.inGameScript.scoreInt = 100 + i * 37;
             over.Time(() => gc.pz_block_nextViewerCtr!.CheckGameOver());
             Until(over, run, host, () => MainState.state == State.GameOver, 20);
@@ -154,6 +154,34 @@ internal static class FeelBench
             for (var k = 0; k < 150; k++) Timed(fresh, run, host);
         }
         return [("gameover", over), ("tryagain", again), ("newgame", fresh)];
+    }
+
+    /// <summary>The frames while the game-over interstitial is on screen, up to ten seconds of them.</summary>
+    private static IEnumerable<(string, FrameTimes)> Ad(Runner run)
+    {
+        using var app = new BenchApp(7, autoPlay: false, platform: run.platform);
+        var host = app.Host;
+        var screen = host.Engine.Scenes.persistent.Roots.Select(r => r.GetComponentInChildren<AdScreen>()).FirstOrDefault(a => a != null);
+        // Past the interstitials' time gap from the start.
+        host.StepSeconds(120);
+        FillBoard(app.Gc);
+        app.Gc.pz_block_nextViewerCtr!.CheckGameOver();
+        var times = new FrameTimes();
+        if (screen == null || !host.StepUntil(() => screen.Shown != null, 20))
+        {
+            Console.WriteLine($"ad: no interstitial came on screen (screen {(screen == null ? "missing" : "there")}; is the ad network's profile one that fills?)");
+            return [];
+        }
+        for (var k = 0; k < 600 && screen.Shown != null; k++) Timed(times, run, host);
+        return [("ad", times)];
+    }
+
+    private static void FillBoard(GameplayController gc)
+    {
+        var grid = gc.pz_block_grid!;
+        grid.SetAllBlock();
+        for (var r = 0; r < grid.numberRow; r++)
+            for (var c = 0; c < grid.numberCol; c++) grid.PlaceCube(r, c, (r + c) % 6);
     }
 
     private static void Until(FrameTimes times, Runner run, HeadlessHost host, Func<bool> done, float maxSeconds)

@@ -9,7 +9,7 @@ namespace BlockPuzzle.Bench;
 
 /// <summary>
 /// The renderer in a real window (run under a display, e.g. xvfb-run): "window [SCENARIO...]" runs the
-/// player scenarios of "feel" (idle, drag, clear, pause, gameover; default idle, drag, gameover) on
+/// player scenarios of "feel" (idle, drag, clear, pause, gameover, ad; default idle, drag, gameover, ad) on
 /// the app's simulated clocks, drawn into a 540x960 window each frame. Reported per scenario, back to
 /// back and paced at 60 Hz: the renderer's submission alone (drawing calls handed to the GPU), and the
 /// whole main-thread frame (the engine's step, the submission, and the buffer swap, which with a
@@ -17,7 +17,7 @@ namespace BlockPuzzle.Bench;
 /// </summary>
 internal static class WindowBench
 {
-    private static readonly string[] Scenarios = ["idle", "drag", "clear", "pause", "gameover"];
+    private static readonly string[] Scenarios = ["idle", "drag", "clear", "pause", "gameover", "ad"];
 
     public static int Run(string[] args)
     {
@@ -27,7 +27,7 @@ internal static class WindowBench
             Console.Error.WriteLine($"window: scenarios are {string.Join(", ", Scenarios)}");
             return 2;
         }
-        if (chosen.Count == 0) chosen = ["idle", "drag", "gameover"];
+        if (chosen.Count == 0) chosen = ["idle", "drag", "gameover", "ad"];
         Log.MinimumLevel = LogLevel.Warning;
         var size = new WindowSize(540, 960);
         using var window = RaylibWindow.Open(size, null, AppComposition.SplashColor);
