@@ -334,7 +334,8 @@ public static class ScreensBuilder
             star.gameObject.AddComponent<ButtonLook>().Bind(star, tintFace: false);
             stars[i] = star;
         }
-        Button(p, "Close", Palette.Coral, "close", null, Centre, new Vector2(380, 300), new Vector2(110, 110), rate.CloseRateBtn);
+        // Enter on a popup that just opened must not rate by accident: the focus starts on closing it.
+        Button(p, "Close", Palette.Coral, "close", null, Centre, new Vector2(380, 300), new Vector2(110, 110), rate.CloseRateBtn).gameObject.AddComponent<FocusFirst>();
         // "Maybe later" answers as the close button does.
         var later = Image(p, "Later", null, Palette.Panel, Centre, new Vector2(0, -250), new Vector2(500, 90), touch: true);
         later.gameObject.AddComponent<Button>().AddListener(rate.CloseRateBtn);

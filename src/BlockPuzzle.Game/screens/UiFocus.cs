@@ -52,7 +52,10 @@ public sealed class UiFocus : Component
         SetFocus(-1);
         _layer = layer;
         _buttons = layer == null ? new List<Button>() : layer.GetComponentsInChildren<Button>();
-        if (layer != null) Move(1);
+        if (layer == null) return;
+        var first = _buttons.FindIndex(b => b.gameObject.GetComponent<FocusFirst>() != null && Usable(b));
+        if (first >= 0) SetFocus(first);
+        else Move(1);
     }
 
     private void Move(int step)

@@ -1,3 +1,4 @@
+using BlockPuzzle.Testing;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Game.core;
 
@@ -30,14 +31,14 @@ public sealed class TutorialWordsTests
         var banners = s.Gc.pz_block_scoreCtr!.gameObject.GetComponentsInChildren<BlockPuzzle.Engine.Rendering.SpriteRenderer>()
             .Where(r => r.gameObject.activeInHierarchy && r.sprite != null && r.sprite.name is "Good!" or "Excellent!" or "Perfect!").ToList();
         Assert.NotEmpty(banners);
-        Assert.True(s.Host.StepUntil(() => s.Gc.tutorial.boardOpen == 2, 3));
+        s.Host.StepUntilOrFail(() => s.Gc.tutorial.boardOpen == 2, 3);
         s.Host.Step();
         Assert.All(banners, b => Assert.Equal(0, b.color.a));
         Assert.Equal(TutorialWords.Lines[1], said.words.text);
 
         var second = s.Grid.GetPlacePattemFillingLines(s.Slot(1).listBlock);
         s.Drag(1, second.R, second.C);
-        Assert.True(s.Host.StepUntil(() => s.Gc.tutorial.boardOpen == 3, 3));
+        s.Host.StepUntilOrFail(() => s.Gc.tutorial.boardOpen == 3, 3);
         s.Host.Step();
         Assert.Equal(TutorialWords.Lines[2], said.words.text);
         Assert.False(said.keys.enabled);

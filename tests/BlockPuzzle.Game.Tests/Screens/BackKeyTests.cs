@@ -40,6 +40,8 @@ public sealed class BackKeyTests
         // Past the game (its end, or the tutorial's no-pause rule): ask first; the second press cancels.
         f.GameOverWith(12);
         f.Canvas.pz_popupRate!.ShowPopup();
+        f.Host.Step();
+        Assert.Equal("Close", f.Canvas.gameObject.GetComponent<UiFocus>()!.focused?.name);
         Assert.Equal("rate closed", back.Back());
         Assert.Equal("quit asked", back.Back());
         Assert.True(f.Canvas.quitConfirm.IsShown);

@@ -1,3 +1,4 @@
+using BlockPuzzle.Testing;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.screens;
@@ -33,7 +34,7 @@ public sealed class GameOverTests
         f.Lost.TryAgainButton();
         f.Host.StepSeconds(1);
         Assert.Equal(State.Waiting, MainState.state);
-        Assert.True(f.Host.StepUntil(() => MainState.state == State.GameOver, 10));
+        f.Host.StepUntilOrFail(() => MainState.state == State.GameOver, 10);
         Assert.Equal("120", f.Lost.scoreText!.text);
         Assert.True(f.Lost.starFullImage!.activeSelf);
         Assert.False(f.InGame.group.gameObject.activeSelf);
@@ -166,7 +167,7 @@ public sealed class GameOverTests
         var startedAt = f.Host.Engine.Time.unscaledTimeAsDouble;
         f.Lost.TryAgainButton();
         var fader = f.Fader.image!;
-        Assert.True(f.Host.StepUntil(() => f.Board.Calls.Contains("SetAllBlock"), 2));
+        f.Host.StepUntilOrFail(() => f.Board.Calls.Contains("SetAllBlock"), 2);
         Assert.InRange(fader.color.a, 0.9f, 1f);
         Assert.InRange(f.Host.Engine.Time.unscaledTimeAsDouble - startedAt, f.Data.durationFade, f.Data.durationFade + 0.05);
         Assert.Equal(["SetAllBlock", "ResetPatternCount", "StartAnimGrid"], f.Board.Calls);

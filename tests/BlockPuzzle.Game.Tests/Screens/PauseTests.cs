@@ -1,3 +1,4 @@
+using BlockPuzzle.Testing;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Engine.UI;
@@ -67,7 +68,7 @@ public sealed class PauseTests
         // 150 frames of 1/60 s make a little over 2.5 s: 3 s once the clock no longer loses its sum to float rounding.
         Assert.Contains("level_up_time_play duration=0.05", f.Analytics.Events);
         Assert.Equal(State.Pause, MainState.state);
-        Assert.True(f.Host.StepUntil(() => f.Board.Calls.Contains("SetAllBlock"), 1));
+        f.Host.StepUntilOrFail(() => f.Board.Calls.Contains("SetAllBlock"), 1);
         Assert.Equal(0, f.Prefs.GetInt("continue"));
         Assert.Equal(State.Ingame, MainState.state);
         Assert.False(f.Pause.group!.gameObject.activeSelf);

@@ -1,3 +1,4 @@
+using BlockPuzzle.Testing;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;
@@ -130,7 +131,7 @@ public sealed class ScreenFixture : IDisposable
     {
         Score.scoreInt = score;
         Lost.GameOver(true);
-        Assert.True(Host.StepUntil(() => MainState.state == State.GameOver, 30));
+        Host.StepUntilOrFail(() => MainState.state == State.GameOver, 30);
     }
 
     public void Dispose() => GameStatics.ResetAll();

@@ -1,3 +1,4 @@
+using BlockPuzzle.Testing;
 using BlockPuzzle.Game.scenes;
 using System.Globalization;
 using System.Numerics;
@@ -31,7 +32,7 @@ public sealed class WholeGameTests
     public void Auto_play_solves_the_tutorial_boards_and_the_hand_is_gone_in_normal_play()
     {
         using var s = new CoreScene(options: new GameRunOptions(autoPlay: true, timeScale: 1), prefs: new MemoryPrefsStore(), startGame: false);
-        Assert.True(s.Host.StepUntil(() => s.Gc.tutorial!.state == Tutorial.State.Step3, 20));
+        s.Host.StepUntilOrFail(() => s.Gc.tutorial!.state == Tutorial.State.Step3, 20);
         Assert.Equal(126, s.Score.scoreInt);
         Assert.Equal(TypePlay.Normal, MainState.typePlay);
         s.Host.StepSeconds(1.5f);
@@ -112,7 +113,7 @@ public sealed class WholeGameTests
         var started = PZ_Block_MainCanvas.timePlay;
         var levelStarts = s.Analytics.Events.Count(e => e.StartsWith("level_start", StringComparison.Ordinal));
         lost.GameOver(true);
-        Assert.True(s.Host.StepUntil(() => MainState.state == State.GameOver, 30));
+        s.Host.StepUntilOrFail(() => MainState.state == State.GameOver, 30);
         lost.TryAgainButton();
         s.Host.Step(framesBetween);
         lost.TryAgainButton();

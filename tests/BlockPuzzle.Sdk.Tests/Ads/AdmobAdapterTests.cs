@@ -1,3 +1,4 @@
+using BlockPuzzle.Testing;
 using System.Globalization;
 using BlockPuzzle.Sdk.ads;
 
@@ -137,7 +138,7 @@ public class AdmobAdapterTests
         var before = Requests();
         w.Host.Step();
         var start = w.Host.Clock.RealSeconds;
-        Assert.True(w.Host.StepUntil(() => Requests() > before, 300));
+        w.Host.StepUntilOrFail(() => Requests() > before, 300);
         return Math.Round(w.Host.Clock.RealSeconds - start).ToString(CultureInfo.InvariantCulture);
     }
 

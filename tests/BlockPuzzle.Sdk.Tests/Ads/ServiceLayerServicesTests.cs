@@ -1,3 +1,4 @@
+using BlockPuzzle.Testing;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Sdk.ads;
@@ -28,7 +29,7 @@ public class ServiceLayerServicesTests
             Assert.Same(kernel.transform, LoadingTransition.Instance!.transform.parent);
 
             var ads = Kernel.Resolve<AdsManager>();
-            Assert.True(host.StepUntil(() => Kernel.IsReady() && ads.ValidTimePlayShowAds, 5));
+            host.StepUntilOrFail(() => Kernel.IsReady() && ads.ValidTimePlayShowAds, 5);
             host.StepSeconds(1);
 
             Assert.False(ads.ShowInterstitial(AdsManager.GameOverPlacement, false, int.MaxValue, null));

@@ -1,3 +1,4 @@
+using BlockPuzzle.Testing;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Sdk.consent;
 
@@ -17,12 +18,12 @@ public sealed class AdmobConsentStepTests
     public void The_adapter_asks_at_set_up_and_reports_ready_once_the_answer_is_obtained()
     {
         using var w = new ConsentWorld(admob: true, platform: p => p.HoldForm = true);
-        Assert.True(w.World.Host.StepUntil(() => w.Platform.FormUp, 2));
+        w.World.Host.StepUntilOrFail(() => w.Platform.FormUp, 2);
         Assert.False(w.Admob!.ConsentReady);
         Assert.False(ReportedReady(w));
 
         w.Platform.Answer(true);
-        Assert.True(w.World.Host.StepUntil(() => ReportedReady(w), 1));
+        w.World.Host.StepUntilOrFail(() => ReportedReady(w), 1);
 
         Assert.True(w.Admob.consentFlag);
         Assert.Equal(1, w.Cached);
@@ -57,7 +58,7 @@ public sealed class AdmobConsentStepTests
         Assert.False(w.Admob.ConsentReady);
         w.World.Host.StepSeconds(30);
         LeaveAndReturn(w);
-        Assert.True(w.World.Host.StepUntil(() => ReportedReady(w), 1));
+        w.World.Host.StepUntilOrFail(() => ReportedReady(w), 1);
 
         Assert.Single(w.World.Ads.ReadyAdsInstances);
         Assert.Equal(1, w.Cached);
@@ -80,7 +81,7 @@ public sealed class AdmobConsentStepTests
         prefs.SetInt("remote_value_gdpr_ignore", 1);
         prefs.SetInt("remote_value_start_gdpr_date", startDate);
         using var w = new ConsentWorld(admob: true, prefs: prefs);
-        Assert.True(w.World.Host.StepUntil(() => ReportedReady(w), 3));
+        w.World.Host.StepUntilOrFail(() => ReportedReady(w), 3);
 
         Assert.Equal(asks ? 1 : 0, w.Platform.Updates);
         Assert.Equal(asks ? 1 : 0, w.Cached);
@@ -98,7 +99,7 @@ public sealed class AdmobConsentStepTests
             p.HoldForm = true;
         });
 
-        Assert.True(w.World.Host.StepUntil(() => w.Platform.FormUp, 2));
+        w.World.Host.StepUntilOrFail(() => w.Platform.FormUp, 2);
 
         Assert.Equal(1, w.Platform.Resets);
         Assert.Equal(0, w.Cached);

@@ -1,3 +1,4 @@
+using BlockPuzzle.Testing;
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.consent;
 
@@ -65,7 +66,7 @@ public sealed class AskStepTests
         w.World.Prefs.SetString("test_device_id", "ABCDEF0123456789ABCDEF0123456789");
 
         w.Step.Ask();
-        Assert.True(w.World.Host.StepUntil(() => w.Platform.FormUp, 1));
+        w.World.Host.StepUntilOrFail(() => w.Platform.FormUp, 1);
         Assert.True(AdsManager.WaitAtt);
         Assert.True(AdsManager.GDPRRequested);
         Assert.False(w.Step.Ready);
@@ -79,7 +80,7 @@ public sealed class AskStepTests
         w.World.Host.StepSeconds(5); // the player takes their time
         Assert.False(w.Step.Ready);
         w.Platform.Answer(accept);
-        Assert.True(w.World.Host.StepUntil(() => w.Step.Ready, 1));
+        w.World.Host.StepUntilOrFail(() => w.Step.Ready, 1);
         w.World.Host.Step();
 
         Assert.Equal(1, w.Cached);
@@ -153,12 +154,12 @@ public sealed class AskStepTests
 
         w.Step.Ask();
         second.Ask();
-        Assert.True(w.World.Host.StepUntil(() => w.Platform.FormUp, 1));
+        w.World.Host.StepUntilOrFail(() => w.Platform.FormUp, 1);
         w.World.Host.Step(10);
         Assert.Equal(1, w.Platform.Shows);
 
         w.Platform.Answer(true);
-        Assert.True(w.World.Host.StepUntil(() => w.Step.Ready && second.Ready, 1));
+        w.World.Host.StepUntilOrFail(() => w.Step.Ready && second.Ready, 1);
 
         Assert.Equal(1, w.Platform.Shows);
         Assert.Equal(1, w.Sent("confirm_consent"));

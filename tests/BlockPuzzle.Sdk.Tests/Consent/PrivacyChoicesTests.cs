@@ -1,3 +1,4 @@
+using BlockPuzzle.Testing;
 using BlockPuzzle.Sdk.consent;
 
 namespace BlockPuzzle.Sdk.Tests.Consent;
@@ -15,10 +16,10 @@ public sealed class PrivacyChoicesTests
 
         PrivacyChoices.Show(() => closed++);
         PrivacyChoices.Show(() => closed++); // a second press while it is open does nothing
-        Assert.True(w.World.Host.StepUntil(() => w.Platform.FormUp, 1));
+        w.World.Host.StepUntilOrFail(() => w.Platform.FormUp, 1);
         Assert.True(PrivacyChoices.IsOpen);
         w.Platform.Answer(false);
-        Assert.True(w.World.Host.StepUntil(() => closed == 1, 1));
+        w.World.Host.StepUntilOrFail(() => closed == 1, 1);
         w.World.Host.Step(5);
 
         Assert.Equal(2, w.Platform.Shows);
@@ -49,7 +50,7 @@ public sealed class PrivacyChoicesTests
     {
         using var w = new ConsentWorld();
         w.World.Host.Engine.CreateObject("Gdpr").AddComponent<GDPRScript>();
-        Assert.True(w.World.Host.StepUntil(() => w.Platform.Shows == 1, 1));
+        w.World.Host.StepUntilOrFail(() => w.Platform.Shows == 1, 1);
         w.World.Host.Step(5);
 
         Assert.Equal(["2077EF9A63D2B398840261C8221A0C9B"], w.Platform.LastRequest!.ConsentDebugSettings!.TestDeviceHashedIds);

@@ -44,7 +44,7 @@ public class LocalAdNetworkTests
             }
         }
 
-        Assert.True(host.StepUntil(() => handedBack == loads, 10));
+        host.StepUntilOrFail(() => handedBack == loads, 10);
         Assert.Equal((loads, 0), (answeredOff, answeredOnMain));
     }
 
@@ -88,7 +88,7 @@ public class LocalAdNetworkTests
             error = e;
             answered = true;
         });
-        Assert.True(host.StepUntil(() => answered, 5));
+        host.StepUntilOrFail(() => answered, 5);
         Assert.Equal(code, error?.Code);
     }
 
@@ -99,7 +99,7 @@ public class LocalAdNetworkTests
         using var _ = network;
         IRewardedAd? loaded = null;
         network.LoadRewardedAd("ca-app-pub-7164829305126498/8263920417", new AdRequest(), (ad, e) => loaded = ad);
-        Assert.True(host.StepUntil(() => loaded != null, 5));
+        host.StepUntilOrFail(() => loaded != null, 5);
         var events = new List<string>();
         loaded!.OnAdFullScreenContentOpened += () => events.Add("opened");
         loaded.OnAdPaid += v => events.Add("paid " + v.Value);
@@ -126,7 +126,7 @@ public class LocalAdNetworkTests
         AdScreen.Create(host.Engine, network);
         IFullScreenAd? loaded = null;
         network.LoadInterstitialAd("ca-app-pub-7164829305126498/5827114096", new AdRequest(), (ad, e) => loaded = ad);
-        Assert.True(host.StepUntil(() => loaded != null, 5));
+        host.StepUntilOrFail(() => loaded != null, 5);
         var closed = false;
         loaded!.OnAdFullScreenContentClosed += () => closed = true;
         loaded.Show();
@@ -136,7 +136,7 @@ public class LocalAdNetworkTests
 
         host.Input.PressKey(BlockPuzzle.Engine.Input.Key.Escape);
         host.Step();
-        Assert.True(host.StepUntil(() => closed, 1));
+        host.StepUntilOrFail(() => closed, 1);
         Assert.Null(network.Screen!.Shown);
         host.Step();
         Assert.Null(host.Engine.Input.KeyOwner);
