@@ -57,9 +57,7 @@ public sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
 
         // Mouse positions are in window units; the engine's screen is the render size.
         var mouse = GetMousePosition();
-        var sx = GetRenderWidth() / (float)Math.Max(1, GetScreenWidth());
-        var sy = GetRenderHeight() / (float)Math.Max(1, GetScreenHeight());
-        PointerPosition = new Vector2(mouse.X * sx, GetRenderHeight() - mouse.Y * sy);
+        PointerPosition = ToScreen(mouse, GetScreenWidth(), GetScreenHeight(), GetRenderWidth(), GetRenderHeight());
         var down = IsMouseButtonDown(Rl.MouseButton.Left) || IsMouseButtonPressed(Rl.MouseButton.Left);
         var (clicks, _) = _clicks?.Drain() ?? (0, false);
         // A press and its release between two polls never show in the button's state; the server's
@@ -72,6 +70,17 @@ public sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
     }
 
     public void Dispose() => _clicks?.Dispose();
+
+    /// <summary>
+    /// A mouse position in window units (origin top-left) to the engine's screen: render pixels,
+    /// origin bottom-left. The two differ on a scaled (high-density) display.
+    /// </summary>
+    internal static Vector2 ToScreen(Vector2 mouse, int windowWidth, int windowHeight, int renderWidth, int renderHeight)
+    {
+        var sx = renderWidth / (float)Math.Max(1, windowWidth);
+        var sy = renderHeight / (float)Math.Max(1, windowHeight);
+        return new Vector2(mouse.X * sx, renderHeight - mouse.Y * sy);
+    }
 
     private static Rl.KeyboardKey[] BuildKeys()
     {

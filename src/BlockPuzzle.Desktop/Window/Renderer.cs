@@ -329,7 +329,7 @@ internal sealed unsafe class Renderer : IDisposable
         var scaleY = new Vector2(toScreen.M21, toScreen.M22).Length();
         var size = text.fontSize * scaleY;
         if (size < 1) return;
-        var (hx, vy) = Alignment(text.alignment);
+        var (hx, vy) = TextLayout.Alignment(text.alignment);
         // The anchor point inside the rectangle: a corner, an edge middle or the centre.
         var local = new Vector2(rect.xMin + rect.width * hx, rect.yMax - rect.height * vy);
         var rotation = -MathF.Atan2(toScreen.M12, toScreen.M11) * 180f / MathF.PI;
@@ -351,13 +351,14 @@ internal sealed unsafe class Renderer : IDisposable
     {
         // The first frames come before the faces are rasterized: their text waits rather than the frame.
         if (!_fonts.Ready) return;
-        var (hx, vy) = Alignment(anchor);
+        var (hx, vy) = TextLayout.Alignment(anchor);
+        var measure = new FontMeasure(this, font, size);
         var lines = 0;
-        for (var pos = 0; NextLine(text, ref pos, font, size, maxWidth, out _, out _);) lines++;
+        for (var pos = 0; TextLayout.NextLine(text, ref pos, maxWidth, ref measure, out _, out _);) lines++;
         var lineHeight = size;
         var top = -vy * lines * lineHeight;
         var line = 0;
-        for (var pos = 0; NextLine(text, ref pos, font, size, maxWidth, out var start, out var length); line++)
+        for (var pos = 0; TextLayout.NextLine(text, ref pos, maxWidth, ref measure, out var start, out var length); line++)
         {
             if (length == 0) continue;
             fixed (byte* utf8 = Utf8(text.AsSpan(start, length)))
@@ -367,32 +368,6 @@ internal sealed unsafe class Renderer : IDisposable
                 DrawTextPro(font, (sbyte*)utf8, at, origin, rotation, size, 0, color);
             }
         }
-    }
-
-    /// <summary>The next line to draw: up to a line break, or as many whole words as fit (a longer word stands alone).</summary>
-    private bool NextLine(string text, ref int pos, Rl.Font font, float size, float maxWidth, out int start, out int length)
-    {
-        start = pos;
-        length = 0;
-        if (pos > text.Length) return false;
-        var end = text.IndexOf('\n', pos);
-        if (end < 0) end = text.Length;
-        length = end - start;
-        pos = end + 1;
-        if (!float.IsFinite(maxWidth) || length == 0 || Width(text.AsSpan(start, length), font, size) <= maxWidth) return true;
-
-        var fit = -1;
-        for (var i = start + 1; i < end; i++)
-        {
-            if (text[i] != ' ') continue;
-            if (Width(text.AsSpan(start, i - start), font, size) > maxWidth) break;
-            fit = i;
-        }
-        if (fit < 0) fit = text.IndexOf(' ', start + 1, end - start - 1);
-        if (fit < 0) return true;
-        length = fit - start;
-        pos = fit + 1;
-        return true;
     }
 
     private float Width(ReadOnlySpan<char> s, Rl.Font font, float size)
@@ -409,19 +384,11 @@ internal sealed unsafe class Renderer : IDisposable
         return _utf8;
     }
 
-    /// <summary>Fractions across (0 left) and down (0 top) of an anchor.</summary>
-    private static (float across, float down) Alignment(TextAnchor a) => a switch
+    /// <summary>The renderer's measure of text in one face at one size.</summary>
+    private readonly struct FontMeasure(Renderer renderer, Rl.Font font, float size) : ITextMeasure
     {
-        TextAnchor.UpperLeft => (0, 0),
-        TextAnchor.UpperCenter => (0.5f, 0),
-        TextAnchor.UpperRight => (1, 0),
-        TextAnchor.MiddleLeft => (0, 0.5f),
-        TextAnchor.MiddleCenter => (0.5f, 0.5f),
-        TextAnchor.MiddleRight => (1, 0.5f),
-        TextAnchor.LowerLeft => (0, 1),
-        TextAnchor.LowerCenter => (0.5f, 1),
-        _ => (1, 1),
-    };
+        public float Width(ReadOnlySpan<char> text) => renderer.Width(text, font, size);
+    }
 
     /// <summary>Texture coordinates of a sprite's rect in the (top-down) uploaded texture.</summary>
     private static UvRect SpriteUv(Sprite s)

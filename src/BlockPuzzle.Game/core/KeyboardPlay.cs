@@ -36,7 +36,8 @@ public sealed class KeyboardPlay : Component
         if (plane == null || tray == null || plane.isAuto) return;
         if (!holding) _dropPending = false;
         ShowMark(tray);
-        if (MainState.state != State.Ingame || ScreenCovered()) return;
+        // Keys typed into a text field are not moves.
+        if (MainState.state != State.Ingame || ScreenCovered() || Input.Text.focused != null) return;
 
         var pick = Input.GetKeyDown(Key.Alpha1) ? 0 : Input.GetKeyDown(Key.Alpha2) ? 1 : Input.GetKeyDown(Key.Alpha3) ? 2 : -1;
         if (pick < 0 && Input.GetKeyDown(Key.Tab)) pick = NextUsable(tray, holding ? plane.selected : -1);

@@ -33,7 +33,10 @@ public sealed class BannerSpace : Component
     {
         _camera = gameObject.GetComponent<Camera>();
         _ads = Kernel.ResolveDirty<AdsManager>();
-        if (_ads != null) _ads.onBannerShow.Action += OnBannerShow;
+        if (_ads == null) return;
+        _ads.onBannerShow.Action += OnBannerShow;
+        // A scene loaded again (the developer tools' wipe) finds the banner up already: no event will say so.
+        _shown = _ads.IsBannerShowing();
     }
 
     protected override void OnDestroy()

@@ -40,7 +40,7 @@ public sealed class UiFocus : Component
     {
         var layer = TopLayer();
         if (layer != _layer) Enter(layer);
-        if (_layer == null) return;
+        if (_layer == null || Input.Text.focused != null) return;
         if (Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Right)) Move(1);
         else if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Left)) Move(-1);
         else if (focused is { } f && !Usable(f)) Move(1);

@@ -277,19 +277,22 @@ public sealed class AdScreen : Component
     }
 
     /// <summary>
-    /// A full-screen ad on screen has the keys, as on a phone it has the back key: Escape closes it
-    /// (when it may be closed), and nothing underneath answers a key meanwhile.
+    /// A full-screen ad or the ad inspector on screen has the keys, as on a phone it has the back key:
+    /// Escape closes it (an ad when it may be closed), and nothing underneath answers a key meanwhile.
     /// </summary>
     private void TakeKeys()
     {
         var input = engine.Input;
-        if (_shown == null)
+        if (_shown == null && !_inspector.activeSelf)
         {
             if (ReferenceEquals(input.KeyOwner, this)) input.KeyOwner = null;
             return;
         }
         input.KeyOwner ??= this;
-        if (input.GetKeyDown(Key.Escape, this)) CloseShown();
+        if (!input.GetKeyDown(Key.Escape, this)) return;
+        // The inspector covers everything, an ad under it included, so it goes first.
+        if (_inspector.activeSelf) CloseInspector();
+        else CloseShown();
     }
 
     private void StepShown()

@@ -123,6 +123,16 @@ public sealed class DragTests
         Assert.Equal(before, s.Skins());
     }
 
+    private static readonly TypeAudio[] ClearingSounds =
+    [
+        TypeAudio.SoundCollect, TypeAudio.SoundCollect_1, TypeAudio.SoundCollect_2,
+        TypeAudio.SoundCollect_3, TypeAudio.SoundCollect_4, TypeAudio.SoundCollect_5,
+    ];
+
+    /// <summary>The one clearing sound the audio front is playing now.</summary>
+    private static TypeAudio ClearingSoundPlaying() =>
+        Assert.Single(ClearingSounds, t => MainAudio.Main!.audioDict[t].isPlaying);
+
     [Fact]
     public void ClearingDropsCycleThroughTheSixClearingSounds()
     {
@@ -136,7 +146,7 @@ public sealed class DragTests
             s.GiveSlot(1, Types.O0);
             var step = s.Plane.count;
             s.Drag(0, 0, 0);
-            heard.Add(PZ_Block_PlaneView.ClearSound(step));
+            heard.Add(ClearingSoundPlaying());
             Assert.Equal(step == 5 ? 0 : step + 1, s.Plane.count);
             if (k == 2)
             {

@@ -131,10 +131,19 @@ public sealed class KeyboardPlayTests
         Assert.Equal(0, s.Grid.CubeCount());
         Press(s, Key.Escape);
         Assert.Equal(State.Pause, MainState.state);
-        // Paused, the keys leave the tray alone.
+        // Paused, the keys leave the tray alone; so does typing into a text field.
         s.Host.StepSeconds(0.5f);
         Press(s, Key.Alpha1);
         Assert.False(Keys(s).holding);
+        Press(s, Key.Escape);
+        s.Host.StepSeconds(0.5f);
+        s.Host.Engine.Input.Text.focused = this;
+        Press(s, Key.Alpha1);
+        Assert.False(Keys(s).holding);
+        s.Host.Engine.Input.Text.focused = null;
+        Press(s, Key.Alpha1);
+        s.Host.StepSeconds(0.2f);
+        Assert.True(Keys(s).holding);
     }
 
     [Fact]

@@ -38,21 +38,19 @@ public sealed class TutorialTests
         Assert.All(piece, p => Assert.True(FullRow(cells, p.r) || FullCol(cells, p.c)));
     }
 
-    [Fact]
-    public void Skins_follow_the_table()
-    {
-        Assert.Equal(1, Tutorial.SkinAt(1, 0, 4));
-        Assert.Equal(5, Tutorial.SkinAt(1, 1, 2));
-        Assert.Equal(2, Tutorial.SkinAt(1, 5, 3));
-        Assert.Equal(3, Tutorial.SkinAt(1, 7, 2));
-        Assert.Equal(5, Tutorial.SkinAt(2, 3, 0));
-        Assert.Equal(2, Tutorial.SkinAt(2, 5, 7));
-        Assert.Equal(1, Tutorial.SkinAt(3, 1, 4));
-        Assert.Equal(5, Tutorial.SkinAt(3, 1, 3));
-        Assert.Equal(2, Tutorial.SkinAt(3, 4, 0));
-        Assert.Equal(5, Tutorial.SkinAt(3, 3, 7));
-        Assert.Equal(3, Tutorial.SkinAt(3, 7, 3));
-    }
+    [Theory]
+    [InlineData(1, 0, 4, 1)]
+    [InlineData(1, 1, 2, 5)]
+    [InlineData(1, 5, 3, 2)]
+    [InlineData(1, 7, 2, 3)]
+    [InlineData(2, 3, 0, 5)]
+    [InlineData(2, 5, 7, 2)]
+    [InlineData(3, 1, 4, 1)]
+    [InlineData(3, 1, 3, 5)]
+    [InlineData(3, 4, 0, 2)]
+    [InlineData(3, 3, 7, 5)]
+    [InlineData(3, 7, 3, 3)]
+    public void Skins_follow_the_table(int board, int row, int col, int skin) => Assert.Equal(skin, Tutorial.SkinAt(board, row, col));
 
     [Fact]
     public void The_boards_open_in_turn_and_normal_play_takes_over_after_the_second()

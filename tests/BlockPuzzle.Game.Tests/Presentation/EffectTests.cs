@@ -1,14 +1,10 @@
 using System.Numerics;
-using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Game.presentation;
+using BlockPuzzle.Testing;
 
 namespace BlockPuzzle.Game.Tests.Presentation;
-
-public sealed class Runner : Component
-{
-}
 
 public class EffectTests
 {
@@ -25,7 +21,7 @@ public class EffectTests
     public void FadeOutSprite_hides_the_object_after_its_duration_with_alpha_at_or_below_zero()
     {
         var host = new HeadlessHost();
-        var runner = host.Engine.CreateObject("runner").AddComponent<Runner>();
+        var runner = RoutineRunner.On(host.Engine);
         var obj = host.Engine.CreateObject("sprite");
         var sr = obj.AddComponent<SpriteRenderer>();
         sr.color = Color.red;
@@ -45,7 +41,7 @@ public class EffectTests
     public void Tweens_end_on_their_target_and_call_back()
     {
         var host = new HeadlessHost();
-        var runner = host.Engine.CreateObject("runner").AddComponent<Runner>();
+        var runner = RoutineRunner.On(host.Engine);
         var obj = host.Engine.CreateObject("obj");
         var done = 0;
         runner.StartCoroutine(PZ_Block_EffectControl.MoveLocal(obj, new Vector3(2, 4, 0), 0.5f, () => done++));

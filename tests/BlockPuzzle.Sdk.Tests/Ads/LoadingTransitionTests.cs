@@ -1,18 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Input;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Sdk.remote;
 using BlockPuzzle.Sdk.ui;
+using BlockPuzzle.Testing;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
-
-/// <summary>Runs a routine for a test, as the ads manager runs the transition.</summary>
-public sealed class RoutineRunner : Component
-{
-}
 
 public class LoadingTransitionTests
 {
@@ -77,7 +72,7 @@ public class LoadingTransitionTests
     public void One_transition_fades_in_holds_shows_holds_acts_and_fades_out(float? remoteHold, float hold, float safety)
     {
         RemoteHold(remoteHold);
-        var runner = _host.Engine.CreateObject("runner").AddComponent<RoutineRunner>();
+        var runner = RoutineRunner.On(_host.Engine);
         double start = Now, adAt = -1, actionAt = -1, hiddenAt = -1;
         IEnumerator Transition()
         {
@@ -139,7 +134,7 @@ public class LoadingTransitionTests
         area.size = new Vector2(100000, 100000);
         var presses = 0;
         area.pointerDown += () => presses++;
-        var runner = _host.Engine.CreateObject("runner").AddComponent<RoutineRunner>();
+        var runner = RoutineRunner.On(_host.Engine);
         var acted = false;
         IEnumerator Transition()
         {

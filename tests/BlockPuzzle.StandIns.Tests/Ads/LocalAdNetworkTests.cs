@@ -225,6 +225,23 @@ public class LocalAdNetworkTests
         Assert.Equal(1, game.presses);
     }
 
+    [Fact]
+    public void Escape_closes_the_ad_inspector_and_leaves_the_game_underneath_alone()
+    {
+        var (host, network) = Start(AdNetworkSettings.ForProfile("fill"));
+        using var _ = network;
+        var game = host.Engine.CreateObject("game").AddComponent<BackKeyProbe>();
+        var closed = false;
+        network.OpenAdInspector(error => closed = error == null);
+        host.Step();
+
+        host.Input.PressKey(BlockPuzzle.Engine.Input.Key.Escape);
+        host.Step();
+        Assert.False(network.Screen!.InspectorOpen);
+        Assert.True(host.StepUntil(() => closed, 1));
+        Assert.Equal(0, game.presses);
+    }
+
     [Theory]
     [InlineData(null, null, "fill", 1.0)]
     [InlineData("""{"profile": "no-fill"}""", null, "no-fill", 0.0)]
