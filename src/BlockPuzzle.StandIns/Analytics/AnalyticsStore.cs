@@ -50,6 +50,8 @@ public sealed class AnalyticsStore : IDisposable
     private SqliteConnection? _connection;
     private bool _openFailed;
     private volatile bool _closed;
+    // Read without a lock: a post must not wait for the writer's commit, which holds _dbGate.
+    private volatile bool _open;
     private int _addedSincePrune;
 
     public AnalyticsStore(string dataDirectory, Func<DateTime>? utcNow = null, AnalyticsRetention? retention = null)
@@ -73,6 +75,7 @@ public sealed class AnalyticsStore : IDisposable
     /// <summary>Opens (and creates) the store once; false, with a log line, when it cannot.</summary>
     public bool TryOpen()
     {
+        if (_open) return true;
         lock (_gate)
             lock (_dbGate)
             {
@@ -98,6 +101,7 @@ public sealed class AnalyticsStore : IDisposable
                     Load(c, "SELECT name, value FROM user_properties WHERE value IS NOT NULL", _userProperties);
                     Load(c, "SELECT key, value FROM state", _state);
                     _connection = c;
+                    _open = true;
                     Pruning = Task.Run(Prune);
                     return true;
                 }
@@ -443,6 +447,7 @@ public sealed class AnalyticsStore : IDisposable
         _writer.Dispose();
         lock (_dbGate)
         {
+            _open = false;
             _connection?.Dispose();
             _connection = null;
         }
