@@ -1,5 +1,6 @@
 using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.remote;
+using BlockPuzzle.Testing.Kernel;
 
 namespace BlockPuzzle.Sdk.Tests;
 
@@ -8,11 +9,11 @@ public class ByLevelAndDatabaseTests
     private const RemoteConfigKey Gap = RemoteConfigKey.by_level_condition_interstitial_time_gap;
     private const RemoteConfigKey Banner = RemoteConfigKey.by_level_condition_admob_banner_id;
 
-    private static SdkRun Fetched(out RecordingAnalytics analytics, params (string, string)[] values)
+    private static SdkRun Fetched(out RecordingKernelAnalytics analytics, params (string, string)[] values)
     {
         var run = new SdkRun();
-        RecordingAnalytics a = null!;
-        run.CreateServiceLayer((go, k) => a = go.AddComponent<RecordingAnalytics>());
+        RecordingKernelAnalytics a = null!;
+        run.CreateServiceLayer((go, k) => a = go.AddComponent<RecordingKernelAnalytics>());
         analytics = a;
         run.Controller.SetDefaults(null);
         run.Remote.NextFetchSucceeds(values);

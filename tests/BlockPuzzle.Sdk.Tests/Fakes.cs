@@ -74,18 +74,6 @@ internal sealed class FakeRemoteConfig : IRemoteConfigService
         : new ConfigValue("", ValueSource.StaticValue);
 }
 
-/// <summary>A service that records what the kernel and remote configuration send to analytics.</summary>
-internal sealed class RecordingAnalytics : BaseService, IKernelAnalytics
-{
-    public List<string> Sent { get; } = new();
-
-    public void LogEvent(string eventName) => Sent.Add(eventName);
-    public void LogEvent(string eventName, string paramName, string paramValue) => Sent.Add($"{eventName} {paramName}={paramValue}");
-    public void SetUserProperty(string property, string value) => Sent.Add($"property {property}={value}");
-    public void LogCrashException(string message) => Sent.Add("crash");
-    public void LogAttribution(string eventName) => Sent.Add("af " + eventName);
-}
-
 /// <summary>A service that stays uninitialized until the test says so.</summary>
 internal sealed class SlowService : BaseService
 {

@@ -1,5 +1,6 @@
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Testing.Kernel;
 
 namespace BlockPuzzle.Sdk.Tests;
 
@@ -44,12 +45,12 @@ public class KernelTests
     {
         using var run = new SdkRun();
         SlowService slow = null!;
-        RecordingAnalytics analytics = null!;
+        RecordingKernelAnalytics analytics = null!;
         var raised = 0;
         Kernel.KernelLoaded.Action += () => raised++;
         var kernel = run.CreateServiceLayer((go, k) =>
         {
-            analytics = go.AddComponent<RecordingAnalytics>();
+            analytics = go.AddComponent<RecordingKernelAnalytics>();
             slow = go.AddComponent<SlowService>();
         });
         var notReady = typeof(SlowService).FullName + " is not ready SlowService";
@@ -176,8 +177,8 @@ public class KernelTests
         for (var launch = 0; launch < 2; launch++)
         {
             using var run = new SdkRun(6000, prefs);
-            RecordingAnalytics analytics = null!;
-            run.CreateServiceLayer((go, k) => k.fireBase = analytics = go.AddComponent<RecordingAnalytics>());
+            RecordingKernelAnalytics analytics = null!;
+            run.CreateServiceLayer((go, k) => k.fireBase = analytics = go.AddComponent<RecordingKernelAnalytics>());
             run.Host.Step();
             run.Remote.NextFetchFails();
             run.Fetch();
@@ -196,8 +197,8 @@ public class KernelTests
     public void The_frame_rate_sample_is_sent_every_18000_frames_as_a_multiple_of_three()
     {
         using var run = new SdkRun();
-        RecordingAnalytics analytics = null!;
-        run.CreateServiceLayer((go, k) => analytics = go.AddComponent<RecordingAnalytics>());
+        RecordingKernelAnalytics analytics = null!;
+        run.CreateServiceLayer((go, k) => analytics = go.AddComponent<RecordingKernelAnalytics>());
         run.Host.Step(17990);
         Assert.DoesNotContain(analytics.Sent, s => s.StartsWith("statistics", StringComparison.Ordinal));
         run.Host.Step(20);

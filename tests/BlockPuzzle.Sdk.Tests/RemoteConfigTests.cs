@@ -2,16 +2,17 @@ using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.remote;
+using BlockPuzzle.Testing.Kernel;
 
 namespace BlockPuzzle.Sdk.Tests;
 
 public class RemoteConfigTests
 {
-    private static SdkRun Started(out RecordingAnalytics analytics)
+    private static SdkRun Started(out RecordingKernelAnalytics analytics)
     {
         var run = new SdkRun();
-        RecordingAnalytics a = null!;
-        run.CreateServiceLayer((go, k) => a = go.AddComponent<RecordingAnalytics>());
+        RecordingKernelAnalytics a = null!;
+        run.CreateServiceLayer((go, k) => a = go.AddComponent<RecordingKernelAnalytics>());
         analytics = a;
         run.Host.Step();
         run.Controller.SetDefaults(new Dictionary<string, object> { ["extra_key"] = 2.5 });

@@ -4,6 +4,7 @@ using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.scenes;
+using BlockPuzzle.Testing.Screens;
 
 namespace BlockPuzzle.Game.Tests.Core;
 
@@ -15,7 +16,7 @@ public sealed class CoreScene : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly GameplayController Gc;
-    public readonly Screens.RecordingAnalytics Analytics = new();
+    public readonly RecordingGameAnalytics Analytics = new();
 
     public CoreScene(int seed = 1, GameRunOptions? options = null, IPrefsStore? prefs = null, bool startGame = true, HeadlessPlatform? platform = null)
     {

@@ -1,4 +1,5 @@
 using BlockPuzzle.Testing;
+using BlockPuzzle.Testing.Screens;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;
@@ -52,19 +53,6 @@ public sealed class FakeScore : IScoreLink
     public void FadeOutBgGrid(float seconds) { }
 }
 
-public sealed class RecordingAnalytics : IGameAnalytics
-{
-    public readonly List<string> Events = new();
-    public void LogEvent(string name) => Events.Add(name);
-    public void LogEvent(string name, string parameter, long value) => Events.Add($"{name} {parameter}={value}");
-    public void LogEvent(string name, string parameter, double value) => Events.Add($"{name} {parameter}={value:0.####}");
-    public void LogEvent(string name, string parameter, string value) => Events.Add($"{name} {parameter}={value}");
-    public void PostLevelUp(string extraParameter, string extraValue) => Events.Add($"level_up {extraParameter}={extraValue}");
-    public void PostLevelStart(string level, string mode) => Events.Add($"level_start {level} {mode}");
-    public void PostLevelEnd(string level, string mode, int score, int highestScore, bool success, string loseCause, int playTime) =>
-        Events.Add($"level_end {level} {mode} {score} {highestScore} {success} {loseCause} {playTime}");
-}
-
 public sealed class RecordingAds : IAdsLink
 {
     public readonly List<string> Calls = new();
@@ -105,7 +93,7 @@ public sealed class ScreenFixture : IDisposable
     public HeadlessHost Host { get; }
     public ScreensData Data { get; }
     public FakeBoard Board { get; } = new();
-    public RecordingAnalytics Analytics { get; } = new();
+    public RecordingGameAnalytics Analytics { get; } = new();
     public RecordingAds Ads { get; } = new();
     public FakeScore Score { get; private set; } = null!;
     public MainAudio Audio { get; private set; } = null!;

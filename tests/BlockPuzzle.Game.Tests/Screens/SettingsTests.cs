@@ -3,6 +3,7 @@ using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Game.screens;
 using BlockPuzzle.Sdk.remote;
+using BlockPuzzle.Testing.Screens;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 
@@ -119,7 +120,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData(0.4f, 0)]
     public void Play_time_rounds_halves_to_even_and_feeds_the_running_average(float seconds, int expected)
     {
-        var analytics = new RecordingAnalytics();
+        var analytics = new RecordingGameAnalytics();
         GameLinks.Analytics = analytics;
         _host.Prefs().SetInt("timeplayduration", 1);
         _host.Prefs().SetInt("durationavg", 10);
@@ -136,7 +137,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Level_end_keeps_the_best_reported_score_and_level_start_reports_play_times()
     {
-        var analytics = new RecordingAnalytics();
+        var analytics = new RecordingGameAnalytics();
         GameLinks.Analytics = analytics;
         TalvoScript.PlayTimes = 4;
         TalvoScript.LogLevelEnd("retry", 12, 300);

@@ -2,6 +2,7 @@ using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Input;
 using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Game.screens;
+using BlockPuzzle.Testing.Screens;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 
@@ -63,7 +64,7 @@ public sealed class AudioTests
     public void A_more_apps_icon_logs_two_events_and_opens_its_store_page()
     {
         GameStatics.ResetAll();
-        var analytics = new RecordingAnalytics();
+        var analytics = new RecordingGameAnalytics();
         GameLinks.Analytics = analytics;
         var host = new HeadlessHost();
         var item = host.Engine.CreateObject("Item").AddComponent<ItemListView>();

@@ -10,6 +10,7 @@ using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.purchase;
 using BlockPuzzle.Sdk.remote;
 using BlockPuzzle.Sdk.ui;
+using BlockPuzzle.Testing.Analytics;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 
@@ -85,8 +86,8 @@ public sealed class AdsWorld : IDisposable
     public TestAdsInstance? Adapter { get; private set; }
     public LoadingTransition? Overlay { get; }
     public FakeRemoteConfig Remote { get; } = new();
-    public Analytics.RecordingAnalytics Analytics { get; } = new();
-    public Analytics.RecordingAttribution Attribution { get; } = new();
+    public RecordingAnalyticsService Analytics { get; } = new();
+    public RecordingAttribution Attribution { get; } = new();
     public LogCapture Log { get; }
     public IPrefsStore Prefs => Host.Engine.Prefs;
 

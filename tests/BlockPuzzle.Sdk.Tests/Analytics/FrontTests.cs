@@ -5,6 +5,7 @@ using BlockPuzzle.Sdk.analytics;
 using BlockPuzzle.Sdk.composition;
 using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.remote;
+using BlockPuzzle.Testing.Analytics;
 
 namespace BlockPuzzle.Sdk.Tests.Analytics;
 
@@ -33,7 +34,7 @@ public class FrontTests
 
         // A second launch on the same store.
         SdkStatics.ResetAll();
-        var again = new RecordingAnalytics();
+        var again = new RecordingAnalyticsService();
         AnalyticsSdk.Analytics = again;
         var second = new HeadlessHost(prefs: f.Prefs);
         second.Engine.CreateObject("services").AddComponent<FireBaseController>().Register();
