@@ -30,7 +30,8 @@ internal sealed class BenchApp : IDisposable
         _prefs.SetInt(BlockPuzzle.Sdk.ads.AdsManager.CountDownKey, 0);
         Host = new HeadlessHost(seed, _prefs, dataDirectory: _folder, platform: platform);
         var step = eachLoadingFrame ?? (h => h.Step());
-        AppComposition.Start(Host.Engine, new GameRunOptions(autoPlay: autoPlay));
+        // The game scene's workers are not waited for, as in a window: the frames are the ones a player gets.
+        AppComposition.Start(Host.Engine, new GameRunOptions(autoPlay: autoPlay, waitForWorkers: false));
         for (var frames = 0; !(GameplayController.Instant != null && MainState.state == State.Ingame); frames++)
         {
             if (frames > 60 * 30) throw new InvalidOperationException("the game did not reach a game");

@@ -10,6 +10,7 @@ namespace BlockPuzzle.Game.core;
 public sealed class PZ_Block_GroundView : Component
 {
     public GameObject? groundPrefab;
+    /// <summary>Ghost cells on show, in the order of the piece's cubes.</summary>
     public List<SpriteRenderer> listBlockRender = new(9);
     public Vector3 vecDown = GameDefine.hidePos;
     public int ID = -1;
@@ -22,10 +23,14 @@ public sealed class PZ_Block_GroundView : Component
     /// <summary>Whether the cells shown are the refused look.</summary>
     public bool refused { get; private set; }
 
-    /// <summary>Ghost cells in use by the last call; the rest are already hidden.</summary>
-    private int _shown;
+    private readonly ObjectPool<SpriteRenderer> _cells;
     private Color _normalColor = new(1, 1, 1, 1);
     private int _normalOrder = -1;
+
+    public PZ_Block_GroundView()
+    {
+        _cells = new ObjectPool<SpriteRenderer>(NewCell, park: c => c.transform.position = vecDown, capacity: 9);
+    }
 
     protected override void Start()
     {
@@ -34,8 +39,9 @@ public sealed class PZ_Block_GroundView : Component
 
     public void HideAllBlock()
     {
-        for (var i = 0; i < _shown && i < listBlockRender.Count; i++) listBlockRender[i].transform.position = vecDown;
-        _shown = 0;
+        // Given back last to first, so each cube of the next piece gets the same cell again.
+        for (var i = listBlockRender.Count - 1; i >= 0; i--) _cells.Give(listBlockRender[i]);
+        listBlockRender.Clear();
         refused = false;
     }
 
@@ -54,9 +60,9 @@ public sealed class PZ_Block_GroundView : Component
         var a = listUnit[0];
         for (var i = 0; i < listUnit.Count; i++)
         {
-            if (i >= listBlockRender.Count) listBlockRender.Add(NewCell());
             var u = listUnit[i];
-            var cell = listBlockRender[i];
+            var cell = _cells.Take();
+            listBlockRender.Add(cell);
             cell.transform.position = new Vector3(col + u.indexCol - a.indexCol, row + u.indexRow - a.indexRow, 0);
             if (refusedLook)
             {
@@ -71,7 +77,6 @@ public sealed class PZ_Block_GroundView : Component
                 cell.sortingOrder = _normalOrder;
             }
         }
-        _shown = listUnit.Count;
         refused = refusedLook;
     }
 

@@ -10,7 +10,10 @@ namespace BlockPuzzle.Game.core;
 public sealed class PZ_Block_PattemCreater : Component
 {
     public GameObject? cubePrefab;
-    public List<PZ_Block_CubeUnit> listCube = new();
+    private readonly ObjectPool<PZ_Block_CubeUnit> _cubes;
+
+    /// <summary>The idle cubes, the next one taken last.</summary>
+    public IReadOnlyList<PZ_Block_CubeUnit> listCube => _cubes.Idle;
     public PZ_Block_PattemTableObj pattemDataSave = new();
     public PattemInfor[] listPattemsInfor = [];
     public Dictionary<Types, Vec2[]> dataInfor = new();
@@ -22,7 +25,22 @@ public sealed class PZ_Block_PattemCreater : Component
     public Transform? cubeParent;
 
     /// <summary>Every cube this builder ever made; the pool never shrinks.</summary>
-    public int createdCount;
+    public int createdCount => _cubes.Created;
+
+    /// <summary>
+    /// A cube given back stops its routines: a drop still flying when the cube broke would
+    /// otherwise carry a pooled cube back onto the board.
+    /// </summary>
+    public PZ_Block_PattemCreater()
+    {
+        _cubes = new ObjectPool<PZ_Block_CubeUnit>(NewCube,
+            park: c =>
+            {
+                c.StopAllCoroutines();
+                c.transform.position = GameDefine.hidePos;
+            },
+            wake: c => c.SetAlpha(GameDefine.pattemLightAlpha));
+    }
 
     protected override void Awake()
     {
@@ -106,17 +124,7 @@ public sealed class PZ_Block_PattemCreater : Component
 
     public PZ_Block_CubeUnit GetCubeBlock()
     {
-        PZ_Block_CubeUnit cube;
-        if (listCube.Count > 0)
-        {
-            cube = listCube[^1];
-            listCube.RemoveAt(listCube.Count - 1);
-            cube.SetAlpha(GameDefine.pattemLightAlpha);
-        }
-        else
-        {
-            cube = NewCube();
-        }
+        var cube = _cubes.Take();
         cube.transform.localEulerAngles = Vector3.Zero;
         cube.SetLayer(0);
         cube.SetShadow(false);
@@ -125,7 +133,6 @@ public sealed class PZ_Block_PattemCreater : Component
 
     private PZ_Block_CubeUnit NewCube()
     {
-        createdCount++;
         if (cubePrefab == null)
         {
             Log.Error("PZ_Block_PattemCreater: no cube template; making a bare cube");
@@ -142,16 +149,8 @@ public sealed class PZ_Block_PattemCreater : Component
         return cube;
     }
 
-    /// <summary>
-    /// Back to the pool, out of sight. Its routines stop here: a drop still flying when the cube
-    /// broke would otherwise carry a pooled cube back onto the board.
-    /// </summary>
-    public void SetCubeBlock(PZ_Block_CubeUnit cube)
-    {
-        cube.StopAllCoroutines();
-        listCube.Add(cube);
-        cube.transform.position = GameDefine.hidePos;
-    }
+    /// <summary>Back to the pool, out of sight.</summary>
+    public void SetCubeBlock(PZ_Block_CubeUnit cube) => _cubes.Give(cube);
 
     public Types GetTypeBlockFromString(string text)
     {

@@ -20,8 +20,14 @@ public sealed class PZ_Block_ScoreCtr : Component
 
     public GameObject? scorePrefab;
     public GameObject? imagePrefab;
-    public List<ScoreData> listText = new();
-    public List<SpriteRenderer> listImage = new();
+    private ObjectPool<ScoreData> _popups = null!;
+    private ObjectPool<SpriteRenderer> _banners = null!;
+
+    /// <summary>The idle points popups, the next one taken last.</summary>
+    public IReadOnlyList<ScoreData> listText => _popups.Idle;
+
+    /// <summary>The idle praise banners, the next one taken last.</summary>
+    public IReadOnlyList<SpriteRenderer> listImage => _banners.Idle;
     public Material mat = new("Sprites/Default");
     public AnimationCurve ac = AnimationCurve.Linear(0, 0, 1, 1);
     public float delay = 0.1f;
@@ -36,10 +42,24 @@ public sealed class PZ_Block_ScoreCtr : Component
     /// <summary>The praise banner's spot: the middle of the 8 x 8 board.</summary>
     public Vector3 bannerPos = new(3.5f, 3.5f, 0);
 
+    public PZ_Block_ScoreCtr() => NewPools();
+
+    private void NewPools()
+    {
+        _popups = new ObjectPool<ScoreData>(NewPopup, park: d => d.scoreObj.SetActive(false));
+        _banners = new ObjectPool<SpriteRenderer>(NewBanner,
+            park: sr => sr.gameObject.SetActive(false),
+            wake: sr =>
+            {
+                sr.color = startColor;
+                var reused = sr.gameObject.GetComponentInChildren<TextMesh>(true);
+                if (reused != null) reused.color = reused.color with { a = 1 };
+            });
+    }
+
     public void Preload()
     {
-        listText = new List<ScoreData>();
-        listImage = new List<SpriteRenderer>();
+        NewPools();
         var a = GetTextScore();
         var b = GetTextScore();
         var i = GetImageText(3);
@@ -83,46 +103,25 @@ public sealed class PZ_Block_ScoreCtr : Component
 
     public ScoreData GetTextScore()
     {
-        ScoreData d;
-        if (listText.Count > 0)
-        {
-            d = listText[^1];
-            listText.RemoveAt(listText.Count - 1);
-        }
-        else
-        {
-            var obj = scorePrefab != null ? engine.Instantiate(scorePrefab, transform) : engine.CreateObject("Score", transform);
-            var text = obj.GetComponentInChildren<TextMesh>(true) ?? engine.CreateObject("Text", obj.transform).AddComponent<TextMesh>();
-            text.material = mat;
-            d = new ScoreData { scoreObj = obj, scoreTxt = text };
-        }
+        var d = _popups.Take();
         d.scoreObj.SetActive(true);
         d.scoreTxt.color = startColor;
         return d;
     }
 
-    public void SetTextScore(ScoreData text)
+    private ScoreData NewPopup()
     {
-        text.scoreObj.SetActive(false);
-        listText.Add(text);
+        var obj = scorePrefab != null ? engine.Instantiate(scorePrefab, transform) : engine.CreateObject("Score", transform);
+        var text = obj.GetComponentInChildren<TextMesh>(true) ?? engine.CreateObject("Text", obj.transform).AddComponent<TextMesh>();
+        text.material = mat;
+        return new ScoreData { scoreObj = obj, scoreTxt = text };
     }
+
+    public void SetTextScore(ScoreData text) => _popups.Give(text);
 
     public SpriteRenderer GetImageText(int line)
     {
-        SpriteRenderer sr;
-        if (listImage.Count > 0)
-        {
-            sr = listImage[^1];
-            listImage.RemoveAt(listImage.Count - 1);
-            sr.color = startColor;
-            var reused = sr.gameObject.GetComponentInChildren<TextMesh>(true);
-            if (reused != null) reused.color = reused.color with { a = 1 };
-        }
-        else
-        {
-            var obj = imagePrefab != null ? engine.Instantiate(imagePrefab, transform) : engine.CreateObject("Praise", transform);
-            sr = obj.GetComponent<SpriteRenderer>() ?? obj.AddComponent<SpriteRenderer>();
-        }
+        var sr = _banners.Take();
         sr.sprite = line == 3 ? exellent : line >= 4 ? perfect : good;
         var label = sr.gameObject.GetComponentInChildren<TextMesh>(true);
         if (label != null) label.text = sr.sprite?.name ?? "";
@@ -145,9 +144,11 @@ public sealed class PZ_Block_ScoreCtr : Component
         }
     }
 
-    public void SetImageText(SpriteRenderer text)
+    private SpriteRenderer NewBanner()
     {
-        text.gameObject.SetActive(false);
-        listImage.Add(text);
+        var obj = imagePrefab != null ? engine.Instantiate(imagePrefab, transform) : engine.CreateObject("Praise", transform);
+        return obj.GetComponent<SpriteRenderer>() ?? obj.AddComponent<SpriteRenderer>();
     }
+
+    public void SetImageText(SpriteRenderer text) => _banners.Give(text);
 }

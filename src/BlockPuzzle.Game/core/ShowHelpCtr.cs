@@ -7,8 +7,18 @@ namespace BlockPuzzle.Game.core;
 public sealed class ShowHelpCtr : Component
 {
     public GameObject? groundPrefab;
-    public List<GameObject> listBlockDisable = new();
     public List<GameObject> listBlockActive = new();
+    private readonly ObjectPool<GameObject> _markers;
+
+    /// <summary>The idle markers, the next one taken last.</summary>
+    public IReadOnlyList<GameObject> listBlockDisable => _markers.Idle;
+
+    public ShowHelpCtr()
+    {
+        _markers = new ObjectPool<GameObject>(
+            () => groundPrefab != null ? engine.Instantiate(groundPrefab, transform) : engine.CreateObject("Hint", transform),
+            park: m => m.SetActive(false));
+    }
 
     public void ShowHelp(List<PZ_Block_CubeUnit> listUnit, Vector2 pos)
     {
@@ -30,23 +40,10 @@ public sealed class ShowHelpCtr : Component
 
     public GameObject GetBlock()
     {
-        GameObject m;
-        if (listBlockDisable.Count > 0)
-        {
-            m = listBlockDisable[^1];
-            listBlockDisable.RemoveAt(listBlockDisable.Count - 1);
-        }
-        else
-        {
-            m = groundPrefab != null ? engine.Instantiate(groundPrefab, transform) : engine.CreateObject("Hint", transform);
-        }
+        var m = _markers.Take();
         m.SetActive(true);
         return m;
     }
 
-    public void SetBlock(GameObject obj)
-    {
-        obj.SetActive(false);
-        listBlockDisable.Add(obj);
-    }
+    public void SetBlock(GameObject obj) => _markers.Give(obj);
 }

@@ -8,7 +8,7 @@ namespace BlockPuzzle.Game.presentation;
 
 /// <summary>
 /// Pool of block-break particle effects, one template per skin id. Effects are taken from and
-/// given back to per-id idle lists and never destroyed during a run, so a warm pool makes nothing
+/// given back to per-id pools and never destroyed during a run, so a warm pool makes nothing
 /// new when a line clears.
 /// </summary>
 [SuppressMessage("Naming", "CA1707", Justification = "Game class names carry the PZ_Block_ prefix.")]
@@ -17,7 +17,8 @@ namespace BlockPuzzle.Game.presentation;
 public sealed class PZ_Block_EffectCtr : Component
 {
     public GameObject[] particlePrefabs = Array.Empty<GameObject>();
-    public List<ParticleSystem>[] listParticlesDisable = Array.Empty<List<ParticleSystem>>();
+    /// <summary>One pool per template; none for a template without a particle system.</summary>
+    public ObjectPool<ParticleSystem>?[] effectPools = Array.Empty<ObjectPool<ParticleSystem>?>();
     public int preload = PresentationData.particlePreload;
 
     private struct Playing
@@ -32,9 +33,22 @@ public sealed class PZ_Block_EffectCtr : Component
 
     public void Preload()
     {
-        listParticlesDisable = new List<ParticleSystem>[particlePrefabs.Length];
+        effectPools = new ObjectPool<ParticleSystem>?[particlePrefabs.Length];
         for (var id = 0; id < particlePrefabs.Length; id++)
-            listParticlesDisable[id] = new List<ParticleSystem>(Math.Max(preload, 1));
+        {
+            var template = particlePrefabs[id];
+            // A copy without a particle system could never come back; such a template makes no effect at all.
+            if (template.GetComponent<ParticleSystem>() == null)
+            {
+                Log.Error($"PZ_Block_EffectCtr: template {id} has no particle system");
+                continue;
+            }
+            effectPools[id] = new ObjectPool<ParticleSystem>(
+                () => NewEffect(template),
+                park: e => e.gameObject.SetActive(false),
+                wake: e => e.gameObject.SetActive(true),
+                Math.Max(preload, 1));
+        }
         var warm = new List<ParticleSystem>(preload);
         for (var id = 0; id < particlePrefabs.Length; id++)
         {
@@ -48,34 +62,28 @@ public sealed class PZ_Block_EffectCtr : Component
         }
     }
 
+    private ParticleSystem NewEffect(GameObject template)
+    {
+        var copy = engine.Instantiate(template, transform);
+        copy.SetActive(true);
+        return copy.GetComponent<ParticleSystem>()!;
+    }
+
     /// <summary>The last idle effect of <paramref name="ID"/>, shown; a new one when none is idle.</summary>
     public ParticleSystem? GetParticle(int ID)
     {
-        if (ID < 0 || ID >= listParticlesDisable.Length)
+        if (ID < 0 || ID >= effectPools.Length)
         {
-            Log.Error($"PZ_Block_EffectCtr: no effect template {ID} (of {listParticlesDisable.Length})");
+            Log.Error($"PZ_Block_EffectCtr: no effect template {ID} (of {effectPools.Length})");
             return null;
         }
-        var idle = listParticlesDisable[ID];
-        if (idle.Count == 0)
-        {
-            var copy = engine.Instantiate(particlePrefabs[ID], transform);
-            copy.SetActive(true);
-            var ps = copy.GetComponent<ParticleSystem>();
-            if (ps == null) Log.Error($"PZ_Block_EffectCtr: template {ID} has no particle system");
-            return ps;
-        }
-        var last = idle[^1];
-        idle.RemoveAt(idle.Count - 1);
-        last.gameObject.SetActive(true);
-        return last;
+        return effectPools[ID]?.Take();
     }
 
     public void SetParticle(ParticleSystem effect, int ID)
     {
-        if (ID < 0 || ID >= listParticlesDisable.Length) return;
-        listParticlesDisable[ID].Add(effect);
-        effect.gameObject.SetActive(false);
+        if (ID < 0 || ID >= effectPools.Length) return;
+        effectPools[ID]?.Give(effect);
     }
 
     /// <summary>Plays a break of skin <paramref name="ID"/> at (x, y) and takes the effect back once it is over.</summary>

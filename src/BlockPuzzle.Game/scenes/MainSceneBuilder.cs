@@ -58,8 +58,9 @@ public static class MainSceneBuilder
         gc.camScript = cam;
 
         var presentation = engine.CreateObject("Presentation");
-        // Simulated clocks outrun any worker: a headless run waits for it, so every run is the same.
-        var wait = engine.Platform is HeadlessPlatform;
+        // Simulated clocks outrun any worker: a headless run waits for it, so every run is the same,
+        // unless told otherwise (a benchmark of what a window's frames do).
+        var wait = options.waitForWorkers ?? engine.Platform is HeadlessPlatform;
         if (wait) ((IAsyncResult)art).AsyncWaitHandle.WaitOne();
         while (!art.IsCompleted) yield return 0.1f;
         // A failed worker leaves the skins to be made here, where the failure is the build's.

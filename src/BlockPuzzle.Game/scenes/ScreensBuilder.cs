@@ -360,7 +360,8 @@ public static class ScreensBuilder
         Card(t, "Card", Vector2.Zero, new Vector2(900, 560), Palette.Panel);
         Label(t, "Message", QuitConfirm.Message, 64, Palette.Text, Centre, new Vector2(0, 130), new Vector2(780, 200));
         Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(-200, -120), new Vector2(370, 130), quit.Quit);
-        Button(t, "Cancel", Palette.PanelLight, "close", "CANCEL", Centre, new Vector2(200, -120), new Vector2(370, 130), quit.Cancel);
+        // Escape then Enter must not quit by accident: the focus starts on staying.
+        Button(t, "Cancel", Palette.PanelLight, "close", "CANCEL", Centre, new Vector2(200, -120), new Vector2(370, 130), quit.Cancel).gameObject.AddComponent<FocusFirst>();
         layer.gameObject.SetActive(false);
         return quit;
     }

@@ -73,15 +73,15 @@ public class EffectTests
     public void Pool_starts_warm_reuses_last_in_first_out_and_grows_when_empty()
     {
         var (_, pool) = MakePool(2);
-        Assert.All(pool.listParticlesDisable, l => Assert.Equal(2, l.Count));
-        Assert.All(pool.listParticlesDisable[1], e => Assert.False(e.gameObject.activeSelf));
-        var lastIdle = pool.listParticlesDisable[1][^1];
+        Assert.All(pool.effectPools, p => Assert.Equal(2, p!.Idle.Count));
+        Assert.All(pool.effectPools[1]!.Idle, e => Assert.False(e.gameObject.activeSelf));
+        var lastIdle = pool.effectPools[1]!.Idle[^1];
         var a = pool.GetParticle(1)!;
         Assert.Same(lastIdle, a);
         Assert.True(a.gameObject.activeSelf);
         var b = pool.GetParticle(1)!;
         var c = pool.GetParticle(1)!; // idle list empty: a new one
-        Assert.Empty(pool.listParticlesDisable[1]);
+        Assert.Empty(pool.effectPools[1]!.Idle);
         Assert.NotSame(a, c);
         Assert.NotSame(b, c);
         Assert.True(c.gameObject.activeSelf);
@@ -97,13 +97,13 @@ public class EffectTests
         var (host, pool) = MakePool(3);
         var before = pool.transform.childCount;
         for (var i = 0; i < 3; i++) pool.EffectBreakBlock(i, 2, 0);
-        Assert.Empty(pool.listParticlesDisable[0]);
+        Assert.Empty(pool.effectPools[0]!.Idle);
         var playing = pool.transform.GetChild(0).gameObject.GetComponent<ParticleSystem>()!;
         var life = PZ_Block_EffectCtr.Duration(playing);
         host.StepSeconds(life);
-        Assert.Empty(pool.listParticlesDisable[0]);
+        Assert.Empty(pool.effectPools[0]!.Idle);
         host.StepSeconds(0.1f);
-        Assert.Equal(3, pool.listParticlesDisable[0].Count);
+        Assert.Equal(3, pool.effectPools[0]!.Idle.Count);
         Assert.Equal(before, pool.transform.childCount);
         for (var i = 0; i < 3; i++) pool.EffectBreakBlock(i, 2, 0);
         Assert.Equal(before, pool.transform.childCount);
