@@ -63,6 +63,12 @@ public sealed partial class PZ_Block_Grid
 
     public void SaveData()
     {
+        // A tutorial board would come back as a normal game, without its words, hand and drop rule.
+        if (MainState.typePlay == TypePlay.Tutorial)
+        {
+            Log.Debug("tutorial board not saved");
+            return;
+        }
         var gc = GameplayController.Instant;
         var slots = gc?.pz_block_nextViewerCtr?.listView ?? [];
         var text = BuildSaveText(gc?.inGameScript?.scoreInt ?? 0, slots, out var anySlot);

@@ -294,7 +294,8 @@ public static class ScreensBuilder
         pause.soundOff = ScreenArt.Icon("sound-off");
 
         Cover(t, "Dim", Palette.Shade);
-        Card(t, "Card", new Vector2(0, 0), new Vector2(800, 1180), Palette.Panel);
+        // Tall enough to hold the keys line, which below the card would sit under a bottom banner.
+        Card(t, "Card", new Vector2(0, 0), new Vector2(800, 1300), Palette.Panel);
         Label(t, "Title", "PAUSED", 96, Palette.Text, Centre, new Vector2(0, 460), new Vector2(700, 120));
         var y = 300f;
         const float step = 150f;
@@ -305,7 +306,7 @@ public static class ScreensBuilder
         pause.soundIgame = sound.transform.Find("Icon")?.gameObject.GetComponent<Image>();
         pause.soundCaption = sound.transform.Find("Caption")?.gameObject.GetComponent<Text>();
         pause.soundLook = sound.gameObject.GetComponent<ButtonLook>();
-        Label(t, "Keys", KeysHelp, 34, Palette.TextMuted, Centre, new Vector2(0, -660), new Vector2(1000, 110), bold: false);
+        Label(t, "Keys", KeysHelp, 28, Palette.TextMuted, Centre, new Vector2(0, -592), new Vector2(760, 96), bold: false);
         Button(t, "Privacy", Palette.PanelLight, "privacy", "PRIVACY", Centre, new Vector2(0, y -= step), size, pause.PrivacyPolicy);
         Button(t, "PrivacyChoices", Palette.PanelLight, "privacy", "PRIVACY CHOICES", Centre, new Vector2(0, y -= step), size, pause.PrivacyChoices);
         Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(0, y - step), size, pause.Exit);
@@ -360,7 +361,8 @@ public static class ScreensBuilder
         Card(t, "Card", Vector2.Zero, new Vector2(900, 560), Palette.Panel);
         Label(t, "Message", QuitConfirm.Message, 64, Palette.Text, Centre, new Vector2(0, 130), new Vector2(780, 200));
         Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(-200, -120), new Vector2(370, 130), quit.Quit);
-        Button(t, "Cancel", Palette.PanelLight, "close", "CANCEL", Centre, new Vector2(200, -120), new Vector2(370, 130), quit.Cancel);
+        // Escape then Enter must not quit by accident: the focus starts on staying.
+        Button(t, "Cancel", Palette.PanelLight, "close", "CANCEL", Centre, new Vector2(200, -120), new Vector2(370, 130), quit.Cancel).gameObject.AddComponent<FocusFirst>();
         layer.gameObject.SetActive(false);
         return quit;
     }

@@ -24,6 +24,17 @@ public sealed class SaveTests
     }
 
     [Fact]
+    public void ATutorialBoardIsNotSavedSoItNeverComesBackAsANormalGame()
+    {
+        var prefs = new MemoryPrefsStore();
+        using var s = new CoreScene(prefs: prefs);
+        Assert.Equal(TypePlay.Tutorial, MainState.typePlay);
+        s.Host.GoToBackground();
+        Assert.Equal(0, prefs.GetInt(PZ_Block_Settings.ContinueKey, 0));
+        Assert.Equal("", prefs.GetString(PZ_Block_Settings.ContinueDataKey, ""));
+    }
+
+    [Fact]
     public void TheSavedTextIsCellsThenScoreThenTheSlotTypes()
     {
         var prefs = new MemoryPrefsStore();

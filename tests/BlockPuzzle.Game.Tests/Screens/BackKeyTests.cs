@@ -45,6 +45,8 @@ public sealed class BackKeyTests
         Assert.Equal("rate closed", back.Back());
         Assert.Equal("quit asked", back.Back());
         Assert.True(f.Canvas.quitConfirm.IsShown);
+        f.Host.Step();
+        Assert.Equal("Cancel", f.Canvas.gameObject.GetComponent<UiFocus>()!.focused?.name);
         Assert.False(f.Host.Platform.QuitRequested);
         Assert.Equal("quit cancelled", back.Back());
         Assert.Equal(State.GameOver, MainState.state);
@@ -86,6 +88,8 @@ public sealed class BackKeyTests
         f.GameOverWith(3);
         Back(f).Back();
         f.Host.Step();
+        Assert.Equal("Cancel", focus.focused?.name);
+        Press(f, Key.Left);
         Assert.Equal("Quit", focus.focused?.name);
         Press(f, Key.Right);
         Press(f, Key.Space);

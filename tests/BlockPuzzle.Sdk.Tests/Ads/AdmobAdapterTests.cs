@@ -1,6 +1,7 @@
 using BlockPuzzle.Testing;
 using System.Globalization;
 using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Testing.Remote;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 
@@ -13,8 +14,8 @@ public sealed class AdmobWorld : IDisposable
         AdsInstanceAdmob? admob = null;
         World = new AdsWorld(overlay: overlay, remote: r =>
         {
-            r.Values["seconds_to_dispose_ads"] = "59";
-            r.Values["load_native_ads"] = "true";
+            r.Active["seconds_to_dispose_ads"] = "59";
+            r.Active["load_native_ads"] = "true";
             remote?.Invoke(r);
         }, addAdapters: go =>
         {
@@ -147,8 +148,8 @@ public class AdmobAdapterTests
     {
         using var w = new AdmobWorld(remote: r =>
         {
-            r.Values["use_open_ads_as_interstitial"] = "true";
-            r.Values["start_level_show_interstitial"] = "0";
+            r.Active["use_open_ads_as_interstitial"] = "true";
+            r.Active["start_level_show_interstitial"] = "0";
         });
         var open = w.Fill("app_open");
         w.Host.StepSeconds(4);
@@ -173,10 +174,10 @@ public class AdmobAdapterTests
     {
         using var w = new AdmobWorld(remote: r =>
         {
-            r.Values["admob_inter_ad_id"] = "ca-app-pub-9999999999999999/2000000002";
-            r.Values["force_disable_test_ads"] = forceDisable ? "true" : "false";
-            r.Values["enabled_pam"] = pam ? "true" : "false";
-            r.Values["pam_admob_interstitial_id"] = pamId;
+            r.Active["admob_inter_ad_id"] = "ca-app-pub-9999999999999999/2000000002";
+            r.Active["force_disable_test_ads"] = forceDisable ? "true" : "false";
+            r.Active["enabled_pam"] = pam ? "true" : "false";
+            r.Active["pam_admob_interstitial_id"] = pamId;
         });
         w.Admob.testAds = testAds;
 
@@ -189,7 +190,7 @@ public class AdmobAdapterTests
         using var w = new AdmobWorld(remote: r =>
         {
             foreach (var key in new[] { "admob_inter_ad_id", "admob_banner_ad_id", "admob_rewarded_ad_id", "admob_open_ad_id", "admob_native_banner_ad_id" })
-                r.Values[key] = "ca-app-pub-9999999999999999/2000000009";
+                r.Active[key] = "ca-app-pub-9999999999999999/2000000009";
         });
         var before = w.Sdk.Loads.Count;
         var bannersBefore = w.Sdk.Banners.Count;

@@ -11,37 +11,9 @@ using BlockPuzzle.Sdk.purchase;
 using BlockPuzzle.Sdk.remote;
 using BlockPuzzle.Sdk.ui;
 using BlockPuzzle.Testing.Analytics;
+using BlockPuzzle.Testing.Remote;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
-
-/// <summary>A remote-configuration service whose fetch succeeds at once with the values a test sets.</summary>
-public sealed class FakeRemoteConfig : IRemoteConfigService
-{
-    private readonly Dictionary<string, string> _defaults = new();
-    public readonly Dictionary<string, string> Values = new();
-    public bool Fail;
-
-    public ConfigInfo Info { get; private set; } = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, default, default);
-
-    public Task SetDefaultsAsync(IDictionary<string, object> defaults)
-    {
-        foreach (var (k, v) in defaults) _defaults[k] = RemoteValueText.Of(v);
-        return Task.CompletedTask;
-    }
-
-    public Task FetchAsync(TimeSpan cacheExpiration)
-    {
-        Info = new ConfigInfo(Fail ? LastFetchStatus.Failure : LastFetchStatus.Success, Fail ? FetchFailureReason.Error : FetchFailureReason.Invalid, default, default);
-        return Fail ? Task.FromException(new InvalidOperationException("offline")) : Task.CompletedTask;
-    }
-
-    public Task<bool> ActivateAsync() => Task.FromResult(true);
-
-    public ConfigValue GetValue(string key) =>
-        Values.TryGetValue(key, out var v) ? new ConfigValue(v, ValueSource.RemoteValue)
-        : _defaults.TryGetValue(key, out var d) ? new ConfigValue(d, ValueSource.DefaultValue)
-        : new ConfigValue("", ValueSource.StaticValue);
-}
 
 /// <summary>
 /// The service layer in a headless engine: kernel, remote configuration, the analytics front with
@@ -61,6 +33,7 @@ public sealed class AdsWorld : IDisposable
         Host = new HeadlessHost(prefs: prefs);
         AnalyticsSdk.Analytics = Analytics;
         AnalyticsSdk.Attribution = Attribution;
+        Remote.NextFetchSucceeds();
         remote?.Invoke(Remote);
         RemoteConfigSdk.DefaultInstance = Remote;
         Ads = manager ?? new AdsManager();

@@ -1,4 +1,5 @@
 using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Testing.Remote;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 
@@ -14,8 +15,8 @@ public class FocusInterstitialTests
     {
         var w = new AdsWorld(manager: manager, remote: r =>
         {
-            r.Values["start_level_show_interstitial"] = "0";
-            r.Values["seconds_to_dispose_ads"] = "30";
+            r.Active["start_level_show_interstitial"] = "0";
+            r.Active["seconds_to_dispose_ads"] = "30";
             remote?.Invoke(r);
         });
         w.Host.StepSeconds(3);
@@ -52,9 +53,9 @@ public class FocusInterstitialTests
     {
         var w = refusal switch
         {
-            "turn_off_focus_ads" => World(remote: r => r.Values["turn_off_focus_ads"] = "true"),
+            "turn_off_focus_ads" => World(remote: r => r.Active["turn_off_focus_ads"] = "true"),
             "game rule" => World(manager: new NoFocusAdsManager()),
-            "too soon" => new AdsWorld(remote: r => r.Values["start_level_show_interstitial"] = "0"),
+            "too soon" => new AdsWorld(remote: r => r.Active["start_level_show_interstitial"] = "0"),
             _ => World(),
         };
         using (w)

@@ -54,7 +54,7 @@ public class InterstitialPolicyTests
     [Fact]
     public void The_level_condition_refuses_below_the_start_level_and_the_game_over_request_ignores_it()
     {
-        using var w = new AdsWorld(remote: r => r.Values["start_level_show_interstitial"] = "5");
+        using var w = new AdsWorld(remote: r => r.Active["start_level_show_interstitial"] = "5");
 
         Assert.False(w.Request(level: 4));
         Assert.Contains("Couldn't start inters Ads : Level condition not valid level=4 < 5(condition)", w.AdsLines);
@@ -68,8 +68,8 @@ public class InterstitialPolicyTests
     {
         using var w = new AdsWorld(remote: r =>
         {
-            r.Values["interstitial_time_gap"] = "30";
-            r.Values["by_level_condition_interstitial_time_gap"] = """{"data":[{"key":1,"value":5000},{"key":20,"value":5}]}""";
+            r.Active["interstitial_time_gap"] = "30";
+            r.Active["by_level_condition_interstitial_time_gap"] = """{"data":[{"key":1,"value":5000},{"key":20,"value":5}]}""";
         });
 
         // Start-up counts as 999 s past the last ad: enough for the last entry, not for the first.
@@ -199,7 +199,7 @@ public class InterstitialPolicyTests
     {
         using var w = new AdsWorld(overlay: true, remote: r =>
         {
-            if (remoteHold != null) r.Values["delay_after_in_load_before_ads"] = remoteHold;
+            if (remoteHold != null) r.Active["delay_after_in_load_before_ads"] = remoteHold;
         });
         var acted = 0;
 

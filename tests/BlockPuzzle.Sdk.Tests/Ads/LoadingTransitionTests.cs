@@ -6,6 +6,7 @@ using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Sdk.remote;
 using BlockPuzzle.Sdk.ui;
 using BlockPuzzle.Testing;
+using BlockPuzzle.Testing.Remote;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 
@@ -26,7 +27,7 @@ public class LoadingTransitionTests
     {
         if (seconds is not { } hold) return;
         var remote = new FakeRemoteConfig();
-        remote.Values["delay_after_in_load_before_ads"] = hold.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        remote.Active["delay_after_in_load_before_ads"] = hold.ToString(System.Globalization.CultureInfo.InvariantCulture);
         RemoteConfigSdk.DefaultInstance = remote;
         SharedRemoteConfigController.FetchStatus = ConfigFetchStatus.Fetched;
     }

@@ -8,7 +8,7 @@ public class ManagerWithLiveAdapterTests
     [Fact]
     public void The_time_gap_after_a_rewarded_ad_counts_on_one_clock_whatever_the_time_scale_and_the_background()
     {
-        using var w = new AdsWorld(remote: r => r.Values["interstitial_time_gap"] = "30");
+        using var w = new AdsWorld(remote: r => r.Active["interstitial_time_gap"] = "30");
         // Game time falls far behind real time: fast play, then long away.
         w.Host.Engine.Time.timeScale = 20;
         w.Host.StepSeconds(5);

@@ -49,7 +49,7 @@ public class RewardedAndNoAdsTests
     [Fact]
     public void A_rewarded_ad_restarts_the_interstitial_gap_and_blocks_interstitials_while_open()
     {
-        using var w = new AdsWorld(remote: r => r.Values["interstitial_time_gap"] = "30");
+        using var w = new AdsWorld(remote: r => r.Active["interstitial_time_gap"] = "30");
         w.Ads.ShowVideoAds(null, "revive", null);
 
         Assert.False(w.GameOver());

@@ -6,6 +6,7 @@ using BlockPuzzle.Sdk.composition;
 using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.remote;
 using BlockPuzzle.Testing.Analytics;
+using BlockPuzzle.Testing.Remote;
 
 namespace BlockPuzzle.Sdk.Tests.Analytics;
 

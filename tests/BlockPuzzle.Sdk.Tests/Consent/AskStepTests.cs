@@ -36,7 +36,7 @@ public sealed class AskStepTests
     [Fact]
     public void Ignoring_consent_without_forcing_it_makes_the_step_ready_at_once_and_asks_for_tracking_only_when_told()
     {
-        using var w = new ConsentWorld(remote: r => r.Values["gdpr_ignore"] = "true");
+        using var w = new ConsentWorld(remote: r => r.Active["gdpr_ignore"] = "true");
 
         Assert.True(w.Ask());
 
@@ -46,8 +46,8 @@ public sealed class AskStepTests
 
         using var forced = new ConsentWorld(remote: r =>
         {
-            r.Values["gdpr_ignore"] = "true";
-            r.Values["gdpr_force"] = "true";
+            r.Active["gdpr_ignore"] = "true";
+            r.Active["gdpr_force"] = "true";
         });
         Assert.True(forced.Ask());
         Assert.Equal(1, forced.Platform.Updates);

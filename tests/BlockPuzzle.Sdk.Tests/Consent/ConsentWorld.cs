@@ -2,6 +2,7 @@ using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.consent;
 using BlockPuzzle.Sdk.Tests.Ads;
+using BlockPuzzle.Testing.Remote;
 
 namespace BlockPuzzle.Sdk.Tests.Consent;
 
@@ -10,7 +11,7 @@ internal sealed class ConsentWorld : IDisposable
 {
     /// <param name="admob">The AdMob adapter takes the test adapter's place, so its own consent step runs at set-up.</param>
     /// <param name="prefs">The store, for a fixture that sets stored values before the service layer starts.</param>
-    public ConsentWorld(Action<Ads.FakeRemoteConfig>? remote = null, bool showAttAfter = false, Action<FakeConsentPlatform>? platform = null,
+    public ConsentWorld(Action<FakeRemoteConfig>? remote = null, bool showAttAfter = false, Action<FakeConsentPlatform>? platform = null,
         bool admob = false, IPrefsStore? prefs = null)
     {
         prefs ??= new MemoryPrefsStore();

@@ -6,32 +6,19 @@ using BlockPuzzle.Sdk.analytics;
 using BlockPuzzle.Sdk.composition;
 using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.remote;
+using BlockPuzzle.Testing.Remote;
 
 namespace BlockPuzzle.StandIns.Tests.Analytics;
 
 public class AppLaunchTests
 {
-    /// <summary>A remote configuration whose every fetch succeeds at once.</summary>
-    private sealed class GoodRemote : IRemoteConfigService
-    {
-        public ConfigInfo Info { get; private set; }
-        public Task SetDefaultsAsync(IDictionary<string, object> defaults) => Task.CompletedTask;
-
-        public Task FetchAsync(TimeSpan cacheExpiration)
-        {
-            Info = new ConfigInfo(LastFetchStatus.Success, FetchFailureReason.Invalid, default, DateTime.UnixEpoch);
-            return Task.CompletedTask;
-        }
-
-        public Task<bool> ActivateAsync() => Task.FromResult(true);
-        public ConfigValue GetValue(string key) => new("", ValueSource.StaticValue);
-    }
-
     private static void Launch(TestFolder folder, IPrefsStore prefs, int memoryMegabytes)
     {
         SdkStatics.ResetAll();
         var host = new HeadlessHost(prefs: prefs, dataDirectory: folder.Path, platform: new HeadlessPlatform { SystemMemoryMegabytes = memoryMegabytes });
-        RemoteConfigSdk.DefaultInstance = new GoodRemote();
+        var remote = new FakeRemoteConfig();
+        remote.NextFetchSucceeds();
+        RemoteConfigSdk.DefaultInstance = remote;
         using var store = AnalyticsStandIns.Install(host.Engine, folder.Path);
         ServiceLayer.Create(host.Engine, (go, kernel) =>
         {
