@@ -1,10 +1,15 @@
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.Core;
 
 namespace BlockPuzzle.Engine.Tests;
 
-public class DrawingOrderTests
+public sealed class DrawingOrderTests : IDisposable
 {
+    public DrawingOrderTests() => EngineStatics.ResetAll();
+
+    public void Dispose() => EngineStatics.ResetAll();
+
     [Fact]
     public void The_world_draws_by_sorting_order_then_by_when_shown_and_follows_changes()
     {

@@ -7,8 +7,12 @@ using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Engine.Tests;
 
-public class FrameOrderTests
+public sealed class FrameOrderTests : IDisposable
 {
+    public FrameOrderTests() => EngineStatics.ResetAll();
+
+    public void Dispose() => EngineStatics.ResetAll();
+
     private sealed class Recorder : Component
     {
         public List<string> log = new();

@@ -2,11 +2,16 @@ using System.Numerics;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Input;
 using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Engine.Core;
 
 namespace BlockPuzzle.Engine.Tests;
 
-public class GraphicRaycasterTests
+public sealed class GraphicRaycasterTests : IDisposable
 {
+    public GraphicRaycasterTests() => EngineStatics.ResetAll();
+
+    public void Dispose() => EngineStatics.ResetAll();
+
     [Theory]
     [InlineData(false, true, false)] // no receiver: the canvas takes the press
     [InlineData(true, true, false)]  // receiver enabled: the same

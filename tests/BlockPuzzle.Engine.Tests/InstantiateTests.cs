@@ -5,8 +5,12 @@ using BlockPuzzle.Engine.Rendering;
 
 namespace BlockPuzzle.Engine.Tests;
 
-public class InstantiateTests
+public sealed class InstantiateTests : IDisposable
 {
+    public InstantiateTests() => EngineStatics.ResetAll();
+
+    public void Dispose() => EngineStatics.ResetAll();
+
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1859", Justification = "Declared as interfaces on purpose: copying must cope with that.")]
     private sealed class Holder : Component
     {

@@ -17,8 +17,12 @@ public sealed class Probe : Component
     protected override void OnDestroy() => Events.Add("destroy");
 }
 
-public class RoutineTests
+public sealed class RoutineTests : IDisposable
 {
+    public RoutineTests() => EngineStatics.ResetAll();
+
+    public void Dispose() => EngineStatics.ResetAll();
+
     [Fact]
     public void First_step_runs_at_once_and_later_steps_one_per_frame()
     {

@@ -8,8 +8,12 @@ public sealed class Persister : Component
     protected override void Awake() => engine.DontDestroyOnLoad(gameObject);
 }
 
-public class SceneActivationTests
+public sealed class SceneActivationTests : IDisposable
 {
+    public SceneActivationTests() => EngineStatics.ResetAll();
+
+    public void Dispose() => EngineStatics.ResetAll();
+
     [Fact]
     public void A_root_that_persists_itself_while_waking_does_not_skip_the_next_root()
     {

@@ -1,10 +1,15 @@
 using System.Collections;
 using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Core;
 
 namespace BlockPuzzle.Engine.Tests;
 
-public class SceneLoadTests
+public sealed class SceneLoadTests : IDisposable
 {
+    public SceneLoadTests() => EngineStatics.ResetAll();
+
+    public void Dispose() => EngineStatics.ResetAll();
+
     [Fact]
     public void A_held_load_waits_at_0_9_with_the_old_scene_running_and_activates_when_allowed()
     {
