@@ -30,9 +30,6 @@ public sealed class StaticStateTests
         ["Talvo.TalvoTrackingHelper.mediationDict"] = "a fixed table behind a read-only interface",
         ["BlockPuzzle.Game.screens.PZ_Block_LostScript.StepWait"] = "a wait holds no routine state",
         ["BlockPuzzle.Game.presentation.PresentationData.acScale"] = "a curve built once and only read",
-        ["BlockPuzzle.Game.core.MainSceneData.slideAc1"] = "a curve built once and only read",
-        ["BlockPuzzle.Game.core.MainSceneData.slideAc2"] = "a curve built once and only read",
-        ["BlockPuzzle.Game.core.MainSceneData.popupAc"] = "a curve built once and only read",
     };
 
     /// <summary>The assemblies whose statics the resets own, with the entry point that resets each.</summary>

@@ -6,63 +6,67 @@ using BlockPuzzle.Game.presentation;
 
 namespace BlockPuzzle.Game.core;
 
-/// <summary>Every tuned value of the puzzle scene, in one place; timings are for 60 frames a second.</summary>
-public static class MainSceneData
+/// <summary>
+/// Every tuned value of the puzzle scene, in one place; timings are for 60 frames a second.
+/// The scene builder takes one, so a run or a test can build the board with other values.
+/// </summary>
+public sealed record MainSceneData
 {
-    public const int numberRow = 8;
-    public const int numberCol = 8;
+    public int numberRow { get; init; } = 8;
+    public int numberCol { get; init; } = 8;
 
     // Clearing and gray-out.
-    public const float waitDelete = 0.12f;
-    public const float waitPerUnit = 0.03f;
-    public const float durationGray = 0.35f;
-    public const float nonGray = 0f;
-    public const float halfGray = 0.5f;
-    public const float fullGray = 1f;
-    public const float waitUnit = 0.012f;
+    public float waitDelete { get; init; } = 0.12f;
+    public float waitPerUnit { get; init; } = 0.03f;
+    public float durationGray { get; init; } = 0.35f;
+    public float nonGray { get; init; } = 0f;
+    public float halfGray { get; init; } = 0.5f;
+    public float fullGray { get; init; } = 1f;
+    public float waitUnit { get; init; } = 0.012f;
 
     // Cubes.
-    public const float cubeTargetScale = 0.75f;
-    public const float cubeDurationScaleEffect = 0.1f;
-    public const float cubeDurationDrop = 0.12f;
-    public const float shadowOffset = -0.08f;
+    public float cubeTargetScale { get; init; } = 0.75f;
+    public float cubeDurationScaleEffect { get; init; } = 0.1f;
+    public float cubeDurationDrop { get; init; } = 0.12f;
+    public float shadowOffset { get; init; } = -0.08f;
 
     // Tray.
-    public static readonly float[] slotX = [0.8f, 3.5f, 6.2f];
-    public const float slotY = PresentationData.defaultPattemY;
-    public const float slotScale = 0.5f;
-    public const float slotTouch = 2.6f;
-    public const float durationLight = 0.2f;
-    public const float slideInFirst = 0.12f;
-    public const float slideInSecond = 0.18f;
+    public float[] slotX { get; init; } = [0.8f, 3.5f, 6.2f];
+    public float slotY { get; init; } = PresentationData.defaultPattemY;
+    public float slotScale { get; init; } = 0.5f;
+    public float slotTouch { get; init; } = 2.6f;
+    public float durationLight { get; init; } = 0.2f;
+    public float slideInFirst { get; init; } = 0.12f;
+    public float slideInSecond { get; init; } = 0.18f;
     /// <summary>Slide-in start and via point, relative to the slot (the slot's own y + 2.11 is added at start).</summary>
-    public const float slideStartX = 9f;
-    public const float slideViaX = -0.25f;
-    public const float slideY = -2.11f;
-    public static readonly AnimationCurve slideAc1 = AnimationCurve.EaseInOut(0, 0, 1, 1);
-    public static readonly AnimationCurve slideAc2 = AnimationCurve.EaseInOut(0, 0, 1, 1);
+    public float slideStartX { get; init; } = 9f;
+    public float slideViaX { get; init; } = -0.25f;
+    public float slideY { get; init; } = -2.11f;
+    public AnimationCurve slideAc1 { get; init; } = AnimationCurve.EaseInOut(0, 0, 1, 1);
+    public AnimationCurve slideAc2 { get; init; } = AnimationCurve.EaseInOut(0, 0, 1, 1);
 
     // Drag.
-    public const float dragScale = 1f;
-    public const float dragScaleSmall = slotScale;
-    public const float distanceTouch = 2.2f;
-    public const float liftDuration = 0.12f;
-    public const float speedMoveDrop = 40f;
-    public const float ghostAlpha = 0.35f;
-    public const float hintAlpha = 0.55f;
+    public float dragScale { get; init; } = 1f;
+    /// <summary>A piece going back to the tray shrinks to the tray's scale.</summary>
+    public float dragScaleSmall => slotScale;
+    public float distanceTouch { get; init; } = 2.2f;
+    public float liftDuration { get; init; } = 0.12f;
+    public float speedMoveDrop { get; init; } = 40f;
+    public float ghostAlpha { get; init; } = 0.35f;
+    public float hintAlpha { get; init; } = 0.55f;
 
     // Score popups.
-    public const float popupDelay = 0.1f;
-    public const float popupDuration = 0.8f;
-    public static readonly Color popupStart = Color.white;
-    public static readonly Color popupEnd = new(1, 1, 1, 0);
-    public static readonly AnimationCurve popupAc = AnimationCurve.EaseInOut(0, 0, 1, 1);
+    public float popupDelay { get; init; } = 0.1f;
+    public float popupDuration { get; init; } = 0.8f;
+    public Color popupStart { get; init; } = Color.white;
+    public Color popupEnd { get; init; } = new(1, 1, 1, 0);
+    public AnimationCurve popupAc { get; init; } = AnimationCurve.EaseInOut(0, 0, 1, 1);
 
     /// <summary>Auto play's time scale when the command line does not set one.</summary>
-    public const float autoPlayTimeScale = 1f;
+    public float autoPlayTimeScale { get; init; } = 1f;
 
     /// <summary>Cells of each type as (x, y) about a centre cube; the first thirteen are the classic shapes.</summary>
-    public static readonly (Types type, (int x, int y)[] cells)[] shapes =
+    public (Types type, (int x, int y)[] cells)[] shapes { get; init; } =
     [
         (Types.O0, [(0, 0)]),
         (Types.O1, [(0, 0), (1, 0), (1, 1), (0, 1)]),
@@ -99,9 +103,9 @@ public static class MainSceneData
     ];
 
     /// <summary>Upper score bound of each of the 16 levels.</summary>
-    public static readonly int[] levelScores = [60, 150, 250, 400, 550, 700, 900, 1100, 1400, 1700, 2100, 2600, 3200, 4000, 5000, int.MaxValue];
+    public int[] levelScores { get; init; } = [60, 150, 250, 400, 550, 700, 900, 1100, 1400, 1700, 2100, 2600, 3200, 4000, 5000, int.MaxValue];
 
-    public static PZ_Block_PattemTableObj CreateTable()
+    public PZ_Block_PattemTableObj CreateTable()
     {
         var table = new PZ_Block_PattemTableObj { listPattemsInfor = new PattemInfor[shapes.Length] };
         for (var i = 0; i < shapes.Length; i++)
@@ -121,7 +125,7 @@ public static class MainSceneData
     /// at level 1 to five at level 16; the classic shapes weigh twice the others, the 3 x 3 square
     /// stays rare, and the single cube never drops to 0 so a set can always be finished.
     /// </summary>
-    public static int[] LevelWeights(int k)
+    public int[] LevelWeights(int k)
     {
         var target = 2.5f + k * 0.2f;
         var w = new int[shapes.Length];
@@ -136,5 +140,5 @@ public static class MainSceneData
         return w;
     }
 
-    public static Vector2 SlotPosition(int i) => new(slotX[i], slotY);
+    public Vector2 SlotPosition(int i) => new(slotX[i], slotY);
 }

@@ -18,6 +18,9 @@ public sealed class PZ_Block_PattemCreater : Component
     public PattemInfor[] listPattemsInfor = [];
     public Dictionary<Types, Vec2[]> dataInfor = new();
 
+    /// <summary>The scene's shapes as (x, y) about a centre cube; the classic lists below come from them.</summary>
+    public (Types type, (int x, int y)[] cells)[] shapes = [];
+
     /// <summary>The thirteen classic shapes as (x, y) in R, C; filled when the builder is created, not read.</summary>
     public Vec2[] listO0 = [], listO1 = [], listO2 = [], listL0 = [], listL1 = [], listI0 = [], listI1 = [], listI2 = [], listI3 = [], listT0 = [], listT1 = [], listLB0 = [], listZ0 = [];
 
@@ -60,9 +63,9 @@ public sealed class PZ_Block_PattemCreater : Component
         listZ0 = Classic(Types.Z0);
     }
 
-    private static Vec2[] Classic(Types type)
+    private Vec2[] Classic(Types type)
     {
-        foreach (var (t, cells) in MainSceneData.shapes)
+        foreach (var (t, cells) in shapes)
             if (t == type) return cells.Select(c => new Vec2(c.x, c.y)).ToArray();
         return [];
     }

@@ -10,7 +10,7 @@ public static class GameScenes
 
     public static void Start(GameEngine engine, GameRunOptions? options = null)
     {
-        var o = options ?? GameRunOptions.Default;
+        var o = options ?? new GameRunOptions();
         var data = o.screens ?? new ScreensData { isAuto = o.autoPlay };
         ScreensBuilder.RegisterLoadingScene(engine, data, LoadingScene);
         MainSceneBuilder.Register(engine, o with { screens = data });

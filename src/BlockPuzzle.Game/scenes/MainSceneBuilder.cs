@@ -21,7 +21,7 @@ public static class MainSceneBuilder
 
     public static void Register(GameEngine engine, GameRunOptions? options = null)
     {
-        var o = options ?? GameRunOptions.Default;
+        var o = options ?? new GameRunOptions();
         engine.Scenes.RegisterInSteps(SceneName, _ => Steps(engine, o, null));
     }
 
@@ -37,6 +37,7 @@ public static class MainSceneBuilder
     /// <summary>The build, a step at a time; each yield is the progress so far.</summary>
     public static IEnumerator Steps(GameEngine engine, GameRunOptions options, Action<GameplayController>? built)
     {
+        var d = options.scene ?? new MainSceneData();
         // Generated sounds and artwork are plain data: workers make them while the first steps run.
         var sounds = Task.Run(SoundSynth.CreateAll);
         var art = Task.Run(() =>
@@ -76,21 +77,22 @@ public static class MainSceneBuilder
 
         var boardObj = engine.CreateObject("Board");
         var grid = boardObj.AddComponent<PZ_Block_Grid>();
-        grid.numberRow = MainSceneData.numberRow;
-        grid.numberCol = MainSceneData.numberCol;
-        grid.waitDelete = MainSceneData.waitDelete;
-        grid.waitPerUnit = MainSceneData.waitPerUnit;
-        grid.durationGray = MainSceneData.durationGray;
-        grid.nonGray = MainSceneData.nonGray;
-        grid.halfGray = MainSceneData.halfGray;
-        grid.fullGray = MainSceneData.fullGray;
-        grid.waitUnit = MainSceneData.waitUnit;
+        grid.numberRow = d.numberRow;
+        grid.numberCol = d.numberCol;
+        grid.waitDelete = d.waitDelete;
+        grid.waitPerUnit = d.waitPerUnit;
+        grid.durationGray = d.durationGray;
+        grid.nonGray = d.nonGray;
+        grid.halfGray = d.halfGray;
+        grid.fullGray = d.fullGray;
+        grid.waitUnit = d.waitUnit;
         gc.pz_block_grid = grid;
 
-        var table = MainSceneData.CreateTable();
+        var table = d.CreateTable();
         var creater = engine.CreateObject("PattemCreater").AddComponent<PZ_Block_PattemCreater>();
         creater.pattemDataSave = table;
-        creater.cubePrefab = CubeTemplate(engine, colors.sprites[0].sprite);
+        creater.shapes = d.shapes;
+        creater.cubePrefab = CubeTemplate(engine, d, colors.sprites[0].sprite);
         creater.cubeParent = engine.CreateObject("Cubes").transform;
         gc.pz_block_pattemCreater = creater;
 
@@ -102,20 +104,20 @@ public static class MainSceneBuilder
         for (var i = 0; i < 3; i++)
         {
             var slotObj = engine.CreateObject("Slot" + i);
-            slotObj.transform.position = new Vector3(MainSceneData.SlotPosition(i), 0);
+            slotObj.transform.position = new Vector3(d.SlotPosition(i), 0);
             var area = slotObj.AddComponent<TouchArea>();
-            area.size = new Vector2(MainSceneData.slotTouch, MainSceneData.slotTouch);
+            area.size = new Vector2(d.slotTouch, d.slotTouch);
             var slot = slotObj.AddComponent<PZ_Block_NextViewer>();
             slot.index = i;
-            slot.scale = MainSceneData.slotScale;
-            slot.durationLight = MainSceneData.durationLight;
-            slot.durationIn = MainSceneData.slideInFirst;
-            slot.duration = MainSceneData.slideInSecond;
-            var x = MainSceneData.slotX[i];
-            slot.startPos1 = new Vector2(x + MainSceneData.slideStartX, MainSceneData.slideY);
-            slot.startPos2 = new Vector2(x + MainSceneData.slideViaX, MainSceneData.slideY);
-            slot.ac1 = MainSceneData.slideAc1;
-            slot.ac2 = MainSceneData.slideAc2;
+            slot.scale = d.slotScale;
+            slot.durationLight = d.durationLight;
+            slot.durationIn = d.slideInFirst;
+            slot.duration = d.slideInSecond;
+            var x = d.slotX[i];
+            slot.startPos1 = new Vector2(x + d.slideStartX, d.slideY);
+            slot.startPos2 = new Vector2(x + d.slideViaX, d.slideY);
+            slot.ac1 = d.slideAc1;
+            slot.ac2 = d.slideAc2;
             tray.listView[i] = slot;
             slotTransforms[i] = slotObj.transform;
         }
@@ -126,34 +128,34 @@ public static class MainSceneBuilder
         var planeObj = engine.CreateObject("PlaneView");
         var plane = planeObj.AddComponent<PZ_Block_PlaneView>();
         plane.camera = cam;
-        plane.scale = MainSceneData.dragScale;
-        plane.scaleSmall = MainSceneData.dragScaleSmall;
-        plane.distanceTouch = MainSceneData.distanceTouch;
-        plane.duration = MainSceneData.liftDuration;
-        plane.speedMoveDrop = MainSceneData.speedMoveDrop;
+        plane.scale = d.dragScale;
+        plane.scaleSmall = d.dragScaleSmall;
+        plane.distanceTouch = d.distanceTouch;
+        plane.duration = d.liftDuration;
+        plane.speedMoveDrop = d.speedMoveDrop;
         gc.pz_block_planeViewCrt = plane;
 
         var ground = engine.CreateObject("GroundView").AddComponent<PZ_Block_GroundView>();
-        ground.groundPrefab = MarkerTemplate(engine, "Ghost", colors.sprites[0].sprite, MainSceneData.ghostAlpha, 1);
+        ground.groundPrefab = MarkerTemplate(engine, "Ghost", colors.sprites[0].sprite, d.ghostAlpha, 1);
         ground.refusedSprite = BlockArt.CreateRefusedSprite();
         gc.pz_block_groundView = ground;
 
         var help = engine.CreateObject("HelpCtr").AddComponent<ShowHelpCtr>();
-        help.groundPrefab = MarkerTemplate(engine, "Hint", BlockArt.CreateHintSprite(), MainSceneData.hintAlpha, 2);
+        help.groundPrefab = MarkerTemplate(engine, "Hint", BlockArt.CreateHintSprite(), d.hintAlpha, 2);
         help.gameObject.AddComponent<HintPulse>();
         gc.helpCtr = help;
 
         var keys = engine.CreateObject("KeyboardPlay").AddComponent<KeyboardPlay>();
         keys.screenCovered = static () => UiFocus.TopLayer() != null;
         var mark = engine.CreateObject("SlotMark", keys.transform).AddComponent<SpriteRenderer>();
-        mark.sprite = BlockArt.CreateSlotMarkSprite(MainSceneData.slotTouch);
+        mark.sprite = BlockArt.CreateSlotMarkSprite(d.slotTouch);
         mark.color = new Color(1f, 0.78f, 0.27f, 0.9f);
         mark.sortingOrder = 3;
         mark.enabled = false;
         keys.slotMark = mark;
         gc.keyboardPlay = keys;
 
-        gc.pz_block_scoreCtr = ScoreCtr(engine);
+        gc.pz_block_scoreCtr = ScoreCtr(engine, d);
         yield return 0.7f;
         var screens = ScreensBuilder.AttachToBoardInSteps(engine, options.screens ?? new ScreensData { isAuto = options.autoPlay }, gc, gc.screenCtr.bgGrid?.gameObject, null, sounds, wait);
         while (screens.MoveNext()) yield return 0.8f;
@@ -167,20 +169,20 @@ public static class MainSceneBuilder
         if (options.autoPlay)
         {
             var auto = engine.CreateObject("AutoPlay").AddComponent<AutoPlay>();
-            auto.timeScale = options.timeScale ?? MainSceneData.autoPlayTimeScale;
+            auto.timeScale = options.timeScale ?? d.autoPlayTimeScale;
         }
         if (!string.IsNullOrEmpty(options.stateOut))
             engine.CreateObject("StateOut").AddComponent<StateOutWriter>().path = options.stateOut;
         built?.Invoke(gc);
     }
 
-    private static GameObject CubeTemplate(GameEngine engine, Sprite sprite)
+    private static GameObject CubeTemplate(GameEngine engine, MainSceneData d, Sprite sprite)
     {
         var t = engine.CreateTemplate("Cube");
         var sr = t.AddComponent<SpriteRenderer>();
         sr.sprite = sprite;
         var shadow = engine.CreateObject("Shadow", t.transform);
-        shadow.transform.localPosition = new Vector3(-MainSceneData.shadowOffset, MainSceneData.shadowOffset, 0);
+        shadow.transform.localPosition = new Vector3(-d.shadowOffset, d.shadowOffset, 0);
         var ssr = shadow.AddComponent<SpriteRenderer>();
         ssr.sprite = sprite;
         ssr.color = new Color(0, 0, 0, 0.35f);
@@ -189,9 +191,9 @@ public static class MainSceneBuilder
         var cube = t.AddComponent<PZ_Block_CubeUnit>();
         cube.render = sr;
         cube.shadow = shadow;
-        cube.targetScale = MainSceneData.cubeTargetScale;
-        cube.durationScaleEffect = MainSceneData.cubeDurationScaleEffect;
-        cube.durationDrop = MainSceneData.cubeDurationDrop;
+        cube.targetScale = d.cubeTargetScale;
+        cube.durationScaleEffect = d.cubeDurationScaleEffect;
+        cube.durationDrop = d.cubeDurationDrop;
         return t;
     }
 
@@ -217,15 +219,15 @@ public static class MainSceneBuilder
         return s;
     }
 
-    private static PZ_Block_ScoreCtr ScoreCtr(GameEngine engine)
+    private static PZ_Block_ScoreCtr ScoreCtr(GameEngine engine, MainSceneData d)
     {
         var obj = engine.CreateObject("ScoreCtr");
         var ctr = obj.AddComponent<PZ_Block_ScoreCtr>();
-        ctr.delay = MainSceneData.popupDelay;
-        ctr.duration = MainSceneData.popupDuration;
-        ctr.startColor = MainSceneData.popupStart;
-        ctr.endColor = MainSceneData.popupEnd;
-        ctr.ac = MainSceneData.popupAc;
+        ctr.delay = d.popupDelay;
+        ctr.duration = d.popupDuration;
+        ctr.startColor = d.popupStart;
+        ctr.endColor = d.popupEnd;
+        ctr.ac = d.popupAc;
 
         var popup = engine.CreateTemplate("ScorePopup");
         var text = engine.CreateObject("Text", popup.transform).AddComponent<TextMesh>();

@@ -9,7 +9,7 @@ public sealed class CatalogueTests
     [Fact]
     public void TheTableHoldsAll32TypesOnceWithO0FirstAndTheClassicShapes()
     {
-        var table = MainSceneData.CreateTable();
+        var table = new MainSceneData().CreateTable();
         Assert.Equal(32, table.listPattemsInfor.Length);
         Assert.Equal(Types.O0, table.listPattemsInfor[0].type);
         Assert.Equal(Enum.GetValues<Types>().Order(), table.listPattemsInfor.Select(p => p.type).Order());

@@ -71,14 +71,14 @@ public sealed class ResizeTests
         s.Host.Platform.ScreenWidth = 400;
         s.Host.Platform.ScreenHeight = 900;
         s.Host.Step();
-        var dy = s.Slot(0).normalPos.Y - MainSceneData.slotY;
+        var dy = s.Slot(0).normalPos.Y - new MainSceneData().slotY;
         Assert.True(dy < -0.1f, "a tall window lowers the tray");
         Assert.Equal(y0 + dy, piece[0].transform.position.Y, 3);
 
         s.Host.Platform.ScreenWidth = 720;
         s.Host.Platform.ScreenHeight = 1280;
         s.Host.Step();
-        Assert.Equal(MainSceneData.slotY, s.Slot(0).normalPos.Y, 3);
+        Assert.Equal(new MainSceneData().slotY, s.Slot(0).normalPos.Y, 3);
         Assert.Equal(y0, piece[0].transform.position.Y, 3);
     }
 
