@@ -1,10 +1,8 @@
 using BlockPuzzle.Testing;
 using BlockPuzzle.Testing.Screens;
-using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Engine.Rendering;
-using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Game.screens;
@@ -13,52 +11,6 @@ namespace BlockPuzzle.Game.Tests.Screens;
 
 [CollectionDefinition("Screens", DisableParallelization = true)]
 public sealed class ScreensGroup;
-
-/// <summary>Everything the screens told the board side, in order.</summary>
-public sealed class FakeBoard : IBoardLink
-{
-    public readonly List<string> Calls = new();
-    public bool gridMoving { get; set; }
-
-    public void Preload() => Calls.Add("Preload");
-    public void ResetPatternCount() => Calls.Add("ResetPatternCount");
-    public void StartNoAnim() => Calls.Add("StartNoAnim");
-    public void StartAnimGrid() => Calls.Add("StartAnimGrid");
-    public void LoadDataSave() => Calls.Add("LoadDataSave");
-    public void GetNewPatternBlock() => Calls.Add("GetNewPatternBlock");
-    public void SetAllBlock() => Calls.Add("SetAllBlock");
-    public void GrayScaleMapGrid(bool gray) => Calls.Add("Gray");
-}
-
-public sealed class FakeScore : IScoreLink
-{
-    public FakeScore(CanvasGroup group) => this.group = group;
-    public int scoreInt { get; set; }
-    public int bestInt { get; set; }
-    public CanvasGroup group { get; }
-    public int Resets;
-    public void Reset()
-    {
-        Resets++;
-        scoreInt = 0;
-        bestInt = GameEngine.Current.Prefs.GetInt("best", 0);
-    }
-    public void ResetScore() => scoreInt = 0;
-    public void ResetBest()
-    {
-        bestInt = 0;
-        GameEngine.Current.Prefs.SetInt("best", 0);
-    }
-    public void SetActive(bool value) => group.gameObject.SetActive(value);
-    public void FadeOutBgGrid(float seconds) { }
-}
-
-public sealed class RecordingAds : IAdsLink
-{
-    public readonly List<string> Calls = new();
-    public void ShowInterstitial(string placement, bool onFocus, int level) => Calls.Add($"{placement} {onFocus} {level}");
-    public void SetAppLeaving(int value) => Calls.Add($"AppLeaving {value}");
-}
 
 /// <summary>
 /// A game scene with the real screens and fakes for the board side, ads and analytics. The
