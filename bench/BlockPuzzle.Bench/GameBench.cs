@@ -42,7 +42,7 @@ public static class GameBench
         }
     }
 
-    /// <summary>Counts log lines at every level while a measurement runs.</summary>
+    /// <summary>Counts the log lines a default run writes (info and above) while a measurement runs.</summary>
     private sealed class LineCounter : ILogSink, IDisposable
     {
         public int lines;
@@ -52,6 +52,8 @@ public static class GameBench
 
         public void Write(LogLevel level, string line)
         {
+            // Debug lines (the ads' per-impression chatter among them) are not written at the default level.
+            if (level < LogLevel.Info) return;
             lines++;
             last = line;
         }

@@ -4,6 +4,7 @@ using BlockPuzzle.Game.core;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.screens;
 using BlockPuzzle.Sdk.consent;
+using BlockPuzzle.Testing.Consent;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 
@@ -132,28 +133,11 @@ public sealed class PauseTests
         Assert.True(f.Host.Platform.QuitRequested);
     }
 
-    /// <summary>A consent platform whose form records that it was shown and is answered at once.</summary>
-    private sealed class ShownForm : IConsentPlatform, IConsentForm
-    {
-        public int shows;
-        public ConsentStatus ConsentStatus { get; private set; } = ConsentStatus.Obtained;
-        public bool IsConsentFormAvailable() => true;
-        public void Reset() { }
-        public void RequestConsentInfoUpdate(ConsentRequestParameters request, Action<FormError?> onUpdated) => onUpdated(null);
-        public void LoadConsentForm(Action<IConsentForm?, FormError?> onLoaded) => onLoaded(this, null);
-
-        public void Show(Action<FormError?> onDismissed)
-        {
-            shows++;
-            onDismissed(null);
-        }
-    }
-
     [Fact]
     public void Privacy_choices_on_the_pause_panel_show_the_consent_form_again_and_the_game_stays_paused()
     {
         using var f = new ScreenFixture().Start();
-        var platform = new ShownForm();
+        var platform = new FakeConsentPlatform(f.Host.Engine.Prefs) { Status = ConsentStatus.Obtained };
         ConsentSdk.Platform = platform;
         f.Pause.PauseGame();
         f.Host.StepSeconds(1);
@@ -163,7 +147,7 @@ public sealed class PauseTests
         entry.Click();
         f.Host.Step(5);
 
-        Assert.Equal(1, platform.shows);
+        Assert.Equal(1, platform.Shows);
         Assert.False(PrivacyChoices.IsOpen);
         Assert.Equal(State.Pause, MainState.state);
         Assert.Equal(1, f.Host.Engine.Prefs.GetInt("cache_consent_admob"));

@@ -2,6 +2,7 @@ using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.Testing.Ads;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 

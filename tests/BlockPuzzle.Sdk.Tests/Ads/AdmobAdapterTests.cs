@@ -2,6 +2,7 @@ using BlockPuzzle.Testing;
 using System.Globalization;
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Testing.Remote;
+using BlockPuzzle.Testing.Ads;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 

@@ -12,6 +12,7 @@ using BlockPuzzle.Sdk.remote;
 using BlockPuzzle.Sdk.ui;
 using BlockPuzzle.Testing.Analytics;
 using BlockPuzzle.Testing.Remote;
+using BlockPuzzle.Testing.Ads;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 

@@ -3,6 +3,7 @@ using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.consent;
 using BlockPuzzle.Sdk.Tests.Ads;
 using BlockPuzzle.Testing.Remote;
+using BlockPuzzle.Testing.Consent;
 
 namespace BlockPuzzle.Sdk.Tests.Consent;
 

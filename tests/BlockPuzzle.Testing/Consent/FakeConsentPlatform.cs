@@ -1,14 +1,14 @@
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Sdk.consent;
 
-namespace BlockPuzzle.Sdk.Tests.Consent;
+namespace BlockPuzzle.Testing.Consent;
 
 /// <summary>
 /// A consent platform whose answers the test scripts: the status an update leaves, whether a form
 /// is available, which step fails, and the answer the player gives on the form (written as the IAB
 /// TCF rows). Counts every call; can answer from another thread, as a real SDK may.
 /// </summary>
-internal sealed class FakeConsentPlatform : IConsentPlatform, IConsentForm
+public sealed class FakeConsentPlatform : IConsentPlatform, IConsentForm
 {
     private readonly IPrefsStore _prefs;
     private bool _available;

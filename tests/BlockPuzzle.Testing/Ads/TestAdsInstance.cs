@@ -1,7 +1,7 @@
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Sdk.Tests.Ads;
+namespace BlockPuzzle.Testing.Ads;
 
 /// <summary>
 /// Stands for a network that has ads loaded: it reports ready (initialised and consent-ready) as soon

@@ -1,7 +1,7 @@
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Sdk.ads;
 
-namespace BlockPuzzle.Sdk.Tests.Ads;
+namespace BlockPuzzle.Testing.Ads;
 
 /// <summary>
 /// An ad SDK whose loads wait until the test answers them. Every answer and ad event is delivered
@@ -100,80 +100,4 @@ public sealed class FakeMobileAds : IMobileAds
         load.Answered = true;
         OnSdkThread(() => load.Answer(null, new LoadAdError(code, "No fill.")));
     }
-}
-
-public sealed class FakeAd : IRewardedAd
-{
-    public FakeAd(string unitId, ResponseInfo info)
-    {
-        UnitId = unitId;
-        Info = info;
-    }
-
-    public string UnitId { get; }
-    public ResponseInfo Info { get; }
-    public bool Shown { get; private set; }
-    public bool Destroyed { get; private set; }
-    public Action<Reward>? RewardCallback { get; private set; }
-
-    public event Action? OnAdFullScreenContentOpened;
-    public event Action? OnAdFullScreenContentClosed;
-    public event Action<AdError>? OnAdFullScreenContentFailed;
-    public event Action? OnAdClicked;
-    public event Action<AdValue>? OnAdPaid;
-
-    public bool CanShowAd() => !Shown && !Destroyed;
-    public void Show() => Shown = true;
-
-    public void Show(Action<Reward> onUserEarnedReward)
-    {
-        Shown = true;
-        RewardCallback = onUserEarnedReward;
-    }
-
-    public void Destroy() => Destroyed = true;
-    public ResponseInfo? GetResponseInfo() => Info;
-
-    public void Open() => FakeMobileAds.OnSdkThread(() => OnAdFullScreenContentOpened?.Invoke());
-    public void Close() => FakeMobileAds.OnSdkThread(() => OnAdFullScreenContentClosed?.Invoke());
-    public void FailToShow() => FakeMobileAds.OnSdkThread(() => OnAdFullScreenContentFailed?.Invoke(new AdError(1, "The ad has already been shown.")));
-    public void Click() => FakeMobileAds.OnSdkThread(() => OnAdClicked?.Invoke());
-    public void Pay(long micros) => FakeMobileAds.OnSdkThread(() => OnAdPaid?.Invoke(new AdValue(micros, AdValuePrecision.Precise, "USD")));
-    public void Reward() => FakeMobileAds.OnSdkThread(() => RewardCallback?.Invoke(new Reward("coins", 1)));
-}
-
-public sealed class FakeBanner : IBannerView
-{
-    public FakeBanner(string unitId, AdSize size)
-    {
-        UnitId = unitId;
-        Size = size;
-    }
-
-    public string UnitId { get; }
-    public AdSize Size { get; }
-    public bool Visible { get; private set; } = true;
-    public bool Destroyed { get; private set; }
-    public int LoadsAsked { get; private set; }
-
-    public event Action? OnBannerAdLoaded;
-    public event Action<LoadAdError>? OnBannerAdLoadFailed;
-    public event Action? OnAdFullScreenContentOpened;
-    public event Action? OnAdFullScreenContentClosed;
-    public event Action? OnAdClicked;
-    public event Action<AdValue>? OnAdPaid;
-
-    public void LoadAd(AdRequest request) => LoadsAsked++;
-    public void Hide() => Visible = false;
-    public void Show() => Visible = true;
-    public void Destroy() => Destroyed = true;
-    public float GetHeightInPixels() => Size.Height * 2;
-    public ResponseInfo? GetResponseInfo() => new("banner-resp", "com.google.ads.mediation.admob.AdMobAdapter");
-
-    public void Loaded() => FakeMobileAds.OnSdkThread(() => OnBannerAdLoaded?.Invoke());
-    public void Fail() => FakeMobileAds.OnSdkThread(() => OnBannerAdLoadFailed?.Invoke(new LoadAdError(LoadAdError.NoFill, "No fill.")));
-    public void Open() => FakeMobileAds.OnSdkThread(() => OnAdFullScreenContentOpened?.Invoke());
-    public void Close() => FakeMobileAds.OnSdkThread(() => OnAdFullScreenContentClosed?.Invoke());
-    public void Click() => FakeMobileAds.OnSdkThread(() => OnAdClicked?.Invoke());
-    public void Pay(long micros) => FakeMobileAds.OnSdkThread(() => OnAdPaid?.Invoke(new AdValue(micros, AdValuePrecision.Estimated, "USD")));
 }
