@@ -23,14 +23,16 @@ public sealed class PZ_Block_GroundView : Component
     /// <summary>Whether the cells shown are the refused look.</summary>
     public bool refused { get; private set; }
 
-    private readonly ObjectPool<SpriteRenderer> _cells;
+    private ObjectPool<SpriteRenderer> _cells;
     private Color _normalColor = new(1, 1, 1, 1);
     private int _normalOrder = -1;
 
-    public PZ_Block_GroundView()
-    {
-        _cells = new ObjectPool<SpriteRenderer>(NewCell, park: c => c.transform.position = vecDown, capacity: 9);
-    }
+    public PZ_Block_GroundView() => _cells = NewPool();
+
+    // A copy's pool is its own: the copied one would make cells for the original.
+    protected override void OnCopied() => _cells = NewPool();
+
+    private ObjectPool<SpriteRenderer> NewPool() => new(NewCell, park: c => c.transform.position = vecDown, capacity: 9);
 
     protected override void Start()
     {

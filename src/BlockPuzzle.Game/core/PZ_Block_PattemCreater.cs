@@ -10,7 +10,7 @@ namespace BlockPuzzle.Game.core;
 public sealed class PZ_Block_PattemCreater : Component
 {
     public GameObject? cubePrefab;
-    private readonly ObjectPool<PZ_Block_CubeUnit> _cubes;
+    private ObjectPool<PZ_Block_CubeUnit> _cubes;
 
     /// <summary>The idle cubes, the next one taken last.</summary>
     public IReadOnlyList<PZ_Block_CubeUnit> listCube => _cubes.Idle;
@@ -34,16 +34,19 @@ public sealed class PZ_Block_PattemCreater : Component
     /// A cube given back stops its routines: a drop still flying when the cube broke would
     /// otherwise carry a pooled cube back onto the board.
     /// </summary>
-    public PZ_Block_PattemCreater()
-    {
-        _cubes = new ObjectPool<PZ_Block_CubeUnit>(NewCube,
+    public PZ_Block_PattemCreater() => _cubes = NewPool();
+
+    // A copy's pool is its own: the copied one would make cubes for the original.
+    protected override void OnCopied() => _cubes = NewPool();
+
+    private ObjectPool<PZ_Block_CubeUnit> NewPool() =>
+        new(NewCube,
             park: c =>
             {
                 c.StopAllCoroutines();
                 c.transform.position = GameDefine.hidePos;
             },
             wake: c => c.SetAlpha(GameDefine.pattemLightAlpha));
-    }
 
     protected override void Awake()
     {

@@ -44,6 +44,9 @@ public sealed class PZ_Block_ScoreCtr : Component
 
     public PZ_Block_ScoreCtr() => NewPools();
 
+    // A copy's pools are its own: the copied ones would make popups for the original.
+    protected override void OnCopied() => NewPools();
+
     private void NewPools()
     {
         _popups = new ObjectPool<ScoreData>(NewPopup, park: d => d.scoreObj.SetActive(false));

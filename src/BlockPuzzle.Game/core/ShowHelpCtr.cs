@@ -8,17 +8,19 @@ public sealed class ShowHelpCtr : Component
 {
     public GameObject? groundPrefab;
     public List<GameObject> listBlockActive = new();
-    private readonly ObjectPool<GameObject> _markers;
+    private ObjectPool<GameObject> _markers;
 
     /// <summary>The idle markers, the next one taken last.</summary>
     public IReadOnlyList<GameObject> listBlockDisable => _markers.Idle;
 
-    public ShowHelpCtr()
-    {
-        _markers = new ObjectPool<GameObject>(
-            () => groundPrefab != null ? engine.Instantiate(groundPrefab, transform) : engine.CreateObject("Hint", transform),
+    public ShowHelpCtr() => _markers = NewPool();
+
+    // A copy's pool is its own: the copied one would make markers for the original.
+    protected override void OnCopied() => _markers = NewPool();
+
+    private ObjectPool<GameObject> NewPool() =>
+        new(() => groundPrefab != null ? engine.Instantiate(groundPrefab, transform) : engine.CreateObject("Hint", transform),
             park: m => m.SetActive(false));
-    }
 
     public void ShowHelp(List<PZ_Block_CubeUnit> listUnit, Vector2 pos)
     {
