@@ -9,16 +9,6 @@ using BlockPuzzle.Testing.Remote;
 
 namespace BlockPuzzle.Sdk.Tests;
 
-/// <summary>A service that stays uninitialized until the test says so.</summary>
-internal sealed class SlowService : BaseService
-{
-    public int Registered { get; private set; }
-
-    public override void ForceInit() => Initialized = false;
-
-    public override void Register() => Registered++;
-}
-
 /// <summary>
 /// A headless run with the service layer's statics reset, a fake remote-configuration service and
 /// a log capture. Disposing resets the statics again.
