@@ -41,13 +41,13 @@ public static class DevTools
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = SortingOrder;
         canvas.referenceResolution = new Vector2(1080, 1920);
+        root.AddComponent<CanvasFit>();
 
         var log = BuildLogWindow(root.transform);
         var panel = BuildTestPanel(root.transform, restartGame);
         var keys = root.AddComponent<DevToolsKeys>();
         keys.logWindow = log;
         keys.testPanel = panel;
-        keys.canvas = canvas;
         return root;
     }
 

@@ -55,7 +55,6 @@ public sealed class ConsentFormView : Component
     private readonly Image[] _knobs = new Image[ConsentChoices.PurposeCount + 1];
     private readonly Image[] _tracks = new Image[ConsentChoices.PurposeCount + 1];
     private Action<ConsentChoices>? _answered;
-    private Canvas? _canvas;
 
     private sealed record Control(Image ring, Image back, Action press);
 
@@ -72,8 +71,8 @@ public sealed class ConsentFormView : Component
         engine.DontDestroyOnLoad(go);
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = short.MaxValue;
+        go.AddComponent<CanvasFit>();
         var view = go.AddComponent<ConsentFormView>();
-        view._canvas = canvas;
         view._answered = answered;
         view._purposes = (bool[])current.purposes.Clone();
         view._vendor = current.vendor;
@@ -123,10 +122,6 @@ public sealed class ConsentFormView : Component
 
     protected override void Update()
     {
-        // Keep the reference rectangle inside the window, whatever its shape.
-        if (_canvas != null && Screen.height > 0)
-            _canvas.matchWidthOrHeight = Screen.width * _canvas.referenceResolution.Y >= Screen.height * _canvas.referenceResolution.X ? 1f : 0f;
-
         var input = Input;
         var controls = OnOptionsPage ? _options : _main;
         if (input.GetKeyDown(Key.Tab, this) || input.GetKeyDown(Key.Down, this) || input.GetKeyDown(Key.Right, this)) MoveFocus(controls, 1);
