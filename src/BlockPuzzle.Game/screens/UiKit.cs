@@ -12,12 +12,8 @@ public static class UiKit
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);
 
-    public static GameObject Element(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name, parent);
-        go.AddComponent<RectTransform>().Place(anchor, position, size);
-        return go;
-    }
+    public static GameObject Element(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        UiBuild.Element(parent, name, anchor, position, size);
 
     /// <summary>A full-screen layer with a canvas group, for a panel.</summary>
     public static CanvasGroup Layer(Transform parent, string name)
@@ -47,15 +43,8 @@ public static class UiKit
         return image;
     }
 
-    public static Text Label(Transform parent, string name, string text, float fontSize, Color color, Vector2 anchor, Vector2 position, Vector2 size, bool bold = true)
-    {
-        var label = Element(parent, name, anchor, position, size).AddComponent<Text>();
-        label.text = text;
-        label.fontSize = fontSize;
-        label.color = color;
-        label.bold = bold;
-        return label;
-    }
+    public static Text Label(Transform parent, string name, string text, float fontSize, Color color, Vector2 anchor, Vector2 position, Vector2 size, bool bold = true) =>
+        UiBuild.Label(parent, name, text, fontSize, color, anchor, position, size, bold);
 
     /// <summary>A rounded button with an icon and, when given, a caption beside it.</summary>
     public static Button Button(Transform parent, string name, Color face, string icon, string? caption, Vector2 anchor, Vector2 position, Vector2 size, Action onClick)

@@ -220,12 +220,8 @@ public static class DevTools
 
     private static Text Label(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 box, TextAnchor align)
     {
-        var go = new GameObject(name, parent);
-        go.AddComponent<RectTransform>().Place(anchor, position, box).pivot = anchor;
-        var label = go.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = Ink;
+        var label = UiBuild.Label(parent, name, text, size, Ink, anchor, position, box, bold: false);
+        label.rectTransform.pivot = anchor;
         label.alignment = align;
         return label;
     }

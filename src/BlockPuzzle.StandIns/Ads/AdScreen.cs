@@ -387,17 +387,8 @@ public sealed class AdScreen : Component
 
     private static void Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) => rt.Place(anchor, position, size);
 
-    private static Text Label(Transform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 box, bool bold = true)
-    {
-        var go = new GameObject(name, parent);
-        go.AddComponent<RectTransform>().Place(anchor, Vector2.Zero, box);
-        var label = go.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.bold = bold;
-        return label;
-    }
+    private static Text Label(Transform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 box, bool bold = true) =>
+        UiBuild.Label(parent, name, text, size, color, anchor, Vector2.Zero, box, bold);
 
     /// <summary>The yellow "Ad" mark every ad carries.</summary>
     private static void Badge(Transform parent, Vector2 anchor, Vector2 position, float scale)

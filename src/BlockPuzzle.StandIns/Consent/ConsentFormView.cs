@@ -254,15 +254,6 @@ public sealed class ConsentFormView : Component
         return image;
     }
 
-    private static Text Label(Transform parent, string name, string text, float size, Color color, Vector2 position, Vector2 box, bool bold)
-    {
-        var go = new GameObject(name, parent);
-        go.AddComponent<RectTransform>().Place(Middle, position, box);
-        var label = go.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.bold = bold;
-        return label;
-    }
+    private static Text Label(Transform parent, string name, string text, float size, Color color, Vector2 position, Vector2 box, bool bold) =>
+        UiBuild.Label(parent, name, text, size, color, Middle, position, box, bold);
 }
