@@ -80,8 +80,9 @@ public sealed class HostLoop
             var started = Stopwatch.GetTimestamp();
             _engine.Frame();
             FramesRun++;
+            var stepped = Stopwatch.GetTimestamp();
             _window.Submit();
-            if (_interactive != null) _loading.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            if (_interactive != null) TimeLoadingFrame(started, stepped);
             _window.Swap();
             LogStart();
         }
@@ -99,6 +100,15 @@ public sealed class HostLoop
         Log.Info($"Start: board interactive after {FramesRun} frames, {StartTimes.SinceProcessStart():0} ms after the process started");
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Start: loading frames {_loading.count}, slowest {_loading.slowest:0.0} ms, {_loading.overFrame} over 16.7 ms (the frame's work before its swap)"));
+    }
+
+    private void TimeLoadingFrame(long started, long stepped)
+    {
+        var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        _loading.Add(ms);
+        if (ms > 1000.0 / 60)
+            Log.Debug(string.Create(CultureInfo.InvariantCulture,
+                $"Start: loading frame {FramesRun} took {ms:0.0} ms (engine step {Stopwatch.GetElapsedTime(started, stepped).TotalMilliseconds:0.0} ms)"));
     }
 
     /// <summary>The main thread's work in each frame before the board took a piece: what the loading screen's pace depends on.</summary>
