@@ -15,6 +15,7 @@ using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.StandIns.Ads;
 using BlockPuzzle.StandIns.Consent;
 using BlockPuzzle.StandIns.Remote;
+using BlockPuzzle.StandIns;
 
 namespace BlockPuzzle.Desktop.Hosting;
 
@@ -75,6 +76,10 @@ public static class AppComposition
             Log.Debug($"Warm-up: {e.GetType().Name}: {e.Message}");
         }
     });
+
+    /// <summary>Compiles the app's own assemblies on a background thread, in the order the start needs them.</summary>
+    public static void CompileAhead() => CodeWarmUp.Start(
+        typeof(AppComposition).Assembly, typeof(GameEngine).Assembly, typeof(GameStatics).Assembly, typeof(SdkStatics).Assembly, typeof(StandInsStatics).Assembly);
 
     /// <summary>The ad network's offline profile: the platform reports no connection.</summary>
     private static void GoOffline(IPlatform platform)
