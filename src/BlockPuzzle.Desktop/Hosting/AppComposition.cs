@@ -60,11 +60,8 @@ public static class AppComposition
         GameScenes.Start(engine, game);
     }
 
-    /// <summary>
-    /// Sets up on a worker what the loading screen's frames would otherwise set up on the main thread.
-    /// The host calls it before the window opens; a run composed without the host (a benchmark) gets it here.
-    /// </summary>
-    public static void WarmUp() => Task.Run(static () =>
+    /// <summary>Sets up on a worker what the loading screen's frames would otherwise set up on the main thread.</summary>
+    private static void WarmUp() => Task.Run(static () =>
     {
         try
         {
