@@ -32,9 +32,11 @@ internal sealed class BenchApp : IDisposable
         var step = eachLoadingFrame ?? (h => h.Step());
         // The game scene's workers are not waited for, as in a window: the frames are the ones a player gets.
         AppComposition.Start(Host.Engine, new GameRunOptions(autoPlay: autoPlay, waitForWorkers: false));
+        // Bounded by wall time too: back to back, frames outrun the workers the scene waits for.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         for (var frames = 0; !(GameplayController.Instant != null && MainState.state == State.Ingame); frames++)
         {
-            if (frames > 60 * 30) throw new InvalidOperationException("the game did not reach a game");
+            if (frames > 60 * 30 && wall.Elapsed.TotalSeconds > 30) throw new InvalidOperationException($"the game did not reach a game (state {MainState.state}, controller {(GameplayController.Instant != null ? "there" : "missing")}, scene {Host.Engine.Scenes.activeScene.name})");
             step(Host);
         }
         Host.StepSeconds(2);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using BlockPuzzle.Desktop.Hosting;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Game.core;
@@ -13,15 +14,19 @@ namespace BlockPuzzle.Bench;
 /// main-thread time of every frame (the engine's step and its part of the drawing), as p50, p99,
 /// max and the frames over 8 ms and over 16.7 ms, once back to back and once paced at 60 Hz.
 /// "feel [SCENARIO...] [--rounds N]"; scenarios: idle, drag, clear, gameover (with try again and the new game), pause, loading,
-/// ad (the game-over interstitial on screen).
-/// Exit code 1 when a game-over, try-again or new-game frame passes 8 ms or a loading frame 16.7 ms.
+/// ad (the game-over interstitial on screen). The loading runs in fresh processes, as a player's start does: a first
+/// launch, then a returning player's (with the runtime's JIT profile the first one wrote).
+/// Exit code 1 when a game-over, try-again or new-game frame passes 8 ms or a returning player's loading frame 16.7 ms.
 /// </summary>
 internal static class FeelBench
 {
     private static readonly string[] All = ["loading", "idle", "drag", "clear", "pause", "gameover", "ad"];
 
+    private const string LoadingChild = "--loading-child";
+
     public static int Run(string[] args)
     {
+        if (args is [LoadingChild, var profile, var pace]) return RunLoadingChild(profile, pace == "paced");
         var rounds = 8;
         var scenarios = new List<string>();
         for (var i = 0; i < args.Length; i++)
@@ -43,15 +48,59 @@ internal static class FeelBench
             Console.WriteLine($"-- {pacer.Name}");
             foreach (var s in scenarios)
             {
-                foreach (var (name, times) in Scenario(s, pacer, rounds))
+                foreach (var (name, times) in s == "loading" ? ColdLoading(pacer) : Scenario(s, pacer, rounds))
                 {
-                    Console.WriteLine($"{name,-10} {times.Summary()}");
+                    Console.WriteLine($"{name,-26} {times.Summary()}");
                     failed |= name is "gameover" or "tryagain" or "newgame" ? times.Over(FrameTimes.HalfFrameMs) > 0
-                        : name == "loading" && times.Over(FrameTimes.FrameMs) > 0;
+                        : name == ReturningLoading && times.Over(FrameTimes.FrameMs) > 0;
                 }
             }
         }
         return failed ? 1 : 0;
+    }
+
+    private const string ReturningLoading = "loading, returning player";
+
+    /// <summary>The loading in two fresh processes sharing a JIT profile: a first launch, then a returning player's.</summary>
+    private static List<(string, FrameTimes)> ColdLoading(Pacer pacer)
+    {
+        var profile = Path.Combine(Path.GetTempPath(), "blockpuzzle-feel-jit-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(profile);
+        try
+        {
+            return [("loading, first launch", LoadingInChild(profile, pacer)), (ReturningLoading, LoadingInChild(profile, pacer))];
+        }
+        finally
+        {
+            try { Directory.Delete(profile, true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static FrameTimes LoadingInChild(string profile, Pacer pacer)
+    {
+        var self = Environment.ProcessPath!;
+        var info = new System.Diagnostics.ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Run as "dotnet BlockPuzzle.Bench.dll" or as a published executable of its own.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(FeelBench).Assembly.Location);
+        foreach (var a in new[] { "feel", LoadingChild, profile, pacer.Paced ? "paced" : "b2b" }) info.ArgumentList.Add(a);
+        using var child = System.Diagnostics.Process.Start(info)!;
+        var output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var times = new FrameTimes();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("frames ", StringComparison.Ordinal));
+        if (child.ExitCode != 0 || line == null) throw new InvalidOperationException($"the loading's process failed (exit {child.ExitCode}): {output}");
+        foreach (var ms in line["frames ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)) times.Add(double.Parse(ms, CultureInfo.InvariantCulture));
+        return times;
+    }
+
+    private static int RunLoadingChild(string profile, bool paced)
+    {
+        Log.MinimumLevel = LogLevel.Warning;
+        JitProfile.Start(profile);
+        var times = Loading(new Runner(new Pacer(paced), GameBench.Frame));
+        Console.WriteLine("frames " + string.Join(' ', times.Values.Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
+        return 0;
     }
 
     private static IEnumerable<(string, FrameTimes)> Scenario(string name, Pacer pacer, int rounds) => Scenario(name, new Runner(pacer, GameBench.Frame), rounds);

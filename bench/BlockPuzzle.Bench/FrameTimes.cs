@@ -30,6 +30,8 @@ internal sealed class FrameTimes
         Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
     }
 
+    public IEnumerable<double> Values => _ms.Take(Count);
+
     public int Over(double ms)
     {
         var n = 0;

@@ -11,7 +11,8 @@ namespace BlockPuzzle.Bench;
 /// window open, first frame drawn, and for the game its splash (the first screen's colour, the
 /// window's first frame) and the board interactive. Prints the medians, the game's first window frame
 /// and first drawn scene against the bare window's first frame, and the board's time against the
-/// loading scene's designed waits. PATH runs another build of the game (a ReadyToRun publish: its BlockPuzzle or BlockPuzzle.dll).
+/// loading scene's designed waits, and the loading screen's slowest frames on a first launch and on the
+/// launch after it (a returning player, whose start the runtime's JIT profile speeds). PATH runs another build of the game (a ReadyToRun publish: its BlockPuzzle or BlockPuzzle.dll).
 /// </summary>
 internal static partial class StartBench
 {
@@ -42,6 +43,7 @@ internal static partial class StartBench
         }
 
         var game = new List<Phases>();
+        var returning = new List<Phases>();
         var reference = new List<Phases>();
         for (var i = 0; i < runs; i++)
         {
@@ -49,7 +51,10 @@ internal static partial class StartBench
             var data = Path.Combine(Path.GetTempPath(), "blockpuzzle-start-" + Guid.NewGuid().ToString("N"));
             try
             {
-                game.Add(Launch(app, ["--data-dir", data, "--seconds", "4", "--seed", "1", "--consent-region", "other"]));
+                string[] gameArgs = ["--data-dir", data, "--seconds", "4", "--seed", "1", "--consent-region", "other"];
+                game.Add(Launch(app, gameArgs));
+                // The same player again: the data folder, and the runtime's start-up profile in it, are the first run's.
+                returning.Add(Launch(app, gameArgs));
             }
             finally
             {
@@ -57,7 +62,7 @@ internal static partial class StartBench
                 catch (IOException) { }
             }
         }
-        if (game.Any(p => p.firstFrame == null) || reference.Any(p => p.firstFrame == null))
+        if (game.Concat(returning).Any(p => p.firstFrame == null) || reference.Any(p => p.firstFrame == null))
         {
             Console.Error.WriteLine("start: a run drew no frame (is there a display?)");
             return 1;
@@ -74,10 +79,15 @@ internal static partial class StartBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  first window frame: game / bare window = {gameFirst / bareFirst:0.00}x (goal at most 1.30x); first scene frame {gameScene / bareFirst:0.00}x"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  board interactive {afterFirst:0} ms after the first frame; the loading scene's designed waits are {DesignedWaitMs:0} ms (goal at most {DesignedWaitMs + Allowance:0})"));
-        return gameFirst <= 1.3 * bareFirst && afterFirst <= DesignedWaitMs + Allowance ? 0 : 1;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  returning player: first window frame {Median(returning, p => p.firstWindowFrame),6:0}  first scene frame {Median(returning, p => p.firstFrame),6:0}  board interactive {Median(returning, p => p.interactive),6:0}"));
+        var loadingOver = returning.Sum(p => p.loadingOver ?? 0);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  loading-screen frames (main-thread work before the swap), slowest of {runs} runs: first launch {game.Max(p => p.loadingSlowest ?? 0):0.0} ms ({game.Sum(p => p.loadingOver ?? 0)} frames over 16.7 ms), returning player {returning.Max(p => p.loadingSlowest ?? 0):0.0} ms ({loadingOver} over; goal 0)"));
+        return gameFirst <= 1.3 * bareFirst && afterFirst <= DesignedWaitMs + Allowance && loadingOver == 0 ? 0 : 1;
     }
 
-    private sealed record Phases(double? window, double? splash, double? firstFrame, double? interactive)
+    private sealed record Phases(double? window, double? splash, double? firstFrame, double? interactive, double? loadingSlowest, int? loadingOver)
     {
         /// <summary>The window's first frame: the splash where there is one.</summary>
         public double? firstWindowFrame => splash ?? firstFrame;
@@ -85,6 +95,9 @@ internal static partial class StartBench
 
     [GeneratedRegex(@"Start: (window open|splash drawn|first frame drawn|board interactive)[^0-9]*(?:\d+ frames, )?(\d+) ms after the process started")]
     private static partial Regex PhaseLine();
+
+    [GeneratedRegex(@"Start: loading frames \d+, slowest ([0-9.]+) ms, (\d+) over 16.7 ms")]
+    private static partial Regex LoadingLine();
 
     private static Phases Launch(string program, string[] args)
     {
@@ -97,9 +110,19 @@ internal static partial class StartBench
         };
         if (!native) info.ArgumentList.Add(program);
         foreach (var a in args) info.ArgumentList.Add(a);
-        double? window = null, splash = null, first = null, interactive = null;
+        double? window = null, splash = null, first = null, interactive = null, slowest = null;
+        int? over = null;
         void Read(string? line)
         {
+            if (line != null && LoadingLine().Match(line) is { Success: true } l)
+            {
+                lock (info)
+                {
+                    slowest = double.Parse(l.Groups[1].Value, CultureInfo.InvariantCulture);
+                    over = int.Parse(l.Groups[2].Value, CultureInfo.InvariantCulture);
+                }
+                return;
+            }
             if (line == null || PhaseLine().Match(line) is not { Success: true } m) return;
             var ms = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
             lock (info)
@@ -120,7 +143,7 @@ internal static partial class StartBench
         p.BeginErrorReadLine();
         if (!p.WaitForExit(60_000)) p.Kill(true);
         p.WaitForExit();
-        return new Phases(window, splash, first, interactive);
+        return new Phases(window, splash, first, interactive, slowest, over);
     }
 
     private static double Median(List<Phases> runs, Func<Phases, double?> pick)

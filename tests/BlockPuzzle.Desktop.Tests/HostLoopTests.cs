@@ -36,7 +36,9 @@ public class HostLoopTests
             Script?.Invoke(_iteration++, this);
         }
 
-        public void Present() => Presented++;
+        public void Submit() => Presented++;
+
+        public void Swap() { }
         public void Idle() => Idled++;
         public void SaveScreenshot() => _events.Add("screenshot");
     }

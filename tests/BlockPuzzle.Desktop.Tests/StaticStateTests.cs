@@ -30,6 +30,7 @@ public sealed class StaticStateTests
         ["Talvo.TalvoTrackingHelper.mediationDict"] = "a fixed table behind a read-only interface",
         ["BlockPuzzle.Game.screens.PZ_Block_LostScript.StepWait"] = "a wait holds no routine state",
         ["BlockPuzzle.Game.presentation.PresentationData.acScale"] = "a curve built once and only read",
+        ["BlockPuzzle.Sdk.remote.ByLevelJsonContext.Default"] = "the JSON reader's generated metadata, the same for every run",
     };
 
     /// <summary>The assemblies whose statics the resets own, with the entry point that resets each.</summary>

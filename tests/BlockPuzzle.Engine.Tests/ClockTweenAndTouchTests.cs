@@ -79,6 +79,14 @@ public sealed class ClockTweenAndTouchTests : IDisposable
     }
 
     [Fact]
+    public void A_curve_orders_its_keys_by_time_and_keys_at_one_time_keep_their_order()
+    {
+        var curve = new AnimationCurve(new Keyframe(1, 10), new Keyframe(0, 0), new Keyframe(1, 20), new Keyframe(0.5f, 5));
+        Assert.Equal([0f, 0.5f, 1f, 1f], curve.keys.Select(k => k.time));
+        Assert.Equal([0f, 5f, 10f, 20f], curve.keys.Select(k => k.value));
+    }
+
+    [Fact]
     public void A_repeat_call_runs_its_count_and_a_kill_stops_it()
     {
         var three = 0;

@@ -39,11 +39,13 @@ public static class AppComposition
     public static void Start(GameEngine engine, GameRunOptions game, string? remoteConfig = null,
         ConsentRegion consentRegion = ConsentRegion.Eea, ConsentAnswer consentAnswer = ConsentAnswer.Accept, string? adNetwork = null)
     {
+        WarmUp();
+        // A headless run outruns any worker, so it waits for each (the event store's opening, the fetch) to keep every run the same.
+        var wait = game.waitForWorkers ?? engine.Platform is HeadlessPlatform;
         // Before any scene builds the service layer, which reaches for them as it wakes.
-        if (engine.DataDirectory != null) s_analyticsStore = AnalyticsStandIns.Install(engine, engine.DataDirectory);
-        // A headless run outruns the fetch's worker, so it waits for it to keep every run the same.
+        if (engine.DataDirectory != null) s_analyticsStore = AnalyticsStandIns.Install(engine, engine.DataDirectory, openAhead: !wait);
         RemoteConfigSdk.DefaultInstance = RemoteConfigServiceFactory.FromSource(remoteConfig, engine.DataDirectory, () => engine.Time.UtcNow,
-            waitForFetch: engine.Platform is HeadlessPlatform);
+            waitForFetch: wait);
         // Unattended runs answer the consent form by the setting, so they go on.
         ConsentStandIn.Install(engine, consentRegion, consentAnswer, unattended: engine.Platform is HeadlessPlatform || game.autoPlay);
         // Unattended runs (headless, auto play) have nobody to close an ad: it closes after its length.
@@ -56,6 +58,23 @@ public static class AppComposition
         if (prefs != null) ProgressNotice.Create(engine, () => prefs.Problem);
         GameScenes.Start(engine, game);
     }
+
+    /// <summary>
+    /// Sets up on a worker what the loading screen's frames would otherwise set up on the main thread.
+    /// The host calls it before the window opens; a run composed without the host (a benchmark) gets it here.
+    /// </summary>
+    public static void WarmUp() => Task.Run(static () =>
+    {
+        try
+        {
+            SdkWarmUp.Touch();
+        }
+        catch (Exception e)
+        {
+            // Only a head start: whatever failed here fails again, and is handled, where it is used.
+            Log.Debug($"Warm-up: {e.GetType().Name}: {e.Message}");
+        }
+    });
 
     /// <summary>The ad network's offline profile: the platform reports no connection.</summary>
     private static void GoOffline(IPlatform platform)

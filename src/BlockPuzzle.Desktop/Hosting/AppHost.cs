@@ -18,6 +18,8 @@ public static class AppHost
 
     public static int Run(RunOptions options)
     {
+        // First of all: the warm-up has the window's opening to work in.
+        AppComposition.WarmUp();
         var dataDir = options.DataDirectory;
         try
         {
@@ -36,6 +38,7 @@ public static class AppHost
             Console.Error.WriteLine($"blockpuzzle: {lockProblem}");
             return Failed;
         }
+        if (!options.Headless) JitProfile.Start(dataDir);
 
         using var logging = new AppLogging(dataDir, options.LogLevel);
         // The store opens on a worker while the window opens: a player sees the app start before the store and the engine are set up.

@@ -21,7 +21,9 @@ public sealed class HeadlessWindow : IAppWindow
 
     public void BeginFrame() => _clock.Advance(HeadlessHost.FrameStep);
 
-    public void Present() { }
+    public void Submit() { }
+
+    public void Swap() { }
 
     public void Idle() { }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 
@@ -19,6 +21,7 @@ public sealed class HostLoop
     private bool? _lastFocus;
     private bool _firstFrameLogged;
     private Func<bool>? _interactive;
+    private LoadingFrames _loading;
 
     /// <param name="elapsed">The clock <paramref name="stopAfterSeconds"/> is measured on.</param>
     public HostLoop(GameEngine engine, IAppWindow window, StopSignal stop, double? stopAfterSeconds, Func<double> elapsed)
@@ -74,9 +77,13 @@ public sealed class HostLoop
                 _window.Idle();
                 continue;
             }
+            var started = Stopwatch.GetTimestamp();
             _engine.Frame();
             FramesRun++;
-            _window.Present();
+            var stepped = Stopwatch.GetTimestamp();
+            _window.Submit();
+            if (_interactive != null) TimeLoadingFrame(started, stepped);
+            _window.Swap();
             LogStart();
         }
     }
@@ -91,6 +98,32 @@ public sealed class HostLoop
         if (_interactive == null || !_interactive()) return;
         _interactive = null;
         Log.Info($"Start: board interactive after {FramesRun} frames, {StartTimes.SinceProcessStart():0} ms after the process started");
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Start: loading frames {_loading.count}, slowest {_loading.slowest:0.0} ms, {_loading.overFrame} over 16.7 ms (the frame's work before its swap)"));
+    }
+
+    private void TimeLoadingFrame(long started, long stepped)
+    {
+        var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        _loading.Add(ms);
+        if (ms > 1000.0 / 60)
+            Log.Debug(string.Create(CultureInfo.InvariantCulture,
+                $"Start: loading frame {FramesRun} took {ms:0.0} ms (engine step {Stopwatch.GetElapsedTime(started, stepped).TotalMilliseconds:0.0} ms)"));
+    }
+
+    /// <summary>The main thread's work in each frame before the board took a piece: what the loading screen's pace depends on.</summary>
+    private struct LoadingFrames
+    {
+        public int count;
+        public int overFrame;
+        public double slowest;
+
+        public void Add(double ms)
+        {
+            count++;
+            if (ms > 1000.0 / 60) overFrame++;
+            slowest = Math.Max(slowest, ms);
+        }
     }
 
     private string? StopReason()

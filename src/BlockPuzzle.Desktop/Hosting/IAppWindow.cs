@@ -12,8 +12,11 @@ public interface IAppWindow
     /// <summary>Before a frame: clocks and window state are brought up to date.</summary>
     void BeginFrame();
 
-    /// <summary>Draws the frame the engine just stepped.</summary>
-    void Present();
+    /// <summary>Draws the frame the engine just stepped: hands the drawing to the GPU, without showing it.</summary>
+    void Submit();
+
+    /// <summary>Shows what was submitted (in a window, at the display's pace).</summary>
+    void Swap();
 
     /// <summary>While in the background: waits a little and keeps window events flowing.</summary>
     void Idle();

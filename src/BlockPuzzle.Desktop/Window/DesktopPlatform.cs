@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
 using BlockPuzzle.Desktop.Hosting;
+using BlockPuzzle.Engine.Core;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
 using BlockPuzzle.Engine.Logging;
@@ -15,12 +16,18 @@ public sealed class DesktopPlatform : IPlatform
     private const double ReachabilityRefreshSeconds = 2;
 
     private readonly StopSignal _stop;
-    private readonly Stopwatch _sinceReachability = new();
+    private static readonly TimeSpan FirstReadTimeout = TimeSpan.FromSeconds(2);
+
+    private readonly Stopwatch _sinceReachability = Stopwatch.StartNew();
     private NetworkReachability _reachability;
+    private Task<NetworkReachability> _reading;
+    private bool _read;
 
     public DesktopPlatform(StopSignal stop)
     {
         _stop = stop;
+        // Asking the system takes milliseconds: never on the main thread's frame.
+        _reading = Task.Run(ReadReachability);
         SystemMemoryMegabytes = (int)Math.Clamp(PhysicalMemoryBytes() / (1024 * 1024), 1, int.MaxValue);
     }
 
@@ -39,10 +46,14 @@ public sealed class DesktopPlatform : IPlatform
         get
         {
             if (ForcedReachability is { } forced) return forced;
-            // Asking the system allocates; callers may ask every frame.
-            if (!_sinceReachability.IsRunning || _sinceReachability.Elapsed.TotalSeconds >= ReachabilityRefreshSeconds)
+            // The first answer was asked for as the window opened; later ones come from a worker every few seconds, used once there.
+            if (!_read) _reading.Wait(FirstReadTimeout);
+            if (!_reading.IsCompleted) return _reachability;
+            if (_reading.TryGetResult(out var read)) _reachability = read;
+            _read = true;
+            if (_sinceReachability.Elapsed.TotalSeconds >= ReachabilityRefreshSeconds)
             {
-                _reachability = ReadReachability();
+                _reading = Task.Run(ReadReachability);
                 _sinceReachability.Restart();
             }
             return _reachability;

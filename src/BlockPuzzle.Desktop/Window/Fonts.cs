@@ -46,19 +46,27 @@ internal sealed unsafe class Fonts : IDisposable
     public Rl.Font Regular { get; private set; }
     public Rl.Font Bold { get; private set; }
 
-    /// <summary>On the main thread, with the window open: takes the faces once both are rasterized.</summary>
+    private bool _regularUploaded;
+
+    /// <summary>On the main thread, with the window open: takes the faces once both are rasterized, one a frame.</summary>
     public void Update()
     {
         if (Ready || !_regularBaking.IsCompleted || !_boldBaking.IsCompleted) return;
-        (Regular, _ownsRegular) = Upload(_regularBaking);
+        if (!_regularUploaded)
+        {
+            (Regular, _ownsRegular) = Upload(_regularBaking);
+            _regularUploaded = true;
+            return;
+        }
         (Bold, _ownsBold) = Upload(_boldBaking);
         Ready = true;
     }
 
-    /// <summary>Waits for the faces: for a frame that must have its text (a screenshot).</summary>
-    public void WaitUntilReady()
+    /// <summary>Waits for the faces, at most <paramref name="timeout"/>, and takes them: for a frame that must have its text (the first, a screenshot).</summary>
+    public void WaitUntilReady(TimeSpan timeout)
     {
-        Task.WaitAll([_regularBaking, _boldBaking], TimeSpan.FromSeconds(10));
+        Task.WaitAll([_regularBaking, _boldBaking], timeout);
+        Update();
         Update();
     }
 
@@ -83,6 +91,8 @@ internal sealed unsafe class Fonts : IDisposable
         Rl.Rectangle* recs = null;
         baked.atlas = GenImageFontAtlas(baked.glyphs, &recs, baked.count, BakeSize, Padding, 0);
         baked.recs = recs;
+        // Mipmaps made here, in memory: made by the GPU driver at upload they held the first frame for 100 ms and more.
+        fixed (Rl.Image* atlas = &baked.atlas) ImageMipmaps(atlas);
         return baked;
     }
 
@@ -107,27 +117,23 @@ internal sealed unsafe class Fonts : IDisposable
             UnloadFont(font);
             return (GetFontDefault(), false);
         }
-        GenTextureMipmaps(ref font.Texture);
         SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
         return (font, true);
     }
 
     public void Dispose()
     {
-        if (!Ready)
-        {
-            // Rasterized but never uploaded: the memory is still the workers'.
-            Task.WaitAll([_regularBaking, _boldBaking], TimeSpan.FromSeconds(10));
-            foreach (var baking in new[] { _regularBaking, _boldBaking })
-            {
-                if (!baking.TryGetResult(out var done) || done is not { } baked) continue;
-                UnloadFontData(baked.glyphs, baked.count);
-                MemFree(baked.recs);
-                UnloadImage(baked.atlas);
-            }
-            return;
-        }
         if (_ownsRegular) UnloadFont(Regular);
         if (_ownsBold) UnloadFont(Bold);
+        if (Ready) return;
+        // Rasterized but never uploaded: the memory is still the workers'.
+        Task.WaitAll([_regularBaking, _boldBaking], TimeSpan.FromSeconds(10));
+        foreach (var baking in _regularUploaded ? new[] { _boldBaking } : [_regularBaking, _boldBaking])
+        {
+            if (!baking.TryGetResult(out var done) || done is not { } baked) continue;
+            UnloadFontData(baked.glyphs, baked.count);
+            MemFree(baked.recs);
+            UnloadImage(baked.atlas);
+        }
     }
 }

@@ -58,12 +58,16 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     /// <summary>When its first frame (the splash) was shown: milliseconds after the process started.</summary>
     public double SplashAt { get; }
 
+    private static readonly TimeSpan FontsBeforeFirstFrame = TimeSpan.FromSeconds(1);
+
     /// <summary>The engine to draw; set once it is built (it needs the window's platform first).</summary>
     public void Attach(GameEngine engine)
     {
         _engine = engine;
         _renderer ??= new Renderer(_fonts!);
         _fonts = null;
+        // The faces are uploaded while the splash shows, if they are ready by then: uploading them holds a frame, and the loading screen's text would come late.
+        _renderer.WaitForFonts(FontsBeforeFirstFrame);
     }
 
     public bool CloseRequested => WindowShouldClose();
@@ -80,14 +84,8 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         SetTargetFPS(target > 0 ? target : GetMonitorRefreshRate(GetCurrentMonitor()) is > 0 and var hz ? hz : 60);
     }
 
-    public void Present()
-    {
-        Submit();
-        Swap();
-    }
-
-    /// <summary>The drawing of the frame handed to the GPU, without showing it (the bench times the two apart).</summary>
-    internal void Submit()
+    /// <summary>The drawing of the frame handed to the GPU, without showing it (the loop and the bench time it apart from the swap).</summary>
+    public void Submit()
     {
         if (_engine == null || _renderer == null) return;
         _renderer.Draw(_engine);
@@ -95,7 +93,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     }
 
     /// <summary>Shows what was submitted.</summary>
-    internal void Swap()
+    public void Swap()
     {
         if (_engine == null || _renderer == null) return;
         EndDrawing();
@@ -111,7 +109,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     public void SaveScreenshot()
     {
         if (_screenshot == null || _engine == null || _renderer == null) return;
-        _renderer.WaitForFonts();
+        _renderer.WaitForFonts(TimeSpan.FromSeconds(10));
         _renderer.Draw(_engine);
         Rl.Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();

@@ -341,7 +341,7 @@ internal sealed unsafe class Renderer : IDisposable
     // Shared pieces.
 
     /// <summary>For a frame that must show its text: waits for the faces.</summary>
-    public void WaitForFonts() => _fonts.WaitUntilReady();
+    public void WaitForFonts(TimeSpan timeout) => _fonts.WaitUntilReady(timeout);
 
     /// <summary>
     /// Lines of text around a screen point, placed by the anchor (fractions across and down).

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace BlockPuzzle.Sdk.remote;
 
@@ -31,9 +33,14 @@ public class StringByLevelCollection
     public StringByCondition[]? data;
 }
 
+// Generated at build time: reading the first table then costs no reflection on the main thread.
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(IntByLevelCollection))]
+[JsonSerializable(typeof(StringByLevelCollection))]
+internal sealed partial class ByLevelJsonContext : JsonSerializerContext;
+
 internal static class ByLevelJson
 {
-    public static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
 
     /// <summary>Loads a table's data from the remote text of its key; the text is parsed, never run.</summary>
     public static T[]? Load<TCollection, T>(RemoteConfigKey key, T[]? current, bool emptyClears)
@@ -41,14 +48,16 @@ internal static class ByLevelJson
     {
         var text = RemoteConfigHelper.GetValueString(key, false);
         if (string.IsNullOrEmpty(text)) return emptyClears ? null : current;
-        var parsed = JsonSerializer.Deserialize<TCollection>(text, Options);
-        return parsed switch
+        return Parse<TCollection>(text) switch
         {
             IntByLevelCollection i => (T[]?)(object?)i.data,
             StringByLevelCollection s => (T[]?)(object?)s.data,
             _ => null,
         };
     }
+
+    public static TCollection? Parse<TCollection>(string text) where TCollection : class =>
+        JsonSerializer.Deserialize(text, (JsonTypeInfo<TCollection>)ByLevelJsonContext.Default.GetTypeInfo(typeof(TCollection))!);
 
     /// <summary>The value of the last entry before the first one that starts above the level.</summary>
     public static TValue ByLevel<TEntry, TValue>(TEntry[]? data, int level, TValue defaultValue, Func<TEntry, TValue> valueOf)

@@ -10,9 +10,11 @@ public static class AnalyticsStandIns
     /// Opens the event store in <paramref name="dataDirectory"/> (times from the engine's wall clock) and
     /// installs the three stand-ins. The caller disposes the store when the run ends.
     /// </summary>
-    public static AnalyticsStore Install(GameEngine engine, string dataDirectory)
+    /// <param name="openAhead">Open the store on a worker now (a window's run), rather than on the main thread at its first use (a run that must be the same every time).</param>
+    public static AnalyticsStore Install(GameEngine engine, string dataDirectory, bool openAhead = false)
     {
         var store = new AnalyticsStore(dataDirectory, () => engine.Time.UtcNow);
+        if (openAhead) _ = store.OpenAhead();
         engine.flushing += store.Flush;
         AnalyticsSdk.Analytics = new LocalAnalyticsService(store, engine.Dispatcher);
         AnalyticsSdk.Attribution = new LocalAttributionService(store, engine.Dispatcher, dataDirectory);

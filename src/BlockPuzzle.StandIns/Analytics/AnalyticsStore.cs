@@ -72,8 +72,13 @@ public sealed class AnalyticsStore : IDisposable
     /// <summary>This run's session number; 0 until the store is open.</summary>
     public long SessionId { get; private set; }
 
+    /// <summary>Opens the store on a worker, so that the first post or read on the main thread finds it open (or waits only for the rest of the opening).</summary>
+    public Task<bool> OpenAhead() => Task.Run(() => TryOpen(ahead: true));
+
     /// <summary>Opens (and creates) the store once; false, with a log line, when it cannot.</summary>
-    public bool TryOpen()
+    public bool TryOpen() => TryOpen(ahead: false);
+
+    private bool TryOpen(bool ahead)
     {
         if (_open) return true;
         lock (_gate)
@@ -81,6 +86,8 @@ public sealed class AnalyticsStore : IDisposable
             {
                 if (_connection != null) return true;
                 if (_openFailed) return false;
+                // Closed before the worker got here: nothing wants the store any more.
+                if (ahead && _closed) return false;
                 try
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);

@@ -52,6 +52,26 @@ public sealed class StoreFixture : IDisposable
 public class AnalyticsStoreTests
 {
     [Fact]
+    public async Task A_store_opened_ahead_keeps_what_is_posted_while_it_opens_and_one_closed_first_opens_nothing()
+    {
+        using var folder = new TestFolder();
+        var store = new AnalyticsStore(folder.Path);
+        var opening = store.OpenAhead();
+        // Posted at once: waits for the worker's opening, if it is still going, rather than racing it.
+        Assert.True(store.SetUserProperty("first_open", "1"));
+        Assert.Equal(1, store.CountUserPropertiesOtherThan("other"));
+        Assert.True(await opening.WaitAsync(TimeSpan.FromSeconds(30)));
+        store.Dispose();
+        Assert.Contains(AnalyticsStoreReport.ReadUsers(folder.Path).properties, p => p is { Key: "first_open", Value: "1" });
+
+        using var other = new TestFolder();
+        var closed = new AnalyticsStore(other.Path);
+        closed.Dispose();
+        Assert.False(await closed.OpenAhead().WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.False(File.Exists(closed.FilePath));
+    }
+
+    [Fact]
     public void Events_keep_time_session_name_and_typed_parameters_in_order()
     {
         using var f = new StoreFixture();
