@@ -61,8 +61,69 @@ public class SqlitePrefsStoreTests
         }
         using var db = OpenRaw(dir.File(SqlitePrefsStore.FileName));
         Assert.Equal("wal", Scalar(db, "PRAGMA journal_mode"));
+        Assert.Equal((long)SqlitePrefsStore.PageSize, Scalar(db, "PRAGMA page_size"));
         Assert.Equal("a|int|1|integer b|float|1.5|real c|text|x|text",
             string.Join(" ", Rows(db, "SELECT key || '|' || type || '|' || value || '|' || typeof(value) FROM prefs ORDER BY key")));
+    }
+
+    [Fact]
+    public void A_value_written_again_unchanged_is_not_written_and_a_changed_one_is()
+    {
+        using var dir = new TestFolder();
+        using var store = new SqlitePrefsStore(dir.Path);
+        store.SetInt("continue", 1);
+        store.SetFloat("zero", 0f);
+        store.SetString("continuedata", "board");
+        store.Save();
+        using var db = OpenRaw(dir.File(SqlitePrefsStore.FileName));
+        Exec(db, "INSERT INTO prefs(key, type, value) VALUES ('odd', 'int', 'not a number')");
+
+        // Each step, and whether it reaches the file: data_version moves when another connection commits.
+        (Action write, bool commits)[] steps =
+        [
+            (() => store.SetInt("continue", 1), false),
+            (() => { store.SetString("continuedata", "board"); store.SetFloat("zero", 0f); }, false),
+            (() => store.SetInt("continue", 0), true),
+            (() => store.SetFloat("zero", float.NaN), true),
+            (() => store.SetFloat("zero", float.NaN), false),
+            (() => store.SetString("continuedata", "Board"), true),
+            (() => store.SetString("continue", "0"), true),
+            // A row kept as it stood is put right when asked, though it reads the same.
+            (() => store.SetString("odd", "not a number"), true),
+            (() => store.SetString("odd", "not a number"), false),
+        ];
+        foreach (var (write, commits) in steps)
+        {
+            var before = Scalar(db, "PRAGMA data_version");
+            write();
+            store.Save();
+            Assert.Equal(commits, !Equals(before, Scalar(db, "PRAGMA data_version")));
+        }
+        Assert.Equal("continue|text|0 continuedata|text|Board odd|text|not a number zero|float|null",
+            string.Join(" ", Rows(db, "SELECT key || '|' || type || '|' || coalesce(value, 'null') FROM prefs ORDER BY key")));
+    }
+
+    [Fact]
+    public void A_file_of_large_pages_is_rebuilt_with_small_ones_and_keeps_its_values()
+    {
+        using var dir = new TestFolder();
+        using (var old = OpenRaw(dir.File(SqlitePrefsStore.FileName)))
+        {
+            Exec(old, "PRAGMA page_size=4096");
+            Exec(old, "PRAGMA journal_mode=WAL");
+            Exec(old, "CREATE TABLE prefs(key TEXT PRIMARY KEY, type TEXT, value)");
+            Exec(old, "INSERT INTO prefs VALUES ('best', 'int', 186), ('name', 'text', 'Ada')");
+        }
+        using (var store = new SqlitePrefsStore(dir.Path))
+        {
+            Assert.Equal((186, "Ada"), (store.GetInt("best"), store.GetString("name")));
+            store.SetInt("best", 200);
+        }
+        using var db = OpenRaw(dir.File(SqlitePrefsStore.FileName));
+        Assert.Equal((long)SqlitePrefsStore.PageSize, Scalar(db, "PRAGMA page_size"));
+        Assert.Equal("wal", Scalar(db, "PRAGMA journal_mode"));
+        Assert.Equal("ok", Scalar(db, "PRAGMA integrity_check"));
+        Assert.Equal("best=200 name=Ada", string.Join(" ", Rows(db)));
     }
 
     public static TheoryData<IPrefsStore> Stores => new() { new MemoryPrefsStore(), new SqlitePrefsStore(Path.Combine(Path.GetTempPath(), "bp-typed-" + Guid.NewGuid().ToString("N"))) };
@@ -287,7 +348,7 @@ public class SqlitePrefsStoreTests
     }
 
     [Fact]
-    public void A_damaged_file_comes_back_from_the_last_good_copy_taken_at_most_once_a_minute_and_at_close()
+    public void A_damaged_file_comes_back_from_the_last_good_copy_taken_at_most_once_an_interval_and_at_close()
     {
         using var dir = new TestFolder();
         var time = new StepTime();
@@ -297,7 +358,7 @@ public class SqlitePrefsStoreTests
             store.SetInt("best", 186);
             store.Save();
             Assert.Equal(186, BackedUp(backup, "best"));
-            time.Step(TimeSpan.FromSeconds(59));
+            time.Step(SqlitePrefsStore.BackupInterval - TimeSpan.FromSeconds(1));
             store.SetInt("best", 200);
             store.Save();
             Assert.Equal(186, BackedUp(backup, "best"));

@@ -7,6 +7,9 @@ namespace BlockPuzzle.Engine.Prefs;
 /// waits on the disk: a change is written within <see cref="Delay"/> together with every other
 /// change made meanwhile (one transaction a flush), and at once when <see cref="Flush"/> asks.
 /// The store keeps what is queued; <c>write</c> takes all of it and writes it on this thread.
+/// A store may commit the timed flushes without waiting for the disk (safe against the process
+/// being killed) and make them durable only when a flush is asked for: its <c>write</c> is then
+/// told which flushes must reach the disk, and is called for one even when nothing is queued.
 /// </summary>
 public sealed class BackgroundWriter : IDisposable
 {
@@ -14,19 +17,37 @@ public sealed class BackgroundWriter : IDisposable
     public static readonly TimeSpan Delay = TimeSpan.FromMilliseconds(250);
 
     private readonly object _gate = new();
-    private readonly Action _write;
+    private readonly Action<bool> _write;
+    private readonly bool _everyWriteDurable;
     private readonly string _name;
     private readonly Thread _thread;
-    private long _changes, _written;
+    // Changes queued, written, and written with the disk waited for.
+    private long _changes, _written, _durable;
     private long _firstChangeAt;
     private bool _urgent, _stopping;
 
     /// <param name="name">The store's name, for the thread and the log.</param>
-    /// <param name="write">Takes every queued change and writes it; runs on the writer's thread, one call at a time.</param>
+    /// <param name="write">Takes every queued change and writes it to the disk; runs on the writer's thread, one call at a time.</param>
     public BackgroundWriter(string name, Action write)
+        : this(name, _ => write(), everyWriteDurable: true)
+    {
+    }
+
+    /// <param name="name">The store's name, for the thread and the log.</param>
+    /// <param name="write">
+    /// Takes every queued change and writes it; true when what it and the earlier calls wrote must be
+    /// on the disk before it returns (a flush was asked for). Runs on the writer's thread, one call at a time.
+    /// </param>
+    public BackgroundWriter(string name, Action<bool> write)
+        : this(name, write, everyWriteDurable: false)
+    {
+    }
+
+    private BackgroundWriter(string name, Action<bool> write, bool everyWriteDurable)
     {
         _name = name;
         _write = write;
+        _everyWriteDurable = everyWriteDurable;
         // A background thread: a store that is never closed does not keep the process alive.
         _thread = new Thread(Run) { IsBackground = true, Name = name + " writer" };
         _thread.Start();
@@ -43,21 +64,21 @@ public sealed class BackgroundWriter : IDisposable
         }
     }
 
-    /// <summary>Returns once every change queued before the call is written (or failed and was logged).</summary>
+    /// <summary>Returns once every change queued before the call is on the disk (or failed and was logged).</summary>
     public void Flush()
     {
         if (Thread.CurrentThread == _thread)
         {
-            Write();
+            Write(durable: true);
             return;
         }
         lock (_gate)
         {
             var target = _changes;
-            if (_written >= target || !_thread.IsAlive) return;
+            if (_durable >= target || !_thread.IsAlive) return;
             _urgent = true;
             Monitor.PulseAll(_gate);
-            while (_written < target && _thread.IsAlive) Monitor.Wait(_gate, 100);
+            while (_durable < target && _thread.IsAlive) Monitor.Wait(_gate, 100);
         }
     }
 
@@ -78,10 +99,16 @@ public sealed class BackgroundWriter : IDisposable
         while (true)
         {
             long target;
+            bool durable;
             lock (_gate)
             {
-                while (_changes == _written && !_stopping) Monitor.Wait(_gate);
-                if (_changes == _written) return;
+                while (_changes == _written && !_urgent && !_stopping) Monitor.Wait(_gate);
+                if (_durable == _changes && (_stopping || _urgent))
+                {
+                    _urgent = false;
+                    if (_stopping) return;
+                    continue;
+                }
                 // Changes made meanwhile join this flush, up to the delay from the first.
                 while (!_urgent && !_stopping)
                 {
@@ -89,24 +116,26 @@ public sealed class BackgroundWriter : IDisposable
                     if (left <= 0) break;
                     Monitor.Wait(_gate, (int)left);
                 }
+                durable = _urgent || _stopping || _everyWriteDurable;
                 _urgent = false;
                 target = _changes;
             }
-            Write();
+            Write(durable);
             lock (_gate)
             {
                 _written = target;
+                if (durable) _durable = target;
                 if (_changes != _written) _firstChangeAt = Environment.TickCount64;
                 Monitor.PulseAll(_gate);
             }
         }
     }
 
-    private void Write()
+    private void Write(bool durable)
     {
         try
         {
-            _write();
+            _write(durable);
         }
         catch (Exception e)
         {

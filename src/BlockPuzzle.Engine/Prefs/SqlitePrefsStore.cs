@@ -12,12 +12,16 @@ namespace BlockPuzzle.Engine.Prefs;
 /// <c>prefs(key TEXT PRIMARY KEY, type TEXT, value)</c> with type 'int', 'float' or 'text'.
 /// A write changes the copy in memory at once (reads answer it from the next call) and is queued
 /// for the store's writer thread, which commits every change queued within a quarter second in one
-/// transaction on a WAL journal with synchronous=FULL, its own connection beside the readers'; a
-/// kill loses at most the changes not yet committed, and <see cref="Save"/> (on the way to the
-/// background, at quit) and closing write them at once. Reads are served from the copy, reloaded
+/// transaction on a WAL journal, its own connection beside the readers'. Those commits wait for the
+/// disk only once per <see cref="SyncInterval"/> (synchronous=NORMAL otherwise: a kill of the process
+/// loses nothing committed, a power cut about that interval); <see cref="Save"/>
+/// (on the way to the background, at quit) and closing write what is queued at once and wait until
+/// it and every earlier commit is on the disk. A value written again unchanged is not written, and
+/// the file uses small pages (<see cref="PageSize"/>), so that a game saved after every move
+/// rewrites a kibibyte, not four. Reads are served from the copy, reloaded
 /// whenever another connection (another process on the same folder) has committed, with the
 /// changes still queued laid over it. A last good copy ("prefs.db.backup", SQLite's online backup, checked) is taken
-/// at most once a minute after a write and when the store is closed. A file that is not a readable
+/// at most every five minutes after a write and when the store is closed. A file that is not a readable
 /// database is moved aside ("prefs.db.corrupt-STAMP") and the last good copy takes its place (an
 /// empty store when there is none); a file that cannot be used at all (a folder, a pipe, read-only,
 /// another schema) leaves the store working in memory for the run, from its values or the last good
@@ -29,8 +33,17 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
 
     public const string BackupSuffix = ".backup";
 
-    /// <summary>The last good copy is taken at most this often while writes go on.</summary>
-    public static readonly TimeSpan BackupInterval = TimeSpan.FromMinutes(1);
+    /// <summary>
+    /// The last good copy is taken at most this often while writes go on: a game saved after every
+    /// move changes the store all the time, and each copy is the whole file.
+    /// </summary>
+    public static readonly TimeSpan BackupInterval = TimeSpan.FromMinutes(5);
+
+    /// <summary>A timed commit waits for the disk when the last one that did is this old.</summary>
+    public static readonly TimeSpan SyncInterval = TimeSpan.FromSeconds(30);
+
+    /// <summary>The file's page: a change rewrites at least one, and the saved game is a few hundred bytes.</summary>
+    public const int PageSize = 1024;
 
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
@@ -55,6 +68,11 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     private readonly PrefRead _read = new();
     private SqliteConnection? _db;
     private bool _changedSinceBackup;
+    // The writer connection's commits since the disk was last waited for; its synchronous setting.
+    private bool _unsynced, _writerSyncFull;
+    private long _syncedAt = Environment.TickCount64;
+    // Keys whose row is not what its type says: written again even when the value reads the same.
+    private readonly HashSet<string> _asStored = new(StringComparer.Ordinal);
     private DateTimeOffset? _lastBackup;
     private SqliteCommand? _set;
 
@@ -70,7 +88,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         _time = time ?? TimeProvider.System;
         lock (_gate)
             lock (_writeGate) OpenOrRecover();
-        _writer = new BackgroundWriter("prefs", WriteQueued);
+        _writer = new BackgroundWriter("prefs", durable => WriteQueued(durable));
     }
 
     /// <summary>A queued change of one key: its value as read and as stored, or none for a delete.</summary>
@@ -150,7 +168,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         _writer.Changed();
     }
 
-    /// <summary>Writes every queued change now; returns once they are on disk (or failed and were logged).</summary>
+    /// <summary>Writes every queued change now; returns once they and every earlier write are on disk (or failed and were logged).</summary>
     public void Save() => _writer.Flush();
 
     public IReadOnlyList<PrefEntry> List()
@@ -191,6 +209,9 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     {
         lock (_gate)
         {
+            Sync();
+            // The copy is the file with the queue laid over it: the same value is already there or on its way.
+            if (_db != null && _cache.TryGetValue(key, out var e) && e.type == type && Same(e.value, value) && !_asStored.Contains(key)) return;
             // What the file cannot take is still this run's state; Problem says it is not kept.
             _cache[key] = (type, value);
             if (_db == null) return;
@@ -199,14 +220,22 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         _writer.Changed();
     }
 
-    /// <summary>On the writer thread: every queued change in one transaction, then the last good copy when it is due.</summary>
-    private void WriteQueued()
+    /// <summary>
+    /// On the writer thread: every queued change in one transaction, then the last good copy when it
+    /// is due. <paramref name="durable"/>: a flush was asked for, so this commit and the earlier ones
+    /// are on the disk before it returns.
+    /// </summary>
+    private void WriteQueued(bool durable)
     {
         Dictionary<string, Change> batch;
         bool clearAll;
         lock (_gate)
         {
-            if (_queued.Count == 0 && !_queuedClearAll) return;
+            if (_queued.Count == 0 && !_queuedClearAll)
+            {
+                if (durable) SyncWritten();
+                return;
+            }
             batch = _queued;
             clearAll = _queuedClearAll;
             _queued = new Dictionary<string, Change>(StringComparer.Ordinal);
@@ -222,7 +251,12 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             {
                 if (_wdb != null)
                 {
+                    // A commit with synchronous=FULL syncs the journal, the earlier commits' frames with it.
+                    var sync = durable || Environment.TickCount64 - _syncedAt >= (long)SyncInterval.TotalMilliseconds;
+                    WriterSyncFull(sync);
                     Commit(batch, clearAll);
+                    _unsynced = !sync;
+                    if (sync) _syncedAt = Environment.TickCount64;
                     _changedSinceBackup = true;
                     var now = _time.GetUtcNow();
                     if (_lastBackup is not { } last || now - last >= BackupInterval) TakeBackup();
@@ -253,6 +287,36 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             _writing = null;
             _writingClearAll = false;
         }
+    }
+
+    /// <summary>Nothing is queued but earlier commits did not wait for the disk: a checkpoint syncs the journal, then the file.</summary>
+    private void SyncWritten()
+    {
+        lock (_writeGate)
+        {
+            if (!_unsynced || _wdb == null) return;
+            try
+            {
+                using var cmd = _wdb.CreateCommand();
+                cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                cmd.ExecuteNonQuery();
+                _unsynced = false;
+                _syncedAt = Environment.TickCount64;
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+            {
+                Log.Error($"Preference store could not put its last writes on the disk: {e.Message}");
+            }
+        }
+    }
+
+    private void WriterSyncFull(bool full)
+    {
+        if (_writerSyncFull == full) return;
+        using var cmd = _wdb!.CreateCommand();
+        cmd.CommandText = full ? "PRAGMA synchronous=FULL" : "PRAGMA synchronous=NORMAL";
+        cmd.ExecuteNonQuery();
+        _writerSyncFull = full;
     }
 
     private void Commit(Dictionary<string, Change> batch, bool clearAll)
@@ -332,6 +396,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         cmd.CommandText = "SELECT key, type, value FROM prefs";
         using var r = cmd.ExecuteReader();
         _cache.Clear();
+        _asStored.Clear();
         while (r.Read())
         {
             var key = r.GetString(0);
@@ -343,11 +408,13 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             {
                 Log.Warning($"Preference '{key}' has an unknown type '{typeName}'; it is read as text where it can be");
                 _cache[key] = (PrefType.Text, Raw(stored));
+                _asStored.Add(key);
             }
             else if (Decode(type, stored) is not { } value)
             {
                 Log.Warning($"Preference '{key}' holds a value that is not of its type '{typeName}'; it is read where it converts cleanly");
                 _cache[key] = (type, Raw(stored));
+                _asStored.Add(key);
             }
             else
             {
@@ -583,6 +650,8 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             // SQLite opens a write-protected file read-only without a word; writes would fail one by one.
             if (raw.sqlite3_db_readonly(_db.Handle, "main") == 1) throw new IOException("the file is read-only");
             Exec($"PRAGMA busy_timeout={BusyTimeoutMs}");
+            // A page size holds only until the first write; a WAL journal is the first write of a new file.
+            if (Scalar("PRAGMA page_count") == 0) Exec($"PRAGMA page_size={PageSize}");
             Exec("PRAGMA journal_mode=WAL");
             Exec("PRAGMA synchronous=FULL");
             using (var check = _db.CreateCommand())
@@ -595,6 +664,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
                     return false;
                 }
             }
+            if (Scalar("PRAGMA page_size") != PageSize) MoveToSmallPages();
             Exec("CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, type TEXT, value)");
             _set = Command("INSERT INTO prefs(key, type, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value", "$k", "$t", "$v");
             if (raw.sqlite3_prepare_v2(_db.Handle, "PRAGMA data_version", out _version) != raw.SQLITE_OK)
@@ -619,7 +689,10 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         try
         {
             Exec($"PRAGMA busy_timeout={BusyTimeoutMs}");
-            Exec("PRAGMA synchronous=FULL");
+            // Timed commits survive a kill without waiting for the disk; a flush asked for waits (WriterSyncFull).
+            Exec("PRAGMA synchronous=NORMAL");
+            _writerSyncFull = false;
+            _unsynced = false;
             _wset = Command("INSERT INTO prefs(key, type, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value", "$k", "$t", "$v");
             _wdelete = Command("DELETE FROM prefs WHERE key = $k", "$k");
         }
@@ -627,6 +700,39 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         {
             _db = saved;
         }
+    }
+
+    /// <summary>
+    /// A file made before the small pages is rebuilt with them once: the page size only changes
+    /// outside WAL, by a VACUUM, which is one transaction (a kill leaves the old file). Busy (another
+    /// process has it open) it stays as it is for this run.
+    /// </summary>
+    private void MoveToSmallPages()
+    {
+        try
+        {
+            if (!string.Equals(Text("PRAGMA journal_mode=DELETE"), "delete", StringComparison.OrdinalIgnoreCase)) return;
+            Exec($"PRAGMA page_size={PageSize}");
+            Exec("VACUUM");
+            Log.Info($"Preference store '{_path}' rebuilt with {PageSize}-byte pages");
+        }
+        catch (SqliteException e) when (!IsDamage(e))
+        {
+            Log.Info($"Preference store '{_path}' keeps its pages for now: {e.Message}");
+        }
+        finally
+        {
+            Exec("PRAGMA journal_mode=WAL");
+        }
+    }
+
+    private long Scalar(string sql) => Convert.ToInt64(Text(sql), CultureInfo.InvariantCulture);
+
+    private string? Text(string sql)
+    {
+        using var cmd = _db!.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     private SqliteCommand Command(string sql, params string[] parameters)
@@ -690,6 +796,15 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             }
         }
     }
+
+    /// <summary>The same value for the file, which keeps NaN as NULL and -0 as 0.</summary>
+    private static bool Same(object a, object b) => (a, b) switch
+    {
+        (int x, int y) => x == y,
+        (float x, float y) => x.Equals(y),
+        (string x, string y) => string.Equals(x, y, StringComparison.Ordinal),
+        _ => false,
+    };
 
     private static bool IsDamage(SqliteException e) => e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
 
