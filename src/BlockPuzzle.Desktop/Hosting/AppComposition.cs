@@ -74,7 +74,7 @@ public static class AppComposition
         }
     });
 
-    /// <summary>Compiles the app's own assemblies on a background thread, in the order the start needs them.</summary>
+    /// <summary>Compiles the app's own assemblies on a background thread, in the order the start needs them: the renderer draws the first frame.</summary>
     public static void CompileAhead() => CodeWarmUp.Start(
         typeof(AppComposition).Assembly, typeof(GameEngine).Assembly, typeof(GameStatics).Assembly, typeof(SdkStatics).Assembly, typeof(StandInsStatics).Assembly);
 
