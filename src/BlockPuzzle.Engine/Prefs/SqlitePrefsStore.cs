@@ -229,20 +229,26 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     {
         Dictionary<string, Change> batch;
         bool clearAll;
+        bool nothingQueued;
         lock (_gate)
         {
-            if (_queued.Count == 0 && !_queuedClearAll)
-            {
-                if (durable) SyncWritten();
-                return;
-            }
+            nothingQueued = _queued.Count == 0 && !_queuedClearAll;
             batch = _queued;
             clearAll = _queuedClearAll;
-            _queued = new Dictionary<string, Change>(StringComparer.Ordinal);
-            _queuedClearAll = false;
-            // Laid over a reload until it is committed.
-            _writing = batch;
-            _writingClearAll = clearAll;
+            if (!nothingQueued)
+            {
+                _queued = new Dictionary<string, Change>(StringComparer.Ordinal);
+                _queuedClearAll = false;
+                // Laid over a reload until it is committed.
+                _writing = batch;
+                _writingClearAll = clearAll;
+            }
+        }
+        // Outside the copy's lock: a checkpoint waits for the disk, and reads must not.
+        if (nothingQueued)
+        {
+            if (durable) SyncWritten();
+            return;
         }
         var damaged = false;
         lock (_writeGate)
