@@ -15,8 +15,9 @@ namespace BlockPuzzle.Bench;
 /// max and the frames over 8 ms and over 16.7 ms, once back to back and once paced at 60 Hz.
 /// "feel [SCENARIO...] [--rounds N]"; scenarios: idle, drag, clear, gameover (with try again and the new game), pause, loading,
 /// ad (the game-over interstitial on screen). The loading runs in fresh processes, as a player's start does: a first
-/// launch, then a returning player's (with the runtime's JIT profile the first one wrote).
-/// Exit code 1 when a game-over, try-again or new-game frame passes 8 ms or a returning player's loading frame 16.7 ms.
+/// launch, then a returning player's (with the runtime's JIT profile the first one wrote); their frames after the first,
+/// with the first (which replaces the still splash) reported apart.
+/// Exit code 1 when a game-over, try-again or new-game frame passes 8 ms or a loading frame at 60 Hz passes 16.7 ms.
 /// </summary>
 internal static class FeelBench
 {
@@ -50,9 +51,11 @@ internal static class FeelBench
             {
                 foreach (var (name, times) in s == "loading" ? ColdLoading(pacer) : Scenario(s, pacer, rounds))
                 {
-                    Console.WriteLine($"{name,-26} {times.Summary()}");
+                    Console.WriteLine($"{name,-26} {times.Summary()}{(times.First is { } first ? string.Create(CultureInfo.InvariantCulture, $"  (first frame {first:0.0} ms)") : "")}");
+                    // A loading screen always runs at the display's pace: back to back, its designed waits shrink
+                    // to nothing and the background compile has less time than any player gives it.
                     failed |= name is "gameover" or "tryagain" or "newgame" ? times.Over(FrameTimes.HalfFrameMs) > 0
-                        : name == ReturningLoading && times.Over(FrameTimes.FrameMs) > 0;
+                        : name.StartsWith("loading", StringComparison.Ordinal) && pacer.Paced && times.Over(FrameTimes.FrameMs) > 0;
                 }
             }
         }
@@ -90,7 +93,10 @@ internal static class FeelBench
         var times = new FrameTimes();
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("frames ", StringComparison.Ordinal));
         if (child.ExitCode != 0 || line == null) throw new InvalidOperationException($"the loading's process failed (exit {child.ExitCode}): {output}");
-        foreach (var ms in line["frames ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)) times.Add(double.Parse(ms, CultureInfo.InvariantCulture));
+        var all = line["frames ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(ms => double.Parse(ms, CultureInfo.InvariantCulture)).ToList();
+        // The first frame replaces the still splash: its time is the start's, reported apart, as the app logs it.
+        if (all.Count > 0) times.First = all[0];
+        foreach (var ms in all.Skip(1)) times.Add(ms);
         return times;
     }
 

@@ -32,6 +32,9 @@ internal sealed class FrameTimes
 
     public IEnumerable<double> Values => _ms.Take(Count);
 
+    /// <summary>A first frame kept apart from the others (a loading screen's, which replaces the splash).</summary>
+    public double? First { get; set; }
+
     public int Over(double ms)
     {
         var n = 0;

@@ -83,11 +83,13 @@ internal static partial class StartBench
             $"  returning player: first window frame {Median(returning, p => p.firstWindowFrame),6:0}  first scene frame {Median(returning, p => p.firstFrame),6:0}  board interactive {Median(returning, p => p.interactive),6:0}"));
         var loadingOver = returning.Sum(p => p.loadingOver ?? 0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  loading-screen frames (main-thread work before the swap), slowest of {runs} runs: first launch {game.Max(p => p.loadingSlowest ?? 0):0.0} ms ({game.Sum(p => p.loadingOver ?? 0)} frames over 16.7 ms), returning player {returning.Max(p => p.loadingSlowest ?? 0):0.0} ms ({loadingOver} over; goal 0)"));
+            $"  loading-screen frames after the first (main-thread work before the swap), slowest of {runs} runs: first launch {game.Max(p => p.loadingSlowest ?? 0):0.0} ms ({game.Sum(p => p.loadingOver ?? 0)} frames over 16.7 ms), returning player {returning.Max(p => p.loadingSlowest ?? 0):0.0} ms ({loadingOver} over; goal 0)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  the loading screen's first frame (it replaces the still splash), median: first launch {Median(game, p => p.loadingFirst):0.0} ms, returning player {Median(returning, p => p.loadingFirst):0.0} ms"));
         return gameFirst <= 1.3 * bareFirst && afterFirst <= DesignedWaitMs + Allowance && loadingOver == 0 ? 0 : 1;
     }
 
-    private sealed record Phases(double? window, double? splash, double? firstFrame, double? interactive, double? loadingSlowest, int? loadingOver)
+    private sealed record Phases(double? window, double? splash, double? firstFrame, double? interactive, double? loadingSlowest, int? loadingOver, double? loadingFirst)
     {
         /// <summary>The window's first frame: the splash where there is one.</summary>
         public double? firstWindowFrame => splash ?? firstFrame;
@@ -96,7 +98,7 @@ internal static partial class StartBench
     [GeneratedRegex(@"Start: (window open|splash drawn|first frame drawn|board interactive)[^0-9]*(?:\d+ frames, )?(\d+) ms after the process started")]
     private static partial Regex PhaseLine();
 
-    [GeneratedRegex(@"Start: loading frames \d+, slowest ([0-9.]+) ms, (\d+) over 16.7 ms")]
+    [GeneratedRegex(@"Start: loading frames \d+ after the first, slowest ([0-9.]+) ms, (\d+) over 16.7 ms; the first took ([0-9.]+) ms")]
     private static partial Regex LoadingLine();
 
     private static Phases Launch(string program, string[] args)
@@ -110,7 +112,7 @@ internal static partial class StartBench
         };
         if (!native) info.ArgumentList.Add(program);
         foreach (var a in args) info.ArgumentList.Add(a);
-        double? window = null, splash = null, first = null, interactive = null, slowest = null;
+        double? window = null, splash = null, first = null, interactive = null, slowest = null, firstLoading = null;
         int? over = null;
         void Read(string? line)
         {
@@ -120,6 +122,7 @@ internal static partial class StartBench
                 {
                     slowest = double.Parse(l.Groups[1].Value, CultureInfo.InvariantCulture);
                     over = int.Parse(l.Groups[2].Value, CultureInfo.InvariantCulture);
+                    firstLoading = double.Parse(l.Groups[3].Value, CultureInfo.InvariantCulture);
                 }
                 return;
             }
@@ -143,7 +146,7 @@ internal static partial class StartBench
         p.BeginErrorReadLine();
         if (!p.WaitForExit(60_000)) p.Kill(true);
         p.WaitForExit();
-        return new Phases(window, splash, first, interactive, slowest, over);
+        return new Phases(window, splash, first, interactive, slowest, over, firstLoading);
     }
 
     private static double Median(List<Phases> runs, Func<Phases, double?> pick)

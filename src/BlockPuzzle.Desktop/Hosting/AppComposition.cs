@@ -15,6 +15,7 @@ using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.StandIns.Ads;
 using BlockPuzzle.StandIns.Consent;
 using BlockPuzzle.StandIns.Remote;
+using BlockPuzzle.StandIns;
 
 namespace BlockPuzzle.Desktop.Hosting;
 
@@ -59,11 +60,8 @@ public static class AppComposition
         GameScenes.Start(engine, game);
     }
 
-    /// <summary>
-    /// Sets up on a worker what the loading screen's frames would otherwise set up on the main thread.
-    /// The host calls it before the window opens; a run composed without the host (a benchmark) gets it here.
-    /// </summary>
-    public static void WarmUp() => Task.Run(static () =>
+    /// <summary>Sets up on a worker what the loading screen's frames would otherwise set up on the main thread.</summary>
+    private static void WarmUp() => Task.Run(static () =>
     {
         try
         {
@@ -75,6 +73,10 @@ public static class AppComposition
             Log.Debug($"Warm-up: {e.GetType().Name}: {e.Message}");
         }
     });
+
+    /// <summary>Compiles the app's own assemblies on a background thread, in the order the start needs them: the renderer draws the first frame.</summary>
+    public static void CompileAhead() => CodeWarmUp.Start(
+        typeof(AppComposition).Assembly, typeof(GameEngine).Assembly, typeof(GameStatics).Assembly, typeof(SdkStatics).Assembly, typeof(StandInsStatics).Assembly);
 
     /// <summary>The ad network's offline profile: the platform reports no connection.</summary>
     private static void GoOffline(IPlatform platform)

@@ -18,8 +18,6 @@ public static class AppHost
 
     public static int Run(RunOptions options)
     {
-        // First of all: the warm-up has the window's opening to work in.
-        AppComposition.WarmUp();
         var dataDir = options.DataDirectory;
         try
         {
@@ -38,12 +36,13 @@ public static class AppHost
             Console.Error.WriteLine($"blockpuzzle: {lockProblem}");
             return Failed;
         }
-        if (!options.Headless) JitProfile.Start(dataDir);
 
         using var logging = new AppLogging(dataDir, options.LogLevel);
         // The store opens on a worker while the window opens: a player sees the app start before the store and the engine are set up.
         var opening = Task.Run(() => AppComposition.OpenPrefs(dataDir));
         using var window = options.Headless ? null : RaylibWindow.Open(options.Size, options.Screenshot, AppComposition.SplashColor);
+        // Once the window is open: compiling in the background before it would slow its opening.
+        if (window != null) JitProfile.Start(dataDir);
         // Opening waits out another process's lock within the store's own time-out; the wait here is bounded too.
         if (!opening.Wait(StoreOpenTimeout) || !opening.TryGetResult(out var prefs))
         {

@@ -99,13 +99,15 @@ public sealed class HostLoop
         _interactive = null;
         Log.Info($"Start: board interactive after {FramesRun} frames, {StartTimes.SinceProcessStart():0} ms after the process started");
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Start: loading frames {_loading.count}, slowest {_loading.slowest:0.0} ms, {_loading.overFrame} over 16.7 ms (the frame's work before its swap)"));
+            $"Start: loading frames {_loading.count} after the first, slowest {_loading.slowest:0.0} ms, {_loading.overFrame} over 16.7 ms; the first took {_loading.first:0.0} ms (the frame's work before its swap)"));
     }
 
     private void TimeLoadingFrame(long started, long stepped)
     {
         var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        _loading.Add(ms);
+        // The first frame replaces the splash, which does not move: its time is the start's, not a stall of the loading screen.
+        if (FramesRun == 1) _loading.first = ms;
+        else _loading.Add(ms);
         if (ms > 1000.0 / 60)
             Log.Debug(string.Create(CultureInfo.InvariantCulture,
                 $"Start: loading frame {FramesRun} took {ms:0.0} ms (engine step {Stopwatch.GetElapsedTime(started, stepped).TotalMilliseconds:0.0} ms)"));
@@ -114,6 +116,7 @@ public sealed class HostLoop
     /// <summary>The main thread's work in each frame before the board took a piece: what the loading screen's pace depends on.</summary>
     private struct LoadingFrames
     {
+        public double first;
         public int count;
         public int overFrame;
         public double slowest;

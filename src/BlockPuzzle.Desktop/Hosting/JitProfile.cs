@@ -12,9 +12,12 @@ public static class JitProfile
 {
     public const string FileName = "startup.jitprofile";
 
+    /// <summary>Starts the profile; without one from an earlier run, the app's own code is compiled ahead the plainer way.</summary>
     public static void Start(string dataDirectory)
     {
+        var earlier = File.Exists(Path.Combine(dataDirectory, FileName));
         ProfileOptimization.SetProfileRoot(dataDirectory);
         ProfileOptimization.StartProfile(FileName);
+        if (!earlier) AppComposition.CompileAhead();
     }
 }

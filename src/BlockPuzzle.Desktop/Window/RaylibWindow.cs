@@ -68,6 +68,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         _fonts = null;
         // The faces are uploaded while the splash shows, if they are ready by then: uploading them holds a frame, and the loading screen's text would come late.
         _renderer.WaitForFonts(FontsBeforeFirstFrame);
+        _renderer.UploadAhead(engine);
     }
 
     public bool CloseRequested => WindowShouldClose();

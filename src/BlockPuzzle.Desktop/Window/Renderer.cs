@@ -60,6 +60,25 @@ internal sealed unsafe class Renderer : IDisposable
         else Log.Warning("The gray shader did not compile: gray-capable materials draw in colour");
     }
 
+    /// <summary>
+    /// Uploads the textures of what is already on screen, before the first frame (while the splash
+    /// shows): uploading holds the frame that first draws them.
+    /// </summary>
+    public void UploadAhead(GameEngine engine)
+    {
+        var world = engine.Drawing.WorldInOrder();
+        for (var i = 0; i < world.Count; i++)
+        {
+            if (world[i] is SpriteRenderer { sprite: { } sprite }) _textures.Id(sprite.texture);
+        }
+        engine.UI.Build();
+        var items = engine.UI.Items;
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (items[i].graphic is Image { sprite: { } sprite }) _textures.Id(sprite.texture);
+        }
+    }
+
     /// <summary>Draws the frame between BeginDrawing and the caller's EndDrawing.</summary>
     public void Draw(GameEngine engine)
     {
