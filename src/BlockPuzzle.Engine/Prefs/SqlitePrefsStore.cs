@@ -18,7 +18,7 @@ namespace BlockPuzzle.Engine.Prefs;
 /// (on the way to the background, at quit) and closing write what is queued at once and wait until
 /// it and every earlier commit is on the disk. A value written again unchanged is not written, and
 /// the file uses small pages (<see cref="PageSize"/>), so that a game saved after every move
-/// rewrites a kibibyte, not four. Reads are served from the copy, reloaded
+/// rewrites half a kibibyte, not four. Reads are served from the copy, reloaded
 /// whenever another connection (another process on the same folder) has committed, with the
 /// changes still queued laid over it. A last good copy ("prefs.db.backup", SQLite's online backup, checked) is taken
 /// at most every five minutes after a write and when the store is closed. A file that is not a readable
@@ -43,7 +43,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     public static readonly TimeSpan SyncInterval = TimeSpan.FromSeconds(30);
 
     /// <summary>The file's page: a change rewrites at least one, and the saved game is a few hundred bytes.</summary>
-    public const int PageSize = 1024;
+    public const int PageSize = 512;
 
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
@@ -229,20 +229,26 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     {
         Dictionary<string, Change> batch;
         bool clearAll;
+        bool nothingQueued;
         lock (_gate)
         {
-            if (_queued.Count == 0 && !_queuedClearAll)
-            {
-                if (durable) SyncWritten();
-                return;
-            }
+            nothingQueued = _queued.Count == 0 && !_queuedClearAll;
             batch = _queued;
             clearAll = _queuedClearAll;
-            _queued = new Dictionary<string, Change>(StringComparer.Ordinal);
-            _queuedClearAll = false;
-            // Laid over a reload until it is committed.
-            _writing = batch;
-            _writingClearAll = clearAll;
+            if (!nothingQueued)
+            {
+                _queued = new Dictionary<string, Change>(StringComparer.Ordinal);
+                _queuedClearAll = false;
+                // Laid over a reload until it is committed.
+                _writing = batch;
+                _writingClearAll = clearAll;
+            }
+        }
+        // Outside the copy's lock: a checkpoint waits for the disk, and reads must not.
+        if (nothingQueued)
+        {
+            if (durable) SyncWritten();
+            return;
         }
         var damaged = false;
         lock (_writeGate)

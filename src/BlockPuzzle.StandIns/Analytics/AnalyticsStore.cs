@@ -238,9 +238,9 @@ public sealed class AnalyticsStore : IDisposable
     {
         using var cmd = c.CreateCommand();
         // Small pages for a new file (a page size holds only until the first write): a flush of a few
-        // events rewrites the last page of each table and index it touches, a kibibyte each, not four.
+        // events rewrites the last page of each table and index it touches, half a kibibyte each, not four.
         cmd.CommandText = """
-            PRAGMA page_size = 1024;
+            PRAGMA page_size = 512;
             PRAGMA journal_mode = WAL;
             CREATE TABLE IF NOT EXISTS sessions (id INTEGER PRIMARY KEY AUTOINCREMENT, started_utc TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS events (
