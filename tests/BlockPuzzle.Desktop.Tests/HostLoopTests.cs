@@ -121,6 +121,24 @@ public class HostLoopTests
     }
 
     [Fact]
+    public void The_start_is_logged_in_the_lines_the_start_benchmark_reads()
+    {
+        var rig = new Rig();
+        rig.Window.Script = (i, w) => w.CloseRequested = i == 20;
+        using var log = Log.Capture(LogLevel.Info);
+        var loop = new HostLoop(rig.Engine, rig.Window, rig.Stop, null, () => rig.Clock.RealSeconds) { Interactive = () => rig.Engine.Time.frameCount >= 12 };
+
+        loop.Run();
+
+        Assert.Single(log.Lines, l => l.Contains("Start: first frame drawn ", StringComparison.Ordinal) && l.EndsWith(" ms after the process started", StringComparison.Ordinal));
+        var interactive = Assert.Single(log.Lines, l => l.Contains("Start: board interactive after ", StringComparison.Ordinal));
+        var frames = int.Parse(interactive.Split("after ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        // The loading's frames are counted after the first, which is given apart.
+        Assert.Single(log.Lines, l => System.Text.RegularExpressions.Regex.IsMatch(l,
+            $@"Start: loading frames {frames - 1} after the first, slowest [0-9.]+ ms, \d+ over 16\.7 ms; the first took [0-9.]+ ms"));
+    }
+
+    [Fact]
     public void Headless_the_game_quitting_stops_the_loop_the_same_way()
     {
         var rig = new Rig();

@@ -74,9 +74,13 @@ public static class AppComposition
         }
     });
 
-    /// <summary>Compiles the app's own assemblies on a background thread, in the order the start needs them: the renderer draws the first frame.</summary>
+    /// <summary>
+    /// Compiles the app's own assemblies on two background threads, in the order the start needs them:
+    /// the renderer and the engine draw the first frame, in which the service layer's components start.
+    /// </summary>
     public static void CompileAhead() => CodeWarmUp.Start(
-        typeof(AppComposition).Assembly, typeof(GameEngine).Assembly, typeof(GameStatics).Assembly, typeof(SdkStatics).Assembly, typeof(StandInsStatics).Assembly);
+        [typeof(AppComposition).Assembly, typeof(GameEngine).Assembly, typeof(GameStatics).Assembly],
+        [typeof(SdkStatics).Assembly, typeof(StandInsStatics).Assembly]);
 
     /// <summary>The ad network's offline profile: the platform reports no connection.</summary>
     private static void GoOffline(IPlatform platform)

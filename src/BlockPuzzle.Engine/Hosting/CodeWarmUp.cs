@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 namespace BlockPuzzle.Engine.Hosting;
 
 /// <summary>
-/// Compiles the methods of the given assemblies on a background thread, so that the first frames
+/// Compiles the methods of the given assemblies on background threads, so that the first frames
 /// that call them do not wait on the JIT: for a start with no record of an earlier one. What cannot
 /// be compiled without its type arguments (generic code) is compiled on first call, as without it.
 /// </summary>
@@ -12,10 +12,14 @@ public static class CodeWarmUp
 {
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
-    public static void Start(params Assembly[] assemblies)
+    /// <summary>Compiles each group on a thread of its own, each in the order given.</summary>
+    public static void Start(params Assembly[][] groups)
     {
-        var thread = new Thread(() => Compile(assemblies)) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
-        thread.Start();
+        foreach (var group in groups)
+        {
+            var thread = new Thread(() => Compile(group)) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
+            thread.Start();
+        }
     }
 
     private static void Compile(Assembly[] assemblies)
