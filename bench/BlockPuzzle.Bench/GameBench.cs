@@ -203,9 +203,12 @@ public static class GameBench
         var written = WrittenBytes() - writtenBefore;
         var grown = StoreBytes(app.Folder) - sizeBefore;
         var perHour = 3600.0 / seconds;
+        var ratio = grown > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"{written / (double)grown:0.0}x (goal at most 10x)")
+            : "the stores did not grow by a page; play longer (900 s paced)";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"game disk: {seconds:0} s of play ({pacer.Name}): wrote {written / 1024.0:0} KiB, the stores grew {grown / 1024.0:0} KiB; " +
-            $"per game-hour {written * perHour / 1048576:0.0} MiB written for {grown * perHour / 1048576:0.00} MiB of growth: {(grown > 0 ? written / (double)grown : double.PositiveInfinity):0.0}x (goal at most 10x)"));
+            $"per game-hour {written * perHour / 1048576:0.0} MiB written for {grown * perHour / 1048576:0.00} MiB of growth: {ratio}"));
         return grown > 0 && written <= 10 * grown ? 0 : 1;
     }
 

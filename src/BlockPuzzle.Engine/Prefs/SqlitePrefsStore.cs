@@ -13,8 +13,8 @@ namespace BlockPuzzle.Engine.Prefs;
 /// A write changes the copy in memory at once (reads answer it from the next call) and is queued
 /// for the store's writer thread, which commits every change queued within a quarter second in one
 /// transaction on a WAL journal, its own connection beside the readers'. Those commits wait for the
-/// disk only once per <see cref="SyncInterval"/> (synchronous=NORMAL otherwise: a kill of the process
-/// loses nothing committed, a power cut about that interval); <see cref="Save"/>
+/// disk only once per <see cref="WalSync.Interval"/> (a kill of the process loses nothing committed,
+/// a power cut about that interval); <see cref="Save"/>
 /// (on the way to the background, at quit) and closing write what is queued at once and wait until
 /// it and every earlier commit is on the disk. A value written again unchanged is not written, and
 /// the file uses small pages (<see cref="PageSize"/>), so that a game saved after every move
@@ -38,9 +38,6 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     /// move changes the store all the time, and each copy is the whole file.
     /// </summary>
     public static readonly TimeSpan BackupInterval = TimeSpan.FromMinutes(5);
-
-    /// <summary>A timed commit waits for the disk when the last one that did is this old.</summary>
-    public static readonly TimeSpan SyncInterval = TimeSpan.FromSeconds(30);
 
     /// <summary>The file's page: a change rewrites at least one, and the saved game is a few hundred bytes.</summary>
     public const int PageSize = 512;
@@ -68,9 +65,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     private readonly PrefRead _read = new();
     private SqliteConnection? _db;
     private bool _changedSinceBackup;
-    // The writer connection's commits since the disk was last waited for; its synchronous setting.
-    private bool _unsynced, _writerSyncFull;
-    private long _syncedAt = Environment.TickCount64;
+    private readonly WalSync _sync = new();
     // Keys whose row is not what its type says: written again even when the value reads the same.
     private readonly HashSet<string> _asStored = new(StringComparer.Ordinal);
     private DateTimeOffset? _lastBackup;
@@ -257,12 +252,9 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             {
                 if (_wdb != null)
                 {
-                    // A commit with synchronous=FULL syncs the journal, the earlier commits' frames with it.
-                    var sync = durable || Environment.TickCount64 - _syncedAt >= (long)SyncInterval.TotalMilliseconds;
-                    WriterSyncFull(sync);
+                    _sync.Committing(_wdb, durable);
                     Commit(batch, clearAll);
-                    _unsynced = !sync;
-                    if (sync) _syncedAt = Environment.TickCount64;
+                    _sync.Committed();
                     _changedSinceBackup = true;
                     var now = _time.GetUtcNow();
                     if (_lastBackup is not { } last || now - last >= BackupInterval) TakeBackup();
@@ -300,29 +292,16 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     {
         lock (_writeGate)
         {
-            if (!_unsynced || _wdb == null) return;
+            if (_wdb == null) return;
             try
             {
-                using var cmd = _wdb.CreateCommand();
-                cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-                cmd.ExecuteNonQuery();
-                _unsynced = false;
-                _syncedAt = Environment.TickCount64;
+                _sync.SyncEarlier(_wdb);
             }
             catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
             {
                 Log.Error($"Preference store could not put its last writes on the disk: {e.Message}");
             }
         }
-    }
-
-    private void WriterSyncFull(bool full)
-    {
-        if (_writerSyncFull == full) return;
-        using var cmd = _wdb!.CreateCommand();
-        cmd.CommandText = full ? "PRAGMA synchronous=FULL" : "PRAGMA synchronous=NORMAL";
-        cmd.ExecuteNonQuery();
-        _writerSyncFull = full;
     }
 
     private void Commit(Dictionary<string, Change> batch, bool clearAll)
@@ -695,10 +674,8 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         try
         {
             Exec($"PRAGMA busy_timeout={BusyTimeoutMs}");
-            // Timed commits survive a kill without waiting for the disk; a flush asked for waits (WriterSyncFull).
-            Exec("PRAGMA synchronous=NORMAL");
-            _writerSyncFull = false;
-            _unsynced = false;
+            Exec("PRAGMA synchronous=FULL");
+            _sync.Opened(_wdb);
             _wset = Command("INSERT INTO prefs(key, type, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value", "$k", "$t", "$v");
             _wdelete = Command("DELETE FROM prefs WHERE key = $k", "$k");
         }

@@ -20,8 +20,9 @@ public static class StoreSource
 /// <summary>
 /// The local event store behind the analytics, attribution and social stand-ins: analytics.db in the
 /// data folder. Posts from any thread are queued in order and written by the store's writer thread,
-/// every post queued within a quarter second in one transaction (a post lands whole or not at all);
-/// <see cref="Flush"/> (on the way to the background, at quit) and closing write them at once. What
+/// every post queued within a quarter second in one transaction (a post lands whole or not at all),
+/// waiting for the disk as <see cref="WalSync"/> says; <see cref="Flush"/> (on the way to the
+/// background, at quit) and closing write them at once and wait until every post is on the disk. What
 /// the stand-ins read back (user properties, kept state) is kept in memory as well, so a read answers
 /// at once and sees every post made before it.
 /// </summary>
@@ -44,6 +45,7 @@ public sealed class AnalyticsStore : IDisposable
     private readonly string _path;
     private readonly Func<DateTime> _utcNow;
     private readonly BackgroundWriter _writer;
+    private readonly WalSync _sync = new();
     private List<Action<SqliteConnection, SqliteTransaction>> _queued = new();
     private readonly Dictionary<string, string> _userProperties = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _state = new(StringComparer.Ordinal);
@@ -59,7 +61,7 @@ public sealed class AnalyticsStore : IDisposable
         _path = Path.Combine(dataDirectory, FileName);
         _utcNow = utcNow ?? (static () => SystemClock.WallUtc);
         Retention = retention ?? AnalyticsRetention.Default;
-        _writer = new BackgroundWriter("analytics", WriteQueued);
+        _writer = new BackgroundWriter("analytics", durable => WriteQueued(durable));
     }
 
     public AnalyticsRetention Retention { get; }
@@ -107,6 +109,7 @@ public sealed class AnalyticsStore : IDisposable
                     }
                     Load(c, "SELECT name, value FROM user_properties WHERE value IS NOT NULL", _userProperties);
                     Load(c, "SELECT key, value FROM state", _state);
+                    _sync.Opened(c);
                     _connection = c;
                     _open = true;
                     Pruning = Task.Run(Prune);
@@ -271,31 +274,68 @@ public sealed class AnalyticsStore : IDisposable
         if (!TryOpen()) return false;
         lock (_gate) _queued.Add(work);
         // A post after closing (a late callback) is written where it is made, as the store reopened for it.
-        if (_closed) WriteQueued();
+        if (_closed) WriteQueued(durable: true);
         else _writer.Changed();
         return true;
     }
 
-    /// <summary>Writes every post queued so far; returns once they are on disk (or failed and were logged).</summary>
+    /// <summary>Writes every post queued so far; returns once they and the earlier ones are on disk (or failed and were logged).</summary>
     public void Flush() => _writer.Flush();
 
-    /// <summary>On the writer thread: the queue in one transaction; when that fails, each post in its own, so one bad post loses only itself.</summary>
-    private void WriteQueued()
+    /// <summary>
+    /// On the writer thread: the queue in one transaction; when that fails, each post in its own, so
+    /// one bad post loses only itself. <paramref name="durable"/>: a flush was asked for, so what is
+    /// written is on the disk before it returns.
+    /// </summary>
+    private void WriteQueued(bool durable)
     {
-        List<Action<SqliteConnection, SqliteTransaction>> batch;
+        List<Action<SqliteConnection, SqliteTransaction>>? batch = null;
         lock (_gate)
         {
-            if (_queued.Count == 0) return;
-            batch = _queued;
-            _queued = new List<Action<SqliteConnection, SqliteTransaction>>();
+            if (_queued.Count > 0)
+            {
+                batch = _queued;
+                _queued = new List<Action<SqliteConnection, SqliteTransaction>>();
+            }
         }
         lock (_dbGate)
         {
             if (_connection == null) return;
-            if (TryCommit(_connection, batch, out var error)) return;
+            if (batch == null)
+            {
+                if (durable) SyncEarlier(_connection);
+                return;
+            }
+            try
+            {
+                _sync.Committing(_connection, durable);
+            }
+            catch (SqliteException e)
+            {
+                // The batch still goes in, with the disk waited for or not as the connection was.
+                Log.Warning("analytics store: could not set how the next commit syncs: " + e.Message);
+            }
+            if (TryCommit(_connection, batch, out var error))
+            {
+                _sync.Committed();
+                return;
+            }
             Log.Warning($"analytics store: a batch of {batch.Count} writes failed ({error}); writing them one by one");
             foreach (var work in batch)
-                if (!TryCommit(_connection, [work], out error)) Log.Error("analytics store write failed: " + error);
+                if (TryCommit(_connection, [work], out error)) _sync.Committed();
+                else Log.Error("analytics store write failed: " + error);
+        }
+    }
+
+    private void SyncEarlier(SqliteConnection c)
+    {
+        try
+        {
+            _sync.SyncEarlier(c);
+        }
+        catch (SqliteException e)
+        {
+            Log.Error("analytics store could not put its last posts on the disk: " + e.Message);
         }
     }
 
