@@ -62,6 +62,12 @@ public sealed class PZ_Block_InGameScript : Component
     {
         scoreInt = value;
         Show(scoreTxt, value);
+        // A game left while its score was counting up was saved with points the best never took in.
+        var stored = PZ_Block_Settings.GetBest();
+        if (value <= bestInt && value <= stored) return;
+        bestInt = Math.Max(Math.Max(bestInt, stored), value);
+        Show(bestTxt, bestInt);
+        if (stored < bestInt) PZ_Block_Settings.SetBest(bestInt);
     }
 
     // Scores saturate at int's top: a huge remote line score must not wrap to a negative score (which no saved game reads back).

@@ -24,6 +24,20 @@ public sealed class SaveTests
     }
 
     [Fact]
+    public void AGameResumedWithMorePointsThanTheStoredBestRaisesTheBest()
+    {
+        // Left while counting up: the save has the points, the stored best does not yet.
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt(PZ_Block_Settings.TimePlayKey, 3);
+        using var s = new CoreScene(prefs: prefs);
+        PZ_Block_Settings.SetBest(100);
+        s.Score.SetScoreContinue(60);
+        Assert.Equal((100, 100), (s.Score.bestInt, PZ_Block_Settings.GetBest()));
+        s.Score.SetScoreContinue(125);
+        Assert.Equal((125, 125), (s.Score.bestInt, PZ_Block_Settings.GetBest()));
+    }
+
+    [Fact]
     public void ATutorialBoardIsNotSavedSoItNeverComesBackAsANormalGame()
     {
         var prefs = new MemoryPrefsStore();
