@@ -33,6 +33,8 @@ internal sealed unsafe class Fonts : IDisposable
     private readonly Task<Baked?> _boldBaking;
     private bool _ownsRegular;
     private bool _ownsBold;
+    // The faces are uploaded one a frame, the regular one first.
+    private bool _regularUploaded;
 
     public Fonts()
     {
@@ -45,8 +47,6 @@ internal sealed unsafe class Fonts : IDisposable
 
     public Rl.Font Regular { get; private set; }
     public Rl.Font Bold { get; private set; }
-
-    private bool _regularUploaded;
 
     /// <summary>On the main thread, with the window open: takes the faces once both are rasterized, one a frame.</summary>
     public void Update()
