@@ -78,9 +78,10 @@ public static class AppHost
 
     private static int RunHeadless(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop)
     {
+        var player = Player(options, seed);
         var clock = new ManualClock(SystemClock.WallUtc);
         var platform = new HeadlessPlatform { ScreenWidth = options.Size.Width, ScreenHeight = options.Size.Height };
-        var engine = StartEngine(options, new EngineOptions
+        var engine = StartEngine(options, player, new EngineOptions
         {
             Clock = clock,
             Platform = platform,
@@ -89,18 +90,24 @@ public static class AppHost
             Seed = seed,
             DataDirectory = options.DataDirectory,
         });
-        var loop = new HostLoop(engine, new HeadlessWindow(clock, platform), stop, options.Seconds, () => clock.RealSeconds) { Interactive = AppComposition.BoardInteractive };
+        var loop = new HostLoop(engine, new HeadlessWindow(clock, platform), stop, options.Seconds, () => clock.RealSeconds)
+        {
+            Interactive = AppComposition.BoardInteractive,
+            Player = player,
+            PassTime = clock.Advance,
+        };
         return Finish(loop);
     }
 
     private static int RunInWindow(RaylibWindow window, RunOptions options, IPrefsStore prefs, int seed, StopSignal stop)
     {
+        var player = Player(options, seed);
         var clock = new SystemClock();
         var audio = RaylibAudioBackend.Open(() => clock.RealSeconds);
         using var input = new RaylibInput();
         try
         {
-            var engine = StartEngine(options, new EngineOptions
+            var engine = StartEngine(options, player, new EngineOptions
             {
                 Clock = clock,
                 Platform = new DesktopPlatform(stop),
@@ -111,7 +118,7 @@ public static class AppHost
                 DataDirectory = options.DataDirectory,
             });
             window.Attach(engine);
-            var loop = new HostLoop(engine, window, stop, options.Seconds, () => clock.RealSeconds) { Interactive = AppComposition.BoardInteractive };
+            var loop = new HostLoop(engine, window, stop, options.Seconds, () => clock.RealSeconds) { Interactive = AppComposition.BoardInteractive, Player = player };
             return Finish(loop);
         }
         finally
@@ -127,14 +134,23 @@ public static class AppHost
         return loop.Failed ? Failed : 0;
     }
 
-    private static GameEngine StartEngine(RunOptions run, EngineOptions options)
+    /// <summary>The auto player's habits, when it has any; logged, with the seed their draws come from.</summary>
+    private static UnattendedPlayer? Player(RunOptions options, int seed)
+    {
+        if (!options.AutoPlay || !options.Habits.Any) return null;
+        var player = new UnattendedPlayer(options.Habits, seed);
+        Log.Info(player.Describe());
+        return player;
+    }
+
+    private static GameEngine StartEngine(RunOptions run, UnattendedPlayer? player, EngineOptions options)
     {
         AppStatics.ResetAll();
         var engine = new GameEngine(options);
         engine.BindMainThread();
         // First, so the debug log window collects the service layer's lines from its start.
         AppComposition.StartDevTools(engine, run.DevTools);
-        AppComposition.Start(engine, AppComposition.GameOptions(run), run.RemoteConfig, run.ConsentRegion, run.ConsentAnswer, run.AdNetwork);
+        AppComposition.Start(engine, AppComposition.GameOptions(run), run.RemoteConfig, run.ConsentRegion, run.ConsentAnswer, run.AdNetwork, player);
         return engine;
     }
 }
