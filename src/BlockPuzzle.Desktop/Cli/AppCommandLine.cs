@@ -1,8 +1,10 @@
 using System.CommandLine;
 using BlockPuzzle.StandIns.Consent;
 using System.CommandLine.Help;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.StandIns.Ads;
 using BlockPuzzle.StandIns.Remote;
@@ -195,6 +197,7 @@ public sealed class AppCommandLine
                 r.AddError("--ad-click-rate and --away-every are the auto player's habits; they need --autoplay");
         });
         root.SetAction(r => _runApp(ReadRunOptions(r)));
+        root.Options.OfType<VersionOption>().Single().Action = new PrintVersion(_output);
         root.Subcommands.Add(new PrefsCommand(DataDirectoryOf, _openPrefs, _output, _error).Build());
         root.Subcommands.Add(new AnalyticsCommand(DataDirectoryOf, _output, _error).Build());
         return root;
@@ -219,6 +222,16 @@ public sealed class AppCommandLine
         LogLevel = r.GetValue(_logLevel) ?? LogLevel.Info,
         DevTools = r.GetValue(_devTools),
     };
+
+    /// <summary>The version with the commit it was built from (the parser's own prints the version alone).</summary>
+    private sealed class PrintVersion(TextWriter output) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            output.WriteLine($"BlockPuzzle {AppVersion.Number} (commit {AppVersion.Commit ?? "unknown"})");
+            return 0;
+        }
+    }
 
     private static T ParseChoice<T>(ArgumentResult r, string option, T fallback, params (string name, T value)[] choices)
     {

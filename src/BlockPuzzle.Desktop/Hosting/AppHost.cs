@@ -4,6 +4,7 @@ using BlockPuzzle.Desktop.Window;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Engine.Timing;
 
@@ -19,6 +20,11 @@ public static class AppHost
     public static int Run(RunOptions options)
     {
         var dataDir = options.DataDirectory;
+        if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"blockpuzzle: {noDisplay}");
+            return Failed;
+        }
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -38,6 +44,9 @@ public static class AppHost
         }
 
         using var logging = new AppLogging(dataDir, options.LogLevel);
+        // The log's first line: which build wrote what follows.
+        var seed = options.Seed ?? Environment.TickCount;
+        Log.Info($"BlockPuzzle starting {(options.Headless ? "headless" : "in a window")}: version {AppVersion.Display}, data in '{dataDir}', seed {seed}");
         // The store opens on a worker while the window opens: a player sees the app start before the store and the engine are set up.
         var opening = Task.Run(() => AppComposition.OpenPrefs(dataDir));
         using var window = options.Headless ? null : RaylibWindow.Open(options.Size, options.Screenshot, AppComposition.SplashColor);
@@ -57,8 +66,6 @@ public static class AppHost
         }
         var stop = new StopSignal();
         using var signals = new StopSignals(stop);
-        var seed = options.Seed ?? Environment.TickCount;
-        Log.Info($"BlockPuzzle starting {(options.Headless ? "headless" : "in a window")}: data in '{dataDir}', seed {seed}");
         if (window != null)
         {
             Log.Info($"Start: window open {window.OpenedAt:0} ms after the process started");
