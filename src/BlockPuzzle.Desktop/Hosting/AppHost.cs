@@ -57,7 +57,7 @@ public static class AppHost
         }
         var stop = new StopSignal();
         using var signals = new StopSignals(stop);
-        var seed = options.Seed ?? Environment.TickCount;
+        var seed = options.Seed ?? SystemClock.UnseededSeed;
         Log.Info($"BlockPuzzle starting {(options.Headless ? "headless" : "in a window")}: data in '{dataDir}', seed {seed}");
         if (window != null)
         {
