@@ -23,12 +23,6 @@ public sealed class FirebaseException : Exception
     public int ErrorCode { get; }
 }
 
-/// <summary>Lets a game add parameters to the ad events.</summary>
-public abstract class CustomGetTrackingScript : Component
-{
-    public virtual List<LogParameter> GetAdmobLog(AdTypeLogStep step, List<LogParameter> input, AdTypeLog adType) => input;
-}
-
 /// <summary>
 /// The analytics front: checks the analytics dependencies, starts analytics and remote configuration,
 /// fetches the installation id, and offers the event, user-property and crash-report calls, each
