@@ -385,7 +385,8 @@ public sealed class AnalyticsStore : IDisposable
             tx.Commit();
             return true;
         }
-        catch (SqliteException e)
+        // The library refuses some values before SQLite sees them (NaN): that post, not its batch, is what fails.
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or ArgumentException or FormatException)
         {
             error = e.Message;
             return false;
