@@ -5,7 +5,10 @@ namespace BlockPuzzle.Desktop.Tests;
 /// <summary>The built app as a child process, its log lines read from standard error.</summary>
 internal static class AppProcess
 {
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => Start(null, args);
+
+    /// <summary>As <see cref="Start(string[])"/>, with environment variables changed (null removes one).</summary>
+    public static Process Start(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -15,6 +18,9 @@ internal static class AppProcess
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+            if (value == null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
         return Process.Start(info)!;
     }
 
@@ -27,12 +33,28 @@ internal static class AppProcess
     }
 
     /// <summary>Runs to the end: exit code and standard error.</summary>
-    public static (int code, string error) Run(params string[] args)
+    public static (int code, string error) Run(params string[] args) => Run(null, args);
+
+    /// <summary>As <see cref="Run(string[])"/>, with environment variables changed (null removes one).</summary>
+    public static (int code, string error) Run(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        using var p = Start(args);
+        var (code, _, error) = RunToEnd(environment, args);
+        return (code, error);
+    }
+
+    /// <summary>Runs to the end: exit code and standard output.</summary>
+    public static (int code, string output) RunForOutput(params string[] args)
+    {
+        var (code, output, _) = RunToEnd(null, args);
+        return (code, output);
+    }
+
+    private static (int code, string output, string error) RunToEnd(IReadOnlyDictionary<string, string?>? environment, string[] args)
+    {
+        using var p = Start(environment, args);
         var error = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
+        var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        return (p.ExitCode, error.Result);
+        return (p.ExitCode, output, error.Result);
     }
 }

@@ -45,6 +45,9 @@ public sealed record RunOptions
     /// <summary>The game plays by itself.</summary>
     public bool AutoPlay { get; init; }
 
+    /// <summary>What the auto player does besides playing: clicks on shown ads, trips away from the app.</summary>
+    public PlayerHabits Habits { get; init; } = PlayerHabits.None;
+
     /// <summary>The game's time scale while auto play runs.</summary>
     public float? TimeScale { get; init; }
 

@@ -4,6 +4,7 @@ using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.Engine.Rendering;
 
 namespace BlockPuzzle.Desktop.Window;
@@ -38,7 +39,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         // These flags only count before the window exists.
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow | Rl.ConfigFlags.VSyncHint |
                        Rl.ConfigFlags.AlwaysRunWindow | Rl.ConfigFlags.Msaa4xHint);
-        InitWindow(size.Width, size.Height, "BlockPuzzle");
+        InitWindow(size.Width, size.Height, $"BlockPuzzle {AppVersion.Number}");
         if (!IsWindowReady()) return null;
         // Rasterized on workers from here: started sooner, they would slow the window's own opening.
         var fonts = new Fonts();

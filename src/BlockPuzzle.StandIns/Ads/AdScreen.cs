@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Input;
+using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.UI;
 
@@ -20,6 +21,7 @@ public sealed class AdScreen : Component
     public const int SortingOrder = 5000;
     private const float CloseAfterRewardSeconds = 0.5f;
     private const float InspectorRefreshSeconds = 0.5f;
+    private const float ClickAtShare = 0.4f;
 
     private LocalAdNetwork _network = null!;
     private Canvas _canvas = null!;
@@ -45,6 +47,7 @@ public sealed class AdScreen : Component
     private LocalFullScreenAd? _shown;
     private float _shownFor;
     private float _rewardedFor = -1;
+    private float _clickAt = -1;
     private string[] _countdownTexts = [];
     private int _lastCountdown = -1;
 
@@ -190,6 +193,8 @@ public sealed class AdScreen : Component
         _shownFor = 0;
         _rewardedFor = -1;
         _lastCountdown = -1;
+        // An unattended player who clicks does so while the ad is on, before it closes by itself.
+        _clickAt = _network.AutoClose && _network.ClicksShownAd?.Invoke() == true ? (float)ad.LengthSeconds * ClickAtShare : -1;
         _title.text = "BLOCK PUZZLE";
         _testLabel.gameObject.SetActive(ad.IsTest);
         var rewarded = ad is LocalRewardedAd;
@@ -305,6 +310,12 @@ public sealed class AdScreen : Component
             return;
         }
         _shownFor += Time.unscaledDeltaTime;
+        if (_clickAt >= 0 && _shownFor >= _clickAt)
+        {
+            _clickAt = -1;
+            Log.Info($"Auto player: clicks the {ad.Format} ad");
+            ClickShown();
+        }
         var length = (float)ad.LengthSeconds;
         if (ad is LocalRewardedAd rewarded)
         {

@@ -53,6 +53,12 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
     /// <summary>Shown ads close by themselves after their length (headless and unattended runs).</summary>
     public bool AutoClose { get; }
 
+    /// <summary>
+    /// An unattended player's choice, asked once for each full-screen ad shown while <see cref="AutoClose"/>:
+    /// whether it clicks the ad before it closes. None: it never clicks.
+    /// </summary>
+    public Func<bool>? ClicksShownAd { get; init; }
+
     /// <summary>Where the ads are drawn; created by <see cref="AdScreen.Create"/>.</summary>
     public AdScreen? Screen { get; internal set; }
 
