@@ -297,7 +297,7 @@ public sealed class AppCommandLine
     {
         var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
         if (WindowSize.TryParse(text, out var size)) return size;
-        r.AddError($"--size needs WxH in pixels, each from 1 to {WindowSize.MaxSide} (got '{text}')");
+        r.AddError($"--size needs WxH in pixels, at least {WindowSize.Minimum} and at most {WindowSize.MaxSide} on a side (got '{text}')");
         return null;
     }
 }
