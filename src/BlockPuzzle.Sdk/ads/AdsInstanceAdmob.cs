@@ -770,19 +770,25 @@ public partial class AdsInstanceAdmob : AdsInstance
             _ => "",
         };
         var instanceId = FirebaseInstanceId;
+        // As the network served it under the consent answer of its request; empty when the network does not say.
+        var servingMode = info?.ServingMode?.Name() ?? "";
         OnMain(() =>
         {
             Detail(format + " HandleAdPaidEvent event received ", LogType.Ads);
             // Micros to currency units in double, so 1234 micros stay 0.001234 all the way to the stored total.
             var revenue = value.Value / 1_000_000d;
             TalvoAnalyticTracker.LogRevenue(AdsPlatform.googleadmob, adapterName(), revenue, value.Precision.ToString(), format,
-                instanceId, placement, value.CurrencyCode);
+                instanceId, placement, value.CurrencyCode, servingMode);
         });
         var micros = (int)Math.Clamp(value.Value, int.MinValue, int.MaxValue);
-        PostAdmob("admob_ad_open_success", 10, format == AdTypeLog.app_open ? AdTypeLog.interstitial : format,
+        LogParameter[] parameters =
+        [
             new LogParameter("ad_source", info?.MediationAdapterClassName ?? "", 0),
             new LogParameter(ParameterEnum.ad_value, micros, 1),
-            new LogParameter("ad_response_id", info?.ResponseId ?? "", 2));
+            new LogParameter("ad_response_id", info?.ResponseId ?? "", 2),
+        ];
+        if (servingMode.Length > 0) parameters = [.. parameters, new LogParameter(TalvoAnalyticTracker.ServingModeParameter, servingMode, 3)];
+        PostAdmob("admob_ad_open_success", 10, format == AdTypeLog.app_open ? AdTypeLog.interstitial : format, parameters);
     }
 
     /// <summary>A click (SDK thread). A full-screen ad's click-through leaves the app as any outside page does.</summary>
@@ -793,7 +799,6 @@ public partial class AdsInstanceAdmob : AdsInstance
     }
 
     private const int AppLeavingAfterClick = 20;
-
     private static string FirebaseInstanceId => Kernel.ResolveDirty<FireBaseController>()?.FirebaseInstanceId ?? "";
 
     /// <summary>An adapter event through the front's ad-parameter hook, with its step number and format.</summary>

@@ -45,7 +45,9 @@ public static class TalvoAnalyticTracker
     /// One paid ad event (revenue in currency units). May come from the ad SDK's thread: the report and
     /// the total are then made on the main thread, one after another.
     /// </summary>
-    public static void LogRevenue(AdsPlatform platform, string adapter, double revenue, string precision, AdTypeLog adType, string fb_instance_id, string placement, string currencyCode)
+    /// <param name="servingMode">How the network served the ad under the consent answer; empty when it does not say (the event then leaves it out).</param>
+    public static void LogRevenue(AdsPlatform platform, string adapter, double revenue, string precision, AdTypeLog adType, string fb_instance_id, string placement, string currencyCode,
+        string servingMode = "")
     {
         if (!Enum.IsDefined(platform))
         {
@@ -58,17 +60,18 @@ public static class TalvoAnalyticTracker
             Log.Error($"LogRevenue: revenue {revenue} is not a number; nothing is reported");
             return;
         }
-        if (AnalyticsSdk.HandedToMainThread(() => LogRevenue(platform, adapter, revenue, precision, adType, fb_instance_id, placement, currencyCode))) return;
-        LogFirebaseRevenue(platform, adapter, revenue, precision, adType.ToString(), fb_instance_id, placement, currencyCode);
+        if (AnalyticsSdk.HandedToMainThread(() => LogRevenue(platform, adapter, revenue, precision, adType, fb_instance_id, placement, currencyCode, servingMode))) return;
+        LogFirebaseRevenue(platform, adapter, revenue, precision, adType.ToString(), fb_instance_id, placement, currencyCode, servingMode);
         LogAppsFlyerAdRevenue(platform, adapter, revenue, adType.ToString(), fb_instance_id, placement, currencyCode);
         qz_ltv_iaa = (float)(qz_ltv_iaa + revenue);
     }
 
-    public static void LogFirebaseRevenue(AdsPlatform platform, string adapter, double revenue, string precision, string adType, string fb_instance_id, string placement, string currencyCode)
+    public static void LogFirebaseRevenue(AdsPlatform platform, string adapter, double revenue, string precision, string adType, string fb_instance_id, string placement, string currencyCode,
+        string servingMode = "")
     {
         if (!FirebaseReady) return;
-        AnalyticsSdk.Analytics.LogEvent(nameof(EventNameEnum.paid_ad_impression), new[]
-        {
+        AnalyticsParameter[] parameters =
+        [
             new AnalyticsParameter("valuemicros", revenue * 1_000_000d),
             new AnalyticsParameter("value", (double)(float)revenue),
             new AnalyticsParameter("currency", currencyCode ?? ""),
@@ -78,8 +81,13 @@ public static class TalvoAnalyticTracker
             new AnalyticsParameter(nameof(ParameterEnum.ad_placement), placement ?? ""),
             new AnalyticsParameter(nameof(ParameterEnum.ad_source), TalvoTrackingHelper.GetNetworkName(adapter, platform)),
             new AnalyticsParameter(nameof(ParameterEnum.ad_platform), platform.ToString()),
-        });
+        ];
+        if (servingMode.Length > 0) parameters = [.. parameters, new AnalyticsParameter(ServingModeParameter, servingMode)];
+        AnalyticsSdk.Analytics.LogEvent(nameof(EventNameEnum.paid_ad_impression), parameters);
     }
+
+    /// <summary>How the paid ad was served under the consent answer (personalized, non_personalized, limited).</summary>
+    public const string ServingModeParameter = "ad_serving_mode";
 
     public static void LogAppsFlyerAdRevenue(AdsPlatform platform, string adapter, double revenue, string adType, string firebase_instance_id, string placement, string currencyCode)
     {
