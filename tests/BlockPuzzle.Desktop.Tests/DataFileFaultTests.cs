@@ -59,10 +59,9 @@ public class DataFileFaultTests
         Assert.Contains("app_loading", output);
     }
 
-    [Fact]
+    [FactWhenFileExists("/dev/full")]
     public void A_log_on_a_full_device_does_not_stop_the_run_at_exit()
     {
-        if (!File.Exists("/dev/full")) return;
         using var folder = new TestFolder();
         var data = folder.File("data");
         Directory.CreateDirectory(data);

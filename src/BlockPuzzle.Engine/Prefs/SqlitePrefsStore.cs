@@ -764,14 +764,14 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     {
         // FileShare.None is an advisory lock between processes; wait for the other to finish.
         var lockPath = _path + ".lock";
-        var deadline = Environment.TickCount64 + BusyTimeoutMs;
+        var deadline = SystemClock.TickMilliseconds + BusyTimeoutMs;
         while (true)
         {
             try
             {
                 return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             }
-            catch (IOException) when (Environment.TickCount64 < deadline)
+            catch (IOException) when (SystemClock.TickMilliseconds < deadline)
             {
 #pragma warning disable RS0030 // a bounded retry of another process's lock, off the frame loop
                 Thread.Sleep(20);
