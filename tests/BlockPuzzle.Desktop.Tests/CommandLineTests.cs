@@ -94,6 +94,8 @@ public class CommandLineTests
         Assert.Equal(0, h.Run("--consent-region", "OTHER", "--consent-answer", "none"));
         Assert.Equal(ConsentRegion.Other, h.Ran!.ConsentRegion);
         Assert.Equal(ConsentAnswer.None, h.Ran.ConsentAnswer);
+        Assert.Equal(0, h.Run("--consent-answer", "partial"));
+        Assert.Equal(ConsentAnswer.Partial, h.Ran!.ConsentAnswer);
     }
 
     [Fact]

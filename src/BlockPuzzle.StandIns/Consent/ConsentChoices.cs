@@ -12,5 +12,8 @@ public sealed record ConsentChoices(bool[] purposes, bool vendor)
 
     public static ConsentChoices None => new(new bool[PurposeCount], false);
 
+    /// <summary>Storage on the device and the basic-ads and measurement purposes (1, 2, 7 to 10) with Google; no ads or content profile (3 to 6).</summary>
+    public static ConsentChoices NoProfiles => new(Enumerable.Range(1, PurposeCount).Select(p => p is < 3 or > 6).ToArray(), true);
+
     public int[] ConsentedPurposes() => Enumerable.Range(1, PurposeCount).Where(p => purposes[p - 1]).ToArray();
 }
