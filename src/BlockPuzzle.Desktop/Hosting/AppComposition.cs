@@ -38,7 +38,8 @@ public static class AppComposition
 
     /// <summary>Puts the local stand-ins of the outside SDKs in place, registers the scenes and loads the first one.</summary>
     public static void Start(GameEngine engine, GameRunOptions game, string? remoteConfig = null,
-        ConsentRegion consentRegion = ConsentRegion.Eea, ConsentAnswer consentAnswer = ConsentAnswer.Accept, string? adNetwork = null)
+        ConsentRegion consentRegion = ConsentRegion.Eea, ConsentAnswer consentAnswer = ConsentAnswer.Accept, string? adNetwork = null,
+        UnattendedPlayer? player = null)
     {
         WarmUp();
         // A headless run outruns any worker, so it waits for each (the event store's opening, the fetch) to keep every run the same.
@@ -51,12 +52,12 @@ public static class AppComposition
         ConsentStandIn.Install(engine, consentRegion, consentAnswer, unattended: engine.Platform is HeadlessPlatform || game.autoPlay);
         // Unattended runs (headless, auto play) have nobody to close an ad: it closes after its length.
         s_adNetwork = AdNetworkStandIn.Install(engine, engine.DataDirectory, adNetwork, engine.Options.Seed,
-            autoClose: engine.Platform is HeadlessPlatform || game.autoPlay);
+            autoClose: engine.Platform is HeadlessPlatform || game.autoPlay, clicksShownAd: player == null ? null : player.ClicksAd);
         if (s_adNetwork.Settings.Offline) GoOffline(engine.Platform);
 
-        // Over every screen, once, when what the player earns is not being kept.
+        // Over every screen, once, when what the player earns is not being kept, and when what they had came back from its copy.
         var prefs = engine.Prefs as SqlitePrefsStore;
-        if (prefs != null) ProgressNotice.Create(engine, () => prefs.Problem);
+        if (prefs != null) ProgressNotice.Create(engine, () => prefs.Problem, () => prefs.Recovered);
         GameScenes.Start(engine, game);
     }
 

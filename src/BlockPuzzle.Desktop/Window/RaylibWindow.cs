@@ -4,6 +4,7 @@ using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.Engine.Rendering;
 
 namespace BlockPuzzle.Desktop.Window;
@@ -38,12 +39,13 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         // These flags only count before the window exists.
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow | Rl.ConfigFlags.VSyncHint |
                        Rl.ConfigFlags.AlwaysRunWindow | Rl.ConfigFlags.Msaa4xHint);
-        InitWindow(size.Width, size.Height, "BlockPuzzle");
+        InitWindow(size.Width, size.Height, $"BlockPuzzle {AppVersion.Number}");
         if (!IsWindowReady()) return null;
         // Rasterized on workers from here: started sooner, they would slow the window's own opening.
         var fonts = new Fonts();
         SetExitKey(Rl.KeyboardKey.Null);
-        SetWindowMinSize(180, 320);
+        // Below it the texts would drop under 12 px: the window manager keeps the window at least this big.
+        SetWindowMinSize(WindowSize.Minimum.Width, WindowSize.Minimum.Height);
         var openedAt = StartTimes.SinceProcessStart();
         Color32 c = splash;
         BeginDrawing();

@@ -1,8 +1,6 @@
 using System.Numerics;
 using BlockPuzzle.Engine.Core;
-using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Rendering;
-using BlockPuzzle.Engine.Tweening;
 
 namespace BlockPuzzle.Engine.UI;
 
@@ -47,102 +45,4 @@ public sealed class Canvas : Component
 
     /// <summary>Screen pixels (origin bottom-left) to canvas units.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / scaleFactor;
-}
-
-/// <summary>
-/// The touch receiver of a canvas. A canvas without one takes touches; with one, only while it is
-/// enabled, so an overlay can stay drawn and let presses through to what lies below.
-/// </summary>
-public sealed class GraphicRaycaster : Component
-{
-}
-
-/// <summary>Fades and gates a subtree: its alpha multiplies the children's; while it blocks no raycasts, nothing below takes touches.</summary>
-public sealed class CanvasGroup : Component, IFadeable
-{
-    public float alpha { get; set; } = 1f;
-    public bool interactable = true;
-    public bool blocksRaycasts = true;
-}
-
-/// <summary>Base of drawn interface elements.</summary>
-public abstract class Graphic : Component, IFadeable
-{
-    public Color color = Color.white;
-
-    /// <summary>Whether it takes touches (and hides what is behind it from them).</summary>
-    public bool raycastTarget = true;
-
-    public float alpha
-    {
-        get => color.a;
-        set => color = color with { a = value };
-    }
-
-    public RectTransform rectTransform => gameObject.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{name}' has no RectTransform.");
-}
-
-public enum ImageType
-{
-    Simple,
-    Sliced,
-    Filled,
-}
-
-/// <summary>A sprite, or a plain rectangle of its colour when it has none.</summary>
-public sealed class Image : Graphic
-{
-    public Sprite? sprite;
-    public ImageType type;
-    public bool preserveAspect;
-
-    /// <summary>For <see cref="ImageType.Filled"/>: the part shown, from the left.</summary>
-    public float fillAmount = 1f;
-}
-
-/// <summary>Text laid out in its rectangle.</summary>
-public sealed class Text : Graphic
-{
-    public string text = "";
-    public float fontSize = 48;
-    public TextAnchor alignment = TextAnchor.MiddleCenter;
-    public bool bold;
-
-    public Text() => raycastTarget = false;
-}
-
-/// <summary>Calls its listeners when a press that began on it is released on it.</summary>
-public sealed class Button : Component
-{
-    private List<Action> _listeners = new();
-
-    public bool interactable = true;
-
-    /// <summary>How much the button shrinks while held.</summary>
-    public float pressedScale = 0.95f;
-
-    public bool isPressed { get; internal set; }
-
-    /// <summary>The pointer is over it.</summary>
-    public bool isHovered { get; internal set; }
-
-    /// <summary>Keyboard focus is on it (set by whoever moves the focus).</summary>
-    public bool isFocused { get; set; }
-
-    public void AddListener(Action listener) => _listeners.Add(listener);
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
-
-    /// <summary>Clicks it as a player would (also what tests call).</summary>
-    public void Click()
-    {
-        if (!interactable || !isActiveAndEnabled) return;
-        for (var i = 0; i < _listeners.Count; i++)
-        {
-            try { _listeners[i](); }
-            catch (Exception e) { Log.Exception(e, $"button '{name}'"); }
-        }
-    }
-
-    protected override void OnCopied() => _listeners = new List<Action>(_listeners);
 }

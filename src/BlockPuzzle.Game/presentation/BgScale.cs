@@ -39,11 +39,3 @@ public sealed class BgScale : Component
         transform.localScale = new Vector3(2 * h * a, size.X * 2 * h / size.Y, 1);
     }
 }
-
-/// <summary>A background that screens show and hide.</summary>
-public sealed class BackGroundScript : Component
-{
-    public void SetActive(bool value) => gameObject.SetActive(value);
-
-    public void Reset(bool value) => gameObject.SetActive(value);
-}

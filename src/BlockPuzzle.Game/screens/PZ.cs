@@ -38,6 +38,8 @@ public sealed class PZ : Component
         {
             isShowHomeAds = true;
         }
+        // Before the ads start: a first game (the tutorial) asks for no banner.
+        if (PZ_Block_Settings.IsFirstGame()) Sdk.ads.AdsManager.NotShowBanner = true;
     }
 
     protected override void OnDestroy()
@@ -81,47 +83,4 @@ public sealed class PZ : Component
         main = null;
         isShowHomeAds = false;
     }
-}
-
-/// <summary>Keeps its own object (a canvas) alive across scene changes.</summary>
-public sealed class KeepCamvas : Component
-{
-    protected override void Awake() => engine.DontDestroyOnLoad(gameObject);
-}
-
-/// <summary>The home screen: a tap anywhere starts playing.</summary>
-public sealed class StartGameScript : Component
-{
-    public CanvasGroup? group;
-    public string developerPage = "";
-
-    protected override void Update()
-    {
-        if (Input.GetMouseButtonDown(0) && MainState.state == State.Home && !Input.IsPointerOverUI) StartPlayGame();
-    }
-
-    public void StartPlayGame()
-    {
-        MainAudio.Main?.PlaySound(TypeAudio.SoundClick);
-        Middle();
-    }
-
-    public void Middle()
-    {
-        MainState.state = State.Ingame;
-        var canvas = PZ_Block_MainCanvas.Instant;
-        var inGame = GameLinks.Score?.group;
-        if (canvas?.faderScript != null && group != null && inGame != null)
-            canvas.faderScript.SwichPanel(group, inGame, null);
-    }
-
-    public void MoreClick() => LinkOpener.Open(engine, developerPage);
-
-    public void SetActive(bool value) => gameObject.SetActive(value);
-
-    public void Reset() => SetActive(false);
-
-    public void FbClick() { }
-
-    public void RateClick() { }
 }

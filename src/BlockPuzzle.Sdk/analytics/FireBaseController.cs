@@ -23,12 +23,6 @@ public sealed class FirebaseException : Exception
     public int ErrorCode { get; }
 }
 
-/// <summary>Lets a game add parameters to the ad events.</summary>
-public abstract class CustomGetTrackingScript : Component
-{
-    public virtual List<LogParameter> GetAdmobLog(AdTypeLogStep step, List<LogParameter> input, AdTypeLog adType) => input;
-}
-
 /// <summary>
 /// The analytics front: checks the analytics dependencies, starts analytics and remote configuration,
 /// fetches the installation id, and offers the event, user-property and crash-report calls, each
@@ -203,7 +197,8 @@ public partial class FireBaseController : BaseService, IKernelAnalytics
         AnalyticsSdk.Analytics.LogEvent(eventName, parameters);
 
     private static AnalyticsParameter[] Params(IEnumerable<LogParameter>? parameters) =>
-        parameters?.Select(p => p.Param).ToArray() ?? Array.Empty<AnalyticsParameter>();
+        // A null element goes on as a null parameter: the service logs it and leaves it out.
+        parameters?.Select(p => p?.Param!).ToArray() ?? Array.Empty<AnalyticsParameter>();
 
     public static void LogEvent(EventNameEnum eventName)
     {
@@ -268,7 +263,7 @@ public partial class FireBaseController : BaseService, IKernelAnalytics
     public static void LogEvent(string eventName, LogParameter logParameter)
     {
         if (!DependencyStatusAvailable) return;
-        Send(eventName, logParameter.Param);
+        Send(eventName, logParameter?.Param!);
     }
 
     public static void SetScreenView(string screenName, string screenClass)

@@ -32,37 +32,3 @@ public abstract class BaseService : Component
         Register();
     }
 }
-
-/// <summary>Run at the start of the kernel's creation when found on the kernel's own object.</summary>
-public abstract class OnServiceLoadingScript : Component
-{
-    public abstract void Register();
-}
-
-/// <summary>Run once the kernel is loaded when found on the kernel's own object.</summary>
-public abstract class OnServiceLoadedScript : Component
-{
-    public abstract void Register();
-}
-
-/// <summary>Base of components that wait for the kernel: <see cref="OnKernelLoaded"/> comes once it is ready.</summary>
-public abstract class KernelLoadedView : Component
-{
-    public virtual void OnKernelLoaded() { }
-
-    protected override void Start()
-    {
-        if (Kernel.IsReady())
-        {
-            OnKernelLoaded();
-            return;
-        }
-        StartCoroutine(WaitForKernel());
-    }
-
-    private System.Collections.IEnumerator WaitForKernel()
-    {
-        while (!Kernel.IsReady()) yield return null;
-        OnKernelLoaded();
-    }
-}

@@ -19,6 +19,9 @@ public sealed record ConsentChoices(bool[] purposes, bool vendor, bool[]? object
 
     public static bool AllowsLegitimateInterest(int purpose) => Array.IndexOf(LegitimateInterestPurposes, purpose) >= 0;
 
+    /// <summary>Storage on the device and the basic-ads and measurement purposes (1, 2, 7 to 10) with Google; no ads or content profile (3 to 6).</summary>
+    public static ConsentChoices NoProfiles => new(Enumerable.Range(1, PurposeCount).Select(p => p is < 3 or > 6).ToArray(), true);
+
     public int[] ConsentedPurposes() => Enumerable.Range(1, PurposeCount).Where(p => purposes[p - 1]).ToArray();
 
     public bool Objects(int purpose) => objections != null && purpose >= 1 && purpose <= objections.Length && objections[purpose - 1];

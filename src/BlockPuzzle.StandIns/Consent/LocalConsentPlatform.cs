@@ -17,6 +17,9 @@ public enum ConsentRegion
 public enum ConsentAnswer
 {
     Accept,
+
+    /// <summary>Storage and basic ads, no profiles: the choice a player makes on the options page to get non-personalised ads.</summary>
+    Partial,
     Reject,
 
     /// <summary>The form stays up, as for a player who walks away.</summary>
@@ -178,6 +181,10 @@ public sealed class LocalConsentPlatform : IConsentPlatform
         {
             case ConsentAnswer.Accept:
                 Answer(ConsentChoices.All);
+                onDismissed(null);
+                return;
+            case ConsentAnswer.Partial:
+                Answer(ConsentChoices.NoProfiles);
                 onDismissed(null);
                 return;
             case ConsentAnswer.Reject:

@@ -80,19 +80,22 @@ public sealed class CoreScene : IDisposable
     public void Drag(int i, int row, int col, bool release = true, float holdSeconds = 0.4f)
     {
         var slot = Slot(i);
-        // The anchor cube sits at the touch, raised by distanceTouch, plus its offset in the piece.
+        // The anchor cube sits at the reference point plus its offset in the piece.
         // Taken from the resting piece: a pick-up during the slide-in drags the piece as it rests.
         var offset = slot.listBlockLocalPos[0] / slot.scale;
         Host.PointerDown(Screen(slot.normalPos));
         Host.Step();
         Host.StepSeconds(0.05f);
-        var target = new Vector2(col, row) - offset - new Vector2(0, Plane.distanceTouch);
-        Host.PointerMove(Screen(target));
+        Host.PointerMove(PointerFor(new Vector2(col, row) - offset));
         Host.StepSeconds(holdSeconds);
         if (!release) return;
         Host.PointerUp();
         Host.Step();
     }
+
+    /// <summary>Where the pointer goes for the held piece's reference point to be at <paramref name="reference"/>.</summary>
+    public Vector2 PointerFor(Vector2 reference) =>
+        Screen(Host.Input.PointerIsTouch ? reference - new Vector2(0, Plane.distanceTouch) : reference + Plane.grabOffset);
 
     public int[,] Skins()
     {

@@ -1,0 +1,65 @@
+using System.Numerics;
+using BlockPuzzle.Engine.Input;
+
+namespace BlockPuzzle.Engine.Hosting;
+
+/// <summary>Pointer and keys set by a test or a script.</summary>
+public sealed class SimulatedInput : IInputSource, ITextInputSource
+{
+    private readonly HashSet<Key> _pressed = new();
+    private readonly Queue<char> _typed = new();
+    private int _backspaces;
+    private string? _paste;
+
+    public void Type(string text)
+    {
+        foreach (var c in text) _typed.Enqueue(c);
+    }
+
+    public void PressBackspace(int times = 1) => _backspaces += times;
+
+    public void Paste(string clipboard) => _paste = clipboard;
+
+    int ITextInputSource.ReadTyped(Span<char> into)
+    {
+        var n = 0;
+        while (n < into.Length && _typed.TryDequeue(out var c)) into[n++] = c;
+        return n;
+    }
+
+    int ITextInputSource.ReadBackspaces()
+    {
+        var n = _backspaces;
+        _backspaces = 0;
+        return n;
+    }
+
+    string? ITextInputSource.ReadPaste()
+    {
+        var p = _paste;
+        _paste = null;
+        return p;
+    }
+
+    public Vector2 PointerPosition { get; set; }
+    public bool PointerHeld { get; set; }
+
+    /// <summary>The pointer plays a finger instead of a mouse.</summary>
+    public bool PointerIsTouch { get; set; }
+
+    public void PressKey(Key key) => _pressed.Add(key);
+
+    public bool ConsumeKeyPress(Key key) => _pressed.Remove(key);
+
+    public void Poll() { }
+
+    /// <summary>A press and release between two frames, as a touchpad tap or a scripted click makes them.</summary>
+    public bool TapPending { get; set; }
+
+    public bool ConsumePointerTap()
+    {
+        var tap = TapPending;
+        TapPending = false;
+        return tap;
+    }
+}
