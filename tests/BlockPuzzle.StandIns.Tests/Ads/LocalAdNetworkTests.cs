@@ -183,8 +183,9 @@ public class LocalAdNetworkTests
         var text = network.Screen!.InspectorText;
         network.Screen.CloseInspector();
 
-        Assert.Contains("Interstitial: Loaded\n    unit …114096 · AdMobAdapter", text);
-        Assert.Contains("Banner: Showing\n    unit …847205 · AdMobAdapter", text);
+        Assert.Contains("A request now is served personalized\n", text);
+        Assert.Contains("Interstitial: Loaded · personalized\n    unit …114096 · AdMobAdapter", text);
+        Assert.Contains("Banner: Showing · personalized\n    unit …847205 · AdMobAdapter", text);
         Assert.True(closedOff);
         Assert.False(network.Screen.InspectorOpen);
     }
