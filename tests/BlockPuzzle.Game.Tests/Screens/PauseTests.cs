@@ -4,7 +4,7 @@ using BlockPuzzle.Game.core;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.screens;
 using BlockPuzzle.Sdk.consent;
-using BlockPuzzle.Testing.Consent;
+using BlockPuzzle.Testing.Fakes.Consent;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 
@@ -194,7 +194,7 @@ public sealed class FaderTests
         var lastStep = -1;
         calledAt = -1;
         f.Fader.SwichPanelFix(b, a, () => calledAt = f.Host.Engine.Time.frameCount);
-        f.Host.StepUntil(() =>
+        f.Host.StepUntilOrFail(() =>
         {
             if (calledAt < 0 && a.alpha < 1.0001f) lastStep = f.Host.Engine.Time.frameCount;
             return calledAt >= 0;
