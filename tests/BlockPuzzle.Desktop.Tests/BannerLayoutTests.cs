@@ -19,7 +19,10 @@ public class BannerLayoutTests
     {
         using var folder = new TestFolder();
         AppStatics.ResetAll();
-        var host = new HeadlessHost(seed: 3, dataDirectory: folder.Path, platform: new HeadlessPlatform { ScreenWidth = width, ScreenHeight = height });
+        // A later launch: the tutorial of a first one is played without a banner.
+        var prefs = new BlockPuzzle.Engine.Prefs.MemoryPrefsStore();
+        prefs.SetInt(PZ_Block_Settings.TimePlayKey, 1);
+        var host = new HeadlessHost(seed: 3, prefs, dataDirectory: folder.Path, platform: new HeadlessPlatform { ScreenWidth = width, ScreenHeight = height });
         try
         {
             AppComposition.Start(host.Engine, new GameRunOptions(), null, ConsentRegion.Other, ConsentAnswer.Accept);

@@ -26,6 +26,12 @@ public sealed class BannerSpace : Component
     /// <summary>The layout whose fit is the view without a banner; set by the scene.</summary>
     public ScreenCtr? layout;
 
+    /// <summary>
+    /// While true (a piece is held), a banner that comes or goes waits: the board must not move
+    /// under the player's hand. Set by the scene.
+    /// </summary>
+    public Func<bool>? layoutHeld;
+
     /// <summary>The pixels at the bottom now left to the banner.</summary>
     public float ReservedPixels => Math.Max(0, _appliedHeight);
 
@@ -61,6 +67,8 @@ public sealed class BannerSpace : Component
         if (layout != null && fit != _appliedFit) _baseSize = layout.fittedHalfHeight;
         var height = _shown ? Math.Clamp(AdsManager.BannerHeight, 0, Screen.height * 0.3f) : 0f;
         if (height == _appliedHeight && Screen.height == _appliedScreenHeight && fit == _appliedFit) return;
+        // Only the banner changed: it waits for the drop. A new fit (the window resized) applies at once.
+        if (Screen.height == _appliedScreenHeight && fit == _appliedFit && layoutHeld?.Invoke() == true) return;
         _appliedHeight = height;
         _appliedScreenHeight = Screen.height;
         _appliedFit = fit;

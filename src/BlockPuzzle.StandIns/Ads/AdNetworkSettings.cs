@@ -38,6 +38,17 @@ public sealed class AdNetworkSettings
         ["rewarded"] = 12,
     };
 
+    /// <summary>
+    /// The eCPM's share by serving mode (<c>personalized</c>, <c>non_personalized</c>, <c>limited</c>): ads served
+    /// without an ads profile, or without personal data at all, earn less.
+    /// </summary>
+    public Dictionary<string, double> EcpmFactor { get; set; } = new()
+    {
+        ["personalized"] = 1,
+        ["non_personalized"] = 0.6,
+        ["limited"] = 0.3,
+    };
+
     /// <summary>Spread of one impression's value around the eCPM, as a share (0.2: ±20 %), drawn from the seeded randomness.</summary>
     public double EcpmSpread { get; set; } = 0.2;
 
@@ -120,6 +131,9 @@ public sealed class AdNetworkSettings
         }
         var s = ForProfile(name);
         if (file != null) s.Apply(file);
+        // A misspelt key would otherwise change nothing without a word.
+        foreach (var key in file?.Unknown?.Keys ?? Enumerable.Empty<string>())
+            Log.Warning($"Ad network: unknown key '{key}' in '{path}'; left out");
         Log.Info($"Ad network: profile {s.Profile}, fill rate {s.FillRate}, latency {s.LatencyMin}-{s.LatencyMax} s{(s.Offline ? ", offline" : "")}");
         return s;
     }
@@ -141,6 +155,10 @@ public sealed class AdNetworkSettings
             foreach (var (format, value) in f.Ecpm)
                 if (Ecpm.TryGetValue(format, out var keep)) Ecpm[format] = InRange("ecpm." + format, value, 0, 1000, keep);
                 else Log.Error($"Ad network: unknown format '{format}' in ecpm; left out");
+        if (f.EcpmFactor != null)
+            foreach (var (mode, value) in f.EcpmFactor)
+                if (EcpmFactor.TryGetValue(mode, out var keep)) EcpmFactor[mode] = InRange("ecpm_factor." + mode, value, 0, 10, keep);
+                else Log.Error($"Ad network: unknown serving mode '{mode}' in ecpm_factor; left out");
         if (f.Errors != null && Weights("errors", f.Errors, k => LocalAdNetwork.ErrorOf(k) != null) is { } errors) Errors = errors;
         if (f.Adapters != null && Weights("adapters", f.Adapters, k => k.Length > 0) is { } adapters) Adapters = adapters;
     }
@@ -177,6 +195,7 @@ public sealed class AdNetworkSettings
         public double? RewardedSeconds { get; set; }
         public double? BannerRefreshSeconds { get; set; }
         public Dictionary<string, double>? Ecpm { get; set; }
+        public Dictionary<string, double>? EcpmFactor { get; set; }
         public Dictionary<string, double>? Errors { get; set; }
         public Dictionary<string, double>? Adapters { get; set; }
 

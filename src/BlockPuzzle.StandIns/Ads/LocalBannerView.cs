@@ -48,7 +48,7 @@ public sealed class LocalBannerView : IBannerView
     public void LoadAd(AdRequest request)
     {
         if (Destroyed) return;
-        var (error, info, latency) = _network.Answer(UnitId);
+        var (error, info, latency) = _network.Answer(UnitId, Format);
         _reloading = true;
         _network.Schedule(latency, () =>
         {
@@ -97,7 +97,7 @@ public sealed class LocalBannerView : IBannerView
         {
             _impressionCounted = true;
             _loadedAt = now;
-            var value = _network.ImpressionValue(Format);
+            var value = _network.ImpressionValue(Format, _info);
             _network.Raise(() => OnAdPaid?.Invoke(value));
         }
         var refresh = _network.Settings.BannerRefreshSeconds;
@@ -111,9 +111,11 @@ public sealed class LocalBannerView : IBannerView
     internal void Click(double now)
     {
         if (!OnScreen || _closeClickAt >= 0) return;
+        // A limited ad tracks no clicks: its click-through opens, unreported.
+        var tracked = _info?.ServingMode != AdServingMode.Limited;
         _network.Raise(() =>
         {
-            OnAdClicked?.Invoke();
+            if (tracked) OnAdClicked?.Invoke();
             OnAdFullScreenContentOpened?.Invoke();
         });
         _closeClickAt = now + ClickThroughSeconds;

@@ -74,7 +74,7 @@ public class LocalFullScreenAd : IFullScreenAd
         RewardCallback = onReward;
         Network.Screen?.Present(this);
         Network.Raise(() => OnAdFullScreenContentOpened?.Invoke());
-        var value = Network.ImpressionValue(Format);
+        var value = Network.ImpressionValue(Format, Info);
         Network.Raise(() => OnAdPaid?.Invoke(value));
     }
 
@@ -88,8 +88,12 @@ public class LocalFullScreenAd : IFullScreenAd
         Network.Raise(() => OnAdFullScreenContentClosed?.Invoke());
     }
 
-    /// <summary>The player pressed the ad. Nothing outside the game is opened.</summary>
-    internal void Click() => Network.Raise(() => OnAdClicked?.Invoke());
+    /// <summary>The player pressed the ad. Nothing outside the game is opened; a limited ad tracks no clicks.</summary>
+    internal void Click()
+    {
+        if (Info.ServingMode == AdServingMode.Limited) return;
+        Network.Raise(() => OnAdClicked?.Invoke());
+    }
 
     public void Destroy() => _state = AdState.Destroyed;
 }
