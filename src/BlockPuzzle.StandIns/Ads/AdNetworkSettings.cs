@@ -131,6 +131,9 @@ public sealed class AdNetworkSettings
         }
         var s = ForProfile(name);
         if (file != null) s.Apply(file);
+        // A misspelt key would otherwise change nothing without a word.
+        foreach (var key in file?.Unknown?.Keys ?? Enumerable.Empty<string>())
+            Log.Warning($"Ad network: unknown key '{key}' in '{path}'; left out");
         Log.Info($"Ad network: profile {s.Profile}, fill rate {s.FillRate}, latency {s.LatencyMin}-{s.LatencyMax} s{(s.Offline ? ", offline" : "")}");
         return s;
     }

@@ -2,7 +2,7 @@ using Talvo;
 using BlockPuzzle.Testing;
 using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.Sdk.ads;
-using BlockPuzzle.Testing.Ads;
+using BlockPuzzle.Testing.Fakes.Ads;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 
