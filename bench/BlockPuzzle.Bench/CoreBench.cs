@@ -76,7 +76,7 @@ public static class CoreBench
         var path = new List<Vector2>();
         for (var i = 0; i < 8; i++) path.Add(new Vector2(i, i));
         for (var i = 7; i >= 0; i--) path.Add(new Vector2(i, 0.0f + (i % 3)));
-        var screens = path.Select(p => host.WorldToScreen(p - new Vector2(0, plane.distanceTouch))).ToArray();
+        var screens = path.Select(p => host.WorldToScreen(p + plane.grabOffset)).ToArray();
         // Warm up for two seconds of wall time, so the figures are of fully optimized code.
         var warm = Stopwatch.StartNew();
         for (var k = 0; k < 2000 || warm.Elapsed < WarmUp; k++)

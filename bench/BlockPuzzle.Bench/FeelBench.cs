@@ -163,7 +163,7 @@ internal static class FeelBench
             // A cell every four frames, in rows back and forth over the board.
             var cell = k / 4 % 64;
             var (r, c) = (cell / 8, cell / 8 % 2 == 0 ? cell % 8 : 7 - cell % 8);
-            host.PointerMove(host.WorldToScreen(new Vector2(c, r) - new Vector2(0, plane.distanceTouch)));
+            host.PointerMove(host.WorldToScreen(new Vector2(c, r) + plane.grabOffset));
             Timed(times, run, host);
         }
         return times;

@@ -147,7 +147,7 @@ public static class GameBench
         var path = new List<Vector2>();
         for (var r = 0; r < 8; r++)
             for (var c = 0; c < 8; c++) path.Add(new Vector2(r % 2 == 0 ? c : 7 - c, r));
-        var screens = path.Select(p => host.WorldToScreen(p - new Vector2(0, plane.distanceTouch))).ToArray();
+        var screens = path.Select(p => host.WorldToScreen(p + plane.grabOffset)).ToArray();
         const int frames = 20000;
         var moves = 0;
         var fits = 0;

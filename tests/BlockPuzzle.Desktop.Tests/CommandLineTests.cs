@@ -52,6 +52,16 @@ public class CommandLineTests
         Assert.Equal(Path.GetFullPath("state.json"), h.Ran.StateOut);
     }
 
+    [Fact]
+    public void The_auto_players_habits_are_read_and_default_to_none()
+    {
+        using var h = new Harness();
+        Assert.Equal(0, h.Run("--headless", "--autoplay", "--ad-click-rate", "0.2", "--away-every", "900"));
+        Assert.Equal(new PlayerHabits(0.2, 900), h.Ran!.Habits);
+        Assert.Equal(0, h.Run("--headless", "--autoplay"));
+        Assert.False(h.Ran!.Habits.Any);
+    }
+
     [Theory]
     [InlineData("https://config.example.test/template.json")]
     [InlineData("file:///srv/template.json")]
@@ -84,6 +94,8 @@ public class CommandLineTests
         Assert.Equal(0, h.Run("--consent-region", "OTHER", "--consent-answer", "none"));
         Assert.Equal(ConsentRegion.Other, h.Ran!.ConsentRegion);
         Assert.Equal(ConsentAnswer.None, h.Ran.ConsentAnswer);
+        Assert.Equal(0, h.Run("--consent-answer", "partial"));
+        Assert.Equal(ConsentAnswer.Partial, h.Ran!.ConsentAnswer);
     }
 
     [Fact]
@@ -105,11 +117,21 @@ public class CommandLineTests
     [InlineData("--time-scale", "fast")]
     [InlineData("--time-scale", "Infinity")]
     [InlineData("--time-scale", "1000")]
+    [InlineData("--autoplay", "--ad-click-rate", "1.5")]
+    [InlineData("--autoplay", "--ad-click-rate", "-0.1")]
+    [InlineData("--autoplay", "--ad-click-rate", "often")]
+    [InlineData("--autoplay", "--away-every", "0")]
+    [InlineData("--autoplay", "--away-every", "NaN")]
+    [InlineData("--ad-click-rate", "0.2")]
+    [InlineData("--headless", "--away-every", "900")]
     [InlineData("--size", "540")]
     [InlineData("--size", "0x960")]
     [InlineData("--size", "-540x960")]
     [InlineData("--size", "540x960x2")]
     [InlineData("--size", "99999x960")]
+    [InlineData("--size", "180x320")]
+    [InlineData("--size", "359x960")]
+    [InlineData("--size", "540x479")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--remote-config", "ftp://example.test/t.json")]
     [InlineData("--remote-config", "")]

@@ -1,3 +1,4 @@
+using BlockPuzzle.Desktop.Cli;
 using BlockPuzzle.Desktop.Hosting;
 using BlockPuzzle.Testing;
 using BlockPuzzle.Engine.Core;
@@ -238,5 +239,29 @@ public class HostLoopTests
 
         // The engine starts focused, so only the later loss is heard; going to the background then only pauses.
         Assert.Equal(new[] { "focus:False", "screenshot", "pause:True", "quit" }, rig.Events);
+    }
+
+    [Fact]
+    public void A_player_who_leaves_sends_the_app_to_the_background_for_each_trip_with_no_frames_while_away()
+    {
+        var rig = new Rig();
+        var player = new UnattendedPlayer(new PlayerHabits(AwayEverySeconds: 120), seed: 3);
+        var loop = new HostLoop(rig.Engine, new HeadlessWindow(rig.Clock, (HeadlessPlatform)rig.Engine.Platform), rig.Stop, 3600, () => rig.Clock.RealSeconds)
+        {
+            Player = player,
+            PassTime = rig.Clock.Advance,
+        };
+        using var log = Log.Capture(LogLevel.Info);
+
+        loop.Run();
+
+        var away = log.Lines.Where(l => l.Contains("Auto player: leaves the app for ", StringComparison.Ordinal))
+            .Select(l => double.Parse(l.Split("for ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.InRange(loop.Trips, 2, away.Count);
+        // Every trip is a background and a return, in order, and the run's own stop comes last.
+        var trips = Enumerable.Repeat(new[] { "focus:False", "pause:True", "pause:False", "focus:True" }, loop.Trips).SelectMany(t => t);
+        Assert.Equal(trips, rig.Events.Take(4 * loop.Trips));
+        // Frames ran only while in the app: the time away took none.
+        Assert.InRange(loop.FramesRun / 60.0, 3600 - away.Sum() - 1, 3600 - away.Take(loop.Trips).Sum() + 1);
     }
 }

@@ -237,48 +237,7 @@ public class SqlitePrefsStoreTests
         Assert.Equal("ok", Scalar(db, "PRAGMA integrity_check"));
     }
 
-    [Fact]
-    public void Killing_the_process_while_it_writes_leaves_both_stores_whole_with_every_flush_complete()
-    {
-        using var dir = new TestFolder();
-        using (var child = StartProbe("churn", dir.Path))
-        {
-            // Killed in the middle of writing: by then flushes of many rounds have gone by.
-            for (var i = 0; i < 6; i++) Assert.StartsWith("round", child.StandardOutput.ReadLine());
-            child.Kill();
-            child.WaitForExit();
-        }
-
-        using (var db = OpenRaw(dir.File(SqlitePrefsStore.FileName)))
-        {
-            Assert.Equal("ok", Scalar(db, "PRAGMA integrity_check"));
-            var values = Rows(db).ToDictionary(r => r.Split('=')[0], r => int.Parse(r.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture));
-            // A flush commits the changes of a run of rounds, whole: "a" leads "b" by at most one round, the pads between.
-            var (a, b) = (values["a"], values["b"]);
-            Assert.InRange(a - b, 0, 1);
-            Assert.All(Enumerable.Range(0, 20), i => Assert.InRange(values["pad" + i], b, a));
-        }
-        using (var db = OpenRaw(dir.File("analytics.db")))
-        {
-            Assert.Equal("ok", Scalar(db, "PRAGMA integrity_check"));
-            // Every event kept is whole and in order from the first: none lost before a kept one.
-            var events = Convert.ToInt64(Scalar(db, "SELECT COUNT(*) FROM events WHERE name = 'e'"), System.Globalization.CultureInfo.InvariantCulture);
-            Assert.True(events > 0);
-            Assert.Equal(2 * events, Convert.ToInt64(Scalar(db, "SELECT COUNT(*) FROM event_params"), System.Globalization.CultureInfo.InvariantCulture));
-            Assert.Equal(events - 1, Convert.ToInt64(Scalar(db, "SELECT MAX(int_value) FROM event_params WHERE position = 0"), System.Globalization.CultureInfo.InvariantCulture));
-            Assert.Equal(0L, Convert.ToInt64(Scalar(db, "SELECT COUNT(*) FROM event_params WHERE position = 0 AND int_value <> event_id - (SELECT MIN(id) FROM events)"), System.Globalization.CultureInfo.InvariantCulture));
-        }
-    }
-
-    private static List<string> Rows(SqliteConnection db)
-    {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT key, value FROM prefs ORDER BY key";
-        using var r = cmd.ExecuteReader();
-        var rows = new List<string>();
-        while (r.Read()) rows.Add($"{r.GetString(0)}={Convert.ToString(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture)}");
-        return rows;
-    }
+    private static List<string> Rows(SqliteConnection db) => RawSqlite.PrefsRows(db);
 
     [Fact]
     public void Two_processes_writing_at_once_lose_nothing()
@@ -383,7 +342,70 @@ public class SqlitePrefsStoreTests
         Assert.Equal("ok", Scalar(db, "PRAGMA integrity_check"));
     }
 
-    public static TheoryData<string> Unusable => new() { "folder", "fifo", "read-only", "other schema" };
+    /// <summary>A file SQLite opens as an empty database, and the store would start from nothing.</summary>
+    public static TheoryData<string> Emptied => new() { "zero length", "missing", "other tables only" };
+
+    [Theory]
+    [MemberData(nameof(Emptied))]
+    public void A_file_without_the_store_while_its_last_good_copy_has_it_comes_back_from_the_copy_and_the_player_is_told(string kind)
+    {
+        using var dir = new TestFolder();
+        var path = dir.File(SqlitePrefsStore.FileName);
+        using (var store = new SqlitePrefsStore(dir.Path))
+        {
+            store.SetInt("best", 186);
+            store.SetInt("timeplay", 12);
+        }
+        foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Delete(path + suffix);
+        if (kind == "zero length") File.WriteAllBytes(path, []);
+        if (kind == "other tables only")
+            using (var db = OpenRaw(path))
+                Exec(db, "CREATE TABLE notes(text TEXT); INSERT INTO notes VALUES ('x')");
+
+        using var log = Log.Capture(LogLevel.Warning);
+        using (var store = new SqlitePrefsStore(dir.Path))
+        {
+            Assert.Equal((186, 12), (store.GetInt("best"), store.GetInt("timeplay")));
+            Assert.Null(store.Problem);
+            Assert.StartsWith("it was restored from its last good copy of ", store.Recovered);
+            // The tutorial of a fresh start would write this: it goes on top of what came back.
+            store.SetInt("timeplay", 13);
+        }
+        Assert.True(log.Contains("restored from its last good copy"));
+        using var again = new SqlitePrefsStore(dir.Path);
+        Assert.Equal((186, 13), (again.GetInt("best"), again.GetInt("timeplay")));
+        Assert.Null(again.Recovered);
+    }
+
+    [Fact]
+    public void The_last_good_copy_is_never_replaced_by_a_store_with_less_in_it_unless_it_was_deleted_on_purpose()
+    {
+        using var dir = new TestFolder();
+        var time = new StepTime();
+        var backup = dir.File(SqlitePrefsStore.FileName + SqlitePrefsStore.BackupSuffix);
+        using (var store = new SqlitePrefsStore(dir.Path, time))
+            foreach (var key in new[] { "best", "timeplay", "continuedata" }) store.SetInt(key, 1);
+        // Lost outside the store: the copy keeps it.
+        using (var db = OpenRaw(dir.File(SqlitePrefsStore.FileName))) Exec(db, "DELETE FROM prefs WHERE key = 'best'");
+        using var log = Log.Capture(LogLevel.Warning);
+        using (var store = new SqlitePrefsStore(dir.Path, time)) store.SetInt("timeplay", 2);
+        Assert.Equal((1, 1), (BackedUp(backup, "best"), BackedUp(backup, "timeplay")));
+        Assert.True(log.Contains("the last good copy is kept: the store lacks 1 of its keys (best)"));
+
+        // Deleted through the store, one key or all of them: the copy follows.
+        using (var store = new SqlitePrefsStore(dir.Path, time))
+        {
+            store.SetInt("best", 5);
+            store.Backup();
+            time.Step(SqlitePrefsStore.BackupInterval);
+            store.DeleteKey("continuedata");
+        }
+        using (var db = OpenRaw(backup)) Assert.Equal(["best=5", "timeplay=2"], Rows(db));
+        using (var store = new SqlitePrefsStore(dir.Path, time)) store.DeleteAll();
+        using (var db = OpenRaw(backup)) Assert.Empty(Rows(db));
+    }
+
+    public static TheoryData<string> Unusable => new() { "folder", "fifo", "read-only", "other schema", "view" };
 
     [Theory]
     [MemberData(nameof(Unusable))]
@@ -406,6 +428,10 @@ public class SqlitePrefsStoreTests
                 break;
             case "read-only":
                 File.SetUnixFileMode(path, UnixFileMode.UserRead);
+                break;
+            case "view":
+                using (var db = OpenRaw(path))
+                    Exec(db, "DROP TABLE prefs; CREATE VIEW prefs AS SELECT 'best' AS key, 'int' AS type, 56 AS value");
                 break;
             default:
                 using (var db = OpenRaw(path))
@@ -454,24 +480,9 @@ public class SqlitePrefsStoreTests
         public override DateTimeOffset GetUtcNow() => _now;
     }
 
-    private static Process StartProbe(params string[] args)
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.PrefsProbe.dll"));
-        foreach (var a in args) info.ArgumentList.Add(a);
-        return Process.Start(info)!;
-    }
+    private static Process StartProbe(params string[] args) => ChildProcess.Start("BlockPuzzle.PrefsProbe.dll", args);
 
-    private static SqliteConnection OpenRaw(string path)
-    {
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        db.Open();
-        return db;
-    }
+    private static SqliteConnection OpenRaw(string path) => RawSqlite.Open(path);
 
     private static void Exec(SqliteConnection db, string sql)
     {
@@ -480,12 +491,7 @@ public class SqlitePrefsStoreTests
         cmd.ExecuteNonQuery();
     }
 
-    private static object? Scalar(SqliteConnection db, string sql)
-    {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
+    private static object? Scalar(SqliteConnection db, string sql) => RawSqlite.Scalar(db, sql);
 
     private static List<string> Rows(SqliteConnection db, string sql)
     {

@@ -69,6 +69,20 @@ public sealed class AppCommandLine
         CustomParser = ParseTimeScale,
     };
 
+    private readonly Option<double?> _adClickRate = new("--ad-click-rate")
+    {
+        Description = "With --autoplay: the share of shown full-screen ads the auto player clicks before closing them, 0 to 1 (default 0)",
+        HelpName = "P",
+        CustomParser = r => ParseNumber(r, "--ad-click-rate", "a share from 0 to 1", p => p >= 0 && p <= 1),
+    };
+
+    private readonly Option<double?> _awayEvery = new("--away-every")
+    {
+        Description = "With --autoplay: the auto player sends the app to the background for a while about every S seconds, some stays past 30 minutes",
+        HelpName = "S",
+        CustomParser = r => ParseNumber(r, "--away-every", "a number of seconds from 1 to 1000000", s => s >= 1 && s <= 1e6),
+    };
+
     private readonly Option<string?> _remoteConfig = new("--remote-config")
     {
         Description = "Fetch remote configuration from SOURCE: a file path, a file: address, or an http or https address (default: the template shipped beside the executable)",
@@ -92,9 +106,10 @@ public sealed class AppCommandLine
 
     private readonly Option<ConsentAnswer?> _consentAnswer = new("--consent-answer")
     {
-        Description = "How a headless or auto-played run answers the consent form; none leaves it up (default: accept)",
-        HelpName = "accept|reject|none",
-        CustomParser = r => ParseChoice<ConsentAnswer?>(r, "--consent-answer", null, ("accept", ConsentAnswer.Accept), ("reject", ConsentAnswer.Reject), ("none", ConsentAnswer.None)),
+        Description = "How a headless or auto-played run answers the consent form: accept, partial (storage and basic ads, no profiles), reject, or none (the form stays up) (default: accept)",
+        HelpName = "accept|partial|reject|none",
+        CustomParser = r => ParseChoice<ConsentAnswer?>(r, "--consent-answer", null, ("accept", ConsentAnswer.Accept), ("partial", ConsentAnswer.Partial),
+            ("reject", ConsentAnswer.Reject), ("none", ConsentAnswer.None)),
     };
 
     private readonly Option<bool> _devTools = new("--dev-tools")
@@ -172,13 +187,15 @@ public sealed class AppCommandLine
     {
         var root = new RootCommand("BlockPuzzle: place blocks on the grid, fill rows and columns to clear them.")
         {
-            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _stateOut, _remoteConfig, _devTools,
+            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _adClickRate, _awayEvery, _stateOut, _remoteConfig, _devTools,
             _consentRegion, _consentAnswer, _adNetwork, _logLevel,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(_headless) && r.GetValue(_screenshot) != null)
                 r.AddError("--screenshot needs a window; it cannot be used with --headless");
+            if (!r.GetValue(_autoPlay) && (r.GetValue(_adClickRate) != null || r.GetValue(_awayEvery) != null))
+                r.AddError("--ad-click-rate and --away-every are the auto player's habits; they need --autoplay");
         });
         root.SetAction(r => _runApp(ReadRunOptions(r)));
         root.Options.OfType<VersionOption>().Single().Action = new PrintVersion(_output);
@@ -197,6 +214,7 @@ public sealed class AppCommandLine
         Screenshot = r.GetValue(_screenshot) is { } shot ? Path.GetFullPath(shot) : null,
         AutoPlay = r.GetValue(_autoPlay),
         TimeScale = r.GetValue(_timeScale),
+        Habits = new PlayerHabits(r.GetValue(_adClickRate) ?? 0, r.GetValue(_awayEvery)),
         StateOut = r.GetValue(_stateOut) is { Length: > 0 } state ? Path.GetFullPath(state) : null,
         RemoteConfig = r.GetValue(_remoteConfig),
         AdNetwork = r.GetValue(_adNetwork),
@@ -237,6 +255,15 @@ public sealed class AppCommandLine
         return null;
     }
 
+    private static double? ParseNumber(ArgumentResult r, string option, string what, Func<double, bool> valid)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x) && double.IsFinite(x) && valid(x))
+            return x;
+        r.AddError($"{option} needs {what} (got '{text}')");
+        return null;
+    }
+
     private static float? ParseTimeScale(ArgumentResult r)
     {
         var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
@@ -271,7 +298,7 @@ public sealed class AppCommandLine
     {
         var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
         if (WindowSize.TryParse(text, out var size)) return size;
-        r.AddError($"--size needs WxH in pixels, each from 1 to {WindowSize.MaxSide} (got '{text}')");
+        r.AddError($"--size needs WxH in pixels, at least {WindowSize.Minimum} and at most {WindowSize.MaxSide} on a side (got '{text}')");
         return null;
     }
 }

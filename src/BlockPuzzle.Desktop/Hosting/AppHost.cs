@@ -45,7 +45,7 @@ public static class AppHost
 
         using var logging = new AppLogging(dataDir, options.LogLevel);
         // The log's first line: which build wrote what follows.
-        var seed = options.Seed ?? Environment.TickCount;
+        var seed = options.Seed ?? SystemClock.UnseededSeed;
         Log.Info($"BlockPuzzle starting {(options.Headless ? "headless" : "in a window")}: version {AppVersion.Display}, data in '{dataDir}', seed {seed}");
         // The store opens on a worker while the window opens: a player sees the app start before the store and the engine are set up.
         var opening = Task.Run(() => AppComposition.OpenPrefs(dataDir));
@@ -85,9 +85,10 @@ public static class AppHost
 
     private static int RunHeadless(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop)
     {
+        var player = Player(options, seed);
         var clock = new ManualClock(SystemClock.WallUtc);
         var platform = new HeadlessPlatform { ScreenWidth = options.Size.Width, ScreenHeight = options.Size.Height };
-        var engine = StartEngine(options, new EngineOptions
+        var engine = StartEngine(options, player, new EngineOptions
         {
             Clock = clock,
             Platform = platform,
@@ -96,18 +97,24 @@ public static class AppHost
             Seed = seed,
             DataDirectory = options.DataDirectory,
         });
-        var loop = new HostLoop(engine, new HeadlessWindow(clock, platform), stop, options.Seconds, () => clock.RealSeconds) { Interactive = AppComposition.BoardInteractive };
+        var loop = new HostLoop(engine, new HeadlessWindow(clock, platform), stop, options.Seconds, () => clock.RealSeconds)
+        {
+            Interactive = AppComposition.BoardInteractive,
+            Player = player,
+            PassTime = clock.Advance,
+        };
         return Finish(loop);
     }
 
     private static int RunInWindow(RaylibWindow window, RunOptions options, IPrefsStore prefs, int seed, StopSignal stop)
     {
+        var player = Player(options, seed);
         var clock = new SystemClock();
         var audio = RaylibAudioBackend.Open(() => clock.RealSeconds);
         using var input = new RaylibInput();
         try
         {
-            var engine = StartEngine(options, new EngineOptions
+            var engine = StartEngine(options, player, new EngineOptions
             {
                 Clock = clock,
                 Platform = new DesktopPlatform(stop),
@@ -118,7 +125,7 @@ public static class AppHost
                 DataDirectory = options.DataDirectory,
             });
             window.Attach(engine);
-            var loop = new HostLoop(engine, window, stop, options.Seconds, () => clock.RealSeconds) { Interactive = AppComposition.BoardInteractive };
+            var loop = new HostLoop(engine, window, stop, options.Seconds, () => clock.RealSeconds) { Interactive = AppComposition.BoardInteractive, Player = player };
             return Finish(loop);
         }
         finally
@@ -134,14 +141,23 @@ public static class AppHost
         return loop.Failed ? Failed : 0;
     }
 
-    private static GameEngine StartEngine(RunOptions run, EngineOptions options)
+    /// <summary>The auto player's habits, when it has any; logged, with the seed their draws come from.</summary>
+    private static UnattendedPlayer? Player(RunOptions options, int seed)
+    {
+        if (!options.AutoPlay || !options.Habits.Any) return null;
+        var player = new UnattendedPlayer(options.Habits, seed);
+        Log.Info(player.Describe());
+        return player;
+    }
+
+    private static GameEngine StartEngine(RunOptions run, UnattendedPlayer? player, EngineOptions options)
     {
         AppStatics.ResetAll();
         var engine = new GameEngine(options);
         engine.BindMainThread();
         // First, so the debug log window collects the service layer's lines from its start.
         AppComposition.StartDevTools(engine, run.DevTools);
-        AppComposition.Start(engine, AppComposition.GameOptions(run), run.RemoteConfig, run.ConsentRegion, run.ConsentAnswer, run.AdNetwork);
+        AppComposition.Start(engine, AppComposition.GameOptions(run), run.RemoteConfig, run.ConsentRegion, run.ConsentAnswer, run.AdNetwork, player);
         return engine;
     }
 }

@@ -42,6 +42,19 @@ public sealed class HostLoop
         init => _interactive = value;
     }
 
+    /// <summary>An unattended player who leaves the app now and then: the app goes to the background for the trip and comes back.</summary>
+    public UnattendedPlayer? Player { get; init; }
+
+    /// <summary>Moves the clocks on by a span at once (headless): a trip away then takes no frames. Without it, real time passes.</summary>
+    public Action<double>? PassTime { get; init; }
+
+    /// <summary>Trips the player took and finished, for tests and the run's last line.</summary>
+    public int Trips { get; private set; }
+
+    private double _nextTripAt = double.NaN;
+    private double? _backAt;
+    private double _tripLength;
+
     /// <summary>Something escaped a frame: the run was ended early (still through the background).</summary>
     public bool Failed { get; private set; }
 
@@ -71,6 +84,7 @@ public sealed class HostLoop
                 Log.Info($"Stopping: {why}");
                 break;
             }
+            if (Player != null && Away()) continue;
             FollowWindowState();
             if (_engine.isPaused)
             {
@@ -135,6 +149,36 @@ public sealed class HostLoop
         if (_window.CloseRequested) return "the window was closed";
         if (_stopAfterSeconds is { } limit && _elapsed() > limit + 1e-6) return $"{limit:0.###} s have passed";
         return null;
+    }
+
+    /// <summary>Takes, spends and ends the player's trips away; true while away (no frame is run).</summary>
+    private bool Away()
+    {
+        var now = _elapsed();
+        if (double.IsNaN(_nextTripAt)) _nextTripAt = now + Player!.NextStaySeconds();
+        if (_backAt is { } back)
+        {
+            if (now < back)
+            {
+                if (PassTime != null) PassTime(back - now);
+                else _window.Idle();
+                return true;
+            }
+            _backAt = null;
+            Trips++;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Auto player: back in the app after {now - back + _tripLength:0} s away"));
+            _engine.SetPaused(false);
+            _engine.SetFocus(true);
+            _lastFocus = null;
+            _nextTripAt = now + Player!.NextStaySeconds();
+            return false;
+        }
+        if (now < _nextTripAt || _engine.isPaused) return false;
+        _tripLength = Player!.NextTripSeconds();
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Auto player: leaves the app for {_tripLength:0} s"));
+        GoToBackground();
+        _backAt = now + _tripLength;
+        return true;
     }
 
     private void FollowWindowState()

@@ -44,6 +44,9 @@ public sealed class SimulatedInput : IInputSource, ITextInputSource
     public Vector2 PointerPosition { get; set; }
     public bool PointerHeld { get; set; }
 
+    /// <summary>The pointer plays a finger instead of a mouse.</summary>
+    public bool PointerIsTouch { get; set; }
+
     public void PressKey(Key key) => _pressed.Add(key);
 
     public bool ConsumeKeyPress(Key key) => _pressed.Remove(key);

@@ -44,6 +44,9 @@ public interface IInputSource
     /// click): the held state never shows it.
     /// </summary>
     bool ConsumePointerTap() => false;
+
+    /// <summary>The primary pointer is a finger on a touch screen, not a mouse.</summary>
+    bool PointerIsTouch => false;
 }
 
 /// <summary>
@@ -74,6 +77,9 @@ public sealed class EngineInput
 
     public Vector2 mousePosition { get; private set; }
     public bool touchSupported => false;
+
+    /// <summary>The primary pointer is a finger (it hides what is under it), not a mouse.</summary>
+    public bool pointerIsTouch => _source.PointerIsTouch;
 
     public bool GetMouseButtonDown(int button) => button == 0 && _held && !_wasHeld;
     public bool GetMouseButton(int button) => button == 0 && _held;

@@ -80,8 +80,7 @@ public sealed class KeyboardPlay : Component
         var plane = Plane;
         if (plane == null || !holding) return;
         _dropPending = false;
-        plane.groundAcepted = false;
-        plane.PlacePattemGround();
+        plane.SendBack();
     }
 
     /// <summary>Moves the held piece's anchor to <paramref name="to"/>, kept so that the whole piece stays on the board.</summary>
@@ -100,8 +99,9 @@ public sealed class KeyboardPlay : Component
             maxC = Math.Max(maxC, u.indexCol - first.indexCol);
         }
         cell = new Vec2(Math.Clamp(to.R, -minR, grid.numberRow - 1 - maxR), Math.Clamp(to.C, -minC, grid.numberCol - 1 - maxC));
-        // The anchor cube sits at the reference point plus its own offset.
-        plane.faceMousePos = new Vector2(cell.C, cell.R) - plane.listBlockLocalPos[0];
+        // The anchor cube sits at the reference point plus its own offset; the piece hovers a little
+        // above its cells (less than half a cell, so it still rounds to them) until it is dropped.
+        plane.faceMousePos = new Vector2(cell.C, cell.R) - plane.listBlockLocalPos[0] + plane.keysLift;
     }
 
     private void TakeUp(int index)
@@ -116,6 +116,8 @@ public sealed class KeyboardPlay : Component
         slot.PointerDown();
         if (plane.state != PZ_Block_PlaneView.State.Drag || plane.selected != index) return;
         plane.heldByKeys = true;
+        // See-through, so that the preview under it shows where it will land.
+        foreach (var u in plane.listBlock) u.SetAlpha(plane.keysAlpha);
         MoveTo(start);
     }
 

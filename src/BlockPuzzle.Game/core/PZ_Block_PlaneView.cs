@@ -9,7 +9,10 @@ using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.core;
 
-/// <summary>The dragged piece: lifts off its slot, follows the touch above the finger, previews, drops or flies back.</summary>
+/// <summary>
+/// The dragged piece: lifts off its slot and follows the pointer (the grabbed cube stays under a
+/// mouse; a finger gets the piece above it), previews, drops or flies back.
+/// </summary>
 public sealed class PZ_Block_PlaneView : Component
 {
     public enum State
@@ -52,6 +55,19 @@ public sealed class PZ_Block_PlaneView : Component
 
     /// <summary>The keys hold the piece: it follows <see cref="faceMousePos"/>, and only the keys release it.</summary>
     public bool heldByKeys;
+
+    /// <summary>
+    /// The grabbed cube's offset from the reference point: a mouse keeps that cube under the
+    /// pointer, so a drop with the pointer on a cell puts that cube there.
+    /// </summary>
+    public Vector2 grabOffset;
+
+    /// <summary>How the piece held by the keys is drawn above its cells (its shadow shows), and how see-through.</summary>
+    public Vector2 keysLift = new(0, 0.22f);
+    public float keysAlpha = 0.8f;
+
+    // A piece sent back (a pause, a popup) is not a refused drop: the tutorial says nothing of it.
+    private bool _sendingBack;
 
     private readonly List<PZ_Block_CubeUnit> _newCubes = new(9);
     private int _pickups;
@@ -112,6 +128,8 @@ public sealed class PZ_Block_PlaneView : Component
         SetAllBlock();
         if (pz_block_pattemCreater == null) Start();
         if (listBlockLocalPos.Length < listBlock0.Count) listBlockLocalPos = new Vector2[listBlock0.Count];
+        var pointer = isAuto ? pos : PointerWorld();
+        var nearest = float.MaxValue;
         for (var i = 0; i < listBlock0.Count; i++)
         {
             var src = listBlock0[i];
@@ -124,6 +142,12 @@ public sealed class PZ_Block_PlaneView : Component
             listBlockLocalPos[i] = (new Vector2(p.X, p.Y) - pos) / viewScale;
             cube.SetShadow(true);
             listBlock.Add(cube);
+            var d = Vector2.DistanceSquared(new Vector2(p.X, p.Y), pointer);
+            if (d < nearest)
+            {
+                nearest = d;
+                grabOffset = listBlockLocalPos[i];
+            }
         }
         StopCoroutine(ScaleUpAnim);
         ScaleUpAnim = StartCoroutine(ScaleUpBlock());
@@ -175,7 +199,8 @@ public sealed class PZ_Block_PlaneView : Component
 
     public void CheckPlaceBlock()
     {
-        if (!heldByKeys && Input.GetMouseButtonUp(0) && listBlock.Count > 0) PlacePattemGround();
+        // Only a drag in progress: a piece sent back while the button was held is not dropped again.
+        if (!heldByKeys && state == State.Drag && Input.GetMouseButtonUp(0) && listBlock.Count > 0) PlacePattemGround();
     }
 
     public void PlacePattemGround()
@@ -195,10 +220,35 @@ public sealed class PZ_Block_PlaneView : Component
     public Vector2 GetFixedMousePos()
     {
         if (isAuto || heldByKeys) return faceMousePos;
+        var w = PointerWorld();
+        return Input.pointerIsTouch ? new Vector2(w.X, w.Y + distanceTouch) : w - grabOffset;
+    }
+
+    private Vector2 PointerWorld()
+    {
         var cam = camera ?? engine.Drawing.mainCamera;
         var m = Input.mousePosition;
         var w = cam != null ? cam.ScreenToWorldPoint(new Vector3(m.X, m.Y, 0)) : new Vector3(m, 0);
-        return new Vector2(w.X, w.Y + distanceTouch);
+        return new Vector2(w.X, w.Y);
+    }
+
+    /// <summary>
+    /// The held piece goes back to its slot, as a drop where it does not fit: what covers the board
+    /// (the pause panel, a popup) must not receive it on the release.
+    /// </summary>
+    public void SendBack()
+    {
+        if (state != State.Drag || listBlock.Count == 0) return;
+        groundAcepted = false;
+        _sendingBack = true;
+        try
+        {
+            PlacePattemGround();
+        }
+        finally
+        {
+            _sendingBack = false;
+        }
     }
 
     public void SetBlockPos(Vector2 pos, float newScale)
@@ -292,7 +342,7 @@ public sealed class PZ_Block_PlaneView : Component
             if (MainState.typePlay == TypePlay.Tutorial)
             {
                 GameplayController.Instant?.tutorial?.StartFinger();
-                GameplayController.Instant?.tutorial?.Refused();
+                if (!_sendingBack) GameplayController.Instant?.tutorial?.Refused();
                 pz_block_grid?.TurnOffAllFillLine();
             }
             return;

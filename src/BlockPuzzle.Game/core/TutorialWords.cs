@@ -19,7 +19,7 @@ public sealed class TutorialWords : Component
         "Clear rows and columns at once for more points",
     ];
 
-    public const string RefusedLine = "Not quite: every block must finish a line";
+    public const string RefusedLine = "Put the piece in the gap to finish the line";
     public const float RefusedSeconds = 1.6f;
 
     public TextMesh? words;

@@ -37,6 +37,8 @@ public sealed class PZ_Block_PauseScript : Component
     public void PauseGame()
     {
         if (MainState.typePlay == TypePlay.Tutorial || MainState.state == State.Waiting || isFading) return;
+        // A piece held by the pointer or the keys goes home: released under the panel, it would land unseen.
+        GameplayController.Instant?.pz_block_planeViewCrt?.SendBack();
         isFading = true;
         if (Fader != null && group != null) Fader.FadeInPanelFix(group, OffFading);
         else
@@ -50,7 +52,8 @@ public sealed class PZ_Block_PauseScript : Component
     public void UnPause()
     {
         if (isFading) return;
-        MainState.state = State.Ingame;
+        // Resume gives back the game the pause took; a state the pause did not leave (game over) stays.
+        if (MainState.state == State.Pause) MainState.state = State.Ingame;
         isFading = true;
         if (Fader != null && group != null) Fader.FadeOutPanelFix(group, OffFading);
         else

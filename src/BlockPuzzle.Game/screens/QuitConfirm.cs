@@ -11,7 +11,12 @@ public sealed class QuitConfirm : Component
 
     public bool IsShown => popup != null && popup.activeInHierarchy;
 
-    public void Show() => popup?.SetActive(true);
+    public void Show()
+    {
+        // A held piece must not land under the question on its release.
+        core.GameplayController.Instant?.pz_block_planeViewCrt?.SendBack();
+        popup?.SetActive(true);
+    }
 
     public void Cancel() => popup?.SetActive(false);
 

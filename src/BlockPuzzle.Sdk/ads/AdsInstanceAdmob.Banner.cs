@@ -28,6 +28,12 @@ public partial class AdsInstanceAdmob
     private AdsState _nativeBannerState;
     private int _retryNativeBannerAttempt;
 
+    // The standard banner's click-through is open: its view stays until the close, which clears BannerOpened.
+    private bool _bannerContentOpen;
+
+    private int _bannerRequests;
+    private int _nativeRequests;
+
     private readonly WaitForSeconds _bannerShowDelay = new(0.1f);
 
     public AdsState BannerState => _bannerState;
@@ -79,6 +85,12 @@ public partial class AdsInstanceAdmob
         DestroyBannerView();
     }
 
+    public override float BannerRoomPixels()
+    {
+        if (isNative && _nativeBannerState == AdsState.Loaded && _nativeBannerView != null) return _nativeBannerView.GetHeightInPixels();
+        return _bannerState == AdsState.Loaded ? AdsManager.BannerHeight : 0;
+    }
+
     public override bool IsNativeReady() => _nativeBannerState is AdsState.Loaded or AdsState.Hidden;
 
     public override void HideNativeBanner()
@@ -104,17 +116,23 @@ public partial class AdsInstanceAdmob
 
     // Scheduled banner requests wait game time.
 
+    // A request made meanwhile that already filled the slot (the game's banner check at the start of a game)
+    // makes a scheduled one moot: asking again would replace a fresh banner and pay its impression twice.
     private IEnumerator IeRequestBanner(float seconds)
     {
         Dbg("IeRequestBanner", LogType.Ads);
+        var requests = _bannerRequests;
         yield return new WaitForSeconds(seconds);
+        if (requests != _bannerRequests && _bannerState is AdsState.Loaded or AdsState.Hidden) yield break;
         RequestBanner();
     }
 
     private IEnumerator IeRequestNativeBanner(float seconds)
     {
         Dbg("IeRequestNativeBanner", LogType.Ads);
+        var requests = _nativeRequests;
         yield return new WaitForSeconds(seconds);
+        if (requests != _nativeRequests && _nativeBannerState is AdsState.Loaded or AdsState.Hidden) yield break;
         RequestNativeBanner();
     }
 
@@ -162,7 +180,7 @@ public partial class AdsInstanceAdmob
             _bannerState = AdsState.NotStart;
             return;
         }
-        if (_bannerState == AdsState.Requesting || !Initialized) return;
+        if (_bannerState == AdsState.Requesting || !Initialized || KeepsBannerOpen()) return;
 
         var tail = GetLast(id, 6);
         Detail("AdsInstanceAdmob: RequestBanner" + tail, LogType.Ads);
@@ -180,6 +198,7 @@ public partial class AdsInstanceAdmob
             Log.Exception(e, "banner request");
         }
         _bannerState = AdsState.Requesting;
+        _bannerRequests++;
         PostAdmob("admob_ad_request", 3, AdTypeLog.banner, new LogParameter(ParameterEnum.ad_id, tail, 0));
     }
 
@@ -200,6 +219,7 @@ public partial class AdsInstanceAdmob
         };
         view.OnAdFullScreenContentOpened += () => OnMain(() =>
         {
+            if (ReferenceEquals(view, _bannerView)) _bannerContentOpen = true;
             AdsManager.BannerOpened = true;
             StartCoroutine(BannerShowLater(false));
             Detail("HandleBannerAdOpened event received", LogType.Ads);
@@ -209,7 +229,11 @@ public partial class AdsInstanceAdmob
             PostAdmob("admob_ad_close", 12, AdTypeLog.banner, BannerSource(view));
             OnMain(() =>
             {
-                if (ReferenceEquals(view, _bannerView)) DestroyBanner();
+                if (ReferenceEquals(view, _bannerView))
+                {
+                    _bannerContentOpen = false;
+                    DestroyBanner();
+                }
                 StartCoroutine(IeRequestBanner(0.5f));
                 StartCoroutine(BannerShowLater(false));
                 Detail("HandleBannerAdClosed event received", LogType.Ads);
@@ -250,9 +274,16 @@ public partial class AdsInstanceAdmob
         _retryBannerAttempt++;
         var delay = RetryDelay(_retryBannerAttempt, 7);
         DestroyBannerView();
-        StartCoroutine(IeRequestBanner(delay));
+        _bannerRetry = StartCoroutine(IeRequestBanner(delay));
         Detail("HandleBannerAdFailedToLoad (" + GetLast(id, 6) + ")  event received with message: " + (error?.Message ?? "adError=null"), LogType.Ads);
         Detail(string.Format(CultureInfo.InvariantCulture, "Reload Banner in {0} seconds", delay), LogType.Ads);
+    }
+
+    private bool KeepsBannerOpen()
+    {
+        if (!_bannerContentOpen || _bannerView == null) return false;
+        Detail("AdsInstanceAdmob: Banner page open; the next one loads after its close", LogType.Ads);
+        return true;
     }
 
     private IEnumerator BannerShowLater(bool value)
@@ -272,6 +303,10 @@ public partial class AdsInstanceAdmob
         var view = _bannerView;
         _bannerView = null;
         DestroyQuietly(view);
+        if (!_bannerContentOpen) return;
+        // Destroyed with its page open (no-ads, a dropped banner): no close will come to clear the flag.
+        _bannerContentOpen = false;
+        StartCoroutine(ClearBannerOpened());
     }
 
     // Native banner.
@@ -321,6 +356,8 @@ public partial class AdsInstanceAdmob
         try
         {
             var view = Sdk.CreateBannerView(id, Sdk.MediumRectangle, AdPosition.Bottom);
+            // Hidden from the start unless it is the banner showing: seen while it loads, it would be paid for nothing.
+            if (!isNative) view.Hide();
             SubscribeNativeBanner(view, id);
             _nativeBannerView = view;
             view.LoadAd(new AdRequest());
@@ -330,6 +367,7 @@ public partial class AdsInstanceAdmob
             Log.Exception(e, "native banner request");
         }
         _nativeBannerState = AdsState.Requesting;
+        _nativeRequests++;
         PostAdmob("admob_ad_request", 3, AdTypeLog.native_banner, new LogParameter(ParameterEnum.ad_id, tail, 0));
     }
 
@@ -342,7 +380,8 @@ public partial class AdsInstanceAdmob
             Dbg("on NativeBanner Load:" + GetLast(id, 6), LogType.Service);
             var info = view.GetResponseInfo();
             nativeBannerAdapter = info?.MediationAdapterClassName ?? "";
-            HideNativeBanner();
+            // A new ad in the rectangle that is switched in stays on screen.
+            if (!isNative) HideNativeBanner();
             if (info == null) return;
             try
             {
@@ -379,7 +418,7 @@ public partial class AdsInstanceAdmob
         _retryNativeBannerAttempt++;
         var delay = RetryDelay(_retryNativeBannerAttempt, 7);
         DestroyNativeBannerView();
-        StartCoroutine(IeRequestNativeBanner(delay));
+        _nativeRetry = StartCoroutine(IeRequestNativeBanner(delay));
         Detail("HandleNativeBannerAdFailedToLoad (" + GetLast(id, 6) + ")  event received with message: " + (error?.Message ?? "adError=null"), LogType.Ads);
         Detail(string.Format(CultureInfo.InvariantCulture, "Reload NativeBanner in {0} seconds", delay), LogType.Ads);
         if (error != null) PostAdmob("admob_ad_load_fail", 5, AdTypeLog.native_banner, ErrorCode(error));

@@ -197,7 +197,8 @@ public partial class FireBaseController : BaseService, IKernelAnalytics
         AnalyticsSdk.Analytics.LogEvent(eventName, parameters);
 
     private static AnalyticsParameter[] Params(IEnumerable<LogParameter>? parameters) =>
-        parameters?.Select(p => p.Param).ToArray() ?? Array.Empty<AnalyticsParameter>();
+        // A null element goes on as a null parameter: the service logs it and leaves it out.
+        parameters?.Select(p => p?.Param!).ToArray() ?? Array.Empty<AnalyticsParameter>();
 
     public static void LogEvent(EventNameEnum eventName)
     {
@@ -262,7 +263,7 @@ public partial class FireBaseController : BaseService, IKernelAnalytics
     public static void LogEvent(string eventName, LogParameter logParameter)
     {
         if (!DependencyStatusAvailable) return;
-        Send(eventName, logParameter.Param);
+        Send(eventName, logParameter?.Param!);
     }
 
     public static void SetScreenView(string screenName, string screenClass)

@@ -9,10 +9,12 @@ public static class AdNetworkStandIn
     /// <summary>
     /// Reads the settings (profile, then <c>ad_network.json</c> in <paramref name="dataDirectory"/>), starts the
     /// network seeded with <paramref name="seed"/> and installs it. The caller disposes it when the run ends.
+    /// <paramref name="clicksShownAd"/> is an unattended player's choice to click a shown ad before it closes.
     /// </summary>
-    public static LocalAdNetwork Install(GameEngine engine, string? dataDirectory, string? profile, int seed, bool autoClose)
+    public static LocalAdNetwork Install(GameEngine engine, string? dataDirectory, string? profile, int seed, bool autoClose,
+        Func<bool>? clicksShownAd = null)
     {
-        var network = new LocalAdNetwork(engine, AdNetworkSettings.Load(dataDirectory, profile), seed, autoClose);
+        var network = new LocalAdNetwork(engine, AdNetworkSettings.Load(dataDirectory, profile), seed, autoClose) { ClicksShownAd = clicksShownAd };
         AdScreen.Create(engine, network);
         AdsSdk.MobileAds = network;
         return network;

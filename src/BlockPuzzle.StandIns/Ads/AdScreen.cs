@@ -3,8 +3,10 @@ using System.Numerics;
 using System.Text;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Input;
+using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Sdk.ads;
 
 namespace BlockPuzzle.StandIns.Ads;
 
@@ -20,6 +22,7 @@ public sealed class AdScreen : Component
     public const int SortingOrder = 5000;
     private const float CloseAfterRewardSeconds = 0.5f;
     private const float InspectorRefreshSeconds = 0.5f;
+    private const float ClickAtShare = 0.4f;
 
     private LocalAdNetwork _network = null!;
     private Canvas _canvas = null!;
@@ -45,6 +48,7 @@ public sealed class AdScreen : Component
     private LocalFullScreenAd? _shown;
     private float _shownFor;
     private float _rewardedFor = -1;
+    private float _clickAt = -1;
     private string[] _countdownTexts = [];
     private int _lastCountdown = -1;
 
@@ -190,6 +194,8 @@ public sealed class AdScreen : Component
         _shownFor = 0;
         _rewardedFor = -1;
         _lastCountdown = -1;
+        // An unattended player who clicks does so while the ad is on, before it closes by itself.
+        _clickAt = _network.AutoClose && _network.ClicksShownAd?.Invoke() == true ? (float)ad.LengthSeconds * ClickAtShare : -1;
         _title.text = "BLOCK PUZZLE";
         _testLabel.gameObject.SetActive(ad.IsTest);
         var rewarded = ad is LocalRewardedAd;
@@ -244,14 +250,16 @@ public sealed class AdScreen : Component
     {
         _inspectorAge = 0;
         var b = _inspectorLines.Clear();
-        b.Append(CultureInfo.InvariantCulture, $"Profile {_network.Settings.Profile}, loads answered {_network.LoadsAnswered}\n\n");
+        b.Append(CultureInfo.InvariantCulture, $"Profile {_network.Settings.Profile}, loads answered {_network.LoadsAnswered}\n");
+        b.Append(CultureInfo.InvariantCulture, $"A request now is served {_network.ServingMode?.Name()}\n\n");
         // Two lines a slot: the type reads in columns, so nothing is lined up with spaces.
         foreach (var ad in _network.FullScreenAds)
-            b.Append(CultureInfo.InvariantCulture, $"{ad.Format}: {ad.State}\n    unit …{Tail(ad.UnitId)} · {ShortName(ad.Info.MediationAdapterClassName)}\n");
+            b.Append(CultureInfo.InvariantCulture, $"{ad.Format}: {ad.State} · {ad.Info.ServingMode?.Name()}\n    unit …{Tail(ad.UnitId)} · {ShortName(ad.Info.MediationAdapterClassName)}\n");
         foreach (var view in _network.Banners)
         {
             var state = view.Destroyed ? "Destroyed" : !view.Loaded ? "Loading" : view.Visible ? "Showing" : "Hidden";
-            b.Append(CultureInfo.InvariantCulture, $"{view.Format}: {state}\n    unit …{Tail(view.UnitId)} · {ShortName(view.GetResponseInfo()?.MediationAdapterClassName ?? "")}\n");
+            var info = view.GetResponseInfo();
+            b.Append(CultureInfo.InvariantCulture, $"{view.Format}: {state} · {info?.ServingMode?.Name()}\n    unit …{Tail(view.UnitId)} · {ShortName(info?.MediationAdapterClassName ?? "")}\n");
         }
         _inspectorText.text = b.ToString();
     }
@@ -305,6 +313,12 @@ public sealed class AdScreen : Component
             return;
         }
         _shownFor += Time.unscaledDeltaTime;
+        if (_clickAt >= 0 && _shownFor >= _clickAt)
+        {
+            _clickAt = -1;
+            Log.Info($"Auto player: clicks the {ad.Format} ad");
+            ClickShown();
+        }
         var length = (float)ad.LengthSeconds;
         if (ad is LocalRewardedAd rewarded)
         {

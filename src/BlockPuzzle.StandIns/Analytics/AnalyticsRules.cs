@@ -21,7 +21,7 @@ public static class AnalyticsRules
     private static readonly string[] ReservedEventNames =
     {
         "ad_activeview", "ad_click", "ad_exposure", "ad_query", "ad_reward", "adunit_exposure", "app_background",
-        "app_clear_data", "app_exception", "app_remove", "app_store_refund", "app_store_subscription_cancel",
+        "app_clear_data", "app_exception", "app_install", "app_remove", "app_store_refund", "app_store_subscription_cancel",
         "app_store_subscription_convert", "app_store_subscription_renew", "app_update", "app_upgrade",
         "dynamic_link_app_open", "dynamic_link_app_update", "dynamic_link_first_open", "error", "first_open",
         "first_visit", "notification_dismiss", "notification_foreground", "notification_open",
@@ -54,7 +54,7 @@ public static class AnalyticsRules
     {
         List<string>? found = null;
         var faults = CheckName(name, MaxEventNameLength, out var prefix);
-        if (faults != NameFaults.None) AddNameFaults(ref found, faults, $"event \"{name}\" name", name.Length, MaxEventNameLength, prefix);
+        if (faults != NameFaults.None) AddNameFaults(ref found, faults, $"event \"{name}\" name", Characters(name), MaxEventNameLength, prefix);
         if (Array.IndexOf(ReservedEventNames, name) >= 0) Add(ref found, $"event \"{name}\" name is reserved for the service's own events");
         if (parameters.Count > MaxParameters)
             Add(ref found, $"event \"{name}\" has {parameters.Count} parameters (at most {MaxParameters})");
@@ -62,9 +62,9 @@ public static class AnalyticsRules
         {
             var p = parameters[i];
             faults = CheckName(p.Name, MaxParameterNameLength, out prefix);
-            if (faults != NameFaults.None) AddNameFaults(ref found, faults, $"event \"{name}\" parameter \"{p.Name}\"", p.Name.Length, MaxParameterNameLength, prefix);
-            if (p.Kind == AnalyticsValueKind.Text && p.TextValue.Length > MaxTextValueLength)
-                Add(ref found, $"event \"{name}\" parameter \"{p.Name}\" value has {p.TextValue.Length} characters (at most {MaxTextValueLength})");
+            if (faults != NameFaults.None) AddNameFaults(ref found, faults, $"event \"{name}\" parameter \"{p.Name}\"", Characters(p.Name), MaxParameterNameLength, prefix);
+            if (p.Kind == AnalyticsValueKind.Text && Characters(p.TextValue) is var length and > MaxTextValueLength)
+                Add(ref found, $"event \"{name}\" parameter \"{p.Name}\" value has {length} characters (at most {MaxTextValueLength})");
         }
         return found;
     }
@@ -77,10 +77,10 @@ public static class AnalyticsRules
     {
         List<string>? found = null;
         var faults = CheckName(name, MaxUserPropertyNameLength, out var prefix);
-        if (faults != NameFaults.None) AddNameFaults(ref found, faults, $"user property \"{name}\" name", name.Length, MaxUserPropertyNameLength, prefix);
+        if (faults != NameFaults.None) AddNameFaults(ref found, faults, $"user property \"{name}\" name", Characters(name), MaxUserPropertyNameLength, prefix);
         if (Array.IndexOf(ReservedUserPropertyNames, name) >= 0) Add(ref found, $"user property \"{name}\" name is reserved");
-        if (value != null && value.Length > MaxUserPropertyValueLength)
-            Add(ref found, $"user property \"{name}\" value has {value.Length} characters (at most {MaxUserPropertyValueLength})");
+        if (value != null && Characters(value) is var length and > MaxUserPropertyValueLength)
+            Add(ref found, $"user property \"{name}\" value has {length} characters (at most {MaxUserPropertyValueLength})");
         if (value != null && otherProperties >= MaxUserProperties)
             Add(ref found, $"user property \"{name}\" would be user property {otherProperties + 1} (at most {MaxUserProperties})");
         return found;
@@ -91,7 +91,7 @@ public static class AnalyticsRules
     {
         reservedPrefix = null;
         if (name.Length == 0) return NameFaults.Empty;
-        var faults = name.Length > max ? NameFaults.TooLong : NameFaults.None;
+        var faults = Characters(name) > max ? NameFaults.TooLong : NameFaults.None;
         var first = true;
         foreach (var r in name.EnumerateRunes())
         {
@@ -107,6 +107,70 @@ public static class AnalyticsRules
             break;
         }
         return faults;
+    }
+
+    /// <summary>
+    /// What the service keeps of an event's parameters, as a bundle would: a parameter with no name
+    /// (or none at all) is left out, and of a name given twice only the last, in its place. The list
+    /// itself when nothing goes; a line in <paramref name="found"/> for each thing left out.
+    /// </summary>
+    public static IReadOnlyList<AnalyticsParameter> KeptParameters(string name, IReadOnlyList<AnalyticsParameter> parameters, ref List<string>? found)
+    {
+        List<AnalyticsParameter>? kept = null;
+        for (var i = 0; i < parameters.Count; i++)
+        {
+            var p = parameters[i];
+            var drop = false;
+            if (p?.Name == null)
+            {
+                Add(ref found, $"event \"{name}\" parameter {i} {(p == null ? "is null" : "has a null name")}: left out");
+                drop = true;
+            }
+            else if (LastIndexOf(parameters, p.Name) != i)
+            {
+                drop = true;
+                // Said once, at the first of the name.
+                if (IndexOf(parameters, p.Name) == i)
+                    Add(ref found, $"event \"{name}\" parameter \"{p.Name}\" is given {Count(parameters, p.Name)} times: the last value is kept");
+            }
+            if (drop && kept == null)
+            {
+                kept = new List<AnalyticsParameter>(parameters.Count);
+                for (var j = 0; j < i; j++) kept.Add(parameters[j]);
+            }
+            else if (!drop) kept?.Add(p!);
+        }
+        return kept ?? parameters;
+    }
+
+    private static int IndexOf(IReadOnlyList<AnalyticsParameter> parameters, string name)
+    {
+        for (var i = 0; i < parameters.Count; i++)
+            if (parameters[i]?.Name == name) return i;
+        return -1;
+    }
+
+    private static int LastIndexOf(IReadOnlyList<AnalyticsParameter> parameters, string name)
+    {
+        for (var i = parameters.Count - 1; i >= 0; i--)
+            if (parameters[i]?.Name == name) return i;
+        return -1;
+    }
+
+    private static int Count(IReadOnlyList<AnalyticsParameter> parameters, string name)
+    {
+        var n = 0;
+        for (var i = 0; i < parameters.Count; i++)
+            if (parameters[i]?.Name == name) n++;
+        return n;
+    }
+
+    /// <summary>Characters as the service counts them: a letter outside the basic plane is one, not two UTF-16 units.</summary>
+    public static int Characters(string text)
+    {
+        var n = 0;
+        foreach (var _ in text.EnumerateRunes()) n++;
+        return n;
     }
 
     private static void AddNameFaults(ref List<string>? found, NameFaults faults, string what, int length, int max, string? prefix)

@@ -55,12 +55,15 @@ public sealed class AnalyticsStore : IDisposable
     // Read without a lock: a post must not wait for the writer's commit, which holds _dbGate.
     private volatile bool _open;
     private int _addedSincePrune;
+    private readonly AnalyticsContext _context;
+    private readonly EventFactsTracker _facts = new();
 
-    public AnalyticsStore(string dataDirectory, Func<DateTime>? utcNow = null, AnalyticsRetention? retention = null)
+    public AnalyticsStore(string dataDirectory, Func<DateTime>? utcNow = null, AnalyticsRetention? retention = null, AnalyticsContext? context = null)
     {
         _path = Path.Combine(dataDirectory, FileName);
         _utcNow = utcNow ?? (static () => SystemClock.WallUtc);
         Retention = retention ?? AnalyticsRetention.Default;
+        _context = context ?? AnalyticsContext.None;
         _writer = new BackgroundWriter("analytics", durable => WriteQueued(durable));
     }
 
@@ -101,12 +104,8 @@ public sealed class AnalyticsStore : IDisposable
                         MoveAside(problem);
                         c = OpenChecked(out problem) ?? throw new IOException(problem);
                     }
-                    using (var cmd = c.CreateCommand())
-                    {
-                        cmd.CommandText = "INSERT INTO sessions(started_utc) VALUES ($t); SELECT last_insert_rowid();";
-                        cmd.Parameters.AddWithValue("$t", Stamp());
-                        SessionId = (long)cmd.ExecuteScalar()!;
-                    }
+                    SessionId = StartSession(c);
+                    _facts.Load(c, _context);
                     Load(c, "SELECT name, value FROM user_properties WHERE value IS NOT NULL", _userProperties);
                     Load(c, "SELECT key, value FROM state", _state);
                     _sync.Opened(c);
@@ -149,6 +148,7 @@ public sealed class AnalyticsStore : IDisposable
             if (problem.Length == 0)
             {
                 CreateSchema(c);
+                if (!AnalyticsStoreSchema.Upgrade(c, SessionFactsNow())) throw new IOException("the store was written by a newer version of the game");
                 return c;
             }
         }
@@ -163,6 +163,38 @@ public sealed class AnalyticsStore : IDisposable
         }
         c.Dispose();
         return null;
+    }
+
+    private SessionFacts SessionFactsNow() => (_context.Session ?? (t => SessionFacts.OfThisMachine(t)))(_utcNow());
+
+    /// <summary>This run's session row, with the device and app it runs on; the installation's first touch kept once.</summary>
+    private long StartSession(SqliteConnection c)
+    {
+        var now = _utcNow();
+        var micros = EventFactsTracker.Micros(now);
+        var f = SessionFactsNow();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            INSERT OR IGNORE INTO state(key, value) VALUES ($fk, $m);
+            INSERT INTO sessions(started_utc, started_micros, user_pseudo_id, os, os_version, language, time_zone_offset_seconds,
+                                 country, app_id, app_version, install_source, platform, stream_id)
+            VALUES ($t, $m, (SELECT value FROM state WHERE key = 'installation_id'), $os, $osv, $lang, $tz, $country, $app, $ver, $src, $platform, $stream);
+            SELECT last_insert_rowid();
+            """;
+        cmd.Parameters.AddWithValue("$fk", EventFactsTracker.FirstTouchKey);
+        cmd.Parameters.AddWithValue("$t", Stamp(now));
+        cmd.Parameters.AddWithValue("$m", micros);
+        cmd.Parameters.AddWithValue("$os", f.OperatingSystem);
+        cmd.Parameters.AddWithValue("$osv", f.OperatingSystemVersion);
+        cmd.Parameters.AddWithValue("$lang", f.Language);
+        cmd.Parameters.AddWithValue("$tz", f.TimeZoneOffsetSeconds);
+        cmd.Parameters.AddWithValue("$country", f.Country);
+        cmd.Parameters.AddWithValue("$app", f.AppId);
+        cmd.Parameters.AddWithValue("$ver", f.AppVersion);
+        cmd.Parameters.AddWithValue("$src", f.InstallSource);
+        cmd.Parameters.AddWithValue("$platform", f.Platform);
+        cmd.Parameters.AddWithValue("$stream", f.StreamId);
+        return (long)cmd.ExecuteScalar()!;
     }
 
     private void MoveAside(string problem)
@@ -206,6 +238,8 @@ public sealed class AnalyticsStore : IDisposable
                         DELETE FROM event_params WHERE event_id IN pruned;
                         DELETE FROM event_warnings WHERE event_id IN pruned;
                         DELETE FROM events WHERE id IN pruned;
+                        DELETE FROM user_property_changes WHERE id < (SELECT min(properties_at) FROM events)
+                            AND id NOT IN (SELECT max(id) FROM user_property_changes WHERE id <= (SELECT min(properties_at) FROM events) GROUP BY name);
                         DELETE FROM log_lines WHERE id <= (SELECT id FROM log_lines ORDER BY id DESC LIMIT 1 OFFSET $keep);
                         """;
                     cmd.Parameters.AddWithValue("$n", step);
@@ -266,7 +300,9 @@ public sealed class AnalyticsStore : IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    private string Stamp() => _utcNow().ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+    private string Stamp() => Stamp(_utcNow());
+
+    private static string Stamp(DateTime utc) => utc.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
 
     /// <summary>Queues a write for the writer thread; false when the store cannot be opened.</summary>
     private bool Queue(Action<SqliteConnection, SqliteTransaction> work)
@@ -349,7 +385,8 @@ public sealed class AnalyticsStore : IDisposable
             tx.Commit();
             return true;
         }
-        catch (SqliteException e)
+        // The library refuses some values before SQLite sees them (NaN): that post, not its batch, is what fails.
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or ArgumentException or FormatException)
         {
             error = e.Message;
             return false;
@@ -360,26 +397,54 @@ public sealed class AnalyticsStore : IDisposable
     public bool AddEvent(string source, string name, IReadOnlyList<AnalyticsParameter> parameters, IReadOnlyList<string>? warnings = null)
     {
         // Taken now: the time of the post, and lists the caller may reuse.
-        var time = Stamp();
+        var now = _utcNow();
+        var time = Stamp(now);
         var kept = parameters.ToArray();
         var broken = warnings is { Count: > 0 } ? warnings.ToArray() : null;
-        if (!Queue((c, tx) => InsertEvent(c, tx, time, source, name, kept, broken))) return false;
+        if (!TryOpen()) return false;
+        EventFacts facts;
+        bool ltvChanged;
+        // Worked out in posting order, under the queue's lock, so that each event follows the one before it.
+        lock (_gate) facts = _facts.Next(source, name, EventFactsTracker.Micros(now), kept, _context, out ltvChanged);
+        var ltv = ltvChanged ? facts.LtvRevenue : null;
+        if (!Queue((c, tx) =>
+            {
+                InsertEvent(c, tx, time, source, name, kept, broken, facts);
+                if (ltv is { } total)
+                    Exec(c, tx, "INSERT INTO state(key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value",
+                        ("$k", EventFactsTracker.LtvKey), ("$v", total.ToString("R", CultureInfo.InvariantCulture)));
+            })) return false;
         if (Interlocked.Increment(ref _addedSincePrune) % PruneEvery == 0 && Pruning.IsCompleted) Pruning = Task.Run(Prune);
         return true;
     }
 
     private void InsertEvent(SqliteConnection c, SqliteTransaction tx, string time, string source, string name,
-        AnalyticsParameter[] parameters, string[]? warnings)
+        AnalyticsParameter[] parameters, string[]? warnings, EventFacts facts)
     {
         long id;
         using (var cmd = c.CreateCommand())
         {
             cmd.Transaction = tx;
-            cmd.CommandText = "INSERT INTO events(time_utc, session, source, name) VALUES ($t, $s, $src, $n); SELECT last_insert_rowid();";
+            cmd.CommandText = """
+                INSERT INTO events(time_utc, session, source, name, time_micros, previous_micros, engagement_msec, user_id,
+                                   properties_at, ltv_revenue, ltv_currency, analytics_storage, ads_storage, value_in_usd)
+                VALUES ($t, $s, $src, $n, $tm, $pm, $em, $uid, $pa, $lr, $lc, $as, $ds, $usd);
+                SELECT last_insert_rowid();
+                """;
             cmd.Parameters.AddWithValue("$t", time);
             cmd.Parameters.AddWithValue("$s", SessionId);
             cmd.Parameters.AddWithValue("$src", source);
             cmd.Parameters.AddWithValue("$n", name);
+            cmd.Parameters.AddWithValue("$tm", facts.TimeMicros);
+            cmd.Parameters.AddWithValue("$pm", (object?)facts.PreviousMicros ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$em", (object?)facts.EngagementMsec ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$uid", (object?)facts.UserId ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$pa", facts.PropertiesAt);
+            cmd.Parameters.AddWithValue("$lr", (object?)facts.LtvRevenue ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$lc", (object?)facts.LtvCurrency ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$as", Flag(facts.Privacy.AnalyticsStorage));
+            cmd.Parameters.AddWithValue("$ds", Flag(facts.Privacy.AdsStorage));
+            cmd.Parameters.AddWithValue("$usd", (object?)facts.ValueInUsd ?? DBNull.Value);
             id = (long)cmd.ExecuteScalar()!;
         }
         using (var cmd = c.CreateCommand())
@@ -423,6 +488,8 @@ public sealed class AnalyticsStore : IDisposable
         }
     }
 
+    private static object Flag(bool? value) => value is { } v ? (v ? 1 : 0) : DBNull.Value;
+
     internal static string TypeName(AnalyticsValueKind kind) => kind switch
     {
         AnalyticsValueKind.Long => "int",
@@ -433,9 +500,19 @@ public sealed class AnalyticsStore : IDisposable
     /// <summary>Keeps the last value of a user property (null removes it).</summary>
     public bool SetUserProperty(string name, string? value)
     {
-        var time = Stamp();
-        if (!Queue((c, tx) => Exec(c, tx, "INSERT INTO user_properties(name, value, time_utc) VALUES ($n, $v, $t) ON CONFLICT(name) DO UPDATE SET value = excluded.value, time_utc = excluded.time_utc",
-                ("$n", name), ("$v", value), ("$t", time)))) return false;
+        var now = _utcNow();
+        var time = Stamp(now);
+        if (!TryOpen()) return false;
+        long change;
+        lock (_gate) change = _facts.NextPropertyChange();
+        // The change is kept beside the last value, so that each later event knows the properties as they stood.
+        if (!Queue((c, tx) =>
+            {
+                Exec(c, tx, "INSERT INTO user_properties(name, value, time_utc) VALUES ($n, $v, $t) ON CONFLICT(name) DO UPDATE SET value = excluded.value, time_utc = excluded.time_utc",
+                    ("$n", name), ("$v", value), ("$t", time));
+                Exec(c, tx, "INSERT INTO user_property_changes(id, name, value, time_micros) VALUES ($i, $n, $v, $m)",
+                    ("$i", change), ("$n", name), ("$v", value), ("$m", EventFactsTracker.Micros(now)));
+            })) return false;
         lock (_gate)
         {
             if (value == null) _userProperties.Remove(name);
@@ -455,6 +532,8 @@ public sealed class AnalyticsStore : IDisposable
     public bool SetUserId(string kind, string value)
     {
         var time = Stamp();
+        if (kind == "analytics" && TryOpen())
+            lock (_gate) _facts.SetUserId(value ?? "");
         return Queue((c, tx) => Exec(c, tx, "INSERT INTO user_ids(kind, value, time_utc) VALUES ($k, $v, $t) ON CONFLICT(kind) DO UPDATE SET value = excluded.value, time_utc = excluded.time_utc",
             ("$k", kind), ("$v", value ?? ""), ("$t", time)));
     }
@@ -464,6 +543,20 @@ public sealed class AnalyticsStore : IDisposable
         var time = Stamp();
         return Queue((c, tx) => Exec(c, tx, "INSERT INTO log_lines(time_utc, session, source, kind, message) VALUES ($t, $s, $src, $k, $m)",
             ("$t", time), ("$s", SessionId), ("$src", source), ("$k", kind), ("$m", message ?? "")));
+    }
+
+    /// <summary>The kept value of a state key; null when none is kept or the store cannot open.</summary>
+    public string? GetState(string key)
+    {
+        if (!TryOpen()) return null;
+        lock (_gate) return _state.TryGetValue(key, out var kept) ? kept : null;
+    }
+
+    /// <summary>The user properties as they stand now, copied.</summary>
+    public IReadOnlyDictionary<string, string> UserPropertiesNow()
+    {
+        if (!TryOpen()) return new Dictionary<string, string>();
+        lock (_gate) return new Dictionary<string, string>(_userProperties, StringComparer.Ordinal);
     }
 
     /// <summary>The kept value of a state key, or the value <paramref name="make"/> gives, kept from then on.</summary>

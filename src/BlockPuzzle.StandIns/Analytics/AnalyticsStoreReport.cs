@@ -103,16 +103,21 @@ public static class AnalyticsStoreReport
         var events = ReadEvents(dataDirectory, name, last);
         if (json)
         {
-            output.WriteLine(JsonSerializer.Serialize(events.Select(e => new
+            // JSON has no infinities: such a value is listed as null, with a warning beside it, and the listing goes on.
+            var unheld = 0;
+            output.WriteLine(JsonSerializer.Serialize(events.Select(e =>
             {
-                id = e.Id,
-                time = e.TimeUtc,
-                session = e.Session,
-                source = e.Source,
-                name = e.Name,
-                parameters = e.Parameters.Select(p => new { name = p.Name, type = p.Type, value = p.Value }),
-                warnings = e.Warnings,
-            }), JsonOptions));
+                var warnings = new List<string>(e.Warnings);
+                var parameters = e.Parameters.Select(p =>
+                {
+                    if (p.Value is not double d || double.IsFinite(d)) return new { name = p.Name, type = p.Type, value = p.Value };
+                    warnings.Add($"parameter \"{p.Name}\" is {FormatValue(d)}, which JSON cannot hold: listed as null");
+                    unheld++;
+                    return new { name = p.Name, type = p.Type, value = (object?)null };
+                }).ToList();
+                return new { id = e.Id, time = e.TimeUtc, session = e.Session, source = e.Source, name = e.Name, parameters, warnings };
+            }).ToList(), JsonOptions));
+            if (unheld > 0) error.WriteLine($"warning: {unheld} values that JSON cannot hold were listed as null");
             return 0;
         }
         foreach (var e in events)

@@ -43,13 +43,26 @@ public sealed class LocalAnalyticsService : IAnalyticsService
             Log.Debug($"analytics collection is off: event \"{name}\" not kept");
             return;
         }
-        var broken = AnalyticsRules.CheckEvent(name, parameters);
+        // The service takes no event without a name or a list; nothing is thrown back at the caller.
+        if (name == null || parameters == null)
+        {
+            Log.Error(name == null ? "analytics: an event with a null name was dropped" : $"analytics: event \"{name}\" with a null parameter list was dropped");
+            return;
+        }
+        List<string>? broken = null;
+        var kept = AnalyticsRules.KeptParameters(name, parameters, ref broken);
+        if (AnalyticsRules.CheckEvent(name, kept) is { } rules) (broken ??= new List<string>()).AddRange(rules);
         Warn(broken);
-        _store.AddEvent(StoreSource.Analytics, name, parameters, broken);
+        _store.AddEvent(StoreSource.Analytics, name, kept, broken);
     }
 
     public void SetUserProperty(string name, string? value)
     {
+        if (name == null)
+        {
+            Log.Error("analytics: a user property with a null name was dropped");
+            return;
+        }
         var others = value == null ? 0 : _store.CountUserPropertiesOtherThan(name);
         Warn(AnalyticsRules.CheckUserProperty(name, value, others));
         _store.SetUserProperty(name, value);

@@ -4,7 +4,8 @@ using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.scenes;
-using BlockPuzzle.Testing.Screens;
+using BlockPuzzle.Testing;
+using BlockPuzzle.Testing.Fakes.Screens;
 
 namespace BlockPuzzle.Game.Tests.Core;
 
@@ -12,18 +13,16 @@ namespace BlockPuzzle.Game.Tests.Core;
 public sealed class CoreGroup;
 
 /// <summary>A headless run of the game scene, with the puzzle's statics reset first.</summary>
-public sealed class CoreScene : IDisposable
+public sealed class CoreScene : HostFixture
 {
-    public readonly HeadlessHost Host;
     public readonly GameplayController Gc;
     public readonly RecordingGameAnalytics Analytics = new();
 
     public CoreScene(int seed = 1, GameRunOptions? options = null, IPrefsStore? prefs = null, bool startGame = true, HeadlessPlatform? platform = null)
+        : base(GameStatics.ResetAll, () => new HeadlessHost(seed, prefs ?? LaterLaunch(), platform: platform))
     {
-        GameStatics.ResetAll();
         // No service layer in these scenes: the game's events are recorded instead of refused.
         GameLinks.Analytics = Analytics;
-        Host = new HeadlessHost(seed, prefs ?? LaterLaunch(), platform: platform);
         MainSceneBuilder.Register(Host.Engine, options);
         Host.Engine.Scenes.LoadScene(MainSceneBuilder.SceneName);
         Gc = GameplayController.Instant!;
@@ -80,19 +79,22 @@ public sealed class CoreScene : IDisposable
     public void Drag(int i, int row, int col, bool release = true, float holdSeconds = 0.4f)
     {
         var slot = Slot(i);
-        // The anchor cube sits at the touch, raised by distanceTouch, plus its offset in the piece.
+        // The anchor cube sits at the reference point plus its offset in the piece.
         // Taken from the resting piece: a pick-up during the slide-in drags the piece as it rests.
         var offset = slot.listBlockLocalPos[0] / slot.scale;
         Host.PointerDown(Screen(slot.normalPos));
         Host.Step();
         Host.StepSeconds(0.05f);
-        var target = new Vector2(col, row) - offset - new Vector2(0, Plane.distanceTouch);
-        Host.PointerMove(Screen(target));
+        Host.PointerMove(PointerFor(new Vector2(col, row) - offset));
         Host.StepSeconds(holdSeconds);
         if (!release) return;
         Host.PointerUp();
         Host.Step();
     }
+
+    /// <summary>Where the pointer goes for the held piece's reference point to be at <paramref name="reference"/>.</summary>
+    public Vector2 PointerFor(Vector2 reference) =>
+        Screen(Host.Input.PointerIsTouch ? reference - new Vector2(0, Plane.distanceTouch) : reference + Plane.grabOffset);
 
     public int[,] Skins()
     {
@@ -102,5 +104,4 @@ public sealed class CoreScene : IDisposable
         return s;
     }
 
-    public void Dispose() => GameStatics.ResetAll();
 }

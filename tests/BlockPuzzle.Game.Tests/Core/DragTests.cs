@@ -17,7 +17,6 @@ public sealed class DragTests
         s.SetBoard();
         var piece = s.GiveSlot(0, Types.O0);
         var idle = s.Builder.listCube.Count;
-        s.Host.PointerDown(s.Screen(new Vector2(3, 3 - s.Plane.distanceTouch)));
         s.Host.PointerDown(s.Screen(s.Slot(0).normalPos));
         s.Host.Step();
         Assert.True(s.Plane.isScaling);
@@ -113,11 +112,11 @@ public sealed class DragTests
         Assert.Equal(fill, s.Grid.listFill.Count);
 
         // The other crossing: the first recolouring is undone, the crossing cube (5, 4) included.
-        s.Host.PointerMove(s.Screen(new Vector2(6, 5 - s.Plane.distanceTouch)));
+        s.Host.PointerMove(s.PointerFor(new Vector2(6, 5)));
         s.Host.StepSeconds(0.2f);
         Assert.Equal(before[3, 0], s.Grid.grid[3, 0]!.GetSpriteID);
         Assert.Equal(skin, s.Grid.grid[5, 4]!.GetSpriteID);
-        s.Host.PointerMove(s.Screen(new Vector2(0.2f, 7 - s.Plane.distanceTouch)));
+        s.Host.PointerMove(s.PointerFor(new Vector2(0.2f, 7)));
         s.Host.StepSeconds(0.2f);
         Assert.Empty(s.Grid.listFill);
         Assert.Equal(before, s.Skins());
@@ -228,7 +227,7 @@ public sealed class DragTests
         s.GiveSlot(0, Types.O0);
         s.GiveSlot(2, Types.O0);
         s.Drag(0, 0, 7, release: false);
-        s.Host.PointerMove(s.Screen(new Vector2(7.4f, 0.4f - s.Plane.distanceTouch)));
+        s.Host.PointerMove(s.PointerFor(new Vector2(7.4f, 0.4f)));
         s.Host.Step();
         Assert.True(s.Plane.groundAcepted);
         s.Host.PointerUp();

@@ -118,6 +118,32 @@ public class LocalAdNetworkTests
         Assert.InRange(micros, 9600, 14400);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_unattended_player_who_clicks_presses_the_ad_while_it_is_on_and_before_it_closes(bool clicks)
+    {
+        var host = new HeadlessHost(seed: 5);
+        var asked = 0;
+        using var network = new LocalAdNetwork(host.Engine, AdNetworkSettings.ForProfile("fill"), 5, autoClose: true)
+        {
+            ClicksShownAd = () => { asked++; return clicks; },
+        };
+        AdScreen.Create(host.Engine, network);
+        IFullScreenAd? loaded = null;
+        network.LoadInterstitialAd("ca-app-pub-7164829305126498/5827114096", new AdRequest(), (ad, e) => loaded = ad);
+        host.StepUntilOrFail(() => loaded != null, 5);
+        var events = new List<string>();
+        loaded!.OnAdClicked += () => events.Add("clicked");
+        loaded.OnAdFullScreenContentClosed += () => events.Add("closed");
+
+        loaded.Show();
+        host.StepSeconds((float)network.Settings.InterstitialSeconds + 1);
+
+        Assert.Equal(1, asked);
+        Assert.Equal(clicks ? ["clicked", "closed"] : ["closed"], events);
+    }
+
     [Fact]
     public void A_shown_interstitial_has_the_keys_and_the_back_key_closes_it()
     {
@@ -157,8 +183,9 @@ public class LocalAdNetworkTests
         var text = network.Screen!.InspectorText;
         network.Screen.CloseInspector();
 
-        Assert.Contains("Interstitial: Loaded\n    unit …114096 · AdMobAdapter", text);
-        Assert.Contains("Banner: Showing\n    unit …847205 · AdMobAdapter", text);
+        Assert.Contains("A request now is served personalized\n", text);
+        Assert.Contains("Interstitial: Loaded · personalized\n    unit …114096 · AdMobAdapter", text);
+        Assert.Contains("Banner: Showing · personalized\n    unit …847205 · AdMobAdapter", text);
         Assert.True(closedOff);
         Assert.False(network.Screen.InspectorOpen);
     }
@@ -257,6 +284,21 @@ public class LocalAdNetworkTests
         var s = AdNetworkSettings.Load(folder.Path, cli);
 
         Assert.Equal((profile, fill), (s.Profile, s.FillRate));
+    }
+
+    [Fact]
+    public void Each_unknown_key_of_the_file_is_warned_about_once_and_the_known_ones_still_apply()
+    {
+        using var folder = new TestFolder();
+        File.WriteAllText(Path.Combine(folder.Path, AdNetworkSettings.FileName), """{"fill_rate": 0.5, "fillrate": 0.1, "latency": 2, "ecpm": {"banner": 1}}""");
+        using var log = BlockPuzzle.Engine.Logging.Log.Capture(BlockPuzzle.Engine.Logging.LogLevel.Warning);
+
+        var s = AdNetworkSettings.Load(folder.Path, null);
+
+        Assert.Equal((0.5, 1.0), (s.FillRate, s.Ecpm["banner"]));
+        Assert.Equal(1, log.Count("Ad network: unknown key 'fillrate'"));
+        Assert.Equal(1, log.Count("Ad network: unknown key 'latency'"));
+        Assert.Equal(2, log.Count("Ad network: unknown key"));
     }
 
     [Fact]

@@ -8,17 +8,21 @@ using BlockPuzzle.Sdk.composition;
 
 namespace BlockPuzzle.StandIns.Tests.Analytics;
 
-public sealed class StoreFixture : IDisposable
+public sealed class StoreFixture : HostFixture
 {
     public StoreFixture()
+        : this(new TestFolder())
     {
-        SdkStatics.ResetAll();
-        Host = new HeadlessHost(seed: 3, dataDirectory: Folder.Path);
+    }
+
+    private StoreFixture(TestFolder folder)
+        : base(SdkStatics.ResetAll, () => new HeadlessHost(seed: 3, dataDirectory: folder.Path))
+    {
+        Folder = folder;
         Store = AnalyticsStandIns.Install(Host.Engine, Folder.Path);
     }
 
-    public TestFolder Folder { get; } = new();
-    public HeadlessHost Host { get; }
+    public TestFolder Folder { get; }
     public AnalyticsStore Store { get; private set; }
 
     public void Reopen()
@@ -41,10 +45,9 @@ public sealed class StoreFixture : IDisposable
         return AnalyticsStoreReport.ReadUsers(Folder.Path);
     }
 
-    public void Dispose()
+    protected override void OnDispose()
     {
         Store.Dispose();
-        SdkStatics.ResetAll();
         Folder.Dispose();
     }
 }
@@ -160,6 +163,22 @@ public class AnalyticsStoreTests
             Assert.Equal(Enumerable.Range(0, perThread).Select(i => (object?)(long)i), events.Select(e => e.Parameters[0].Value));
             Assert.All(events, e => Assert.Equal(2, e.Parameters.Count));
         }
+    }
+
+    [Fact]
+    public void A_post_the_file_cannot_take_loses_only_itself_and_not_the_posts_written_with_it()
+    {
+        using var f = new StoreFixture();
+        using var log = Log.Capture(LogLevel.Warning);
+        // One quarter second's posts: the good ones around the bad one are committed in the same batch.
+        AnalyticsSdk.Analytics.LogEvent("before", new[] { new AnalyticsParameter("n", 1L) });
+        AnalyticsSdk.Analytics.SetUserProperty("segment", "a");
+        AnalyticsSdk.Analytics.LogEvent("bad", new[] { new AnalyticsParameter("ratio", double.NaN) });
+        AnalyticsSdk.Analytics.LogEvent("after", new[] { new AnalyticsParameter("ltv", 0.5) });
+
+        Assert.Equal(new[] { "before", "after" }, f.Events().Select(e => e.Name));
+        Assert.Contains(new KeyValuePair<string, string?>("segment", "a"), f.Users().properties);
+        Assert.True(log.Contains("analytics store write failed"));
     }
 
     [Fact]
@@ -298,6 +317,30 @@ public class AnalyticsReportTests
         Assert.Equal(4, doc.RootElement.GetArrayLength());
         Assert.Equal("app_loading", doc.RootElement[3].GetProperty("name").GetString());
         Assert.Equal("0", doc.RootElement[0].GetProperty("parameters")[0].GetProperty("value").GetString());
+    }
+
+    [Fact]
+    public void Infinities_are_listed_as_json_nulls_with_a_warning_and_the_rest_is_listed_as_it_is()
+    {
+        using var f = new StoreFixture();
+        AnalyticsSdk.Analytics.LogEvent("ratios", new[] { new AnalyticsParameter("up", double.PositiveInfinity), new AnalyticsParameter("down", double.NegativeInfinity), new AnalyticsParameter("ok", 0.25) });
+        AnalyticsSdk.Analytics.LogEvent("after", Array.Empty<AnalyticsParameter>());
+        f.Store.Flush();
+
+        var json = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, AnalyticsStoreReport.List(f.Folder.Path, json, error, json: true));
+        using var doc = JsonDocument.Parse(json.ToString());
+        var ratios = doc.RootElement[0];
+        Assert.Equal(new[] { JsonValueKind.Null, JsonValueKind.Null, JsonValueKind.Number }, ratios.GetProperty("parameters").EnumerateArray().Select(p => p.GetProperty("value").ValueKind));
+        Assert.Equal(new[] { "parameter \"up\" is Infinity, which JSON cannot hold: listed as null", "parameter \"down\" is -Infinity, which JSON cannot hold: listed as null" },
+            ratios.GetProperty("warnings").EnumerateArray().Select(w => w.GetString()));
+        Assert.Equal("after", doc.RootElement[1].GetProperty("name").GetString());
+        Assert.Contains("2 values that JSON cannot hold were listed as null", error.ToString(), StringComparison.Ordinal);
+
+        var text = new StringWriter();
+        Assert.Equal(0, AnalyticsStoreReport.List(f.Folder.Path, text, TextWriter.Null));
+        Assert.Contains("    up (double) = Infinity", text.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -36,6 +36,9 @@ public class CollectionRuleTests
         ["reserved user property prefix"] = ("google_segment", null, "x", "reserved prefix \"google_\""),
         ["user property value longer than 36"] = ("segment", null, new string('v', 37), "value has 37 characters (at most 36)"),
         ["more than 25 user properties"] = ("the_26th", null, "x", "would be user property 26 (at most 25)"),
+        ["app_install is reserved"] = ("app_install", Params(), null, "reserved for the service's own events"),
+        ["41 astral letters"] = (string.Concat(Enumerable.Repeat("\U0001D4D0", 41)), Params(), null, "has 41 characters (at most 40)"),
+        ["a value of 101 astral letters"] = ("level_end", Params(new AnalyticsParameter("mode", string.Concat(Enumerable.Repeat("\U0001D4D0", 101)))), null, "value has 101 characters (at most 100)"),
     };
 
     [Theory]
@@ -58,6 +61,9 @@ public class CollectionRuleTests
     [InlineData("reserved user property prefix")]
     [InlineData("user property value longer than 36")]
     [InlineData("more than 25 user properties")]
+    [InlineData("app_install is reserved")]
+    [InlineData("41 astral letters")]
+    [InlineData("a value of 101 astral letters")]
     public void Each_rule_broken_is_flagged_once_and_what_was_sent_is_kept(string rule)
     {
         var (name, parameters, value, flagged) = Rules[rule];
@@ -93,6 +99,10 @@ public class CollectionRuleTests
         AnalyticsSdk.Analytics.LogEvent(new string('e', 40), full);
         AnalyticsSdk.Analytics.LogEvent("screen_view", Params(new AnalyticsParameter("screen_name", "home")));
         AnalyticsSdk.Analytics.LogEvent("ad_impression", Params(new AnalyticsParameter("niveau_été2", 2L)));
+        // Letters outside the basic plane count one each, as the service counts them.
+        var astral = string.Concat(Enumerable.Repeat("\U0001D4D0", 40));
+        AnalyticsSdk.Analytics.LogEvent(astral, Params(new AnalyticsParameter(astral, string.Concat(Enumerable.Repeat("\U0001D4D0", 100)))));
+        AnalyticsSdk.Analytics.SetUserProperty("prop_2", string.Concat(Enumerable.Repeat("\U0001D4D0", 36)));
         for (var i = 0; i < AnalyticsRules.MaxUserProperties - 1; i++) AnalyticsSdk.Analytics.SetUserProperty("prop_" + i, "v");
         AnalyticsSdk.Analytics.SetUserProperty(new string('u', 24), new string('v', 36));
         // Setting a property again, or clearing one, adds none.
@@ -102,6 +112,52 @@ public class CollectionRuleTests
 
         Assert.Empty(log.Lines);
         Assert.All(f.Events(), e => Assert.Empty(e.Warnings));
+    }
+
+    [Fact]
+    public void A_name_given_twice_keeps_its_last_value_in_the_last_place_with_a_warning()
+    {
+        using var f = new StoreFixture();
+        using var log = Log.Capture(LogLevel.Warning);
+        AnalyticsSdk.Analytics.LogEvent("level_end", Params(new AnalyticsParameter("score", 1L), new AnalyticsParameter("mode", "classic"), new AnalyticsParameter("score", 2L), new AnalyticsParameter("level", "3"), new AnalyticsParameter("score", 5L)));
+
+        var stored = Assert.Single(f.Events());
+        Assert.Equal(new[] { ("mode", (object?)"classic"), ("level", "3"), ("score", 5L) }, stored.Parameters.Select(p => (p.Name, p.Value)));
+        var line = Assert.Single(log.Lines, l => l.Contains(Prefix, StringComparison.Ordinal));
+        Assert.Contains("event \"level_end\" parameter \"score\" is given 3 times: the last value is kept", line, StringComparison.Ordinal);
+        Assert.Contains("given 3 times", Assert.Single(stored.Warnings), StringComparison.Ordinal);
+    }
+
+    /// <summary>Calls with a null where the service needs a name or a list: each is logged and dropped, and what follows is kept.</summary>
+    public static TheoryData<string> NullCalls => new() { "event name", "parameter list", "parameter", "parameter name", "user property name" };
+
+    [Theory]
+    [MemberData(nameof(NullCalls))]
+    public void A_null_name_or_list_is_logged_and_dropped_without_throwing(string what)
+    {
+        using var f = new StoreFixture();
+        using var log = Log.Capture(LogLevel.Warning);
+        var analytics = AnalyticsSdk.Analytics;
+        switch (what)
+        {
+            case "event name": analytics.LogEvent(null!, Params(new AnalyticsParameter("score", 1L))); break;
+            case "parameter list": analytics.LogEvent("level_end", null!); break;
+            case "parameter": analytics.LogEvent("level_end", Params(new AnalyticsParameter("score", 1L), null!)); break;
+            case "parameter name": analytics.LogEvent("level_end", Params(new AnalyticsParameter("score", 1L), new AnalyticsParameter(null!, 2L))); break;
+            default: analytics.SetUserProperty(null!, "x"); break;
+        }
+        analytics.LogEvent("after", Params());
+        analytics.SetUserProperty("segment", "a");
+
+        Assert.Contains(log.Lines, l => l.Contains("analytics", StringComparison.Ordinal) && l.Contains("null", StringComparison.Ordinal));
+        var events = f.Events();
+        // A bad parameter is what is dropped, not the event around it.
+        if (what is "parameter" or "parameter name")
+            Assert.Equal(new[] { "score" }, events.Single(e => e.Name == "level_end").Parameters.Select(p => p.Name));
+        else
+            Assert.DoesNotContain(events, e => e.Name == "level_end");
+        Assert.Contains(events, e => e.Name == "after");
+        Assert.Equal(new KeyValuePair<string, string?>("segment", "a"), Assert.Single(f.Users().properties));
     }
 
     [Fact]

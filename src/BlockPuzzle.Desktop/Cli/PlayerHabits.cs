@@ -1,0 +1,15 @@
+namespace BlockPuzzle.Desktop.Cli;
+
+/// <summary>
+/// What an unattended player does besides playing: the share of shown full-screen ads it clicks before
+/// closing them, and about how often (seconds in the app) it leaves the app for a while.
+/// </summary>
+public sealed record PlayerHabits(double AdClickRate = 0, double? AwayEverySeconds = null)
+{
+    public static readonly PlayerHabits None = new();
+
+    /// <summary>Stays past this reload the app's ads on return, as a real phone's long absence does.</summary>
+    public const double LongAbsenceSeconds = 30 * 60;
+
+    public bool Any => AdClickRate > 0 || AwayEverySeconds != null;
+}
