@@ -8,5 +8,12 @@ namespace BlockPuzzle.StandIns;
 /// </summary>
 public static class StandInsStatics
 {
-    public static void ResetAll() => SdkStatics.ResetAll();
+    public static void ResetAll()
+    {
+        ResetOwn();
+        SdkStatics.ResetAll();
+    }
+
+    /// <summary>The stand-ins' own statics alone (none today: each stand-in keeps its state in its instance).</summary>
+    public static void ResetOwn() { }
 }

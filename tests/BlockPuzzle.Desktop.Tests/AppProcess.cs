@@ -8,14 +8,30 @@ internal static class AppProcess
     public static Process Start(params string[] args) => Start(null, args);
 
     /// <summary>As <see cref="Start(string[])"/>, with environment variables changed (null removes one).</summary>
-    public static Process Start(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static Process Start(IReadOnlyDictionary<string, string?>? environment, params string[] args) => Start(environment, false, args);
+
+    /// <summary>
+    /// Whether a child can be run that file modes hold back: any user but root, and root through
+    /// setpriv without the capabilities that pass over them.
+    /// </summary>
+    public static bool CanRunBoundByFileModes =>
+        !OperatingSystem.IsWindows() && (Environment.UserName != "root" || File.Exists(Setpriv));
+
+    private const string Setpriv = "/usr/bin/setpriv";
+
+    /// <param name="boundByFileModes">Run so that a read-only folder is read-only to the child, root included.</param>
+    private static Process Start(IReadOnlyDictionary<string, string?>? environment, bool boundByFileModes, string[] args)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var asRoot = boundByFileModes && Environment.UserName == "root";
+        var info = new ProcessStartInfo(asRoot ? Setpriv : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (asRoot)
+            foreach (var a in new[] { "--bounding-set=-dac_override,-dac_read_search", "--", dotnet }) info.ArgumentList.Add(a);
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
@@ -42,6 +58,13 @@ internal static class AppProcess
         return (code, error);
     }
 
+    /// <summary>Runs to the end held back by file modes (see <see cref="CanRunBoundByFileModes"/>): exit code and standard error.</summary>
+    public static (int code, string error) RunBoundByFileModes(params string[] args)
+    {
+        var (code, _, error) = RunToEnd(null, args, boundByFileModes: true);
+        return (code, error);
+    }
+
     /// <summary>Runs to the end: exit code and standard output.</summary>
     public static (int code, string output) RunForOutput(params string[] args)
     {
@@ -49,9 +72,9 @@ internal static class AppProcess
         return (code, output);
     }
 
-    private static (int code, string output, string error) RunToEnd(IReadOnlyDictionary<string, string?>? environment, string[] args)
+    private static (int code, string output, string error) RunToEnd(IReadOnlyDictionary<string, string?>? environment, string[] args, bool boundByFileModes = false)
     {
-        using var p = Start(environment, args);
+        using var p = Start(environment, boundByFileModes, args);
         var error = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();

@@ -60,9 +60,30 @@ public class DataFileFaultTests
     }
 
     [Fact]
+    public void A_preference_store_emptied_between_runs_comes_back_from_its_copy_and_the_player_is_told()
+    {
+        using var folder = new TestFolder();
+        var data = folder.File("data");
+        Assert.Equal(0, RunFor(data));
+        int timeplay;
+        using (var prefs = new SqlitePrefsStore(data)) timeplay = prefs.GetInt("timeplay", -1);
+        Assert.True(timeplay > 0);
+        var path = Path.Combine(data, SqlitePrefsStore.FileName);
+        foreach (var suffix in new[] { "-wal", "-shm" }) File.Delete(path + suffix);
+        File.WriteAllBytes(path, []);
+
+        using (var log = Log.Capture())
+        {
+            Assert.Equal(0, RunFor(data));
+            Assert.True(log.Contains("Told the player: Your saved progress was damaged: it was restored from its last good copy"));
+        }
+        using var again = new SqlitePrefsStore(data);
+        Assert.True(again.GetInt("timeplay", -1) >= timeplay);
+    }
+
+    [FactWhenFileExists("/dev/full")]
     public void A_log_on_a_full_device_does_not_stop_the_run_at_exit()
     {
-        if (!File.Exists("/dev/full")) return;
         using var folder = new TestFolder();
         var data = folder.File("data");
         Directory.CreateDirectory(data);

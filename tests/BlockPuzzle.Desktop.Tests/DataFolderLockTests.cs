@@ -22,4 +22,29 @@ public class DataFolderLockTests
         first.WaitForExit();
         Assert.Equal(0, AppProcess.Run("--headless", "--data-dir", data, "--seconds", "1").code);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_read_only_data_folder_plays_from_memory_and_tells_the_player(bool lockFileLeft)
+    {
+        if (OperatingSystem.IsWindows() || !AppProcess.CanRunBoundByFileModes) return;
+        using var folder = new TestFolder();
+        var data = folder.File("data");
+        Assert.Equal(0, AppProcess.Run("--headless", "--data-dir", data, "--seconds", "2", "--seed", "4").code);
+        if (!lockFileLeft) File.Delete(Path.Combine(data, "blockpuzzle.lock"));
+        const UnixFileMode readOnly = UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        foreach (var path in Directory.GetFiles(data).Append(data)) File.SetUnixFileMode(path, readOnly);
+        try
+        {
+            var (code, error) = AppProcess.RunBoundByFileModes("--headless", "--data-dir", data, "--seconds", "2", "--seed", "4", "--state-out", folder.File("state.json"));
+            Assert.True(code == 0, error);
+            Assert.Contains("Told the player: Your progress can't be saved: the preference store cannot be used", error);
+            Assert.True(File.Exists(folder.File("state.json")));
+        }
+        finally
+        {
+            File.SetUnixFileMode(data, readOnly | UnixFileMode.UserWrite);
+        }
+    }
 }

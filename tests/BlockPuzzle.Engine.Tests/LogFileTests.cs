@@ -40,15 +40,15 @@ public class LogFileTests
         Assert.EndsWith("line 0499 " + new string('x', 40), File.ReadAllLines(path)[^1]);
     }
 
-    [Fact]
+    [FactWhenFileExists("/dev/full")]
     public void A_log_on_a_full_device_is_given_up_and_closing_it_throws_nothing()
     {
-        if (!File.Exists("/dev/full")) return;
         using var dir = new TestFolder();
         var path = dir.File("engine.log");
         File.CreateSymbolicLink(path, "/dev/full");
         var sink = new RollingFileSink(path);
         sink.Write(LogLevel.Info, "first line");
+        Assert.False(sink.IsOpen);
         sink.Write(LogLevel.Info, "second line");
         sink.Dispose();
     }

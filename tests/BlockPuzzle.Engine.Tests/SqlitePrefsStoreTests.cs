@@ -383,7 +383,70 @@ public class SqlitePrefsStoreTests
         Assert.Equal("ok", Scalar(db, "PRAGMA integrity_check"));
     }
 
-    public static TheoryData<string> Unusable => new() { "folder", "fifo", "read-only", "other schema" };
+    /// <summary>A file SQLite opens as an empty database, and the store would start from nothing.</summary>
+    public static TheoryData<string> Emptied => new() { "zero length", "missing", "other tables only" };
+
+    [Theory]
+    [MemberData(nameof(Emptied))]
+    public void A_file_without_the_store_while_its_last_good_copy_has_it_comes_back_from_the_copy_and_the_player_is_told(string kind)
+    {
+        using var dir = new TestFolder();
+        var path = dir.File(SqlitePrefsStore.FileName);
+        using (var store = new SqlitePrefsStore(dir.Path))
+        {
+            store.SetInt("best", 186);
+            store.SetInt("timeplay", 12);
+        }
+        foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Delete(path + suffix);
+        if (kind == "zero length") File.WriteAllBytes(path, []);
+        if (kind == "other tables only")
+            using (var db = OpenRaw(path))
+                Exec(db, "CREATE TABLE notes(text TEXT); INSERT INTO notes VALUES ('x')");
+
+        using var log = Log.Capture(LogLevel.Warning);
+        using (var store = new SqlitePrefsStore(dir.Path))
+        {
+            Assert.Equal((186, 12), (store.GetInt("best"), store.GetInt("timeplay")));
+            Assert.Null(store.Problem);
+            Assert.StartsWith("it was restored from its last good copy of ", store.Recovered);
+            // The tutorial of a fresh start would write this: it goes on top of what came back.
+            store.SetInt("timeplay", 13);
+        }
+        Assert.True(log.Contains("restored from its last good copy"));
+        using var again = new SqlitePrefsStore(dir.Path);
+        Assert.Equal((186, 13), (again.GetInt("best"), again.GetInt("timeplay")));
+        Assert.Null(again.Recovered);
+    }
+
+    [Fact]
+    public void The_last_good_copy_is_never_replaced_by_a_store_with_less_in_it_unless_it_was_deleted_on_purpose()
+    {
+        using var dir = new TestFolder();
+        var time = new StepTime();
+        var backup = dir.File(SqlitePrefsStore.FileName + SqlitePrefsStore.BackupSuffix);
+        using (var store = new SqlitePrefsStore(dir.Path, time))
+            foreach (var key in new[] { "best", "timeplay", "continuedata" }) store.SetInt(key, 1);
+        // Lost outside the store: the copy keeps it.
+        using (var db = OpenRaw(dir.File(SqlitePrefsStore.FileName))) Exec(db, "DELETE FROM prefs WHERE key = 'best'");
+        using var log = Log.Capture(LogLevel.Warning);
+        using (var store = new SqlitePrefsStore(dir.Path, time)) store.SetInt("timeplay", 2);
+        Assert.Equal((1, 1), (BackedUp(backup, "best"), BackedUp(backup, "timeplay")));
+        Assert.True(log.Contains("the last good copy is kept: the store lacks 1 of its keys (best)"));
+
+        // Deleted through the store, one key or all of them: the copy follows.
+        using (var store = new SqlitePrefsStore(dir.Path, time))
+        {
+            store.SetInt("best", 5);
+            store.Backup();
+            time.Step(SqlitePrefsStore.BackupInterval);
+            store.DeleteKey("continuedata");
+        }
+        using (var db = OpenRaw(backup)) Assert.Equal(["best=5", "timeplay=2"], Rows(db));
+        using (var store = new SqlitePrefsStore(dir.Path, time)) store.DeleteAll();
+        using (var db = OpenRaw(backup)) Assert.Empty(Rows(db));
+    }
+
+    public static TheoryData<string> Unusable => new() { "folder", "fifo", "read-only", "other schema", "view" };
 
     [Theory]
     [MemberData(nameof(Unusable))]
@@ -406,6 +469,10 @@ public class SqlitePrefsStoreTests
                 break;
             case "read-only":
                 File.SetUnixFileMode(path, UnixFileMode.UserRead);
+                break;
+            case "view":
+                using (var db = OpenRaw(path))
+                    Exec(db, "DROP TABLE prefs; CREATE VIEW prefs AS SELECT 'best' AS key, 'int' AS type, 56 AS value");
                 break;
             default:
                 using (var db = OpenRaw(path))

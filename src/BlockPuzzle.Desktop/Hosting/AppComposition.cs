@@ -55,9 +55,9 @@ public static class AppComposition
             autoClose: engine.Platform is HeadlessPlatform || game.autoPlay, clicksShownAd: player == null ? null : player.ClicksAd);
         if (s_adNetwork.Settings.Offline) GoOffline(engine.Platform);
 
-        // Over every screen, once, when what the player earns is not being kept.
+        // Over every screen, once, when what the player earns is not being kept, and when what they had came back from its copy.
         var prefs = engine.Prefs as SqlitePrefsStore;
-        if (prefs != null) ProgressNotice.Create(engine, () => prefs.Problem);
+        if (prefs != null) ProgressNotice.Create(engine, () => prefs.Problem, () => prefs.Recovered);
         GameScenes.Start(engine, game);
     }
 

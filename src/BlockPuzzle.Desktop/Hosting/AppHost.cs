@@ -45,7 +45,7 @@ public static class AppHost
 
         using var logging = new AppLogging(dataDir, options.LogLevel);
         // The log's first line: which build wrote what follows.
-        var seed = options.Seed ?? Environment.TickCount;
+        var seed = options.Seed ?? SystemClock.UnseededSeed;
         Log.Info($"BlockPuzzle starting {(options.Headless ? "headless" : "in a window")}: version {AppVersion.Display}, data in '{dataDir}', seed {seed}");
         // The store opens on a worker while the window opens: a player sees the app start before the store and the engine are set up.
         var opening = Task.Run(() => AppComposition.OpenPrefs(dataDir));

@@ -8,11 +8,17 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "blockpuzzle.lock";
 
-    private readonly FileStream _file;
+    private readonly FileStream? _file;
 
-    private DataFolderLock(FileStream file) => _file = file;
+    private DataFolderLock(FileStream? file) => _file = file;
 
-    /// <summary>The lock, or null when another copy holds it (<paramref name="problem"/> then says so, as it does for a lock file that cannot be made).</summary>
+    /// <summary>
+    /// True when the folder cannot hold the lock file (read-only): nothing can be written there, so
+    /// there is nothing for a second copy to write over, and the game plays from memory.
+    /// </summary>
+    public bool ReadOnlyFolder => _file == null;
+
+    /// <summary>The lock, or null when another copy holds it (<paramref name="problem"/> then says so, as it does for a lock file that cannot be used).</summary>
     public static DataFolderLock? TryTake(string dataDirectory, out string problem)
     {
         var path = Path.Combine(dataDirectory, FileName);
@@ -28,12 +34,37 @@ public sealed class DataFolderLock : IDisposable
             problem = $"BlockPuzzle is already running on the data folder '{dataDirectory}'";
             return null;
         }
+        catch (UnauthorizedAccessException) when (File.Exists(path))
+        {
+            // A lock file left by an earlier run that can no longer be written still takes the lock for reading.
+            return TakeForReading(path, dataDirectory, out problem);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder cannot hold a new file: the store will not be written either, and says so to the player.
+            Engine.Logging.Log.Warning($"The data folder '{dataDirectory}' cannot be written ({e.Message}): the game plays from memory");
+            return new DataFolderLock(null);
+        }
+    }
+
+    private static DataFolderLock? TakeForReading(string path, string dataDirectory, out string problem)
+    {
+        problem = "";
+        try
+        {
+            return new DataFolderLock(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None));
+        }
+        catch (IOException)
+        {
+            problem = $"BlockPuzzle is already running on the data folder '{dataDirectory}'";
+            return null;
+        }
+        catch (UnauthorizedAccessException e)
         {
             problem = $"cannot lock the data folder '{dataDirectory}': {e.Message}";
             return null;
         }
     }
 
-    public void Dispose() => _file.Dispose();
+    public void Dispose() => _file?.Dispose();
 }

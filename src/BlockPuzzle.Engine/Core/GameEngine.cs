@@ -20,7 +20,7 @@ public sealed class EngineOptions
     public required IInputSource Input { get; init; }
     public required IPrefsStore Prefs { get; init; }
     public IAudioBackend? Audio { get; init; }
-    public int Seed { get; init; } = Environment.TickCount;
+    public int Seed { get; init; } = SystemClock.UnseededSeed;
 
     /// <summary>Where the app keeps its files (preference store, log, caches).</summary>
     public string? DataDirectory { get; init; }

@@ -135,6 +135,12 @@ public sealed class RollingFileSink : ILogSink, IDisposable
 
     public long MaxBytes { get; }
 
+    /// <summary>False once the file was given up (the device full, the file gone) or closed.</summary>
+    public bool IsOpen
+    {
+        get { lock (_gate) return _writer != null; }
+    }
+
     public void Write(LogLevel level, string line)
     {
         lock (_gate)

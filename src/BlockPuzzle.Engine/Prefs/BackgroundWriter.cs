@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Timing;
 using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Engine.Prefs;
@@ -58,7 +59,7 @@ public sealed class BackgroundWriter : IDisposable
     {
         lock (_gate)
         {
-            if (_changes == _written) _firstChangeAt = Environment.TickCount64;
+            if (_changes == _written) _firstChangeAt = SystemClock.TickMilliseconds;
             _changes++;
             Monitor.PulseAll(_gate);
         }
@@ -91,8 +92,13 @@ public sealed class BackgroundWriter : IDisposable
             _stopping = true;
             Monitor.PulseAll(_gate);
         }
-        if (Thread.CurrentThread != _thread) _thread.Join();
+        if (Thread.CurrentThread == _thread) return;
+        // A disk that stopped answering must not hold the exit for ever.
+        if (!_thread.Join(StopWait)) Log.Error($"{_name}: the writer did not finish within {StopWait.TotalSeconds:0} s; what it still held is not on the disk");
     }
+
+    /// <summary>How long <see cref="Dispose"/> waits for the last write.</summary>
+    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(60);
 
     private void Run()
     {
@@ -112,7 +118,7 @@ public sealed class BackgroundWriter : IDisposable
                 // Changes made meanwhile join this flush, up to the delay from the first.
                 while (!_urgent && !_stopping)
                 {
-                    var left = _firstChangeAt + (long)Delay.TotalMilliseconds - Environment.TickCount64;
+                    var left = _firstChangeAt + (long)Delay.TotalMilliseconds - SystemClock.TickMilliseconds;
                     if (left <= 0) break;
                     Monitor.Wait(_gate, (int)left);
                 }
@@ -125,7 +131,7 @@ public sealed class BackgroundWriter : IDisposable
             {
                 _written = target;
                 if (durable) _durable = target;
-                if (_changes != _written) _firstChangeAt = Environment.TickCount64;
+                if (_changes != _written) _firstChangeAt = SystemClock.TickMilliseconds;
                 Monitor.PulseAll(_gate);
             }
         }

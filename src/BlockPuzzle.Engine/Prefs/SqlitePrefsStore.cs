@@ -21,11 +21,14 @@ namespace BlockPuzzle.Engine.Prefs;
 /// rewrites half a kibibyte, not four. Reads are served from the copy, reloaded
 /// whenever another connection (another process on the same folder) has committed, with the
 /// changes still queued laid over it. A last good copy ("prefs.db.backup", SQLite's online backup, checked) is taken
-/// at most every five minutes after a write and when the store is closed. A file that is not a readable
-/// database is moved aside ("prefs.db.corrupt-STAMP") and the last good copy takes its place (an
-/// empty store when there is none); a file that cannot be used at all (a folder, a pipe, read-only,
-/// another schema) leaves the store working in memory for the run, from its values or the last good
-/// copy's, and <see cref="Problem"/> says why. Errors are logged, never thrown.
+/// at most every five minutes after a write and when the store is closed, and never in place of one
+/// that holds keys the store lost without their being deleted. A file that is not a readable
+/// database, or that holds no store while the last good copy does (SQLite opens an empty or missing
+/// file as an empty database), is moved aside ("prefs.db.corrupt-STAMP") and the last good copy takes
+/// its place (an empty store when there is none), and <see cref="Recovered"/> says so; a file that
+/// cannot be used at all (a folder, a pipe, read-only, another schema, a view) leaves the store working
+/// in memory for the run, from its values or the last good copy's, and <see cref="Problem"/> says why.
+/// Errors are logged, never thrown.
 /// </summary>
 public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
 {
@@ -69,6 +72,9 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     // Keys whose row is not what its type says: written again even when the value reads the same.
     private readonly HashSet<string> _asStored = new(StringComparer.Ordinal);
     private DateTimeOffset? _lastBackup;
+    // Keys deleted in the file since the last good copy (on the writer's side of _writeGate): the copy may lose only these.
+    private readonly HashSet<string> _deletedSinceBackup = new(StringComparer.Ordinal);
+    private bool _clearedSinceBackup;
     private SqliteCommand? _set;
 
     // "PRAGMA data_version" moves when another connection commits; checked on every read, without allocating.
@@ -95,6 +101,9 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
 
     /// <summary>Why what is written now will not be kept (the store runs in memory, or writes fail); null while it is kept.</summary>
     public string? Problem { get; private set; }
+
+    /// <summary>What this run's opening did to a damaged file, for the player ("it was restored from its last good copy of ..."); null when nothing was.</summary>
+    public string? Recovered { get; private set; }
 
     public bool TryGetInt(string key, out int value)
     {
@@ -313,6 +322,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         {
             if (clearAll)
             {
+                _clearedSinceBackup = true;
                 using var all = _wdb.CreateCommand();
                 all.Transaction = tx;
                 all.CommandText = "DELETE FROM prefs";
@@ -322,6 +332,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             {
                 if (change.delete)
                 {
+                    _deletedSinceBackup.Add(key);
                     _wdelete.Parameters[0].Value = key;
                     _wdelete.ExecuteNonQuery();
                     continue;
@@ -504,9 +515,15 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
                         var restored = RestoreBackup();
                         if (!TryOpen(out problem)) throw new IOException(problem);
                         if (restored == null)
+                        {
                             Log.Error($"Preference store '{_path}' had no usable last good copy; it starts empty");
+                            Recovered = "no good copy of it was left, so it starts afresh";
+                        }
                         else
+                        {
                             Log.Warning($"Preference store '{_path}' restored from its last good copy of {restored}");
+                            Recovered = "it was restored from its last good copy of " + restored;
+                        }
                     }
                 }
             }
@@ -560,6 +577,8 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         try
         {
             using var copy = OpenPlain(path, SqliteOpenMode.ReadOnly);
+            // A view or a table of that name that is not the store's would pass off its rows as the player's.
+            if (SchemaOf(copy) != Schema.Store) return false;
             var saved = _db;
             _db = copy;
             try { Reload(); }
@@ -595,10 +614,21 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
                 using var mode = copy.CreateCommand();
                 mode.CommandText = "PRAGMA journal_mode=DELETE";
                 mode.ExecuteNonQuery();
+                if (LostSinceBackup(copy) is { Count: > 0 } lost)
+                {
+                    // Keys gone that nobody deleted: the store lost them, and the copy is what still has them.
+                    _lastBackup = _time.GetUtcNow();
+                    Log.Warning($"Preference store: the last good copy is kept: the store lacks {lost.Count} of its keys ({string.Join(", ", lost.Take(10))}) that were not deleted");
+                    copy.Close();
+                    File.Delete(fresh);
+                    return;
+                }
             }
             File.Move(fresh, BackupPath, overwrite: true);
             _lastBackup = _time.GetUtcNow();
             _changedSinceBackup = false;
+            _deletedSinceBackup.Clear();
+            _clearedSinceBackup = false;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
@@ -607,6 +637,71 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             Log.Warning($"Preference store: the last good copy could not be taken: {e.Message}");
             try { File.Delete(fresh); }
             catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The keys of the last good copy that <paramref name="fresh"/> lacks and that were not deleted since it was taken.</summary>
+    private List<string>? LostSinceBackup(SqliteConnection fresh)
+    {
+        if (_clearedSinceBackup || !File.Exists(BackupPath)) return null;
+        HashSet<string> kept;
+        try
+        {
+            using var old = OpenPlain(BackupPath, SqliteOpenMode.ReadOnly);
+            if (SchemaOf(old) != Schema.Store) return null;
+            kept = Keys(old);
+        }
+        catch (SqliteException)
+        {
+            // A copy that cannot be read holds nothing to keep.
+            return null;
+        }
+        kept.ExceptWith(Keys(fresh));
+        kept.ExceptWith(_deletedSinceBackup);
+        var lost = kept.ToList();
+        lost.Sort(StringComparer.Ordinal);
+        return lost;
+    }
+
+    private static HashSet<string> Keys(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key FROM prefs WHERE key IS NOT NULL";
+        using var r = cmd.ExecuteReader();
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        while (r.Read()) keys.Add(r.GetString(0));
+        return keys;
+    }
+
+    /// <summary>What a file holds under the store's name: nothing, the store's table, or something else (a view, another table).</summary>
+    private enum Schema { None, Store, Other }
+
+    private static Schema SchemaOf(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT type FROM sqlite_master WHERE name = 'prefs'";
+        var type = cmd.ExecuteScalar() as string;
+        if (type == null) return Schema.None;
+        if (type != "table") return Schema.Other;
+        cmd.CommandText = "SELECT count(*) FROM pragma_table_info('prefs') WHERE name IN ('key', 'type', 'value')";
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 3 ? Schema.Store : Schema.Other;
+    }
+
+    /// <summary>Whether the last good copy holds the store's table with something in it.</summary>
+    private bool BackupHoldsStore()
+    {
+        if (!File.Exists(BackupPath) || !DataFile.IsUsable(BackupPath, out _)) return false;
+        try
+        {
+            using var copy = OpenPlain(BackupPath, SqliteOpenMode.ReadOnly);
+            if (SchemaOf(copy) != Schema.Store) return false;
+            using var cmd = copy.CreateCommand();
+            cmd.CommandText = "SELECT EXISTS (SELECT 1 FROM prefs)";
+            return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 1;
+        }
+        catch (SqliteException)
+        {
+            return false;
         }
     }
 
@@ -635,6 +730,15 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             // SQLite opens a write-protected file read-only without a word; writes would fail one by one.
             if (raw.sqlite3_db_readonly(_db.Handle, "main") == 1) throw new IOException("the file is read-only");
             Exec($"PRAGMA busy_timeout={BusyTimeoutMs}");
+            // Looked at before anything is written: SQLite opens an empty or missing file as an empty database.
+            switch (SchemaOf(_db))
+            {
+                case Schema.Other:
+                    throw new IOException("its 'prefs' is not the store's table");
+                case Schema.None when BackupHoldsStore():
+                    problem = "it holds none of the store's tables while its last good copy does";
+                    return false;
+            }
             // A page size holds only until the first write; a WAL journal is the first write of a new file.
             if (Scalar("PRAGMA page_count") == 0) Exec($"PRAGMA page_size={PageSize}");
             Exec("PRAGMA journal_mode=WAL");
@@ -753,7 +857,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     {
         var stamp = SystemClock.WallUtc.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture);
         var aside = $"{_path}.corrupt-{stamp}";
-        File.Move(_path, aside);
+        if (File.Exists(_path)) File.Move(_path, aside);
         // The journal belongs to the bad file: replayed into a new one it would damage it again.
         foreach (var suffix in new[] { "-wal", "-shm" })
             if (File.Exists(_path + suffix)) File.Move(_path + suffix, aside + suffix);
@@ -764,14 +868,14 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     {
         // FileShare.None is an advisory lock between processes; wait for the other to finish.
         var lockPath = _path + ".lock";
-        var deadline = Environment.TickCount64 + BusyTimeoutMs;
+        var deadline = SystemClock.TickMilliseconds + BusyTimeoutMs;
         while (true)
         {
             try
             {
                 return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             }
-            catch (IOException) when (Environment.TickCount64 < deadline)
+            catch (IOException) when (SystemClock.TickMilliseconds < deadline)
             {
 #pragma warning disable RS0030 // a bounded retry of another process's lock, off the frame loop
                 Thread.Sleep(20);

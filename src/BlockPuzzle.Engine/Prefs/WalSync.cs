@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Timing;
 using Microsoft.Data.Sqlite;
 
 namespace BlockPuzzle.Engine.Prefs;
@@ -16,7 +17,7 @@ public sealed class WalSync
     public static readonly TimeSpan Interval = TimeSpan.FromSeconds(30);
 
     private bool _full, _unsynced;
-    private long _syncedAt = Environment.TickCount64;
+    private long _syncedAt = SystemClock.TickMilliseconds;
 
     /// <summary>A connection was opened (it starts synchronous=FULL, and has nothing unsynced).</summary>
     public void Opened(SqliteConnection c)
@@ -28,13 +29,13 @@ public sealed class WalSync
 
     /// <summary>Before a commit: whether it waits for the disk.</summary>
     public void Committing(SqliteConnection c, bool durable) =>
-        Set(c, durable || Environment.TickCount64 - _syncedAt >= (long)Interval.TotalMilliseconds);
+        Set(c, durable || SystemClock.TickMilliseconds - _syncedAt >= (long)Interval.TotalMilliseconds);
 
     /// <summary>The commit went through.</summary>
     public void Committed()
     {
         _unsynced = !_full;
-        if (_full) _syncedAt = Environment.TickCount64;
+        if (_full) _syncedAt = SystemClock.TickMilliseconds;
     }
 
     /// <summary>A flush asked for found nothing to commit: the earlier commits are put on the disk if they are not yet.</summary>
@@ -45,7 +46,7 @@ public sealed class WalSync
         cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
         cmd.ExecuteNonQuery();
         _unsynced = false;
-        _syncedAt = Environment.TickCount64;
+        _syncedAt = SystemClock.TickMilliseconds;
     }
 
     private void Set(SqliteConnection c, bool full)

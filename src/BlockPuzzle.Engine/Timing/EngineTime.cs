@@ -23,6 +23,12 @@ public sealed class SystemClock : IClockSource
 
     /// <summary>The wall clock in local time.</summary>
     public static DateTime WallLocal => DateTime.Now;
+
+    /// <summary>Milliseconds of the process's monotonic tick count, for time-outs and intervals off the frame (the stores' writers).</summary>
+    public static long TickMilliseconds => Environment.TickCount64;
+
+    /// <summary>A seed for a run that was given none: it differs from run to run.</summary>
+    public static int UnseededSeed => Environment.TickCount;
 #pragma warning restore RS0030
 }
 

@@ -13,8 +13,14 @@ public static class GameStatics
 {
     public static void ResetAll()
     {
+        ResetOwn();
+        SdkStatics.ResetAll();
+    }
+
+    /// <summary>The game's own statics alone, for a root that resets the service layer itself.</summary>
+    public static void ResetOwn()
+    {
         CoreStatics.ResetAll();
         ScreenStatics.ResetAll();
-        SdkStatics.ResetAll();
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using BlockPuzzle.Engine.Core;
+using Talvo;
 using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.remote;
 
@@ -28,6 +29,14 @@ public abstract class AdsInstance : Component
         Hidden,
     }
 
+    /// <summary>What became of a full-screen ad the manager asked to show.</summary>
+    public enum FullScreenStep
+    {
+        Opened,
+        FailedToShow,
+        Closed,
+    }
+
     public bool testAds;
 
     // Own holders until set-up replaces them with the manager's.
@@ -35,6 +44,13 @@ public abstract class AdsInstance : Component
     public BaseAction VideoRewarded = new();
     public BooleanAction OnBannerShow = new();
     public BooleanAction VideoLoaded = new();
+
+    /// <summary>
+    /// The manager hears here, on the main thread, when a full-screen ad it showed opened, failed to show
+    /// or closed (format <see cref="AdTypeLog.interstitial"/>, <see cref="AdTypeLog.app_open"/> or
+    /// <see cref="AdTypeLog.rewarded_video"/>): a show counts only once the ad is on screen.
+    /// </summary>
+    public Action<AdTypeLog, FullScreenStep>? FullScreenChanged;
 
     /// <summary>Whether banners may be requested (the opposite of no-ads).</summary>
     public bool showBanner = true;

@@ -28,6 +28,9 @@ public partial class AdsInstanceAdmob
     private AdsState _nativeBannerState;
     private int _retryNativeBannerAttempt;
 
+    // The standard banner's click-through is open: its view stays until the close, which clears BannerOpened.
+    private bool _bannerContentOpen;
+
     private readonly WaitForSeconds _bannerShowDelay = new(0.1f);
 
     public AdsState BannerState => _bannerState;
@@ -162,7 +165,7 @@ public partial class AdsInstanceAdmob
             _bannerState = AdsState.NotStart;
             return;
         }
-        if (_bannerState == AdsState.Requesting || !Initialized) return;
+        if (_bannerState == AdsState.Requesting || !Initialized || KeepsBannerOpen()) return;
 
         var tail = GetLast(id, 6);
         Detail("AdsInstanceAdmob: RequestBanner" + tail, LogType.Ads);
@@ -200,6 +203,7 @@ public partial class AdsInstanceAdmob
         };
         view.OnAdFullScreenContentOpened += () => OnMain(() =>
         {
+            if (ReferenceEquals(view, _bannerView)) _bannerContentOpen = true;
             AdsManager.BannerOpened = true;
             StartCoroutine(BannerShowLater(false));
             Detail("HandleBannerAdOpened event received", LogType.Ads);
@@ -209,7 +213,11 @@ public partial class AdsInstanceAdmob
             PostAdmob("admob_ad_close", 12, AdTypeLog.banner, BannerSource(view));
             OnMain(() =>
             {
-                if (ReferenceEquals(view, _bannerView)) DestroyBanner();
+                if (ReferenceEquals(view, _bannerView))
+                {
+                    _bannerContentOpen = false;
+                    DestroyBanner();
+                }
                 StartCoroutine(IeRequestBanner(0.5f));
                 StartCoroutine(BannerShowLater(false));
                 Detail("HandleBannerAdClosed event received", LogType.Ads);
@@ -250,9 +258,16 @@ public partial class AdsInstanceAdmob
         _retryBannerAttempt++;
         var delay = RetryDelay(_retryBannerAttempt, 7);
         DestroyBannerView();
-        StartCoroutine(IeRequestBanner(delay));
+        _bannerRetry = StartCoroutine(IeRequestBanner(delay));
         Detail("HandleBannerAdFailedToLoad (" + GetLast(id, 6) + ")  event received with message: " + (error?.Message ?? "adError=null"), LogType.Ads);
         Detail(string.Format(CultureInfo.InvariantCulture, "Reload Banner in {0} seconds", delay), LogType.Ads);
+    }
+
+    private bool KeepsBannerOpen()
+    {
+        if (!_bannerContentOpen || _bannerView == null) return false;
+        Detail("AdsInstanceAdmob: Banner page open; the next one loads after its close", LogType.Ads);
+        return true;
     }
 
     private IEnumerator BannerShowLater(bool value)
@@ -272,6 +287,10 @@ public partial class AdsInstanceAdmob
         var view = _bannerView;
         _bannerView = null;
         DestroyQuietly(view);
+        if (!_bannerContentOpen) return;
+        // Destroyed with its page open (no-ads, a dropped banner): no close will come to clear the flag.
+        _bannerContentOpen = false;
+        StartCoroutine(ClearBannerOpened());
     }
 
     // Native banner.
@@ -379,7 +398,7 @@ public partial class AdsInstanceAdmob
         _retryNativeBannerAttempt++;
         var delay = RetryDelay(_retryNativeBannerAttempt, 7);
         DestroyNativeBannerView();
-        StartCoroutine(IeRequestNativeBanner(delay));
+        _nativeRetry = StartCoroutine(IeRequestNativeBanner(delay));
         Detail("HandleNativeBannerAdFailedToLoad (" + GetLast(id, 6) + ")  event received with message: " + (error?.Message ?? "adError=null"), LogType.Ads);
         Detail(string.Format(CultureInfo.InvariantCulture, "Reload NativeBanner in {0} seconds", delay), LogType.Ads);
         if (error != null) PostAdmob("admob_ad_load_fail", 5, AdTypeLog.native_banner, ErrorCode(error));

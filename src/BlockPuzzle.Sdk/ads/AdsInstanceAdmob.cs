@@ -94,6 +94,29 @@ public partial class AdsInstanceAdmob : AdsInstance
     private int _intersRequest;
     private int _rewardedRequest;
     private int _openRequest;
+    private IRewardedAd? _lastRewardedAd;
+
+    // Loaded ads expire: real networks keep interstitial and rewarded ads about an hour, app-open ads four.
+    public const float FullScreenAdLifetime = 3600f;
+    public const float AppOpenAdLifetime = 4 * 3600f;
+    private float _intersLoadedAt;
+    private float _rewardedLoadedAt;
+    private float _openLoadedAt;
+
+    // The ad last handed to the network to show: never taken for stale while it is on its way to the screen.
+    private IFullScreenAd? _intersOnShow;
+    private IFullScreenAd? _rewardedOnShow;
+    private IFullScreenAd? _openOnShow;
+
+    // Pending retries after load failures, cut short when the connection comes back.
+    private Routine? _intersRetry;
+    private Routine? _rewardedRetry;
+    private Routine? _openRetry;
+    private Routine? _bannerRetry;
+    private Routine? _nativeRetry;
+    private bool _wasOffline;
+    private float _nextLook;
+    private const float LookEverySeconds = 1f;
 
     private IMobileAds? _sdk;
     private bool _sdkStarted;
@@ -179,8 +202,10 @@ public partial class AdsInstanceAdmob : AdsInstance
         var useOpen = useOpenAdsAsInterstitial.Value;
         Dbg("useOpenAdsAsInterstitial.Value " + useOpen, LogType.Ads);
         if (isOnFocus && useOpen && ShowOpenAds()) return true;
+        if (DropIfStale(AdTypeLog.interstitial)) return false;
         var ad = _interstitial;
         if (!CanShow(ad)) return false;
+        _intersOnShow = ad;
         ad!.Show();
         return true;
     }
@@ -189,15 +214,18 @@ public partial class AdsInstanceAdmob : AdsInstance
 
     public override bool ShowVideoAds()
     {
+        if (DropIfStale(AdTypeLog.rewarded_video)) return false;
         var ad = _rewardedAd;
         if (!CanShow(ad)) return false;
-        ad!.Show(HandleUserEarnedReward);
+        _rewardedOnShow = ad;
+        ad!.Show(reward => HandleUserEarnedReward(ad, reward));
         return true;
     }
 
     public override void LoadVideoAds() { }
 
-    public override bool IntersIsShowing() => _intersState == AdsState.Showing;
+    // An app-open ad standing in for an interstitial is one too.
+    public override bool IntersIsShowing() => _intersState == AdsState.Showing || _openAdsState == AdsState.Showing;
 
     public override bool VideoIsShowing() => _rewardedState == AdsState.Showing;
 
@@ -307,6 +335,7 @@ public partial class AdsInstanceAdmob : AdsInstance
 
     public void RequestInterstitial()
     {
+        if (KeepsShowing(_intersState, "Interstitial")) return;
         var id = InterstitialId;
         if (string.IsNullOrEmpty(id))
         {
@@ -345,7 +374,7 @@ public partial class AdsInstanceAdmob : AdsInstance
     {
         if (ad == null || error != null)
         {
-            if (error != null) PostAdmob("admob_ad_load_fail", 5, AdTypeLog.interstitial, ErrorCode(error));
+            if (error != null && IsCurrent(request, ref _intersRequest)) PostAdmob("admob_ad_load_fail", 5, AdTypeLog.interstitial, ErrorCode(error));
             OnMain(() =>
             {
                 if (request == _intersRequest) HandleInterstitialFailedToLoad(id, error);
@@ -362,6 +391,7 @@ public partial class AdsInstanceAdmob : AdsInstance
             _intersState = AdsState.Showing;
             AdsManager.OpenAdsOrInterstitialOpened = true;
             Detail("HandleOnInterstitialAdOpening event received", LogType.Ads);
+            FullScreenChanged?.Invoke(AdTypeLog.interstitial, FullScreenStep.Opened);
         });
         ad.OnAdFullScreenContentClosed += () =>
         {
@@ -376,6 +406,7 @@ public partial class AdsInstanceAdmob : AdsInstance
                 DestroyQuietly(ad);
                 StartCoroutine(IeRequestInterstitial(0.5f));
                 StartCoroutine(ClearFullScreenOpened());
+                FullScreenChanged?.Invoke(AdTypeLog.interstitial, FullScreenStep.Closed);
             });
         };
         ad.OnAdFullScreenContentFailed += showError =>
@@ -391,6 +422,9 @@ public partial class AdsInstanceAdmob : AdsInstance
                 new TalvoLogLastScreenView().Post();
                 StartCoroutine(IeRequestInterstitial(0.5f));
                 Detail("HandleOnInterstitialAdFailedToShow event received with message: " + message, LogType.Ads);
+                // Failing after it opened, it closes as far as the manager is concerned.
+                StartCoroutine(ClearFullScreenOpened());
+                FullScreenChanged?.Invoke(AdTypeLog.interstitial, FullScreenStep.FailedToShow);
             });
         };
         ad.OnAdClicked += () => Clicked(AdTypeLog.interstitial, TalvoAnalyticTracker.InterstitialLogName, leavesApp: true);
@@ -402,6 +436,7 @@ public partial class AdsInstanceAdmob : AdsInstance
         Dbg("HandleOnInterstitialAdLoaded:" + GetLast(id, 6) + " event received", LogType.Ads);
         retryIntersAttempt = 1;
         _intersState = AdsState.Loaded;
+        _intersLoadedAt = Time.realtimeSinceStartup;
         if (ad.GetResponseInfo() is not { } info) return;
         interstitialAdapter = info.MediationAdapterClassName;
         try
@@ -420,7 +455,7 @@ public partial class AdsInstanceAdmob : AdsInstance
         retryIntersAttempt++;
         var delay = RetryDelay(retryIntersAttempt, 8);
         lock (_gate) Forget(ref _interstitial);
-        StartCoroutine(IeRequestInterstitial(delay));
+        _intersRetry = StartCoroutine(IeRequestInterstitial(delay));
         if (error == null) return;
         Detail(string.Format(CultureInfo.InvariantCulture, "{0} ({1}) event received with message: {2}",
             "HandleOnInterstitialAdFailedToLoad", GetLast(id, 6), error.ResponseInfo), LogType.Ads);
@@ -431,6 +466,7 @@ public partial class AdsInstanceAdmob : AdsInstance
 
     public void RequestRewardedAd()
     {
+        if (KeepsShowing(_rewardedState, "Rewarded")) return;
         var id = VideoId;
         if (string.IsNullOrEmpty(id))
         {
@@ -489,6 +525,7 @@ public partial class AdsInstanceAdmob : AdsInstance
             {
                 _rewardedState = AdsState.Showing;
                 VideoLoaded.Action?.Invoke(false);
+                FullScreenChanged?.Invoke(AdTypeLog.rewarded_video, FullScreenStep.Opened);
             });
         };
         ad.OnAdFullScreenContentClosed += () =>
@@ -504,6 +541,7 @@ public partial class AdsInstanceAdmob : AdsInstance
                 DestroyQuietly(ad);
                 StartCoroutine(IeRequestRewarded(0.5f));
                 StartCoroutine(ClearVideoOpened());
+                FullScreenChanged?.Invoke(AdTypeLog.rewarded_video, FullScreenStep.Closed);
             });
         };
         ad.OnAdFullScreenContentFailed += showError =>
@@ -521,6 +559,7 @@ public partial class AdsInstanceAdmob : AdsInstance
                 Detail("HandleOnRewardAdFailedToShow retryDelay-" + delay.ToString(CultureInfo.InvariantCulture), LogType.Ads);
                 // Nothing is on screen: a rewarded ad that never showed must not hold interstitials back.
                 AdsManager.VideoOpened = false;
+                FullScreenChanged?.Invoke(AdTypeLog.rewarded_video, FullScreenStep.FailedToShow);
             });
         };
         ad.OnAdClicked += () => Clicked(AdTypeLog.rewarded_video, TalvoAnalyticTracker.RewardedLogPlacement, leavesApp: true);
@@ -531,6 +570,7 @@ public partial class AdsInstanceAdmob : AdsInstance
     {
         _retryRewardAttempt = 1;
         _rewardedState = AdsState.Loaded;
+        _rewardedLoadedAt = Time.realtimeSinceStartup;
         var info = ad.GetResponseInfo();
         rewardedAdapter = info?.MediationAdapterClassName ?? "";
         Detail("HandleRewardedAdLoaded" + GetLast(id, 6) + " - Rewarded video loaded:" + CanShow(ad), LogType.Ads);
@@ -545,16 +585,21 @@ public partial class AdsInstanceAdmob : AdsInstance
         _retryRewardAttempt++;
         var delay = RetryDelay(_retryRewardAttempt, 7);
         lock (_gate) Forget(ref _rewardedAd);
-        StartCoroutine(IeRequestRewarded(delay));
+        _rewardedRetry = StartCoroutine(IeRequestRewarded(delay));
         Detail("HandleOnRewardAdFailedToLoad (" + GetLast(id, 6) + ")  event received with message: " + (error?.Message ?? "adError=null"), LogType.Ads);
         Detail(string.Format(CultureInfo.InvariantCulture, "Reload Rewarded in {0} seconds", delay), LogType.Ads);
     }
 
-    // SDK thread.
-    private void HandleUserEarnedReward(Reward reward)
+    // SDK thread. Bound to the ad that paid: a reward that lands after its close still reports, and a
+    // network that reports one reward twice pays and reports it once.
+    private void HandleUserEarnedReward(IRewardedAd ad, Reward reward)
     {
-        var ad = _rewardedAd;
-        if (Kernel.IsReady() && ad != null)
+        lock (_gate)
+        {
+            if (ReferenceEquals(_lastRewardedAd, ad)) return;
+            _lastRewardedAd = ad;
+        }
+        if (Kernel.IsReady())
         {
             var info = ad.GetResponseInfo();
             PostAdmob("admob_reward_earn", 13, AdTypeLog.rewarded_video,
@@ -571,6 +616,7 @@ public partial class AdsInstanceAdmob : AdsInstance
 
     public void RequestOpenAds()
     {
+        if (KeepsShowing(_openAdsState, "OpenAds")) return;
         var id = OpenId;
         if (string.IsNullOrEmpty(id))
         {
@@ -608,7 +654,7 @@ public partial class AdsInstanceAdmob : AdsInstance
     {
         if (ad == null || error != null)
         {
-            if (error != null) PostAdmob("admob_ad_load_fail", 5, AdTypeLog.app_open, ErrorCode(error));
+            if (error != null && IsCurrent(request, ref _openRequest)) PostAdmob("admob_ad_load_fail", 5, AdTypeLog.app_open, ErrorCode(error));
             OnMain(() =>
             {
                 if (request == _openRequest) HandleOpenAdsFailedToLoad(id, error);
@@ -621,6 +667,7 @@ public partial class AdsInstanceAdmob : AdsInstance
             if (request != _openRequest) return;
             retryOpenAttempt = 1;
             _openAdsState = AdsState.Loaded;
+            _openLoadedAt = Time.realtimeSinceStartup;
             openAdsAdapter = ad.GetResponseInfo()?.MediationAdapterClassName ?? "";
             Detail("HandleOnOpenAdLoaded event received: " + GetLast(id, 6), LogType.Ads);
         });
@@ -631,7 +678,7 @@ public partial class AdsInstanceAdmob : AdsInstance
         retryOpenAttempt++;
         var delay = RetryDelay(retryOpenAttempt, 8);
         lock (_gate) Forget(ref _appOpenAds);
-        StartCoroutine(IeRequestOpenAds(delay));
+        _openRetry = StartCoroutine(IeRequestOpenAds(delay));
         Detail("HandleOnOpenAdFailedToLoad (" + GetLast(id, 6) + ")  event received with message: " + (error?.Message ?? "adError=null"), LogType.Ads);
         Detail(string.Format(CultureInfo.InvariantCulture, "Reload OpenAds in {0} seconds", delay), LogType.Ads);
     }
@@ -639,8 +686,10 @@ public partial class AdsInstanceAdmob : AdsInstance
     /// <summary>Shows the app-open ad (only for a focus request); false when there is none to show.</summary>
     private bool ShowOpenAds()
     {
+        if (DropIfStale(AdTypeLog.app_open)) return false;
         var ad = _appOpenAds;
         if (!CanShow(ad) || _openAdsState == AdsState.Showing) return false;
+        _openOnShow = ad;
         ad!.OnAdFullScreenContentClosed += () =>
         {
             Log.Debug("Closed app open ad");
@@ -654,6 +703,7 @@ public partial class AdsInstanceAdmob : AdsInstance
                 StartCoroutine(IeRequestOpenAds(0.5f));
                 Log.Debug("quill waitToOpenFalse");
                 StartCoroutine(ClearFullScreenOpened());
+                FullScreenChanged?.Invoke(AdTypeLog.app_open, FullScreenStep.Closed);
             });
         };
         ad.OnAdFullScreenContentFailed += showError =>
@@ -667,6 +717,8 @@ public partial class AdsInstanceAdmob : AdsInstance
                 _openAdsState = AdsState.Closed;
                 StartCoroutine(IeRequestOpenAds(0.5f));
                 Detail("HandleOnOpenAdFailedToLoad event received with message: " + message, LogType.Ads);
+                StartCoroutine(ClearFullScreenOpened());
+                FullScreenChanged?.Invoke(AdTypeLog.app_open, FullScreenStep.FailedToShow);
             });
         };
         ad.OnAdFullScreenContentOpened += () => OnMain(() =>
@@ -674,6 +726,7 @@ public partial class AdsInstanceAdmob : AdsInstance
             _openAdsState = AdsState.Showing;
             AdsManager.OpenAdsOrInterstitialOpened = true;
             Detail("HandleOnOpenAdsOpened event received", LogType.Ads);
+            FullScreenChanged?.Invoke(AdTypeLog.app_open, FullScreenStep.Opened);
         });
         ad.OnAdClicked += () => Clicked(AdTypeLog.app_open, TalvoAnalyticTracker.InterstitialLogName, leavesApp: true);
         ad.OnAdPaid += value => Paid(value, AdTypeLog.app_open, () => openAdsAdapter, ad.GetResponseInfo());
@@ -692,6 +745,74 @@ public partial class AdsInstanceAdmob : AdsInstance
     {
         yield return new WaitForSecondsRealtime(3f);
         AdsManager.VideoOpened = false;
+    }
+
+    // Once a second: stale ads are replaced, and failed loads retry as soon as the connection is back.
+    protected override void Update()
+    {
+        var now = Time.realtimeSinceStartup;
+        if (!_sdkStarted || now < _nextLook) return;
+        _nextLook = now + LookEverySeconds;
+        DropIfStale(AdTypeLog.interstitial);
+        DropIfStale(AdTypeLog.rewarded_video);
+        DropIfStale(AdTypeLog.app_open);
+        var online = Kernel.IsInternetConnection();
+        var back = online && _wasOffline;
+        _wasOffline = !online;
+        if (!back) return;
+        Dbg("AdsInstanceAdmob: connection back, retrying failed loads now", LogType.Ads);
+        RetryNow(ref _intersRetry, RequestInterstitial);
+        RetryNow(ref _rewardedRetry, RequestRewardedAd);
+        RetryNow(ref _openRetry, RequestOpenAds);
+        RetryNow(ref _bannerRetry, RequestBanner);
+        RetryNow(ref _nativeRetry, RequestNativeBanner);
+    }
+
+    private void RetryNow(ref Routine? retry, Action request)
+    {
+        if (retry is not { isRunning: true }) return;
+        StopCoroutine(retry);
+        retry = null;
+        request();
+    }
+
+    /// <summary>
+    /// Drops the format's loaded ad when it is past its lifetime or the network will no longer show it, and
+    /// loads another; true when it did. The ad being shown is left alone.
+    /// </summary>
+    private bool DropIfStale(AdTypeLog format)
+    {
+        var now = Time.realtimeSinceStartup;
+        switch (format)
+        {
+            case AdTypeLog.interstitial:
+                if (!IsStale(_interstitial, _intersOnShow, _intersState, now - _intersLoadedAt, FullScreenAdLifetime, "Interstitial")) return false;
+                lock (_gate) Forget(ref _interstitial);
+                _intersState = AdsState.NotStart;
+                StartCoroutine(IeRequestInterstitial(0.5f));
+                return true;
+            case AdTypeLog.rewarded_video:
+                if (!IsStale(_rewardedAd, _rewardedOnShow, _rewardedState, now - _rewardedLoadedAt, FullScreenAdLifetime, "Rewarded")) return false;
+                lock (_gate) Forget(ref _rewardedAd);
+                _rewardedState = AdsState.NotStart;
+                VideoLoaded.Action?.Invoke(false);
+                StartCoroutine(IeRequestRewarded(0.5f));
+                return true;
+            default:
+                if (!IsStale(_appOpenAds, _openOnShow, _openAdsState, now - _openLoadedAt, AppOpenAdLifetime, "OpenAds")) return false;
+                lock (_gate) Forget(ref _appOpenAds);
+                _openAdsState = AdsState.NotStart;
+                StartCoroutine(IeRequestOpenAds(0.5f));
+                return true;
+        }
+    }
+
+    private bool IsStale(IFullScreenAd? ad, IFullScreenAd? onShow, AdsState state, float age, float lifetime, string format)
+    {
+        if (ad == null || state != AdsState.Loaded || ReferenceEquals(ad, onShow)) return false;
+        if (age < lifetime && CanShow(ad)) return false;
+        Dbg(string.Format(CultureInfo.InvariantCulture, "{0} expired {1:0} s after it loaded: loading another", format, age), LogType.Ads);
+        return true;
     }
 
     // Return to the app, dropping everything, ids, inspector.
@@ -713,28 +834,36 @@ public partial class AdsInstanceAdmob : AdsInstance
     public override void RequestNewAds()
     {
         Dbg("RequestNewAds", LogType.Ads);
-        DestroyBannerView();
+        // What is on screen stays: its close loads the next one.
+        if (!KeepsBannerOpen())
+        {
+            DestroyBannerView();
+            _bannerState = AdsState.NotStart;
+            StartCoroutine(IeRequestBanner(1f));
+        }
         DestroyNativeBannerView();
-        _bannerState = AdsState.NotStart;
         _nativeBannerState = AdsState.NotStart;
         showBanner = true;
+        var (inters, open, rewarded) = (!KeepsShowing(_intersState, "Interstitial"), !KeepsShowing(_openAdsState, "OpenAds"),
+            !KeepsShowing(_rewardedState, "Rewarded"));
         lock (_gate)
         {
-            Forget(ref _interstitial);
-            Forget(ref _appOpenAds);
-            Forget(ref _rewardedAd);
+            if (inters) Forget(ref _interstitial);
+            if (open) Forget(ref _appOpenAds);
+            if (rewarded) Forget(ref _rewardedAd);
             // Results still on their way belong to requests that were just dropped.
             _intersRequest++;
             _openRequest++;
             _rewardedRequest++;
         }
-        _intersState = _openAdsState = _rewardedState = AdsState.NotStart;
+        if (inters) _intersState = AdsState.NotStart;
+        if (open) _openAdsState = AdsState.NotStart;
+        if (rewarded) _rewardedState = AdsState.NotStart;
         VideoLoaded.Action?.Invoke(false);
-        StartCoroutine(IeRequestBanner(1f));
         StartCoroutine(IeRequestNativeBanner(1f));
-        StartCoroutine(IeRequestInterstitial(2f));
-        StartCoroutine(IeRequestOpenAds(3f));
-        StartCoroutine(IeRequestRewarded(4f));
+        if (inters) StartCoroutine(IeRequestInterstitial(2f));
+        if (open) StartCoroutine(IeRequestOpenAds(3f));
+        if (rewarded) StartCoroutine(IeRequestRewarded(4f));
         FireBaseController.LogEvent("RequestNewAds");
     }
 
@@ -773,9 +902,8 @@ public partial class AdsInstanceAdmob : AdsInstance
         OnMain(() =>
         {
             Detail(format + " HandleAdPaidEvent event received ", LogType.Ads);
-            // Micros to currency units in double, so 1234 micros stay 0.001234 all the way to the stored total.
-            var revenue = value.Value / 1_000_000d;
-            TalvoAnalyticTracker.LogRevenue(AdsPlatform.googleadmob, adapterName(), revenue, value.Precision.ToString(), format,
+            // Whole micros all the way: the event and the stored total keep exactly what the network paid.
+            TalvoAnalyticTracker.LogRevenueMicros(AdsPlatform.googleadmob, adapterName(), value.Value, value.Precision.ToString(), format,
                 instanceId, placement, value.CurrencyCode);
         });
         var micros = (int)Math.Clamp(value.Value, int.MinValue, int.MaxValue);
@@ -836,6 +964,20 @@ public partial class AdsInstanceAdmob : AdsInstance
         }
         DestroyQuietly(ad);
         return false;
+    }
+
+    // An ad on screen is never replaced: destroyed there, it would never close, and the flags it set would stay.
+    private bool KeepsShowing(AdsState state, string format)
+    {
+        if (state != AdsState.Showing) return false;
+        Detail("AdsInstanceAdmob: " + format + " on screen; the next one loads after its close", LogType.Ads);
+        return true;
+    }
+
+    /// <summary>Whether a request is still its slot's newest (SDK thread): a dropped one's late answer reports nothing.</summary>
+    private bool IsCurrent(int request, ref int current)
+    {
+        lock (_gate) return request == current;
     }
 
     private static void Forget<T>(ref T? slot) where T : class, IFullScreenAd

@@ -42,6 +42,13 @@ public class AdsManager : BaseService
     private const float FocusAwayTooLong = 1800f;
     private const float GdprRetryAfter = 30f;
 
+    // A leave not followed by a focus loss this soon never happened (a link with no handler, a browser that
+    // opened without taking focus): the seconds would otherwise hold interstitials back for the whole session.
+    private const float LeaveGraceSeconds = 5f;
+
+    // A show the network neither opened nor failed within this long is given up, so it cannot block the next one.
+    private const float ShowAnswerLimit = 10f;
+
     /// <summary>Do not report initialised until every adapter is consent-ready.</summary>
     public bool waitConsentForm;
 
@@ -105,6 +112,17 @@ public class AdsManager : BaseService
     public static bool countingDown;
 
     private Routine? _transition;
+
+    // Leave watch: when the AppLeaving seen was set or raised, and whether focus was lost since.
+    private int _leaveSeen;
+    private float _leaveSince;
+    private bool _leaveTaken;
+
+    // The full-screen show waiting for its ad to open: what it reports then, and the gap to restore if it fails.
+    private TalvoLogShowInterstitial? _pendingInters;
+    private bool _pendingVideo;
+    private float _pendingSince;
+    private float _gapBeforeShow;
 
     // Reused waits: a wait holds no routine state.
     private readonly WaitForSeconds _oneSecond = new(1f);
@@ -238,6 +256,7 @@ public class AdsManager : BaseService
         for (var i = 0; i < _adsInstances.Length; i++)
         {
             var adapter = _adsInstances[i];
+            adapter.FullScreenChanged = OnFullScreenChanged;
             adapter.SetupAction(i, _onAnAdsInstanceInitialized, onVideoLoaded, onVideoRewarded, onBannerShow, !IsNoAds());
             _screenContainer[adapter.GetType()] = adapter;
         }
@@ -326,22 +345,41 @@ public class AdsManager : BaseService
         yield return overlay.LoadingOut(actionAfterAds);
     }
 
-    // Only an ad that reached the screen counts: the gap, the events and the listeners follow it.
-    private void ShowInterstitialNow(AdsInstance adapter, TalvoLogShowInterstitial log, bool isOnFocus)
+    /// <summary>
+    /// Asks the chosen adapter, then any other with an interstitial ready (the chosen one may have found its
+    /// ad expired). The gap restarts now, so nothing follows right behind, and goes back if nothing shows.
+    /// </summary>
+    private void ShowInterstitialNow(AdsInstance chosen, TalvoLogShowInterstitial log, bool isOnFocus)
     {
-        bool shown;
-        try { shown = adapter.ShowInterstitial(isOnFocus); }
+        var now = Time.realtimeSinceStartup;
+        _pendingInters = log;
+        _pendingSince = now;
+        _gapBeforeShow = _lastTimeShowInters;
+        _lastTimeShowInters = now;
+        if (TryShowInterstitial(chosen, isOnFocus)) return;
+        foreach (var other in _readyAdsInstances)
+            if (other != chosen && other.IsInterstitialReady(isOnFocus) && TryShowInterstitial(other, isOnFocus)) return;
+        if (ReferenceEquals(_pendingInters, log))
+        {
+            _pendingInters = null;
+            _lastTimeShowInters = _gapBeforeShow;
+        }
+        UIDebugLog.Log("ShowInterstitial failed: no ad was shown", LogType.Ads);
+    }
+
+    private static bool TryShowInterstitial(AdsInstance adapter, bool isOnFocus)
+    {
+        try { return adapter.ShowInterstitial(isOnFocus); }
         catch (Exception e)
         {
             Log.Exception(e, "AdsManager ShowInterstitial");
-            shown = false;
+            return false;
         }
-        if (!shown)
-        {
-            UIDebugLog.Log("ShowInterstitial failed: no ad was shown", LogType.Ads);
-            return;
-        }
-        _lastTimeShowInters = Time.realtimeSinceStartup;
+    }
+
+    // Reported once the ad is on screen: a show that fails afterwards is no show.
+    private void ReportInterstitialShown(TalvoLogShowInterstitial log)
+    {
         new TalvoLogScreenView { screen_name = nameof(ParameterValue.IntersAds), saveLastScreen = false }.Post();
         onInterstitialShow.Action?.Invoke(true);
         log.Post();
@@ -359,8 +397,7 @@ public class AdsManager : BaseService
         if (IsNoAds()) return Refuse("Couldn't start inters Ads : NoAds=true");
         if (BannerOpened) return Refuse(Format(RefusedFormat, nameof(BannerOpened), true));
         if (OpenAdsOrInterstitialOpened) return Refuse(Format(RefusedFormat, nameof(OpenAdsOrInterstitialOpened), true));
-        // One at a time: a request during another's fade-in would put a second ad right behind the first.
-        if (_transition is { isRunning: true }) return Refuse(Format(RefusedFormat, "LoadingTransition", true));
+        if (FullScreenBusy(out var busy)) return Refuse(Format(RefusedFormat, busy, true));
         if (VideoOpened) return Refuse(Format(RefusedFormat, nameof(VideoOpened), true));
         if (AppLeaving >= 1) return Refuse(Format(RefusedFormat, nameof(AppLeaving), AppLeaving));
 
@@ -410,6 +447,16 @@ public class AdsManager : BaseService
         TimeStartVideo = Time.unscaledTime;
         var adapter = _readyAdsInstances.Find(a => a.IsVideoAdsReady());
         if (adapter == null) return;
+        // Not over another full-screen ad (an interstitial fading in would cover this one and close it unpaid).
+        if (FullScreenBusy(out var busy))
+        {
+            UIDebugLog.Log("ShowVideoAds refused: " + busy, LogType.Ads);
+            return;
+        }
+        var now = Time.realtimeSinceStartup;
+        _pendingVideo = true;
+        _pendingSince = now;
+        _gapBeforeShow = _lastTimeShowInters;
         bool shown;
         try { shown = adapter.ShowVideoAds(); }
         catch (Exception e)
@@ -420,15 +467,76 @@ public class AdsManager : BaseService
         // Nothing shown: an earlier ad's pending reward stays with its own caller, and interstitials stay allowed.
         if (!shown)
         {
+            _pendingVideo = false;
             UIDebugLog.Log("ShowVideoAds failed: no ad was shown", LogType.Ads);
             return;
         }
         _videoLog = log;
         _rewardedAction = rewardedAction;
         VideoOpened = true;
-        _lastTimeShowInters = Time.realtimeSinceStartup;
+        _lastTimeShowInters = now;
+    }
+
+    private static void ReportVideoShown()
+    {
         Kernel.LogStartVideo(TalvoAnalyticTracker.RewardedLogPlacement);
         new TalvoLogScreenView { screen_name = nameof(ParameterValue.RewardedAds), saveLastScreen = false }.Post();
+    }
+
+    // One full-screen ad at a time, across formats: a second one would cover the first and close it.
+    private bool FullScreenBusy(out string what)
+    {
+        if (_transition is { isRunning: true }) what = "LoadingTransition";
+        else if (ShowPending()) what = "ShowPending";
+        else if (IsIntersShowing()) what = "IntersShowing";
+        else if (IsVideoShowing()) what = "VideoShowing";
+        else what = "";
+        return what.Length > 0;
+    }
+
+    private bool ShowPending()
+    {
+        if (_pendingInters == null && !_pendingVideo) return false;
+        if (Time.realtimeSinceStartup - _pendingSince < ShowAnswerLimit) return true;
+        Log.Warning("AdsManager: the ad network never said whether the last show opened; going on without it");
+        _pendingInters = null;
+        _pendingVideo = false;
+        return false;
+    }
+
+    /// <summary>An adapter's full-screen ad opened, failed to show or closed (main thread).</summary>
+    private void OnFullScreenChanged(AdTypeLog format, AdsInstance.FullScreenStep step)
+    {
+        var video = format == AdTypeLog.rewarded_video;
+        switch (step)
+        {
+            case AdsInstance.FullScreenStep.Opened when video:
+                if (!_pendingVideo) return;
+                _pendingVideo = false;
+                ReportVideoShown();
+                break;
+            case AdsInstance.FullScreenStep.Opened:
+                if (_pendingInters is not { } log) return;
+                _pendingInters = null;
+                ReportInterstitialShown(log);
+                break;
+            case AdsInstance.FullScreenStep.FailedToShow when video:
+                if (!_pendingVideo) return;
+                _pendingVideo = false;
+                // The reward belonged to an ad that never showed.
+                _rewardedAction = null;
+                _videoLog = null;
+                RollBackGap("ShowVideoAds");
+                break;
+            case AdsInstance.FullScreenStep.FailedToShow:
+                if (_pendingInters == null) return;
+                _pendingInters = null;
+                RollBackGap("ShowInterstitial");
+                break;
+            case AdsInstance.FullScreenStep.Closed:
+                StartLeaveCountDown();
+                break;
+        }
     }
 
     public virtual void SetRewardedLogName(TalvoLogVideoRewarded? log)
@@ -561,13 +669,24 @@ public class AdsManager : BaseService
     {
         UIDebugLog.Log0("OnApplicationFocus " + focus, LogType.Service);
         if (Time.time > GdprRetryAfter) LoadGdpr();
-        if (!focus) _lastOutFocusTime = Time.Now;
-        if (!focus || !Initialized) return;
+        if (!focus)
+        {
+            _lastOutFocusTime = Time.Now;
+            if (AppLeaving > 0) TakeLeave();
+            return;
+        }
+        if (Initialized && FocusInterstitialWanted()) StartCoroutine(ShowInterstitialOnFocusSoon());
+        // The player is back: a leave counts down from here, whether or not an interstitial on focus follows.
+        else StartLeaveCountDown();
+    }
 
+    /// <summary>The checks before the interstitial on focus; each refusal writes its line.</summary>
+    private bool FocusInterstitialWanted()
+    {
         if (RemoteConfigHelper.GetValueBoolean(RemoteConfigKey.turn_off_focus_ads))
         {
             UIDebugLog.Log("RemoteConfigKey.turn_off_focus_ads.GetValueBoolean()" + true, LogType.Ads);
-            return;
+            return false;
         }
         if (SharedRemoteConfigController.FireBaseRemoteReady)
         {
@@ -577,31 +696,31 @@ public class AdsManager : BaseService
             {
                 ClearAds();
                 UIDebugLog.Log("Show inters fail :Dispose all ads", LogType.Ads);
-                return;
+                return false;
             }
         }
         if (!Kernel.IsReady())
         {
             UIDebugLog.Log("Show inters fail : Kernel not ready", LogType.Ads);
-            return;
+            return false;
         }
         if (Time.time < FocusTooSoon)
         {
             UIDebugLog.Log("Show inters fail : Time too soon < 3s", LogType.Ads);
-            return;
+            return false;
         }
         if (!OnApplicationFocusValid())
         {
             UIDebugLog.Log("Show inters fail : OnApplicationFocusValid is False", LogType.Ads);
-            return;
+            return false;
         }
         if (Time.realtimeSinceStartup - _applicationOutTime > FocusAwayTooLong)
         {
             UIDebugLog.Log("Show inters fail : _applicationOutTime too long", LogType.Ads);
             _applicationOutTime = Time.realtimeSinceStartup;
-            return;
+            return false;
         }
-        StartCoroutine(ShowInterstitialOnFocusSoon());
+        return true;
     }
 
     private IEnumerator ShowInterstitialOnFocusSoon()
@@ -615,8 +734,57 @@ public class AdsManager : BaseService
         var log = TalvoLogCreator.CreateDefaultLogInterstitial(OnFocusPlacement);
         if (!ShowInterstitial(log, true, inFocusIntersLevelCondition, null, 0))
             OnInterstitialAdsNotShow?.Invoke(true);
-        if (AppLeaving > 0 && !countingDown) StartCoroutine(AppLeavingCountDown());
+        StartLeaveCountDown();
         if (BannerOpened) StartCoroutine(ResetBannerOpened());
+    }
+
+    private void RollBackGap(string what)
+    {
+        _lastTimeShowInters = _gapBeforeShow;
+        UIDebugLog.Log(what + " failed to show: the time gap is as before", LogType.Ads);
+    }
+
+    private void StartLeaveCountDown()
+    {
+        if (AppLeaving > 0 && !countingDown) StartCoroutine(AppLeavingCountDown());
+    }
+
+    private void TakeLeave()
+    {
+        _leaveTaken = true;
+        _leaveSeen = AppLeaving;
+        _leaveSince = Time.realtimeSinceStartup;
+    }
+
+    protected override void Update() => WatchLeave();
+
+    // Whatever set AppLeaving, it ends: by the count-down once the player is back or the ad closed, or here
+    // when no focus loss followed within the grace.
+    private void WatchLeave()
+    {
+        var leaving = AppLeaving;
+        if (leaving <= 0)
+        {
+            _leaveSeen = 0;
+            _leaveTaken = false;
+            return;
+        }
+        if (countingDown)
+        {
+            _leaveSeen = leaving;
+            return;
+        }
+        var now = Time.realtimeSinceStartup;
+        if (leaving > _leaveSeen)
+        {
+            _leaveSince = now;
+            _leaveTaken = false;
+        }
+        _leaveSeen = leaving;
+        if (_leaveTaken || now - _leaveSince < LeaveGraceSeconds) return;
+        UIDebugLog.Log(Format("AppLeaving:{0} cleared: the app was not left", leaving), LogType.Ads);
+        AppLeaving = 0;
+        _leaveSeen = 0;
     }
 
     // Starts only when the player is back, so time in the other app does not count.

@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Timing;
 #pragma warning disable CA1707, IDE1006 // names are the SDK's own
 using BlockPuzzle.Engine.Platform;
 using System.Globalization;
@@ -36,7 +37,7 @@ public static class Util
         var sb = new StringBuilder(AUTO_ID_LENGTH);
         lock (Gate)
         {
-            s_random ??= new EngineRandom(Environment.TickCount);
+            s_random ??= new EngineRandom(SystemClock.UnseededSeed);
             for (var i = 0; i < AUTO_ID_LENGTH; i++) sb.Append(AUTO_ID_ALPHABET[s_random.Next(AUTO_ID_ALPHABET.Length)]);
         }
         return sb.ToString();

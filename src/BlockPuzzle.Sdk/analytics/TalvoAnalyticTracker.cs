@@ -34,6 +34,26 @@ public static class TalvoAnalyticTracker
         }
     }
 
+    /// <summary>
+    /// The same total in micro-units, summed exactly (stored as decimal text); <see cref="qz_ltv_iaa"/> follows it.
+    /// A store from before it existed starts from the stored float.
+    /// </summary>
+    public static long qz_ltv_iaa_micros
+    {
+        get
+        {
+            var prefs = GameEngine.Current.Prefs;
+            var text = prefs.GetString(MicrosTotalKey);
+            if (text.Length > 0 && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var micros)) return micros;
+            if (text.Length > 0) Log.Error($"stored '{MicrosTotalKey}' is not a whole number ('{text}'); starting again from '{nameof(qz_ltv_iaa)}'");
+            var stored = prefs.GetFloat(nameof(qz_ltv_iaa));
+            return float.IsFinite(stored) ? (long)Math.Round(stored * 1_000_000d) : 0;
+        }
+        private set => GameEngine.Current.Prefs.SetString(MicrosTotalKey, value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public const string MicrosTotalKey = "qz_ltv_iaa_micros";
+
     internal static void ResetStatics()
     {
         s_firebaseReady = false;
@@ -47,29 +67,51 @@ public static class TalvoAnalyticTracker
     /// </summary>
     public static void LogRevenue(AdsPlatform platform, string adapter, double revenue, string precision, AdTypeLog adType, string fb_instance_id, string placement, string currencyCode)
     {
-        if (!Enum.IsDefined(platform))
-        {
-            Log.Error($"LogRevenue: platform {(int)platform} is out of range; nothing is reported");
-            return;
-        }
+        if (!PlatformKnown(platform)) return;
         if (!double.IsFinite(revenue))
         {
             // One bad value would spoil the stored lifetime total for good.
             Log.Error($"LogRevenue: revenue {revenue} is not a number; nothing is reported");
             return;
         }
-        if (AnalyticsSdk.HandedToMainThread(() => LogRevenue(platform, adapter, revenue, precision, adType, fb_instance_id, placement, currencyCode))) return;
-        LogFirebaseRevenue(platform, adapter, revenue, precision, adType.ToString(), fb_instance_id, placement, currencyCode);
-        LogAppsFlyerAdRevenue(platform, adapter, revenue, adType.ToString(), fb_instance_id, placement, currencyCode);
-        qz_ltv_iaa = (float)(qz_ltv_iaa + revenue);
+        LogRevenue(platform, adapter, revenue, revenue * 1_000_000d, precision, adType, fb_instance_id, placement, currencyCode);
     }
 
-    public static void LogFirebaseRevenue(AdsPlatform platform, string adapter, double revenue, string precision, string adType, string fb_instance_id, string placement, string currencyCode)
+    /// <summary>
+    /// One paid ad event as the ad network reports it, in whole micro-units: the event carries them as they came
+    /// and the stored total sums them exactly, where a sum of fractions of a currency unit would drift.
+    /// </summary>
+    public static void LogRevenueMicros(AdsPlatform platform, string adapter, long micros, string precision, AdTypeLog adType, string fb_instance_id, string placement, string currencyCode)
+    {
+        if (PlatformKnown(platform)) LogRevenue(platform, adapter, micros / 1_000_000d, micros, precision, adType, fb_instance_id, placement, currencyCode);
+    }
+
+    private static bool PlatformKnown(AdsPlatform platform)
+    {
+        if (Enum.IsDefined(platform)) return true;
+        Log.Error($"LogRevenue: platform {(int)platform} is out of range; nothing is reported");
+        return false;
+    }
+
+    private static void LogRevenue(AdsPlatform platform, string adapter, double revenue, double micros, string precision, AdTypeLog adType, string fb_instance_id, string placement, string currencyCode)
+    {
+        if (AnalyticsSdk.HandedToMainThread(() => LogRevenue(platform, adapter, revenue, micros, precision, adType, fb_instance_id, placement, currencyCode))) return;
+        LogFirebaseRevenue(platform, adapter, revenue, micros, precision, adType.ToString(), fb_instance_id, placement, currencyCode);
+        LogAppsFlyerAdRevenue(platform, adapter, revenue, adType.ToString(), fb_instance_id, placement, currencyCode);
+        var total = qz_ltv_iaa_micros + (long)Math.Round(micros);
+        qz_ltv_iaa_micros = total;
+        qz_ltv_iaa = (float)(total / 1_000_000d);
+    }
+
+    public static void LogFirebaseRevenue(AdsPlatform platform, string adapter, double revenue, string precision, string adType, string fb_instance_id, string placement, string currencyCode) =>
+        LogFirebaseRevenue(platform, adapter, revenue, revenue * 1_000_000d, precision, adType, fb_instance_id, placement, currencyCode);
+
+    private static void LogFirebaseRevenue(AdsPlatform platform, string adapter, double revenue, double micros, string precision, string adType, string fb_instance_id, string placement, string currencyCode)
     {
         if (!FirebaseReady) return;
         AnalyticsSdk.Analytics.LogEvent(nameof(EventNameEnum.paid_ad_impression), new[]
         {
-            new AnalyticsParameter("valuemicros", revenue * 1_000_000d),
+            new AnalyticsParameter("valuemicros", micros),
             new AnalyticsParameter("value", (double)(float)revenue),
             new AnalyticsParameter("currency", currencyCode ?? ""),
             new AnalyticsParameter("precision", precision ?? ""),

@@ -18,7 +18,7 @@ public class TrackerTests
         Assert.Equal(expected, TalvoTrackingHelper.GetNetworkName(adapter, platform));
 
     [Fact]
-    public void Revenue_below_the_tolerance_leaves_the_total_and_the_user_property_alone()
+    public void Revenue_below_the_tolerance_leaves_the_stored_float_and_the_user_property_alone_but_is_not_lost()
     {
         using var f = new AnalyticsFixture();
         f.Prefs.SetFloat("qz_ltv_iaa", 1.0f);
@@ -27,8 +27,9 @@ public class TrackerTests
         Assert.False(f.Analytics.UserProperties.ContainsKey("qz_ltv_iaa"));
 
         TalvoAnalyticTracker.LogRevenue(AdsPlatform.googleadmob, "AdMobAdapter", 0.25, "estimated", AdTypeLog.banner, "fid", "banner", "USD");
-        Assert.Equal(1.25f, f.Prefs.GetFloat("qz_ltv_iaa"));
-        Assert.Equal("1.25", f.Analytics.UserProperties["qz_ltv_iaa"]);
+        Assert.Equal(1.25004f, f.Prefs.GetFloat("qz_ltv_iaa"));
+        Assert.Equal("1.25004", f.Analytics.UserProperties["qz_ltv_iaa"]);
+        Assert.Equal(1_250_040, TalvoAnalyticTracker.qz_ltv_iaa_micros);
     }
 
     [Fact]

@@ -18,6 +18,9 @@ public sealed class TestAdsInstance : AdsInstance
     /// <summary>Whether a show puts an ad on screen (false: the ad was gone when asked).</summary>
     public bool showSucceeds = true;
 
+    /// <summary>Whether a shown ad reports itself opened at once (false: the test reports it).</summary>
+    public bool opensAtOnce = true;
+
     public int interstitialsShown;
     public int interstitialsShownOnFocus;
     public int videosShown;
@@ -42,6 +45,7 @@ public sealed class TestAdsInstance : AdsInstance
     public override bool ShowVideoAds()
     {
         videosShown++;
+        if (showSucceeds && opensAtOnce) Step(Talvo.AdTypeLog.rewarded_video, FullScreenStep.Opened);
         return showSucceeds;
     }
     public override void LoadVideoAds() { }
@@ -52,8 +56,12 @@ public sealed class TestAdsInstance : AdsInstance
     {
         interstitialsShown++;
         if (isOnFocus) interstitialsShownOnFocus++;
+        if (showSucceeds && opensAtOnce) Step(Talvo.AdTypeLog.interstitial, FullScreenStep.Opened);
         return showSucceeds;
     }
+
+    /// <summary>The network reports what became of the ad it was asked to show.</summary>
+    public void Step(Talvo.AdTypeLog format, FullScreenStep step) => FullScreenChanged?.Invoke(format, step);
 
     public override void CheckShowBanner() => bannerChecks++;
     public override bool BannerIsShowing() => false;
