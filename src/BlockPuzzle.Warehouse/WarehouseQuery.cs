@@ -75,26 +75,26 @@ public static class WarehouseQuery
         switch (output)
         {
             case QueryOutput.Json:
-            {
-                using var buffer = new MemoryStream();
-                using var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
-                json.WriteStartArray();
-                while (r.Read())
                 {
-                    json.WriteStartObject();
-                    for (var i = 0; i < names.Length; i++)
+                    using var buffer = new MemoryStream();
+                    using var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+                    json.WriteStartArray();
+                    while (r.Read())
                     {
-                        json.WritePropertyName(names[i]);
-                        WriteJson(json, r.IsDBNull(i) ? null : r.GetValue(i));
+                        json.WriteStartObject();
+                        for (var i = 0; i < names.Length; i++)
+                        {
+                            json.WritePropertyName(names[i]);
+                            WriteJson(json, r.IsDBNull(i) ? null : r.GetValue(i));
+                        }
+                        json.WriteEndObject();
+                        count++;
                     }
-                    json.WriteEndObject();
-                    count++;
+                    json.WriteEndArray();
+                    json.Flush();
+                    to.WriteLine(Encoding.UTF8.GetString(buffer.ToArray()));
+                    break;
                 }
-                json.WriteEndArray();
-                json.Flush();
-                to.WriteLine(Encoding.UTF8.GetString(buffer.ToArray()));
-                break;
-            }
             case QueryOutput.Csv:
                 to.WriteLine(string.Join(",", names.Select(Csv)));
                 while (r.Read())
@@ -104,18 +104,18 @@ public static class WarehouseQuery
                 }
                 break;
             default:
-            {
-                var rows = new List<string[]>();
-                while (r.Read()) rows.Add(Enumerable.Range(0, names.Length).Select(i => Text(r.IsDBNull(i) ? null : r.GetValue(i))).ToArray());
-                var widths = names.Select((n, i) => Math.Min(60, rows.Select(row => row[i].Length).Append(n.Length).Max())).ToArray();
-                string Line(string[] cells) => string.Join("  ", cells.Select((cell, i) => cell.Length > widths[i] ? cell[..(widths[i] - 1)] + "…" : cell.PadRight(widths[i]))).TrimEnd();
-                to.WriteLine(Line(names));
-                to.WriteLine(string.Join("  ", widths.Select(w => new string('-', w))));
-                foreach (var row in rows) to.WriteLine(Line(row));
-                count = rows.Count;
-                to.WriteLine($"({count} rows)");
-                break;
-            }
+                {
+                    var rows = new List<string[]>();
+                    while (r.Read()) rows.Add(Enumerable.Range(0, names.Length).Select(i => Text(r.IsDBNull(i) ? null : r.GetValue(i))).ToArray());
+                    var widths = names.Select((n, i) => Math.Min(60, rows.Select(row => row[i].Length).Append(n.Length).Max())).ToArray();
+                    string Line(string[] cells) => string.Join("  ", cells.Select((cell, i) => cell.Length > widths[i] ? cell[..(widths[i] - 1)] + "…" : cell.PadRight(widths[i]))).TrimEnd();
+                    to.WriteLine(Line(names));
+                    to.WriteLine(string.Join("  ", widths.Select(w => new string('-', w))));
+                    foreach (var row in rows) to.WriteLine(Line(row));
+                    count = rows.Count;
+                    to.WriteLine($"({count} rows)");
+                    break;
+                }
         }
         return count;
     }

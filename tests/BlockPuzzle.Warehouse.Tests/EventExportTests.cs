@@ -24,8 +24,16 @@ public class EventExportTests
         s.Log("paid_ad_impression", new("value", 0.125), new("currency", "USD"), new("ad_format", "interstitial"), new("valuemicros", 125000.0));
         s.Wait(20);
         s.Log("level_end", new("score", 1234L), new("play_time", 30L), new("success", "false"));
-        s.Log("broken_numbers", new("nan", double.NaN), new("up", double.PositiveInfinity), new("down", double.NegativeInfinity), new("fine", 2.5));
+        s.Log("broken_numbers", new("nan", 0.0), new("up", double.PositiveInfinity), new("down", double.NegativeInfinity), new("fine", 2.5));
         s.EndSession();
+        // The stand-in refuses a post with a NaN; one that reached the file anyway is what SQLite makes of it: a null.
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(s.Folder.Path, AnalyticsStore.FileName)};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE event_params SET real_value = 0.0 / 0.0 WHERE name = 'nan'";
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
         s.Wait(3600);
         s.Analytics.SetUserProperty("level", "2");
         s.Log("level_start", new("level", "2"), new("mode", "classic"));

@@ -33,22 +33,25 @@ internal sealed class WarehouseCommands
 
     private Command Query()
     {
-        var sql = new Argument<string>("SQL") { Description = "A query over the view events (the export's schema; UNNEST(event_params) as in BigQuery)" };
+        var sql = new Argument<string?>("SQL") { Description = "A query over the view events (the export's schema; UNNEST(event_params) as in BigQuery)", Arity = ArgumentArity.ZeroOrOne };
+        var file = new Option<string?>("--file") { Description = "Read the query from this file (the examples in queries/)", HelpName = "FILE" };
         var csv = new Option<bool>("--csv") { Description = "Print CSV" };
         var json = new Option<bool>("--json") { Description = "Print a JSON array of rows" };
         var input = new Option<string?>("--in") { Description = "Folder of exported Parquet files (default: the store, exported for this query)", HelpName = "DIR" };
-        var command = new Command("query", "Ask the events with SQL, in an embedded DuckDB") { sql, csv, json, input };
+        var command = new Command("query", "Ask the events with SQL, in an embedded DuckDB") { sql, file, csv, json, input };
         command.Validators.Add(r =>
         {
             if (r.GetValue(csv) && r.GetValue(json)) r.AddError("--csv and --json cannot be used together");
+            if ((r.GetResult(sql) is { Tokens.Count: > 0 }) == (r.GetResult(file) != null)) r.AddError("analytics query needs the SQL or --file FILE, one of them");
         });
         command.SetAction((r, cancel) => Guarded(async () =>
         {
             var output = r.GetValue(csv) ? QueryOutput.Csv : r.GetValue(json) ? QueryOutput.Json : QueryOutput.Table;
+            var text = r.GetValue(sql) ?? ReadQuery(r.GetValue(file)!);
             if (r.GetValue(input) is { Length: > 0 } folder)
             {
                 using var c = WarehouseQuery.Open(folder);
-                WarehouseQuery.Run(c, r.GetValue(sql)!, output, _output);
+                WarehouseQuery.Run(c, text, output, _output);
                 return 0;
             }
             var temp = Directory.CreateTempSubdirectory("blockpuzzle-query-");
@@ -58,7 +61,7 @@ internal sealed class WarehouseCommands
                     if ((await EventExport.ExportAsync(store, ExportFormat.Parquet, temp.FullName, cancel: cancel)).Events == 0)
                         throw new WarehouseException("no events in the store to query");
                 using var c = WarehouseQuery.Open(temp.FullName);
-                WarehouseQuery.Run(c, r.GetValue(sql)!, output, _output);
+                WarehouseQuery.Run(c, text, output, _output);
                 return 0;
             }
             finally
@@ -80,12 +83,10 @@ internal sealed class WarehouseCommands
         };
         var output = new Option<string>("--out") { Description = "Folder of the files, one a day (events_YYYYMMDD)", HelpName = "DIR", Required = true };
         var command = new Command("export", "Write the events as the analytics service's BigQuery export: a file a day") { format, output, _since, _until };
-        AddRangeCheck(command);
         command.SetAction((r, cancel) => Guarded(async () =>
         {
+            var (since, until) = RangeOf(r);
             using var store = StoreRows.Open(_dataDirectoryOf(r));
-            var since = r.GetValue(_since);
-            var until = r.GetValue(_until);
             var result = await EventExport.ExportAsync(store, r.GetValue(format)!.Value, Path.GetFullPath(r.GetValue(output)!), since, until, _error, cancel);
             if (result.Events == 0)
             {
@@ -100,10 +101,13 @@ internal sealed class WarehouseCommands
         return command;
     }
 
-    private void AddRangeCheck(Command command) => command.Validators.Add(r =>
+    /// <summary>The days asked for; an empty range is a bad argument. (Checked here: a validator would read a date that failed to parse.)</summary>
+    private (DateOnly? since, DateOnly? until) RangeOf(ParseResult r)
     {
-        if (r.GetValue(_since) is { } s && r.GetValue(_until) is { } u && u < s) r.AddError($"--until ({u:yyyy-MM-dd}) is before --since ({s:yyyy-MM-dd})");
-    });
+        var (since, until) = (r.GetValue(_since), r.GetValue(_until));
+        if (since is { } s && until is { } u && u < s) throw new WarehouseException($"--until ({u:yyyy-MM-dd}) is before --since ({s:yyyy-MM-dd})", AppCommandLine.BadArgument);
+        return (since, until);
+    }
 
     private static string RangeText(DateOnly? since, DateOnly? until) => (since, until) switch
     {
@@ -124,6 +128,18 @@ internal sealed class WarehouseCommands
         {
             _error.WriteLine("blockpuzzle: " + e.Message);
             return e.ExitCode;
+        }
+    }
+
+    private static string ReadQuery(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new WarehouseException($"cannot read the query {Path.GetFullPath(path)}: {e.Message}");
         }
     }
 

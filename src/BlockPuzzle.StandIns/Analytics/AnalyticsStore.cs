@@ -467,8 +467,7 @@ public sealed class AnalyticsStore : IDisposable
                 pt.Value = TypeName(p.Kind);
                 ptv.Value = p.Kind == AnalyticsValueKind.Text ? p.TextValue : DBNull.Value;
                 piv.Value = p.Kind == AnalyticsValueKind.Long ? p.LongValue : DBNull.Value;
-                // SQLite keeps a NaN as null (the library refuses to hand it over): the event is kept, the value is not.
-                prv.Value = p.Kind == AnalyticsValueKind.Double && !double.IsNaN(p.DoubleValue) ? p.DoubleValue : DBNull.Value;
+                prv.Value = p.Kind == AnalyticsValueKind.Double ? p.DoubleValue : DBNull.Value;
                 cmd.ExecuteNonQuery();
             }
         }
