@@ -3,6 +3,7 @@ using BlockPuzzle.Desktop.Cli;
 using BlockPuzzle.Desktop.Hosting;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.StandIns.Analytics;
+using BlockPuzzle.StandIns.Consent;
 using BlockPuzzle.Testing;
 
 namespace BlockPuzzle.Desktop.Tests;
@@ -55,5 +56,28 @@ public class AdRunTests
         Assert.Equal(profile == "no-fill" ? Count(events, "admob_ad_request") : 0, Count(events, "admob_ad_load_fail"));
         if (profile == "offline") Assert.Equal(0, Count(events, "admob_ad_request"));
         else Assert.True(Count(events, "admob_ad_request") > 0);
+    }
+
+    [Fact]
+    public void Accept_partial_and_reject_runs_are_served_in_the_three_modes_at_their_ecpm_factors()
+    {
+        var micros = new Dictionary<ConsentAnswer, double>();
+        foreach (var answer in new[] { ConsentAnswer.Accept, ConsentAnswer.Partial, ConsentAnswer.Reject })
+        {
+            using var folder = new TestFolder();
+            var data = folder.File("data");
+            var options = new RunOptions { DataDirectory = data, Headless = true, AutoPlay = true, Seconds = 300, Seed = 1, ConsentAnswer = answer };
+            Assert.Equal(0, AppHost.Run(options));
+            var events = AnalyticsStoreReport.ReadEvents(data);
+            var paid = events.Where(e => e.Name == "paid_ad_impression").ToList();
+            Assert.NotEmpty(paid);
+            var mode = answer switch { ConsentAnswer.Accept => "personalized", ConsentAnswer.Partial => "non_personalized", _ => "limited" };
+            Assert.All(paid.Concat(events.Where(e => e.Name == "admob_ad_open_success")),
+                e => Assert.Equal(mode, e.Parameters.Single(p => p.Name == "ad_serving_mode").Value));
+            micros[answer] = paid.Sum(e => Convert.ToDouble(e.Parameters.Single(p => p.Name == "valuemicros").Value, CultureInfo.InvariantCulture));
+        }
+        // The same seed serves the same impressions; only the mode's factor (1, 0.6, 0.3) tells them apart.
+        Assert.Equal(0.6, micros[ConsentAnswer.Partial] / micros[ConsentAnswer.Accept], 2);
+        Assert.Equal(0.3, micros[ConsentAnswer.Reject] / micros[ConsentAnswer.Accept], 2);
     }
 }

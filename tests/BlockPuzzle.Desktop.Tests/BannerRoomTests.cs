@@ -15,19 +15,26 @@ namespace BlockPuzzle.Desktop.Tests;
 public sealed class BannerRoomTests
 {
     /// <summary>The whole app, headless, in a game with the banner up.</summary>
-    private static void WithBanner(Action<HeadlessHost> test, int width = 720, int height = 1280)
+    private static void WithBanner(Action<HeadlessHost> test, int width = 720, int height = 1280) =>
+        WholeApp(host =>
+        {
+            Assert.True(host.StepUntil(() => MainState.state == State.Ingame && Kernel.ResolveDirty<AdsManager>()?.IsBannerShowing() == true, 30));
+            host.StepSeconds(1);
+            test(host);
+        }, width, height);
+
+    /// <summary>The whole app, headless; a later launch unless <paramref name="firstLaunch"/>.</summary>
+    private static void WholeApp(Action<HeadlessHost> test, int width = 720, int height = 1280, bool firstLaunch = false, GameRunOptions? options = null)
     {
         AppStatics.ResetAll();
         using var folder = new TestFolder();
         using var prefs = new SqlitePrefsStore(folder.Path);
-        prefs.SetInt(PZ_Block_Settings.TimePlayKey, 1);
+        if (!firstLaunch) prefs.SetInt(PZ_Block_Settings.TimePlayKey, 1);
         prefs.SetInt(AdsManager.CountDownKey, 0);
         var host = new HeadlessHost(3, prefs, dataDirectory: folder.Path, platform: new HeadlessPlatform { ScreenWidth = width, ScreenHeight = height });
         try
         {
-            AppComposition.Start(host.Engine, new GameRunOptions());
-            Assert.True(host.StepUntil(() => MainState.state == State.Ingame && Kernel.ResolveDirty<AdsManager>()?.IsBannerShowing() == true, 30));
-            host.StepSeconds(1);
+            AppComposition.Start(host.Engine, options ?? new GameRunOptions());
             test(host);
         }
         finally
@@ -38,6 +45,36 @@ public sealed class BannerRoomTests
             AppStatics.ResetAll();
         }
     }
+
+    [Fact]
+    public void A_banner_that_goes_while_a_piece_is_held_moves_the_board_only_after_the_drop() => WithBanner(host =>
+    {
+        var camera = host.Engine.Drawing.mainCamera!;
+        host.StepUntilOrFail(() => GameplayController.Instant!.pz_block_nextViewerCtr!.listView[0].state == PZ_Block_NextViewer.State.Show, 5);
+        host.StepSeconds(0.5f);
+        host.Input.PressKey(BlockPuzzle.Engine.Input.Key.Alpha1);
+        host.StepSeconds(0.3f);
+        Assert.True(GameplayController.Instant!.keyboardPlay!.holding);
+        var held = camera.orthographicSize;
+        Kernel.ResolveDirty<AdsManager>()!.DestroyBanner();
+        host.StepSeconds(1);
+        Assert.False(Kernel.ResolveDirty<AdsManager>()!.IsBannerShowing());
+        Assert.Equal(held, camera.orthographicSize);
+        GameplayController.Instant.keyboardPlay.PutBack();
+        host.StepSeconds(0.5f);
+        Assert.True(camera.orthographicSize < held, $"camera {camera.orthographicSize}, with the banner {held}");
+    });
+
+    [Fact]
+    public void The_tutorial_is_played_without_a_banner_and_the_banner_comes_after_it() => WholeApp(host =>
+    {
+        var tutorial = () => GameplayController.Instant?.tutorial;
+        host.StepUntilOrFail(() => tutorial()?.boardOpen == 1, 30);
+        host.StepSeconds(5);
+        Assert.False(Kernel.ResolveDirty<AdsManager>()!.IsBannerShowing());
+        host.StepUntilOrFail(() => MainState.typePlay == TypePlay.Normal, 60);
+        host.StepUntilOrFail(() => Kernel.ResolveDirty<AdsManager>()!.IsBannerShowing(), 30);
+    }, firstLaunch: true, options: new GameRunOptions(autoPlay: true, timeScale: 1));
 
     [Fact]
     public void The_game_scene_loaded_again_under_a_showing_banner_still_leaves_the_banner_its_room() => WithBanner(host =>

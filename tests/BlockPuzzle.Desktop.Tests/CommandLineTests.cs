@@ -94,6 +94,8 @@ public class CommandLineTests
         Assert.Equal(0, h.Run("--consent-region", "OTHER", "--consent-answer", "none"));
         Assert.Equal(ConsentRegion.Other, h.Ran!.ConsentRegion);
         Assert.Equal(ConsentAnswer.None, h.Ran.ConsentAnswer);
+        Assert.Equal(0, h.Run("--consent-answer", "partial"));
+        Assert.Equal(ConsentAnswer.Partial, h.Ran!.ConsentAnswer);
     }
 
     [Fact]
@@ -127,6 +129,9 @@ public class CommandLineTests
     [InlineData("--size", "-540x960")]
     [InlineData("--size", "540x960x2")]
     [InlineData("--size", "99999x960")]
+    [InlineData("--size", "180x320")]
+    [InlineData("--size", "359x960")]
+    [InlineData("--size", "540x479")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--remote-config", "ftp://example.test/t.json")]
     [InlineData("--remote-config", "")]

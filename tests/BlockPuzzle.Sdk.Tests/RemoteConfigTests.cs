@@ -2,7 +2,7 @@ using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.remote;
-using BlockPuzzle.Testing.Kernel;
+using BlockPuzzle.Testing.Fakes.Kernel;
 
 namespace BlockPuzzle.Sdk.Tests;
 

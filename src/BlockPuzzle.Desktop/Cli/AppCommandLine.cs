@@ -106,9 +106,10 @@ public sealed class AppCommandLine
 
     private readonly Option<ConsentAnswer?> _consentAnswer = new("--consent-answer")
     {
-        Description = "How a headless or auto-played run answers the consent form; none leaves it up (default: accept)",
-        HelpName = "accept|reject|none",
-        CustomParser = r => ParseChoice<ConsentAnswer?>(r, "--consent-answer", null, ("accept", ConsentAnswer.Accept), ("reject", ConsentAnswer.Reject), ("none", ConsentAnswer.None)),
+        Description = "How a headless or auto-played run answers the consent form: accept, partial (storage and basic ads, no profiles), reject, or none (the form stays up) (default: accept)",
+        HelpName = "accept|partial|reject|none",
+        CustomParser = r => ParseChoice<ConsentAnswer?>(r, "--consent-answer", null, ("accept", ConsentAnswer.Accept), ("partial", ConsentAnswer.Partial),
+            ("reject", ConsentAnswer.Reject), ("none", ConsentAnswer.None)),
     };
 
     private readonly Option<bool> _devTools = new("--dev-tools")
@@ -297,7 +298,7 @@ public sealed class AppCommandLine
     {
         var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
         if (WindowSize.TryParse(text, out var size)) return size;
-        r.AddError($"--size needs WxH in pixels, each from 1 to {WindowSize.MaxSide} (got '{text}')");
+        r.AddError($"--size needs WxH in pixels, at least {WindowSize.Minimum} and at most {WindowSize.MaxSide} on a side (got '{text}')");
         return null;
     }
 }

@@ -11,6 +11,9 @@ public readonly record struct WindowSize(int Width, int Height)
 
     public const int MaxSide = 16384;
 
+    /// <summary>The smallest window the game is laid out for: every text stays readable (12 px and up) down to it.</summary>
+    public static readonly WindowSize Minimum = new(360, 480);
+
     /// <summary>Reads "WxH" (for example "540x960").</summary>
     public static bool TryParse(string text, out WindowSize size)
     {
@@ -19,7 +22,7 @@ public readonly record struct WindowSize(int Width, int Height)
         if (parts.Length != 2) return false;
         if (!int.TryParse(parts[0], System.Globalization.NumberStyles.None, null, out var w)) return false;
         if (!int.TryParse(parts[1], System.Globalization.NumberStyles.None, null, out var h)) return false;
-        if (w < 1 || h < 1 || w > MaxSide || h > MaxSide) return false;
+        if (w < Minimum.Width || h < Minimum.Height || w > MaxSide || h > MaxSide) return false;
         size = new WindowSize(w, h);
         return true;
     }

@@ -49,7 +49,7 @@ public static class AppComposition
         RemoteConfigSdk.DefaultInstance = RemoteConfigServiceFactory.FromSource(remoteConfig, engine.DataDirectory, () => engine.Time.UtcNow,
             waitForFetch: wait);
         // Unattended runs answer the consent form by the setting, so they go on.
-        ConsentStandIn.Install(engine, consentRegion, consentAnswer, unattended: engine.Platform is HeadlessPlatform || game.autoPlay);
+        var consent = ConsentStandIn.Install(engine, consentRegion, consentAnswer, unattended: engine.Platform is HeadlessPlatform || game.autoPlay);
         // Unattended runs (headless, auto play) have nobody to close an ad: it closes after its length.
         s_adNetwork = AdNetworkStandIn.Install(engine, engine.DataDirectory, adNetwork, engine.Options.Seed,
             autoClose: engine.Platform is HeadlessPlatform || game.autoPlay, clicksShownAd: player == null ? null : player.ClicksAd);
@@ -58,7 +58,7 @@ public static class AppComposition
         // Over every screen, once, when what the player earns is not being kept, and when what they had came back from its copy.
         var prefs = engine.Prefs as SqlitePrefsStore;
         if (prefs != null) ProgressNotice.Create(engine, () => prefs.Problem, () => prefs.Recovered);
-        GameScenes.Start(engine, game);
+        GameScenes.Start(engine, game with { consentForm = () => consent.View is { } form ? (form.OnOptionsPage ? "options" : "main") : null });
     }
 
     /// <summary>Sets up on a worker what the loading screen's frames would otherwise set up on the main thread.</summary>

@@ -44,7 +44,8 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         // Rasterized on workers from here: started sooner, they would slow the window's own opening.
         var fonts = new Fonts();
         SetExitKey(Rl.KeyboardKey.Null);
-        SetWindowMinSize(180, 320);
+        // Below it the texts would drop under 12 px: the window manager keeps the window at least this big.
+        SetWindowMinSize(WindowSize.Minimum.Width, WindowSize.Minimum.Height);
         var openedAt = StartTimes.SinceProcessStart();
         Color32 c = splash;
         BeginDrawing();

@@ -207,7 +207,7 @@ internal sealed unsafe class Renderer : IDisposable
     {
         if (string.IsNullOrEmpty(t.text) || t.color.a <= 0) return;
         var scale = t.transform.lossyScale;
-        var size = t.characterSize * _pixelsPerUnit * MathF.Abs(scale.Y);
+        var size = TextLayout.DrawnSize(t.characterSize * _pixelsPerUnit * MathF.Abs(scale.Y));
         var at = WorldToScreen(t.transform.position);
         DrawTextBlock(t.text, t.bold ? _fonts.Bold : _fonts.Regular, size, at, t.anchor, -t.transform.eulerAngles.Z, ToRl(t.color), float.PositiveInfinity);
     }
@@ -346,8 +346,9 @@ internal sealed unsafe class Renderer : IDisposable
     {
         if (string.IsNullOrEmpty(text.text)) return;
         var scaleY = new Vector2(toScreen.M21, toScreen.M22).Length();
-        var size = text.fontSize * scaleY;
-        if (size < 1) return;
+        var scaled = text.fontSize * scaleY;
+        if (scaled < 1) return;
+        var size = TextLayout.DrawnSize(scaled);
         var (hx, vy) = TextLayout.Alignment(text.alignment);
         // The anchor point inside the rectangle: a corner, an edge middle or the centre.
         var local = new Vector2(rect.xMin + rect.width * hx, rect.yMax - rect.height * vy);

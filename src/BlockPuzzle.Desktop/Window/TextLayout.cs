@@ -11,6 +11,12 @@ internal interface ITextMeasure
 /// <summary>Where the lines of a text block break and how the block sits on its anchor; no drawing.</summary>
 internal static class TextLayout
 {
+    /// <summary>No text is drawn smaller than this many pixels high, however small the window's scale makes it.</summary>
+    public const float MinPixels = 12f;
+
+    /// <summary>The height a text is drawn at: its scaled size, raised to <see cref="MinPixels"/>.</summary>
+    public static float DrawnSize(float scaled) => Math.Max(scaled, MinPixels);
+
     /// <summary>Fractions across (0 left) and down (0 top) of an anchor.</summary>
     public static (float across, float down) Alignment(TextAnchor a) => a switch
     {

@@ -75,6 +75,8 @@ public sealed class Tutorial : Component
                 StartCoroutine(WaitOpenMap3());
                 state = State.Step3;
                 MainState.typePlay = TypePlay.Normal;
+                // The lessons are over: the banner held back during them may come now.
+                Sdk.kernel.Kernel.EnableBannerAfterTutorial?.Invoke();
                 break;
         }
     }

@@ -134,6 +134,7 @@ public static class MainSceneBuilder
         plane.duration = d.liftDuration;
         plane.speedMoveDrop = d.speedMoveDrop;
         gc.pz_block_planeViewCrt = plane;
+        bannerSpace.layoutHeld = () => plane.state == PZ_Block_PlaneView.State.Drag && plane.listBlock.Count > 0;
 
         var ground = engine.CreateObject("GroundView").AddComponent<PZ_Block_GroundView>();
         ground.groundPrefab = MarkerTemplate(engine, "Ghost", colors.sprites[0].sprite, d.ghostAlpha, 1);

@@ -85,10 +85,12 @@ public sealed class FaderControl : Component
         while (t <= durationSwich)
         {
             t += Time.deltaTime;
-            group1.alpha = 1 - t / durationSwich;
-            group2.alpha = t / durationSwich;
+            var f = Fraction(t, durationSwich);
+            group1.alpha = 1 - f;
+            group2.alpha = f;
             yield return null;
         }
+        group2.alpha = 1;
         if (!callbackFirst) callback?.Invoke();
         group1.gameObject.SetActive(false);
         group1.alpha = 1;
@@ -103,7 +105,7 @@ public sealed class FaderControl : Component
         while (t <= durationSwich)
         {
             t += Time.deltaTime;
-            group.alpha = t / durationSwich;
+            group.alpha = Fraction(t, durationSwich);
             yield return null;
         }
         if (!callbackFirst) callback?.Invoke();
@@ -118,7 +120,7 @@ public sealed class FaderControl : Component
         while (t <= durationSwich)
         {
             t += Time.deltaTime;
-            group.alpha = 1 - t / durationSwich;
+            group.alpha = 1 - Fraction(t, durationSwich);
             yield return null;
         }
         if (!callbackFirst) callback?.Invoke();

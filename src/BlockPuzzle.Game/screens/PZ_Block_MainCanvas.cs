@@ -52,6 +52,8 @@ public sealed class PZ_Block_MainCanvas : Component
     public void Preload()
     {
         CheckPreloadTutorial();
+        // The tutorial is played without a banner: none comes and moves the board while it is learnt.
+        if (MainState.typePlay == TypePlay.Tutorial) Sdk.ads.AdsManager.NotShowBanner = true;
         GameLinks.Board?.Preload();
         tutorial?.Preload();
         if (MainState.typePlay == TypePlay.Tutorial) tutorial?.Show();

@@ -899,18 +899,24 @@ public partial class AdsInstanceAdmob : AdsInstance
             _ => "",
         };
         var instanceId = FirebaseInstanceId;
+        // As the network served it under the consent answer of its request; empty when the network does not say.
+        var servingMode = info?.ServingMode?.Name() ?? "";
         OnMain(() =>
         {
             Detail(format + " HandleAdPaidEvent event received ", LogType.Ads);
             // Whole micros all the way: the event and the stored total keep exactly what the network paid.
             TalvoAnalyticTracker.LogRevenueMicros(AdsPlatform.googleadmob, adapterName(), value.Value, value.Precision.ToString(), format,
-                instanceId, placement, value.CurrencyCode);
+                instanceId, placement, value.CurrencyCode, servingMode);
         });
         var micros = (int)Math.Clamp(value.Value, int.MinValue, int.MaxValue);
-        PostAdmob("admob_ad_open_success", 10, format == AdTypeLog.app_open ? AdTypeLog.interstitial : format,
+        LogParameter[] parameters =
+        [
             new LogParameter("ad_source", info?.MediationAdapterClassName ?? "", 0),
             new LogParameter(ParameterEnum.ad_value, micros, 1),
-            new LogParameter("ad_response_id", info?.ResponseId ?? "", 2));
+            new LogParameter("ad_response_id", info?.ResponseId ?? "", 2),
+        ];
+        if (servingMode.Length > 0) parameters = [.. parameters, new LogParameter(TalvoAnalyticTracker.ServingModeParameter, servingMode, 3)];
+        PostAdmob("admob_ad_open_success", 10, format == AdTypeLog.app_open ? AdTypeLog.interstitial : format, parameters);
     }
 
     /// <summary>A click (SDK thread). A full-screen ad's click-through leaves the app as any outside page does.</summary>

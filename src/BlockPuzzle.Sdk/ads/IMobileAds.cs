@@ -32,6 +32,12 @@ public interface IMobileAds
 
     /// <summary>Runs the action on the main thread at the next frame update.</summary>
     void ExecuteInUpdate(Action action);
+
+    /// <summary>
+    /// How an ad requested now would be served under the consent answer stored now (the network reads
+    /// it again at each request); null when the SDK does not say. Main thread.
+    /// </summary>
+    AdServingMode? ServingMode => null;
 }
 
 /// <summary>A loaded interstitial or app-open ad. Its events are raised on the SDK's thread.</summary>

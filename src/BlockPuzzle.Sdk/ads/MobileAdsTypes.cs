@@ -33,9 +33,17 @@ public enum AdPosition
 /// <summary>A banner size in density-independent pixels.</summary>
 public sealed record AdSize(int Width, int Height);
 
-/// <summary>Who answered a request: the response id and the mediation adapter's class name.</summary>
+/// <summary>
+/// Who answered a request: the response id and the mediation adapter's class name, and the response's
+/// extras (the serving mode under <see cref="AdServing.ExtrasKey"/>, as the network read the consent answer).
+/// </summary>
 public sealed record ResponseInfo(string ResponseId, string MediationAdapterClassName)
 {
+    public IReadOnlyDictionary<string, string> ResponseExtras { get; init; } = System.Collections.ObjectModel.ReadOnlyDictionary<string, string>.Empty;
+
+    /// <summary>The serving mode the network answered with, when it says.</summary>
+    public AdServingMode? ServingMode => ResponseExtras.TryGetValue(AdServing.ExtrasKey, out var name) ? AdServing.Parse(name) : null;
+
     public override string ToString() =>
         "{ \"Response ID\": \"" + ResponseId + "\", \"Mediation Adapter Class Name\": \"" + MediationAdapterClassName + "\" }";
 }
@@ -81,3 +89,36 @@ public sealed record AdValue(long Value, AdValuePrecision Precision, string Curr
 
 /// <summary>The reward of a rewarded ad.</summary>
 public sealed record Reward(string Type, double Amount);
+
+/// <summary>
+/// How an ad is served under the stored consent answer: personalised (full consent, or outside the
+/// consent region), non-personalised (storage and basic ads, no ads profile) or limited (no consent
+/// to store on the device: no personal data, no click tracking).
+/// </summary>
+public enum AdServingMode
+{
+    Personalized,
+    NonPersonalized,
+    Limited,
+}
+
+/// <summary>The serving modes' names, as the network's extras and the analytics events carry them.</summary>
+public static class AdServing
+{
+    public const string ExtrasKey = "serving_mode";
+
+    public static string Name(this AdServingMode mode) => mode switch
+    {
+        AdServingMode.NonPersonalized => "non_personalized",
+        AdServingMode.Limited => "limited",
+        _ => "personalized",
+    };
+
+    public static AdServingMode? Parse(string? name) => name switch
+    {
+        "personalized" => AdServingMode.Personalized,
+        "non_personalized" => AdServingMode.NonPersonalized,
+        "limited" => AdServingMode.Limited,
+        _ => null,
+    };
+}

@@ -81,9 +81,11 @@ public static class TalvoAnalyticTracker
     /// One paid ad event as the ad network reports it, in whole micro-units: the event carries them as they came
     /// and the stored total sums them exactly, where a sum of fractions of a currency unit would drift.
     /// </summary>
-    public static void LogRevenueMicros(AdsPlatform platform, string adapter, long micros, string precision, AdTypeLog adType, string fb_instance_id, string placement, string currencyCode)
+    /// <param name="servingMode">How the network served the ad under the consent answer; empty when it does not say (the event then leaves it out).</param>
+    public static void LogRevenueMicros(AdsPlatform platform, string adapter, long micros, string precision, AdTypeLog adType, string fb_instance_id, string placement, string currencyCode,
+        string servingMode = "")
     {
-        if (PlatformKnown(platform)) LogRevenue(platform, adapter, micros / 1_000_000d, micros, precision, adType, fb_instance_id, placement, currencyCode);
+        if (PlatformKnown(platform)) LogRevenue(platform, adapter, micros / 1_000_000d, micros, precision, adType, fb_instance_id, placement, currencyCode, servingMode);
     }
 
     private static bool PlatformKnown(AdsPlatform platform)
@@ -93,10 +95,11 @@ public static class TalvoAnalyticTracker
         return false;
     }
 
-    private static void LogRevenue(AdsPlatform platform, string adapter, double revenue, double micros, string precision, AdTypeLog adType, string fb_instance_id, string placement, string currencyCode)
+    private static void LogRevenue(AdsPlatform platform, string adapter, double revenue, double micros, string precision, AdTypeLog adType, string fb_instance_id, string placement, string currencyCode,
+        string servingMode = "")
     {
-        if (AnalyticsSdk.HandedToMainThread(() => LogRevenue(platform, adapter, revenue, micros, precision, adType, fb_instance_id, placement, currencyCode))) return;
-        LogFirebaseRevenue(platform, adapter, revenue, micros, precision, adType.ToString(), fb_instance_id, placement, currencyCode);
+        if (AnalyticsSdk.HandedToMainThread(() => LogRevenue(platform, adapter, revenue, micros, precision, adType, fb_instance_id, placement, currencyCode, servingMode))) return;
+        LogFirebaseRevenue(platform, adapter, revenue, micros, precision, adType.ToString(), fb_instance_id, placement, currencyCode, servingMode);
         LogAppsFlyerAdRevenue(platform, adapter, revenue, adType.ToString(), fb_instance_id, placement, currencyCode);
         var total = qz_ltv_iaa_micros + (long)Math.Round(micros);
         qz_ltv_iaa_micros = total;
@@ -106,11 +109,12 @@ public static class TalvoAnalyticTracker
     public static void LogFirebaseRevenue(AdsPlatform platform, string adapter, double revenue, string precision, string adType, string fb_instance_id, string placement, string currencyCode) =>
         LogFirebaseRevenue(platform, adapter, revenue, revenue * 1_000_000d, precision, adType, fb_instance_id, placement, currencyCode);
 
-    private static void LogFirebaseRevenue(AdsPlatform platform, string adapter, double revenue, double micros, string precision, string adType, string fb_instance_id, string placement, string currencyCode)
+    private static void LogFirebaseRevenue(AdsPlatform platform, string adapter, double revenue, double micros, string precision, string adType, string fb_instance_id, string placement, string currencyCode,
+        string servingMode = "")
     {
         if (!FirebaseReady) return;
-        AnalyticsSdk.Analytics.LogEvent(nameof(EventNameEnum.paid_ad_impression), new[]
-        {
+        AnalyticsParameter[] parameters =
+        [
             new AnalyticsParameter("valuemicros", micros),
             new AnalyticsParameter("value", (double)(float)revenue),
             new AnalyticsParameter("currency", currencyCode ?? ""),
@@ -120,8 +124,13 @@ public static class TalvoAnalyticTracker
             new AnalyticsParameter(nameof(ParameterEnum.ad_placement), placement ?? ""),
             new AnalyticsParameter(nameof(ParameterEnum.ad_source), TalvoTrackingHelper.GetNetworkName(adapter, platform)),
             new AnalyticsParameter(nameof(ParameterEnum.ad_platform), platform.ToString()),
-        });
+        ];
+        if (servingMode.Length > 0) parameters = [.. parameters, new AnalyticsParameter(ServingModeParameter, servingMode)];
+        AnalyticsSdk.Analytics.LogEvent(nameof(EventNameEnum.paid_ad_impression), parameters);
     }
+
+    /// <summary>How the paid ad was served under the consent answer (personalized, non_personalized, limited).</summary>
+    public const string ServingModeParameter = "ad_serving_mode";
 
     public static void LogAppsFlyerAdRevenue(AdsPlatform platform, string adapter, double revenue, string adType, string firebase_instance_id, string placement, string currencyCode)
     {

@@ -38,6 +38,17 @@ public sealed class AdNetworkSettings
         ["rewarded"] = 12,
     };
 
+    /// <summary>
+    /// The eCPM's share by serving mode (<c>personalized</c>, <c>non_personalized</c>, <c>limited</c>): ads served
+    /// without an ads profile, or without personal data at all, earn less.
+    /// </summary>
+    public Dictionary<string, double> EcpmFactor { get; set; } = new()
+    {
+        ["personalized"] = 1,
+        ["non_personalized"] = 0.6,
+        ["limited"] = 0.3,
+    };
+
     /// <summary>Spread of one impression's value around the eCPM, as a share (0.2: ±20 %), drawn from the seeded randomness.</summary>
     public double EcpmSpread { get; set; } = 0.2;
 
@@ -47,6 +58,11 @@ public sealed class AdNetworkSettings
     public double InterstitialSeconds { get; set; } = 5;
     public double AppOpenSeconds { get; set; } = 4;
     public double RewardedSeconds { get; set; } = 15;
+
+    /// <summary>Seconds a loaded full-screen ad can still be shown, as a real network's ads expire.</summary>
+    public double InterstitialLifetimeSeconds { get; set; } = 3600;
+    public double AppOpenLifetimeSeconds { get; set; } = 4 * 3600;
+    public double RewardedLifetimeSeconds { get; set; } = 3600;
 
     /// <summary>Seconds before a visible banner loads a new ad (0: never).</summary>
     public double BannerRefreshSeconds { get; set; } = 60;
@@ -120,6 +136,9 @@ public sealed class AdNetworkSettings
         }
         var s = ForProfile(name);
         if (file != null) s.Apply(file);
+        // A misspelt key would otherwise change nothing without a word.
+        foreach (var key in file?.Unknown?.Keys ?? Enumerable.Empty<string>())
+            Log.Warning($"Ad network: unknown key '{key}' in '{path}'; left out");
         Log.Info($"Ad network: profile {s.Profile}, fill rate {s.FillRate}, latency {s.LatencyMin}-{s.LatencyMax} s{(s.Offline ? ", offline" : "")}");
         return s;
     }
@@ -136,11 +155,18 @@ public sealed class AdNetworkSettings
         if (f.InterstitialSeconds is { } inter) InterstitialSeconds = InRange("interstitial_seconds", inter, 0.5, 600, InterstitialSeconds);
         if (f.AppOpenSeconds is { } open) AppOpenSeconds = InRange("app_open_seconds", open, 0.5, 600, AppOpenSeconds);
         if (f.RewardedSeconds is { } rewarded) RewardedSeconds = InRange("rewarded_seconds", rewarded, 0.5, 600, RewardedSeconds);
+        if (f.InterstitialLifetimeSeconds is { } il) InterstitialLifetimeSeconds = InRange("interstitial_lifetime_seconds", il, 1, 86400, InterstitialLifetimeSeconds);
+        if (f.AppOpenLifetimeSeconds is { } ol) AppOpenLifetimeSeconds = InRange("app_open_lifetime_seconds", ol, 1, 86400, AppOpenLifetimeSeconds);
+        if (f.RewardedLifetimeSeconds is { } rl) RewardedLifetimeSeconds = InRange("rewarded_lifetime_seconds", rl, 1, 86400, RewardedLifetimeSeconds);
         if (f.BannerRefreshSeconds is { } refresh) BannerRefreshSeconds = InRange("banner_refresh_seconds", refresh, 0, 3600, BannerRefreshSeconds);
         if (f.Ecpm != null)
             foreach (var (format, value) in f.Ecpm)
                 if (Ecpm.TryGetValue(format, out var keep)) Ecpm[format] = InRange("ecpm." + format, value, 0, 1000, keep);
                 else Log.Error($"Ad network: unknown format '{format}' in ecpm; left out");
+        if (f.EcpmFactor != null)
+            foreach (var (mode, value) in f.EcpmFactor)
+                if (EcpmFactor.TryGetValue(mode, out var keep)) EcpmFactor[mode] = InRange("ecpm_factor." + mode, value, 0, 10, keep);
+                else Log.Error($"Ad network: unknown serving mode '{mode}' in ecpm_factor; left out");
         if (f.Errors != null && Weights("errors", f.Errors, k => LocalAdNetwork.ErrorOf(k) != null) is { } errors) Errors = errors;
         if (f.Adapters != null && Weights("adapters", f.Adapters, k => k.Length > 0) is { } adapters) Adapters = adapters;
     }
@@ -176,7 +202,11 @@ public sealed class AdNetworkSettings
         public double? AppOpenSeconds { get; set; }
         public double? RewardedSeconds { get; set; }
         public double? BannerRefreshSeconds { get; set; }
+        public double? InterstitialLifetimeSeconds { get; set; }
+        public double? AppOpenLifetimeSeconds { get; set; }
+        public double? RewardedLifetimeSeconds { get; set; }
         public Dictionary<string, double>? Ecpm { get; set; }
+        public Dictionary<string, double>? EcpmFactor { get; set; }
         public Dictionary<string, double>? Errors { get; set; }
         public Dictionary<string, double>? Adapters { get; set; }
 

@@ -6,6 +6,7 @@ using BlockPuzzle.Engine.Input;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Sdk.ads;
 
 namespace BlockPuzzle.StandIns.Ads;
 
@@ -249,14 +250,16 @@ public sealed class AdScreen : Component
     {
         _inspectorAge = 0;
         var b = _inspectorLines.Clear();
-        b.Append(CultureInfo.InvariantCulture, $"Profile {_network.Settings.Profile}, loads answered {_network.LoadsAnswered}\n\n");
+        b.Append(CultureInfo.InvariantCulture, $"Profile {_network.Settings.Profile}, loads answered {_network.LoadsAnswered}\n");
+        b.Append(CultureInfo.InvariantCulture, $"A request now is served {_network.ServingMode?.Name()}\n\n");
         // Two lines a slot: the type reads in columns, so nothing is lined up with spaces.
         foreach (var ad in _network.FullScreenAds)
-            b.Append(CultureInfo.InvariantCulture, $"{ad.Format}: {ad.State}\n    unit …{Tail(ad.UnitId)} · {ShortName(ad.Info.MediationAdapterClassName)}\n");
+            b.Append(CultureInfo.InvariantCulture, $"{ad.Format}: {ad.State} · {ad.Info.ServingMode?.Name()}\n    unit …{Tail(ad.UnitId)} · {ShortName(ad.Info.MediationAdapterClassName)}\n");
         foreach (var view in _network.Banners)
         {
             var state = view.Destroyed ? "Destroyed" : !view.Loaded ? "Loading" : view.Visible ? "Showing" : "Hidden";
-            b.Append(CultureInfo.InvariantCulture, $"{view.Format}: {state}\n    unit …{Tail(view.UnitId)} · {ShortName(view.GetResponseInfo()?.MediationAdapterClassName ?? "")}\n");
+            var info = view.GetResponseInfo();
+            b.Append(CultureInfo.InvariantCulture, $"{view.Format}: {state} · {info?.ServingMode?.Name()}\n    unit …{Tail(view.UnitId)} · {ShortName(info?.MediationAdapterClassName ?? "")}\n");
         }
         _inspectorText.text = b.ToString();
     }

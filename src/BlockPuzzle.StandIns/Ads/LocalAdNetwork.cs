@@ -147,7 +147,7 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
 
     private void LoadFullScreen(AdFormat format, string unitId, Action<LocalFullScreenAd?, LoadAdError?> callback)
     {
-        var (error, info, latency) = Answer(unitId);
+        var (error, info, latency) = Answer(unitId, format);
         if (error != null)
         {
             Schedule(latency, () => callback(null, error));
@@ -162,12 +162,24 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
         });
     }
 
+    /// <summary>How a request made now is served: the stored consent answer, read afresh for every request.</summary>
+    public AdServingMode? ServingMode => ConsentServing.Read(_engine.Prefs);
+
+    private AdServingMode? _lastMode;
+
     /// <summary>One request's outcome, drawn now: an error or the response, and the latency.</summary>
-    internal (LoadAdError? error, ResponseInfo info, double latency) Answer(string unitId)
+    internal (LoadAdError? error, ResponseInfo info, double latency) Answer(string unitId, AdFormat format)
     {
         var latency = Settings.LatencyMin + _random.NextDouble() * (Settings.LatencyMax - Settings.LatencyMin);
-        var info = new ResponseInfo(ResponseId(), Pick(Settings.Adapters));
+        var mode = ConsentServing.Read(_engine.Prefs);
+        var info = new ResponseInfo(ResponseId(), Pick(Settings.Adapters)) { ResponseExtras = Extras(mode) };
         LoadsAnswered++;
+        if (mode != _lastMode)
+        {
+            Log.Info($"Ad network: the consent answer gives {mode.Name()} ads from now on");
+            _lastMode = mode;
+        }
+        Log.Debug($"Ad network: {format} request for {unitId} served {mode.Name()}");
         if (unitId == null || !UnitIdRegex().IsMatch(unitId))
             return (new LoadAdError(LoadAdError.InvalidRequest, "Invalid request.", info with { MediationAdapterClassName = "" }), info, latency);
         if (Settings.Offline || _engine.Application.internetReachability == BlockPuzzle.Engine.Platform.NetworkReachability.NotReachable)
@@ -215,10 +227,25 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
         return new string(id);
     }
 
-    /// <summary>One impression's value in micro-units: the format's eCPM per thousand, spread by the seeded randomness.</summary>
-    internal AdValue ImpressionValue(AdFormat format)
+    private static readonly IReadOnlyDictionary<string, string>[] ExtrasByMode =
+    [
+        new Dictionary<string, string> { [AdServing.ExtrasKey] = AdServingMode.Personalized.Name() },
+        new Dictionary<string, string> { [AdServing.ExtrasKey] = AdServingMode.NonPersonalized.Name(), ["npa"] = "1" },
+        new Dictionary<string, string> { [AdServing.ExtrasKey] = AdServingMode.Limited.Name(), ["npa"] = "1", ["ltd"] = "1" },
+    ];
+
+    /// <summary>The response's extras: the serving mode, and the flags a network sets for ads without a profile ("npa") or personal data ("ltd").</summary>
+    private static IReadOnlyDictionary<string, string> Extras(AdServingMode mode) => ExtrasByMode[(int)mode];
+
+    /// <summary>
+    /// One impression's value in micro-units: the format's eCPM per thousand times the serving mode's factor,
+    /// spread by the seeded randomness.
+    /// </summary>
+    internal AdValue ImpressionValue(AdFormat format, ResponseInfo? info)
     {
-        var ecpm = Settings.Ecpm.TryGetValue(format.EcpmKey(), out var e) ? e : 0;
+        var mode = info?.ServingMode ?? AdServingMode.Personalized;
+        var factor = Settings.EcpmFactor.TryGetValue(mode.Name(), out var f) ? f : 1;
+        var ecpm = (Settings.Ecpm.TryGetValue(format.EcpmKey(), out var e) ? e : 0) * factor;
         var spread = 1 + Settings.EcpmSpread * (2 * _random.NextDouble() - 1);
         var micros = (long)Math.Round(ecpm * 1000 * spread);
         return new AdValue(micros, AdValuePrecision.Estimated, Settings.Currency);

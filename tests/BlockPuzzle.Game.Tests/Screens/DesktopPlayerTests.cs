@@ -152,4 +152,20 @@ public sealed class DesktopPlayerTests
         Assert.Equal(new Vector3(cell.C, cell.R, 0), placed.transform.position);
         Assert.Equal(1f, placed.render!.color.a);
     }
+
+    [Fact]
+    public void The_game_over_cross_fade_ends_at_full_opacity_and_never_past_it()
+    {
+        using var s = new CoreScene();
+        var lost = Canvas.pz_block_lostScript!;
+        lost.GameOver(true);
+        var highest = 0f;
+        s.Host.StepUntilOrFail(() =>
+        {
+            highest = Math.Max(highest, lost.group!.alpha);
+            return MainState.state == State.GameOver;
+        }, 30);
+        Assert.Equal(1f, highest);
+        Assert.Equal(1f, lost.group!.alpha);
+    }
 }

@@ -4,7 +4,7 @@ using BlockPuzzle.Game.core;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.screens;
 using BlockPuzzle.Sdk.consent;
-using BlockPuzzle.Testing.Consent;
+using BlockPuzzle.Testing.Fakes.Consent;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 
@@ -188,20 +188,23 @@ public sealed class FaderTests
         f.Host.StepSeconds(f.Data.durationSwich + 0.05f);
         Assert.False(a.gameObject.activeSelf);
         Assert.Equal(1f, a.alpha);
-        Assert.True(b.alpha >= 1f);
+        Assert.Equal(1f, b.alpha);
 
         a.gameObject.SetActive(true);
-        var lastStep = -1;
+        var full = -1;
         calledAt = -1;
+        var highest = 0f;
         f.Fader.SwichPanelFix(b, a, () => calledAt = f.Host.Engine.Time.frameCount);
-        f.Host.StepUntil(() =>
+        f.Host.StepUntilOrFail(() =>
         {
-            if (calledAt < 0 && a.alpha < 1.0001f) lastStep = f.Host.Engine.Time.frameCount;
+            highest = Math.Max(highest, a.alpha);
+            if (calledAt < 0 && full < 0 && a.alpha >= 1f) full = f.Host.Engine.Time.frameCount;
             return calledAt >= 0;
         }, 2);
-        // The last fade step is the first frame whose alpha passes 1; the callback comes one frame after it.
-        Assert.True(a.alpha > 1f);
-        Assert.Equal(lastStep + 2, calledAt);
+        // The alpha stops at 1. The last fade step is the first frame at full alpha, or the one after
+        // it when a step lands on the duration exactly; the callback comes one frame after that step.
+        Assert.Equal(1f, highest);
+        Assert.InRange(calledAt, full + 1, full + 2);
         Assert.False(b.gameObject.activeSelf);
     }
 }

@@ -183,8 +183,9 @@ public class LocalAdNetworkTests
         var text = network.Screen!.InspectorText;
         network.Screen.CloseInspector();
 
-        Assert.Contains("Interstitial: Loaded\n    unit …114096 · AdMobAdapter", text);
-        Assert.Contains("Banner: Showing\n    unit …847205 · AdMobAdapter", text);
+        Assert.Contains("A request now is served personalized\n", text);
+        Assert.Contains("Interstitial: Loaded · personalized\n    unit …114096 · AdMobAdapter", text);
+        Assert.Contains("Banner: Showing · personalized\n    unit …847205 · AdMobAdapter", text);
         Assert.True(closedOff);
         Assert.False(network.Screen.InspectorOpen);
     }
@@ -283,6 +284,21 @@ public class LocalAdNetworkTests
         var s = AdNetworkSettings.Load(folder.Path, cli);
 
         Assert.Equal((profile, fill), (s.Profile, s.FillRate));
+    }
+
+    [Fact]
+    public void Each_unknown_key_of_the_file_is_warned_about_once_and_the_known_ones_still_apply()
+    {
+        using var folder = new TestFolder();
+        File.WriteAllText(Path.Combine(folder.Path, AdNetworkSettings.FileName), """{"fill_rate": 0.5, "fillrate": 0.1, "latency": 2, "ecpm": {"banner": 1}}""");
+        using var log = BlockPuzzle.Engine.Logging.Log.Capture(BlockPuzzle.Engine.Logging.LogLevel.Warning);
+
+        var s = AdNetworkSettings.Load(folder.Path, null);
+
+        Assert.Equal((0.5, 1.0), (s.FillRate, s.Ecpm["banner"]));
+        Assert.Equal(1, log.Count("Ad network: unknown key 'fillrate'"));
+        Assert.Equal(1, log.Count("Ad network: unknown key 'latency'"));
+        Assert.Equal(2, log.Count("Ad network: unknown key"));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Testing.Kernel;
+namespace BlockPuzzle.Testing.Fakes.Kernel;
 
 /// <summary>A service that records what the kernel and remote configuration send to analytics.</summary>
 public sealed class RecordingKernelAnalytics : BaseService, IKernelAnalytics

@@ -1,6 +1,6 @@
 using BlockPuzzle.Game.screens;
 
-namespace BlockPuzzle.Testing.Screens;
+namespace BlockPuzzle.Testing.Fakes.Screens;
 
 /// <summary>Keeps what the game sends to analytics, one line an event.</summary>
 public sealed class RecordingGameAnalytics : IGameAnalytics

@@ -1,6 +1,6 @@
 using BlockPuzzle.Sdk.remote;
 
-namespace BlockPuzzle.Testing.Remote;
+namespace BlockPuzzle.Testing.Fakes.Remote;
 
 /// <summary>
 /// A remote-configuration service whose next fetch outcome the test chooses (a failure until told

@@ -2,7 +2,7 @@ using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.screens;
 
-namespace BlockPuzzle.Testing.Screens;
+namespace BlockPuzzle.Testing.Fakes.Screens;
 
 /// <summary>A score display that keeps its numbers and the best score in the prefs, as the board does.</summary>
 public sealed class FakeScore : IScoreLink

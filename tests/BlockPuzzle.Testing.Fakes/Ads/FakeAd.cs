@@ -1,6 +1,6 @@
 using BlockPuzzle.Sdk.ads;
 
-namespace BlockPuzzle.Testing.Ads;
+namespace BlockPuzzle.Testing.Fakes.Ads;
 
 /// <summary>A full-screen ad the fake SDK filled; its events arrive on an SDK thread.</summary>
 public sealed class FakeAd : IRewardedAd

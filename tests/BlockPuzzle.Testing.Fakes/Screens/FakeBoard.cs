@@ -1,6 +1,6 @@
 using BlockPuzzle.Game.screens;
 
-namespace BlockPuzzle.Testing.Screens;
+namespace BlockPuzzle.Testing.Fakes.Screens;
 
 /// <summary>Everything the screens told the board side, in order.</summary>
 public sealed class FakeBoard : IBoardLink

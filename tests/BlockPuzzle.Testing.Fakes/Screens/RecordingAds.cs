@@ -1,6 +1,6 @@
 using BlockPuzzle.Game.screens;
 
-namespace BlockPuzzle.Testing.Screens;
+namespace BlockPuzzle.Testing.Fakes.Screens;
 
 /// <summary>Every ad the screens asked for, in order.</summary>
 public sealed class RecordingAds : IAdsLink

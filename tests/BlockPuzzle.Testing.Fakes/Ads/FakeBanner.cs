@@ -1,6 +1,6 @@
 using BlockPuzzle.Sdk.ads;
 
-namespace BlockPuzzle.Testing.Ads;
+namespace BlockPuzzle.Testing.Fakes.Ads;
 
 /// <summary>A banner view of the fake SDK; its events arrive on an SDK thread.</summary>
 public sealed class FakeBanner : IBannerView

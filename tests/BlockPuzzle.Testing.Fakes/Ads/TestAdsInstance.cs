@@ -1,7 +1,7 @@
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.kernel;
 
-namespace BlockPuzzle.Testing.Ads;
+namespace BlockPuzzle.Testing.Fakes.Ads;
 
 /// <summary>
 /// Stands for a network that has ads loaded: it reports ready (initialised and consent-ready) as soon

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using BlockPuzzle.Sdk.analytics;
 
-namespace BlockPuzzle.Testing.Analytics;
+namespace BlockPuzzle.Testing.Fakes.Analytics;
 
 /// <summary>Keeps what the service layer sends to analytics; callable from any thread.</summary>
 public sealed class RecordingAnalyticsService : IAnalyticsService

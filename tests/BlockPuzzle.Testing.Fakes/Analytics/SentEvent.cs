@@ -1,6 +1,6 @@
 using BlockPuzzle.Sdk.analytics;
 
-namespace BlockPuzzle.Testing.Analytics;
+namespace BlockPuzzle.Testing.Fakes.Analytics;
 
 /// <summary>One event as the analytics service received it.</summary>
 public sealed record SentEvent(string Name, IReadOnlyList<AnalyticsParameter> Parameters)

@@ -1,7 +1,7 @@
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Sdk.ads;
 
-namespace BlockPuzzle.Testing.Ads;
+namespace BlockPuzzle.Testing.Fakes.Ads;
 
 /// <summary>
 /// An ad SDK whose loads wait until the test answers them. Every answer and ad event is delivered

@@ -1,7 +1,7 @@
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Sdk.consent;
 
-namespace BlockPuzzle.Testing.Consent;
+namespace BlockPuzzle.Testing.Fakes.Consent;
 
 /// <summary>
 /// A consent platform whose answers the test scripts: the status an update leaves, whether a form
