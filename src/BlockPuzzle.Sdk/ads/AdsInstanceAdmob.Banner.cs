@@ -85,6 +85,12 @@ public partial class AdsInstanceAdmob
         DestroyBannerView();
     }
 
+    public override float BannerRoomPixels()
+    {
+        if (isNative && _nativeBannerState == AdsState.Loaded && _nativeBannerView != null) return _nativeBannerView.GetHeightInPixels();
+        return _bannerState == AdsState.Loaded ? AdsManager.BannerHeight : 0;
+    }
+
     public override bool IsNativeReady() => _nativeBannerState is AdsState.Loaded or AdsState.Hidden;
 
     public override void HideNativeBanner()

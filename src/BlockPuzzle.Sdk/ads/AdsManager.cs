@@ -616,6 +616,17 @@ public class AdsManager : BaseService
         if (_readyAdsInstances.Count > 0) _readyAdsInstances[0].SwitchNativeBanner(toNative);
     }
 
+    /// <summary>
+    /// The pixels at the bottom of the screen that the banner on screen takes, whichever of the two shows: what the
+    /// game's layout leaves free. Cheap and quiet, for every frame.
+    /// </summary>
+    public float BannerRoomPixels()
+    {
+        var room = 0f;
+        for (var i = 0; i < _readyAdsInstances.Count; i++) room = Math.Max(room, _readyAdsInstances[i].BannerRoomPixels());
+        return room;
+    }
+
     public bool IsBannerShowing() => _readyAdsInstances.Exists(a => a.BannerIsShowing());
     public bool IsVideoShowing() => _readyAdsInstances.Exists(a => a.VideoIsShowing());
     public bool IsIntersShowing() => _readyAdsInstances.Exists(a => a.IntersIsShowing());

@@ -82,9 +82,26 @@ public sealed class LocalBannerView : IBannerView
         _loaded = false;
     }
 
-    public float GetHeightInPixels() => (float)(Size.Height * _network.Density);
+    public float GetHeightInPixels() => (float)(Size.Height * Scale);
 
-    public float WidthInPixels => (float)(Size.Width * _network.Density);
+    public float WidthInPixels => (float)(Size.Width * Scale);
+
+    /// <summary>
+    /// Pixels per dp. The medium rectangle is drawn smaller where the window is too low or narrow for it at the
+    /// phone's density (a landscape window): at most this share of the window's height, and never wider than it.
+    /// </summary>
+    private double Scale
+    {
+        get
+        {
+            var density = _network.Density;
+            if (Format != AdFormat.NativeBanner) return density;
+            var screen = _network.Engine.Screen;
+            return Math.Min(density, Math.Min(screen.height * MaxRectangleShare / Size.Height, (double)screen.width / Size.Width));
+        }
+    }
+
+    private const double MaxRectangleShare = 0.4;
 
     public ResponseInfo? GetResponseInfo() => _info;
 
