@@ -29,6 +29,7 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
     private readonly Func<DateTime> _utcNow;
     private readonly TimeSpan _timeout;
     private readonly bool _waitForFetch;
+    private readonly TemplateConditions? _conditions;
     private readonly Queue<DateTime> _recentFetches = new();
     private Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
     private Dictionary<string, string> _activated = new(StringComparer.Ordinal);
@@ -41,9 +42,12 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
     /// Headless runs on simulated clocks outrun any worker thread; there a fetch still runs on a
     /// worker but the caller waits for it, so its completion lands on the next frame every time.
     /// </param>
-    public TemplateRemoteConfigService(ITemplateSource source, string? dataDirectory, Func<DateTime>? utcNow = null, TimeSpan? timeout = null, bool waitForFetch = false)
+    /// <param name="conditions">This instance's view of a template's conditions; none uses only default values.</param>
+    public TemplateRemoteConfigService(ITemplateSource source, string? dataDirectory, Func<DateTime>? utcNow = null, TimeSpan? timeout = null, bool waitForFetch = false,
+        TemplateConditions? conditions = null)
     {
         _waitForFetch = waitForFetch;
+        _conditions = conditions;
         _source = source;
         _utcNow = utcNow ?? (static () => SystemClock.WallUtc);
         _timeout = timeout ?? DefaultTimeout;
@@ -110,7 +114,7 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
         {
             using var cancel = new CancellationTokenSource(_timeout);
             var text = await _source.ReadAsync(MaxDocumentBytes, cancel.Token).ConfigureAwait(false);
-            if (RemoteConfigTemplate.TryParse(text, out var values, out reason))
+            if (RemoteConfigTemplate.TryParse(text, _conditions, out var values, out reason))
             {
                 lock (_gate)
                 {
@@ -171,7 +175,7 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
                 Log.Warning($"remote config: {_activatedPath} is too large; not read");
                 return;
             }
-            if (RemoteConfigTemplate.TryParse(File.ReadAllText(_activatedPath!), out var values, out var error)) _activated = values;
+            if (RemoteConfigTemplate.TryParse(File.ReadAllText(_activatedPath!), _conditions, out var values, out var error)) _activated = values;
             else Log.Warning($"remote config: {_activatedPath} not read: {error}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
