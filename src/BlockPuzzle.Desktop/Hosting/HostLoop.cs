@@ -45,6 +45,9 @@ public sealed class HostLoop
     /// <summary>An unattended player who leaves the app now and then: the app goes to the background for the trip and comes back.</summary>
     public UnattendedPlayer? Player { get; init; }
 
+    /// <summary>Called after each frame is drawn and before it is shown (the screen tour reads it back).</summary>
+    public Action? AfterSubmit { get; init; }
+
     /// <summary>Moves the clocks on by a span at once (headless): a trip away then takes no frames. Without it, real time passes.</summary>
     public Action<double>? PassTime { get; init; }
 
@@ -96,6 +99,7 @@ public sealed class HostLoop
             FramesRun++;
             var stepped = Stopwatch.GetTimestamp();
             _window.Submit();
+            AfterSubmit?.Invoke();
             if (_interactive != null) TimeLoadingFrame(started, stepped);
             _window.Swap();
             LogStart();
