@@ -41,6 +41,25 @@ public class ConsentRunTests
     }
 
     [Fact]
+    public void A_cached_answer_whose_tc_string_was_damaged_is_asked_again_at_the_next_launch()
+    {
+        using var folder = new TestFolder();
+        var data = folder.File("data");
+        Assert.Equal(0, AppHost.Run(new RunOptions { DataDirectory = data, Headless = true, Seconds = 10, ConsentAnswer = ConsentAnswer.Accept }));
+        using (var prefs = new SqlitePrefsStore(data)) prefs.SetString("IABTCF_TCString", "CO-not-a-string");
+
+        File.Delete(Path.Combine(data, AppLogging.FileName));
+        Assert.Equal(0, AppHost.Run(new RunOptions { DataDirectory = data, Headless = true, Seconds = 10, ConsentAnswer = ConsentAnswer.Reject }));
+
+        Assert.Contains("the stored TC string does not decode", Log(data));
+        Assert.Contains("Scene 'MainScene' loaded", Log(data));
+        Assert.Equal(2, AnalyticsStoreReport.ReadEvents(data, "cmp_impression").Count);
+        using var again = new SqlitePrefsStore(data);
+        Assert.Equal("0000000000", again.GetString("IABTCF_PurposeConsents"));
+        Assert.StartsWith("C", again.GetString("IABTCF_TCString"));
+    }
+
+    [Fact]
     public void Outside_the_eea_no_form_shows_and_gdpr_applies_is_stored_as_the_number_zero()
     {
         using var folder = new TestFolder();
@@ -61,8 +80,13 @@ public class ConsentRunTests
         using var folder = new TestFolder();
         var data = folder.File("data");
 
-        Assert.Equal(0, AppHost.Run(new RunOptions { DataDirectory = data, Headless = true, Seconds = 6, ConsentAnswer = ConsentAnswer.None }));
+        var state = folder.File("state.json");
+        Assert.Equal(0, AppHost.Run(new RunOptions { DataDirectory = data, Headless = true, Seconds = 6, ConsentAnswer = ConsentAnswer.None, StateOut = state }));
 
         Assert.DoesNotContain("Scene 'MainScene' loaded", Log(data));
+        // The state as it stands: the form up over the loading screen, no game yet.
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(state));
+        Assert.Equal("main", doc.RootElement.GetProperty("consentForm").GetString());
+        Assert.Equal(0, doc.RootElement.GetProperty("board").GetArrayLength());
     }
 }

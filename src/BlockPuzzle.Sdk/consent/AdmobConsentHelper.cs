@@ -23,6 +23,7 @@ public static class AdmobConsentHelper
     public const string IABTCF_VENDOR_LEGITIMATE_INTERESTS = "IABTCF_VendorLegitimateInterests";
     public const string IABTCF_PURPOSE_LEGITIMATE_INTERESTS = "IABTCF_PurposeLegitimateInterests";
     public const string IABTCF_GDPR_APPLIES = "IABTCF_gdprApplies";
+    public const string IABTCF_TC_STRING = "IABTCF_TCString";
 
     /// <summary>The store the keys are read from: the running engine's.</summary>
     public static IPrefsStore? sharedPreference;

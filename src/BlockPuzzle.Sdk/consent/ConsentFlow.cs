@@ -85,12 +85,14 @@ public static class ConsentFlow
     /// <summary>Shows the form (or waits behind the one already up) and, once answered, loads it again to read the new status.</summary>
     public static void ShowForm(IConsentFlowOwner owner, IConsentForm form)
     {
-        if (!ConsentForms.Show(form, e => OnDismissed(owner, e), () => LoadForm(owner))) return;
+        // An answer that stands may be looked at and left: then nothing is confirmed or reported again.
+        var before = ConsentSdk.ConsentStatus == ConsentStatus.Obtained ? StoredAnswer() : null;
+        if (!ConsentForms.Show(form, e => OnDismissed(owner, e, before), () => LoadForm(owner))) return;
         new CustomTalvoLog(talvo_log_enum.cmp_impression, new List<LogParameter>()).Post();
         owner.ConsentFlag = true;
     }
 
-    private static void OnDismissed(IConsentFlowOwner owner, FormError? error)
+    private static void OnDismissed(IConsentFlowOwner owner, FormError? error, string? before)
     {
         if (error != null)
         {
@@ -98,9 +100,24 @@ public static class ConsentFlow
             owner.OnConsentFailed(error);
             return;
         }
+        if (before != null && before == StoredAnswer() && ConsentSdk.ConsentStatus == ConsentStatus.Obtained)
+        {
+            UIDebugLog.Log("quill consent form closed; the answer stands", LogType.Service, true);
+            owner.ConsentFlag = false;
+            owner.OnConsentSettled();
+            return;
+        }
         AdsManager.FakeLastTimeShowBanner();
         LoadForm(owner);
     }
+
+    /// <summary>The stored IAB TCF answer as one text, to tell a new answer from a form left as it was.</summary>
+    private static string StoredAnswer() => string.Join("|",
+        AdmobConsentHelper.GetString(AdmobConsentHelper.IABTCF_TC_STRING, ""),
+        AdmobConsentHelper.GetString(AdmobConsentHelper.IABTCF_PURPOSE_CONSENTS, ""),
+        AdmobConsentHelper.GetString(AdmobConsentHelper.IABTCF_PURPOSE_LEGITIMATE_INTERESTS, ""),
+        AdmobConsentHelper.GetString(AdmobConsentHelper.IABTCF_VENDOR_CONSENTS, ""),
+        AdmobConsentHelper.GetString(AdmobConsentHelper.IABTCF_VENDOR_LEGITIMATE_INTERESTS, ""));
 
     /// <summary>The answer came through a form this app showed: cache it, report it, let the kernel re-check.</summary>
     private static void Confirm()

@@ -7,10 +7,14 @@ using BlockPuzzle.Engine.UI;
 namespace BlockPuzzle.StandIns.Consent;
 
 /// <summary>
-/// The consent platform's form, drawn above everything: a first page with the three answers and an
-/// options page with a switch per IAB purpose and for vendor 755. Modal: a cover swallows every
-/// touch and the form owns the keys while it is up. Keys: Tab, Down or Right moves to the next control,
-/// Up or Left to the previous one, Enter or Space presses it, Escape goes back from the options page.
+/// The consent platform's form, drawn above everything: a first page, a sheet at the bottom of the
+/// window over whatever shows (the splash on a first launch), with "Do not consent" and "Consent"
+/// side by side alike and "Manage options" under them; and an options page with a consent switch per
+/// IAB purpose and for vendor 755, and a legitimate-interest switch (off = objected to) where the
+/// purpose allows one. Modal: a cover swallows every touch and the form owns the keys while it is up.
+/// Keys: Tab, Down or Right moves to the next control, Up or Left to the previous one (nothing has
+/// the focus at first, so a stray Enter answers nothing), Enter or Space presses it, Escape goes back
+/// from the options page and, when an answer already stands, closes the form keeping it.
 /// </summary>
 public sealed class ConsentFormView : Component
 {
@@ -46,36 +50,72 @@ public sealed class ConsentFormView : Component
     private static readonly Color Off = Color.Hex("#80868B");
     private static readonly Color FocusRing = Color.Hex("#F9AB00");
 
+    /// <summary>Light enough that the screen underneath (the splash on a first launch) still reads.</summary>
+    private static readonly Color Shade = Color.Hex("#00000073");
+
+    private const int Vendor = 0;
+    private const float ReferenceHeight = 1500;
+    private const float OptionsHeight = 1860;
+
+    private Canvas? _canvas;
+    private float _optionsScale = 1;
+
     private readonly List<Control> _main = new();
     private readonly List<Control> _options = new();
     private GameObject? _mainPage, _optionsPage;
-    private int _focus;
+    private int _focus = -1;
     private bool[] _purposes = new bool[ConsentChoices.PurposeCount];
     private bool _vendor;
-    private readonly Image[] _knobs = new Image[ConsentChoices.PurposeCount + 1];
-    private readonly Image[] _tracks = new Image[ConsentChoices.PurposeCount + 1];
+    private bool[] _objections = new bool[ConsentChoices.PurposeCount];
+    private bool _vendorObjection;
+    private readonly Switch?[] _consentSwitches = new Switch?[ConsentChoices.PurposeCount + 1];
+    private readonly Switch?[] _interestSwitches = new Switch?[ConsentChoices.PurposeCount + 1];
     private Action<ConsentChoices>? _answered;
+    private Action? _closed;
 
-    private sealed record Control(Image ring, Image back, Action press);
+    /// <summary>A focusable control: its focus mark, its face, the face's own colour and the look shown (0 idle, 1 hovered, 2 held).</summary>
+    private sealed class Control(Image ring, Image back, Action press)
+    {
+        public readonly Image ring = ring;
+        public readonly Image back = back;
+        public readonly Action press = press;
+        public readonly Button? button = back.gameObject.GetComponent<Button>();
+        public Color face = back.color;
+        public int shown;
+    }
+
+    private sealed record Switch(Image track, Image knob);
 
     public bool OnOptionsPage => _optionsPage?.activeSelf == true;
 
+    /// <summary>The form may be left without answering (an answer already stands).</summary>
+    public bool Closable => _closed != null;
+
     /// <summary>Labels of the focusable controls of the page shown, in focus order.</summary>
-    public IReadOnlyList<string> Controls => (OnOptionsPage ? _options : _main).Select(c => c.back.name).ToList();
+    public IReadOnlyList<string> Controls => Page.Select(c => c.back.name).ToList();
 
-    public string Focused => Controls.Count > 0 ? Controls[_focus] : "";
+    /// <summary>The focused control's label, "" while nothing has the focus.</summary>
+    public string Focused => _focus >= 0 && _focus < Page.Count ? Page[_focus].back.name : "";
 
-    public static ConsentFormView Open(GameEngine engine, ConsentChoices current, Action<ConsentChoices> answered)
+    private List<Control> Page => OnOptionsPage ? _options : _main;
+
+    /// <param name="closed">Called when the player leaves without answering; null makes an answer necessary.</param>
+    public static ConsentFormView Open(GameEngine engine, ConsentChoices current, Action<ConsentChoices> answered, Action? closed = null)
     {
         var go = engine.CreateObject("ConsentForm");
         engine.DontDestroyOnLoad(go);
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = short.MaxValue;
+        // Shorter than the game's reference: in a landscape window the sheet's type stays readable.
+        canvas.referenceResolution = new Vector2(1080, ReferenceHeight);
         go.AddComponent<CanvasFit>();
         var view = go.AddComponent<ConsentFormView>();
         view._answered = answered;
+        view._closed = closed;
         view._purposes = (bool[])current.purposes.Clone();
         view._vendor = current.vendor;
+        for (var p = 1; p <= ConsentChoices.PurposeCount; p++) view._objections[p - 1] = current.Objects(p);
+        view._vendorObjection = current.vendorObjection;
         view.Build();
         engine.Input.KeyOwner = view;
         return view;
@@ -89,24 +129,50 @@ public sealed class ConsentFormView : Component
 
     public void ManageOptions() => ShowPage(options: true);
 
-    public void ConfirmChoices() => Finish(new ConsentChoices((bool[])_purposes.Clone(), _vendor));
+    public void ConfirmChoices() => Finish(new ConsentChoices((bool[])_purposes.Clone(), _vendor, (bool[])_objections.Clone(), _vendorObjection));
 
     public void Back() => ShowPage(options: false);
 
-    /// <summary>Flips purpose 1 to 10, or the vendor for 0.</summary>
-    public void Toggle(int purpose)
+    /// <summary>Leaves without a new answer, when one already stands.</summary>
+    public void Close()
     {
-        if (purpose == 0) _vendor = !_vendor;
-        else _purposes[purpose - 1] = !_purposes[purpose - 1];
-        DrawSwitch(purpose);
+        var closed = _closed;
+        if (closed == null) return;
+        _answered = null;
+        _closed = null;
+        Release();
+        engine.Destroy(gameObject);
+        closed();
     }
 
-    public bool IsOn(int purpose) => purpose == 0 ? _vendor : _purposes[purpose - 1];
+    /// <summary>Flips the consent of purpose 1 to 10, or of the vendor for 0.</summary>
+    public void Toggle(int purpose)
+    {
+        if (purpose == Vendor) _vendor = !_vendor;
+        else _purposes[purpose - 1] = !_purposes[purpose - 1];
+        DrawSwitch(_consentSwitches[purpose], IsOn(purpose));
+    }
+
+    public bool IsOn(int purpose) => purpose == Vendor ? _vendor : _purposes[purpose - 1];
+
+    /// <summary>Flips the legitimate interest of a purpose that allows one, or of the vendor for 0 (off = objected to).</summary>
+    public void ToggleInterest(int purpose)
+    {
+        if (purpose == Vendor) _vendorObjection = !_vendorObjection;
+        else if (ConsentChoices.AllowsLegitimateInterest(purpose)) _objections[purpose - 1] = !_objections[purpose - 1];
+        else return;
+        DrawSwitch(_interestSwitches[purpose], IsInterestOn(purpose));
+    }
+
+    /// <summary>The legitimate interest is not objected to (false for a purpose that allows none).</summary>
+    public bool IsInterestOn(int purpose) =>
+        purpose == Vendor ? !_vendorObjection : ConsentChoices.AllowsLegitimateInterest(purpose) && !_objections[purpose - 1];
 
     private void Finish(ConsentChoices choices)
     {
         var answered = _answered;
         _answered = null;
+        _closed = null;
         if (answered == null) return;
         Release();
         engine.Destroy(gameObject);
@@ -123,16 +189,57 @@ public sealed class ConsentFormView : Component
     protected override void Update()
     {
         var input = Input;
-        var controls = OnOptionsPage ? _options : _main;
+        var controls = Page;
         if (input.GetKeyDown(Key.Tab, this) || input.GetKeyDown(Key.Down, this) || input.GetKeyDown(Key.Right, this)) MoveFocus(controls, 1);
         else if (input.GetKeyDown(Key.Up, this) || input.GetKeyDown(Key.Left, this)) MoveFocus(controls, -1);
-        else if (input.GetKeyDown(Key.Enter, this) || input.GetKeyDown(Key.Space, this)) controls[_focus].press();
-        else if (input.GetKeyDown(Key.Escape, this) && OnOptionsPage) Back();
+        else if (input.GetKeyDown(Key.Enter, this) || input.GetKeyDown(Key.Space, this))
+        {
+            if (_focus >= 0) controls[_focus].press();
+        }
+        else if (input.GetKeyDown(Key.Escape, this))
+        {
+            if (OnOptionsPage) Back();
+            else Close();
+        }
+        if (!gameObject.activeSelf) return;
+        ShowLooks(Page);
+        FitOptionsPage();
+    }
+
+    /// <summary>The options page is taller than a landscape window's canvas: it shrinks to fit.</summary>
+    private void FitOptionsPage()
+    {
+        if (_canvas == null || _optionsPage == null) return;
+        var scale = MathF.Min(1f, (_canvas.rect.height - 30) / OptionsHeight);
+        if (scale <= 0 || MathF.Abs(scale - _optionsScale) < 1e-4f) return;
+        _optionsScale = scale;
+        _optionsPage.transform.localScale = new Vector3(scale, scale, 1);
+    }
+
+    /// <summary>Hover lightens a face (darkens a white one), holding darkens it more.</summary>
+    private static void ShowLooks(List<Control> controls)
+    {
+        for (var i = 0; i < controls.Count; i++)
+        {
+            var c = controls[i];
+            var look = c.button == null || !c.button.isActiveAndEnabled ? 0 : c.button.isPressed ? 2 : c.button.isHovered ? 1 : 0;
+            if (look == c.shown) continue;
+            c.shown = look;
+            c.back.color = Tint(c.face, look);
+        }
+    }
+
+    private static Color Tint(Color face, int look)
+    {
+        if (look == 0) return face;
+        var light = face.r * 0.3f + face.g * 0.59f + face.b * 0.11f > 0.8f;
+        var (toward, amount) = look == 2 ? (0f, light ? 0.16f : 0.25f) : light ? (0f, 0.07f) : (1f, 0.16f);
+        return new Color(face.r + (toward - face.r) * amount, face.g + (toward - face.g) * amount, face.b + (toward - face.b) * amount, face.a);
     }
 
     private void MoveFocus(List<Control> controls, int step)
     {
-        _focus = (_focus + step + controls.Count) % controls.Count;
+        _focus = _focus < 0 ? (step > 0 ? 0 : controls.Count - 1) : (_focus + step + controls.Count) % controls.Count;
         PlaceFocusRing();
     }
 
@@ -140,13 +247,13 @@ public sealed class ConsentFormView : Component
     {
         _mainPage!.SetActive(!options);
         _optionsPage!.SetActive(options);
-        _focus = 0;
+        _focus = -1;
         PlaceFocusRing();
     }
 
     private void PlaceFocusRing()
     {
-        var controls = OnOptionsPage ? _options : _main;
+        var controls = Page;
         for (var i = 0; i < controls.Count; i++) controls[i].ring.enabled = i == _focus;
     }
 
@@ -155,74 +262,81 @@ public sealed class ConsentFormView : Component
     private void Build()
     {
         var root = transform;
-        var cover = NewImage(root, "Cover", Color.Hex("#000000A6"));
+        _canvas = gameObject.GetComponent<Canvas>();
+        var cover = NewImage(root, "Cover", Shade);
         cover.rectTransform.Stretch();
 
         _mainPage = BuildMainPage(root);
         _optionsPage = BuildOptionsPage(root);
         _optionsPage.SetActive(false);
-        for (var p = 0; p <= ConsentChoices.PurposeCount; p++) DrawSwitch(p);
         PlaceFocusRing();
     }
 
     private GameObject BuildMainPage(Transform root)
     {
-        var page = Panel(root, "MainPage", new Vector2(940, 1060));
-        var t = page.transform;
-        Label(t, "Title", Title, 64, Ink, new Vector2(0, 400), new Vector2(840, 100), bold: true);
-        Label(t, "Text", Explanation, 40, InkMuted, new Vector2(0, 160), new Vector2(840, 360), bold: false);
-        _main.Add(ButtonBox(t, "Consent", "Consent", new Vector2(0, -110), Accent, Card, Consent));
-        _main.Add(ButtonBox(t, "DoNotConsent", "Do not consent", new Vector2(0, -260), Accent, Card, DoNotConsent));
-        _main.Add(ButtonBox(t, "ManageOptions", "Manage options", new Vector2(0, -410), AccentLight, Accent, ManageOptions));
-        return page;
+        // A sheet at the bottom, so the top of the screen (the splash's mark and name) stays in view.
+        var card = NewImage(root, "MainPage", Card);
+        card.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1000, 800)).pivot = new Vector2(0.5f, 0);
+        var t = card.transform;
+        Label(t, "Title", Title, 58, Ink, new Vector2(0, 325), new Vector2(760, 90), bold: true);
+        Label(t, "Text", Explanation, 34, InkMuted, new Vector2(0, 125), new Vector2(900, 300), bold: false);
+        // Refusing is as easy and as visible as agreeing: the same size, colour and row.
+        _main.Add(ButtonBox(t, "DoNotConsent", "Do not consent", new Vector2(-235, -105), Accent, Card, DoNotConsent, width: 440));
+        _main.Add(ButtonBox(t, "Consent", "Consent", new Vector2(235, -105), Accent, Card, Consent, width: 440));
+        _main.Add(ButtonBox(t, "ManageOptions", "Manage options", new Vector2(0, -255), AccentLight, Accent, ManageOptions, width: 910, height: 110));
+        if (_closed != null) _main.Add(ButtonBox(t, "Close", "×", new Vector2(430, 330), Card, Ink, Close, width: 90, height: 90));
+        return card.gameObject;
     }
 
     private GameObject BuildOptionsPage(Transform root)
     {
-        var page = Panel(root, "OptionsPage", new Vector2(1000, 1800));
+        var page = NewImage(root, "OptionsPage", Card);
+        page.rectTransform.Place(Middle, Vector2.Zero, new Vector2(1040, OptionsHeight));
         var t = page.transform;
-        Label(t, "Title", "Manage options", 60, Ink, new Vector2(0, 820), new Vector2(900, 90), bold: true);
-        Label(t, "Text", "Switch on what you allow. Your choice is kept until you change it.", 34, InkMuted, new Vector2(0, 740), new Vector2(900, 70), bold: false);
-        var y = 640f;
+        Label(t, "Title", "Manage options", 58, Ink, new Vector2(0, 860), new Vector2(940, 80), bold: true);
+        Label(t, "Text", "Switch on what you allow. Legitimate interest: the partner may go ahead unless you object (switch off).", 30, InkMuted, new Vector2(0, 775), new Vector2(960, 80), bold: false);
+        Label(t, "ConsentHeading", "Consent", 26, InkMuted, new Vector2(250, 700), new Vector2(180, 40), bold: true);
+        Label(t, "InterestHeading", "Legitimate interest", 26, InkMuted, new Vector2(420, 700), new Vector2(200, 40), bold: true);
+        var y = 625f;
         for (var p = 1; p <= ConsentChoices.PurposeCount; p++, y -= 112)
-            AddSwitchRow(t, p, p + ". " + PurposeNames[p - 1], y);
-        AddSwitchRow(t, 0, VendorName, y - 20);
-        _options.Add(ButtonBox(t, "ConfirmChoices", "Confirm choices", new Vector2(-235, -810), Accent, Card, ConfirmChoices, width: 440));
-        _options.Add(ButtonBox(t, "Back", "Back", new Vector2(235, -810), AccentLight, Accent, Back, width: 440));
-        return page;
+            AddRow(t, p, p + ". " + PurposeNames[p - 1], y, ConsentChoices.AllowsLegitimateInterest(p));
+        AddRow(t, Vendor, VendorName, y - 10, interest: true);
+        _options.Add(ButtonBox(t, "ConfirmChoices", "Confirm choices", new Vector2(-245, -840), Accent, Card, ConfirmChoices, width: 460));
+        _options.Add(ButtonBox(t, "Back", "Back", new Vector2(245, -840), AccentLight, Accent, Back, width: 460));
+        return page.gameObject;
     }
 
-    private void AddSwitchRow(Transform parent, int purpose, string caption, float y)
+    private void AddRow(Transform parent, int purpose, string caption, float y, bool interest)
     {
-        var ring = Ring(parent, new Vector2(0, y), new Vector2(920, 100));
-        var row = NewImage(parent, purpose == 0 ? "Vendor755" : "Purpose" + purpose, Card);
-        row.rectTransform.Place(Middle, new Vector2(0, y), new Vector2(920, 100));
-        void Press() => Toggle(purpose);
-        row.gameObject.AddComponent<Button>().AddListener(Press);
-        var label = Label(row.transform, "Caption", caption, 34, Ink, new Vector2(-90, 0), new Vector2(700, 96), bold: false);
+        var name = purpose == Vendor ? "Vendor755" : "Purpose" + purpose;
+        var label = Label(parent, name + "Caption", caption, 32, Ink, new Vector2(-170, y), new Vector2(640, 100), bold: false);
         label.alignment = TextAnchor.MiddleLeft;
-        var track = NewImage(row.transform, "Switch", Off);
+        _consentSwitches[purpose] = AddSwitch(parent, name, new Vector2(250, y), () => Toggle(purpose), IsOn(purpose));
+        if (interest) _interestSwitches[purpose] = AddSwitch(parent, name + "Interest", new Vector2(420, y), () => ToggleInterest(purpose), IsInterestOn(purpose));
+    }
+
+    private Switch AddSwitch(Transform parent, string name, Vector2 at, Action press, bool on)
+    {
+        var ring = Ring(parent, at, new Vector2(150, 96));
+        var hit = NewImage(parent, name, Card);
+        hit.rectTransform.Place(Middle, at, new Vector2(150, 96));
+        hit.gameObject.AddComponent<Button>().AddListener(press);
+        var track = NewImage(hit.transform, "Track", Off);
         track.raycastTarget = false;
-        track.rectTransform.Place(Middle, new Vector2(380, 0), new Vector2(120, 56));
+        track.rectTransform.Place(Middle, Vector2.Zero, new Vector2(112, 54));
         var knob = NewImage(track.transform, "Knob", Card);
         knob.raycastTarget = false;
-        _tracks[purpose] = track;
-        _knobs[purpose] = knob;
-        _options.Add(new Control(ring, row, Press));
+        var s = new Switch(track, knob);
+        DrawSwitch(s, on);
+        _options.Add(new Control(ring, hit, press));
+        return s;
     }
 
-    private void DrawSwitch(int purpose)
+    private static void DrawSwitch(Switch? s, bool on)
     {
-        var on = IsOn(purpose);
-        _tracks[purpose].color = on ? Accent : Off;
-        _knobs[purpose].rectTransform.Place(Middle, new Vector2(on ? 30 : -30, 0), new Vector2(48, 48));
-    }
-
-    private static GameObject Panel(Transform root, string name, Vector2 size)
-    {
-        var card = NewImage(root, name, Card);
-        card.rectTransform.Place(Middle, Vector2.Zero, size);
-        return card.gameObject;
+        if (s == null) return;
+        s.track.color = on ? Accent : Off;
+        s.knob.rectTransform.Place(Middle, new Vector2(on ? 28 : -28, 0), new Vector2(46, 46));
     }
 
     /// <summary>The focus mark of a control: a frame drawn just behind it.</summary>
@@ -235,13 +349,13 @@ public sealed class ConsentFormView : Component
         return ring;
     }
 
-    private static Control ButtonBox(Transform parent, string name, string caption, Vector2 position, Color face, Color ink, Action press, float width = 760)
+    private static Control ButtonBox(Transform parent, string name, string caption, Vector2 position, Color face, Color ink, Action press, float width, float height = 120)
     {
-        var ring = Ring(parent, position, new Vector2(width, 120));
+        var ring = Ring(parent, position, new Vector2(width, height));
         var back = NewImage(parent, name, face);
-        back.rectTransform.Place(Middle, position, new Vector2(width, 120));
+        back.rectTransform.Place(Middle, position, new Vector2(width, height));
         back.gameObject.AddComponent<Button>().AddListener(press);
-        Label(back.transform, "Caption", caption, 46, ink, Vector2.Zero, new Vector2(width - 40, 110), bold: true);
+        Label(back.transform, "Caption", caption, Math.Min(46, height * 0.5f), ink, Vector2.Zero, new Vector2(width - 30, height - 10), bold: true);
         return new Control(ring, back, press);
     }
 

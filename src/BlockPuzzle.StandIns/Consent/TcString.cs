@@ -18,6 +18,9 @@ public sealed record TcfRecord
     public bool PurposeOneTreatment { get; init; }
     public string PublisherCC { get; init; } = "AA";
 
+    /// <summary>Special feature ids (1 to 12) opted in.</summary>
+    public IReadOnlyCollection<int> SpecialFeatureOptIns { get; init; } = [];
+
     /// <summary>Purpose ids (1 to 24) with consent.</summary>
     public IReadOnlyCollection<int> PurposesConsent { get; init; } = [];
 
@@ -32,9 +35,10 @@ public sealed record TcfRecord
 }
 
 /// <summary>
-/// Encodes a TC string by the IAB's "Consent string and vendor list formats v2": the core segment
-/// (version 2) and the disclosed-vendors segment, each a bit string in base64url without padding,
-/// joined by ".". Vendor sections are written as bit fields (no publisher restrictions).
+/// Encodes and reads a TC string by the IAB's "Consent string and vendor list formats v2": the core
+/// segment (version 2) and the disclosed-vendors segment, each a bit string in base64url without
+/// padding, joined by ".". Vendor sections are written as bit fields (no publisher restrictions);
+/// reading takes ranges, publisher restrictions and the other segments too.
 /// </summary>
 public static class TcString
 {
@@ -52,7 +56,7 @@ public static class TcString
         core.Int(r.TcfPolicyVersion, 6);
         core.Bool(r.IsServiceSpecific);
         core.Bool(r.UseNonStandardTexts);
-        core.Int(0, 12); // special feature opt-ins: none asked
+        core.Field(r.SpecialFeatureOptIns, 12);
         core.Field(r.PurposesConsent, 24);
         core.Field(r.PurposesLITransparency, 24);
         core.Bool(r.PurposeOneTreatment);
@@ -65,6 +69,78 @@ public static class TcString
         disclosed.Int(1, 3);
         VendorSection(disclosed, r.DisclosedVendors);
         return core.ToBase64Url() + "." + disclosed.ToBase64Url();
+    }
+
+    /// <summary>The record a TC string holds; false (with the reason) when it is not one this reader can take.</summary>
+    public static bool TryDecode(string text, out TcfRecord record, out string problem)
+    {
+        record = new TcfRecord();
+        try
+        {
+            record = Decode(text);
+            problem = "";
+            return true;
+        }
+        catch (FormatException e)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    /// <exception cref="FormatException">Not base64url, too short for its fields, or not version 2.</exception>
+    public static TcfRecord Decode(string text)
+    {
+        if (string.IsNullOrEmpty(text)) throw new FormatException("empty TC string");
+        var segments = text.Split('.');
+        var core = new BitReader(segments[0]);
+        var version = core.Int(6);
+        if (version != 2) throw new FormatException($"TC string version {version}, not 2");
+        var created = core.Long(36);
+        var updated = core.Long(36);
+        var cmpId = core.Int(12);
+        var cmpVersion = core.Int(12);
+        var screen = core.Int(6);
+        var language = core.Letters();
+        var listVersion = core.Int(12);
+        var policy = core.Int(6);
+        var serviceSpecific = core.Bool();
+        var nonStandard = core.Bool();
+        var special = core.Field(12);
+        var purposes = core.Field(24);
+        var interests = core.Field(24);
+        var purposeOne = core.Bool();
+        var country = core.Letters();
+        var vendors = core.Vendors();
+        var vendorInterests = core.Vendors();
+        core.SkipRestrictions();
+        IReadOnlyCollection<int> disclosed = [];
+        for (var i = 1; i < segments.Length; i++)
+        {
+            var segment = new BitReader(segments[i]);
+            if (segment.Int(3) == 1) disclosed = segment.Vendors();
+        }
+        return new TcfRecord
+        {
+            Created = DateTime.UnixEpoch.AddSeconds(created / 10.0),
+            LastUpdated = DateTime.UnixEpoch.AddSeconds(updated / 10.0),
+            CmpId = cmpId,
+            CmpVersion = cmpVersion,
+            ConsentScreen = screen,
+            ConsentLanguage = language,
+            VendorListVersion = listVersion,
+            TcfPolicyVersion = policy,
+            IsServiceSpecific = serviceSpecific,
+            UseNonStandardTexts = nonStandard,
+            SpecialFeatureOptIns = special,
+            PurposesConsent = purposes,
+            PurposesLITransparency = interests,
+            PurposeOneTreatment = purposeOne,
+            PublisherCC = country,
+            VendorConsents = vendors,
+            VendorLegitimateInterests = vendorInterests,
+            DisclosedVendors = disclosed,
+        };
     }
 
     /// <summary>MaxVendorId, then a bit field (IsRangeEncoding 0) of that many bits.</summary>
@@ -125,6 +201,79 @@ public static class TcString
             var text = new StringBuilder(Convert.ToBase64String(bytes));
             text.Replace('+', '-').Replace('/', '_');
             return text.ToString().TrimEnd('=');
+        }
+    }
+
+    private sealed class BitReader
+    {
+        private readonly byte[] _bytes;
+        private int _at;
+
+        public BitReader(string base64Url)
+        {
+            var b64 = base64Url.Replace('-', '+').Replace('_', '/');
+            b64 += new string('=', (4 - b64.Length % 4) % 4);
+            try { _bytes = Convert.FromBase64String(b64); }
+            catch (FormatException) { throw new FormatException("TC string segment is not base64url"); }
+        }
+
+        public long Long(int width)
+        {
+            if (_at + width > _bytes.Length * 8) throw new FormatException("TC string ends inside a field");
+            long v = 0;
+            for (var i = 0; i < width; i++, _at++) v = (v << 1) | (uint)((_bytes[_at / 8] >> (7 - _at % 8)) & 1);
+            return v;
+        }
+
+        public int Int(int width) => (int)Long(width);
+
+        public bool Bool() => Long(1) == 1;
+
+        public string Letters() => new([(char)('A' + Int(6)), (char)('A' + Int(6))]);
+
+        public SortedSet<int> Field(int width)
+        {
+            var set = new SortedSet<int>();
+            for (var i = 1; i <= width; i++)
+                if (Bool()) set.Add(i);
+            return set;
+        }
+
+        /// <summary>MaxVendorId, then a bit field or NumEntries ranges.</summary>
+        public SortedSet<int> Vendors()
+        {
+            var max = Int(16);
+            if (!Bool()) return Field(max);
+            var set = new SortedSet<int>();
+            foreach (var (start, end) in Ranges()) set.UnionWith(Enumerable.Range(start, end - start + 1));
+            return set;
+        }
+
+        /// <summary>NumPubRestrictions, each a purpose, a type and its vendor ranges.</summary>
+        public void SkipRestrictions()
+        {
+            var count = Int(12);
+            for (var i = 0; i < count; i++)
+            {
+                Int(6);
+                Int(2);
+                foreach (var _ in Ranges()) { }
+            }
+        }
+
+        private List<(int start, int end)> Ranges()
+        {
+            var entries = Int(12);
+            var ranges = new List<(int, int)>(entries);
+            for (var e = 0; e < entries; e++)
+            {
+                var isRange = Bool();
+                var start = Int(16);
+                var end = isRange ? Int(16) : start;
+                if (end < start) throw new FormatException($"TC string vendor range {start}-{end} runs backwards");
+                ranges.Add((start, end));
+            }
+            return ranges;
         }
     }
 }

@@ -32,6 +32,27 @@ public sealed class PrivacyChoicesTests
     }
 
     [Fact]
+    public void A_form_left_as_it_was_neither_confirms_nor_reports_the_answer_again()
+    {
+        using var w = new ConsentWorld(platform: p => p.Accepts = true);
+        Assert.True(w.Ask());
+        w.Platform.HoldForm = true;
+        var closed = 0;
+
+        PrivacyChoices.Show(() => closed++);
+        w.World.Host.StepUntilOrFail(() => w.Platform.FormUp, 1);
+        w.Platform.Answer(true); // the same answer as before: the form was only looked at
+        w.World.Host.StepUntilOrFail(() => closed == 1, 1);
+        w.World.Host.Step(5);
+
+        Assert.Equal(1, w.Sent("cmp_user_consent"));
+        Assert.Equal(1, w.Sent("confirm_consent"));
+        Assert.Equal(2, w.Sent("cmp_impression"));
+        Assert.False(PrivacyChoices.IsOpen);
+        Assert.Equal(1, w.Cached);
+    }
+
+    [Fact]
     public void A_form_that_cannot_be_loaded_closes_the_privacy_choices_with_a_line()
     {
         using var w = new ConsentWorld(platform: p => p.LoadError = new FormError(4, "offline"));

@@ -26,24 +26,23 @@ public sealed class LocalConsentPlatformTests
 
         f.Platform.Answer(new ConsentChoices(chosen, vendor));
 
-        var tc = TcStringDecoder.Decode(f.Prefs.GetString("IABTCF_TCString"));
-        Assert.Equal(2, tc.Version);
-        Assert.Equal(4, tc.PolicyVersion);
-        Assert.Equal(f.Prefs.GetInt("IABTCF_PolicyVersion"), tc.PolicyVersion);
+        var tc = TcString.Decode(f.Prefs.GetString("IABTCF_TCString"));
+        Assert.Equal(4, tc.TcfPolicyVersion);
+        Assert.Equal(f.Prefs.GetInt("IABTCF_PolicyVersion"), tc.TcfPolicyVersion);
         Assert.Equal(f.Prefs.GetInt("IABTCF_CmpSdkID"), tc.CmpId);
         Assert.Equal(f.Prefs.GetInt("IABTCF_CmpSdkVersion"), tc.CmpVersion);
-        Assert.Equal("EN", tc.Language);
-        Assert.True(tc.ServiceSpecific);
+        Assert.Equal("EN", tc.ConsentLanguage);
+        Assert.True(tc.IsServiceSpecific);
         Assert.Equal(Ones(f.Prefs.GetString("IABTCF_PurposeConsents")), tc.PurposesConsent);
         Assert.Equal(purposes, tc.PurposesConsent);
-        Assert.Equal(Ones(f.Prefs.GetString("IABTCF_PurposeLegitimateInterests")), tc.PurposesLI);
+        Assert.Equal(Ones(f.Prefs.GetString("IABTCF_PurposeLegitimateInterests")), tc.PurposesLITransparency);
         Assert.Equal(Ones(f.Prefs.GetString("IABTCF_VendorConsents")), tc.VendorConsents);
         Assert.Equal(vendor, tc.VendorConsents.Contains(755));
-        Assert.Equal(Ones(f.Prefs.GetString("IABTCF_VendorLegitimateInterests")), tc.VendorLI);
-        Assert.Contains(755, tc.VendorLI);
-        Assert.Equal([755], tc.Disclosed);
+        Assert.Equal(Ones(f.Prefs.GetString("IABTCF_VendorLegitimateInterests")), tc.VendorLegitimateInterests);
+        Assert.Contains(755, tc.VendorLegitimateInterests);
+        Assert.Equal([755], tc.DisclosedVendors);
         // Day precision: both dates at midnight UTC.
-        Assert.Equal(0, tc.UpdatedDeciseconds % 864000);
+        Assert.Equal(TimeSpan.Zero, tc.LastUpdated.TimeOfDay);
         Assert.Equal(1, f.Prefs.GetInt("IABTCF_gdprApplies"));
         Assert.Equal(vendor && purposes.Contains(1), AdmobConsentHelper.CanShowAds());
     }
@@ -146,31 +145,36 @@ public sealed class LocalConsentPlatformTests
             f.Host.Step();
         }
 
-        Assert.Equal(["Consent", "DoNotConsent", "ManageOptions"], view.Controls);
-        Press(Key.Escape);
+        Assert.Equal(["DoNotConsent", "Consent", "ManageOptions"], view.Controls);
+        Assert.False(view.Closable);
+        Assert.Equal("", view.Focused);
+        Press(Key.Enter);                       // nothing has the focus: a reflexive Enter answers nothing
+        Press(Key.Escape);                      // a first answer must be given
         Assert.False(f.Host.Engine.Input.GetKeyDown(Key.Escape)); // the game's back key sees nothing
         Assert.NotNull(f.Platform.View);
-        Press(Key.Down);
-        Press(Key.Tab);
+        Assert.Equal(0, f.Dismissals);
+        Press(Key.Up);
         Assert.Equal("ManageOptions", view.Focused);
         Press(Key.Enter);
         Assert.True(view.OnOptionsPage);
-        Assert.Equal(13, view.Controls.Count); // ten purposes, the vendor, confirm and back
+        // Ten purposes' consent, five legitimate interests, the vendor's two, confirm and back.
+        Assert.Equal(19, view.Controls.Count);
+        Assert.Equal(["Purpose1", "Purpose2", "Purpose2Interest", "Purpose3"], view.Controls.Take(4));
+        Press(Key.Tab);
         Press(Key.Space);                       // purpose 1 on
         Press(Key.Down);
         Press(Key.Down);
-        Press(Key.Enter);                       // purpose 3 on
-        Press(Key.Up);
-        Press(Key.Up);
-        Press(Key.Up);
-        Press(Key.Up);
-        Press(Key.Up);
+        Press(Key.Enter);                       // purpose 2's legitimate interest objected to
+        for (var i = 0; i < 6; i++) Press(Key.Up);
         Assert.Equal("Vendor755", view.Focused);
         Press(Key.Enter);
-        Assert.True(view.IsOn(1) && view.IsOn(3) && view.IsOn(0) && !view.IsOn(2));
+        Assert.True(view.IsOn(1) && view.IsOn(0) && !view.IsOn(2) && !view.IsInterestOn(2) && view.IsInterestOn(7));
         Press(Key.Escape);
         Assert.False(view.OnOptionsPage);
-        Press(Key.Enter);                       // focus starts on "Consent"
+        Press(Key.Right);
+        Press(Key.Right);
+        Assert.Equal("Consent", view.Focused);
+        Press(Key.Enter);
         f.Host.Step();
 
         Assert.Equal(1, f.Dismissals);
