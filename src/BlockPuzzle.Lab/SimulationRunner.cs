@@ -32,6 +32,9 @@ public sealed class SimulationRunner
     public const string PlayersFolder = "players";
     private const string QuitAfterAdLine = "Auto play: the player quits after an ad";
     private const string QuitAfterGameOverLine = "Auto play: the player quits after a game over";
+    private const string StoppedLine = "Stopped after ";
+    /// <summary>Headless frames are steps of a sixtieth of a second.</summary>
+    private const double FrameSeconds = 1.0 / 60;
 
     private readonly SimulationPlan _plan;
     private readonly string _outDir;
@@ -106,7 +109,7 @@ public sealed class SimulationRunner
             error = null;
             foreach (var session in player.Sessions)
             {
-                var (fault, ad, over) = await LaunchAsync(player, session, data, stop).ConfigureAwait(false);
+                var (fault, ad, over, played) = await LaunchAsync(player, session, data, stop).ConfigureAwait(false);
                 if (stop.IsCancellationRequested) return null;
                 if (fault != null)
                 {
@@ -115,7 +118,7 @@ public sealed class SimulationRunner
                 }
                 quitsAd += ad;
                 quitsOver += over;
-                seconds += session.Seconds;
+                seconds += played;
             }
             if (error == null)
             {
@@ -184,7 +187,7 @@ public sealed class SimulationRunner
         return args;
     }
 
-    private async Task<(string? fault, int quitsAfterAd, int quitsAfterGameOver)> LaunchAsync(SimulatedPlayer player, SessionPlan session, string dataDir, CancellationToken stop)
+    private async Task<(string? fault, int quitsAfterAd, int quitsAfterGameOver, double seconds)> LaunchAsync(SimulatedPlayer player, SessionPlan session, string dataDir, CancellationToken stop)
     {
         var start = new ProcessStartInfo(_app.FileName)
         {
@@ -201,24 +204,28 @@ public sealed class SimulationRunner
         using var process = new Process { StartInfo = start };
         var quitsAd = 0;
         var quitsOver = 0;
-        string? lastError = null;
-        process.OutputDataReceived += (_, e) =>
+        var frames = -1L;
+        string? lastLine = null;
+        // The app logs to its error stream; read both, whichever a build uses.
+        void Read(string? line)
         {
-            if (e.Data == null) return;
-            if (e.Data.Contains(QuitAfterAdLine, StringComparison.Ordinal)) Interlocked.Increment(ref quitsAd);
-            else if (e.Data.Contains(QuitAfterGameOverLine, StringComparison.Ordinal)) Interlocked.Increment(ref quitsOver);
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (!string.IsNullOrWhiteSpace(e.Data)) lastError = e.Data;
-        };
+            if (string.IsNullOrWhiteSpace(line)) return;
+            lastLine = line;
+            if (line.Contains(QuitAfterAdLine, StringComparison.Ordinal)) Interlocked.Increment(ref quitsAd);
+            else if (line.Contains(QuitAfterGameOverLine, StringComparison.Ordinal)) Interlocked.Increment(ref quitsOver);
+            else if (line.IndexOf(StoppedLine, StringComparison.Ordinal) is var at and >= 0 &&
+                     long.TryParse(line.AsSpan(at + StoppedLine.Length).TrimEnd(" frames"), NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+                Interlocked.Exchange(ref frames, n);
+        }
+        process.OutputDataReceived += (_, e) => Read(e.Data);
+        process.ErrorDataReceived += (_, e) => Read(e.Data);
         try
         {
             process.Start();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            return ($"cannot start {_app.FileName}: {e.Message}", 0, 0);
+            return ($"cannot start {_app.FileName}: {e.Message}", 0, 0, 0);
         }
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
@@ -234,12 +241,14 @@ public sealed class SimulationRunner
         {
             try { process.Kill(entireProcessTree: true); }
             catch (InvalidOperationException) { }
-            if (stop.IsCancellationRequested) return ("stopped", 0, 0);
-            return ($"hung: no exit within {patience.TotalSeconds:0} s", 0, 0);
+            if (stop.IsCancellationRequested) return ("stopped", 0, 0, 0);
+            return ($"hung: no exit within {patience.TotalSeconds:0} s", 0, 0, 0);
         }
         // The output's last lines arrive after the exit.
         process.WaitForExit(5_000);
-        return process.ExitCode == 0 ? (null, quitsAd, quitsOver) : ($"exit code {process.ExitCode}: {lastError ?? "no message"}", 0, 0);
+        if (process.ExitCode != 0) return ($"exit code {process.ExitCode}: {lastLine ?? "no message"}", 0, 0, 0);
+        // The frames run are the time in the app: a player who quits early played less than planned.
+        return (null, quitsAd, quitsOver, frames >= 0 ? frames * FrameSeconds : session.Seconds);
     }
 
     /// <summary>Players done, the rate and the time left, on one line redrawn in a terminal, else a line every tenth.</summary>

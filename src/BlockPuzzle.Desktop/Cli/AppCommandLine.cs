@@ -231,6 +231,7 @@ public sealed class AppCommandLine
         root.SetAction(r => _runApp(ReadRunOptions(r)));
         root.Options.OfType<VersionOption>().Single().Action = new PrintVersion(_output);
         root.Subcommands.Add(new PrefsCommand(DataDirectoryOf, _openPrefs, _output, _error).Build());
+        root.Subcommands.Add(new SimulateCommand(_output, _error).Build());
         root.Subcommands.Add(new AnalyticsCommand(DataDirectoryOf, _output, _error).Build());
         return root;
     }
