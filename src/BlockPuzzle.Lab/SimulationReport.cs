@@ -15,7 +15,7 @@ public static class SimulationReport
         sb.Append("<title>").Append(WebUtility.HtmlEncode(title)).Append("</title><style>");
         sb.Append("body{font-family:system-ui,sans-serif;margin:1rem auto;max-width:1100px;padding:0 1rem;color:#1d2330}");
         sb.Append("pre{overflow-x:auto;background:#f3f5f8;padding:.8rem;border-radius:6px;font-size:13px}");
-        sb.Append(".plots{display:flex;flex-wrap:wrap;gap:1rem}.plots img{max-width:100%;height:auto;flex:1 1 320px;border:1px solid #dde2ea;border-radius:6px}");
+        sb.Append(".plots{display:flex;flex-wrap:wrap;gap:1rem}.plots img{width:520px;max-width:100%;height:auto;border:1px solid #dde2ea;border-radius:6px}");
         sb.Append("</style></head><body>");
         sb.Append("<h1>").Append(WebUtility.HtmlEncode(title)).Append("</h1>");
         sb.Append("<p>").Append(summary.Players.Count.ToString(CultureInfo.InvariantCulture)).Append(" players over ")
