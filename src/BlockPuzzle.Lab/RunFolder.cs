@@ -40,8 +40,13 @@ public static class RunFolder
         {
             var probe = new TemplateConditions(new ConditionContext
             {
-                AppId = "", AppVersion = "1.0", Os = "linux", Language = "", Country = "",
-                RandomizationId = () => "probe", UtcNow = () => SimulationPlan.FirstDayUtc,
+                AppId = "",
+                AppVersion = "1.0",
+                Os = "linux",
+                Language = "",
+                Country = "",
+                RandomizationId = () => "probe",
+                UtcNow = () => SimulationPlan.FirstDayUtc,
             });
             foreach (var c in conditions.EnumerateArray())
             {

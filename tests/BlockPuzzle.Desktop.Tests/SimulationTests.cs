@@ -46,8 +46,16 @@ public class SimulationTests
         var b = Template(folder, 120);
         SimulationRequest Request(string name, int workers, int shard = 0, int shards = 1) => new()
         {
-            Players = 6, Days = 2, TemplateA = a, TemplateB = b, PlayerModel = model, Seed = 7, Workers = workers,
-            ShardIndex = shard, ShardCount = shards, OutDir = Path.Combine(folder.Path, name),
+            Players = 6,
+            Days = 2,
+            TemplateA = a,
+            TemplateB = b,
+            PlayerModel = model,
+            Seed = 7,
+            Workers = workers,
+            ShardIndex = shard,
+            ShardCount = shards,
+            OutDir = Path.Combine(folder.Path, name),
         };
 
         var one = await Simulate(Request("one", 1));
@@ -87,8 +95,15 @@ public class SimulationTests
         File.WriteAllText(model, Tiny);
         var summary = await Simulate(new SimulationRequest
         {
-            Players = 10, Days = 1, TemplateA = Template(folder, 30), TemplateB = Template(folder, 120), Paired = true,
-            PlayerModel = model, Seed = 3, Workers = 4, OutDir = Path.Combine(folder.Path, "run"),
+            Players = 10,
+            Days = 1,
+            TemplateA = Template(folder, 30),
+            TemplateB = Template(folder, 120),
+            Paired = true,
+            PlayerModel = model,
+            Seed = 3,
+            Workers = 4,
+            OutDir = Path.Combine(folder.Path, "run"),
         });
         var a = summary["arms"]!["A"]!["interstitial per hour"]!;
         var b = summary["arms"]!["B"]!["interstitial per hour"]!;
