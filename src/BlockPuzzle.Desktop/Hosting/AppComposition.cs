@@ -46,8 +46,10 @@ public static class AppComposition
         var wait = game.waitForWorkers ?? engine.Platform is HeadlessPlatform;
         // Before any scene builds the service layer, which reaches for them as it wakes.
         if (engine.DataDirectory != null) s_analyticsStore = AnalyticsStandIns.Install(engine, engine.DataDirectory, openAhead: !wait);
+        // The service resolves a template's conditions for this installation, as the real one does before it answers.
+        var conditions = new TemplateConditions(ConditionContext.OfInstallation(s_analyticsStore, () => engine.Time.UtcNow));
         RemoteConfigSdk.DefaultInstance = RemoteConfigServiceFactory.FromSource(remoteConfig, engine.DataDirectory, () => engine.Time.UtcNow,
-            waitForFetch: wait);
+            waitForFetch: wait, conditions: conditions);
         // Unattended runs answer the consent form by the setting, so they go on.
         var consent = ConsentStandIn.Install(engine, consentRegion, consentAnswer, unattended: engine.Platform is HeadlessPlatform || game.autoPlay);
         // Unattended runs (headless, auto play) have nobody to close an ad: it closes after its length.
