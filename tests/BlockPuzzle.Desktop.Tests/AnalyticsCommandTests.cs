@@ -9,7 +9,7 @@ namespace BlockPuzzle.Desktop.Tests;
 public class AnalyticsCommandTests
 {
     /// <summary>Runs one command line the way the app does.</summary>
-    private static (int code, string output, string error) Run(string dataDir, params string[] args)
+    internal static (int code, string output, string error) Run(string dataDir, params string[] args)
     {
         using var output = new StringWriter();
         using var error = new StringWriter();

@@ -4,7 +4,10 @@ using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.presentation;
 using BlockPuzzle.Game.scenes;
+using BlockPuzzle.Game.screens;
 using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.StandIns.Ads;
 using BlockPuzzle.StandIns.Consent;
 using BlockPuzzle.Testing;
 
@@ -12,34 +15,31 @@ namespace BlockPuzzle.Desktop.Tests;
 
 public class BannerLayoutTests
 {
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(900, 600)]
-    public void While_the_banner_shows_the_board_and_the_tray_stay_above_it(int width, int height)
+    /// <summary>The whole app, headless, past the tutorial (which shows no banner), until the banners are in and the game is up.</summary>
+    private static void InGame(int width, int height, bool native, Action<HeadlessHost, AdsManager> test)
     {
         using var folder = new TestFolder();
+        string? template = null;
+        if (native)
+        {
+            // The shipped template with the native rectangle switched on.
+            var shipped = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "remote_config_default.json")))!;
+            shipped["parameters"]!["load_native_ads"]!["defaultValue"]!["value"] = "true";
+            template = folder.File("template.json");
+            File.WriteAllText(template, shipped.ToJsonString());
+        }
         AppStatics.ResetAll();
-        // A later launch: the tutorial of a first one is played without a banner.
-        var prefs = new BlockPuzzle.Engine.Prefs.MemoryPrefsStore();
-        prefs.SetInt(PZ_Block_Settings.TimePlayKey, 1);
-        var host = new HeadlessHost(seed: 3, prefs, dataDirectory: folder.Path, platform: new HeadlessPlatform { ScreenWidth = width, ScreenHeight = height });
+        var data = Directory.CreateDirectory(folder.File("data")).FullName;
+        var host = new HeadlessHost(seed: 3, dataDirectory: data, platform: new HeadlessPlatform { ScreenWidth = width, ScreenHeight = height });
+        host.Engine.Prefs.SetInt(PZ_Block_Settings.TimePlayKey, 1);
         try
         {
-            AppComposition.Start(host.Engine, new GameRunOptions(), null, ConsentRegion.Other, ConsentAnswer.Accept);
-            Assert.True(host.StepUntil(() => GameplayController.Instant?.screenCtr != null && AdsManager.BannerHeight > 0, 30), "no banner showed");
+            AppComposition.Start(host.Engine, new GameRunOptions(), template, ConsentRegion.Other, ConsentAnswer.Accept);
+            AdsManager? ads = null;
+            Assert.True(host.StepUntil(() => (ads = Kernel.ResolveDirty<AdsManager>()) != null && AdsManager.BannerHeight > 0
+                && GameplayController.Instant?.screenCtr != null && (!native || ads.ReadyAdsInstances is [{ } a, ..] && a.IsNativeReady()), 30), "no banner loaded");
             host.StepSeconds(1);
-
-            var screenCtr = GameplayController.Instant!.screenCtr!;
-            var lowest = float.MaxValue;
-            foreach (var slot in screenCtr.listPattemTrans) lowest = MathF.Min(lowest, host.WorldToScreen(new Vector2(slot.position.X, slot.position.Y)).Y);
-            // The board's bottom edge: row 0 sits at world y 0, its cell half a unit below.
-            var boardBottom = host.WorldToScreen(new Vector2(0, -1f)).Y;
-            Assert.True(lowest > AdsManager.BannerHeight, $"tray slot at {lowest} px, banner {AdsManager.BannerHeight} px");
-            Assert.True(boardBottom > AdsManager.BannerHeight);
-            // The whole view the layout fit now spans the pixels above the banner.
-            var cam = host.Engine.Drawing.mainCamera!;
-            var fitted = ScreenCtr.CameraHalfHeight(screenCtr.myC, screenCtr.distanceEdge, screenCtr.orthographicSizeMin, cam.aspect);
-            Assert.Equal(fitted * height / (height - AdsManager.BannerHeight), cam.orthographicSize, 3);
+            test(host, ads!);
         }
         finally
         {
@@ -48,4 +48,63 @@ public class BannerLayoutTests
             AppStatics.ResetAll();
         }
     }
+
+    /// <summary>The tray and the board stand above the bottom <paramref name="room"/> pixels.</summary>
+    private static void AssertClearOf(HeadlessHost host, float room, string what)
+    {
+        var screenCtr = GameplayController.Instant!.screenCtr!;
+        foreach (var slot in screenCtr.listPattemTrans)
+        {
+            var y = host.WorldToScreen(new Vector2(slot.position.X, slot.position.Y)).Y;
+            Assert.True(y > room, $"tray slot at {y} px, {what} {room} px");
+        }
+        // The board's bottom edge: row 0 sits at world y 0, its cell half a unit below.
+        Assert.True(host.WorldToScreen(new Vector2(0, -1f)).Y > room, $"the board is under the {what}");
+    }
+
+    /// <summary>The whole view the layout fit spans the pixels above the standard banner.</summary>
+    private static void AssertViewAboveTheBanner(HeadlessHost host, int height)
+    {
+        var screenCtr = GameplayController.Instant!.screenCtr!;
+        var cam = host.Engine.Drawing.mainCamera!;
+        var fitted = ScreenCtr.CameraHalfHeight(screenCtr.myC, screenCtr.distanceEdge, screenCtr.orthographicSizeMin, cam.aspect);
+        Assert.Equal(fitted * height / (height - AdsManager.BannerHeight), cam.orthographicSize, 3);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(900, 600)]
+    public void While_the_banner_shows_the_board_and_the_tray_stay_above_it(int width, int height) => InGame(width, height, native: false, (host, _) =>
+    {
+        AssertClearOf(host, AdsManager.BannerHeight, "banner");
+        AssertViewAboveTheBanner(host, height);
+    });
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_native_rectangle_switched_in_keeps_its_room_and_the_standard_banners_background_goes_with_the_banner(int width, int height) =>
+        InGame(width, height, native: true, (host, ads) =>
+        {
+            var sync = PZ_Block_MainCanvas.Instant!.gameObject.GetComponentInChildren<SyncToBanner>(includeInactive: true)!;
+            Assert.True(sync.gameObject.activeSelf);
+
+            ads.SwitchBanner(true);
+            host.StepSeconds(1);
+
+            var native = host.Engine.Scenes.persistent.Find("AdNetworkScreen")!.GetComponent<AdScreen>()!.NativeShown;
+            Assert.NotNull(native);
+            // Drawn to fit the window: at most 40 % of its height, never wider than it.
+            Assert.InRange(native.GetHeightInPixels(), 1, height * 0.4f + 1);
+            Assert.True(native.WidthInPixels <= width + 1);
+            AssertClearOf(host, native.GetHeightInPixels(), "native rectangle");
+            // The standard banner is hidden: its background's holder goes with it, and the canvas it sits on stays.
+            Assert.False(sync.gameObject.activeSelf);
+            Assert.True(PZ_Block_MainCanvas.Instant!.gameObject.activeInHierarchy);
+
+            ads.SwitchBanner(false);
+            host.StepSeconds(1);
+            Assert.True(sync.gameObject.activeSelf);
+            AssertViewAboveTheBanner(host, height);
+        });
 }

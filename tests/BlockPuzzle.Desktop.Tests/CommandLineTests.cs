@@ -205,14 +205,38 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData(false, "/xdg", "/home/p", null, "/xdg/blockpuzzle")]
-    [InlineData(false, "", "/home/p", null, "/home/p/.local/share/blockpuzzle")]
-    [InlineData(false, "relative/dir", "/home/p", null, "/home/p/.local/share/blockpuzzle")]
-    [InlineData(true, "/xdg", "/home/p", "C:/Users/p/AppData/Local", "C:/Users/p/AppData/Local/BlockPuzzle")]
-    public void The_default_data_folder_follows_the_platform(bool windows, string xdg, string home, string? localAppData, string expected)
+    [InlineData(DataFolder.OsKind.Unix, "/xdg", "/home/p", null, "/xdg/blockpuzzle")]
+    [InlineData(DataFolder.OsKind.Unix, "", "/home/p", null, "/home/p/.local/share/blockpuzzle")]
+    [InlineData(DataFolder.OsKind.Unix, "relative/dir", "/home/p", null, "/home/p/.local/share/blockpuzzle")]
+    [InlineData(DataFolder.OsKind.MacOS, "", "/Users/p", null, "/Users/p/Library/Application Support/BlockPuzzle")]
+    [InlineData(DataFolder.OsKind.Windows, "/xdg", "/home/p", "C:/Users/p/AppData/Local", "C:/Users/p/AppData/Local/BlockPuzzle")]
+    public void The_default_data_folder_follows_the_platform(DataFolder.OsKind system, string xdg, string home, string? localAppData, string expected)
     {
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home, ["LOCALAPPDATA"] = localAppData };
-        var dir = DataFolder.Default(k => env.GetValueOrDefault(k), windows);
+        var dir = DataFolder.Default(k => env.GetValueOrDefault(k), system, (_, _) => throw new InvalidOperationException("nothing to move"));
         Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), dir.Replace('/', Path.DirectorySeparatorChar));
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]   // only the old folder: moved, with what it holds
+    [InlineData(true, true, false)]   // both: the new one is used, the old left alone
+    [InlineData(true, false, false)]  // the move fails: the old one is read where it is
+    public void A_macs_data_from_earlier_builds_moves_to_application_support(bool oldExists, bool newExists, bool moveWorks)
+    {
+        using var folder = new BlockPuzzle.Testing.TestFolder();
+        var home = folder.Path;
+        var old = Path.Combine(home, ".local", "share", "blockpuzzle");
+        var support = Path.Combine(home, "Library", "Application Support", "BlockPuzzle");
+        if (oldExists) { Directory.CreateDirectory(old); File.WriteAllText(Path.Combine(old, "prefs.db"), "kept"); }
+        if (newExists) Directory.CreateDirectory(support);
+        var env = new Dictionary<string, string?> { ["HOME"] = home };
+
+        var dir = DataFolder.Default(k => env.GetValueOrDefault(k), DataFolder.OsKind.MacOS,
+            (from, to) => moveWorks && DataFolder.MoveFolder(from, to));
+
+        var expected = !newExists && !moveWorks ? old : support;
+        Assert.Equal(expected, dir);
+        if (!newExists) Assert.Equal("kept", File.ReadAllText(Path.Combine(dir, "prefs.db")));
+        Assert.Equal(!moveWorks || newExists, Directory.Exists(old));
     }
 }

@@ -80,8 +80,13 @@ public class ConsentRunTests
         using var folder = new TestFolder();
         var data = folder.File("data");
 
-        Assert.Equal(0, AppHost.Run(new RunOptions { DataDirectory = data, Headless = true, Seconds = 6, ConsentAnswer = ConsentAnswer.None }));
+        var state = folder.File("state.json");
+        Assert.Equal(0, AppHost.Run(new RunOptions { DataDirectory = data, Headless = true, Seconds = 6, ConsentAnswer = ConsentAnswer.None, StateOut = state }));
 
         Assert.DoesNotContain("Scene 'MainScene' loaded", Log(data));
+        // The state as it stands: the form up over the loading screen, no game yet.
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(state));
+        Assert.Equal("main", doc.RootElement.GetProperty("consentForm").GetString());
+        Assert.Equal(0, doc.RootElement.GetProperty("board").GetArrayLength());
     }
 }

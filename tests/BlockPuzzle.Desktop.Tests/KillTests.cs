@@ -99,7 +99,7 @@ public class KillTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.PrefsProbe.dll"));
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.AppProbe.dll"));
         info.ArgumentList.Add("play");
         info.ArgumentList.Add(data);
         info.ArgumentList.Add(seed.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -84,5 +84,20 @@ public class PrefsCommandTests
         Assert.Equal(PrefsCommand.KeyAbsent, Prefs(dir, "get", "--", "--odd").code);
     }
 
+    [Theory]
+    [InlineData("--float", "abc", "--float needs a finite number such as 0.5: 'abc' is not one")]
+    [InlineData("--float", "Infinity", "--float needs a finite number such as 0.5: 'Infinity' is not one")]
+    [InlineData("--float", "1e50", "--float needs a finite number such as 0.5: '1e50' is not one")]
+    [InlineData("--int", "abc", "--int needs a whole number from -2147483648 to 2147483647: 'abc' is not a whole number")]
+    [InlineData("--int", "1.5", "--int needs a whole number from -2147483648 to 2147483647: '1.5' is not a whole number")]
+    [InlineData("--int", "99999999999", "--int needs a whole number from -2147483648 to 2147483647: '99999999999' is outside that range")]
+    public void A_value_that_is_not_of_its_type_gets_one_line_saying_what_is_needed_and_exit_2(string option, string value, string line)
+    {
+        using var folder = new TestFolder();
+        var (code, output, error) = Prefs(folder.Path, "set", "k", option, value);
+        Assert.Equal((AppCommandLine.BadArgument, "", "blockpuzzle: " + line + "\n"), (code, output, error.ReplaceLineEndings("\n")));
+        Assert.False(File.Exists(Path.Combine(folder.Path, "prefs.db")));
+    }
+
     private static (int, string) Pick((int code, string output, string error) r) => (r.code, r.output);
 }

@@ -66,4 +66,39 @@ public sealed partial class SourceLayoutTests
         var used = projects.SelectMany(p => PackageReference().Matches(File.ReadAllText(p)).Select(m => m.Groups[1].Value)).ToHashSet();
         Assert.All(versions, v => Assert.Contains(v, used));
     }
+
+    /// <summary>
+    /// What each project under src may reference, projects and packages. The engine, the service layer and
+    /// the game carry no heavy library: the maker's instruments (Parquet, DuckDB, plots) have a project of
+    /// their own that only the desktop app uses.
+    /// </summary>
+    private static readonly Dictionary<string, string[]> MayReference = new()
+    {
+        ["BlockPuzzle.Engine"] = ["Microsoft.Data.Sqlite"],
+        ["BlockPuzzle.Sdk"] = ["BlockPuzzle.Engine"],
+        ["BlockPuzzle.Game"] = ["BlockPuzzle.Sdk"],
+        ["BlockPuzzle.StandIns"] = ["BlockPuzzle.Sdk", "Microsoft.Data.Sqlite"],
+        ["BlockPuzzle.Warehouse"] = ["BlockPuzzle.StandIns", "Parquet.Net", "DuckDB.NET.Data.Full", "ScottPlot", "SkiaSharp.NativeAssets.Linux.NoDependencies"],
+        ["BlockPuzzle.Desktop"] = ["BlockPuzzle.Game", "BlockPuzzle.StandIns", "BlockPuzzle.Warehouse", "Raylib-cs", "System.CommandLine"],
+    };
+
+    [GeneratedRegex(@"<ProjectReference\s+Include=""[^""]*?([\w.]+)\.csproj""")]
+    private static partial Regex ProjectReference();
+
+    [Fact]
+    public void Each_project_references_only_what_its_layer_allows()
+    {
+        var projects = Directory.EnumerateFiles(Path.Combine(RepoFolder.Root, "src"), "*.csproj", SearchOption.AllDirectories).ToList();
+        Assert.Equal(MayReference.Keys.Order(), projects.Select(Path.GetFileNameWithoutExtension).Order());
+        var wrong = new List<string>();
+        foreach (var project in projects)
+        {
+            var text = File.ReadAllText(project);
+            var name = Path.GetFileNameWithoutExtension(project);
+            var references = ProjectReference().Matches(text).Select(m => m.Groups[1].Value)
+                .Concat(PackageReference().Matches(text).Select(m => m.Groups[1].Value));
+            wrong.AddRange(references.Where(r => !MayReference[name].Contains(r)).Select(r => $"{name} -> {r}"));
+        }
+        Assert.True(wrong.Count == 0, "References a layer does not allow (a new one goes into MayReference, deliberately):\n  " + string.Join("\n  ", wrong));
+    }
 }

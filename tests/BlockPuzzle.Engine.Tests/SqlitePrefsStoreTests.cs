@@ -237,48 +237,7 @@ public class SqlitePrefsStoreTests
         Assert.Equal("ok", Scalar(db, "PRAGMA integrity_check"));
     }
 
-    [Fact]
-    public void Killing_the_process_while_it_writes_leaves_both_stores_whole_with_every_flush_complete()
-    {
-        using var dir = new TestFolder();
-        using (var child = StartProbe("churn", dir.Path))
-        {
-            // Killed in the middle of writing: by then flushes of many rounds have gone by.
-            for (var i = 0; i < 6; i++) Assert.StartsWith("round", child.StandardOutput.ReadLine());
-            child.Kill();
-            child.WaitForExit();
-        }
-
-        using (var db = OpenRaw(dir.File(SqlitePrefsStore.FileName)))
-        {
-            Assert.Equal("ok", Scalar(db, "PRAGMA integrity_check"));
-            var values = Rows(db).ToDictionary(r => r.Split('=')[0], r => int.Parse(r.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture));
-            // A flush commits the changes of a run of rounds, whole: "a" leads "b" by at most one round, the pads between.
-            var (a, b) = (values["a"], values["b"]);
-            Assert.InRange(a - b, 0, 1);
-            Assert.All(Enumerable.Range(0, 20), i => Assert.InRange(values["pad" + i], b, a));
-        }
-        using (var db = OpenRaw(dir.File("analytics.db")))
-        {
-            Assert.Equal("ok", Scalar(db, "PRAGMA integrity_check"));
-            // Every event kept is whole and in order from the first: none lost before a kept one.
-            var events = Convert.ToInt64(Scalar(db, "SELECT COUNT(*) FROM events WHERE name = 'e'"), System.Globalization.CultureInfo.InvariantCulture);
-            Assert.True(events > 0);
-            Assert.Equal(2 * events, Convert.ToInt64(Scalar(db, "SELECT COUNT(*) FROM event_params"), System.Globalization.CultureInfo.InvariantCulture));
-            Assert.Equal(events - 1, Convert.ToInt64(Scalar(db, "SELECT MAX(int_value) FROM event_params WHERE position = 0"), System.Globalization.CultureInfo.InvariantCulture));
-            Assert.Equal(0L, Convert.ToInt64(Scalar(db, "SELECT COUNT(*) FROM event_params WHERE position = 0 AND int_value <> event_id - (SELECT MIN(id) FROM events)"), System.Globalization.CultureInfo.InvariantCulture));
-        }
-    }
-
-    private static List<string> Rows(SqliteConnection db)
-    {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT key, value FROM prefs ORDER BY key";
-        using var r = cmd.ExecuteReader();
-        var rows = new List<string>();
-        while (r.Read()) rows.Add($"{r.GetString(0)}={Convert.ToString(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture)}");
-        return rows;
-    }
+    private static List<string> Rows(SqliteConnection db) => RawSqlite.PrefsRows(db);
 
     [Fact]
     public void Two_processes_writing_at_once_lose_nothing()
@@ -521,24 +480,9 @@ public class SqlitePrefsStoreTests
         public override DateTimeOffset GetUtcNow() => _now;
     }
 
-    private static Process StartProbe(params string[] args)
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.PrefsProbe.dll"));
-        foreach (var a in args) info.ArgumentList.Add(a);
-        return Process.Start(info)!;
-    }
+    private static Process StartProbe(params string[] args) => ChildProcess.Start("BlockPuzzle.PrefsProbe.dll", args);
 
-    private static SqliteConnection OpenRaw(string path)
-    {
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        db.Open();
-        return db;
-    }
+    private static SqliteConnection OpenRaw(string path) => RawSqlite.Open(path);
 
     private static void Exec(SqliteConnection db, string sql)
     {
@@ -547,12 +491,7 @@ public class SqlitePrefsStoreTests
         cmd.ExecuteNonQuery();
     }
 
-    private static object? Scalar(SqliteConnection db, string sql)
-    {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
+    private static object? Scalar(SqliteConnection db, string sql) => RawSqlite.Scalar(db, sql);
 
     private static List<string> Rows(SqliteConnection db, string sql)
     {

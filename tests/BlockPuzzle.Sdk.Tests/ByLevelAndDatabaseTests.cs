@@ -1,6 +1,6 @@
 using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.remote;
-using BlockPuzzle.Testing.Kernel;
+using BlockPuzzle.Testing.Fakes.Kernel;
 
 namespace BlockPuzzle.Sdk.Tests;
 

@@ -1,6 +1,6 @@
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Sdk.kernel;
-using BlockPuzzle.Testing.Kernel;
+using BlockPuzzle.Testing.Fakes.Kernel;
 
 namespace BlockPuzzle.Sdk.Tests;
 

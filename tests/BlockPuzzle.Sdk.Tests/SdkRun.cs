@@ -5,7 +5,8 @@ using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Sdk.composition;
 using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.remote;
-using BlockPuzzle.Testing.Remote;
+using BlockPuzzle.Testing;
+using BlockPuzzle.Testing.Fakes.Remote;
 
 namespace BlockPuzzle.Sdk.Tests;
 
@@ -13,20 +14,16 @@ namespace BlockPuzzle.Sdk.Tests;
 /// A headless run with the service layer's statics reset, a fake remote-configuration service and
 /// a log capture. Disposing resets the statics again.
 /// </summary>
-internal sealed class SdkRun : IDisposable
+internal sealed class SdkRun : HostFixture
 {
     public SdkRun(int memoryMegabytes = 8192, IPrefsStore? prefs = null)
+        : base(SdkStatics.ResetAll, () => new HeadlessHost(prefs: prefs, platform: new HeadlessPlatform { SystemMemoryMegabytes = memoryMegabytes }))
     {
-        SdkStatics.ResetAll();
-        Logs = Log.Capture();
-        Host = new HeadlessHost(prefs: prefs, platform: new HeadlessPlatform { SystemMemoryMegabytes = memoryMegabytes });
         RemoteConfigSdk.DefaultInstance = Remote;
     }
 
-    public HeadlessHost Host { get; }
     public FakeRemoteConfig Remote { get; } = new();
-    public LogCapture Logs { get; }
-    public IPrefsStore Prefs => Host.Engine.Prefs;
+    public LogCapture Logs => Log;
     public Kernel? Kernel { get; private set; }
     public RemoteConfigController Controller => (RemoteConfigController)SharedRemoteConfigController.Instance!;
 
@@ -42,11 +39,5 @@ internal sealed class SdkRun : IDisposable
         var done = Controller.FetchDataAsync(first);
         Assert.True(done.Wait(TimeSpan.FromSeconds(5)));
         Host.Step();
-    }
-
-    public void Dispose()
-    {
-        Logs.Dispose();
-        SdkStatics.ResetAll();
     }
 }

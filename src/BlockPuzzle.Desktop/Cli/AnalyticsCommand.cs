@@ -29,7 +29,9 @@ internal sealed class AnalyticsCommand
         var users = new Command("users", "Print the user properties and ids");
         users.SetAction(r => AnalyticsStoreReport.Users(_dataDirectoryOf(r), _output, _error));
 
-        return new Command("analytics", "Read the analytics event store") { list, users };
+        var analytics = new Command("analytics", "Read the analytics event store") { list, users };
+        foreach (var c in new WarehouseCommands(_dataDirectoryOf, _output, _error).Build()) analytics.Subcommands.Add(c);
+        return analytics;
     }
 
     // Parsed here so that a word or a number past int's range is a one-line error, not an exception at binding.

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 using System.Text;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Prefs;
@@ -26,8 +28,8 @@ internal sealed class PrefsCommand
     public Command Build()
     {
         var key = new Argument<string>("KEY") { Description = "The stored key" };
-        var asInt = new Option<int?>("--int") { Description = "Store an int", HelpName = "N" };
-        var asFloat = new Option<float?>("--float") { Description = "Store a float", HelpName = "X" };
+        var asInt = new Option<int?>("--int") { Description = "Store an int", HelpName = "N", CustomParser = ParseInt };
+        var asFloat = new Option<float?>("--float") { Description = "Store a float", HelpName = "X", CustomParser = ParseFloat };
         var asText = new Option<string?>("--text") { Description = "Store a text", HelpName = "S" };
 
         var list = new Command("list", "Print every entry: key, type and value a line");
@@ -41,7 +43,6 @@ internal sealed class PrefsCommand
         {
             var given = (r.GetResult(asInt) != null ? 1 : 0) + (r.GetResult(asFloat) != null ? 1 : 0) + (r.GetResult(asText) != null ? 1 : 0);
             if (given != 1) r.AddError("prefs set needs exactly one of --int, --float or --text");
-            else if (r.GetResult(asFloat) != null && r.GetValue(asFloat) is { } f && !float.IsFinite(f)) r.AddError("--float needs a finite number");
         });
         set.SetAction(r => WithStore(r, s =>
         {
@@ -60,6 +61,24 @@ internal sealed class PrefsCommand
         }));
 
         return new Command("prefs", "Read and change the stored preferences") { list, get, set, delete };
+    }
+
+    // The parser's own message names a .NET type, and a float it cannot read ends in an exception: each says what it needs instead.
+    private static int? ParseInt(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i)) return i;
+        var whole = text.Length > 0 && text.TrimStart('-', '+').Length > 0 && text.TrimStart('-', '+').All(char.IsAsciiDigit);
+        r.AddError($"--int needs a whole number from {int.MinValue} to {int.MaxValue}: '{text}' is {(whole ? "outside that range" : "not a whole number")}");
+        return null;
+    }
+
+    private static float? ParseFloat(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)) return f;
+        r.AddError($"--float needs a finite number such as 0.5: '{text}' is not one");
+        return null;
     }
 
     private int WithStore(ParseResult r, Func<IPrefsStore, int> action, bool readOnly = false)

@@ -46,10 +46,12 @@ public static class AppComposition
         var wait = game.waitForWorkers ?? engine.Platform is HeadlessPlatform;
         // Before any scene builds the service layer, which reaches for them as it wakes.
         if (engine.DataDirectory != null) s_analyticsStore = AnalyticsStandIns.Install(engine, engine.DataDirectory, openAhead: !wait);
+        // The service resolves a template's conditions for this installation, as the real one does before it answers.
+        var conditions = new TemplateConditions(ConditionContext.OfInstallation(s_analyticsStore, () => engine.Time.UtcNow));
         RemoteConfigSdk.DefaultInstance = RemoteConfigServiceFactory.FromSource(remoteConfig, engine.DataDirectory, () => engine.Time.UtcNow,
-            waitForFetch: wait);
+            waitForFetch: wait, conditions: conditions);
         // Unattended runs answer the consent form by the setting, so they go on.
-        ConsentStandIn.Install(engine, consentRegion, consentAnswer, unattended: engine.Platform is HeadlessPlatform || game.autoPlay);
+        var consent = ConsentStandIn.Install(engine, consentRegion, consentAnswer, unattended: engine.Platform is HeadlessPlatform || game.autoPlay);
         // Unattended runs (headless, auto play) have nobody to close an ad: it closes after its length.
         s_adNetwork = AdNetworkStandIn.Install(engine, engine.DataDirectory, adNetwork, engine.Options.Seed,
             autoClose: engine.Platform is HeadlessPlatform || game.autoPlay, clicksShownAd: player == null ? null : player.ClicksAd);
@@ -58,7 +60,7 @@ public static class AppComposition
         // Over every screen, once, when what the player earns is not being kept, and when what they had came back from its copy.
         var prefs = engine.Prefs as SqlitePrefsStore;
         if (prefs != null) ProgressNotice.Create(engine, () => prefs.Problem, () => prefs.Recovered);
-        GameScenes.Start(engine, game);
+        GameScenes.Start(engine, game with { consentForm = () => consent.View is { } form ? (form.OnOptionsPage ? "options" : "main") : null });
     }
 
     /// <summary>Sets up on a worker what the loading screen's frames would otherwise set up on the main thread.</summary>

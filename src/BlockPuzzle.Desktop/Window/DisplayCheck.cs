@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace BlockPuzzle.Desktop.Window;
 
 /// <summary>
@@ -8,9 +10,12 @@ public static class DisplayCheck
 {
     public const string NoDisplay = "no display: set DISPLAY or use --headless";
 
-    /// <summary>Null when a display answers (or the system always has one); else the one line to tell the player.</summary>
+    /// <summary>Null when a window can open (a display answers, or the system always has one); else the one line to tell the player.</summary>
     public static string? Problem()
     {
+        // A build for a platform the window library has no native part for runs headless only.
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _))
+            return "the window library (raylib) is missing beside the executable; --headless runs without it";
         // Windows and macOS always have their window system; elsewhere the library speaks X11 only.
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return NoDisplay;

@@ -42,6 +42,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
                        Rl.ConfigFlags.AlwaysRunWindow | Rl.ConfigFlags.Msaa4xHint);
         InitWindow(size.Width, size.Height, $"BlockPuzzle {AppVersion.Number}");
         if (!IsWindowReady()) return null;
+        SetIcon();
         // Rasterized on workers from here: started sooner, they would slow the window's own opening.
         var fonts = new Fonts();
         SetExitKey(Rl.KeyboardKey.Null);
@@ -53,6 +54,21 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         ClearBackground(new Rl.Color(c.r, c.g, c.b, (byte)255));
         EndDrawing();
         return new RaylibWindow(screenshot, fonts, openedAt, StartTimes.SinceProcessStart());
+    }
+
+    /// <summary>The icon beside the executable; macOS takes the bundle's instead.</summary>
+    private static void SetIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Assets", "Icon", "blockpuzzle.png");
+        if (!File.Exists(path))
+        {
+            Log.Warning($"No window icon: '{path}' is missing");
+            return;
+        }
+        var image = LoadImage(path);
+        if (image.Data == null) return;
+        SetWindowIcon(image);
+        UnloadImage(image);
     }
 
     /// <summary>When the window was open: milliseconds after the process started.</summary>

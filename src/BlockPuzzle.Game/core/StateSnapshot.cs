@@ -7,11 +7,13 @@ namespace BlockPuzzle.Game.core;
 
 /// <summary>
 /// The JSON picture of a run at its end: screen state, play mode, score, stored best, the board
-/// (rows from row 0, -1 for an empty cell else the cube's skin id) and the three tray slots.
+/// (rows from row 0, -1 for an empty cell else the cube's skin id), the three tray slots, and the
+/// page of the consent form when it is up (null otherwise): a run held by the form still says where it stands.
 /// </summary>
 public static class StateSnapshot
 {
-    public static string Build()
+    /// <param name="consentForm">The consent form's page while it is up, else null.</param>
+    public static string Build(Func<string?>? consentForm = null)
     {
         var gc = GameplayController.Instant;
         using var ms = new MemoryStream();
@@ -42,19 +44,21 @@ public static class StateSnapshot
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            if (consentForm?.Invoke() is { } page) w.WriteString("consentForm", page);
+            else w.WriteNull("consentForm");
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
     }
 
     /// <summary>Writes the snapshot; a path that cannot be written is a log line and false.</summary>
-    public static bool Write(string path)
+    public static bool Write(string path, Func<string?>? consentForm = null)
     {
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(path, Build());
+            File.WriteAllText(path, Build(consentForm));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -69,9 +73,10 @@ public static class StateSnapshot
 public sealed class StateOutWriter : Component
 {
     public string path = "";
+    public Func<string?>? consentForm;
 
     protected override void OnApplicationQuit()
     {
-        if (path.Length > 0) StateSnapshot.Write(path);
+        if (path.Length > 0) StateSnapshot.Write(path, consentForm);
     }
 }

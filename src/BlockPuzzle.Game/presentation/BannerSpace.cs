@@ -7,15 +7,18 @@ using BlockPuzzle.Sdk.kernel;
 namespace BlockPuzzle.Game.presentation;
 
 /// <summary>
-/// Gives up the banner's height to it: while a banner shows, the camera takes in a little more so
-/// that everything it showed fits above the banner, its top edge where it was. The board and the
-/// tray keep clear of the banner; touches follow because they go through the same camera.
+/// Gives up the banner's height to it: while a banner shows (the standard one or the native rectangle
+/// switched in for it), the camera takes in a little more so that everything it showed fits above the
+/// banner, its top edge where it was. The board and the tray keep clear of the banner; touches follow
+/// because they go through the same camera.
 /// </summary>
 public sealed class BannerSpace : Component
 {
     private Camera? _camera;
+    // Past this share of the window a banner's height is taken as a fault, and the game keeps the rest.
+    private const float MaxShare = 0.5f;
+
     private AdsManager? _ads;
-    private bool _shown;
     private bool _based;
     private float _baseSize;
     private Vector3 _basePosition;
@@ -39,18 +42,7 @@ public sealed class BannerSpace : Component
     {
         _camera = gameObject.GetComponent<Camera>();
         _ads = Kernel.ResolveDirty<AdsManager>();
-        if (_ads == null) return;
-        _ads.onBannerShow.Action += OnBannerShow;
-        // A scene loaded again (the developer tools' wipe) finds the banner up already: no event will say so.
-        _shown = _ads.IsBannerShowing();
     }
-
-    protected override void OnDestroy()
-    {
-        if (_ads != null) _ads.onBannerShow.Action -= OnBannerShow;
-    }
-
-    private void OnBannerShow(bool shown) => _shown = shown;
 
     protected override void Update()
     {
@@ -65,7 +57,8 @@ public sealed class BannerSpace : Component
         // The layout fits the camera again whenever the window changes size; that fit is the new base.
         var fit = layout?.fitCount ?? 0;
         if (layout != null && fit != _appliedFit) _baseSize = layout.fittedHalfHeight;
-        var height = _shown ? Math.Clamp(AdsManager.BannerHeight, 0, Screen.height * 0.3f) : 0f;
+        // Asked every frame: a switch between the two banners raises no event for the one that comes in.
+        var height = Math.Clamp(_ads?.BannerRoomPixels() ?? 0f, 0, Screen.height * MaxShare);
         if (height == _appliedHeight && Screen.height == _appliedScreenHeight && fit == _appliedFit) return;
         // Only the banner changed: it waits for the drop. A new fit (the window resized) applies at once.
         if (Screen.height == _appliedScreenHeight && fit == _appliedFit && layoutHeld?.Invoke() == true) return;

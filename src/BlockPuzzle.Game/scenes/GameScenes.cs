@@ -1,3 +1,4 @@
+using BlockPuzzle.Game.core;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Game.screens;
 
@@ -13,7 +14,16 @@ public static class GameScenes
         var o = options ?? new GameRunOptions();
         var data = o.screens ?? new ScreensData { isAuto = o.autoPlay };
         ScreensBuilder.RegisterLoadingScene(engine, data, LoadingScene);
-        MainSceneBuilder.Register(engine, o with { screens = data });
+        // From the first scene on: a run that never reaches the game scene (the consent form left up) still writes its state.
+        if (!string.IsNullOrEmpty(o.stateOut))
+        {
+            var writer = engine.CreateObject("StateOut");
+            engine.DontDestroyOnLoad(writer);
+            var w = writer.AddComponent<StateOutWriter>();
+            w.path = o.stateOut;
+            w.consentForm = o.consentForm;
+        }
+        MainSceneBuilder.Register(engine, o with { screens = data, stateOut = null });
         engine.Scenes.LoadScene(LoadingScene);
     }
 }

@@ -90,13 +90,14 @@ public static class ScreensBuilder
         // The back key (Escape): there is no more-apps view, so it quits, after the save of going to the background.
         canvasObj.AddComponent<TestMoreApp>();
 
-        // Behind the banner, first so every panel draws over it.
-        var bannerBack = Image(root, "BannerBackground", null, Palette.Night, new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero).rectTransform;
+        // Behind the banner, first so every panel draws over it; on a holder of its own, which it shows and hides with the banner.
+        var bannerSync = Layer(root, "BannerSync");
+        var bannerBack = Image(bannerSync.transform, "BannerBackground", null, Palette.Night, new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero).rectTransform;
         bannerBack.anchorMin = Vector2.Zero;
         bannerBack.anchorMax = new Vector2(1, 0);
         bannerBack.pivot = new Vector2(0.5f, 0);
         bannerBack.gameObject.SetActive(false);
-        canvasObj.AddComponent(new SyncToBanner { bannerUiBackground = bannerBack });
+        bannerSync.gameObject.AddComponent(new SyncToBanner { bannerUiBackground = bannerBack });
 
         var inGame = BuildInGamePanel(root);
         main.pz_block_lostScript = BuildLostPanel(root, data);

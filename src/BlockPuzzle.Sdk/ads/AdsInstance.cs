@@ -134,6 +134,9 @@ public abstract class AdsInstance : Component
 
     public virtual void HideNative() => HideNativeBanner();
 
+    /// <summary>The pixels at the bottom of the screen the banner on screen takes (the native one when switched in); 0 when none shows.</summary>
+    public virtual float BannerRoomPixels() => 0;
+
     /// <summary>Switches the visible banner between standard and native; false when nothing changed.</summary>
     public virtual bool SwitchNativeBanner(bool toNative)
     {

@@ -31,6 +31,9 @@ public partial class AdsInstanceAdmob
     // The standard banner's click-through is open: its view stays until the close, which clears BannerOpened.
     private bool _bannerContentOpen;
 
+    private int _bannerRequests;
+    private int _nativeRequests;
+
     private readonly WaitForSeconds _bannerShowDelay = new(0.1f);
 
     public AdsState BannerState => _bannerState;
@@ -82,6 +85,12 @@ public partial class AdsInstanceAdmob
         DestroyBannerView();
     }
 
+    public override float BannerRoomPixels()
+    {
+        if (isNative && _nativeBannerState == AdsState.Loaded && _nativeBannerView != null) return _nativeBannerView.GetHeightInPixels();
+        return _bannerState == AdsState.Loaded ? AdsManager.BannerHeight : 0;
+    }
+
     public override bool IsNativeReady() => _nativeBannerState is AdsState.Loaded or AdsState.Hidden;
 
     public override void HideNativeBanner()
@@ -107,17 +116,23 @@ public partial class AdsInstanceAdmob
 
     // Scheduled banner requests wait game time.
 
+    // A request made meanwhile that already filled the slot (the game's banner check at the start of a game)
+    // makes a scheduled one moot: asking again would replace a fresh banner and pay its impression twice.
     private IEnumerator IeRequestBanner(float seconds)
     {
         Dbg("IeRequestBanner", LogType.Ads);
+        var requests = _bannerRequests;
         yield return new WaitForSeconds(seconds);
+        if (requests != _bannerRequests && _bannerState is AdsState.Loaded or AdsState.Hidden) yield break;
         RequestBanner();
     }
 
     private IEnumerator IeRequestNativeBanner(float seconds)
     {
         Dbg("IeRequestNativeBanner", LogType.Ads);
+        var requests = _nativeRequests;
         yield return new WaitForSeconds(seconds);
+        if (requests != _nativeRequests && _nativeBannerState is AdsState.Loaded or AdsState.Hidden) yield break;
         RequestNativeBanner();
     }
 
@@ -183,6 +198,7 @@ public partial class AdsInstanceAdmob
             Log.Exception(e, "banner request");
         }
         _bannerState = AdsState.Requesting;
+        _bannerRequests++;
         PostAdmob("admob_ad_request", 3, AdTypeLog.banner, new LogParameter(ParameterEnum.ad_id, tail, 0));
     }
 
@@ -340,6 +356,8 @@ public partial class AdsInstanceAdmob
         try
         {
             var view = Sdk.CreateBannerView(id, Sdk.MediumRectangle, AdPosition.Bottom);
+            // Hidden from the start unless it is the banner showing: seen while it loads, it would be paid for nothing.
+            if (!isNative) view.Hide();
             SubscribeNativeBanner(view, id);
             _nativeBannerView = view;
             view.LoadAd(new AdRequest());
@@ -349,6 +367,7 @@ public partial class AdsInstanceAdmob
             Log.Exception(e, "native banner request");
         }
         _nativeBannerState = AdsState.Requesting;
+        _nativeRequests++;
         PostAdmob("admob_ad_request", 3, AdTypeLog.native_banner, new LogParameter(ParameterEnum.ad_id, tail, 0));
     }
 
@@ -361,7 +380,8 @@ public partial class AdsInstanceAdmob
             Dbg("on NativeBanner Load:" + GetLast(id, 6), LogType.Service);
             var info = view.GetResponseInfo();
             nativeBannerAdapter = info?.MediationAdapterClassName ?? "";
-            HideNativeBanner();
+            // A new ad in the rectangle that is switched in stays on screen.
+            if (!isNative) HideNativeBanner();
             if (info == null) return;
             try
             {

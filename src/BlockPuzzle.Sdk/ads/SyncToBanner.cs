@@ -8,7 +8,8 @@ namespace BlockPuzzle.Sdk.ads;
 
 /// <summary>
 /// A background behind the standard banner: it follows the banner's visibility and height, so the
-/// banner never sits over the game's own artwork.
+/// banner never sits over the game's own artwork. It shows and hides its own object with the
+/// background, so it belongs on an object of its own (the background's holder), not on a panel's.
 /// </summary>
 [SuppressMessage("Style", "IDE1006", Justification = "Field names are the system's own.")]
 [SuppressMessage("Naming", "CA1708", Justification = "addHeight and AddHeight are both the system's names.")]
@@ -58,6 +59,7 @@ public sealed class SyncToBanner : KernelLoadedView
 
     private void SetShown(bool shown)
     {
+        gameObject.SetActive(shown);
         bannerUiBackground?.gameObject.SetActive(shown);
     }
 

@@ -59,6 +59,11 @@ public sealed class AdNetworkSettings
     public double AppOpenSeconds { get; set; } = 4;
     public double RewardedSeconds { get; set; } = 15;
 
+    /// <summary>Seconds a loaded full-screen ad can still be shown, as a real network's ads expire.</summary>
+    public double InterstitialLifetimeSeconds { get; set; } = 3600;
+    public double AppOpenLifetimeSeconds { get; set; } = 4 * 3600;
+    public double RewardedLifetimeSeconds { get; set; } = 3600;
+
     /// <summary>Seconds before a visible banner loads a new ad (0: never).</summary>
     public double BannerRefreshSeconds { get; set; } = 60;
 
@@ -131,6 +136,9 @@ public sealed class AdNetworkSettings
         }
         var s = ForProfile(name);
         if (file != null) s.Apply(file);
+        // A misspelt key would otherwise change nothing without a word.
+        foreach (var key in file?.Unknown?.Keys ?? Enumerable.Empty<string>())
+            Log.Warning($"Ad network: unknown key '{key}' in '{path}'; left out");
         Log.Info($"Ad network: profile {s.Profile}, fill rate {s.FillRate}, latency {s.LatencyMin}-{s.LatencyMax} s{(s.Offline ? ", offline" : "")}");
         return s;
     }
@@ -147,6 +155,9 @@ public sealed class AdNetworkSettings
         if (f.InterstitialSeconds is { } inter) InterstitialSeconds = InRange("interstitial_seconds", inter, 0.5, 600, InterstitialSeconds);
         if (f.AppOpenSeconds is { } open) AppOpenSeconds = InRange("app_open_seconds", open, 0.5, 600, AppOpenSeconds);
         if (f.RewardedSeconds is { } rewarded) RewardedSeconds = InRange("rewarded_seconds", rewarded, 0.5, 600, RewardedSeconds);
+        if (f.InterstitialLifetimeSeconds is { } il) InterstitialLifetimeSeconds = InRange("interstitial_lifetime_seconds", il, 1, 86400, InterstitialLifetimeSeconds);
+        if (f.AppOpenLifetimeSeconds is { } ol) AppOpenLifetimeSeconds = InRange("app_open_lifetime_seconds", ol, 1, 86400, AppOpenLifetimeSeconds);
+        if (f.RewardedLifetimeSeconds is { } rl) RewardedLifetimeSeconds = InRange("rewarded_lifetime_seconds", rl, 1, 86400, RewardedLifetimeSeconds);
         if (f.BannerRefreshSeconds is { } refresh) BannerRefreshSeconds = InRange("banner_refresh_seconds", refresh, 0, 3600, BannerRefreshSeconds);
         if (f.Ecpm != null)
             foreach (var (format, value) in f.Ecpm)
@@ -191,6 +202,9 @@ public sealed class AdNetworkSettings
         public double? AppOpenSeconds { get; set; }
         public double? RewardedSeconds { get; set; }
         public double? BannerRefreshSeconds { get; set; }
+        public double? InterstitialLifetimeSeconds { get; set; }
+        public double? AppOpenLifetimeSeconds { get; set; }
+        public double? RewardedLifetimeSeconds { get; set; }
         public Dictionary<string, double>? Ecpm { get; set; }
         public Dictionary<string, double>? EcpmFactor { get; set; }
         public Dictionary<string, double>? Errors { get; set; }

@@ -4,8 +4,9 @@ namespace BlockPuzzle.StandIns.Ads;
 
 /// <summary>
 /// A banner view of the local network at the bottom of the window: the anchored adaptive banner or
-/// the medium rectangle. Visible from creation until hidden; a visible loaded banner counts an
-/// impression (its paid event) and loads a new ad every refresh period.
+/// the medium rectangle. Visible from creation until hidden; a loaded banner counts an impression
+/// (its paid event) once it is seen, and loads a new ad after a refresh period of being seen. Hidden or
+/// under a full-screen ad it is not seen, as a real network counts only ads on screen.
 /// </summary>
 public sealed class LocalBannerView : IBannerView
 {
@@ -15,7 +16,8 @@ public sealed class LocalBannerView : IBannerView
     private volatile bool _loaded;
     private volatile ResponseInfo? _info;
     private bool _impressionCounted;
-    private double _loadedAt;
+    private double _seenFor;
+    private double _lastTick = -1;
     private bool _reloading;
     private double _closeClickAt = -1;
 
@@ -37,6 +39,9 @@ public sealed class LocalBannerView : IBannerView
 
     /// <summary>Drawn: loaded, visible and not destroyed.</summary>
     public bool OnScreen => _loaded && Visible && !Destroyed;
+
+    /// <summary>On screen and not under a full-screen ad.</summary>
+    public bool Seen => OnScreen && _network.Screen?.Shown is not { State: LocalFullScreenAd.AdState.Showing };
 
     public event Action? OnBannerAdLoaded;
     public event Action<LoadAdError>? OnBannerAdLoadFailed;
@@ -62,6 +67,7 @@ public sealed class LocalBannerView : IBannerView
             _info = info;
             _loaded = true;
             _impressionCounted = false;
+            _seenFor = 0;
             OnBannerAdLoaded?.Invoke();
         });
     }
@@ -76,9 +82,26 @@ public sealed class LocalBannerView : IBannerView
         _loaded = false;
     }
 
-    public float GetHeightInPixels() => (float)(Size.Height * _network.Density);
+    public float GetHeightInPixels() => (float)(Size.Height * Scale);
 
-    public float WidthInPixels => (float)(Size.Width * _network.Density);
+    public float WidthInPixels => (float)(Size.Width * Scale);
+
+    /// <summary>
+    /// Pixels per dp. The medium rectangle is drawn smaller where the window is too low or narrow for it at the
+    /// phone's density (a landscape window): at most this share of the window's height, and never wider than it.
+    /// </summary>
+    private double Scale
+    {
+        get
+        {
+            var density = _network.Density;
+            if (Format != AdFormat.NativeBanner) return density;
+            var screen = _network.Engine.Screen;
+            return Math.Min(density, Math.Min(screen.height * MaxRectangleShare / Size.Height, (double)screen.width / Size.Width));
+        }
+    }
+
+    private const double MaxRectangleShare = 0.4;
 
     public ResponseInfo? GetResponseInfo() => _info;
 
@@ -92,16 +115,19 @@ public sealed class LocalBannerView : IBannerView
             _network.Raise(() => OnAdFullScreenContentClosed?.Invoke());
             return;
         }
-        if (!OnScreen) return;
+        // Frames stop in the background: a gap that long is not time on screen.
+        var step = _lastTick < 0 ? 0 : Math.Min(now - _lastTick, 0.5);
+        _lastTick = now;
+        if (!Seen) return;
+        _seenFor += step;
         if (!_impressionCounted)
         {
             _impressionCounted = true;
-            _loadedAt = now;
             var value = _network.ImpressionValue(Format, _info);
             _network.Raise(() => OnAdPaid?.Invoke(value));
         }
         var refresh = _network.Settings.BannerRefreshSeconds;
-        if (refresh > 0 && !_reloading && now - _loadedAt >= refresh) LoadAd(new AdRequest());
+        if (refresh > 0 && !_reloading && _seenFor >= refresh) LoadAd(new AdRequest());
     }
 
     /// <summary>

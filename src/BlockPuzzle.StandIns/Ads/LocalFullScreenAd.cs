@@ -42,6 +42,19 @@ public class LocalFullScreenAd : IFullScreenAd
         _ => Network.Settings.InterstitialSeconds,
     };
 
+    /// <summary>Seconds after loading that it can still be shown.</summary>
+    public double LifetimeSeconds => Format switch
+    {
+        AdFormat.AppOpen => Network.Settings.AppOpenLifetimeSeconds,
+        AdFormat.Rewarded => Network.Settings.RewardedLifetimeSeconds,
+        _ => Network.Settings.InterstitialLifetimeSeconds,
+    };
+
+    private double _loadedAt;
+
+    /// <summary>Loaded, but past its lifetime: it can no longer be shown.</summary>
+    public bool Expired => _state == AdState.Loaded && Network.Engine.Time.realtimeSinceStartupAsDouble - _loadedAt >= LifetimeSeconds;
+
     public event Action? OnAdFullScreenContentOpened;
     public event Action? OnAdFullScreenContentClosed;
     public event Action<AdError>? OnAdFullScreenContentFailed;
@@ -50,10 +63,12 @@ public class LocalFullScreenAd : IFullScreenAd
 
     internal void MarkLoaded()
     {
-        if (_state == AdState.Loading) _state = AdState.Loaded;
+        if (_state != AdState.Loading) return;
+        _loadedAt = Network.Engine.Time.realtimeSinceStartupAsDouble;
+        _state = AdState.Loaded;
     }
 
-    public bool CanShowAd() => _state == AdState.Loaded;
+    public bool CanShowAd() => _state == AdState.Loaded && !Expired;
 
     public ResponseInfo? GetResponseInfo() => Info;
 
@@ -62,11 +77,14 @@ public class LocalFullScreenAd : IFullScreenAd
     /// <summary>Puts it on screen, or reports why it cannot be shown.</summary>
     private protected void Present(Action<Reward>? onReward)
     {
-        if (_state != AdState.Loaded)
+        // One full-screen ad at a time: another on screen would be covered by this one.
+        var error = _state == AdState.Shown ? new AdError(1, "The ad has already been shown.", Info)
+            : _state != AdState.Loaded ? new AdError(2, "The ad is not ready.", Info)
+            : Expired ? new AdError(2, "The ad has expired.", Info)
+            : Network.Screen?.Shown is { State: AdState.Showing } ? new AdError(0, "Another full-screen ad is on screen.", Info)
+            : null;
+        if (error != null)
         {
-            var error = _state == AdState.Shown
-                ? new AdError(1, "The ad has already been shown.", Info)
-                : new AdError(2, "The ad is not ready.", Info);
             Network.Raise(() => OnAdFullScreenContentFailed?.Invoke(error));
             return;
         }

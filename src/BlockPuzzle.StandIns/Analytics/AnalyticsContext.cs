@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace BlockPuzzle.StandIns.Analytics;
@@ -43,7 +42,7 @@ public sealed record SessionFacts(
             (long)TimeZoneInfo.Local.GetUtcOffset(utcNow).TotalSeconds,
             country,
             string.IsNullOrWhiteSpace(appId) ? DefaultAppId : appId,
-            BuildVersion(),
+            BlockPuzzle.Engine.Platform.AppVersion.Number,
             "manual_install",
             "DESKTOP",
             DefaultStreamId);
@@ -60,16 +59,6 @@ public sealed record SessionFacts(
         if (language.Length is < 2 or > 3 || !language.All(char.IsAsciiLetterLower)) return ("", "");
         var country = parts.Length > 1 && parts[1].Length == 2 && parts[1].All(char.IsAsciiLetter) ? parts[1].ToUpperInvariant() : "";
         return (country.Length > 0 ? language + "-" + country.ToLowerInvariant() : language, country);
-    }
-
-    /// <summary>The version of the app as built: the entry assembly's informational version without its source revision.</summary>
-    public static string BuildVersion()
-    {
-        var assembly = Assembly.GetEntryAssembly() ?? typeof(SessionFacts).Assembly;
-        var version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-                      ?? assembly.GetName().Version?.ToString() ?? "";
-        var plus = version.IndexOf('+', StringComparison.Ordinal);
-        return plus < 0 ? version : version[..plus];
     }
 }
 

@@ -545,6 +545,20 @@ public sealed class AnalyticsStore : IDisposable
             ("$t", time), ("$s", SessionId), ("$src", source), ("$k", kind), ("$m", message ?? "")));
     }
 
+    /// <summary>The kept value of a state key; null when none is kept or the store cannot open.</summary>
+    public string? GetState(string key)
+    {
+        if (!TryOpen()) return null;
+        lock (_gate) return _state.TryGetValue(key, out var kept) ? kept : null;
+    }
+
+    /// <summary>The user properties as they stand now, copied.</summary>
+    public IReadOnlyDictionary<string, string> UserPropertiesNow()
+    {
+        if (!TryOpen()) return new Dictionary<string, string>();
+        lock (_gate) return new Dictionary<string, string>(_userProperties, StringComparer.Ordinal);
+    }
+
     /// <summary>The kept value of a state key, or the value <paramref name="make"/> gives, kept from then on.</summary>
     public string? GetOrMakeState(string key, Func<string> make)
     {

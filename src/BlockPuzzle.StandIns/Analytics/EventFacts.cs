@@ -32,6 +32,8 @@ internal sealed class EventFactsTracker
     private string? _userId;
     private long _propertiesAt;
     private double _ltv;
+    // The total in whole micros: summed exactly, where a sum of fractions of a dollar drifts.
+    private long _ltvMicros;
     private bool _hasLtv;
     private double? _lastForeground;
 
@@ -61,6 +63,7 @@ internal sealed class EventFactsTracker
             _userId = r.IsDBNull(0) ? null : r.GetString(0);
             _propertiesAt = r.GetInt64(1);
             _hasLtv = !r.IsDBNull(2) && double.TryParse(r.GetString(2), NumberStyles.Float, CultureInfo.InvariantCulture, out _ltv);
+            _ltvMicros = _hasLtv && double.IsFinite(_ltv) ? (long)Math.Round(_ltv * 1_000_000d) : 0;
         }
         _lastForeground = context.ForegroundSeconds?.Invoke();
     }
@@ -89,7 +92,8 @@ internal sealed class EventFactsTracker
         var usd = ValueInUsd(parameters);
         if (usd is { } revenue)
         {
-            _ltv += revenue;
+            _ltvMicros += (long)Math.Round(revenue * 1_000_000d);
+            _ltv = _ltvMicros / 1_000_000d;
             _hasLtv = true;
             ltvChanged = true;
         }
@@ -112,16 +116,23 @@ internal sealed class EventFactsTracker
     /// The event's value in US dollars: a finite "value" (int or double) beside "currency" = "USD", as
     /// revenue and purchase events carry them. Other currencies have no rate here, so no value.
     /// </summary>
+    /// <remarks>
+    /// A paid ad event's whole "valuemicros" wins over its "value", which the service rounds to single precision.
+    /// </remarks>
     public static double? ValueInUsd(IReadOnlyList<AnalyticsParameter> parameters)
     {
         double? value = null;
+        double? micros = null;
         var usd = false;
         foreach (var p in parameters)
         {
             if (p.Name == "value")
                 value = p.Kind switch { AnalyticsValueKind.Double => p.DoubleValue, AnalyticsValueKind.Long => p.LongValue, _ => null };
+            else if (p.Name == "valuemicros")
+                micros = p.Kind switch { AnalyticsValueKind.Double => p.DoubleValue, AnalyticsValueKind.Long => p.LongValue, _ => null };
             else if (p.Name == "currency" && p.Kind == AnalyticsValueKind.Text) usd = p.TextValue == Usd;
         }
+        if (micros is { } m && double.IsFinite(m) && m == Math.Round(m)) value = m / 1_000_000d;
         return usd && value is { } v && double.IsFinite(v) ? v : null;
     }
 }

@@ -15,14 +15,15 @@ public static class RemoteConfigServiceFactory
     /// means the shipped template. A source that cannot be used is logged and every fetch then
     /// fails, so the game goes on with its stored and built-in values.
     /// </summary>
-    public static TemplateRemoteConfigService FromSource(string? source, string? dataDirectory, Func<DateTime>? utcNow = null, TimeSpan? timeout = null, bool waitForFetch = false)
+    public static TemplateRemoteConfigService FromSource(string? source, string? dataDirectory, Func<DateTime>? utcNow = null, TimeSpan? timeout = null, bool waitForFetch = false,
+        TemplateConditions? conditions = null)
     {
         if (!TryParseSource(source, out var parsed, out var error))
         {
             Log.Error("remote config: " + error);
             parsed = new UnusableTemplateSource(source ?? "", error);
         }
-        return new TemplateRemoteConfigService(parsed, dataDirectory, utcNow, timeout, waitForFetch);
+        return new TemplateRemoteConfigService(parsed, dataDirectory, utcNow, timeout, waitForFetch, conditions);
     }
 
     public static bool TryParseSource(string? source, out ITemplateSource parsed, out string error)

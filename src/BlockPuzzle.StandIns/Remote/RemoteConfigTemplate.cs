@@ -6,16 +6,21 @@ namespace BlockPuzzle.StandIns.Remote;
 /// <summary>
 /// Reads a Remote Config template document, the form consoles and the REST API export:
 /// {"parameters": {"KEY": {"defaultValue": {"value": "TEXT"}, "valueType": "STRING"}}, "parameterGroups":
-/// {"GROUP": {"parameters": {...}}}, ...}. A grouped parameter is fetched like any other; conditions, version
-/// and conditional values are not used (a client here meets no condition). A parameter that uses the in-app
-/// default has no value here. One parameter the stand-in cannot read is logged and left out; only a
+/// {"GROUP": {"parameters": {...}}}, "conditions": [{"name": "N", "expression": "E"}]}. A grouped parameter is
+/// fetched like any other. Given an instance's <see cref="TemplateConditions"/>, a parameter takes the
+/// conditional value of the first condition in the template's order that holds and that it has a value for,
+/// else its default, as the service resolves a template before it answers; without them conditional values
+/// are not used. A parameter that uses the in-app default has no value here. One parameter the stand-in cannot read is logged and left out; only a
 /// document that is no template at all is refused.
 /// </summary>
 public static class RemoteConfigTemplate
 {
     private static readonly string[] ValueTypes = { "STRING", "NUMBER", "BOOLEAN", "JSON", "PARAMETER_VALUE_TYPE_UNSPECIFIED" };
 
-    public static bool TryParse(string text, out Dictionary<string, string> values, out string error)
+    public static bool TryParse(string text, out Dictionary<string, string> values, out string error) =>
+        TryParse(text, null, out values, out error);
+
+    public static bool TryParse(string text, TemplateConditions? conditions, out Dictionary<string, string> values, out string error)
     {
         values = new Dictionary<string, string>(StringComparer.Ordinal);
         try
@@ -32,9 +37,10 @@ public static class RemoteConfigTemplate
             if (!hasParameters && !hasGroups)
                 return Fail("the document has no \"parameters\" (nor \"parameterGroups\") object", out error);
 
+            var holding = conditions?.TrueConditions(root) ?? [];
             // A key appears once in a template; the service refuses to publish one that repeats it.
             var seen = new HashSet<string>(StringComparer.Ordinal);
-            if (hasParameters) ReadParameters(parameters, "", values, seen);
+            if (hasParameters) ReadParameters(parameters, "", holding, values, seen);
             if (hasGroups)
             {
                 foreach (var g in groups.EnumerateObject())
@@ -50,7 +56,7 @@ public static class RemoteConfigTemplate
                         Log.Warning($"remote config: parameter group \"{g.Name}\" has \"parameters\" that is not an object; left out");
                         continue;
                     }
-                    ReadParameters(grouped, $" (group \"{g.Name}\")", values, seen);
+                    ReadParameters(grouped, $" (group \"{g.Name}\")", holding, values, seen);
                 }
             }
             error = "";
@@ -63,7 +69,7 @@ public static class RemoteConfigTemplate
         }
     }
 
-    private static void ReadParameters(JsonElement parameters, string where, Dictionary<string, string> values, HashSet<string> seen)
+    private static void ReadParameters(JsonElement parameters, string where, List<string> holding, Dictionary<string, string> values, HashSet<string> seen)
     {
         foreach (var p in parameters.EnumerateObject())
         {
@@ -72,22 +78,33 @@ public static class RemoteConfigTemplate
                 Skip(p.Name, where, "appears more than once in the template; the first is kept");
                 continue;
             }
-            var problem = ReadParameter(p.Value, out var value);
+            var problem = ReadParameter(p.Value, holding, out var value);
             if (problem != null) Skip(p.Name, where, problem);
             else if (value != null) values[p.Name] = value;
         }
     }
 
     /// <summary>Null when the parameter was read (<paramref name="value"/> null: it has no value here), else what is wrong with it.</summary>
-    private static string? ReadParameter(JsonElement parameter, out string? value)
+    private static string? ReadParameter(JsonElement parameter, List<string> holding, out string? value)
     {
         value = null;
         if (parameter.ValueKind != JsonValueKind.Object) return "is not an object";
         if (parameter.TryGetProperty("valueType", out var vt) &&
             (vt.ValueKind != JsonValueKind.String || Array.IndexOf(ValueTypes, vt.GetString()) < 0))
             return "has an unknown valueType " + Shown(vt);
-        if (!parameter.TryGetProperty("defaultValue", out var dv)) return null;
-        if (dv.ValueKind != JsonValueKind.Object) return "has a defaultValue that is not an object";
+        var dv = default(JsonElement);
+        var chosen = "defaultValue";
+        if (holding.Count > 0 && parameter.TryGetProperty("conditionalValues", out var conditional) && conditional.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var name in holding)
+                if (conditional.TryGetProperty(name, out dv))
+                {
+                    chosen = $"conditional value for \"{name}\"";
+                    break;
+                }
+        }
+        if (dv.ValueKind == JsonValueKind.Undefined && !parameter.TryGetProperty("defaultValue", out dv)) return null;
+        if (dv.ValueKind != JsonValueKind.Object) return $"has a {chosen} that is not an object";
         if (!dv.TryGetProperty("value", out var v)) return null;
         if (v.ValueKind != JsonValueKind.String) return "has a value that is not text";
         value = v.GetString()!;

@@ -1,3 +1,4 @@
+using BlockPuzzle.Testing;
 using BlockPuzzle.Game.scenes;
 using System.Text.Json;
 using BlockPuzzle.Game.core;
@@ -20,7 +21,7 @@ public sealed class AutoPlayTests
 
         // A game over: the state is GameOver at once, and 8.5 s later the try-again's fade covers the
         // screen and a new game begins on an empty board.
-        s.Host.StepUntil(() => MainState.state == State.GameOver, 3600);
+        s.Host.StepUntilOrFail(() => MainState.state == State.GameOver, 3600);
         var cubes = s.Grid.CubeCount();
         Assert.True(cubes > 0);
         s.Host.StepSeconds(2.2f + 8.5f + 0.3f + 0.1f);

@@ -4,7 +4,8 @@ using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.scenes;
-using BlockPuzzle.Testing.Screens;
+using BlockPuzzle.Testing;
+using BlockPuzzle.Testing.Fakes.Screens;
 
 namespace BlockPuzzle.Game.Tests.Core;
 
@@ -12,18 +13,16 @@ namespace BlockPuzzle.Game.Tests.Core;
 public sealed class CoreGroup;
 
 /// <summary>A headless run of the game scene, with the puzzle's statics reset first.</summary>
-public sealed class CoreScene : IDisposable
+public sealed class CoreScene : HostFixture
 {
-    public readonly HeadlessHost Host;
     public readonly GameplayController Gc;
     public readonly RecordingGameAnalytics Analytics = new();
 
     public CoreScene(int seed = 1, GameRunOptions? options = null, IPrefsStore? prefs = null, bool startGame = true, HeadlessPlatform? platform = null)
+        : base(GameStatics.ResetAll, () => new HeadlessHost(seed, prefs ?? LaterLaunch(), platform: platform))
     {
-        GameStatics.ResetAll();
         // No service layer in these scenes: the game's events are recorded instead of refused.
         GameLinks.Analytics = Analytics;
-        Host = new HeadlessHost(seed, prefs ?? LaterLaunch(), platform: platform);
         MainSceneBuilder.Register(Host.Engine, options);
         Host.Engine.Scenes.LoadScene(MainSceneBuilder.SceneName);
         Gc = GameplayController.Instant!;
@@ -105,5 +104,4 @@ public sealed class CoreScene : IDisposable
         return s;
     }
 
-    public void Dispose() => GameStatics.ResetAll();
 }

@@ -2,7 +2,7 @@ using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Game.screens;
 using BlockPuzzle.Sdk.analytics;
-using BlockPuzzle.Testing.Analytics;
+using BlockPuzzle.Testing.Fakes.Analytics;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 

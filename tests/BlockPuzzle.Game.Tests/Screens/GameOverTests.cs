@@ -86,7 +86,7 @@ public sealed class GameOverTests
         f.Score.scoreInt = score;
         f.Lost.GameOver(false);
         var shown = new List<string>();
-        f.Host.StepUntil(() =>
+        f.Host.StepUntilOrFail(() =>
         {
             var text = f.Lost.scoreText!.text;
             if (f.Lost.group!.alpha >= 1 && (shown.Count == 0 || shown[^1] != text)) shown.Add(text);

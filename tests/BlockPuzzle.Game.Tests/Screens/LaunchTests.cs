@@ -1,3 +1,4 @@
+using BlockPuzzle.Testing;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Prefs;
@@ -46,7 +47,7 @@ public sealed class LaunchTests : IDisposable
         });
         host.Engine.Scenes.LoadScene("Loading");
         var start = host.Engine.Time.time;
-        host.StepUntil(() => host.Engine.Scenes.activeScene.name == "MainScene", 10);
+        host.StepUntilOrFail(() => host.Engine.Scenes.activeScene.name == "MainScene", 10);
         return (host, host.Engine.Time.time - start);
     }
 

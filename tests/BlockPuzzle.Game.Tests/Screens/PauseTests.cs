@@ -4,7 +4,7 @@ using BlockPuzzle.Game.core;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.screens;
 using BlockPuzzle.Sdk.consent;
-using BlockPuzzle.Testing.Consent;
+using BlockPuzzle.Testing.Fakes.Consent;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 
@@ -195,7 +195,7 @@ public sealed class FaderTests
         calledAt = -1;
         var highest = 0f;
         f.Fader.SwichPanelFix(b, a, () => calledAt = f.Host.Engine.Time.frameCount);
-        f.Host.StepUntil(() =>
+        f.Host.StepUntilOrFail(() =>
         {
             highest = Math.Max(highest, a.alpha);
             if (calledAt < 0 && full < 0 && a.alpha >= 1f) full = f.Host.Engine.Time.frameCount;

@@ -1,5 +1,5 @@
 using BlockPuzzle.Testing;
-using BlockPuzzle.Testing.Screens;
+using BlockPuzzle.Testing.Fakes.Screens;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Engine.Rendering;
@@ -16,14 +16,11 @@ public sealed class ScreensGroup;
 /// A game scene with the real screens and fakes for the board side, ads and analytics. The
 /// prefs store can be shared between fixtures to stand for a later launch.
 /// </summary>
-public sealed class ScreenFixture : IDisposable
+public sealed class ScreenFixture : HostFixture
 {
     public ScreenFixture(IPrefsStore? prefs = null, ScreensData? data = null, int timePlay = 1)
+        : base(GameStatics.ResetAll, () => new HeadlessHost(prefs: prefs ?? Played(timePlay)))
     {
-        GameStatics.ResetAll();
-        Prefs = prefs ?? new MemoryPrefsStore();
-        if (prefs == null && timePlay > 0) Prefs.SetInt("timeplay", timePlay);
-        Host = new HeadlessHost(prefs: Prefs);
         Data = data ?? new ScreensData();
         GameLinks.Board = Board;
         GameLinks.Analytics = Analytics;
@@ -41,8 +38,6 @@ public sealed class ScreenFixture : IDisposable
         });
     }
 
-    public IPrefsStore Prefs { get; }
-    public HeadlessHost Host { get; }
     public ScreensData Data { get; }
     public FakeBoard Board { get; } = new();
     public RecordingGameAnalytics Analytics { get; } = new();
@@ -74,5 +69,10 @@ public sealed class ScreenFixture : IDisposable
         Host.StepUntilOrFail(() => MainState.state == State.GameOver, 30);
     }
 
-    public void Dispose() => GameStatics.ResetAll();
+    private static MemoryPrefsStore Played(int timePlay)
+    {
+        var prefs = new MemoryPrefsStore();
+        if (timePlay > 0) prefs.SetInt("timeplay", timePlay);
+        return prefs;
+    }
 }

@@ -3,7 +3,7 @@ using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Game.screens;
 using BlockPuzzle.Sdk.remote;
-using BlockPuzzle.Testing.Screens;
+using BlockPuzzle.Testing.Fakes.Screens;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 

@@ -2,7 +2,7 @@ using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Input;
 using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Game.screens;
-using BlockPuzzle.Testing.Screens;
+using BlockPuzzle.Testing.Fakes.Screens;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 

@@ -2,7 +2,7 @@ using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.kernel;
-using BlockPuzzle.Testing.Ads;
+using BlockPuzzle.Testing.Fakes.Ads;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 

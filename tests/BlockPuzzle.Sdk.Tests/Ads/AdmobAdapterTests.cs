@@ -1,8 +1,8 @@
 using BlockPuzzle.Testing;
 using System.Globalization;
 using BlockPuzzle.Sdk.ads;
-using BlockPuzzle.Testing.Remote;
-using BlockPuzzle.Testing.Ads;
+using BlockPuzzle.Testing.Fakes.Remote;
+using BlockPuzzle.Testing.Fakes.Ads;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 

@@ -2,7 +2,7 @@ using Talvo;
 using BlockPuzzle.Testing;
 using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.Sdk.ads;
-using BlockPuzzle.Testing.Ads;
+using BlockPuzzle.Testing.Fakes.Ads;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 
@@ -201,8 +201,10 @@ public class AdsForTheWholeSessionTests
         Assert.Contains(w.Lines, l => l.StartsWith("Rewarded expired ", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_show_the_chosen_adapter_cannot_make_goes_to_another_with_an_ad_ready()
+    [Theory]
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    public void A_show_the_chosen_adapter_cannot_make_goes_to_another_with_an_ad_ready(string format)
     {
         TestAdsInstance? first = null, second = null;
         using var w = new AdsWorld(remote: r => r.Active["mediation_platform"] = "both", addAdapters: go =>
@@ -214,10 +216,12 @@ public class AdsForTheWholeSessionTests
         });
         Assert.True(w.Host.StepUntil(() => w.Ads.TrueInitialized, 5));
 
-        Assert.True(w.GameOver());
+        if (format == "interstitial") Assert.True(w.GameOver());
+        else w.Ads.ShowVideoAds(null, "revive", null);
 
-        Assert.Equal((1, 1), (first!.interstitialsShown, second!.interstitialsShown));
-        Assert.Contains("ShowInterstitial invoked", w.AdsLines);
+        if (format == "interstitial") Assert.Equal((1, 1), (first!.interstitialsShown, second!.interstitialsShown));
+        else Assert.Equal((1, 1), (first!.videosShown, second!.videosShown));
+        Assert.Equal(1, w.Sent(format == "interstitial" ? "screen_view" : "show_video"));
     }
 
     [Theory]
@@ -318,5 +322,40 @@ public class AdsForTheWholeSessionTests
         w.Host.StepSeconds(3);
 
         Assert.Equal((inters + 1, rewarded + 1, open + 1, banners + 2), (w.LoadsOf("interstitial"), w.LoadsOf("rewarded"), w.LoadsOf("app_open"), w.Sdk.Banners.Count));
+    }
+
+    [Fact]
+    public void The_native_rectangle_waits_hidden_from_its_creation_and_once_switched_in_stays_up_through_its_refreshes()
+    {
+        using var w = World();
+        Assert.False(w.Native.Visible);
+        w.Native.Loaded();
+        w.Host.Step();
+
+        w.World.Ads.SwitchBanner(true);
+        w.Native.Loaded(); // the view's own refresh
+        w.Host.Step();
+
+        Assert.True(w.Native.Visible);
+        Assert.Equal(AdsInstance.AdsState.Loaded, w.Admob.NativeBannerState);
+    }
+
+    [Theory]
+    [InlineData("banner")]
+    [InlineData("native")]
+    public void A_banner_slot_a_later_request_filled_is_not_asked_again_by_the_schedule(string slot)
+    {
+        using var w = World();
+        w.Admob.RequestNewAds();
+        w.World.Ads.CheckShowBanner(); // a game starts before the scheduled requests
+        var view = slot == "banner" ? w.Banner : w.Native;
+        view.Loaded();
+        w.Host.Step();
+        var views = w.Sdk.Banners.Count;
+
+        w.Host.StepSeconds(1.5f);
+
+        Assert.Equal(views, w.Sdk.Banners.Count);
+        Assert.False(view.Destroyed);
     }
 }

@@ -1,7 +1,6 @@
 using Talvo;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Hosting;
-using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.analytics;
@@ -10,9 +9,10 @@ using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.purchase;
 using BlockPuzzle.Sdk.remote;
 using BlockPuzzle.Sdk.ui;
-using BlockPuzzle.Testing.Analytics;
-using BlockPuzzle.Testing.Remote;
-using BlockPuzzle.Testing.Ads;
+using BlockPuzzle.Testing;
+using BlockPuzzle.Testing.Fakes.Analytics;
+using BlockPuzzle.Testing.Fakes.Remote;
+using BlockPuzzle.Testing.Fakes.Ads;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 
@@ -20,7 +20,7 @@ namespace BlockPuzzle.Sdk.Tests.Ads;
 /// The service layer in a headless engine: kernel, remote configuration, the analytics front with
 /// recording analytics and attribution, the ads manager and its adapters, started and fetched.
 /// </summary>
-public sealed class AdsWorld : IDisposable
+public sealed class AdsWorld : HostFixture
 {
     public static void ResetStatics()
     {
@@ -29,16 +29,14 @@ public sealed class AdsWorld : IDisposable
 
     public AdsWorld(AdsManager? manager = null, Action<GameObject>? addAdapters = null, bool overlay = false,
         IPrefsStore? prefs = null, Action<FakeRemoteConfig>? remote = null, bool start = true, bool purchaser = false)
+        : base(ResetStatics, () => new HeadlessHost(prefs: prefs))
     {
-        ResetStatics();
-        Host = new HeadlessHost(prefs: prefs);
         AnalyticsSdk.Analytics = Analytics;
         AnalyticsSdk.Attribution = Attribution;
         Remote.NextFetchSucceeds();
         remote?.Invoke(Remote);
         RemoteConfigSdk.DefaultInstance = Remote;
         Ads = manager ?? new AdsManager();
-        Log = BlockPuzzle.Engine.Logging.Log.Capture();
         Kernel = ServiceLayer.Create(Host.Engine, (go, kernel) =>
         {
             var front = new FireBaseController { remoteConfigController = go.GetComponent<RemoteConfigController>() };
@@ -54,7 +52,6 @@ public sealed class AdsWorld : IDisposable
             && (Adapter == null || Ads.TrueInitialized), 10), "the service layer did not start");
     }
 
-    public HeadlessHost Host { get; }
     public Kernel Kernel { get; }
     public AdsManager Ads { get; }
     public TestAdsInstance? Adapter { get; private set; }
@@ -62,8 +59,6 @@ public sealed class AdsWorld : IDisposable
     public FakeRemoteConfig Remote { get; } = new();
     public RecordingAnalyticsService Analytics { get; } = new();
     public RecordingAttribution Attribution { get; } = new();
-    public LogCapture Log { get; }
-    public IPrefsStore Prefs => Host.Engine.Prefs;
 
     public TestAdsInstance TestAdapter => Adapter ?? throw new InvalidOperationException("no test adapter");
 
@@ -82,9 +77,4 @@ public sealed class AdsWorld : IDisposable
     public List<string> AdsLines => Log.Lines.Where(l => l.Contains("Ads:Talvo ", StringComparison.Ordinal))
         .Select(l => l[(l.IndexOf("Ads:Talvo ", StringComparison.Ordinal) + "Ads:Talvo ".Length)..]).ToList();
 
-    public void Dispose()
-    {
-        Log.Dispose();
-        ResetStatics();
-    }
 }

@@ -1,5 +1,5 @@
 using BlockPuzzle.Sdk.ads;
-using BlockPuzzle.Testing.Remote;
+using BlockPuzzle.Testing.Fakes.Remote;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 

@@ -1,3 +1,4 @@
+using BlockPuzzle.Testing;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Sdk.ads;
@@ -153,7 +154,7 @@ public class InterstitialPolicyTests
     public void During_the_first_time_count_down_a_request_fails_silently_but_is_still_reported()
     {
         using var w = new AdsWorld(manager: new AdsManager { countDownFirstTime = 5 }, start: false);
-        w.Host.StepUntil(() => w.Ads.TrueInitialized && SharedRemoteConfigController.FireBaseRemoteReady);
+        w.Host.StepUntilOrFail(() => w.Ads.TrueInitialized && SharedRemoteConfigController.FireBaseRemoteReady);
         var after = 0;
 
         Assert.False(w.GameOver());

@@ -6,7 +6,7 @@ using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Sdk.remote;
 using BlockPuzzle.Sdk.ui;
 using BlockPuzzle.Testing;
-using BlockPuzzle.Testing.Remote;
+using BlockPuzzle.Testing.Fakes.Remote;
 
 namespace BlockPuzzle.Sdk.Tests.Ads;
 
@@ -83,7 +83,7 @@ public class LoadingTransitionTests
             hiddenAt = Now;
         }
         runner.StartCoroutine(Transition());
-        _host.StepUntil(() => hiddenAt >= 0, 10);
+        _host.StepUntilOrFail(() => hiddenAt >= 0, 10);
 
         AtOrJustAfter(0.3 + hold, adAt - start);
         AtOrJustAfter(0.5, actionAt - adAt);
@@ -100,7 +100,7 @@ public class LoadingTransitionTests
         RemoteHold(remoteHold);
         var start = Now;
         _overlay.Show(0);
-        _host.StepUntil(() => !_overlay.IsShowing, 10);
+        _host.StepUntilOrFail(() => !_overlay.IsShowing, 10);
         AtOrJustAfter(safety, Now - start);
     }
 
@@ -156,7 +156,7 @@ public class LoadingTransitionTests
         Tap();
         Assert.Equal(0, presses);
 
-        _host.StepUntil(() => acted, 5);
+        _host.StepUntilOrFail(() => acted, 5);
         _host.Step();
         Tap();
         Assert.Equal(1, presses);

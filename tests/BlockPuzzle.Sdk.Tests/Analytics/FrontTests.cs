@@ -5,8 +5,8 @@ using BlockPuzzle.Sdk.analytics;
 using BlockPuzzle.Sdk.composition;
 using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.remote;
-using BlockPuzzle.Testing.Analytics;
-using BlockPuzzle.Testing.Remote;
+using BlockPuzzle.Testing.Fakes.Analytics;
+using BlockPuzzle.Testing.Fakes.Remote;
 
 namespace BlockPuzzle.Sdk.Tests.Analytics;
 

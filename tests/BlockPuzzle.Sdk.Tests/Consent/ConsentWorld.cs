@@ -2,8 +2,8 @@ using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.consent;
 using BlockPuzzle.Sdk.Tests.Ads;
-using BlockPuzzle.Testing.Remote;
-using BlockPuzzle.Testing.Consent;
+using BlockPuzzle.Testing.Fakes.Remote;
+using BlockPuzzle.Testing.Fakes.Consent;
 
 namespace BlockPuzzle.Sdk.Tests.Consent;
 

@@ -287,6 +287,21 @@ public class LocalAdNetworkTests
     }
 
     [Fact]
+    public void Each_unknown_key_of_the_file_is_warned_about_once_and_the_known_ones_still_apply()
+    {
+        using var folder = new TestFolder();
+        File.WriteAllText(Path.Combine(folder.Path, AdNetworkSettings.FileName), """{"fill_rate": 0.5, "fillrate": 0.1, "latency": 2, "ecpm": {"banner": 1}}""");
+        using var log = BlockPuzzle.Engine.Logging.Log.Capture(BlockPuzzle.Engine.Logging.LogLevel.Warning);
+
+        var s = AdNetworkSettings.Load(folder.Path, null);
+
+        Assert.Equal((0.5, 1.0), (s.FillRate, s.Ecpm["banner"]));
+        Assert.Equal(1, log.Count("Ad network: unknown key 'fillrate'"));
+        Assert.Equal(1, log.Count("Ad network: unknown key 'latency'"));
+        Assert.Equal(2, log.Count("Ad network: unknown key"));
+    }
+
+    [Fact]
     public void The_anchored_banner_is_as_tall_as_the_network_makes_it_for_the_window()
     {
         var (host, network) = Start(AdNetworkSettings.ForProfile("fill"));

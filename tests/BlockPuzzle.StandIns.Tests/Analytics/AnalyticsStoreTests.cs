@@ -8,17 +8,21 @@ using BlockPuzzle.Sdk.composition;
 
 namespace BlockPuzzle.StandIns.Tests.Analytics;
 
-public sealed class StoreFixture : IDisposable
+public sealed class StoreFixture : HostFixture
 {
     public StoreFixture()
+        : this(new TestFolder())
     {
-        SdkStatics.ResetAll();
-        Host = new HeadlessHost(seed: 3, dataDirectory: Folder.Path);
+    }
+
+    private StoreFixture(TestFolder folder)
+        : base(SdkStatics.ResetAll, () => new HeadlessHost(seed: 3, dataDirectory: folder.Path))
+    {
+        Folder = folder;
         Store = AnalyticsStandIns.Install(Host.Engine, Folder.Path);
     }
 
-    public TestFolder Folder { get; } = new();
-    public HeadlessHost Host { get; }
+    public TestFolder Folder { get; }
     public AnalyticsStore Store { get; private set; }
 
     public void Reopen()
@@ -41,10 +45,9 @@ public sealed class StoreFixture : IDisposable
         return AnalyticsStoreReport.ReadUsers(Folder.Path);
     }
 
-    public void Dispose()
+    protected override void OnDispose()
     {
         Store.Dispose();
-        SdkStatics.ResetAll();
         Folder.Dispose();
     }
 }

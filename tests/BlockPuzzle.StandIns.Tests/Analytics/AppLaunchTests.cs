@@ -6,7 +6,7 @@ using BlockPuzzle.Sdk.analytics;
 using BlockPuzzle.Sdk.composition;
 using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.remote;
-using BlockPuzzle.Testing.Remote;
+using BlockPuzzle.Testing.Fakes.Remote;
 
 namespace BlockPuzzle.StandIns.Tests.Analytics;
 

@@ -153,4 +153,23 @@ public class ExportColumnsTests
         Assert.Equal(new object?[] { 1L, "level", "1", 2L, "level", "2" },
             Rows(c, "SELECT id, name, value FROM user_property_changes ORDER BY id").SelectMany(r => r).ToArray());
     }
+
+    [Fact]
+    public void Ad_revenue_in_dollars_and_its_running_total_come_exactly_from_the_whole_micros()
+    {
+        using var folder = new TestFolder();
+        long[] micros = [498, 1234, 322151, 1000];
+        using (var store = new AnalyticsStore(folder.Path, context: new AnalyticsContext { Session = _ => Machine }))
+        {
+            var analytics = new LocalAnalyticsService(store, null);
+            foreach (var m in micros)
+                analytics.LogEvent("paid_ad_impression", [new AnalyticsParameter("valuemicros", (double)m),
+                    new AnalyticsParameter("value", (double)(float)(m / 1_000_000d)), new AnalyticsParameter("currency", "USD")]);
+        }
+
+        using var c = Open(folder.Path);
+        var rows = Rows(c, "SELECT value_in_usd, ltv_revenue FROM events WHERE name = 'paid_ad_impression' ORDER BY id");
+        Assert.Equal([0.000498, 0.001234, 0.322151, 0.001], rows.Select(r => (double)r[0]!));
+        Assert.Equal([0.000498, 0.001732, 0.323883, 0.324883], rows.Select(r => (double)r[1]!));
+    }
 }

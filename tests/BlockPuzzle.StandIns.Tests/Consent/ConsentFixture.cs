@@ -2,25 +2,23 @@ using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Sdk.consent;
 using BlockPuzzle.StandIns.Consent;
+using BlockPuzzle.Testing;
 
 namespace BlockPuzzle.StandIns.Tests.Consent;
 
 /// <summary>A headless engine with the local consent platform; this machine's hashed id is <see cref="Me"/>.</summary>
-internal sealed class ConsentFixture : IDisposable
+internal sealed class ConsentFixture : HostFixture
 {
     public const string Me = "0123456789ABCDEF0123456789ABCDEF";
 
     public ConsentFixture(ConsentRegion region = ConsentRegion.Eea, ConsentAnswer? answer = null, IPrefsStore? prefs = null, DateTime? startUtc = null)
+        : base(StandInsStatics.ResetAll, () => new HeadlessHost(prefs: prefs, startUtc: startUtc))
     {
-        StandInsStatics.ResetAll();
-        Host = new HeadlessHost(prefs: prefs, startUtc: startUtc);
         Platform = new LocalConsentPlatform(Host.Engine, region, answer, () => Me);
         ConsentSdk.Platform = Platform;
     }
 
-    public HeadlessHost Host { get; }
     public LocalConsentPlatform Platform { get; }
-    public IPrefsStore Prefs => Host.Engine.Prefs;
 
     public FormError? Update(params string[] testDevices)
     {
@@ -46,6 +44,4 @@ internal sealed class ConsentFixture : IDisposable
     }
 
     public int Dismissals { get; private set; }
-
-    public void Dispose() => StandInsStatics.ResetAll();
 }

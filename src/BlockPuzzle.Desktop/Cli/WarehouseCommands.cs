@@ -1,0 +1,162 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using BlockPuzzle.Warehouse;
+
+namespace BlockPuzzle.Desktop.Cli;
+
+/// <summary>
+/// <c>analytics export | query | summary | report</c>: the maker's questions over the event store, in the
+/// analytics export's schema. Errors are one line and exit code 1 (a bad argument 2).
+/// </summary>
+internal sealed class WarehouseCommands
+{
+    private readonly Func<ParseResult, string> _dataDirectoryOf;
+    private readonly TextWriter _output;
+    private readonly TextWriter _error;
+
+    private readonly Option<DateOnly?> _since = new("--since") { Description = "From this UTC day on (YYYY-MM-DD)", HelpName = "DATE", CustomParser = r => ParseDate(r, "--since") };
+    private readonly Option<DateOnly?> _until = new("--until") { Description = "Up to this UTC day, included (YYYY-MM-DD)", HelpName = "DATE", CustomParser = r => ParseDate(r, "--until") };
+
+    public WarehouseCommands(Func<ParseResult, string> dataDirectoryOf, TextWriter output, TextWriter error)
+    {
+        _dataDirectoryOf = dataDirectoryOf;
+        _output = output;
+        _error = error;
+    }
+
+    public IEnumerable<Command> Build()
+    {
+        yield return Export();
+        yield return Query();
+    }
+
+    private Command Query()
+    {
+        var sql = new Argument<string?>("SQL") { Description = "A query over the view events (the export's schema; UNNEST(event_params) as in BigQuery)", Arity = ArgumentArity.ZeroOrOne };
+        var file = new Option<string?>("--file") { Description = "Read the query from this file (the examples in queries/)", HelpName = "FILE" };
+        var csv = new Option<bool>("--csv") { Description = "Print CSV" };
+        var json = new Option<bool>("--json") { Description = "Print a JSON array of rows" };
+        var input = new Option<string?>("--in") { Description = "Folder of exported Parquet files (default: the store, exported for this query)", HelpName = "DIR" };
+        var command = new Command("query", "Ask the events with SQL, in an embedded DuckDB") { sql, file, csv, json, input };
+        command.Validators.Add(r =>
+        {
+            if (r.GetValue(csv) && r.GetValue(json)) r.AddError("--csv and --json cannot be used together");
+            if ((r.GetResult(sql) is { Tokens.Count: > 0 }) == (r.GetResult(file) != null)) r.AddError("analytics query needs the SQL or --file FILE, one of them");
+        });
+        command.SetAction((r, cancel) => Guarded(async () =>
+        {
+            var output = r.GetValue(csv) ? QueryOutput.Csv : r.GetValue(json) ? QueryOutput.Json : QueryOutput.Table;
+            var text = r.GetValue(sql) ?? ReadQuery(r.GetValue(file)!);
+            if (r.GetValue(input) is { Length: > 0 } folder)
+            {
+                using var c = WarehouseQuery.Open(folder);
+                WarehouseQuery.Run(c, text, output, _output);
+                return 0;
+            }
+            var temp = Directory.CreateTempSubdirectory("blockpuzzle-query-");
+            try
+            {
+                using (var store = StoreRows.Open(_dataDirectoryOf(r)))
+                    if ((await EventExport.ExportAsync(store, ExportFormat.Parquet, temp.FullName, cancel: cancel)).Events == 0)
+                        throw new WarehouseException("no events in the store to query");
+                using var c = WarehouseQuery.Open(temp.FullName);
+                WarehouseQuery.Run(c, text, output, _output);
+                return 0;
+            }
+            finally
+            {
+                temp.Delete(recursive: true);
+            }
+        }));
+        return command;
+    }
+
+    private Command Export()
+    {
+        var format = new Option<ExportFormat?>("--format")
+        {
+            Description = "parquet or ndjson (BigQuery's newline-delimited JSON, with schema.json)",
+            HelpName = "FORMAT",
+            Required = true,
+            CustomParser = ParseFormat,
+        };
+        var output = new Option<string>("--out") { Description = "Folder of the files, one a day (events_YYYYMMDD)", HelpName = "DIR", Required = true };
+        var command = new Command("export", "Write the events as the analytics service's BigQuery export: a file a day") { format, output, _since, _until };
+        command.SetAction((r, cancel) => Guarded(async () =>
+        {
+            var (since, until) = RangeOf(r);
+            using var store = StoreRows.Open(_dataDirectoryOf(r));
+            var result = await EventExport.ExportAsync(store, r.GetValue(format)!.Value, Path.GetFullPath(r.GetValue(output)!), since, until, _error, cancel);
+            if (result.Events == 0)
+            {
+                _output.WriteLine($"no events {RangeText(since, until)}: nothing written");
+                return 0;
+            }
+            if (result.UnholdableValues > 0)
+                _error.WriteLine($"warning: {result.UnholdableValues} values the format cannot hold (NaN or infinite) written as null");
+            _output.WriteLine($"{result.Events} events in {result.Files.Count} files in {Path.GetFullPath(r.GetValue(output)!)}");
+            return 0;
+        }));
+        return command;
+    }
+
+    /// <summary>The days asked for; an empty range is a bad argument. (Checked here: a validator would read a date that failed to parse.)</summary>
+    private (DateOnly? since, DateOnly? until) RangeOf(ParseResult r)
+    {
+        var (since, until) = (r.GetValue(_since), r.GetValue(_until));
+        if (since is { } s && until is { } u && u < s) throw new WarehouseException($"--until ({u:yyyy-MM-dd}) is before --since ({s:yyyy-MM-dd})", AppCommandLine.BadArgument);
+        return (since, until);
+    }
+
+    private static string RangeText(DateOnly? since, DateOnly? until) => (since, until) switch
+    {
+        (null, null) => "in the store",
+        ({ } s, null) => $"from {s:yyyy-MM-dd} on",
+        (null, { } u) => $"up to {u:yyyy-MM-dd}",
+        ({ } s, { } u) => $"from {s:yyyy-MM-dd} to {u:yyyy-MM-dd}",
+    };
+
+    /// <summary>Runs a command's work; a failure the warehouse names is one line on standard error and its exit code.</summary>
+    private async Task<int> Guarded(Func<Task<int>> work)
+    {
+        try
+        {
+            return await work();
+        }
+        catch (WarehouseException e)
+        {
+            _error.WriteLine("blockpuzzle: " + e.Message);
+            return e.ExitCode;
+        }
+    }
+
+    private static string ReadQuery(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new WarehouseException($"cannot read the query {Path.GetFullPath(path)}: {e.Message}");
+        }
+    }
+
+    private static DateOnly? ParseDate(ArgumentResult r, string option)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (DateOnly.TryParseExact(text, ["yyyy-MM-dd", "yyyyMMdd"], CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)) return d;
+        r.AddError($"{option} needs a day as YYYY-MM-DD (got '{text}')");
+        return null;
+    }
+
+    private static ExportFormat? ParseFormat(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (string.Equals(text, "parquet", StringComparison.OrdinalIgnoreCase)) return ExportFormat.Parquet;
+        if (string.Equals(text, "ndjson", StringComparison.OrdinalIgnoreCase)) return ExportFormat.Ndjson;
+        r.AddError($"--format needs one of parquet, ndjson (got '{text}')");
+        return null;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Parquet;
+using Parquet.Serialization;
+
+namespace BlockPuzzle.Warehouse;
+
+public enum ExportFormat
+{
+    Parquet,
+    Ndjson,
+}
+
+/// <summary>What an export wrote.</summary>
+public sealed record ExportResult(IReadOnlyList<string> Files, long Events, long UnholdableValues);
+
+/// <summary>
+/// Writes the analytics events as the analytics service's BigQuery export lays them out: a file per UTC
+/// day (events_YYYYMMDD.parquet or .json, one event a row or line), each replaced whole, and for
+/// NDJSON the table's schema.json beside them. The store is only read.
+/// </summary>
+public static class EventExport
+{
+    public const string SchemaFileName = "schema.json";
+
+    private static readonly JsonSerializerOptions NdjsonOptions = new()
+    {
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public static string FileName(DateOnly day, ExportFormat format) =>
+        "events_" + StoreRows.DayName(day) + (format == ExportFormat.Parquet ? ".parquet" : ".json");
+
+    /// <summary>
+    /// Exports the days from <paramref name="since"/> to <paramref name="until"/> into <paramref name="outDir"/>
+    /// (made when missing). <paramref name="progress"/> hears a line per day written; a folder that cannot
+    /// be written is a <see cref="WarehouseException"/> naming it.
+    /// </summary>
+    public static async Task<ExportResult> ExportAsync(StoreRows store, ExportFormat format, string outDir, DateOnly? since = null, DateOnly? until = null,
+        TextWriter? progress = null, CancellationToken cancel = default)
+    {
+        var days = store.Days(since, until);
+        var files = new List<string>();
+        var unholdable = new UnholdableValues();
+        long events = 0;
+        if (days.Count == 0) return new ExportResult(files, 0, 0);
+        var total = store.CountEvents(since, until);
+        try
+        {
+            Directory.CreateDirectory(outDir);
+            if (format == ExportFormat.Ndjson)
+                files.Add(await WriteAtomicallyAsync(Path.Combine(outDir, SchemaFileName), s =>
+                {
+                    BigQuerySchema.Write(s);
+                    return Task.CompletedTask;
+                }));
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < days.Count; i++)
+            {
+                var day = days[i];
+                var start = StoreRows.DayStart(day);
+                var rows = store.Read(start, start + StoreRows.MicrosPerDay, unholdable).ToList();
+                events += rows.Count;
+                var path = Path.Combine(outDir, FileName(day, format));
+                files.Add(await WriteAtomicallyAsync(path, s => format == ExportFormat.Parquet ? WriteParquetAsync(rows, s, cancel) : WriteNdjsonAsync(rows, s, cancel)));
+                progress?.WriteLine($"export: {Path.GetFileName(path)} {rows.Count} events ({i + 1} of {days.Count} days, {events} of {total} events, {watch.Elapsed.TotalSeconds:0.0} s)");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new WarehouseException($"cannot write the export to {Path.GetFullPath(outDir)}: {e.Message}");
+        }
+        return new ExportResult(files, events, unholdable.Count);
+    }
+
+    public static async Task WriteParquetAsync(IReadOnlyCollection<ExportRow> rows, Stream to, CancellationToken cancel = default) =>
+        await ParquetSerializer.SerializeAsync(rows, to, new ParquetOptions { CompressionMethod = CompressionMethod.Zstd }, cancellationToken: cancel);
+
+    public static async Task WriteNdjsonAsync(IEnumerable<ExportRow> rows, Stream to, CancellationToken cancel = default)
+    {
+        var newline = "\n"u8.ToArray();
+        foreach (var row in rows)
+        {
+            await JsonSerializer.SerializeAsync(to, row, NdjsonOptions, cancel);
+            await to.WriteAsync(newline, cancel);
+        }
+    }
+
+    /// <summary>Writes beside <paramref name="path"/>, puts it on the disk, then moves it over: a reader sees the old file or the new one, whole.</summary>
+    private static async Task<string> WriteAtomicallyAsync(string path, Func<Stream, Task> write)
+    {
+        var temp = path + ".partial-" + Environment.ProcessId;
+        try
+        {
+            await using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: false))
+            {
+                await write(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            return path;
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+}

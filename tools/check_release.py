@@ -1,0 +1,67 @@
+"""Fails unless a release archive holds its executable, every native library the app references for its platform
+(per the restore's assets file: the window library's among them) and the icon.
+
+    python3 tools/check_release.py ARCHIVE RID ASSETS_JSON
+"""
+import json
+import posixpath
+import sys
+import tarfile
+import zipfile
+
+# The window library's native part; Raylib-cs ships none for linux-arm64.
+WINDOW_LIBRARY = {"linux-x64": "libraylib.so", "win-x64": "raylib.dll", "osx-x64": "libraylib.dylib", "osx-arm64": "libraylib.dylib"}
+
+
+def names(archive):
+    if archive.endswith(".zip"):
+        with zipfile.ZipFile(archive) as z:
+            return {n: (z.getinfo(n).external_attr >> 16) for n in z.namelist()}
+    with tarfile.open(archive) as t:
+        return {m.name: m.mode for m in t.getmembers() if m.isfile()}
+
+
+def main(archive, rid, assets_path):
+    entries = names(archive)
+    top = {n.split("/", 1)[0] for n in entries}
+    if len(top) != 1:
+        return [f"expected one top folder, found {sorted(top)}"]
+    root = top.pop()
+    if rid.startswith("osx-"):
+        app = f"{root}/BlockPuzzle.app/Contents"
+        folder, icon = f"{app}/MacOS", f"{app}/Resources/blockpuzzle.icns"
+        required = [f"{app}/Info.plist", icon, f"{folder}/Assets/Icon/blockpuzzle.png"]
+    else:
+        folder = root
+        required = [f"{folder}/Assets/Icon/blockpuzzle.png"]
+        if rid.startswith("linux-"):
+            required += [f"{folder}/blockpuzzle.desktop", f"{folder}/install-desktop-entry.sh"]
+    exe = f"{folder}/BlockPuzzle.exe" if rid.startswith("win-") else f"{folder}/BlockPuzzle"
+    required += [exe, f"{folder}/remote_config_default.json"]
+
+    target = json.load(open(assets_path)).get("targets", {}).get(f"net10.0/{rid}")
+    if target is None:
+        return [f"{assets_path} has no restore for {rid}: publish it first"]
+    natives = sorted({posixpath.basename(p) for lib in target.values() for p in lib.get("native", {})
+                      if not p.endswith("/_._")})
+    window = WINDOW_LIBRARY.get(rid)
+    if window and window not in natives:
+        natives.append(window)
+    required += [f"{folder}/{n}" for n in natives]
+
+    problems = [f"missing: {p}" for p in required if p not in entries]
+    if exe in entries and not rid.startswith("win-") and not entries[exe] & 0o111:
+        problems.append(f"not executable: {exe}")
+    if window is None:
+        print(f"{archive}: note: the window library ships no native part for {rid}; this build runs --headless only")
+    return problems
+
+
+if __name__ == "__main__":
+    archive, rid, assets = sys.argv[1:4]
+    problems = main(archive, rid, assets)
+    for p in problems:
+        print(f"{archive}: {p}", file=sys.stderr)
+    if problems:
+        sys.exit(1)
+    print(f"{archive}: holds the executable, the native libraries for {rid} and the icon")
