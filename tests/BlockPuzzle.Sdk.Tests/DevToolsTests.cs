@@ -5,7 +5,7 @@ using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.composition;
 using BlockPuzzle.Sdk.consent;
-using BlockPuzzle.Testing.Consent;
+using BlockPuzzle.Testing.Fakes.Consent;
 using BlockPuzzle.Sdk.debug;
 using BlockPuzzle.Sdk.Tests.Ads;
 
