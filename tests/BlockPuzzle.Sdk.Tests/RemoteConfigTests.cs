@@ -146,6 +146,52 @@ public class RemoteConfigTests
         run.Host.ReturnFromBackground();
         run.Host.GoToBackground();
         Assert.Equal(2, run.Remote.Fetches);
+
+        // The pause on the way to quitting fetches nothing, however long the run.
+        run.Host.SpendInBackground(600);
+        run.Host.ReturnFromBackground();
+        run.Host.Engine.Application.isStopping = true;
+        run.Host.GoToBackground();
+        Assert.Equal(2, run.Remote.Fetches);
+    }
+
+    /// <summary>Remote texts read as another type: the result the service's conversion gives, and whether it is warned about.</summary>
+    public static TheoryData<string, string, string, string?> Conversions => new()
+    {
+        { "interstitial_time_gap", "4.9", "4", "is not a whole number; read as 4" },
+        { "interstitial_time_gap", "many", "0", "is not a whole number; read as 0" },
+        { "interstitial_time_gap", "45", "45", null },
+        { "no_banner", "maybe", "False", "is not true or false; read as false" },
+        { "no_banner", "off", "False", null },
+        { "no_banner", "Yes", "True", null },
+        { "delay_after_ads_to_action", "soon", "0", "is not a number; read as 0" },
+        { "delay_after_ads_to_action", "0.75", "0.75", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Conversions))]
+    public void A_value_that_does_not_read_as_its_type_keeps_the_services_result_and_is_warned_about_once_a_fetch(string key, string text, string read, string? warned)
+    {
+        using var run = Started(out _);
+        run.Remote.NextFetchSucceeds((key, text));
+        run.Fetch();
+        string Read() => key switch
+        {
+            "no_banner" => RemoteConfigHelper.GetValueBoolean(RemoteConfigKey.no_banner).ToString(),
+            "interstitial_time_gap" => RemoteConfigHelper.GetValueInt(RemoteConfigKey.interstitial_time_gap).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _ => RemoteConfigHelper.GetValueDouble(key).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        Assert.Equal(read, Read());
+        Assert.Equal(read, Read());
+        var line = $"remote config: '{key}' = '{text}' {warned}";
+        Assert.Equal(warned == null ? 0 : 1, run.Logs.Count($"remote config: '{key}'"));
+        if (warned != null) Assert.True(run.Logs.Contains(line), line);
+
+        // The next fetch says it again, once.
+        run.Remote.NextFetchSucceeds((key, text));
+        run.Fetch();
+        Read();
+        Assert.Equal(warned == null ? 0 : 2, run.Logs.Count($"remote config: '{key}'"));
     }
 
     private sealed class WaitingFront : BaseService

@@ -36,6 +36,13 @@ internal sealed class LocalHttpServer : IDisposable
 
     /// <summary>Announces more body than it sends, then closes: a connection lost mid-answer.</summary>
     public bool CutShort { get; set; }
+
+    /// <summary>The document's entity tag: sent with it, and a request naming it in If-None-Match gets 304 and no body.</summary>
+    public string? ETag { get; set; }
+
+    /// <summary>The If-None-Match of each request, in order (null when it had none).</summary>
+    public List<string?> IfNoneMatch { get; } = new();
+
     public int Requests;
 
     private async Task AcceptLoop()
@@ -57,13 +64,18 @@ internal sealed class LocalHttpServer : IDisposable
             {
                 var stream = client.GetStream();
                 var reader = new StreamReader(stream, Encoding.ASCII, leaveOpen: true);
-                while (!string.IsNullOrEmpty(await reader.ReadLineAsync(_stop.Token))) { }
+                string? ifNoneMatch = null;
+                while (await reader.ReadLineAsync(_stop.Token) is { Length: > 0 } header)
+                    if (header.StartsWith("If-None-Match:", StringComparison.OrdinalIgnoreCase)) ifNoneMatch = header["If-None-Match:".Length..].Trim();
+                lock (IfNoneMatch) IfNoneMatch.Add(ifNoneMatch);
                 Interlocked.Increment(ref Requests);
                 if (Delay > TimeSpan.Zero) await Task.Delay(Delay, _stop.Token);
-                var body = Encoding.UTF8.GetBytes(Body);
+                var notModified = ETag != null && ifNoneMatch == ETag;
+                var body = notModified ? [] : Encoding.UTF8.GetBytes(Body);
                 if (Gzip) body = Compress(body);
                 var encoding = Gzip ? "Content-Encoding: gzip\r\n" : NamedEncoding != null ? $"Content-Encoding: {NamedEncoding}\r\n" : "";
-                var head = $"HTTP/1.1 {Status} X\r\nContent-Type: application/json\r\n{encoding}Content-Length: {body.Length + (CutShort ? 100 : 0)}\r\nConnection: close\r\n\r\n";
+                var tag = ETag != null ? $"ETag: {ETag}\r\n" : "";
+                var head = $"HTTP/1.1 {(notModified ? 304 : Status)} X\r\nContent-Type: application/json\r\n{encoding}{tag}Content-Length: {body.Length + (CutShort ? 100 : 0)}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
                 await stream.WriteAsync(body, _stop.Token);
             }

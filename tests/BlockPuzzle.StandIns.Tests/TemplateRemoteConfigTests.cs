@@ -72,7 +72,39 @@ public class TemplateRemoteConfigTests
         Assert.True(svc.GetValue("no_banner").BooleanValue);
         Assert.Equal(1.5, svc.GetValue("only_default").DoubleValue);
         Assert.Equal(ValueSource.StaticValue, svc.GetValue("unknown").Source);
+        // Written off the caller's thread.
+        await svc.Saving.WaitAsync(Patience);
         Assert.True(File.Exists(data.File(TemplateRemoteConfigService.ActivatedFileName)));
+    }
+
+    [Fact]
+    public async Task A_fetch_sends_the_activated_documents_etag_and_not_modified_keeps_the_activated_values_across_launches()
+    {
+        using var server = new LocalHttpServer { Body = Good, ETag = "\"v1\"" };
+        using var data = new TestFolder();
+        var first = new TemplateRemoteConfigService(new HttpTemplateSource(server.Address), data.Path);
+        await first.FetchAsync(TimeSpan.Zero).WaitAsync(Patience);
+        Assert.True(await first.ActivateAsync());
+        await first.Saving.WaitAsync(Patience);
+
+        // Not modified: a success with nothing new, the values activated stay.
+        server.Body = "{ not a template";
+        await first.FetchAsync(TimeSpan.Zero).WaitAsync(Patience);
+        Assert.Equal(LastFetchStatus.Success, first.Info.LastFetchStatus);
+        Assert.False(await first.ActivateAsync());
+        Assert.Equal("45", first.GetValue("interstitial_time_gap").StringValue);
+
+        // The next launch sends the kept tag too; a changed document comes whole, with its new tag.
+        var next = new TemplateRemoteConfigService(new HttpTemplateSource(server.Address), data.Path);
+        await next.FetchAsync(TimeSpan.Zero).WaitAsync(Patience);
+        Assert.False(await next.ActivateAsync());
+        Assert.Equal("45", next.GetValue("interstitial_time_gap").StringValue);
+        server.Body = Good.Replace("\"45\"", "\"50\"", StringComparison.Ordinal);
+        server.ETag = "\"v2\"";
+        await next.FetchAsync(TimeSpan.Zero).WaitAsync(Patience);
+        Assert.True(await next.ActivateAsync());
+        Assert.Equal("50", next.GetValue("interstitial_time_gap").StringValue);
+        Assert.Equal(new[] { null, "\"v1\"", "\"v1\"", "\"v1\"" }, server.IfNoneMatch);
     }
 
     /// <summary>A template shape: the body served, whether gzip-compressed, and what a fetch of it gives.</summary>

@@ -217,6 +217,7 @@ public sealed class HostLoop
         {
             Log.Exception(e, "screenshot");
         }
+        _engine.Application.isStopping = true;
         if (!_engine.isPaused) GoToBackground();
         _engine.Quit();
     }

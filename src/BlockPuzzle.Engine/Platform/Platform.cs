@@ -100,6 +100,9 @@ public sealed class AppServices
     public NetworkReachability internetReachability => _platform.Reachability;
     public bool isQuitting { get; internal set; }
 
+    /// <summary>The host is stopping the app: the pause that follows is the way to quitting, not a stay in the background.</summary>
+    public bool isStopping { get; set; }
+
     /// <summary>
     /// Opens an http or https address in the browser; anything else is refused with a log line.
     /// When the browser turns out not to start, <paramref name="failedLater"/> hears why, on the main thread.

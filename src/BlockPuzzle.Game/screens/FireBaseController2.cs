@@ -70,7 +70,7 @@ public partial class FireBaseController2 : FireBaseController
             {
                 case Kind.Bool:
                     {
-                        var v = ReadBool(raw);
+                        var v = RemoteValueRead.Flag(s.key, new ConfigValue(raw, ValueSource.RemoteValue));
                         s.set(v);
                         if (s.fetch == Fetch.Stored) prefs.SetString(s.key, v ? "TRUE" : "FALSE");
                         break;
@@ -94,9 +94,6 @@ public partial class FireBaseController2 : FireBaseController
         }
     }
 
-    // Remote values arrive as text; booleans read as the service layer reads them everywhere.
-    private static bool ReadBool(string? raw) => new ConfigValue(raw, ValueSource.RemoteValue).BooleanValue;
-
     /// <summary>
     /// Values the game cannot use are brought into range with a log line: negative counts of the
     /// exception cycle, line scores below 0 or beyond a 32-bit score, a negative delay.
@@ -116,14 +113,8 @@ public partial class FireBaseController2 : FireBaseController
         return clamped;
     }
 
-    private static long ReadLong(string key, string? raw)
-    {
-        if (string.IsNullOrEmpty(raw)) return 0;
-        if (long.TryParse(raw.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
-        if (double.TryParse(raw.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d)) return (long)d;
-        Log.Warning($"Remote setting '{key}': '{raw}' is not a number; 0 is used");
-        return 0;
-    }
+    // Read as the service layer reads numbers everywhere ("4.9" is 4, a text or nothing is 0), said once a fetch.
+    private static long ReadLong(string key, string? raw) => RemoteValueRead.WholeNumber(key, new ConfigValue(raw, ValueSource.RemoteValue));
 
     /// <summary>Every field back to its built-in default, and the fetched values unread.</summary>
     internal static void ResetStatics()

@@ -457,12 +457,12 @@ public class AdsManager : BaseService
         _pendingVideo = true;
         _pendingSince = now;
         _gapBeforeShow = _lastTimeShowInters;
-        bool shown;
-        try { shown = adapter.ShowVideoAds(); }
-        catch (Exception e)
+        // The first adapter with an ad ready, then any other (the first may find its ad expired).
+        var shown = TryShowVideo(adapter);
+        foreach (var other in _readyAdsInstances)
         {
-            Log.Exception(e, "AdsManager ShowVideoAds");
-            shown = false;
+            if (shown) break;
+            if (other != adapter && other.IsVideoAdsReady()) shown = TryShowVideo(other);
         }
         // Nothing shown: an earlier ad's pending reward stays with its own caller, and interstitials stay allowed.
         if (!shown)
@@ -475,6 +475,16 @@ public class AdsManager : BaseService
         _rewardedAction = rewardedAction;
         VideoOpened = true;
         _lastTimeShowInters = now;
+    }
+
+    private static bool TryShowVideo(AdsInstance adapter)
+    {
+        try { return adapter.ShowVideoAds(); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "AdsManager ShowVideoAds");
+            return false;
+        }
     }
 
     private static void ReportVideoShown()

@@ -23,6 +23,7 @@ public static class SdkStatics
         TestDevice.ResetStatics();
         SharedRemoteConfigController.ResetStatics();
         RemoteConfigSdk.ResetStatics();
+        RemoteValueRead.ResetStatics();
         KernelAnalytics.Front = null;
         UIDebugLog.ResetStatics();
         TestingSettings.ResetStatics();

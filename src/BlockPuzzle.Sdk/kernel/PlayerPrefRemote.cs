@@ -53,7 +53,7 @@ public sealed class PlayerPrefRemoteInt : PlayerPrefRemote<int>
 
     protected override int ReadStored(IPrefsStore store) => store.GetInt(key, value);
     protected override void WriteStored(IPrefsStore store, int v) => store.SetInt(key, v);
-    protected override int FromRemote(ConfigValue remote) => (int)remote.LongValue;
+    protected override int FromRemote(ConfigValue remote) => (int)RemoteValueRead.WholeNumber(key, remote);
 }
 
 public sealed class PlayerPrefRemoteFloat : PlayerPrefRemote<float>
@@ -63,7 +63,7 @@ public sealed class PlayerPrefRemoteFloat : PlayerPrefRemote<float>
 
     protected override float ReadStored(IPrefsStore store) => store.GetFloat(key, value);
     protected override void WriteStored(IPrefsStore store, float v) => store.SetFloat(key, v);
-    protected override float FromRemote(ConfigValue remote) => (float)remote.DoubleValue;
+    protected override float FromRemote(ConfigValue remote) => (float)RemoteValueRead.Number(key, remote);
 
     // Small drifts of a remote number do not rewrite the store.
     protected override bool Differs(float remote, float stored) => MathF.Abs(remote - stored) > 0.001f;
@@ -76,7 +76,7 @@ public sealed class PlayerPrefRemoteBool : PlayerPrefRemote<bool>
 
     protected override bool ReadStored(IPrefsStore store) => store.GetInt(key, value ? 1 : 0) != 0;
     protected override void WriteStored(IPrefsStore store, bool v) => store.SetInt(key, v ? 1 : 0);
-    protected override bool FromRemote(ConfigValue remote) => remote.BooleanValue;
+    protected override bool FromRemote(ConfigValue remote) => RemoteValueRead.Flag(key, remote);
 }
 
 public sealed class PlayerPrefRemoteString : PlayerPrefRemote<string>

@@ -33,11 +33,12 @@ public enum ValueSource
 /// <summary>
 /// A remote value with its typed views, converted as remote-configuration services do: "1", "true",
 /// "t", "yes", "y", "on" read true, anything else false; numbers in the invariant culture; a text
-/// that is not a number reads 0.
+/// that is not a number reads 0. <see cref="RemoteValueRead"/> says when a value does not read as its type.
 /// </summary>
 public readonly struct ConfigValue : IEquatable<ConfigValue>
 {
     private static readonly string[] TrueTexts = { "1", "true", "t", "yes", "y", "on" };
+    private static readonly string[] FalseTexts = { "0", "false", "f", "no", "n", "off" };
 
     public ConfigValue(string? text, ValueSource source)
     {
@@ -61,6 +62,26 @@ public readonly struct ConfigValue : IEquatable<ConfigValue>
 
     public double DoubleValue =>
         double.TryParse(StringValue, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : 0d;
+
+    /// <summary>The text is a whole number in the 64-bit range: <see cref="LongValue"/> is it, not a conversion.</summary>
+    public bool IsLong => long.TryParse(StringValue, NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
+
+    /// <summary>The text is a finite number.</summary>
+    public bool IsDouble => double.TryParse(StringValue, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d);
+
+    /// <summary>The text is one of the service's true or false words.</summary>
+    public bool IsBoolean
+    {
+        get
+        {
+            var t = StringValue.Trim();
+            foreach (var s in TrueTexts)
+                if (string.Equals(t, s, StringComparison.OrdinalIgnoreCase)) return true;
+            foreach (var s in FalseTexts)
+                if (string.Equals(t, s, StringComparison.OrdinalIgnoreCase)) return true;
+            return false;
+        }
+    }
 
     public long LongValue
     {

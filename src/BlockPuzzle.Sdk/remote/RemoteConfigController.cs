@@ -148,6 +148,7 @@ public abstract class SharedRemoteConfigController : Component
 
     protected void FetchComplete(Task fetchTask)
     {
+        RemoteValueRead.NewFetch();
         if (fetchTask.IsCanceled) Log.Debug("Fetch canceled.");
         else if (fetchTask.IsFaulted)
         {
@@ -275,7 +276,8 @@ public class RemoteConfigController : SharedRemoteConfigController
 
     protected override void OnApplicationPause(bool pause)
     {
-        if (!pause) return;
+        // The pause on the way to quitting: a fetch then would only be thrown away.
+        if (!pause || Application.isStopping) return;
         var slot = (int)Math.Floor(Time.realtimeSinceStartupAsDouble / FetchSlotSeconds);
         if (fetchTime >= slot) return;
         fetchTime = slot;

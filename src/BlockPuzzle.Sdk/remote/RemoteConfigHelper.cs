@@ -31,21 +31,21 @@ public static class RemoteConfigHelper
     public static long GetValueInt(RemoteConfigKey key)
     {
         var name = key.ToString();
-        if (Allowed(name)) return SharedRemoteConfigController.GetValue(name).LongValue;
+        if (Allowed(name)) return RemoteValueRead.WholeNumber(name, SharedRemoteConfigController.GetValue(name));
         return Default(key, true)?.GetDefaultInt(true) ?? 0;
     }
 
     public static bool GetValueBoolean(RemoteConfigKey key)
     {
         var name = key.ToString();
-        if (Allowed(name)) return SharedRemoteConfigController.GetValue(name).BooleanValue;
+        if (Allowed(name)) return RemoteValueRead.Flag(name, SharedRemoteConfigController.GetValue(name));
         return Default(key, true)?.GetDefaultBoolean(true) ?? false;
     }
 
     public static double GetValueDouble(RemoteConfigKey key)
     {
         var name = key.ToString();
-        if (Allowed(name)) return SharedRemoteConfigController.GetValue(name).DoubleValue;
+        if (Allowed(name)) return RemoteValueRead.Number(name, SharedRemoteConfigController.GetValue(name));
         return Default(key, true)?.GetDefaultFloat(true) ?? 0d;
     }
 
@@ -66,19 +66,19 @@ public static class RemoteConfigHelper
 
     public static long GetValueInt(string key, long defaultValue)
     {
-        if (Allowed(key)) return SharedRemoteConfigController.GetValue(key).LongValue;
+        if (Allowed(key)) return RemoteValueRead.WholeNumber(key, SharedRemoteConfigController.GetValue(key));
         return Default(key)?.GetDefaultInt(true) ?? defaultValue;
     }
 
     public static double GetValueDouble(string key)
     {
-        if (Allowed(key)) return SharedRemoteConfigController.GetValue(key).DoubleValue;
+        if (Allowed(key)) return RemoteValueRead.Number(key, SharedRemoteConfigController.GetValue(key));
         return Default(key)?.GetDefaultFloat(true) ?? 0d;
     }
 
     public static bool GetValueBoolean(string key)
     {
-        if (Allowed(key)) return SharedRemoteConfigController.GetValue(key).BooleanValue;
+        if (Allowed(key)) return RemoteValueRead.Flag(key, SharedRemoteConfigController.GetValue(key));
         return Default(key)?.GetDefaultBoolean(true) ?? false;
     }
 

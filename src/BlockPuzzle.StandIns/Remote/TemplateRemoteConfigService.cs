@@ -9,7 +9,10 @@ namespace BlockPuzzle.StandIns.Remote;
 /// Stand-in for the remote-configuration SDK, reading a Remote Config template document. A fetch
 /// runs on a worker thread, gives up after the time-out, reads no more than <see cref="MaxDocumentBytes"/>
 /// (after decompression), and more than five within an hour answer throttled. Activation keeps the document in the data folder,
-/// so a later launch whose fetch fails still reads the values last activated.
+/// so a later launch whose fetch fails still reads the values last activated, with its ETag: a fetch
+/// sends it, and a source that answers "not modified" leaves the activated values as they are. The
+/// kept document is read, and a new one written, on a worker: a template near the service's limits
+/// takes a tenth of a second to parse.
 /// </summary>
 public sealed class TemplateRemoteConfigService : IRemoteConfigService
 {
@@ -21,6 +24,9 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
     public const int MaxDocumentBytes = 16 << 20;
     public const int FetchesPerHour = 5;
     public const string ActivatedFileName = "remote_config_activated.json";
+
+    /// <summary>Beside the activated document: the source it came from and its ETag, a line each.</summary>
+    public const string ActivatedTagFileName = "remote_config_activated.etag";
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
     private readonly object _gate = new();
@@ -33,7 +39,11 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
     private readonly Queue<DateTime> _recentFetches = new();
     private Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
     private Dictionary<string, string> _activated = new(StringComparer.Ordinal);
-    private (Dictionary<string, string> values, string text)? _fetched;
+    private string? _activatedTag;
+    private bool _activatedThisRun;
+    private (Dictionary<string, string> values, string text, string? etag)? _fetched;
+    private readonly Task _loading = Task.CompletedTask;
+    private Task _saving = Task.CompletedTask;
     private DateTime _lastSuccess = DateTime.MinValue;
     private ConfigInfo _info = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, default, default);
 
@@ -54,8 +64,26 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
         if (dataDirectory != null)
         {
             _activatedPath = Path.Combine(dataDirectory, ActivatedFileName);
-            LoadActivated();
+            _loading = Task.Run(() =>
+            {
+                try { LoadActivated(); }
+                // The kept document is only a fallback: whatever went wrong reading it leaves the defaults.
+                catch (Exception e) { Log.Warning($"remote config: the activated values not read: {e.Message}"); }
+            });
         }
+    }
+
+    /// <summary>The last activated document being written to the data folder (done when there is nothing to write).</summary>
+    public Task Saving
+    {
+        get { lock (_gate) return _saving; }
+    }
+
+    /// <summary>The kept document is read before any value is: a read that comes first waits for it, boundedly.</summary>
+    private void AwaitLoaded()
+    {
+        if (_loading.IsCompleted) return;
+        if (!_loading.Wait(_timeout)) Log.Warning("remote config: the activated values were not read in time; reading without them");
     }
 
     public string SourceDescription => _source.Describe;
@@ -113,12 +141,28 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
         try
         {
             using var cancel = new CancellationTokenSource(_timeout);
-            var text = await _source.ReadAsync(MaxDocumentBytes, cancel.Token).ConfigureAwait(false);
+            await _loading.WaitAsync(cancel.Token).ConfigureAwait(false);
+            string? tag;
+            lock (_gate) tag = _activatedTag;
+            var document = await _source.ReadAsync(MaxDocumentBytes, tag, cancel.Token).ConfigureAwait(false);
+            if (document.NotModified)
+            {
+                lock (_gate)
+                {
+                    // Nothing new to activate: the activated values stay what the source still serves.
+                    _fetched = null;
+                    _lastSuccess = started;
+                    _info = _info with { LastFetchStatus = LastFetchStatus.Success, FetchTime = started };
+                }
+                Log.Info($"remote config: {_source.Describe} not modified since the values activated ({tag})");
+                return;
+            }
+            var text = document.Text!;
             if (RemoteConfigTemplate.TryParse(text, _conditions, out var values, out reason))
             {
                 lock (_gate)
                 {
-                    _fetched = (values, text);
+                    _fetched = (values, text, document.ETag);
                     _lastSuccess = started;
                     _info = _info with { LastFetchStatus = LastFetchStatus.Success, FetchTime = started };
                 }
@@ -142,19 +186,22 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
 
     public Task<bool> ActivateAsync()
     {
-        string text;
+        AwaitLoaded();
         lock (_gate)
         {
             if (_fetched == null) return Task.FromResult(false);
-            (_activated, text) = _fetched.Value;
+            var (values, text, etag) = _fetched.Value;
+            (_activated, _activatedTag, _activatedThisRun) = (values, etag, true);
             _fetched = null;
+            // Written in order, one after another, off the caller's thread.
+            if (_activatedPath != null) _saving = _saving.ContinueWith(_ => SaveActivated(text, etag), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
-        SaveActivated(text);
         return Task.FromResult(true);
     }
 
     public ConfigValue GetValue(string key)
     {
+        AwaitLoaded();
         lock (_gate)
         {
             if (_activated.TryGetValue(key, out var remote)) return new ConfigValue(remote, ValueSource.RemoteValue);
@@ -175,8 +222,14 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
                 Log.Warning($"remote config: {_activatedPath} is too large; not read");
                 return;
             }
-            if (RemoteConfigTemplate.TryParse(File.ReadAllText(_activatedPath!), _conditions, out var values, out var error)) _activated = values;
-            else Log.Warning($"remote config: {_activatedPath} not read: {error}");
+            if (!RemoteConfigTemplate.TryParse(File.ReadAllText(_activatedPath!), _conditions, out var values, out var error))
+            {
+                Log.Warning($"remote config: {_activatedPath} not read: {error}");
+                return;
+            }
+            var tag = ReadTag();
+            lock (_gate)
+                if (!_activatedThisRun) (_activated, _activatedTag) = (values, tag);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -184,21 +237,51 @@ public sealed class TemplateRemoteConfigService : IRemoteConfigService
         }
     }
 
-    private void SaveActivated(string text)
+    private string TagPath => Path.Combine(Path.GetDirectoryName(_activatedPath!)!, ActivatedTagFileName);
+
+    /// <summary>The ETag kept with the activated document, when it came from this source.</summary>
+    private string? ReadTag()
     {
-        if (_activatedPath == null) return;
-        var temp = _activatedPath + ".tmp";
-        // Written through a temporary file that must not be a pipe; the rename replaces whatever the name held.
-        if (!DataFile.Check(temp, "remote config: the activated values")) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_activatedPath)!);
-            File.WriteAllText(temp, text);
-            File.Move(temp, _activatedPath, overwrite: true);
+            if (!File.Exists(TagPath) || !DataFile.IsUsable(TagPath, out _) || new FileInfo(TagPath).Length > 64 * 1024) return null;
+            var lines = File.ReadAllLines(TagPath);
+            return lines.Length == 2 && lines[0] == _source.Describe && lines[1].Length > 0 ? lines[1] : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"remote config: cannot keep the activated values in {_activatedPath}: {e.Message}");
+            return null;
+        }
+    }
+
+    private void SaveActivated(string text, string? etag)
+    {
+        // The tag goes first: a document kept without its tag is only fetched whole once more.
+        if (!Replace(TagPath, etag == null ? null : _source.Describe + "\n" + etag + "\n")) return;
+        Replace(_activatedPath!, text);
+    }
+
+    /// <summary>Writes through a temporary file (that must not be a pipe), the rename replacing whatever the name held; null text deletes.</summary>
+    private static bool Replace(string path, string? text)
+    {
+        var temp = path + ".tmp";
+        if (!DataFile.Check(temp, "remote config: the activated values")) return false;
+        try
+        {
+            if (text == null)
+            {
+                File.Delete(path);
+                return true;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(temp, text);
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"remote config: cannot keep the activated values in {path}: {e.Message}");
+            return false;
         }
     }
 }

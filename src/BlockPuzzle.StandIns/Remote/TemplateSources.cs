@@ -1,15 +1,29 @@
 using System.Net;
+using System.Net.Http.Headers;
 using System.Text;
 
 namespace BlockPuzzle.StandIns.Remote;
+
+/// <summary>What a read gave: the document and its version tag (none when the source gives none), or nothing new.</summary>
+public sealed record TemplateDocument(string? Text, string? ETag)
+{
+    /// <summary>The source answered that the document is still the one of the tag sent.</summary>
+    public bool NotModified => Text == null;
+
+    public static TemplateDocument Of(string text) => new(text, null);
+}
 
 /// <summary>Where a remote-configuration template is read from.</summary>
 public interface ITemplateSource
 {
     string Describe { get; }
 
-    /// <summary>The document's text; throws <see cref="TemplateFetchException"/> with the reason when it cannot be had.</summary>
-    Task<string> ReadAsync(int maxBytes, CancellationToken cancel);
+    /// <summary>
+    /// The document; with <paramref name="etag"/> (the tag of the document kept) a source that knows
+    /// tags answers "not modified" instead of sending it again. Throws <see cref="TemplateFetchException"/>
+    /// with the reason when it cannot be had.
+    /// </summary>
+    Task<TemplateDocument> ReadAsync(int maxBytes, string? etag, CancellationToken cancel);
 }
 
 public sealed class TemplateFetchException : Exception
@@ -49,7 +63,7 @@ public sealed class FileTemplateSource : ITemplateSource
 
     public string Describe => _path;
 
-    public async Task<string> ReadAsync(int maxBytes, CancellationToken cancel)
+    public async Task<TemplateDocument> ReadAsync(int maxBytes, string? etag, CancellationToken cancel)
     {
         try
         {
@@ -57,7 +71,7 @@ public sealed class FileTemplateSource : ITemplateSource
             if (!info.Exists) throw new TemplateFetchException($"no file at {_path}");
             if (info.Length > maxBytes) throw TemplateText.TooLarge(maxBytes);
             await using var stream = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, useAsync: true);
-            return await TemplateText.ReadLimitedAsync(stream, maxBytes, cancel).ConfigureAwait(false);
+            return TemplateDocument.Of(await TemplateText.ReadLimitedAsync(stream, maxBytes, cancel).ConfigureAwait(false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -67,8 +81,9 @@ public sealed class FileTemplateSource : ITemplateSource
 }
 
 /// <summary>
-/// A template at an http or https address; only a 200 answer is a document. A compressed body (gzip,
-/// deflate, brotli) is decoded, and the limit applies to what it decodes to.
+/// A template at an http or https address; only a 200 answer is a document, and a 304 to the tag sent
+/// (If-None-Match) says the kept one is still current. A compressed body (gzip, deflate, brotli) is
+/// decoded, and the limit applies to what it decodes to.
 /// </summary>
 public sealed class HttpTemplateSource : ITemplateSource, IDisposable
 {
@@ -82,11 +97,15 @@ public sealed class HttpTemplateSource : ITemplateSource, IDisposable
 
     public string Describe => _address.ToString();
 
-    public async Task<string> ReadAsync(int maxBytes, CancellationToken cancel)
+    public async Task<TemplateDocument> ReadAsync(int maxBytes, string? etag, CancellationToken cancel)
     {
         try
         {
-            using var response = await _http.GetAsync(_address, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Get, _address);
+            // A tag that is not a well-formed entity tag is not sent: the whole document comes instead.
+            if (etag != null && EntityTagHeaderValue.TryParse(etag, out var tag)) request.Headers.IfNoneMatch.Add(tag);
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.NotModified && request.Headers.IfNoneMatch.Count > 0) return new TemplateDocument(null, etag);
             if (response.StatusCode != HttpStatusCode.OK)
                 throw new TemplateFetchException($"HTTP {(int)response.StatusCode} from {_address}");
             // The handler takes off every encoding it decodes; one left (but "identity") is one it cannot.
@@ -95,7 +114,8 @@ public sealed class HttpTemplateSource : ITemplateSource, IDisposable
                 throw new TemplateFetchException($"the document from {_address} has a Content-Encoding that cannot be decoded: {string.Join(", ", encodings)}");
             if (response.Content.Headers.ContentLength > maxBytes) throw TemplateText.TooLarge(maxBytes);
             await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-            return await TemplateText.ReadLimitedAsync(stream, maxBytes, cancel).ConfigureAwait(false);
+            var text = await TemplateText.ReadLimitedAsync(stream, maxBytes, cancel).ConfigureAwait(false);
+            return new TemplateDocument(text, response.Headers.ETag?.ToString());
         }
         catch (HttpRequestException e)
         {
@@ -123,6 +143,6 @@ public sealed class UnusableTemplateSource : ITemplateSource
 
     public string Describe { get; }
 
-    public Task<string> ReadAsync(int maxBytes, CancellationToken cancel) =>
-        Task.FromException<string>(new TemplateFetchException(_reason));
+    public Task<TemplateDocument> ReadAsync(int maxBytes, string? etag, CancellationToken cancel) =>
+        Task.FromException<TemplateDocument>(new TemplateFetchException(_reason));
 }

@@ -201,8 +201,10 @@ public class AdsForTheWholeSessionTests
         Assert.Contains(w.Lines, l => l.StartsWith("Rewarded expired ", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_show_the_chosen_adapter_cannot_make_goes_to_another_with_an_ad_ready()
+    [Theory]
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    public void A_show_the_chosen_adapter_cannot_make_goes_to_another_with_an_ad_ready(string format)
     {
         TestAdsInstance? first = null, second = null;
         using var w = new AdsWorld(remote: r => r.Active["mediation_platform"] = "both", addAdapters: go =>
@@ -214,10 +216,12 @@ public class AdsForTheWholeSessionTests
         });
         Assert.True(w.Host.StepUntil(() => w.Ads.TrueInitialized, 5));
 
-        Assert.True(w.GameOver());
+        if (format == "interstitial") Assert.True(w.GameOver());
+        else w.Ads.ShowVideoAds(null, "revive", null);
 
-        Assert.Equal((1, 1), (first!.interstitialsShown, second!.interstitialsShown));
-        Assert.Contains("ShowInterstitial invoked", w.AdsLines);
+        if (format == "interstitial") Assert.Equal((1, 1), (first!.interstitialsShown, second!.interstitialsShown));
+        else Assert.Equal((1, 1), (first!.videosShown, second!.videosShown));
+        Assert.Equal(1, w.Sent(format == "interstitial" ? "screen_view" : "show_video"));
     }
 
     [Theory]

@@ -1,0 +1,52 @@
+using System.Globalization;
+using BlockPuzzle.Engine.Logging;
+
+namespace BlockPuzzle.Sdk.remote;
+
+/// <summary>
+/// The typed views of remote values, read as the service converts them (a number with a fraction read
+/// as a whole number loses the fraction, a text that is not a number reads 0, one that is not a
+/// boolean reads false), with a warning the first time in each fetch that a key's value does not
+/// read as its type: such a value is usually a mistake in the console.
+/// </summary>
+public static class RemoteValueRead
+{
+    private static readonly object s_gate = new();
+    private static readonly HashSet<string> s_warned = new(StringComparer.Ordinal);
+
+    public static long WholeNumber(string key, ConfigValue value)
+    {
+        var read = value.LongValue;
+        if (!value.IsLong) Warn(key, value, "a whole number", read.ToString(CultureInfo.InvariantCulture));
+        return read;
+    }
+
+    public static double Number(string key, ConfigValue value)
+    {
+        var read = value.DoubleValue;
+        if (!value.IsDouble) Warn(key, value, "a number", read.ToString("R", CultureInfo.InvariantCulture));
+        return read;
+    }
+
+    public static bool Flag(string key, ConfigValue value)
+    {
+        var read = value.BooleanValue;
+        if (!value.IsBoolean) Warn(key, value, "true or false", read ? "true" : "false");
+        return read;
+    }
+
+    /// <summary>A fetch completed: each value that does not read is said again once.</summary>
+    public static void NewFetch()
+    {
+        lock (s_gate) s_warned.Clear();
+    }
+
+    internal static void ResetStatics() => NewFetch();
+
+    private static void Warn(string key, ConfigValue value, string type, string read)
+    {
+        lock (s_gate)
+            if (!s_warned.Add(type + "\n" + key)) return;
+        Log.Warning($"remote config: '{key}' = '{value.StringValue}' is not {type}; read as {read}");
+    }
+}
