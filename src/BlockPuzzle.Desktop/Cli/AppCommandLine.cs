@@ -114,7 +114,7 @@ public sealed class AppCommandLine
 
     private readonly Option<bool> _devTools = new("--dev-tools")
     {
-        Description = "Show the developer tools (F12 debug log, F11 services test panel) from now on; 'prefs delete dev_tools' hides them again",
+        Description = "Show the developer tools (F10 debug log, F11 services test panel) from now on; 'prefs delete dev_tools' hides them again",
     };
 
     private readonly Option<string?> _stateOut = new("--state-out") { Description = "Write the game's state as JSON to FILE at exit", HelpName = "FILE" };

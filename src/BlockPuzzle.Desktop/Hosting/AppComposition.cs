@@ -103,8 +103,8 @@ public static class AppComposition
     {
         if (asked) engine.Prefs.SetInt(DevToolsKey, 1);
         if (engine.Prefs.GetInt(DevToolsKey) != 1) return false;
-        DevTools.Create(engine, restartGame: () => engine.Scenes.LoadScene(MainSceneBuilder.SceneName));
-        Log.Info("Developer tools on: F12 debug log, F11 services test panel");
+        DevTools.Create(engine, restartGame: () => engine.Scenes.LoadScene(MainSceneBuilder.SceneName), keptKeys: [DevToolsKey], describeTcString: TcString.Describe);
+        Log.Info("Developer tools on: F10 debug log, F11 services test panel");
         return true;
     }
 

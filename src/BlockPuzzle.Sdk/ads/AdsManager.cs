@@ -658,6 +658,23 @@ public class AdsManager : BaseService
     /// Runs the consent request again on every active adapter still without consent. An adapter
     /// reports ready only once consent-ready, so the ready list alone would never hold one that needs it.
     /// </summary>
+    /// <summary>Forgets the consent answer and asks again at once: ads wait for the new answer (a developer tool).</summary>
+    /// <returns>False when no adapter asks for consent (nothing was reset).</returns>
+    public bool ResetConsent()
+    {
+        var asked = false;
+        foreach (var adapter in _adsInstances)
+        {
+            if (adapter is not AdsInstanceAdmob admob) continue;
+            admob.ResetGDPR();
+            asked = true;
+        }
+        if (!asked) return false;
+        DestroyBanner();
+        LoadGdpr();
+        return true;
+    }
+
     public void LoadGdpr()
     {
         foreach (var adapter in _adsInstances)

@@ -251,7 +251,9 @@ public sealed class AdScreen : Component
         _inspectorAge = 0;
         var b = _inspectorLines.Clear();
         b.Append(CultureInfo.InvariantCulture, $"Profile {_network.Settings.Profile}, loads answered {_network.LoadsAnswered}\n");
-        b.Append(CultureInfo.InvariantCulture, $"A request now is served {_network.ServingMode?.Name()}\n\n");
+        b.Append(CultureInfo.InvariantCulture, $"A request now is served {_network.ServingMode?.Name()}\n");
+        _network.Session.Describe(b, _network.Settings.Currency, _network.Now);
+        b.Append('\n');
         // Two lines a slot: the type reads in columns, so nothing is lined up with spaces.
         foreach (var ad in _network.FullScreenAds)
             b.Append(CultureInfo.InvariantCulture, $"{ad.Format}: {ad.State} · {ad.Info.ServingMode?.Name()}\n    unit …{Tail(ad.UnitId)} · {ShortName(ad.Info.MediationAdapterClassName)}\n");
