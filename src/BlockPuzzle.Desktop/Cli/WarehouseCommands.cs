@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Warehouse;
 
 namespace BlockPuzzle.Desktop.Cli;
@@ -29,6 +30,43 @@ internal sealed class WarehouseCommands
     {
         yield return Export();
         yield return Query();
+        yield return Summary();
+    }
+
+    /// <summary>The format of each of the game's ad units, by the last six characters of its id (what an ad request carries).</summary>
+    internal static Dictionary<string, string> AdUnitFormats()
+    {
+        var admob = AdUnits.Admob();
+        var formats = new Dictionary<string, string>();
+        foreach (var (id, format) in new[]
+                 {
+                     (admob.bannerId, "banner"), (admob.interstitialId, "interstitial"), (admob.videoId, "rewarded_video"),
+                     (admob.openId, "app_open"), (admob.nativeBannerId, "native_banner"),
+                 })
+            if (id is { Length: >= 6 }) formats[id[^6..]] = format;
+        return formats;
+    }
+
+    /// <summary>The summary of the store's events from <paramref name="since"/> to <paramref name="until"/>.</summary>
+    internal static EventSummary Summarize(string dataDirectory, DateOnly? since, DateOnly? until)
+    {
+        using var store = StoreRows.Open(dataDirectory);
+        return EventSummary.Compute(store.Read(since, until), AdUnitFormats(), store.Problems(since, until));
+    }
+
+    private Command Summary()
+    {
+        var json = new Option<bool>("--json") { Description = "Print JSON" };
+        var command = new Command("summary", "Print what a maker asks first: play, games, ads by format, revenue, consent, problems") { _since, _until, json };
+        command.SetAction(r => Guarded(() =>
+        {
+            var (since, until) = RangeOf(r);
+            var summary = Summarize(_dataDirectoryOf(r), since, until);
+            if (r.GetValue(json)) _output.WriteLine(SummaryText.ToJson(summary));
+            else SummaryText.Write(summary, _output);
+            return Task.FromResult(0);
+        }));
+        return command;
     }
 
     private Command Query()

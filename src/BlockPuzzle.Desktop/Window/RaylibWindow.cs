@@ -36,6 +36,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     public static RaylibWindow? Open(WindowSize size, string? screenshot, Color splash)
     {
         NativeLogs.Install();
+        NativeFileSaves.Install();
         // These flags only count before the window exists.
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow | Rl.ConfigFlags.VSyncHint |
                        Rl.ConfigFlags.AlwaysRunWindow | Rl.ConfigFlags.Msaa4xHint);
