@@ -44,7 +44,8 @@ public class AdsManager : BaseService
 
     // A leave not followed by a focus loss this soon never happened (a link with no handler, a browser that
     // opened without taking focus): the seconds would otherwise hold interstitials back for the whole session.
-    private const float LeaveGraceSeconds = 5f;
+    // Long enough for a browser that starts cold to take the focus.
+    private const float LeaveGraceSeconds = 10f;
 
     // A show the network neither opened nor failed within this long is given up, so it cannot block the next one.
     private const float ShowAnswerLimit = 10f;

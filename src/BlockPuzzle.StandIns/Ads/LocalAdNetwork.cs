@@ -59,6 +59,9 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
     /// </summary>
     public Func<bool>? ClicksShownAd { get; init; }
 
+    /// <summary>Told on the main thread after each shown full-screen ad closes (an unattended player's cue).</summary>
+    public Action? ShownAdClosed { get; init; }
+
     /// <summary>Where the ads are drawn; created by <see cref="AdScreen.Create"/>.</summary>
     public AdScreen? Screen { get; internal set; }
 
