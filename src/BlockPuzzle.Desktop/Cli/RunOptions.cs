@@ -51,6 +51,12 @@ public sealed record RunOptions
     /// <summary>What the auto player does besides playing: clicks on shown ads, trips away from the app.</summary>
     public PlayerHabits Habits { get; init; } = PlayerHabits.None;
 
+    /// <summary>Headless: where the simulated clock starts; none: now.</summary>
+    public DateTime? StartUtc { get; init; }
+
+    /// <summary>Headless: the analytics installation id a new data folder keeps; none: a random one.</summary>
+    public string? InstallationId { get; init; }
+
     /// <summary>The game's time scale while auto play runs.</summary>
     public float? TimeScale { get; init; }
 

@@ -86,7 +86,7 @@ public static class AppHost
     private static int RunHeadless(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop)
     {
         var player = Player(options, seed);
-        var clock = new ManualClock(SystemClock.WallUtc);
+        var clock = new ManualClock(options.StartUtc ?? SystemClock.WallUtc);
         var platform = new HeadlessPlatform { ScreenWidth = options.Size.Width, ScreenHeight = options.Size.Height };
         var engine = StartEngine(options, player, new EngineOptions
         {
@@ -101,6 +101,7 @@ public static class AppHost
         {
             Interactive = AppComposition.BoardInteractive,
             Player = player,
+            GameOver = AppComposition.GameOver,
             PassTime = clock.Advance,
         };
         return Finish(loop);
@@ -157,7 +158,7 @@ public static class AppHost
         engine.BindMainThread();
         // First, so the debug log window collects the service layer's lines from its start.
         AppComposition.StartDevTools(engine, run.DevTools);
-        AppComposition.Start(engine, AppComposition.GameOptions(run), run.RemoteConfig, run.ConsentRegion, run.ConsentAnswer, run.AdNetwork, player);
+        AppComposition.Start(engine, AppComposition.GameOptions(run), run.RemoteConfig, run.ConsentRegion, run.ConsentAnswer, run.AdNetwork, player, run.InstallationId);
         return engine;
     }
 }
