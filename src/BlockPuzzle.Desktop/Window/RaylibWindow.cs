@@ -42,8 +42,10 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         // These flags only count before the window exists.
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow | Rl.ConfigFlags.VSyncHint |
                        Rl.ConfigFlags.AlwaysRunWindow | Rl.ConfigFlags.Msaa4xHint);
-        InitWindow(size.Width, size.Height, $"BlockPuzzle {AppVersion.Number}");
+        // The title at creation is also the window's class, which the Linux desktop entry names: the version comes after.
+        InitWindow(size.Width, size.Height, "BlockPuzzle");
         if (!IsWindowReady()) return null;
+        SetWindowTitle($"BlockPuzzle {AppVersion.Number}");
         SetIcon();
         // Rasterized on workers from here: started sooner, they would slow the window's own opening.
         var fonts = new Fonts();
