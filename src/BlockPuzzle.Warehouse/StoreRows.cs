@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using BlockPuzzle.StandIns.Analytics;
 
@@ -30,7 +31,7 @@ public sealed class UnholdableValues
 /// The analytics events of an event store as rows of the analytics export, read without changing the
 /// store. A store kept before the export's columns is upgraded in a temporary copy, never in place.
 /// </summary>
-public sealed class StoreRows : IDisposable
+public sealed partial class StoreRows : IDisposable
 {
     public const long MicrosPerDay = 86_400_000_000L;
 
@@ -225,6 +226,47 @@ public sealed class StoreRows : IDisposable
             yield return row;
         }
     }
+
+    /// <summary>
+    /// What the rows do not hold, by kind: the collection rules the analytics events broke (names and
+    /// numbers left out of the kind) and the crash reports, from <paramref name="since"/> to <paramref name="until"/>.
+    /// </summary>
+    public Dictionary<string, long> Problems(DateOnly? since = null, DateOnly? until = null)
+    {
+        var (from, to) = Range(since, until);
+        var counts = new Dictionary<string, long>();
+        using (var cmd = _c.CreateCommand())
+        {
+            cmd.CommandText = """
+                SELECT w.message FROM event_warnings w JOIN events e ON e.id = w.event_id
+                WHERE e.source = 'analytics' AND e.time_micros >= $from AND e.time_micros < $to
+                """;
+            cmd.Parameters.AddWithValue("$from", from);
+            cmd.Parameters.AddWithValue("$to", to);
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                var kind = "rule: " + Numbers().Replace(Quoted().Replace(r.GetString(0), "\"…\""), "#");
+                counts[kind] = counts.GetValueOrDefault(kind) + 1;
+            }
+        }
+        using (var cmd = _c.CreateCommand())
+        {
+            // Stamps are ISO texts: they compare as times.
+            cmd.CommandText = "SELECT kind, count(*) FROM log_lines WHERE source = 'crash' AND time_utc >= $from AND time_utc < $to GROUP BY kind";
+            cmd.Parameters.AddWithValue("$from", since is { } s ? s.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "");
+            cmd.Parameters.AddWithValue("$to", until is { } u ? u.AddDays(1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "~");
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) counts["crash report: " + r.GetString(0)] = r.GetInt64(1);
+        }
+        return counts;
+    }
+
+    [GeneratedRegex("\"[^\"]*\"")]
+    private static partial Regex Quoted();
+
+    [GeneratedRegex(@"\d+")]
+    private static partial Regex Numbers();
 
     private static EventParam Param(SqliteDataReader p, UnholdableValues unholdable)
     {

@@ -79,7 +79,9 @@ public sealed partial class SourceLayoutTests
         ["BlockPuzzle.Game"] = ["BlockPuzzle.Sdk"],
         ["BlockPuzzle.StandIns"] = ["BlockPuzzle.Sdk", "Microsoft.Data.Sqlite"],
         ["BlockPuzzle.Warehouse"] = ["BlockPuzzle.StandIns", "Parquet.Net", "DuckDB.NET.Data.Full", "ScottPlot", "SkiaSharp.NativeAssets.Linux.NoDependencies"],
-        ["BlockPuzzle.Desktop"] = ["BlockPuzzle.Game", "BlockPuzzle.StandIns", "BlockPuzzle.Warehouse", "Raylib-cs", "System.CommandLine"],
+        // The simulation lab plays the app as child processes and reads their exports: it needs nothing of the game.
+        ["BlockPuzzle.Lab"] = ["BlockPuzzle.Warehouse"],
+        ["BlockPuzzle.Desktop"] = ["BlockPuzzle.Game", "BlockPuzzle.StandIns", "BlockPuzzle.Warehouse", "BlockPuzzle.Lab", "Raylib-cs", "System.CommandLine"],
     };
 
     [GeneratedRegex(@"<ProjectReference\s+Include=""[^""]*?([\w.]+)\.csproj""")]

@@ -47,6 +47,10 @@ public class WarehouseCommandTests
         Assert.Equal(0, code);
         Assert.Contains("\"best\": 40", text, StringComparison.Ordinal);
 
+        (code, text, _) = Run(data.Path, "analytics", "summary", "--json", "--until", "2027-05-01");
+        Assert.Equal(0, code);
+        Assert.Contains("\"events\": 2", text, StringComparison.Ordinal);
+
         (code, _, error) = Run(data.Path, "analytics", "query", "SELECT nothing FROM events", "--in", output.Path);
         Assert.Equal(1, code);
         Assert.Contains("nothing", error, StringComparison.Ordinal);

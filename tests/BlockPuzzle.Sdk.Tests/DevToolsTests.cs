@@ -4,6 +4,8 @@ using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.composition;
+using BlockPuzzle.Sdk.consent;
+using BlockPuzzle.Testing.Fakes.Consent;
 using BlockPuzzle.Sdk.debug;
 using BlockPuzzle.Sdk.Tests.Ads;
 
@@ -109,6 +111,51 @@ public class DebugLogWindowTests
         Assert.Equal(40_000, dl.GetLog().Count);
         Assert.Equal(40_000, dl.txt!.text.Split(" \n").Length);
     }
+    [Fact]
+    public void The_log_window_scrolls_filters_pauses_expands_and_copies()
+    {
+        using var world = new AdsWorld();
+        var root = DevTools.Create(world.Host.Engine);
+        var keys = root.GetComponent<DevToolsKeys>()!;
+        keys.logWindow!.SetActive(true);
+        var rows = root.GetComponentInChildren<DebugLogRows>()!;
+        for (var i = 1; i <= 40; i++) UIDebugLog.Log("line " + i, i % 2 == 0 ? LogType.Ads : LogType.Service);
+        var long_ = "a long line " + new string('x', 300) + " end";
+        UIDebugLog.Log(long_, LogType.Ads);
+        world.Host.Step();
+        Assert.Equal(41, rows.Shown.Count);
+        Assert.Contains("lines 30-41 of 41", rows.position!.text, StringComparison.Ordinal);
+
+        world.Host.Input.PressKey(Key.PageUp);
+        world.Host.Step();
+        Assert.Equal(11, rows.Scroll);
+        world.Host.Input.PressKey(Key.Home);
+        world.Host.Step();
+        Assert.Equal(29, rows.Scroll);                 // the oldest line in the top row
+        world.Host.Input.PressKey(Key.End);
+        world.Host.Step();
+        Assert.Equal(0, rows.Scroll);
+
+        rows.Select(0);                                // the newest, cut in its row, whole in the detail
+        Assert.EndsWith("end", rows.detail!.text, StringComparison.Ordinal);
+        rows.CopyLine();
+        Assert.Equal("Ads: " + long_, world.Host.Platform.Clipboard);
+
+        rows.filterField!.text = "LINE 3";
+        world.Host.Step();
+        Assert.Equal(["line 3", "line 30", "line 31", "line 32", "line 33", "line 34", "line 35", "line 36", "line 37", "line 38", "line 39"],
+            rows.Shown.Select(l => UIDebugLog.StripTags(l.Mess, new System.Text.StringBuilder())));
+        rows.CopyAll();
+        Assert.StartsWith("Service: line 3\nAds: line 30\n", world.Host.Platform.Clipboard, StringComparison.Ordinal);
+
+        rows.TogglePause();
+        UIDebugLog.Log("line 300", LogType.Ads);
+        world.Host.Step();
+        Assert.Equal(11, rows.Shown.Count);
+        Assert.Contains("paused (1 new)", rows.position.text, StringComparison.Ordinal);
+        rows.TogglePause();
+        Assert.Equal(12, rows.Shown.Count);
+    }
 }
 
 public class TestControlsTests
@@ -198,18 +245,29 @@ public class TestControlsTests
     }
 
     [Fact]
-    public void Deleting_everything_asks_first_keeps_no_ads_and_restarts_the_game()
+    public void Deleting_everything_asks_first_keeps_no_ads_and_the_tools_asks_for_consent_again_and_restarts_the_game()
     {
         using var world = World();
+        var consent = new FakeConsentPlatform(world.Prefs) { Status = ConsentStatus.Obtained, HoldForm = true };
+        ConsentSdk.Platform = consent;
         var restarts = 0;
-        var panel = Panel(world, () => restarts++);
+        var root = DevTools.Create(world.Host.Engine, () => restarts++, keptKeys: ["dev_tools"]);
+        var panel = root.GetComponentInChildren<ServicesTestPanel>(includeInactive: true)!;
+        world.Prefs.SetInt("dev_tools", 1);
+        world.Prefs.SetString(SetPlayerPref.TestDeviceKey, "0123456789ABCDEF0123456789ABCDEF");
+        panel.gameObject.SetActive(true);
+        world.Host.Step(2);
+        panel.showButtons[1]!.Click();
+        world.Host.Step(2);
+        var field = root.GetComponentInChildren<SetPlayerPref>(includeInactive: true)!;
+        Assert.Equal("0123456789ABCDEF0123456789ABCDEF", field.input!.text);
         world.Prefs.SetInt("BestScore", 300);
         world.Prefs.SetInt("coin", 500);
+        world.Prefs.SetInt("cache_consent_admob", 1);
         world.Ads.EnableNoAds();
         TestingSettings.TurnOffBanner = true;
 
         Assert.False(panel.confirmDelete!.activeSelf);
-        panel.showButtons[1]!.Click();
         panel.btnDeleteAllPref!.Click();
         Assert.True(panel.confirmDelete.activeSelf);
         Assert.Equal(300, world.Prefs.GetInt("BestScore"));
@@ -218,11 +276,62 @@ public class TestControlsTests
 
         panel.btnDeleteAllPref.Click();
         panel.btnConfirmDelete!.Click();
+        world.Host.Step(3);
         Assert.False(world.Prefs.HasKey("BestScore"));
         Assert.False(world.Prefs.HasKey("coin"));
+        Assert.NotEqual(1, world.Prefs.GetInt("cache_consent_admob"));
         Assert.True(AdsManager.NoAds);
+        Assert.Equal(1, world.Prefs.GetInt("dev_tools"));   // the tools stay on
         Assert.False(TestingSettings.TurnOffBanner);
+        Assert.Equal("", field.input.text);                 // the field shows the store as it is now
+        Assert.Equal(1, consent.Resets);                    // the consent flow runs again at once
+        Assert.True(consent.FormUp);
         Assert.Equal(1, restarts);
+    }
+
+    [Fact]
+    public void The_test_buttons_show_what_they_wrote_and_the_popup_draws_over_the_panel_s_buttons()
+    {
+        using var world = World();
+        var panel = Panel(world);
+        var statistics = panel.gameObject.GetComponentsInChildren<BuiltInButtonTestSdk>(includeInactive: true).Single(b => b.Enum == BuiltInFunctionTestSdk.ShowStatistics);
+        statistics.Run();
+        Assert.Contains("refreshRate:60", statistics.result!.text, StringComparison.Ordinal);
+        Assert.Contains("screen height:1280", statistics.result.text, StringComparison.Ordinal);
+
+        panel.showButtons[1]!.Click();
+        panel.gameObject.GetComponentInChildren<ShowTestPopupButton>()!.Toggle();
+        var ui = world.Host.Engine.UI;
+        ui.Build();
+        var order = new Dictionary<string, int>();
+        for (var i = 0; i < ui.Count; i++) order.TryAdd(ui[i].gameObject.name, i);
+        Assert.True(order["TestPopup"] > order["Delete all stored"]);
+        Assert.True(order["TestPopup"] > order["Statistics"]);
+    }
+
+    [Fact]
+    public void The_consent_page_shows_the_answer_the_decoded_tc_string_and_copies_the_test_device_id()
+    {
+        using var world = World();
+        var consent = new FakeConsentPlatform(world.Prefs);
+        ConsentSdk.Platform = consent;
+        consent.Status = ConsentStatus.Required;
+        consent.RequestConsentInfoUpdate(new ConsentRequestParameters(), _ => { });
+        consent.Show(_ => { });
+        world.Prefs.SetString(AdmobConsentHelper.IABTCF_TC_STRING, "CP-some-string");
+        var root = DevTools.Create(world.Host.Engine, describeTcString: tc => "decoded " + tc);
+        var page = root.GetComponentInChildren<ConsentPage>(includeInactive: true)!;
+
+        var text = page.Describe();
+        Assert.Contains("Status: Obtained", text, StringComparison.Ordinal);
+        Assert.Contains("Purposes consent:       1111111111", text, StringComparison.Ordinal);
+        Assert.Contains("Vendor 755: consent yes · legitimate interest yes", text, StringComparison.Ordinal);
+        Assert.Contains("CanShowAds True · CanShowPersonalizedAds True", text, StringComparison.Ordinal);
+        Assert.Contains("TC string: decoded CP-some-string", text, StringComparison.Ordinal);
+        Assert.Contains(AdmobConsentHelper.GetDeviceID(), text, StringComparison.Ordinal);
+
+        page.CopyDeviceId();
+        Assert.Equal(AdmobConsentHelper.GetDeviceID(), world.Host.Platform.Clipboard);
     }
 
     [Theory]
@@ -294,7 +403,7 @@ public class TestControlsTests
     }
 
     [Fact]
-    public void F12_and_F11_toggle_the_log_window_and_the_test_panel()
+    public void F10_and_F11_toggle_the_log_window_and_the_test_panel()
     {
         using var world = World();
         var root = DevTools.Create(world.Host.Engine);
@@ -304,7 +413,7 @@ public class TestControlsTests
         Assert.False(keys.testPanel!.activeSelf);
         Assert.True(UIDebugLog.HasWindow);
 
-        world.Host.Input.PressKey(Key.F12);
+        world.Host.Input.PressKey(Key.F10);
         world.Host.Input.PressKey(Key.F11);
         world.Host.Step();
         Assert.True(keys.logWindow.activeSelf);

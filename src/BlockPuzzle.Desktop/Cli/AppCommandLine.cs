@@ -83,6 +83,34 @@ public sealed class AppCommandLine
         CustomParser = r => ParseNumber(r, "--away-every", "a number of seconds from 1 to 1000000", s => s >= 1 && s <= 1e6),
     };
 
+    private readonly Option<double?> _quitAfterGameOver = new("--quit-after-game-over")
+    {
+        Description = "With --autoplay: the chance that the auto player ends the run at each game over, 0 to 1 (default 0)",
+        HelpName = "P",
+        CustomParser = r => ParseNumber(r, "--quit-after-game-over", "a chance from 0 to 1", p => p >= 0 && p <= 1),
+    };
+
+    private readonly Option<double?> _quitAfterAd = new("--quit-after-ad")
+    {
+        Description = "With --autoplay: the chance that the auto player ends the run after each full-screen ad, 0 to 1 (default 0)",
+        HelpName = "P",
+        CustomParser = r => ParseNumber(r, "--quit-after-ad", "a chance from 0 to 1", p => p >= 0 && p <= 1),
+    };
+
+    private readonly Option<DateTime?> _startUtc = new("--start-utc")
+    {
+        Description = "With --headless: the simulated clock starts at this UTC time (yyyy-MM-ddTHH:mm:ssZ) instead of now",
+        HelpName = "TIME",
+        CustomParser = ParseStartUtc,
+    };
+
+    private readonly Option<string?> _installationId = new("--installation-id")
+    {
+        Description = "With --headless: the analytics installation id a new data folder keeps (a simulated player's), instead of a random one",
+        HelpName = "ID",
+        CustomParser = ParseInstallationId,
+    };
+
     private readonly Option<string?> _remoteConfig = new("--remote-config")
     {
         Description = "Fetch remote configuration from SOURCE: a file path, a file: address, or an http or https address (default: the template shipped beside the executable)",
@@ -114,7 +142,13 @@ public sealed class AppCommandLine
 
     private readonly Option<bool> _devTools = new("--dev-tools")
     {
-        Description = "Show the developer tools (F12 debug log, F11 services test panel) from now on; 'prefs delete dev_tools' hides them again",
+        Description = "Show the developer tools (F10 debug log, F11 services test panel) from now on; 'prefs delete dev_tools' hides them again",
+    };
+
+    private readonly Option<string?> _tour = new("--tour")
+    {
+        Description = "Walk a first launch through every screen on a fixed 1/60 s step, writing a PNG and a layout check of each to DIR, then quit (the screenshot suite)",
+        HelpName = "DIR",
     };
 
     private readonly Option<string?> _stateOut = new("--state-out") { Description = "Write the game's state as JSON to FILE at exit", HelpName = "FILE" };
@@ -187,19 +221,25 @@ public sealed class AppCommandLine
     {
         var root = new RootCommand("BlockPuzzle: place blocks on the grid, fill rows and columns to clear them.")
         {
-            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _adClickRate, _awayEvery, _stateOut, _remoteConfig, _devTools,
-            _consentRegion, _consentAnswer, _adNetwork, _logLevel,
+            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _adClickRate, _awayEvery, _quitAfterGameOver, _quitAfterAd, _startUtc, _installationId, _stateOut, _remoteConfig, _devTools,
+            _consentRegion, _consentAnswer, _adNetwork, _logLevel, _tour,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(_headless) && r.GetValue(_screenshot) != null)
                 r.AddError("--screenshot needs a window; it cannot be used with --headless");
-            if (!r.GetValue(_autoPlay) && (r.GetValue(_adClickRate) != null || r.GetValue(_awayEvery) != null))
-                r.AddError("--ad-click-rate and --away-every are the auto player's habits; they need --autoplay");
+            if (r.GetValue(_tour) != null && (r.GetValue(_headless) || r.GetValue(_autoPlay)))
+                r.AddError("--tour drives the game in a window; it cannot be used with --headless or --autoplay");
+            if (!r.GetValue(_autoPlay) && (r.GetValue(_adClickRate) != null || r.GetValue(_awayEvery) != null ||
+                                           r.GetValue(_quitAfterGameOver) != null || r.GetValue(_quitAfterAd) != null))
+                r.AddError("--ad-click-rate, --away-every, --quit-after-game-over and --quit-after-ad are the auto player's habits; they need --autoplay");
+            if (!r.GetValue(_headless) && (r.GetValue(_startUtc) != null || r.GetValue(_installationId) != null))
+                r.AddError("--start-utc and --installation-id are for simulated players; they need --headless");
         });
         root.SetAction(r => _runApp(ReadRunOptions(r)));
         root.Options.OfType<VersionOption>().Single().Action = new PrintVersion(_output);
         root.Subcommands.Add(new PrefsCommand(DataDirectoryOf, _openPrefs, _output, _error).Build());
+        root.Subcommands.Add(new SimulateCommand(_output, _error).Build());
         root.Subcommands.Add(new AnalyticsCommand(DataDirectoryOf, _output, _error).Build());
         return root;
     }
@@ -214,7 +254,9 @@ public sealed class AppCommandLine
         Screenshot = r.GetValue(_screenshot) is { } shot ? Path.GetFullPath(shot) : null,
         AutoPlay = r.GetValue(_autoPlay),
         TimeScale = r.GetValue(_timeScale),
-        Habits = new PlayerHabits(r.GetValue(_adClickRate) ?? 0, r.GetValue(_awayEvery)),
+        Habits = new PlayerHabits(r.GetValue(_adClickRate) ?? 0, r.GetValue(_awayEvery), r.GetValue(_quitAfterGameOver) ?? 0, r.GetValue(_quitAfterAd) ?? 0),
+        StartUtc = r.GetValue(_startUtc),
+        InstallationId = r.GetValue(_installationId),
         StateOut = r.GetValue(_stateOut) is { Length: > 0 } state ? Path.GetFullPath(state) : null,
         RemoteConfig = r.GetValue(_remoteConfig),
         AdNetwork = r.GetValue(_adNetwork),
@@ -222,6 +264,7 @@ public sealed class AppCommandLine
         ConsentAnswer = r.GetValue(_consentAnswer) ?? ConsentAnswer.Accept,
         LogLevel = r.GetValue(_logLevel) ?? LogLevel.Info,
         DevTools = r.GetValue(_devTools),
+        Tour = r.GetValue(_tour) is { Length: > 0 } tour ? Path.GetFullPath(tour) : null,
     };
 
     /// <summary>The version with the commit it was built from (the parser's own prints the version alone).</summary>
@@ -261,6 +304,24 @@ public sealed class AppCommandLine
         if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x) && double.IsFinite(x) && valid(x))
             return x;
         r.AddError($"{option} needs {what} (got '{text}')");
+        return null;
+    }
+
+    private static DateTime? ParseStartUtc(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (DateTime.TryParseExact(text, ["yyyy-MM-dd'T'HH:mm:ss'Z'", "yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd"], System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var t) && t.Year is >= 2000 and <= 9000)
+            return DateTime.SpecifyKind(t, DateTimeKind.Utc);
+        r.AddError($"--start-utc needs a UTC time such as 2027-01-04T09:30:00Z (got '{text}')");
+        return null;
+    }
+
+    private static string? ParseInstallationId(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (text.Length is > 0 and <= 64 && text.All(char.IsAsciiLetterOrDigit)) return text;
+        r.AddError($"--installation-id needs 1 to 64 letters and digits (got '{text}')");
         return null;
     }
 

@@ -51,6 +51,12 @@ public sealed record RunOptions
     /// <summary>What the auto player does besides playing: clicks on shown ads, trips away from the app.</summary>
     public PlayerHabits Habits { get; init; } = PlayerHabits.None;
 
+    /// <summary>Headless: where the simulated clock starts; none: now.</summary>
+    public DateTime? StartUtc { get; init; }
+
+    /// <summary>Headless: the analytics installation id a new data folder keeps; none: a random one.</summary>
+    public string? InstallationId { get; init; }
+
     /// <summary>The game's time scale while auto play runs.</summary>
     public float? TimeScale { get; init; }
 
@@ -71,6 +77,9 @@ public sealed record RunOptions
 
     /// <summary>Lowest level of log line written to the terminal (the log file keeps them all).</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
+
+    /// <summary>Walk through every screen on a fixed-step clock and write a picture of each into this folder.</summary>
+    public string? Tour { get; init; }
 
     /// <summary>Switch the developer tools on (and keep them on in the data folder).</summary>
     public bool DevTools { get; init; }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Warehouse;
 
 namespace BlockPuzzle.Desktop.Cli;
@@ -29,6 +30,72 @@ internal sealed class WarehouseCommands
     {
         yield return Export();
         yield return Query();
+        yield return Summary();
+        yield return Report();
+    }
+
+    /// <summary>The font the report's plots are lettered in: the game's own, beside the executable.</summary>
+    internal static string ReportFont() => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
+
+    private Command Report()
+    {
+        var output = new Option<string>("--out") { Description = "The page to write (one self-contained HTML file)", HelpName = "FILE", Required = true };
+        var command = new Command("report", "Write the summary with its plots as one self-contained HTML page") { output, _since, _until };
+        command.SetAction(r => Guarded(() =>
+        {
+            var (since, until) = RangeOf(r);
+            var path = Path.GetFullPath(r.GetValue(output)!);
+            var html = SummaryReport.Html(Summarize(_dataDirectoryOf(r), since, until), ReportFont());
+            try
+            {
+                var temp = path + ".partial-" + Environment.ProcessId;
+                File.WriteAllText(temp, html);
+                File.Move(temp, path, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new WarehouseException($"cannot write the report to {path}: {e.Message}");
+            }
+            _output.WriteLine($"report written to {path}");
+            return Task.FromResult(0);
+        }));
+        return command;
+    }
+
+    /// <summary>The format of each of the game's ad units, by the last six characters of its id (what an ad request carries).</summary>
+    internal static Dictionary<string, string> AdUnitFormats()
+    {
+        var admob = AdUnits.Admob();
+        var formats = new Dictionary<string, string>();
+        foreach (var (id, format) in new[]
+                 {
+                     (admob.bannerId, "banner"), (admob.interstitialId, "interstitial"), (admob.videoId, "rewarded_video"),
+                     (admob.openId, "app_open"), (admob.nativeBannerId, "native_banner"),
+                 })
+            if (id is { Length: >= 6 }) formats[id[^6..]] = format;
+        return formats;
+    }
+
+    /// <summary>The summary of the store's events from <paramref name="since"/> to <paramref name="until"/>.</summary>
+    internal static EventSummary Summarize(string dataDirectory, DateOnly? since, DateOnly? until)
+    {
+        using var store = StoreRows.Open(dataDirectory);
+        return EventSummary.Compute(store.Read(since, until), AdUnitFormats(), store.Problems(since, until));
+    }
+
+    private Command Summary()
+    {
+        var json = new Option<bool>("--json") { Description = "Print JSON" };
+        var command = new Command("summary", "Print what a maker asks first: play, games, ads by format, revenue, consent, problems") { _since, _until, json };
+        command.SetAction(r => Guarded(() =>
+        {
+            var (since, until) = RangeOf(r);
+            var summary = Summarize(_dataDirectoryOf(r), since, until);
+            if (r.GetValue(json)) _output.WriteLine(SummaryText.ToJson(summary));
+            else SummaryText.Write(summary, _output);
+            return Task.FromResult(0);
+        }));
+        return command;
     }
 
     private Command Query()

@@ -34,18 +34,22 @@ public static class AppComposition
 
     /// <summary>The game's part of the command line. On the desktop the game is saved after every move: a kill or power cut gives no warning.</summary>
     public static GameRunOptions GameOptions(RunOptions options) =>
-        new(options.AutoPlay, options.TimeScale, options.StateOut, saveEveryMove: true, saveWritten: options.SavedGameWritten, restored: options.SavedGameRestored);
+        new(options.AutoPlay, options.TimeScale, options.StateOut, saveEveryMove: true, saveWritten: options.SavedGameWritten, restored: options.SavedGameRestored,
+            // The tour's frames must not depend on how fast a worker was: it waits for each, as a headless run does.
+            waitForWorkers: options.Tour != null ? true : null);
 
     /// <summary>Puts the local stand-ins of the outside SDKs in place, registers the scenes and loads the first one.</summary>
     public static void Start(GameEngine engine, GameRunOptions game, string? remoteConfig = null,
         ConsentRegion consentRegion = ConsentRegion.Eea, ConsentAnswer consentAnswer = ConsentAnswer.Accept, string? adNetwork = null,
-        UnattendedPlayer? player = null)
+        UnattendedPlayer? player = null, string? installationId = null)
     {
         WarmUp();
         // A headless run outruns any worker, so it waits for each (the event store's opening, the fetch) to keep every run the same.
         var wait = game.waitForWorkers ?? engine.Platform is HeadlessPlatform;
         // Before any scene builds the service layer, which reaches for them as it wakes.
         if (engine.DataDirectory != null) s_analyticsStore = AnalyticsStandIns.Install(engine, engine.DataDirectory, openAhead: !wait);
+        // A simulated player's installation keeps the id it was given; a kept id is never replaced.
+        if (installationId != null) s_analyticsStore?.GetOrMakeState("installation_id", () => installationId);
         // The service resolves a template's conditions for this installation, as the real one does before it answers.
         var conditions = new TemplateConditions(ConditionContext.OfInstallation(s_analyticsStore, () => engine.Time.UtcNow));
         RemoteConfigSdk.DefaultInstance = RemoteConfigServiceFactory.FromSource(remoteConfig, engine.DataDirectory, () => engine.Time.UtcNow,
@@ -54,7 +58,8 @@ public static class AppComposition
         var consent = ConsentStandIn.Install(engine, consentRegion, consentAnswer, unattended: engine.Platform is HeadlessPlatform || game.autoPlay);
         // Unattended runs (headless, auto play) have nobody to close an ad: it closes after its length.
         s_adNetwork = AdNetworkStandIn.Install(engine, engine.DataDirectory, adNetwork, engine.Options.Seed,
-            autoClose: engine.Platform is HeadlessPlatform || game.autoPlay, clicksShownAd: player == null ? null : player.ClicksAd);
+            autoClose: engine.Platform is HeadlessPlatform || game.autoPlay, clicksShownAd: player == null ? null : player.ClicksAd,
+            shownAdClosed: player == null ? null : player.AdClosed);
         if (s_adNetwork.Settings.Offline) GoOffline(engine.Platform);
 
         // Over every screen, once, when what the player earns is not being kept, and when what they had came back from its copy.
@@ -103,13 +108,15 @@ public static class AppComposition
     {
         if (asked) engine.Prefs.SetInt(DevToolsKey, 1);
         if (engine.Prefs.GetInt(DevToolsKey) != 1) return false;
-        DevTools.Create(engine, restartGame: () => engine.Scenes.LoadScene(MainSceneBuilder.SceneName));
-        Log.Info("Developer tools on: F12 debug log, F11 services test panel");
+        DevTools.Create(engine, restartGame: () => engine.Scenes.LoadScene(MainSceneBuilder.SceneName), keptKeys: [DevToolsKey], describeTcString: TcString.Describe);
+        Log.Info("Developer tools on: F10 debug log, F11 services test panel");
         return true;
     }
 
     /// <summary>The first screen's colour, which the window shows while the app starts.</summary>
     public static BlockPuzzle.Engine.Rendering.Color SplashColor => Palette.Night;
+
+    public static bool GameOver() => MainState.state == State.GameOver;
 
     /// <summary>A player can act: a game is on and the tray holds a piece to pick up.</summary>
     public static bool BoardInteractive()

@@ -45,6 +45,12 @@ public sealed class HostLoop
     /// <summary>An unattended player who leaves the app now and then: the app goes to the background for the trip and comes back.</summary>
     public UnattendedPlayer? Player { get; init; }
 
+    /// <summary>Called after each frame is drawn and before it is shown (the screen tour reads it back).</summary>
+    public Action? AfterSubmit { get; init; }
+
+    /// <summary>Whether the game is over, for the player's choice to quit there.</summary>
+    public Func<bool>? GameOver { get; init; }
+
     /// <summary>Moves the clocks on by a span at once (headless): a trip away then takes no frames. Without it, real time passes.</summary>
     public Action<double>? PassTime { get; init; }
 
@@ -94,8 +100,10 @@ public sealed class HostLoop
             var started = Stopwatch.GetTimestamp();
             _engine.Frame();
             FramesRun++;
+            if (Player != null && GameOver != null) Player.Watch(GameOver());
             var stepped = Stopwatch.GetTimestamp();
             _window.Submit();
+            AfterSubmit?.Invoke();
             if (_interactive != null) TimeLoadingFrame(started, stepped);
             _window.Swap();
             LogStart();
@@ -146,6 +154,7 @@ public sealed class HostLoop
     private string? StopReason()
     {
         if (_stop.Requested) return _stop.Reason;
+        if (Player?.QuitReason is { } quit) return quit;
         if (_window.CloseRequested) return "the window was closed";
         if (_stopAfterSeconds is { } limit && _elapsed() > limit + 1e-6) return $"{limit:0.###} s have passed";
         return null;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using BlockPuzzle.Desktop.Cli;
+using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Platform;
 
 namespace BlockPuzzle.Desktop.Hosting;
@@ -18,6 +19,8 @@ public sealed class UnattendedPlayer
 
     private readonly EngineRandom _clicks;
     private readonly EngineRandom _trips;
+    private readonly EngineRandom _quits;
+    private bool _wasGameOver;
 
     public UnattendedPlayer(PlayerHabits habits, int seed)
     {
@@ -25,6 +28,27 @@ public sealed class UnattendedPlayer
         Seed = seed;
         _clicks = new EngineRandom(unchecked(seed * 31 + 0x5C11C4));
         _trips = new EngineRandom(unchecked(seed * 31 + 0x7A11A7));
+        _quits = new EngineRandom(unchecked(seed * 31 + 0x90175));
+    }
+
+    /// <summary>Why the player ends the run, once it has chosen to; null while it plays on.</summary>
+    public string? QuitReason { get; private set; }
+
+    /// <summary>Told after each frame whether the game is over: at each new game over the player may quit.</summary>
+    public void Watch(bool gameOver)
+    {
+        if (gameOver && !_wasGameOver) MayQuit(Habits.QuitAfterGameOver, "after a game over");
+        _wasGameOver = gameOver;
+    }
+
+    /// <summary>Told when a full-screen ad it saw has closed.</summary>
+    public void AdClosed() => MayQuit(Habits.QuitAfterAd, "after an ad");
+
+    private void MayQuit(double chance, string when)
+    {
+        if (QuitReason != null || chance <= 0 || _quits.NextDouble() >= chance) return;
+        QuitReason = "the player quits " + when;
+        Log.Info("Auto play: " + QuitReason);
     }
 
     public PlayerHabits Habits { get; }
@@ -50,6 +74,7 @@ public sealed class UnattendedPlayer
         var away = Habits.AwayEverySeconds is { } every
             ? string.Create(CultureInfo.InvariantCulture, $"leaves the app about every {every:0.###} s")
             : "never leaves the app";
-        return string.Create(CultureInfo.InvariantCulture, $"Auto player: clicks a shown full-screen ad with probability {Habits.AdClickRate:0.###}; {away} (seed {Seed})");
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Auto player: clicks a shown full-screen ad with probability {Habits.AdClickRate:0.###}; {away}; quits at a game over with probability {Habits.QuitAfterGameOver:0.###}, after an ad {Habits.QuitAfterAd:0.###} (seed {Seed})");
     }
 }

@@ -95,6 +95,8 @@ public sealed class DesktopPlatform : IPlatform
 
     public void Quit() => _stop.Request("the game quit");
 
+    public void SetClipboardText(string text) => Raylib_cs.Raylib.SetClipboardText(text);
+
     private static NetworkReachability ReadReachability()
     {
         try

@@ -28,8 +28,9 @@ internal static unsafe class NativeLogs
         try
         {
             var text = Format(format, args);
-            // The game reports its audio state itself; the device's own words are detail.
-            var audio = text.StartsWith("AUDIO:", StringComparison.Ordinal);
+            // The game reports its audio state itself; the device's own words are detail. So are the
+            // library's complaints that its own screenshot was not saved: the app refuses it on purpose.
+            var audio = text.StartsWith("AUDIO:", StringComparison.Ordinal) || NativeFileSaves.IsRefusalEcho(text);
             var ours = (Rl.TraceLogLevel)level switch
             {
                 Rl.TraceLogLevel.Error or Rl.TraceLogLevel.Fatal => audio ? LogLevel.Debug : LogLevel.Error,

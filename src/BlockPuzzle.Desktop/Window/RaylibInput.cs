@@ -69,6 +69,8 @@ public sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
         PointerHeld = down;
     }
 
+    public float ReadWheel() => GetMouseWheelMove();
+
     public void Dispose() => _clicks?.Dispose();
 
     /// <summary>
@@ -106,6 +108,11 @@ public sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
                 Key.Alpha3 => Rl.KeyboardKey.Three,
                 Key.Left => Rl.KeyboardKey.Left,
                 Key.Right => Rl.KeyboardKey.Right,
+                Key.F10 => Rl.KeyboardKey.F10,
+                Key.PageUp => Rl.KeyboardKey.PageUp,
+                Key.PageDown => Rl.KeyboardKey.PageDown,
+                Key.Home => Rl.KeyboardKey.Home,
+                Key.End => Rl.KeyboardKey.End,
                 _ => Rl.KeyboardKey.Null,
             };
         }

@@ -31,4 +31,9 @@ public sealed class HeadlessPlatform : IPlatform
     public Texture2D? DecodeImage(byte[] data) => null;
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>What was last put on the clipboard.</summary>
+    public string Clipboard { get; private set; } = "";
+
+    public void SetClipboardText(string text) => Clipboard = text;
 }

@@ -49,6 +49,16 @@ public sealed class SimulatedInput : IInputSource, ITextInputSource
 
     public void PressKey(Key key) => _pressed.Add(key);
 
+    /// <summary>Notches to turn the wheel at the next poll (positive: scroll up).</summary>
+    public float Wheel { get; set; }
+
+    public float ReadWheel()
+    {
+        var w = Wheel;
+        Wheel = 0;
+        return w;
+    }
+
     public bool ConsumeKeyPress(Key key) => _pressed.Remove(key);
 
     public void Poll() { }

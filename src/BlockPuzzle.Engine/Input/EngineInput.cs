@@ -23,6 +23,11 @@ public enum Key
     Alpha3,
     Left,
     Right,
+    F10,
+    PageUp,
+    PageDown,
+    Home,
+    End,
 }
 
 /// <summary>What the platform reports of the pointer and keys at the start of a frame.</summary>
@@ -47,6 +52,9 @@ public interface IInputSource
 
     /// <summary>The primary pointer is a finger on a touch screen, not a mouse.</summary>
     bool PointerIsTouch => false;
+
+    /// <summary>Wheel notches turned since the last poll: positive away from the player (scroll up).</summary>
+    float ReadWheel() => 0;
 }
 
 /// <summary>
@@ -76,6 +84,9 @@ public sealed class EngineInput
     public TextInput Text { get; }
 
     public Vector2 mousePosition { get; private set; }
+
+    /// <summary>Wheel notches this frame, positive when turned away (scroll up).</summary>
+    public float mouseScrollDelta { get; private set; }
     public bool touchSupported => false;
 
     /// <summary>The primary pointer is a finger (it hides what is under it), not a mouse.</summary>
@@ -132,6 +143,7 @@ public sealed class EngineInput
             }
         }
         mousePosition = _source.PointerPosition;
+        mouseScrollDelta = _source.ReadWheel();
         for (var i = 0; i < _keysDown.Length; i++)
             _keysDown[i] = _source.ConsumeKeyPress((Key)i);
 

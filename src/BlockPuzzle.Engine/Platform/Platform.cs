@@ -37,6 +37,9 @@ public interface IPlatform
 
     /// <summary>Asks the host to end the app (after its going-to-background steps).</summary>
     void Quit();
+
+    /// <summary>Puts text on the system clipboard; nothing where there is none.</summary>
+    void SetClipboardText(string text) { }
 }
 
 /// <summary>The screen as the game sees it this frame.</summary>

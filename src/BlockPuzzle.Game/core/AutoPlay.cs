@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Routines;
 using BlockPuzzle.Game.screens;
@@ -62,13 +63,7 @@ public sealed class AutoPlay : Component
                     yield return _wait04;
                     var from = planeView.faceMousePos;
                     var target = new Vector2(place.C, place.R) - firstOffset;
-                    var elapsed = 0f;
-                    while (elapsed < 0.7f)
-                    {
-                        elapsed += Time.deltaTime;
-                        planeView.faceMousePos = Vector2.Lerp(from, target, Math.Clamp(elapsed / 0.7f, 0f, 1f));
-                        yield return null;
-                    }
+                    yield return Interpolation.Over(Time, 0.7f, elapsed => planeView.faceMousePos = Vector2.Lerp(from, target, Math.Clamp(elapsed / 0.7f, 0f, 1f)));
                     planeView.faceMousePos = target;
                     planeView.PlacePattemGround();
                     drops++;

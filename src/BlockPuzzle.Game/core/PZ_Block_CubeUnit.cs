@@ -90,14 +90,11 @@ public sealed class PZ_Block_CubeUnit : Component
 
     private IEnumerator BreakShrink()
     {
-        var time = 0f;
-        while (time < durationScaleEffect)
+        yield return Interpolation.Over(Time, durationScaleEffect, time =>
         {
-            time += Time.deltaTime;
             var f = Math.Clamp(time / durationScaleEffect, 0f, 1f);
             transform.localScale = Vector3.Lerp(Vector3.One, Vector3.One * targetScale, f);
-            yield return null;
-        }
+        });
         if (pool != null) pool.SetCubeBlock(this);
     }
 
@@ -106,22 +103,10 @@ public sealed class PZ_Block_CubeUnit : Component
 
     private IEnumerator DropDown(Vector3 startPos, Vector3 targetPos, float durationMove)
     {
-        var elapsed = 0f;
-        while (elapsed < durationMove)
-        {
-            elapsed += Time.deltaTime;
-            transform.position = Vector3.Lerp(startPos, targetPos, Math.Clamp(elapsed / durationMove, 0f, 1f));
-            yield return null;
-        }
+        yield return Interpolation.Over(Time, durationMove, elapsed => transform.position = Vector3.Lerp(startPos, targetPos, Math.Clamp(elapsed / durationMove, 0f, 1f)));
         transform.position = targetPos;
         yield return null;
-        elapsed = 0f;
-        while (elapsed < durationDrop)
-        {
-            elapsed += Time.deltaTime;
-            transform.localScale = Vector3.Lerp(transform.localScale, Vector3.One, Math.Clamp(elapsed / durationDrop, 0f, 1f));
-            yield return null;
-        }
+        yield return Interpolation.Over(Time, durationDrop, elapsed => transform.localScale = Vector3.Lerp(transform.localScale, Vector3.One, Math.Clamp(elapsed / durationDrop, 0f, 1f)));
         transform.localScale = Vector3.One;
     }
 }

@@ -2,6 +2,7 @@
 using System.Collections;
 using System.Numerics;
 using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Game.presentation;
 
 namespace BlockPuzzle.Game.core;
@@ -246,13 +247,10 @@ public sealed partial class PZ_Block_Grid
 
     private IEnumerator GrayBlockGrid(PZ_Block_CubeUnit unit, float targetGray, bool isGrayIn)
     {
-        var elapsed = 0f;
-        while (elapsed < durationGray && isGrayIn)
+        yield return Interpolation.Over(Time, durationGray, elapsed =>
         {
-            elapsed += Time.deltaTime;
             var amount = elapsed * targetGray / durationGray;
             if (pz_block_colorCtr != null && unit.render != null) unit.render.sprite = pz_block_colorCtr.GetSprite(unit.GetSpriteID, amount);
-            yield return null;
-        }
+        }, whileActive: () => isGrayIn);
     }
 }

@@ -127,20 +127,8 @@ public sealed class PZ_Block_NextViewer : Component, IShiftable
     private IEnumerator MoveBlocks()
     {
         isMoving = true;
-        var elapsed = 0f;
-        while (elapsed < durationIn)
-        {
-            elapsed += Time.deltaTime;
-            SetBlockPos(Vector2.Lerp(startPos1, startPos2, Math.Clamp(ac1.Evaluate(elapsed / durationIn), 0f, 1f)));
-            yield return null;
-        }
-        elapsed = 0f;
-        while (elapsed < duration)
-        {
-            elapsed += Time.deltaTime;
-            SetBlockPos(Vector2.Lerp(startPos2, normalPos, Math.Clamp(ac2.Evaluate(elapsed / duration), 0f, 1f)));
-            yield return null;
-        }
+        yield return Interpolation.Over(Time, durationIn, elapsed => SetBlockPos(Vector2.Lerp(startPos1, startPos2, Math.Clamp(ac1.Evaluate(elapsed / durationIn), 0f, 1f))));
+        yield return Interpolation.Over(Time, duration, elapsed => SetBlockPos(Vector2.Lerp(startPos2, normalPos, Math.Clamp(ac2.Evaluate(elapsed / duration), 0f, 1f))));
         SetBlockPos(normalPos);
         isMoving = false;
     }
@@ -193,13 +181,7 @@ public sealed class PZ_Block_NextViewer : Component, IShiftable
 
     private IEnumerator Light(float fromAlpha, float toAlpha)
     {
-        var elapsed = 0f;
-        while (elapsed < durationLight)
-        {
-            elapsed += Time.deltaTime;
-            SetLight(fromAlpha + (toAlpha - fromAlpha) * Math.Clamp(elapsed / durationLight, 0f, 1f));
-            yield return null;
-        }
+        yield return Interpolation.Over(Time, durationLight, elapsed => SetLight(fromAlpha + (toAlpha - fromAlpha) * Math.Clamp(elapsed / durationLight, 0f, 1f)));
         SetLight(toAlpha);
     }
 

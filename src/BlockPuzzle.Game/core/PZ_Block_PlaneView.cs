@@ -2,6 +2,7 @@
 using System.Collections;
 using System.Numerics;
 using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.Routines;
 using BlockPuzzle.Game.presentation;
@@ -158,14 +159,11 @@ public sealed class PZ_Block_PlaneView : Component
     {
         isScaling = true;
         var p0 = new Vector2(startPos.X, startPos.Y);
-        var elapsed = 0f;
-        while (elapsed < duration && listBlock.Count > 0)
+        yield return Interpolation.Over(Time, duration, elapsed =>
         {
-            elapsed += Time.deltaTime;
             var f = Math.Clamp(elapsed / duration, 0f, 1f);
             SetBlockPos(p0 + (GetFixedMousePos() - p0) * f, scaleSmall + (scale - scaleSmall) * f);
-            yield return null;
-        }
+        }, whileActive: () => listBlock.Count > 0);
         SetBlockPos(GetFixedMousePos(), scale);
         isScaling = false;
     }
@@ -175,17 +173,14 @@ public sealed class PZ_Block_PlaneView : Component
         isScaling = true;
         var p0 = new Vector2(startPos.X, startPos.Y);
         var t = duration * 0.5f;
-        var elapsed = 0f;
-        while (elapsed < t && listBlock.Count > 0)
+        yield return Interpolation.Over(Time, t, elapsed =>
         {
-            elapsed += Time.deltaTime;
             var f = Math.Clamp(elapsed / t, 0f, 1f);
             var s = scale + (scaleSmall - scale) * f;
             ScaleBlock(s);
             var touch = GetFixedMousePos();
             SetBlockPos(touch + (p0 - touch) * f, s);
-            yield return null;
-        }
+        }, whileActive: () => listBlock.Count > 0);
         SetBlockPos(p0, scaleSmall);
         isScaling = false;
     }

@@ -90,17 +90,14 @@ public sealed class PZ_Block_ScoreCtr : Component
             banner.transform.position = bannerPos;
             Tweens.DelayedCall(2f, () => SetImageText(banner));
         }
-        var elapsed = 0f;
-        while (elapsed < duration)
+        yield return Interpolation.Over(Time, duration, elapsed =>
         {
-            elapsed += Time.deltaTime;
             var f = Math.Clamp(ac.Evaluate(elapsed / duration), 0f, 1f);
             var c = Color.Lerp(startColor, endColor, f);
             mat.SetColor("_Color", c);
             // World text is drawn in its own colour, so it carries the fade too.
             popup.scoreTxt.color = c;
-            yield return null;
-        }
+        });
         SetTextScore(popup);
     }
 

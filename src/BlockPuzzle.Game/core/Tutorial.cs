@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.Tweening;
 
 namespace BlockPuzzle.Game.core;
 
@@ -54,6 +55,8 @@ public sealed class Tutorial : Component
 
     public void Show()
     {
+        // Until its lessons end: quit before then, the next launch starts it again.
+        PZ_Block_Settings.SetTutorialUnfinished(true);
         state = State.Step0;
         finger?.SetActive(false);
         Next();
@@ -75,6 +78,7 @@ public sealed class Tutorial : Component
                 StartCoroutine(WaitOpenMap3());
                 state = State.Step3;
                 MainState.typePlay = TypePlay.Normal;
+                PZ_Block_Settings.SetTutorialUnfinished(false);
                 // The lessons are over: the banner held back during them may come now.
                 Sdk.kernel.Kernel.EnableBannerAfterTutorial?.Invoke();
                 break;
@@ -230,27 +234,36 @@ public sealed class Tutorial : Component
     public IEnumerator StartMoveFinger(Vector3 startPos, Vector3 targetPos)
     {
         var rest = startPos + new Vector3(0.5f, -0.5f, 0);
+        // Made once for the routine and run again each leg, so the endless loop allocates nothing.
+        var (from, to, length) = (rest, startPos, 0f);
+        var move = new Interpolation(t => Place(Vector3.Lerp(from, to, Fraction(t, length))));
+        var grow = new Interpolation(t => Scale(Vector3.Lerp(from, to, Fraction(t, length))));
+        var pause = new Interpolation(null);
         while (true)
         {
-            var t = 0f;
-            while (t < durationMoveShort) { t += Time.deltaTime; Place(Vector3.Lerp(rest, startPos, Fraction(t, durationMoveShort))); yield return null; }
+            (from, to, length) = (rest, startPos, durationMoveShort);
+            yield return move.Run(Time, length);
             Place(startPos);
-            for (t = 0; t < 0.1f;) { t += Time.deltaTime; yield return null; }
+            yield return pause.Run(Time, 0.1f);
 
-            for (t = 0; t < durationScale;) { t += Time.deltaTime; Scale(Vector3.Lerp(normalScale, smallScale, Fraction(t, durationScale))); yield return null; }
+            (from, to, length) = (normalScale, smallScale, durationScale);
+            yield return grow.Run(Time, length);
             Scale(smallScale);
-            for (t = 0; t < 0.1f;) { t += Time.deltaTime; yield return null; }
+            yield return pause.Run(Time, 0.1f);
 
-            for (t = 0; t < durationMoveUp;) { t += Time.deltaTime; Place(Vector3.Lerp(startPos, targetPos, Fraction(t, durationMoveUp))); yield return null; }
+            (from, to, length) = (startPos, targetPos, durationMoveUp);
+            yield return move.Run(Time, length);
             Place(targetPos);
 
-            for (t = 0; t < durationScale;) { t += Time.deltaTime; Scale(Vector3.Lerp(smallScale, normalScale, Fraction(t, durationScale))); yield return null; }
+            (from, to, length) = (smallScale, normalScale, durationScale);
+            yield return grow.Run(Time, length);
             Scale(normalScale);
-            for (t = 0; t < 0.1f;) { t += Time.deltaTime; yield return null; }
+            yield return pause.Run(Time, 0.1f);
 
-            for (t = 0; t < durationMoveDown;) { t += Time.deltaTime; Place(Vector3.Lerp(targetPos, rest, Fraction(t, durationMoveDown))); yield return null; }
+            (from, to, length) = (targetPos, rest, durationMoveDown);
+            yield return move.Run(Time, length);
             Place(rest);
-            for (t = 0; t < 0.3f;) { t += Time.deltaTime; yield return null; }
+            yield return pause.Run(Time, 0.3f);
         }
     }
 

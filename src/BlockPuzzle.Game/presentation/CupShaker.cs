@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Engine.UI;
 
 namespace BlockPuzzle.Game.presentation;
@@ -71,17 +72,12 @@ public sealed class CupShaker : Component
         }
     }
 
-    private IEnumerator Turn(float from, float to, float length)
-    {
-        var elapsed = 0f;
-        while (elapsed < length)
+    private Interpolation Turn(float from, float to, float length) =>
+        Interpolation.Over(Time, length, elapsed =>
         {
-            elapsed += Time.deltaTime;
             var t = Math.Clamp(elapsed / length, 0f, 1f);
             transform.localEulerAngles = new Vector3(0, 0, from + (to - from) * t);
-            yield return null;
-        }
-    }
+        });
 
     private IEnumerator MoveUpAndBack(RectTransform r)
     {
@@ -92,19 +88,14 @@ public sealed class CupShaker : Component
     }
 
     // Each frame covers a growing share of what is left, so the approach slows near the end.
-    private IEnumerator Approach(RectTransform r, Vector2 target, Vector2 targetScale)
-    {
-        var timer = 0f;
-        while (timer < durationMove)
+    private Interpolation Approach(RectTransform r, Vector2 target, Vector2 targetScale) =>
+        Interpolation.Over(Time, durationMove, timer =>
         {
-            timer += Time.deltaTime;
             var f = Math.Clamp(timer / durationMove, 0f, 1f);
             r.anchoredPosition += (target - r.anchoredPosition) * f;
             var s = r.transform.localScale;
             var s2 = new Vector2(s.X, s.Y);
             s2 += (targetScale - s2) * f;
             r.transform.localScale = new Vector3(s2.X, s2.Y, 0);
-            yield return null;
-        }
-    }
+        });
 }

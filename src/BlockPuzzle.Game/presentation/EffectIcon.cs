@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Engine.UI;
 
 namespace BlockPuzzle.Game.presentation;
@@ -30,16 +31,12 @@ public sealed class EffectIcon : Component
         _wait.seconds = delayStart;
         yield return _wait;
         var count = 0;
+        // Made once and run again each pulse, so the endless loop allocates nothing.
+        var pulse = new Interpolation(t => Set(Math.Clamp(t / duration, 0f, 1f)));
         while (true)
         {
             count++;
-            var t = 0f;
-            while (t < duration)
-            {
-                t += Time.deltaTime;
-                Set(Math.Clamp(t / duration, 0f, 1f));
-                yield return null;
-            }
+            yield return pulse.Run(Time, duration);
             Set(1f);
             if (!loop) yield break;
             (fromAlpha, toAlpha) = (toAlpha, fromAlpha);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Engine.Routines;
 
 namespace BlockPuzzle.Game.presentation;
@@ -39,14 +40,11 @@ public sealed class PZ_Block_ColorController : Component
     {
         var shaders = engine.Shaders;
         shaders.EnableKeyword(GrayKeyword);
-        var t = 0f;
-        while (t < durationGray)
+        yield return Interpolation.Over(Time, durationGray, t =>
         {
-            t += Time.deltaTime;
             var f = t / durationGray * maxGray;
             shaders.SetGlobalFloat(GrayFactor, toGray ? f : maxGray - f);
-            yield return null;
-        }
+        });
         if (toGray)
         {
             shaders.SetGlobalFloat(GrayFactor, maxGray);

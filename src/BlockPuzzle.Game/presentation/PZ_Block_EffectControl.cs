@@ -35,13 +35,7 @@ public static class PZ_Block_EffectControl
         var t = obj.transform;
         var clock = obj.engine.Time;
         var from = t.localPosition;
-        var elapsed = 0f;
-        while (elapsed <= duration && obj.activeInHierarchy)
-        {
-            t.localPosition = Vector3.Lerp(from, to, Fraction(elapsed, duration));
-            elapsed += clock.deltaTime;
-            yield return null;
-        }
+        yield return Interpolation.Over(clock, duration, elapsed => t.localPosition = Vector3.Lerp(from, to, Fraction(elapsed, duration)), StepOrder.SetThenStep, inclusiveEnd: true, whileActive: () => obj.activeInHierarchy);
         t.localPosition = to;
         fn?.Invoke();
     }
@@ -53,14 +47,11 @@ public static class PZ_Block_EffectControl
         var t = obj.transform;
         var clock = obj.engine.Time;
         var from = t.localPosition;
-        var elapsed = 0f;
-        while (elapsed < duration)
+        yield return Interpolation.Over(clock, duration, elapsed =>
         {
             var p = Vector3.Lerp(from, to, Fraction(elapsed, duration));
             t.localPosition = new Vector3(p.X, t.localPosition.Y, p.Z);
-            elapsed += clock.deltaTime;
-            yield return null;
-        }
+        }, StepOrder.SetThenStep);
         t.localPosition = new Vector3(to.X, t.localPosition.Y, to.Z);
     }
 
@@ -69,13 +60,7 @@ public static class PZ_Block_EffectControl
         var t = obj.transform;
         var clock = obj.engine.Time;
         var from = t.position;
-        var elapsed = 0f;
-        while (elapsed <= duration)
-        {
-            t.position = Vector3.Lerp(from, to, Fraction(elapsed, duration));
-            elapsed += clock.deltaTime;
-            yield return null;
-        }
+        yield return Interpolation.Over(clock, duration, elapsed => t.position = Vector3.Lerp(from, to, Fraction(elapsed, duration)), StepOrder.SetThenStep, inclusiveEnd: true);
         t.position = to;
         fn?.Invoke();
     }
@@ -85,13 +70,7 @@ public static class PZ_Block_EffectControl
     {
         var clock = rec.engine.Time;
         var from = rec.anchoredPosition;
-        var elapsed = 0f;
-        while (elapsed <= duration)
-        {
-            elapsed += clock.deltaTime;
-            rec.anchoredPosition = Vector2.Lerp(from, to, Fraction(elapsed, duration));
-            yield return null;
-        }
+        yield return Interpolation.Over(clock, duration, elapsed => rec.anchoredPosition = Vector2.Lerp(from, to, Fraction(elapsed, duration)), inclusiveEnd: true);
         fn?.Invoke();
     }
 
@@ -106,13 +85,7 @@ public static class PZ_Block_EffectControl
     {
         var clock = trans.gameObject.engine.Time;
         var from = trans.localScale;
-        var elapsed = 0f;
-        while (elapsed <= duration)
-        {
-            elapsed += clock.deltaTime;
-            trans.localScale = Vector3.Lerp(from, to, Math.Clamp(quartEaseInOut(Fraction(elapsed, duration)), 0f, 1f));
-            yield return null;
-        }
+        yield return Interpolation.Over(clock, duration, elapsed => trans.localScale = Vector3.Lerp(from, to, Math.Clamp(quartEaseInOut(Fraction(elapsed, duration)), 0f, 1f)), inclusiveEnd: true);
         fn?.Invoke();
     }
 
@@ -125,14 +98,11 @@ public static class PZ_Block_EffectControl
         var material = MaterialOf(trans);
         if (material == null) yield break;
         var clock = trans.gameObject.engine.Time;
-        var elapsed = 0f;
-        while (elapsed <= duration)
+        yield return Interpolation.Over(clock, duration, elapsed =>
         {
             var f = Fraction(elapsed, duration);
             material.SetFloat(AlphaProperty, fadeIn ? f : 1f - f);
-            elapsed += clock.deltaTime;
-            yield return null;
-        }
+        }, StepOrder.SetThenStep, inclusiveEnd: true);
         material.SetFloat(AlphaProperty, fadeIn ? 1f : 0f);
     }
 
@@ -141,13 +111,10 @@ public static class PZ_Block_EffectControl
     {
         var sr = obj.GetComponent<SpriteRenderer>();
         var clock = obj.engine.Time;
-        var elapsed = 0f;
-        while (elapsed <= duration)
+        yield return Interpolation.Over(clock, duration, elapsed =>
         {
-            elapsed += clock.deltaTime;
             if (sr != null) sr.alpha = duration > 0 ? 1f - elapsed / duration : 0f;
-            yield return null;
-        }
+        }, inclusiveEnd: true);
         obj.SetActive(false);
     }
 
@@ -173,13 +140,7 @@ public static class PZ_Block_EffectControl
         var g = GraphicOf(obj);
         if (g == null) yield break;
         var clock = obj.engine.Time;
-        var elapsed = 0f;
-        while (elapsed <= duration)
-        {
-            g.alpha = from + (to - from) * Fraction(elapsed, duration);
-            elapsed += clock.unscaledDeltaTime;
-            yield return null;
-        }
+        yield return Interpolation.Over(clock, duration, elapsed => g.alpha = from + (to - from) * Fraction(elapsed, duration), StepOrder.SetThenStep, inclusiveEnd: true, unscaled: true);
         g.alpha = to;
     }
 
@@ -208,13 +169,7 @@ public static class PZ_Block_EffectControl
         var t = obj.transform;
         var clock = obj.engine.Time;
         var start = t.position;
-        var elapsed = 0f;
-        while (elapsed <= duration)
-        {
-            t.position = start + new Vector3(RandomShakeRange(shakeRange), RandomShakeRange(shakeRange), RandomShakeRange(shakeRange));
-            elapsed += clock.unscaledDeltaTime;
-            yield return null;
-        }
+        yield return Interpolation.Over(clock, duration, elapsed => t.position = start + new Vector3(RandomShakeRange(shakeRange), RandomShakeRange(shakeRange), RandomShakeRange(shakeRange)), StepOrder.SetThenStep, inclusiveEnd: true, unscaled: true);
         t.position = start;
     }
 
@@ -224,14 +179,11 @@ public static class PZ_Block_EffectControl
         var t = obj.transform;
         var clock = obj.engine.Time;
         var fromY = t.localPosition.Y;
-        var elapsed = 0f;
-        while (elapsed <= duration)
+        yield return Interpolation.Over(clock, duration, elapsed =>
         {
             var p = t.localPosition;
             t.localPosition = new Vector3(p.X, fromY + (to.Y - fromY) * Fraction(elapsed, duration), p.Z);
-            elapsed += clock.deltaTime;
-            yield return null;
-        }
+        }, StepOrder.SetThenStep, inclusiveEnd: true);
         var q = t.localPosition;
         t.localPosition = new Vector3(q.X, to.Y, q.Z);
     }
@@ -242,13 +194,7 @@ public static class PZ_Block_EffectControl
         var t = obj.transform;
         var clock = obj.engine.Time;
         var from = t.localEulerAngles;
-        var elapsed = 0f;
-        while (elapsed <= duration)
-        {
-            elapsed += clock.deltaTime;
-            t.localEulerAngles = Vector3.Lerp(from, to, Fraction(elapsed, duration));
-            yield return null;
-        }
+        yield return Interpolation.Over(clock, duration, elapsed => t.localEulerAngles = Vector3.Lerp(from, to, Fraction(elapsed, duration)), inclusiveEnd: true);
         t.localEulerAngles = to;
     }
 

@@ -203,14 +203,11 @@ public sealed class ScreenCtr : Component
     {
         var cell = grid[index];
         if (cell == null) yield break;
-        var t = 0f;
-        while (t < durationScaleUp)
+        yield return Interpolation.Over(Time, durationScaleUp, t =>
         {
-            t += Time.deltaTime;
             var s = acScale.Evaluate(t / durationScaleUp);
             cell.transform.localScale = new Vector3(s, s, s);
-            yield return null;
-        }
+        });
         cell.transform.localScale = Vector3.One;
     }
 }

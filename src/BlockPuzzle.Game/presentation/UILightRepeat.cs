@@ -2,6 +2,7 @@ using System.Collections;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.Tweening;
 
 namespace BlockPuzzle.Game.presentation;
 
@@ -28,15 +29,11 @@ public sealed class UILightRepeat : Component
         _wait.seconds = delayStart;
         yield return _wait;
         var count = 0;
+        // Made once and run again each blink, so the endless loop allocates nothing.
+        var fade = new Interpolation(t => sr.alpha = fromAlpha + (toAlpha - fromAlpha) * Math.Clamp(t / duration, 0f, 1f));
         while (true)
         {
-            var t = 0f;
-            while (t < duration)
-            {
-                t += Time.deltaTime;
-                sr.alpha = fromAlpha + (toAlpha - fromAlpha) * Math.Clamp(t / duration, 0f, 1f);
-                yield return null;
-            }
+            yield return fade.Run(Time, duration);
             sr.alpha = toAlpha;
             (fromAlpha, toAlpha) = (toAlpha, fromAlpha);
             if (count % 2 == 0)

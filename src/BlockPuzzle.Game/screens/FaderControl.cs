@@ -1,5 +1,6 @@
 using System.Collections;
 using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Engine.Routines;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Game.presentation;
@@ -43,22 +44,10 @@ public sealed class FaderControl : Component
         image.enabled = true;
         var color = image.color;
         image.color = color with { a = 0 };
-        var t = 0f;
-        while (t <= durationFade)
-        {
-            t += Time.unscaledDeltaTime;
-            image.color = color with { a = Fraction(t, durationFade) };
-            yield return null;
-        }
+        yield return Interpolation.Over(Time, durationFade, t => image.color = color with { a = Fraction(t, durationFade) }, inclusiveEnd: true, unscaled: true);
         image.color = color with { a = 1 };
         callback?.Invoke();
-        t = 0f;
-        while (t <= durationFade)
-        {
-            t += Time.unscaledDeltaTime;
-            image.color = color with { a = 1 - Fraction(t, durationFade) };
-            yield return null;
-        }
+        yield return Interpolation.Over(Time, durationFade, t => image.color = color with { a = 1 - Fraction(t, durationFade) }, inclusiveEnd: true, unscaled: true);
         image.color = color with { a = 0 };
         image.enabled = false;
     }
@@ -81,15 +70,12 @@ public sealed class FaderControl : Component
         group2.alpha = 0;
         group2.gameObject.SetActive(true);
         if (callbackFirst) callback?.Invoke();
-        var t = 0f;
-        while (t <= durationSwich)
+        yield return Interpolation.Over(Time, durationSwich, t =>
         {
-            t += Time.deltaTime;
             var f = Fraction(t, durationSwich);
             group1.alpha = 1 - f;
             group2.alpha = f;
-            yield return null;
-        }
+        }, inclusiveEnd: true);
         group2.alpha = 1;
         if (!callbackFirst) callback?.Invoke();
         group1.gameObject.SetActive(false);
@@ -101,13 +87,7 @@ public sealed class FaderControl : Component
         group.alpha = 0;
         group.gameObject.SetActive(true);
         if (callbackFirst) callback?.Invoke();
-        var t = 0f;
-        while (t <= durationSwich)
-        {
-            t += Time.deltaTime;
-            group.alpha = Fraction(t, durationSwich);
-            yield return null;
-        }
+        yield return Interpolation.Over(Time, durationSwich, t => group.alpha = Fraction(t, durationSwich), inclusiveEnd: true);
         if (!callbackFirst) callback?.Invoke();
         group.alpha = 1;
     }
@@ -116,13 +96,7 @@ public sealed class FaderControl : Component
     {
         group.alpha = 1;
         if (callbackFirst) callback?.Invoke();
-        var t = 0f;
-        while (t <= durationSwich)
-        {
-            t += Time.deltaTime;
-            group.alpha = 1 - Fraction(t, durationSwich);
-            yield return null;
-        }
+        yield return Interpolation.Over(Time, durationSwich, t => group.alpha = 1 - Fraction(t, durationSwich), inclusiveEnd: true);
         if (!callbackFirst) callback?.Invoke();
         group.gameObject.SetActive(false);
         group.alpha = 1;

@@ -44,7 +44,8 @@ public class AdsManager : BaseService
 
     // A leave not followed by a focus loss this soon never happened (a link with no handler, a browser that
     // opened without taking focus): the seconds would otherwise hold interstitials back for the whole session.
-    private const float LeaveGraceSeconds = 5f;
+    // Long enough for a browser that starts cold to take the focus.
+    private const float LeaveGraceSeconds = 10f;
 
     // A show the network neither opened nor failed within this long is given up, so it cannot block the next one.
     private const float ShowAnswerLimit = 10f;
@@ -658,6 +659,23 @@ public class AdsManager : BaseService
     /// Runs the consent request again on every active adapter still without consent. An adapter
     /// reports ready only once consent-ready, so the ready list alone would never hold one that needs it.
     /// </summary>
+    /// <summary>Forgets the consent answer and asks again at once: ads wait for the new answer (a developer tool).</summary>
+    /// <returns>False when no adapter asks for consent (nothing was reset).</returns>
+    public bool ResetConsent()
+    {
+        var asked = false;
+        foreach (var adapter in _adsInstances)
+        {
+            if (adapter is not AdsInstanceAdmob admob) continue;
+            admob.ResetGDPR();
+            asked = true;
+        }
+        if (!asked) return false;
+        DestroyBanner();
+        LoadGdpr();
+        return true;
+    }
+
     public void LoadGdpr()
     {
         foreach (var adapter in _adsInstances)

@@ -39,6 +39,9 @@ public static class ConsentFlow
         return false;
     }
 
+    /// <summary>The stored flag alone, without asking the platform (what a developer tool shows).</summary>
+    public static bool IsCachedFlagSet => CacheValue == 1;
+
     public static void SetCached(bool cached) => GameEngine.Current.Prefs.SetInt(CacheKey, cached ? 1 : 0);
 
     /// <summary>

@@ -18,6 +18,9 @@ public static class ConsentSdk
         set => Volatile.Write(ref s_platform, value ?? new AbsentConsentPlatform());
     }
 
+    /// <summary>A consent platform was put in place (else nothing is ever asked).</summary>
+    public static bool HasPlatform => Platform is not AbsentConsentPlatform;
+
     public static ConsentStatus ConsentStatus
     {
         get

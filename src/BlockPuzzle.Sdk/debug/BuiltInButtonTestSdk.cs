@@ -27,7 +27,17 @@ public sealed class BuiltInButtonTestSdk : Component
     public BuiltInFunctionTestSdk Enum;
     public int value;
 
-    protected override void Awake() => gameObject.GetComponent<Button>()?.AddListener(() => Handler(Enum));
+    /// <summary>Where the lines the action wrote are shown, when set (the test panel's result box).</summary>
+    public Text? result;
+
+    protected override void Awake() => gameObject.GetComponent<Button>()?.AddListener(Run);
+
+    /// <summary>Runs this button's action and shows what it wrote.</summary>
+    public void Run()
+    {
+        var lines = UIDebugLog.Collect(() => Handler(Enum));
+        if (result != null) result.text = lines.Count == 0 ? Enum + ": done" : string.Join("\n", lines);
+    }
 
     /// <summary>Runs <paramref name="action"/>; one outside the enumeration is logged and does nothing.</summary>
     public static void Handler(BuiltInFunctionTestSdk action)

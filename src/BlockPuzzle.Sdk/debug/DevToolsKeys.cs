@@ -4,7 +4,8 @@ using BlockPuzzle.Engine.Input;
 namespace BlockPuzzle.Sdk.debug;
 
 /// <summary>
-/// F12 shows and hides the debug log window, F11 the services test panel.
+/// F10 shows and hides the debug log window, F11 the services test panel. Not F12: the window
+/// library takes that key for its own screenshot.
 /// </summary>
 public sealed class DevToolsKeys : Component
 {
@@ -14,7 +15,7 @@ public sealed class DevToolsKeys : Component
     protected override void Update()
     {
         var input = GameEngine.Current.Input;
-        if (input.GetKeyDown(Key.F12) && logWindow != null) logWindow.SetActive(!logWindow.activeSelf);
+        if (input.GetKeyDown(Key.F10) && logWindow != null) logWindow.SetActive(!logWindow.activeSelf);
         if (input.GetKeyDown(Key.F11) && testPanel != null) testPanel.SetActive(!testPanel.activeSelf);
     }
 }

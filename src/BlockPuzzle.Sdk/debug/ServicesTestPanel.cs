@@ -2,7 +2,9 @@ using System.Globalization;
 using Talvo;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Sdk.consent;
 using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.purchase;
 using BlockPuzzle.Sdk.remote;
@@ -42,6 +44,9 @@ public sealed class ServicesTestPanel : KernelLoadedView
 
     /// <summary>Starts the game scene again after a wipe, so memory agrees with the store.</summary>
     public Action? restartGame;
+
+    /// <summary>Stored keys a wipe keeps besides a bought no-ads (the switch that keeps these tools on).</summary>
+    public string[] keptKeys = [];
 
     private AdsManager? _ads;
     private BasePurchaser? _purchaser;
@@ -129,10 +134,22 @@ public sealed class ServicesTestPanel : KernelLoadedView
         for (var i = 0; i < showGameObject.Length; i++) showGameObject[i]?.SetActive(i == page);
     }
 
+    /// <summary>The selected key's default (the stored last fetch preferred), not the value fetched this run.</summary>
     public void LogRemote()
     {
         var name = dropdownRemoteKey?.selectedText ?? ListedKeys[0].ToString();
-        UIDebugLog.Log(name + ": " + RemoteConfigHelper.GetValueString(name), LogType.Service);
+        UIDebugLog.Log(name + ": " + RemoteConfigHelper.GetDefaultString(name), LogType.Service);
+    }
+
+    /// <summary>Forgets the consent answer and asks for it again now.</summary>
+    public void ResetConsent()
+    {
+        UIDebugLog.Log("consent reset from the test panel; asking again", LogType.Service);
+        if (_ads?.ResetConsent() == true || !ConsentSdk.HasPlatform) return;
+        // No ad adapter asks for consent: the platform is asked directly.
+        ConsentSdk.Reset();
+        ConsentFlow.SetCached(false);
+        PrivacyChoices.Show();
     }
 
     /// <summary>
@@ -143,14 +160,26 @@ public sealed class ServicesTestPanel : KernelLoadedView
     {
         confirmDelete?.SetActive(false);
         var prefs = GameEngine.Current.Prefs;
-        var hadNoAds = prefs.HasKey(AdsManager.NoAdsKey);
-        var noAds = prefs.GetInt(AdsManager.NoAdsKey);
+        var kept = prefs.List().Where(e => e.Key == AdsManager.NoAdsKey || Array.IndexOf(keptKeys, e.Key) >= 0).ToList();
         prefs.DeleteAll();
-        if (hadNoAds) prefs.SetInt(AdsManager.NoAdsKey, noAds);
+        foreach (var entry in kept) Restore(prefs, entry);
         TestingSettings.TurnOffBanner = false;
-        UIDebugLog.Log("stored preferences deleted (no-ads kept)", LogType.Service);
+        UIDebugLog.Log("stored preferences deleted (kept: " + (kept.Count == 0 ? "nothing" : string.Join(", ", kept.Select(e => e.Key))) + ")", LogType.Service);
         UpdateCoin(0);
+        foreach (var field in gameObject.GetComponentsInChildren<SetPlayerPref>(includeInactive: true)) field.Reload();
+        // The consent answer went with the rest: ads must not go on without one.
+        ResetConsent();
         restartGame?.Invoke();
+    }
+
+    private static void Restore(IPrefsStore prefs, PrefEntry entry)
+    {
+        switch (entry.Type)
+        {
+            case PrefType.Int: prefs.SetInt(entry.Key, int.Parse(entry.Value, CultureInfo.InvariantCulture)); break;
+            case PrefType.Float: prefs.SetFloat(entry.Key, float.Parse(entry.Value, CultureInfo.InvariantCulture)); break;
+            default: prefs.SetString(entry.Key, entry.Value); break;
+        }
     }
 
     private void SetWatchable(bool ready)

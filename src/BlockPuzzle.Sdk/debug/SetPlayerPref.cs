@@ -24,8 +24,15 @@ public sealed partial class SetPlayerPref : Component
 
     protected override void Start()
     {
-        if (input != null) input.text = Read();
+        Reload();
         button?.AddListener(() => Store());
+    }
+
+    /// <summary>Shows the stored value as it is now (after a wipe, say).</summary>
+    public void Reload()
+    {
+        if (input != null) input.text = Read();
+        if (status != null) status.text = "";
     }
 
 

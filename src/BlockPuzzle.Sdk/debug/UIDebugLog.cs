@@ -19,6 +19,7 @@ public class UIDebugLog : Component
 
     private static readonly object s_gate = new();
     private static UIDebugLog? _instance;
+    private static List<string>? s_collected;
 
     public Text? txt;
     public Button? close;
@@ -143,10 +144,32 @@ public class UIDebugLog : Component
         }
     }
 
+    /// <summary>Runs <paramref name="action"/> and answers the lines it wrote through this front (main thread), for a tool to show them.</summary>
+    public static List<string> Collect(Action action)
+    {
+        var lines = new List<string>();
+        List<string>? outer;
+        lock (s_gate)
+        {
+            outer = s_collected;
+            s_collected = lines;
+        }
+        try { action(); }
+        finally
+        {
+            lock (s_gate) s_collected = outer;
+        }
+        return lines;
+    }
+
     private static void ToWindow(string message, LogType kind, bool force)
     {
         UIDebugLog? window;
-        lock (s_gate) window = _instance;
+        lock (s_gate)
+        {
+            window = _instance;
+            if (s_collected != null && IsMainThread()) s_collected.Add(message);
+        }
         if (window != null) window.ShowLog(message, kind);
         else if (force) AddLog(message, 1);
     }
@@ -234,6 +257,7 @@ public class UIDebugLog : Component
         lock (s_gate)
         {
             _instance = null;
+            s_collected = null;
             Logs = new List<LogData>();
         }
     }

@@ -64,6 +64,9 @@ public static class RemoteConfigHelper
         return Default(key)?.GetDefaultString(true) ?? "";
     }
 
+    /// <summary>The key's default text: the stored last fetch when there is one, else the built-in default; never the value fetched this run.</summary>
+    public static string GetDefaultString(string key) => Default(key)?.GetDefaultString(true) ?? "";
+
     public static long GetValueInt(string key, long defaultValue)
     {
         if (Allowed(key)) return RemoteValueRead.WholeNumber(key, SharedRemoteConfigController.GetValue(key));

@@ -3,67 +3,120 @@ using BlockPuzzle.Engine.Rendering;
 
 namespace BlockPuzzle.StandIns.Ads;
 
-/// <summary>The ads' pictures, painted at start: a promotion of the maker's block puzzle game.</summary>
+/// <summary>
+/// The advertisers' pictures, each an app icon of its own: a rounded square in a shade of the advertiser's
+/// colour with its motif. The ad screen paints one the first time an ad of its advertiser shows (well
+/// under a millisecond) and keeps it for the run.
+/// </summary>
 internal static class AdArtwork
 {
-    private static readonly Color32[] Blocks =
-    [
-        new(239, 83, 80, 255), new(255, 167, 38, 255), new(255, 213, 79, 255),
-        new(102, 187, 106, 255), new(66, 165, 245, 255), new(171, 71, 188, 255),
-    ];
+    private const int Size = 192;
 
-    /// <summary>A board of 8 × 8 cells on a deep blue ground, some filled with coloured blocks, one row about to clear.</summary>
-    public static Sprite Board()
+    public static Sprite Paint(Advertiser advertiser)
     {
-        const int size = 256, cells = 8, margin = 16;
-        var texture = new Texture2D(size, size, "ad_board");
-        var pixels = texture.Pixels;
-        var cell = (size - 2 * margin) / cells;
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                var t = y / (float)size;
-                var ground = new Color32((byte)(20 + 20 * t), (byte)(30 + 30 * t), (byte)(70 + 50 * t), 255);
-                var cx = (x - margin) / cell;
-                var cy = (y - margin) / cell;
-                var inside = x >= margin && y >= margin && cx < cells && cy < cells;
-                if (!inside)
-                {
-                    pixels[y * size + x] = ground;
-                    continue;
-                }
-                var lx = (x - margin) % cell;
-                var ly = (y - margin) % cell;
-                var edge = lx < 2 || ly < 2 || lx >= cell - 2 || ly >= cell - 2;
-                var filled = cy == 3 || ((cx * 7 + cy * 5) % 11 < 4 && cy < 5);
-                Color32 c = filled ? Blocks[(cx + cy * 3) % Blocks.Length] : new Color32(40, 55, 110, 255);
-                if (edge) c = new Color32((byte)(c.r * 0.6f), (byte)(c.g * 0.6f), (byte)(c.b * 0.6f), 255);
-                else if (filled && ly > cell - 8) c = new Color32((byte)Math.Min(255, c.r + 40), (byte)Math.Min(255, c.g + 40), (byte)Math.Min(255, c.b + 40), 255);
-                pixels[y * size + x] = c;
-            }
-        }
+        var texture = new Texture2D(Size, Size, "ad_" + advertiser.Motif.ToString().ToLowerInvariant());
+        var p = new Painter(texture.Pixels);
+        var g = advertiser.Ground;
+        p.RoundRect(8, 8, Size - 8, Size - 8, 36, Shade(g, g.r + g.g + g.b > 2.2f ? 0.9f : 1.35f));
+        Motif(p, advertiser);
         texture.Apply();
-        return Sprite.Create(texture, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f));
+        return Sprite.Create(texture, new Rect(0, 0, Size, Size), new Vector2(0.5f, 0.5f));
     }
 
-    /// <summary>Three blocks in a row, for the banners.</summary>
-    public static Sprite Strip()
+    private static void Motif(Painter p, Advertiser a)
     {
-        const int w = 96, h = 32;
-        var texture = new Texture2D(w, h, "ad_strip");
-        var pixels = texture.Pixels;
-        for (var y = 0; y < h; y++)
+        var white = new Color32(255, 255, 255, 255);
+        var accent = (Color32)a.Accent;
+        switch (a.Motif)
         {
-            for (var x = 0; x < w; x++)
-            {
-                var block = x / 32;
-                var lx = x % 32;
-                var inside = lx >= 2 && lx < 30 && y >= 2 && y < 30;
-                pixels[y * w + x] = inside ? Blocks[(block * 2 + 1) % Blocks.Length] : new Color32(0, 0, 0, 0);
-            }
+            case AdMotif.Weather:
+                p.Circle(116, 118, 38, accent);
+                p.Circle(70, 78, 28, white);
+                p.Circle(102, 90, 34, white);
+                p.Circle(136, 76, 24, white);
+                p.RoundRect(48, 50, 158, 78, 14, white);
+                break;
+            case AdMotif.Cooking:
+                var pot = (Color32)a.Text;
+                p.RoundRect(48, 46, 144, 108, 14, accent);
+                p.RoundRect(40, 104, 152, 116, 6, pot);
+                p.RoundRect(28, 84, 52, 94, 4, pot);
+                p.RoundRect(140, 84, 164, 94, 4, pot);
+                for (var i = 0; i < 3; i++) p.RoundRect(66 + i * 24, 126, 74 + i * 24, 160, 4, Shade(a.Ground, 0.7f));
+                break;
+            case AdMotif.Hiking:
+                p.Triangle(new(24, 44), new(88, 148), new(152, 44), accent);
+                p.Triangle(new(78, 44), new(128, 124), new(172, 44), Shade(a.Accent, 0.7f));
+                p.Triangle(new(74, 126), new(88, 148), new(102, 126), white);
+                p.Circle(150, 148, 14, new Color32(255, 236, 170, 255));
+                break;
+            case AdMotif.Language:
+                p.RoundRect(26, 86, 118, 150, 18, accent);
+                p.Triangle(new(40, 92), new(40, 66), new(66, 92), accent);
+                p.RoundRect(74, 42, 166, 104, 18, white);
+                p.Triangle(new(150, 48), new(152, 24), new(126, 48), white);
+                for (var i = 0; i < 3; i++) p.Circle(98 + i * 22, 73, 6, (Color32)a.Ground);
+                break;
+            case AdMotif.Parcel:
+                p.RoundRect(34, 36, 124, 116, 8, accent);
+                p.RoundRect(72, 36, 86, 116, 2, Shade(a.Accent, 0.75f));
+                p.Circle(138, 124, 28, white);
+                p.Triangle(new(114, 112), new(138, 62), new(162, 112), white);
+                p.Circle(138, 124, 11, (Color32)a.Ground);
+                break;
         }
-        texture.Apply();
-        return Sprite.Create(texture, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f));
+    }
+
+    private static Color32 Shade(Color c, float k) =>
+        new((byte)(Math.Clamp(c.r * k, 0, 1) * 255), (byte)(Math.Clamp(c.g * k, 0, 1) * 255), (byte)(Math.Clamp(c.b * k, 0, 1) * 255), 255);
+
+    /// <summary>Shapes filled over their bounding boxes, in pixels from the bottom left.</summary>
+    private readonly ref struct Painter(Span<Color32> pixels)
+    {
+        private readonly Span<Color32> _pixels = pixels;
+
+        public void Circle(float cx, float cy, float r, Color32 c)
+        {
+            for (var y = (int)(cy - r); y <= (int)(cy + r); y++)
+                for (var x = (int)(cx - r); x <= (int)(cx + r); x++)
+                    if (Sq(x + 0.5f - cx) + Sq(y + 0.5f - cy) <= r * r) Set(x, y, c);
+        }
+
+        public void RoundRect(float x0, float y0, float x1, float y1, float r, Color32 c)
+        {
+            for (var y = (int)y0; y < (int)y1; y++)
+                for (var x = (int)x0; x < (int)x1; x++)
+                {
+                    var dx = Math.Max(Math.Max(x0 + r - (x + 0.5f), x + 0.5f - (x1 - r)), 0);
+                    var dy = Math.Max(Math.Max(y0 + r - (y + 0.5f), y + 0.5f - (y1 - r)), 0);
+                    if (dx * dx + dy * dy <= r * r) Set(x, y, c);
+                }
+        }
+
+        public void Triangle(Vector2 a, Vector2 b, Vector2 d, Color32 c)
+        {
+            var minX = (int)MathF.Min(a.X, MathF.Min(b.X, d.X));
+            var maxX = (int)MathF.Max(a.X, MathF.Max(b.X, d.X));
+            var minY = (int)MathF.Min(a.Y, MathF.Min(b.Y, d.Y));
+            var maxY = (int)MathF.Max(a.Y, MathF.Max(b.Y, d.Y));
+            for (var y = minY; y <= maxY; y++)
+                for (var x = minX; x <= maxX; x++)
+                {
+                    var q = new Vector2(x + 0.5f, y + 0.5f);
+                    var e0 = Edge(a, b, q);
+                    var e1 = Edge(b, d, q);
+                    var e2 = Edge(d, a, q);
+                    if ((e0 >= 0 && e1 >= 0 && e2 >= 0) || (e0 <= 0 && e1 <= 0 && e2 <= 0)) Set(x, y, c);
+                }
+        }
+
+        private static float Edge(Vector2 a, Vector2 b, Vector2 q) => (b.X - a.X) * (q.Y - a.Y) - (b.Y - a.Y) * (q.X - a.X);
+
+        private static float Sq(float v) => v * v;
+
+        private void Set(int x, int y, Color32 c)
+        {
+            if (x >= 0 && y >= 0 && x < Size && y < Size) _pixels[y * Size + x] = c;
+        }
     }
 }

@@ -7,6 +7,7 @@ using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.UI;
 using BlockPuzzle.Sdk.ads;
+using static BlockPuzzle.StandIns.Ads.AdParts;
 
 namespace BlockPuzzle.StandIns.Ads;
 
@@ -27,17 +28,11 @@ public sealed class AdScreen : Component
     private LocalAdNetwork _network = null!;
     private Canvas _canvas = null!;
 
-    private GameObject _fullScreen = null!;
-    private Text _title = null!;
-    private Text _testLabel = null!;
-    private Text _countdown = null!;
-    private GameObject _close = null!;
-
-    private GameObject _banner = null!;
-    private RectTransform _bannerRect = null!;
-    private Text _bannerTest = null!;
-    private GameObject _native = null!;
-    private RectTransform _nativeRect = null!;
+    private FullScreenAdView _fullScreen = null!;
+    private BannerAdView _banner = null!;
+    private BannerAdView _native = null!;
+    private readonly AdButtonLooks _looks = new();
+    private readonly Dictionary<Advertiser, Sprite> _art = new();
 
     private GameObject _inspector = null!;
     private Text _inspectorText = null!;
@@ -54,6 +49,7 @@ public sealed class AdScreen : Component
 
     private LocalBannerView? _bannerShown;
     private LocalBannerView? _nativeShown;
+    private ResponseInfo? _bannerInfo, _nativeInfo;
     private int _laidOutWidth, _laidOutHeight;
 
     /// <summary>The full-screen ad on screen, if any.</summary>
@@ -61,6 +57,15 @@ public sealed class AdScreen : Component
 
     public LocalBannerView? BannerShown => _bannerShown;
     public LocalBannerView? NativeShown => _nativeShown;
+
+    /// <summary>Whose ads are on screen now: the full-screen ad's, the banner's and the rectangle's advertiser names.</summary>
+    public string? ShownAdvertiser => _shown == null ? null : _fullScreen.Advertiser?.Name;
+
+    public string? BannerAdvertiser => _bannerShown == null ? null : _banner.Advertiser?.Name;
+    public string? NativeAdvertiser => _nativeShown == null ? null : _native.Advertiser?.Name;
+
+    /// <summary>The made-up advertisers whose ads the network serves.</summary>
+    public static string[] AdvertiserNames() => Ads.Advertiser.All.Select(a => a.Name).ToArray();
     public bool InspectorOpen => _inspector.activeSelf;
     public string InspectorText => _inspectorText.text;
 
@@ -72,6 +77,8 @@ public sealed class AdScreen : Component
         engine.DontDestroyOnLoad(root);
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = SortingOrder;
+        // The reference fits the window whatever its shape, so the ads' words keep their size in landscape too.
+        root.AddComponent<CanvasFit>();
         var screen = new AdScreen { _network = network, _canvas = canvas };
         root.AddComponent(screen);
         screen.Build();
@@ -84,89 +91,17 @@ public sealed class AdScreen : Component
     {
         var root = transform;
         // Drawn in this order: a full-screen ad covers the banners, the inspector covers everything.
-        BuildBanner(root);
-        BuildNative(root);
-        BuildFullScreen(root);
+        _banner = new BannerAdView(root, "Banner", rectangle: false, _looks, () => _bannerShown?.Click(Time.realtimeSinceStartupAsDouble));
+        _native = new BannerAdView(root, "MediumRectangle", rectangle: true, _looks, () => _nativeShown?.Click(Time.realtimeSinceStartupAsDouble));
+        _fullScreen = new FullScreenAdView(root, _looks, ClickShown, CloseShown);
         BuildInspector(root);
     }
 
-    private void BuildFullScreen(Transform root)
+    /// <summary>The advertiser's picture, painted the first time one of its ads shows.</summary>
+    private Sprite ArtOf(Advertiser advertiser)
     {
-        _fullScreen = Stretch(root, "FullScreenAd");
-        // Takes every touch: the game below waits while an ad is up.
-        Rect(_fullScreen.transform, "Backdrop", new Color(0.04f, 0.05f, 0.1f, 1f), touch: true).rectTransform.Stretch();
-        var art = Rect(_fullScreen.transform, "Art", Color.white, touch: true);
-        art.sprite = AdArtwork.Board();
-        art.preserveAspect = true;
-        art.rectTransform.anchorMin = new Vector2(0.1f, 0.3f);
-        art.rectTransform.anchorMax = new Vector2(0.9f, 0.78f);
-        art.rectTransform.sizeDelta = Vector2.Zero;
-        art.gameObject.AddComponent<Button>().AddListener(ClickShown);
-
-        _title = Label(_fullScreen.transform, "Title", "BLOCK PUZZLE", 110, Color.white, new Vector2(0.5f, 0.86f), new Vector2(1000, 150));
-        Label(_fullScreen.transform, "Tagline", "Fill rows and columns, clear the board. Free to play!", 46,
-            new Color(0.8f, 0.85f, 1f), new Vector2(0.5f, 0.8f), new Vector2(1000, 80), bold: false);
-
-        var install = Rect(_fullScreen.transform, "Install", new Color(0.26f, 0.65f, 0.96f), touch: true);
-        Place(install.rectTransform, new Vector2(0.5f, 0.2f), new Vector2(560, 140));
-        install.gameObject.AddComponent<Button>().AddListener(ClickShown);
-        Label(install.transform, "Caption", "PLAY NOW", 64, Color.white, new Vector2(0.5f, 0.5f), new Vector2(560, 140));
-
-        Badge(_fullScreen.transform, new Vector2(0, 1), new Vector2(110, -60), 1.4f);
-        _testLabel = Label(_fullScreen.transform, "TestAd", "Test ad", 44, new Color(1f, 0.84f, 0.2f), new Vector2(0.5f, 0.95f), new Vector2(600, 70));
-        _countdown = Label(_fullScreen.transform, "Countdown", "", 48, Color.white, new Vector2(0.5f, 0.1f), new Vector2(900, 80), bold: false);
-
-        var close = Rect(_fullScreen.transform, "Close", new Color(0, 0, 0, 0.6f), touch: true);
-        Place(close.rectTransform, new Vector2(1, 1), new Vector2(-90, -90), new Vector2(120, 120));
-        close.gameObject.AddComponent<Button>().AddListener(CloseShown);
-        Label(close.transform, "X", "×", 90, Color.white, new Vector2(0.5f, 0.5f), new Vector2(120, 120));
-        _close = close.gameObject;
-        _fullScreen.SetActive(false);
-    }
-
-    private void BuildBanner(Transform root)
-    {
-        var back = Rect(root, "Banner", new Color(0.1f, 0.16f, 0.36f), touch: true);
-        _bannerRect = back.rectTransform;
-        _bannerRect.anchorMin = new Vector2(0, 0);
-        _bannerRect.anchorMax = new Vector2(1, 0);
-        _bannerRect.pivot = new Vector2(0.5f, 0);
-        back.gameObject.AddComponent<Button>().AddListener(() => _bannerShown?.Click(Time.realtimeSinceStartupAsDouble));
-        var strip = Rect(back.transform, "Blocks", Color.white);
-        strip.sprite = AdArtwork.Strip();
-        strip.preserveAspect = true;
-        strip.rectTransform.anchorMin = new Vector2(0.02f, 0.15f);
-        strip.rectTransform.anchorMax = new Vector2(0.22f, 0.85f);
-        strip.rectTransform.sizeDelta = Vector2.Zero;
-        var text = Label(back.transform, "Text", "Block Puzzle: play free!", 40, Color.white, new Vector2(0.6f, 0.5f), Vector2.Zero);
-        text.rectTransform.anchorMin = new Vector2(0.25f, 0);
-        text.rectTransform.anchorMax = new Vector2(0.95f, 1);
-        _bannerTest = Label(back.transform, "TestAd", "Test ad", 26, new Color(1f, 0.84f, 0.2f), new Vector2(0.5f, 1), new Vector2(300, 40));
-        _bannerTest.rectTransform.pivot = new Vector2(0.5f, 1);
-        Badge(back.transform, new Vector2(0, 1), new Vector2(30, -16), 0.5f);
-        _banner = back.gameObject;
-        _banner.SetActive(false);
-    }
-
-    private void BuildNative(Transform root)
-    {
-        var back = Rect(root, "MediumRectangle", new Color(0.12f, 0.2f, 0.42f), touch: true);
-        _nativeRect = back.rectTransform;
-        _nativeRect.anchorMin = _nativeRect.anchorMax = new Vector2(0.5f, 0);
-        _nativeRect.pivot = new Vector2(0.5f, 0);
-        back.gameObject.AddComponent<Button>().AddListener(() => _nativeShown?.Click(Time.realtimeSinceStartupAsDouble));
-        var art = Rect(back.transform, "Art", Color.white);
-        art.sprite = AdArtwork.Board();
-        art.preserveAspect = true;
-        art.rectTransform.anchorMin = new Vector2(0.05f, 0.25f);
-        art.rectTransform.anchorMax = new Vector2(0.95f, 0.95f);
-        art.rectTransform.sizeDelta = Vector2.Zero;
-        var text = Label(back.transform, "Text", "Block Puzzle: play free!", 36, Color.white, new Vector2(0.5f, 0.12f), Vector2.Zero);
-        text.rectTransform.anchorMin = new Vector2(0, 0);
-        text.rectTransform.anchorMax = new Vector2(1, 0.25f);
-        Badge(back.transform, new Vector2(0, 1), new Vector2(30, -16), 0.5f);
-        _native = back.gameObject;
-        _native.SetActive(false);
+        if (!_art.TryGetValue(advertiser, out var sprite)) _art[advertiser] = sprite = AdArtwork.Paint(advertiser);
+        return sprite;
     }
 
     private void BuildInspector(Transform root)
@@ -180,7 +115,9 @@ public sealed class AdScreen : Component
         _inspectorText.rectTransform.anchorMax = new Vector2(0.95f, 0.9f);
         var close = Rect(_inspector.transform, "Close", new Color(0.26f, 0.65f, 0.96f), touch: true);
         Place(close.rectTransform, new Vector2(1, 1), new Vector2(-90, -90), new Vector2(120, 120));
-        close.gameObject.AddComponent<Button>().AddListener(CloseInspector);
+        var closeButton = close.gameObject.AddComponent<Button>();
+        closeButton.AddListener(CloseInspector);
+        _looks.Add(closeButton, close);
         Label(close.transform, "X", "×", 90, Color.white, new Vector2(0.5f, 0.5f), new Vector2(120, 120));
         _inspector.SetActive(false);
     }
@@ -196,13 +133,14 @@ public sealed class AdScreen : Component
         _lastCountdown = -1;
         // An unattended player who clicks does so while the ad is on, before it closes by itself.
         _clickAt = _network.AutoClose && _network.ClicksShownAd?.Invoke() == true ? (float)ad.LengthSeconds * ClickAtShare : -1;
-        _title.text = "BLOCK PUZZLE";
-        _testLabel.gameObject.SetActive(ad.IsTest);
+        var advertiser = Advertiser.For(ad.Info);
+        _fullScreen.Apply(advertiser, ArtOf(advertiser));
+        _fullScreen.Layout(Screen.width > Screen.height);
         var rewarded = ad is LocalRewardedAd;
-        _close.SetActive(!rewarded);
-        _countdown.text = "";
+        _fullScreen.Close.SetActive(!rewarded);
+        _fullScreen.Countdown.text = "";
         if (rewarded) PrepareCountdown((int)Math.Ceiling(ad.LengthSeconds));
-        _fullScreen.SetActive(true);
+        _fullScreen.Root.SetActive(true);
     }
 
     // Built when the ad shows, so the countdown itself allocates nothing.
@@ -219,9 +157,9 @@ public sealed class AdScreen : Component
     {
         var ad = _shown;
         if (ad == null) return;
-        if (ad is LocalRewardedAd && _rewardedFor < 0 && !_close.activeSelf) return;
+        if (ad is LocalRewardedAd && _rewardedFor < 0 && !_fullScreen.Close.activeSelf) return;
         _shown = null;
-        _fullScreen.SetActive(false);
+        _fullScreen.Root.SetActive(false);
         ad.Close();
     }
 
@@ -251,7 +189,9 @@ public sealed class AdScreen : Component
         _inspectorAge = 0;
         var b = _inspectorLines.Clear();
         b.Append(CultureInfo.InvariantCulture, $"Profile {_network.Settings.Profile}, loads answered {_network.LoadsAnswered}\n");
-        b.Append(CultureInfo.InvariantCulture, $"A request now is served {_network.ServingMode?.Name()}\n\n");
+        b.Append(CultureInfo.InvariantCulture, $"A request now is served {_network.ServingMode?.Name()}\n");
+        _network.Session.Describe(b, _network.Settings.Currency, _network.Now);
+        b.Append('\n');
         // Two lines a slot: the type reads in columns, so nothing is lined up with spaces.
         foreach (var ad in _network.FullScreenAds)
             b.Append(CultureInfo.InvariantCulture, $"{ad.Format}: {ad.State} · {ad.Info.ServingMode?.Name()}\n    unit …{Tail(ad.UnitId)} · {ShortName(ad.Info.MediationAdapterClassName)}\n");
@@ -277,8 +217,13 @@ public sealed class AdScreen : Component
     protected override void Update()
     {
         _network.Pump();
-        if (Screen.width != _laidOutWidth || Screen.height != _laidOutHeight) _bannerShown = _nativeShown = null;
+        if (Screen.width != _laidOutWidth || Screen.height != _laidOutHeight)
+        {
+            _bannerShown = _nativeShown = null;
+            _fullScreen.Layout(Screen.width > Screen.height);
+        }
         FollowBanners();
+        _looks.Update();
         if (_shown != null) StepShown();
         TakeKeys();
         if (_inspector.activeSelf && (_inspectorAge += Time.unscaledDeltaTime) >= InspectorRefreshSeconds) RefreshInspector();
@@ -309,7 +254,7 @@ public sealed class AdScreen : Component
         if (ad.State == LocalFullScreenAd.AdState.Destroyed)
         {
             _shown = null;
-            _fullScreen.SetActive(false);
+            _fullScreen.Root.SetActive(false);
             return;
         }
         _shownFor += Time.unscaledDeltaTime;
@@ -326,13 +271,13 @@ public sealed class AdScreen : Component
             if (left != _lastCountdown && left < _countdownTexts.Length)
             {
                 _lastCountdown = left;
-                _countdown.text = _countdownTexts[left];
+                _fullScreen.Countdown.text = _countdownTexts[left];
             }
             if (_rewardedFor < 0 && _shownFor >= length)
             {
                 _rewardedFor = 0;
                 rewarded.Earn();
-                _close.SetActive(true);
+                _fullScreen.Close.SetActive(true);
             }
             if (_rewardedFor >= 0) _rewardedFor += Time.unscaledDeltaTime;
             if (_network.AutoClose && _rewardedFor >= CloseAfterRewardSeconds) CloseShown();
@@ -352,63 +297,33 @@ public sealed class AdScreen : Component
             if (v.Format == AdFormat.NativeBanner) native ??= v;
             else banner ??= v;
         }
-        if (!ReferenceEquals(banner, _bannerShown))
-        {
-            _bannerShown = banner;
-            if (banner != null)
-            {
-                var k = _canvas.scaleFactor;
-                _bannerRect.sizeDelta = new Vector2(0, banner.GetHeightInPixels() / k);
-                _bannerRect.anchoredPosition = Vector2.Zero;
-                _bannerTest.gameObject.SetActive(banner.IsTest);
-            }
-            _banner.SetActive(banner != null);
-        }
-        if (!ReferenceEquals(native, _nativeShown))
-        {
-            _nativeShown = native;
-            if (native != null)
-            {
-                var k = _canvas.scaleFactor;
-                _nativeRect.sizeDelta = new Vector2(native.WidthInPixels / k, native.GetHeightInPixels() / k);
-            }
-            _native.SetActive(native != null);
-        }
+        Follow(_banner, banner, ref _bannerShown, ref _bannerInfo);
+        Follow(_native, native, ref _nativeShown, ref _nativeInfo);
         _laidOutWidth = Screen.width;
         _laidOutHeight = Screen.height;
     }
 
+    /// <summary>Shows the view for the banner on screen, sized and dressed for its ad; again when a refresh brings another ad.</summary>
+    private void Follow(BannerAdView view, LocalBannerView? banner, ref LocalBannerView? shown, ref ResponseInfo? info)
+    {
+        var now = banner?.GetResponseInfo();
+        if (ReferenceEquals(banner, shown) && ReferenceEquals(now, info)) return;
+        shown = banner;
+        info = now;
+        if (banner != null)
+        {
+            var k = _canvas.scaleFactor;
+            view.Layout(new Vector2(banner.WidthInPixels / k, banner.GetHeightInPixels() / k));
+            var advertiser = Advertiser.For(now);
+            view.Apply(advertiser, ArtOf(advertiser));
+        }
+        view.Root.SetActive(banner != null);
+    }
+
     // Builders.
-
-    private static GameObject Stretch(Transform parent, string name)
-    {
-        var go = new GameObject(name, parent);
-        go.AddComponent<RectTransform>().Stretch();
-        return go;
-    }
-
-    private static Image Rect(Transform parent, string name, Color color, bool touch = false)
-    {
-        var go = new GameObject(name, parent);
-        go.AddComponent<RectTransform>();
-        var image = go.AddComponent<Image>();
-        image.color = color;
-        image.raycastTarget = touch;
-        return image;
-    }
-
-    private static void Place(RectTransform rt, Vector2 anchor, Vector2 size) => rt.Place(anchor, Vector2.Zero, size);
 
     private static void Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) => rt.Place(anchor, position, size);
 
     private static Text Label(Transform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 box, bool bold = true) =>
         UiBuild.Label(parent, name, text, size, color, anchor, Vector2.Zero, box, bold);
-
-    /// <summary>The yellow "Ad" mark every ad carries.</summary>
-    private static void Badge(Transform parent, Vector2 anchor, Vector2 position, float scale)
-    {
-        var badge = Rect(parent, "AdBadge", new Color(1f, 0.78f, 0.1f));
-        badge.rectTransform.Place(anchor, position, new Vector2(90, 56) * scale);
-        Label(badge.transform, "Ad", "Ad", 40 * scale, new Color(0.1f, 0.1f, 0.1f), new Vector2(0.5f, 0.5f), new Vector2(90, 56) * scale);
-    }
 }

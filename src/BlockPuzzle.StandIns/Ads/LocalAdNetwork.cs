@@ -59,6 +59,9 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
     /// </summary>
     public Func<bool>? ClicksShownAd { get; init; }
 
+    /// <summary>Told on the main thread after each shown full-screen ad closes (an unattended player's cue).</summary>
+    public Action? ShownAdClosed { get; init; }
+
     /// <summary>Where the ads are drawn; created by <see cref="AdScreen.Create"/>.</summary>
     public AdScreen? Screen { get; internal set; }
 
@@ -70,9 +73,12 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
     /// <summary>Loads answered so far (successes and failures), for the inspector and tests.</summary>
     public int LoadsAnswered { get; private set; }
 
+    /// <summary>This session's requests, fills, impressions and revenue per format (the inspector shows them).</summary>
+    public AdSessionFigures Session { get; } = new();
+
     internal GameEngine Engine => _engine;
 
-    private double Now => _engine.Time.realtimeSinceStartupAsDouble;
+    internal double Now => _engine.Time.realtimeSinceStartupAsDouble;
 
     // The SDK interface.
 
@@ -170,6 +176,13 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
     /// <summary>One request's outcome, drawn now: an error or the response, and the latency.</summary>
     internal (LoadAdError? error, ResponseInfo info, double latency) Answer(string unitId, AdFormat format)
     {
+        var answer = Draw(unitId, format);
+        Session.Answered(format, answer.error == null);
+        return answer;
+    }
+
+    private (LoadAdError? error, ResponseInfo info, double latency) Draw(string unitId, AdFormat format)
+    {
         var latency = Settings.LatencyMin + _random.NextDouble() * (Settings.LatencyMax - Settings.LatencyMin);
         var mode = ConsentServing.Read(_engine.Prefs);
         var info = new ResponseInfo(ResponseId(), Pick(Settings.Adapters)) { ResponseExtras = Extras(mode) };
@@ -248,6 +261,7 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
         var ecpm = (Settings.Ecpm.TryGetValue(format.EcpmKey(), out var e) ? e : 0) * factor;
         var spread = 1 + Settings.EcpmSpread * (2 * _random.NextDouble() - 1);
         var micros = (long)Math.Round(ecpm * 1000 * spread);
+        Session.Impression(format, micros, Now);
         return new AdValue(micros, AdValuePrecision.Estimated, Settings.Currency);
     }
 

@@ -104,6 +104,7 @@ public class LocalFullScreenAd : IFullScreenAd
         if (_state != AdState.Showing) return;
         _state = AdState.Shown;
         Network.Raise(() => OnAdFullScreenContentClosed?.Invoke());
+        Network.ShownAdClosed?.Invoke();
     }
 
     /// <summary>The player pressed the ad. Nothing outside the game is opened; a limited ad tracks no clicks.</summary>

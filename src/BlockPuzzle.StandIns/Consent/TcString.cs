@@ -71,6 +71,17 @@ public static class TcString
         return core.ToBase64Url() + "." + disclosed.ToBase64Url();
     }
 
+    /// <summary>A TC string's fields as a few lines for a developer to read, or why it does not decode.</summary>
+    public static string Describe(string text)
+    {
+        if (!TryDecode(text, out var r, out var problem)) return "does not decode: " + problem;
+        static string Ids(IReadOnlyCollection<int> ids) => ids.Count == 0 ? "none" : string.Join(",", ids);
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        return string.Create(c, $"created {r.Created:yyyy-MM-dd}, updated {r.LastUpdated:yyyy-MM-dd} · CMP {r.CmpId} v{r.CmpVersion} · vendor list {r.VendorListVersion}, policy {r.TcfPolicyVersion} · {r.ConsentLanguage}, {r.PublisherCC}\n")
+            + $"  purposes: consent {Ids(r.PurposesConsent)} · legitimate interest {Ids(r.PurposesLITransparency)}\n"
+            + $"  vendors: consent {Ids(r.VendorConsents)} · legitimate interest {Ids(r.VendorLegitimateInterests)} · disclosed {Ids(r.DisclosedVendors)}";
+    }
+
     /// <summary>The record a TC string holds; false (with the reason) when it is not one this reader can take.</summary>
     public static bool TryDecode(string text, out TcfRecord record, out string problem)
     {

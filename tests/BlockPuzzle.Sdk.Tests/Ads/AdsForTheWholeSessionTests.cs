@@ -63,13 +63,14 @@ public class AdsForTheWholeSessionTests
     }
 
     [Fact]
-    public void A_leave_that_happens_still_holds_the_interstitial_on_return_back()
+    public void A_leave_that_happens_a_few_seconds_later_still_holds_the_interstitial_on_return()
     {
         using var w = World();
         w.Host.StepSeconds(3);
         w.Fill("interstitial");
         AdsManager.AppLeaving = 20;
-        w.Host.StepSeconds(2);
+        // A browser that starts cold takes a while to take the focus.
+        w.Host.StepSeconds(8);
 
         w.Host.Background(60);
         w.Host.StepSeconds(0.2f);

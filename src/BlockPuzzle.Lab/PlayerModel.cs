@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace BlockPuzzle.Lab;
+
+/// <summary>
+/// How a kind of simulated player plays: how long and how often, when it quits, what it does with ads,
+/// and the mix of consent answers, ad networks and window sizes its players come with. Read from a JSON
+/// file (<c>--player FILE</c>) or taken from a preset (<c>casual</c>, <c>regular</c>, <c>expert</c>).
+/// </summary>
+public sealed record PlayerModel
+{
+    public string Name { get; init; } = "regular";
+
+    /// <summary>Minutes of a session on average; each one lasts from half to one and a half times this.</summary>
+    public double SessionMinutes { get; init; } = 12;
+
+    /// <summary>Sessions on a day played, on average (at least one).</summary>
+    public double SessionsPerDay { get; init; } = 2;
+
+    /// <summary>The chance to come back on each next day; a player who misses a day is gone for good.</summary>
+    public double DailyReturn { get; init; } = 0.7;
+
+    /// <summary>The chance to end the session at each game over, and after each full-screen ad.</summary>
+    public double QuitAfterGameOver { get; init; } = 0.1;
+    public double QuitAfterAd { get; init; } = 0.05;
+
+    /// <summary>The share of shown full-screen ads clicked, and about how often (seconds in the app) the app is left for a while; none: never.</summary>
+    public double AdClickRate { get; init; } = 0.02;
+    public double? AwayEverySeconds { get; init; } = 900;
+
+    /// <summary>Shares of the consent answers ("accept", "partial", "reject") and of the ad network's profiles ("fill", "flaky", "no-fill", "offline").</summary>
+    public Dictionary<string, double> Consent { get; init; } = new() { ["accept"] = 0.7, ["partial"] = 0.1, ["reject"] = 0.2 };
+    public Dictionary<string, double> AdNetwork { get; init; } = new() { ["fill"] = 0.85, ["flaky"] = 0.15 };
+
+    /// <summary>Shares of window sizes ("540x960": 1).</summary>
+    public Dictionary<string, double> WindowSize { get; init; } = new() { ["540x960"] = 1 };
+
+    public static readonly IReadOnlyDictionary<string, PlayerModel> Presets = new Dictionary<string, PlayerModel>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["casual"] = new() { Name = "casual", SessionMinutes = 6, SessionsPerDay = 1.5, DailyReturn = 0.5, QuitAfterGameOver = 0.25, QuitAfterAd = 0.12, AdClickRate = 0.03, AwayEverySeconds = 600 },
+        ["regular"] = new(),
+        ["expert"] = new() { Name = "expert", SessionMinutes = 25, SessionsPerDay = 3, DailyReturn = 0.85, QuitAfterGameOver = 0.05, QuitAfterAd = 0.02, AdClickRate = 0.01, AwayEverySeconds = 1800 },
+    };
+
+    public static readonly string[] ConsentAnswers = ["accept", "partial", "reject"];
+    public static readonly string[] AdNetworkProfiles = ["fill", "flaky", "no-fill", "offline"];
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    };
+
+    /// <summary>A preset's name, or a JSON file; null with <paramref name="error"/> when neither can be used.</summary>
+    public static PlayerModel? Load(string nameOrPath, out string error)
+    {
+        error = "";
+        if (Presets.TryGetValue(nameOrPath, out var preset)) return preset;
+        string text;
+        try
+        {
+            text = File.ReadAllText(nameOrPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"the player model '{nameOrPath}' is neither a preset ({string.Join(", ", Presets.Keys)}) nor a readable file: {e.Message}";
+            return null;
+        }
+        try
+        {
+            var model = JsonSerializer.Deserialize<PlayerModel>(text, Json);
+            if (model == null)
+            {
+                error = $"{nameOrPath}: the player model is empty";
+                return null;
+            }
+            var problem = model.Problem();
+            if (problem == null) return model;
+            error = $"{nameOrPath}: {problem}";
+            return null;
+        }
+        catch (JsonException e)
+        {
+            error = $"{nameOrPath}: not a player model: {e.Message}";
+            return null;
+        }
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
+
+    /// <summary>What makes this model unplayable, or null.</summary>
+    public string? Problem()
+    {
+        if (!(SessionMinutes > 0 && SessionMinutes <= 24 * 60)) return "sessionMinutes must be above 0 and at most a day";
+        if (!(SessionsPerDay >= 1 && SessionsPerDay <= 48)) return "sessionsPerDay must be from 1 to 48";
+        foreach (var (name, p) in new[] { ("dailyReturn", DailyReturn), ("quitAfterGameOver", QuitAfterGameOver), ("quitAfterAd", QuitAfterAd), ("adClickRate", AdClickRate) })
+            if (!(p >= 0 && p <= 1)) return $"{name} must be a chance from 0 to 1";
+        if (AwayEverySeconds is { } away && !(away > 0 && double.IsFinite(away))) return "awayEverySeconds must be above 0, or null for never";
+        return MixProblem("consent", Consent, ConsentAnswers) ?? MixProblem("adNetwork", AdNetwork, AdNetworkProfiles) ?? SizeProblem();
+    }
+
+    private static string? MixProblem(string name, Dictionary<string, double> mix, string[] allowed)
+    {
+        if (mix.Count == 0) return $"{name} needs at least one share";
+        foreach (var (key, share) in mix)
+        {
+            if (Array.IndexOf(allowed, key) < 0) return $"{name} has '{key}', which is none of {string.Join(", ", allowed)}";
+            if (!(share >= 0 && double.IsFinite(share))) return $"{name}'s share for '{key}' must be 0 or more";
+        }
+        return mix.Values.Sum() > 0 ? null : $"{name}'s shares add up to nothing";
+    }
+
+    private string? SizeProblem()
+    {
+        if (WindowSize.Count == 0) return "windowSize needs at least one share";
+        foreach (var (key, share) in WindowSize)
+        {
+            var parts = key.Split('x');
+            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 360 || h < 480)
+                return $"windowSize has '{key}', which is not WxH of at least 360x480";
+            if (!(share >= 0 && double.IsFinite(share))) return $"windowSize's share for '{key}' must be 0 or more";
+        }
+        return WindowSize.Values.Sum() > 0 ? null : "windowSize's shares add up to nothing";
+    }
+}

@@ -1,0 +1,151 @@
+using System.Text.Json.Nodes;
+using BlockPuzzle.Desktop.Cli;
+using BlockPuzzle.Desktop.Hosting;
+using BlockPuzzle.Lab;
+using BlockPuzzle.Testing;
+
+namespace BlockPuzzle.Desktop.Tests;
+
+/// <summary>The simulation lab, playing the built app as child processes as a maker's run does.</summary>
+public class SimulationTests
+{
+    private static readonly AppLauncher App = new(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
+        [Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.dll")]);
+
+    // Short sessions, so a test plays a few dozen of them in seconds.
+    private const string Tiny = """
+        {"name": "tiny", "sessionMinutes": 5, "sessionsPerDay": 1.5, "dailyReturn": 0.6, "quitAfterGameOver": 0.1, "quitAfterAd": 0.1,
+         "adClickRate": 0.1, "awayEverySeconds": 400, "consent": {"accept": 0.6, "reject": 0.4}, "adNetwork": {"fill": 0.8, "flaky": 0.2}}
+        """;
+
+    private static string Template(TestFolder folder, int interstitialGap)
+    {
+        var template = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "remote_config_default.json")))!;
+        template["parameters"]!["interstitial_time_gap"]!["defaultValue"]!["value"] = interstitialGap.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder.Path, $"gap{interstitialGap}.json");
+        File.WriteAllText(path, template.ToJsonString());
+        return path;
+    }
+
+    private static async Task<JsonNode> Simulate(SimulationRequest request)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = await Simulation.RunAsync(request, App, output, error, CancellationToken.None);
+        Assert.True(code == 0, error.ToString());
+        return JsonNode.Parse(File.ReadAllText(Path.Combine(request.OutDir, RunFolder.SummaryFile)))!;
+    }
+
+    [Fact]
+    public async Task A_fixed_seed_gives_the_same_table_on_one_worker_four_workers_and_three_shards_merged()
+    {
+        using var folder = new TestFolder();
+        var model = Path.Combine(folder.Path, "tiny.json");
+        File.WriteAllText(model, Tiny);
+        var a = Template(folder, 30);
+        var b = Template(folder, 120);
+        SimulationRequest Request(string name, int workers, int shard = 0, int shards = 1) => new()
+        {
+            Players = 6,
+            Days = 2,
+            TemplateA = a,
+            TemplateB = b,
+            PlayerModel = model,
+            Seed = 7,
+            Workers = workers,
+            ShardIndex = shard,
+            ShardCount = shards,
+            OutDir = Path.Combine(folder.Path, name),
+        };
+
+        var one = await Simulate(Request("one", 1));
+        var four = await Simulate(Request("four", 4));
+        var shardFolders = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            var r = Request($"shard{i}", 2, i, 3);
+            await Simulate(r);
+            shardFolders.Add(r.OutDir);
+        }
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var merged = Path.Combine(folder.Path, "merged");
+        Assert.Equal(0, Simulation.Merge(shardFolders, merged, output, error));
+
+        Assert.Equal(6, one["players"]!.GetValue<int>());
+        Assert.True(one["arms"]!["A"] != null && one["arms"]!["B"] != null, one.ToJsonString());
+        Assert.Equal(one.ToJsonString(), four.ToJsonString());
+        Assert.Equal(one.ToJsonString(), JsonNode.Parse(File.ReadAllText(Path.Combine(merged, RunFolder.SummaryFile)))!.ToJsonString());
+        Assert.Contains("interstitial per hour", output.ToString(), StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(merged, RunFolder.ReportFile)));
+
+        // A finished run goes on only when asked, and then has nothing left to play.
+        var again = Request("one", 2);
+        using var quiet = new StringWriter();
+        Assert.Equal(1, await Simulation.RunAsync(again, App, quiet, quiet, CancellationToken.None));
+        Assert.Equal(0, await Simulation.RunAsync(again with { Resume = true }, App, quiet, quiet, CancellationToken.None));
+        Assert.Contains("6 of 6 players were done before", quiet.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_shorter_interstitial_gap_shows_more_interstitials_an_hour_with_an_interval_that_excludes_zero()
+    {
+        using var folder = new TestFolder();
+        var model = Path.Combine(folder.Path, "tiny.json");
+        File.WriteAllText(model, Tiny);
+        var summary = await Simulate(new SimulationRequest
+        {
+            Players = 10,
+            Days = 1,
+            TemplateA = Template(folder, 30),
+            TemplateB = Template(folder, 120),
+            Paired = true,
+            PlayerModel = model,
+            Seed = 3,
+            Workers = 4,
+            OutDir = Path.Combine(folder.Path, "run"),
+        });
+        var a = summary["arms"]!["A"]!["interstitial per hour"]!;
+        var b = summary["arms"]!["B"]!["interstitial per hour"]!;
+        var difference = summary["difference"]!["interstitial per hour"]!;
+        Assert.True(a["mean"]!.GetValue<double>() > b["mean"]!.GetValue<double>(), summary.ToJsonString());
+        Assert.True(difference["high"]!.GetValue<double>() < 0, difference.ToJsonString());
+    }
+
+    [Fact]
+    public void Every_bad_input_is_one_line_and_its_exit_code()
+    {
+        using var folder = new TestFolder();
+        var good = Template(folder, 60);
+        var badCondition = Path.Combine(folder.Path, "bad-condition.json");
+        File.WriteAllText(badCondition, """{"conditions": [{"name": "c", "expression": "device.os === 'x'"}], "parameters": {}}""");
+        var badModel = Path.Combine(folder.Path, "bad-model.json");
+        File.WriteAllText(badModel, """{"sessionMinutes": -1}""");
+        var otherRun = Path.Combine(folder.Path, "other");
+        Directory.CreateDirectory(otherRun);
+        File.WriteAllText(Path.Combine(otherRun, RunFolder.RunFile), """{"players": 99}""");
+
+        (string[] args, int code, string says)[] cases =
+        [
+            (["--template", good, "--workers", "0"], 2, "--workers"),
+            (["--template", good, "--shard", "3/2"], 2, "--shard"),
+            (["--template", Path.Combine(folder.Path, "missing.json")], 1, "cannot read the template"),
+            (["--template", badCondition], 1, "condition \"c\" cannot be read"),
+            (["--template", good, "--player", badModel], 1, "sessionMinutes"),
+            (["--template", good, "--player", "nobody"], 1, "neither a preset"),
+            (["--template", good, "--out", otherRun], 1, "holds another run"),
+        ];
+        foreach (var (args, code, says) in cases)
+        {
+            using var output = new StringWriter();
+            using var error = new StringWriter();
+            var cli = new AppCommandLine(_ => throw new InvalidOperationException("no game run expected"), AppComposition.OpenPrefs, output, error);
+            var all = new List<string> { "simulate", "--players", "2" };
+            all.AddRange(args);
+            if (!args.Contains("--out")) all.AddRange(["--out", Path.Combine(folder.Path, "run-" + code + says.Length)]);
+            Assert.Equal(code, cli.Run([.. all]));
+            Assert.Contains(says, error.ToString(), StringComparison.Ordinal);
+            Assert.Single(error.ToString().Trim().Split('\n'));
+        }
+    }
+}
