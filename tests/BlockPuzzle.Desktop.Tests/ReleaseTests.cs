@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Xml.Linq;
 using BlockPuzzle.Desktop.Window;
 using BlockPuzzle.Engine.Platform;
+using BlockPuzzle.StandIns.Analytics;
 using BlockPuzzle.Testing;
 
 namespace BlockPuzzle.Desktop.Tests;
@@ -12,12 +13,13 @@ public class ReleaseTests
         XDocument.Load(Path.Combine(RepoFolder.Root, "Directory.Build.props")).Descendants("Version").Single().Value;
 
     [Fact]
-    public void The_version_shown_is_the_builds_and_names_a_commit_git_knows()
+    public void The_version_shown_and_sent_with_analytics_is_the_builds_and_names_a_commit_git_knows()
     {
         var (code, output) = AppProcess.RunForOutput("--version");
 
         Assert.Equal(0, code);
         Assert.Equal(BuildVersion(), AppVersion.Number);
+        Assert.Equal(AppVersion.Number, SessionFacts.OfThisMachine(new DateTime(2027, 1, 1, 0, 0, 0, DateTimeKind.Utc)).AppVersion);
         Assert.Equal($"BlockPuzzle {AppVersion.Number} (commit {AppVersion.Commit ?? "unknown"})", output.Trim());
         // A source archive builds without history; a clone names the commit it was built from.
         if (!Directory.Exists(Path.Combine(RepoFolder.Root, ".git")) && !File.Exists(Path.Combine(RepoFolder.Root, ".git"))) return;
