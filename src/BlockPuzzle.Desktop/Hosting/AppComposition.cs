@@ -34,7 +34,8 @@ public static class AppComposition
 
     /// <summary>The game's part of the command line. On the desktop the game is saved after every move: a kill or power cut gives no warning.</summary>
     public static GameRunOptions GameOptions(RunOptions options) =>
-        new(options.AutoPlay, options.TimeScale, options.StateOut, saveEveryMove: true, saveWritten: options.SavedGameWritten, restored: options.SavedGameRestored);
+        new(options.AutoPlay, options.TimeScale, options.StateOut, saveEveryMove: true, saveWritten: options.SavedGameWritten, restored: options.SavedGameRestored,
+            autoPlayStrategy: options.Strategy, thinkSeconds: options.ThinkSeconds);
 
     /// <summary>Puts the local stand-ins of the outside SDKs in place, registers the scenes and loads the first one.</summary>
     public static void Start(GameEngine engine, GameRunOptions game, string? remoteConfig = null,
