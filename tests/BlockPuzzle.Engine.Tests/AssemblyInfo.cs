@@ -1,2 +1,2 @@
-// The engine most recently created is process-wide (GameEngine.Current, the clocks): tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every engine is its own: nothing in the engine reads another's state, so the test classes run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

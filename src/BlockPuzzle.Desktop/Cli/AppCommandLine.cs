@@ -161,6 +161,12 @@ public sealed class AppCommandLine
         Description = "Show the developer tools (F10 debug log, F11 services test panel) from now on; 'prefs delete dev_tools' hides them again",
     };
 
+    private readonly Option<string?> _tour = new("--tour")
+    {
+        Description = "Walk a first launch through every screen on a fixed 1/60 s step, writing a PNG and a layout check of each to DIR, then quit (the screenshot suite)",
+        HelpName = "DIR",
+    };
+
     private readonly Option<string?> _stateOut = new("--state-out") { Description = "Write the game's state as JSON to FILE at exit", HelpName = "FILE" };
 
     public AppCommandLine(Func<RunOptions, int> runApp, Func<string, IPrefsStore> openPrefs, TextWriter output, TextWriter error)
@@ -232,12 +238,14 @@ public sealed class AppCommandLine
         var root = new RootCommand("BlockPuzzle: place blocks on the grid, fill rows and columns to clear them.")
         {
             _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _adClickRate, _awayEvery, _quitAfterGameOver, _quitAfterAd, _strategy, _thinkSeconds, _startUtc, _installationId, _stateOut, _remoteConfig, _devTools,
-            _consentRegion, _consentAnswer, _adNetwork, _logLevel,
+            _consentRegion, _consentAnswer, _adNetwork, _logLevel, _tour,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(_headless) && r.GetValue(_screenshot) != null)
                 r.AddError("--screenshot needs a window; it cannot be used with --headless");
+            if (r.GetValue(_tour) != null && (r.GetValue(_headless) || r.GetValue(_autoPlay)))
+                r.AddError("--tour drives the game in a window; it cannot be used with --headless or --autoplay");
             if (!r.GetValue(_autoPlay) && (r.GetValue(_adClickRate) != null || r.GetValue(_awayEvery) != null ||
                                            r.GetValue(_quitAfterGameOver) != null || r.GetValue(_quitAfterAd) != null ||
                                            r.GetValue(_strategy) != null || r.GetValue(_thinkSeconds) != null))
@@ -275,6 +283,7 @@ public sealed class AppCommandLine
         ConsentAnswer = r.GetValue(_consentAnswer) ?? ConsentAnswer.Accept,
         LogLevel = r.GetValue(_logLevel) ?? LogLevel.Info,
         DevTools = r.GetValue(_devTools),
+        Tour = r.GetValue(_tour) is { Length: > 0 } tour ? Path.GetFullPath(tour) : null,
     };
 
     /// <summary>The version with the commit it was built from (the parser's own prints the version alone).</summary>

@@ -84,6 +84,9 @@ public sealed record RunOptions
     /// <summary>Lowest level of log line written to the terminal (the log file keeps them all).</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
 
+    /// <summary>Walk through every screen on a fixed-step clock and write a picture of each into this folder.</summary>
+    public string? Tour { get; init; }
+
     /// <summary>Switch the developer tools on (and keep them on in the data folder).</summary>
     public bool DevTools { get; init; }
 

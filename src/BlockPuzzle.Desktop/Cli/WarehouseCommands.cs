@@ -31,6 +31,35 @@ internal sealed class WarehouseCommands
         yield return Export();
         yield return Query();
         yield return Summary();
+        yield return Report();
+    }
+
+    /// <summary>The font the report's plots are lettered in: the game's own, beside the executable.</summary>
+    internal static string ReportFont() => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
+
+    private Command Report()
+    {
+        var output = new Option<string>("--out") { Description = "The page to write (one self-contained HTML file)", HelpName = "FILE", Required = true };
+        var command = new Command("report", "Write the summary with its plots as one self-contained HTML page") { output, _since, _until };
+        command.SetAction(r => Guarded(() =>
+        {
+            var (since, until) = RangeOf(r);
+            var path = Path.GetFullPath(r.GetValue(output)!);
+            var html = SummaryReport.Html(Summarize(_dataDirectoryOf(r), since, until), ReportFont());
+            try
+            {
+                var temp = path + ".partial-" + Environment.ProcessId;
+                File.WriteAllText(temp, html);
+                File.Move(temp, path, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new WarehouseException($"cannot write the report to {path}: {e.Message}");
+            }
+            _output.WriteLine($"report written to {path}");
+            return Task.FromResult(0);
+        }));
+        return command;
     }
 
     /// <summary>The format of each of the game's ad units, by the last six characters of its id (what an ad request carries).</summary>

@@ -110,7 +110,10 @@ public static class AppHost
     private static int RunInWindow(RaylibWindow window, RunOptions options, IPrefsStore prefs, int seed, StopSignal stop)
     {
         var player = Player(options, seed);
-        var clock = new SystemClock();
+        // The tour's frames are the same in every run: a fixed step on every clock, from a fixed date.
+        var tourClock = options.Tour != null ? new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc)) : null;
+        IClockSource clock = tourClock ?? (IClockSource)new SystemClock();
+        if (tourClock != null) window.UseFixedStep(tourClock);
         var audio = RaylibAudioBackend.Open(() => clock.RealSeconds);
         using var input = new RaylibInput();
         try
@@ -126,8 +129,15 @@ public static class AppHost
                 DataDirectory = options.DataDirectory,
             });
             window.Attach(engine);
-            var loop = new HostLoop(engine, window, stop, options.Seconds, () => clock.RealSeconds) { Interactive = AppComposition.BoardInteractive, Player = player };
-            return Finish(loop);
+            var tour = options.Tour == null ? null : new ScreenTour(engine, options.Tour, window.WritePng, () => window.FontsReady, stop);
+            var loop = new HostLoop(engine, window, stop, options.Seconds, () => clock.RealSeconds)
+            {
+                Interactive = AppComposition.BoardInteractive,
+                Player = player,
+                AfterSubmit = tour == null ? null : tour.AfterFrame,
+            };
+            var code = Finish(loop);
+            return tour is { Failed: true } ? Failed : code;
         }
         finally
         {

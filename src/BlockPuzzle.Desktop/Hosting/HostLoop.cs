@@ -45,6 +45,9 @@ public sealed class HostLoop
     /// <summary>An unattended player who leaves the app now and then: the app goes to the background for the trip and comes back.</summary>
     public UnattendedPlayer? Player { get; init; }
 
+    /// <summary>Called after each frame is drawn and before it is shown (the screen tour reads it back).</summary>
+    public Action? AfterSubmit { get; init; }
+
     /// <summary>Whether the game is over, for the player's choice to quit there.</summary>
     public Func<bool>? GameOver { get; init; }
 
@@ -100,6 +103,7 @@ public sealed class HostLoop
             if (Player != null && GameOver != null) Player.Watch(GameOver());
             var stepped = Stopwatch.GetTimestamp();
             _window.Submit();
+            AfterSubmit?.Invoke();
             if (_interactive != null) TimeLoadingFrame(started, stepped);
             _window.Swap();
             LogStart();

@@ -3,6 +3,8 @@ using BlockPuzzle.Desktop.Hosting;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
 using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Hosting;
+using BlockPuzzle.Engine.Timing;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.Engine.Rendering;
@@ -92,12 +94,32 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         _renderer.UploadAhead(engine);
     }
 
+    /// <summary>Text is drawn (the faces are ready).</summary>
+    public bool FontsReady => _renderer?.FontsReady == true;
+
     public bool CloseRequested => WindowShouldClose();
     public bool Minimized => IsWindowMinimized();
     public bool Focused => IsWindowFocused();
 
+    private ManualClock? _fixedStep;
+
+    /// <summary>
+    /// Every frame moves <paramref name="clock"/> on by exactly 1/60 s, whatever the frame took, and
+    /// frames are not paced: a run is the same frame for frame (the screenshot suite).
+    /// </summary>
+    public void UseFixedStep(ManualClock clock)
+    {
+        _fixedStep = clock;
+        SetTargetFPS(0);
+    }
+
     public void BeginFrame()
     {
+        if (_fixedStep != null)
+        {
+            _fixedStep.Advance(HeadlessHost.FrameStep);
+            return;
+        }
         if (_engine == null) return;
         var target = _engine.Time.targetFrameRate;
         if (target == _fps) return;
@@ -134,8 +156,14 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         _renderer.WaitForFonts(TimeSpan.FromSeconds(10));
         _renderer.Draw(_engine);
         Rl.Rlgl.DrawRenderBatchActive();
-        var image = LoadImageFromScreen();
+        WritePng(_screenshot);
         EndDrawing();
+    }
+
+    /// <summary>Writes the frame submitted and not yet shown as a PNG.</summary>
+    public void WritePng(string path)
+    {
+        var image = LoadImageFromScreen();
         try
         {
             int size;
@@ -143,15 +171,15 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
             fixed (byte* ext = ".png"u8) png = (byte*)ExportImageToMemory(image, (sbyte*)ext, &size);
             if (png == null || size <= 0)
             {
-                Log.Error($"Screenshot not written: the frame could not be encoded as PNG");
+                Log.Error($"Screenshot not written to '{path}': the frame could not be encoded as PNG");
                 return;
             }
             try
             {
-                var dir = Path.GetDirectoryName(_screenshot);
+                var dir = Path.GetDirectoryName(path);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                File.WriteAllBytes(_screenshot, new ReadOnlySpan<byte>(png, size));
-                Log.Info($"Screenshot written to '{_screenshot}' ({image.Width}x{image.Height})");
+                File.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size));
+                Log.Info($"Screenshot written to '{path}' ({image.Width}x{image.Height})");
             }
             finally
             {
@@ -160,7 +188,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Screenshot not written to '{_screenshot}': {e.Message}");
+            Log.Error($"Screenshot not written to '{path}': {e.Message}");
         }
         finally
         {

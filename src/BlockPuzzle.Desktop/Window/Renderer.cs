@@ -360,6 +360,9 @@ internal sealed unsafe class Renderer : IDisposable
 
     // Shared pieces.
 
+    /// <summary>The faces are rasterized and uploaded: text is drawn.</summary>
+    public bool FontsReady => _fonts.Ready;
+
     /// <summary>For a frame that must show its text: waits for the faces.</summary>
     public void WaitForFonts(TimeSpan timeout) => _fonts.WaitUntilReady(timeout);
 

@@ -68,6 +68,8 @@ public abstract class Component
 
     internal void Bind(GameObject owner) => _gameObject = owner;
 
+    internal bool isAttached => _gameObject != null;
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }

@@ -1,5 +1,3 @@
-using BlockPuzzle.Engine.UI;
-
 namespace BlockPuzzle.Engine.Core;
 
 /// <summary>
@@ -12,6 +10,5 @@ public static class EngineStatics
     public static void ResetAll()
     {
         GameEngine.ResetStatics();
-        Canvas.ResetStatics();
     }
 }

@@ -11,9 +11,6 @@ public sealed class GameObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
 
-    /// <summary>Creates a shown root object in the engine's active scene.</summary>
-    public GameObject(string name) : this(GameEngine.Current, name, null) { }
-
     /// <summary>Creates a shown object under <paramref name="parent"/>.</summary>
     public GameObject(string name, Transform parent) : this(parent.gameObject.engine, name, parent) { }
 

@@ -12,15 +12,16 @@ namespace BlockPuzzle.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static long s_sequence;
-
-    internal static void ResetStatics() => s_sequence = 0;
-
     public int sortingOrder;
     public Vector2 referenceResolution = new(1080, 1920);
     public float matchWidthOrHeight = 0.5f;
 
-    internal long createdSequence = ++s_sequence;
+    // Only ever compared, so one count for every engine of the process will do; never reset, and
+    // safe for engines made on several threads at once.
+    private static long s_sequence;
+
+    /// <summary>Order of creation, to keep equal sorting orders stable.</summary>
+    internal long createdSequence = Interlocked.Increment(ref s_sequence);
 
     public float scaleFactor
     {

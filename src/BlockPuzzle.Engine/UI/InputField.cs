@@ -26,7 +26,7 @@ public sealed class InputField : Component
         }
     }
 
-    public bool isFocused => GameEngine.HasCurrent && GameEngine.Current.Input.Text.focused == this;
+    public bool isFocused => isAttached && engine.Input.Text.focused == this;
 
     protected override void Awake()
     {
@@ -37,7 +37,7 @@ public sealed class InputField : Component
 
     public void Focus()
     {
-        var typed = GameEngine.Current.Input.Text;
+        var typed = engine.Input.Text;
         var before = typed.focused as InputField;
         typed.focused = this;
         before?.Redraw();
@@ -47,7 +47,7 @@ public sealed class InputField : Component
     public void Unfocus()
     {
         if (!isFocused) return;
-        GameEngine.Current.Input.Text.focused = null;
+        engine.Input.Text.focused = null;
         Redraw();
         onEndEdit?.Invoke(_text);
     }
@@ -55,7 +55,7 @@ public sealed class InputField : Component
     protected override void Update()
     {
         if (!isFocused) return;
-        var input = GameEngine.Current.Input;
+        var input = engine.Input;
         var typed = input.Text;
         var changed = false;
         for (var i = 0; i < typed.backspaces && _text.Length > 0; i++)
@@ -81,7 +81,7 @@ public sealed class InputField : Component
 
     protected override void OnDisable()
     {
-        if (isFocused) GameEngine.Current.Input.Text.focused = null;
+        if (isFocused) engine.Input.Text.focused = null;
     }
 
     private string Limit(string s) => s.Length > characterLimit ? s[..characterLimit] : s;

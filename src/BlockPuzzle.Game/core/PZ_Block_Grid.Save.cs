@@ -22,7 +22,7 @@ public sealed partial class PZ_Block_Grid
         if (saver == null || MainState.typePlay != TypePlay.Normal || MainState.state != State.Ingame) return;
         var gc = GameplayController.Instant;
         var text = BuildSaveText(gc?.inGameScript?.scoreInt ?? 0, gc?.pz_block_nextViewerCtr?.listView ?? [], out var anySlot);
-        if (anySlot) saver.Save(text);
+        if (anySlot) saver.Save(text, BuildTrayText(gc?.pz_block_nextViewerCtr?.listView ?? []));
     }
 
     /// <summary>The game ended (game over, restart): a save of it still waiting is not written.</summary>
@@ -49,6 +49,69 @@ public sealed partial class PZ_Block_Grid
         }
         return sb.ToString();
     }
+
+    /// <summary>
+    /// The tray's look beside a saved game, a slot at a time joined by ";" (an empty slot empty):
+    /// the skin id, ":", then each cube's row and column in the piece ("r,c", in the piece's order,
+    /// space between), so a resumed piece lies and looks as it did.
+    /// </summary>
+    public static string BuildTrayText(PZ_Block_NextViewer[] slots)
+    {
+        var sb = new StringBuilder(96);
+        for (var i = 0; i < slots.Length; i++)
+        {
+            if (i > 0) sb.Append(';');
+            var slot = slots[i];
+            if (slot.state == PZ_Block_NextViewer.State.Null || slot.listBlock.Count == 0) continue;
+            sb.Append(slot.listBlock[0].GetSpriteID).Append(':');
+            for (var k = 0; k < slot.listBlock.Count; k++)
+            {
+                if (k > 0) sb.Append(' ');
+                sb.Append(slot.listBlock[k].indexRow).Append(',').Append(slot.listBlock[k].indexCol);
+            }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// One slot's look from the tray text, for a piece of <paramref name="cubes"/> cubes: false for a
+    /// slot the text does not give, and (with a log line) for one this game did not write; the
+    /// piece is then turned and coloured afresh, as a save from before the tray was kept.
+    /// </summary>
+    public static bool ParseTraySlot(string tray, int slot, int cubes, int skinCount, out int skin, out (int row, int col)[] cells)
+    {
+        skin = 0;
+        cells = [];
+        if (tray.Length == 0) return false;
+        var parts = tray.Split(';');
+        if (slot >= parts.Length || parts[slot].Length == 0) return false;
+        var text = parts[slot];
+        var colon = text.IndexOf(':', StringComparison.Ordinal);
+        var read = colon > 0 && int.TryParse(text.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out skin) && skin < skinCount;
+        var pairs = read ? text[(colon + 1)..].Split(' ') : [];
+        read = read && pairs.Length == cubes;
+        var found = new (int, int)[read ? cubes : 0];
+        for (var k = 0; read && k < pairs.Length; k++)
+        {
+            var rc = pairs[k].Split(',');
+            var r = 0;
+            var c = 0;
+            read = rc.Length == 2 && Offset(rc[0], out r) && Offset(rc[1], out c);
+            found[k] = (r, c);
+        }
+        if (read)
+        {
+            cells = found;
+            return true;
+        }
+        Log.Warning($"Saved tray look of slot {slot} is '{text}', not a skin and {cubes} cubes; the piece is dealt afresh");
+        skin = 0;
+        return false;
+    }
+
+    // A cube's place in its piece: a few cells either way of the anchor.
+    private static bool Offset(string text, out int value) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && Math.Abs(value) <= 8;
 
     /// <summary>A cube's own skin: the fill preview recolours cubes, and its first entry for a cell holds what the cube had.</summary>
     private int OwnSkinId(int row, int col, PZ_Block_CubeUnit cube)
@@ -77,6 +140,7 @@ public sealed partial class PZ_Block_Grid
             Log.Debug("dont save");
             return;
         }
+        PZ_Block_Settings.SetContinueTray(BuildTrayText(slots));
         PZ_Block_Settings.SetContinueData(text);
         PZ_Block_Settings.SetContinue(1);
     }
@@ -131,6 +195,7 @@ public sealed partial class PZ_Block_Grid
     public void LoadDataSave()
     {
         var data = PZ_Block_Settings.GetContinueData();
+        var trayLook = PZ_Block_Settings.GetContinueTray();
         var error = "";
         // With saves after every move the restored game stays saved: a crash right after the
         // restore resumes it again instead of starting afresh.
@@ -168,7 +233,19 @@ public sealed partial class PZ_Block_Grid
             var type = pz_block_pattemCreater.GetTypeBlockFromString(dash >= 0 ? part[..dash] : part);
             var piece = pz_block_pattemCreater.Create(type, slot.normalPos, slot.scale);
             slot.state = PZ_Block_NextViewer.State.Show;
-            slot.SetPatternBlock(piece, type, true);
+            var skins = pz_block_colorCtr?.sprites.Length ?? 0;
+            if (ParseTraySlot(trayLook, i, piece.Count, skins, out var skin, out var cells) && pz_block_colorCtr != null)
+            {
+                // As it lay and looked: the same cubes in the same order, so the same anchor.
+                var look = pz_block_colorCtr.GetSpriteData(skin);
+                for (var k = 0; k < piece.Count; k++)
+                {
+                    piece[k].SetSprite(look);
+                    (piece[k].indexRow, piece[k].indexCol) = cells[k];
+                }
+                slot.SetPatternBlock(piece, type, false);
+            }
+            else slot.SetPatternBlock(piece, type, true);
             slot.FixCenterPos();
             slot.CheckImpossible();
         }

@@ -17,6 +17,13 @@ public static class PZ_Block_Settings
     public const string ContinueKey = "continue";
     public const string ContinueDataKey = "continuedata";
 
+    /// <summary>
+    /// Beside the saved game: how its tray pieces lay and looked, "turns,skin" per slot joined by
+    /// ";" (an empty slot empty), so a resumed piece fits where it fitted. A save without it
+    /// restores its pieces as a new deal would.
+    /// </summary>
+    public const string ContinueTrayKey = "continuedata_tray";
+
     private static IPrefsStore Store => GameEngine.Current.Prefs;
 
     private static int GetInt(string key, int fallback)
@@ -31,6 +38,14 @@ public static class PZ_Block_Settings
     public static int GetBest() => GetInt(BestKey, 0);
     public static void SetTimePlay(int value) => Store.SetInt(TimePlayKey, value);
     public static int GetTimePlay() => GetInt(TimePlayKey, 0);
+
+    /// <summary>1 from the tutorial's first board until its lessons end: a player who left it gets it again.</summary>
+    public const string TutorialUnfinishedKey = "tutorial_unfinished";
+
+    public static void SetTutorialUnfinished(bool value) => Store.SetInt(TutorialUnfinishedKey, value ? 1 : 0);
+
+    /// <summary>The tutorial was left before its lessons ended (the next launch plays it again).</summary>
+    public static bool IsTutorialUnfinished() => Store.TryGetInt(TutorialUnfinishedKey, out var v) && v == 1;
 
     /// <summary>No game started yet: "timeplay" absent or a clean count of 0.</summary>
     public static bool IsFirstGame()
@@ -47,6 +62,10 @@ public static class PZ_Block_Settings
     public static void SetContinue(int value) => Store.SetInt(ContinueKey, value);
     public static int GetContinue() => GetInt(ContinueKey, 0);
     public static void SetContinueData(string value) => Store.SetString(ContinueDataKey, value);
+    public static void SetContinueTray(string value) => Store.SetString(ContinueTrayKey, value);
+
+    /// <summary>The tray's look of the saved game; "" when none was kept (a save from before it was).</summary>
+    public static string GetContinueTray() => Store.GetString(ContinueTrayKey, "");
 
     public static string GetContinueData()
     {

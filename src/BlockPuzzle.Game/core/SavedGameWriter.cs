@@ -16,6 +16,7 @@ public sealed class SavedGameWriter
     private readonly bool _background;
     private readonly object _gate = new();
     private string? _pending;
+    private string _pendingTray = "";
     private Task _inFlight = Task.CompletedTask;
     private bool _running;
 
@@ -29,17 +30,18 @@ public sealed class SavedGameWriter
     /// <summary>After each write is on disk, with the text written (on the writer's thread); with "" once a finished game's save is no longer resumable.</summary>
     public Action<string>? written;
 
-    /// <summary>Hands the newest saved text over to be written.</summary>
-    public void Save(string text)
+    /// <summary>Hands the newest saved text, and its tray's look, over to be written.</summary>
+    public void Save(string text, string tray = "")
     {
         if (!_background)
         {
-            Write(text);
+            Write(text, tray);
             return;
         }
         lock (_gate)
         {
             _pending = text;
+            _pendingTray = tray;
             if (_running) return;
             _running = true;
             _inFlight = Task.Run(Drain);
@@ -77,6 +79,7 @@ public sealed class SavedGameWriter
         while (true)
         {
             string text;
+            string tray;
             lock (_gate)
             {
                 if (_pending == null)
@@ -85,11 +88,12 @@ public sealed class SavedGameWriter
                     return;
                 }
                 text = _pending;
+                tray = _pendingTray;
                 _pending = null;
             }
             try
             {
-                Write(text);
+                Write(text, tray);
             }
             catch (Exception e)
             {
@@ -98,8 +102,10 @@ public sealed class SavedGameWriter
         }
     }
 
-    private void Write(string text)
+    private void Write(string text, string tray)
     {
+        // The tray's look first: a save is resumable only once its text and flag follow.
+        _store.SetString(PZ_Block_Settings.ContinueTrayKey, tray);
         _store.SetString(PZ_Block_Settings.ContinueDataKey, text);
         _store.SetInt(PZ_Block_Settings.ContinueKey, 1);
         if (written == null) return;

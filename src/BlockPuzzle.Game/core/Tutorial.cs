@@ -55,6 +55,8 @@ public sealed class Tutorial : Component
 
     public void Show()
     {
+        // Until its lessons end: quit before then, the next launch starts it again.
+        PZ_Block_Settings.SetTutorialUnfinished(true);
         state = State.Step0;
         finger?.SetActive(false);
         Next();
@@ -76,6 +78,7 @@ public sealed class Tutorial : Component
                 StartCoroutine(WaitOpenMap3());
                 state = State.Step3;
                 MainState.typePlay = TypePlay.Normal;
+                PZ_Block_Settings.SetTutorialUnfinished(false);
                 // The lessons are over: the banner held back during them may come now.
                 Sdk.kernel.Kernel.EnableBannerAfterTutorial?.Invoke();
                 break;

@@ -239,6 +239,8 @@ public static class ScreensBuilder
         best.alignment = TextAnchor.MiddleLeft;
         var score = Label(t, "Score", "0", 140, Palette.Text, Centre, new Vector2(0, -105), new Vector2(700, 160));
         var pause = Button(t, "Pause", Palette.PanelLight, "pause", null, Centre, new Vector2(440, -10), new Vector2(130, 130), static () => PZ_Block_MainCanvas.Instant?.pz_block_pauseScript?.PauseGame());
+        // The tutorial cannot be paused: its pause button says so by being greyed out.
+        pause.gameObject.GetComponent<ButtonLook>()!.enabledWhen = static () => MainState.typePlay != TypePlay.Tutorial;
         return new InGamePanelUi(group, score, best, pause, bar.GetComponent<RectTransform>()!);
     }
 
@@ -251,6 +253,8 @@ public static class ScreensBuilder
         lost.isAuto = data.isAuto;
         lost.rateLink = data.RateLink;
 
+        // The ended game's board and tray stay behind it, out of sight, whatever the window's shape.
+        Cover(t, "Backdrop", Palette.Night).raycastTarget = false;
         Card(t, "Card", new Vector2(0, 40), new Vector2(880, 1240), Palette.Panel);
         lost.titleText = Label(t, "Title", PZ_Block_LostScript.QuietTitle, 72, Palette.TextMuted, Centre, new Vector2(0, 570), new Vector2(800, 120));
 
@@ -302,7 +306,7 @@ public static class ScreensBuilder
         const float step = 150f;
         var size = new Vector2(620, 125);
         Button(t, "Resume", Palette.Mint, "play", "RESUME", Centre, new Vector2(0, y), size, pause.UnPause);
-        Button(t, "Restart", Palette.Sky, "restart", "RESTART", Centre, new Vector2(0, y -= step), size, pause.Restart);
+        Button(t, "Restart", Palette.Sky, "restart", "RESTART", Centre, new Vector2(0, y -= step), size, pause.RestartButton);
         var sound = Button(t, "Sound", Palette.Plum, "sound-on", "SOUND", Centre, new Vector2(0, y -= step), size, pause.SoundClick);
         pause.soundIgame = sound.transform.Find("Icon")?.gameObject.GetComponent<Image>();
         pause.soundCaption = sound.transform.Find("Caption")?.gameObject.GetComponent<Text>();
@@ -325,8 +329,9 @@ public static class ScreensBuilder
         var p = pannel.transform;
         Image(p, "Shadow", ScreenArt.RoundedPanel, Palette.Shade, Centre, new Vector2(0, -14), new Vector2(880, 720));
         Image(p, "Box", ScreenArt.RoundedPanel, Palette.Panel, Centre, Vector2.Zero, new Vector2(880, 720), touch: true);
-        Label(p, "Title", "Enjoying Block Puzzle?", 68, Palette.Text, Centre, new Vector2(0, 220), new Vector2(800, 100));
-        Label(p, "Subtitle", "Tap a star to rate us", 50, Palette.TextMuted, Centre, new Vector2(0, 120), new Vector2(800, 80), bold: false);
+        // The title keeps clear of the close button in the corner.
+        Label(p, "Title", "Enjoying Block Puzzle?", 62, Palette.Text, Centre, new Vector2(-20, 215), new Vector2(660, 100));
+        Label(p, "Subtitle", RateSubtitle, 46, Palette.TextMuted, Centre, new Vector2(0, 120), new Vector2(800, 80), bold: false);
         var stars = new Image[5];
         for (var i = 0; i < 5; i++)
         {
@@ -337,17 +342,18 @@ public static class ScreensBuilder
             stars[i] = star;
         }
         // Enter on a popup that just opened must not rate by accident: the focus starts on closing it.
-        Button(p, "Close", Palette.Coral, "close", null, Centre, new Vector2(380, 300), new Vector2(110, 110), rate.CloseRateBtn).gameObject.AddComponent<FocusFirst>();
+        Button(p, "Close", Palette.Coral, "close", null, Centre, new Vector2(375, 295), new Vector2(100, 100), rate.CloseRateBtn).gameObject.AddComponent<FocusFirst>();
         // "Maybe later" answers as the close button does.
-        var later = Image(p, "Later", null, Palette.Panel, Centre, new Vector2(0, -250), new Vector2(500, 90), touch: true);
-        later.gameObject.AddComponent<Button>().AddListener(rate.CloseRateBtn);
-        Label(later.transform, "Caption", "Maybe later", 44, Palette.TextMuted, Centre, Vector2.Zero, new Vector2(500, 70), bold: false);
+        Button(p, "Later", Palette.PanelLight, "close", "MAYBE LATER", Centre, new Vector2(0, -255), new Vector2(520, 110), rate.CloseRateBtn);
         rate.popup = layer.gameObject;
         rate.pannel = pannel;
         rate.stars = stars;
         layer.gameObject.SetActive(false);
         return rate;
     }
+
+    /// <summary>What the rate popup asks of a player with a mouse or the keys.</summary>
+    public const string RateSubtitle = "Click a star to rate us";
 
     /// <summary>The keys of keyboard play, shown in the tutorial and on the pause panel.</summary>
     public const string KeysHelp = "Keys: 1 2 3 or Tab pick a piece, arrows move it,\nEnter or Space drop it, Esc puts it back or pauses";
@@ -360,8 +366,9 @@ public static class ScreensBuilder
         quit.popup = layer.gameObject;
         Cover(t, "Dim", Palette.Shade);
         Card(t, "Card", Vector2.Zero, new Vector2(900, 560), Palette.Panel);
-        Label(t, "Message", QuitConfirm.Message, 64, Palette.Text, Centre, new Vector2(0, 130), new Vector2(780, 200));
-        Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(-200, -120), new Vector2(370, 130), quit.Quit);
+        quit.question = Label(t, "Message", QuitConfirm.Message, 64, Palette.Text, Centre, new Vector2(0, 130), new Vector2(780, 200));
+        var confirm = Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(-200, -120), new Vector2(370, 130), quit.Confirm);
+        quit.confirmCaption = confirm.transform.Find("Caption")?.gameObject.GetComponent<Text>();
         // Escape then Enter must not quit by accident: the focus starts on staying.
         Button(t, "Cancel", Palette.PanelLight, "close", "CANCEL", Centre, new Vector2(200, -120), new Vector2(370, 130), quit.Cancel).gameObject.AddComponent<FocusFirst>();
         layer.gameObject.SetActive(false);
@@ -380,9 +387,10 @@ public static class ScreensBuilder
         body.alignment = TextAnchor.UpperLeft;
         view.body = body;
         view.pageLabel = Label(t, "Page", "1 / 1", 36, Palette.TextMuted, Centre, new Vector2(0, -420), new Vector2(400, 60), bold: false);
-        Button(t, "Next", Palette.Sky, "play", "NEXT", Centre, new Vector2(-205, -540), new Vector2(390, 120), view.NextPage);
-        Button(t, "Web", Palette.PanelLight, "privacy", "WEB PAGE", Centre, new Vector2(205, -540), new Vector2(390, 120), view.OpenPage);
-        Button(t, "Close", Palette.Coral, "close", "CLOSE", Centre, new Vector2(0, -670), new Vector2(390, 110), view.Close);
+        view.previousButton = Button(t, "Previous", Palette.Sky, "restart", "BACK", Centre, new Vector2(-205, -540), new Vector2(390, 120), view.PreviousPage);
+        view.nextButton = Button(t, "Next", Palette.Sky, "play", "NEXT", Centre, new Vector2(205, -540), new Vector2(390, 120), view.NextPage);
+        Button(t, "Web", Palette.PanelLight, "privacy", "WEB PAGE", Centre, new Vector2(-205, -670), new Vector2(390, 110), view.OpenPage);
+        Button(t, "Close", Palette.Coral, "close", "CLOSE", Centre, new Vector2(205, -670), new Vector2(390, 110), view.Close);
         layer.gameObject.SetActive(false);
         return view;
     }

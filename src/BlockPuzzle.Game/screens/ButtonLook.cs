@@ -15,6 +15,14 @@ public sealed class ButtonLook : Component
 
     public Color baseColor = Color.white;
 
+    /// <summary>When set, the button works only while this holds, and looks greyed out otherwise.</summary>
+    public Func<bool>? enabledWhen;
+
+    /// <summary>How much of the button shows while it does not work.</summary>
+    public float disabledAlpha = 0.4f;
+
+    private CanvasGroup? _fade;
+
     private Button? _button;
     private Vector3 _baseScale = Vector3.One;
     private int _shown = -1;
@@ -31,14 +39,21 @@ public sealed class ButtonLook : Component
         return this;
     }
 
-    /// <summary>0 idle, 1 hovered or focused, 2 pressed.</summary>
-    public int Look => _button == null || !_button.interactable ? 0 : _button.isPressed ? 2 : _button.isHovered || _button.isFocused ? 1 : 0;
+    /// <summary>0 idle, 1 hovered or focused, 2 pressed, 3 not working (greyed out).</summary>
+    public int Look => _button == null ? 0 : !_button.interactable ? 3 : _button.isPressed ? 2 : _button.isHovered || _button.isFocused ? 1 : 0;
 
     protected override void Update()
     {
+        if (enabledWhen != null && _button != null) _button.interactable = enabledWhen();
         var look = Look;
         if (look == _shown) return;
         _shown = look;
+        // The face and what is on it (icon, caption) fade together.
+        if (look == 3 || _fade != null)
+        {
+            _fade ??= gameObject.GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+            _fade.alpha = look == 3 ? disabledAlpha : 1f;
+        }
         var s = look switch { 2 => 0.94f, 1 => 1.04f, _ => 1f };
         transform.localScale = _baseScale * new Vector3(s, s, 1);
         if (!tint || face == null) return;

@@ -74,7 +74,7 @@ public sealed class PZ_Block_MainCanvas : Component
     /// reset the best.
     /// </summary>
     public static void CheckPreloadTutorial() =>
-        MainState.typePlay = PZ_Block_Settings.IsFirstGame() ? TypePlay.Tutorial : TypePlay.Normal;
+        MainState.typePlay = PZ_Block_Settings.IsFirstGame() || PZ_Block_Settings.IsTutorialUnfinished() ? TypePlay.Tutorial : TypePlay.Normal;
 
     /// <summary>Starts a game: the first after start-up (false) or one from the game-over or pause panel (true).</summary>
     public void Reset(bool isIngame)

@@ -67,6 +67,15 @@ public sealed class PZ_Block_PauseScript : Component
 
     private bool _restarting;
 
+    /// <summary>The restart button: a game with points is not thrown away without asking.</summary>
+    public void RestartButton()
+    {
+        var ask = PZ_Block_MainCanvas.Instant?.quitConfirm;
+        if (ask != null && GameLinks.Score is { scoreInt: > 0 } && GameLinks.Board?.gridMoving != true)
+            ask.Ask(QuitConfirm.RestartMessage, "NEW GAME", Restart);
+        else Restart();
+    }
+
     public void Restart()
     {
         if (GameLinks.Board?.gridMoving == true || _restarting) return;

@@ -73,6 +73,23 @@ public sealed class PZ_PopupRate : Component
         });
     }
 
+    /// <summary>Said once the popup is gone after an answer with stars.</summary>
+    public const string Thanks = "Thank you for rating Block Puzzle!";
+
+    // Under the pointer or the focus ring, a star lights up with the ones before it: what a click gives.
+    protected override void Update()
+    {
+        if (!IsOpen || _answered) return;
+        var k = 0;
+        for (var i = 0; i < stars.Length; i++)
+            if (stars[i].gameObject.GetComponent<Button>() is { } b && (b.isHovered || b.isFocused)) k = i + 1;
+        if (k != _lit) LightStars(k);
+    }
+
+    private int _lit = -1;
+
+    private void Thank() => PZ_Block_MainCanvas.Instant?.notice?.Show(Thanks);
+
     private bool TakeAnswer()
     {
         if (_answered) return false;
@@ -92,6 +109,7 @@ public sealed class PZ_PopupRate : Component
         if (!TakeAnswer()) return;
         Prefs.SetInt(rate_inpopup_key, 1);
         HidePopup();
+        Thank();
         GameLinks.Analytics.LogEvent("user_rate_4star");
     }
 
@@ -101,6 +119,7 @@ public sealed class PZ_PopupRate : Component
         Prefs.SetInt(rate_inpopup_key, 1);
         Rate();
         Tweens.DelayedCall(0.3f, HidePopup);
+        Thank();
         GameLinks.Analytics.LogEvent("user_rate_5star");
     }
 
@@ -123,6 +142,7 @@ public sealed class PZ_PopupRate : Component
 
     private void LightStars(int k)
     {
+        _lit = k;
         for (var i = 0; i < stars.Length; i++) stars[i].color = i < k ? starOn : starOff;
     }
 

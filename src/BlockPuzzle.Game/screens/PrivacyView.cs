@@ -13,6 +13,10 @@ public sealed class PrivacyView : Component
 
     public Text? body;
     public Text? pageLabel;
+
+    /// <summary>Greyed out where there is no page to go to: the ends do not wrap round.</summary>
+    public Button? nextButton;
+    public Button? previousButton;
     public List<string> pages = new();
     public int page;
 
@@ -20,7 +24,7 @@ public sealed class PrivacyView : Component
 
     public void Show()
     {
-        if (pages.Count == 0) pages = Paginate(LoadPolicy(), PageCharacters);
+        if (pages.Count == 0) pages = Paginate(LoadPolicy(engine.DataDirectory), PageCharacters);
         page = 0;
         ShowPage();
         gameObject.SetActive(true);
@@ -30,7 +34,13 @@ public sealed class PrivacyView : Component
 
     public void NextPage()
     {
-        page = pages.Count == 0 ? 0 : (page + 1) % pages.Count;
+        page = Math.Clamp(page + 1, 0, Math.Max(0, pages.Count - 1));
+        ShowPage();
+    }
+
+    public void PreviousPage()
+    {
+        page = Math.Max(0, page - 1);
         ShowPage();
     }
 
@@ -41,10 +51,12 @@ public sealed class PrivacyView : Component
     {
         if (body != null) body.text = pages.Count == 0 ? "" : pages[page];
         if (pageLabel != null) pageLabel.text = $"{page + 1} / {Math.Max(1, pages.Count)}";
+        if (nextButton != null) nextButton.interactable = page < pages.Count - 1;
+        if (previousButton != null) previousButton.interactable = page > 0;
     }
 
-    /// <summary>The policy text bundled in the game.</summary>
-    public static string LoadPolicy()
+    /// <summary>The policy text bundled in the game, naming the folder where the game keeps its data.</summary>
+    public static string LoadPolicy(string? dataFolder = null)
     {
         using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("BlockPuzzle.Game.screens.PrivacyPolicy.txt");
         if (stream == null)
@@ -53,7 +65,7 @@ public sealed class PrivacyView : Component
             return "The privacy policy could not be loaded. Open the web page to read it.";
         }
         using var reader = new StreamReader(stream);
-        return reader.ReadToEnd().Replace("\r\n", "\n");
+        return reader.ReadToEnd().Replace("\r\n", "\n").Replace("{data folder}", dataFolder ?? "the game's folder of saved data");
     }
 
     /// <summary>Pages of whole paragraphs up to about <paramref name="size"/> characters; a longer paragraph stands alone.</summary>

@@ -44,7 +44,8 @@ public static class DevTools
         root.AddComponent<RectTransform>().Stretch();
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = SortingOrder;
-        canvas.referenceResolution = new Vector2(1080, 1920);
+        // Shorter than the game's reference: in a landscape window the tools' type stays readable.
+        canvas.referenceResolution = new Vector2(1080, 1500);
         root.AddComponent<CanvasFit>();
 
         var log = BuildLogWindow(root.transform);
@@ -79,7 +80,8 @@ public static class DevTools
         dl.filterImgs = new Image?[Kinds.Length];
         for (var i = 0; i < Kinds.Length; i++)
         {
-            var b = Button(t, "Filter" + Kinds[i].kind, Kinds[i].kind.ToString(), new Vector2(0, 1), new Vector2(20 + i * 190, -90), new Vector2(180, 48), Kinds[i].color, dark: true);
+            var caption = Kinds[i].kind == LogType.PopupAndScreen ? "Screens" : Kinds[i].kind.ToString();
+            var b = Button(t, "Filter" + Kinds[i].kind, caption, new Vector2(0, 1), new Vector2(20 + i * 190, -90), new Vector2(180, 48), Kinds[i].color, dark: true);
             dl.filterToggle[i] = b;
             dl.filterImgs[i] = b.gameObject.GetComponent<Image>();
         }

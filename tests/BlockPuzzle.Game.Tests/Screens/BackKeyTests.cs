@@ -53,8 +53,9 @@ public sealed class BackKeyTests
         Assert.False(f.Host.Platform.QuitRequested);
 
         Assert.Equal("quit asked", back.Back());
-        Assert.Contains(QuitConfirm.Message, Texts(f.Canvas.quitConfirm.popup!));
-        f.Canvas.quitConfirm.Quit();
+        // No game runs on the game-over panel: nothing is said to be saved.
+        Assert.Contains(QuitConfirm.EndedMessage, Texts(f.Canvas.quitConfirm.popup!));
+        f.Canvas.quitConfirm.Confirm();
         Assert.True(f.Host.Platform.QuitRequested);
     }
 

@@ -1,0 +1,360 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using BlockPuzzle.Desktop.Window;
+using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Engine.Rendering;
+using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Game.core;
+using BlockPuzzle.Game.screens;
+using BlockPuzzle.Sdk.ads;
+using BlockPuzzle.Sdk.debug;
+using BlockPuzzle.Sdk.kernel;
+using BlockPuzzle.StandIns.Ads;
+using BlockPuzzle.StandIns.Consent;
+
+namespace BlockPuzzle.Desktop.Hosting;
+
+/// <summary>
+/// Walks a first launch through every screen a player meets (loading, consent and its options,
+/// the tutorial, play with a held piece, a clear, a banner, pause, an interstitial, game over, the
+/// quit question, the rate popup, a new best, the developer tools), on the window's fixed-step
+/// clock, and writes a picture of each with a check of its layout: no text under 12 px, no button
+/// over another or outside the window. The screenshot suite compares the pictures with its references.
+/// </summary>
+public sealed class ScreenTour
+{
+    /// <summary>Where the problems the layout checks found are listed (empty when there are none).</summary>
+    public const string ProblemsFile = "problems.txt";
+
+    private readonly GameEngine _engine;
+    private readonly string _folder;
+    private readonly Action<string> _capture;
+    private readonly Func<bool> _textReady;
+    private readonly StopSignal _stop;
+    private readonly IEnumerator<Wait> _script;
+    private readonly List<string> _problems = new();
+    private int _waitFrames;
+    private Func<bool>? _until;
+    private int _untilLimit;
+    private string _untilWhat = "";
+
+    /// <param name="capture">Writes the frame just drawn (not yet shown) as a PNG to the path.</param>
+    /// <param name="textReady">Text is drawn (the fonts are ready).</param>
+    public ScreenTour(GameEngine engine, string folder, Action<string> capture, Func<bool> textReady, StopSignal stop)
+    {
+        _engine = engine;
+        _folder = folder;
+        _capture = capture;
+        _textReady = textReady;
+        _stop = stop;
+        _script = Script().GetEnumerator();
+        Directory.CreateDirectory(folder);
+    }
+
+    /// <summary>Screens pictured so far.</summary>
+    public int Shots { get; private set; }
+
+    /// <summary>The tour could not reach a screen: it stopped there.</summary>
+    public bool Failed { get; private set; }
+
+    private readonly record struct Wait(int frames, Func<bool>? until, string what, string? shot);
+
+    private static Wait Frames(int n) => new(n, null, "", null);
+    private static Wait Until(Func<bool> until, string what, int maxFrames = 1800) => new(maxFrames, until, what, null);
+    private static Wait Shot(string name) => new(0, null, "", name);
+
+    /// <summary>Called once a frame, after the frame is drawn and before it is shown.</summary>
+    public void AfterFrame()
+    {
+        if (_stop.Requested) return;
+        if (_until != null)
+        {
+            if (!_until())
+            {
+                if (--_untilLimit > 0) return;
+                Fail($"'{_untilWhat}' did not happen");
+                return;
+            }
+            _until = null;
+        }
+        if (_waitFrames > 0 && --_waitFrames > 0) return;
+        while (true)
+        {
+            bool more;
+            try
+            {
+                more = _script.MoveNext();
+            }
+            catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
+            {
+                Fail(e.Message);
+                return;
+            }
+            if (!more)
+            {
+                File.WriteAllLines(System.IO.Path.Combine(_folder, ProblemsFile), _problems);
+                Log.Info($"Screen tour: {Shots} screens written to '{_folder}', {_problems.Count} layout problems");
+                _stop.Request("the screen tour is over");
+                return;
+            }
+            var w = _script.Current;
+            if (w.shot != null)
+            {
+                TakeShot(w.shot);
+                continue;
+            }
+            if (w.until != null)
+            {
+                if (w.until()) continue;
+                _until = w.until;
+                _untilLimit = w.frames;
+                _untilWhat = w.what;
+                return;
+            }
+            _waitFrames = w.frames;
+            if (_waitFrames > 0) return;
+        }
+    }
+
+    private void Fail(string why)
+    {
+        Failed = true;
+        _problems.Add($"tour: {why} (after {Shots} screens)");
+        File.WriteAllLines(System.IO.Path.Combine(_folder, ProblemsFile), _problems);
+        Log.Error($"Screen tour: {why} (after {Shots} screens)");
+        _stop.Request("the screen tour failed");
+    }
+
+    private void TakeShot(string name)
+    {
+        _capture(System.IO.Path.Combine(_folder, name + ".png"));
+        Shots++;
+        CheckLayout(name);
+    }
+
+    // The script. Frames are 1/60 s of every clock.
+
+    private static GameplayController Gc => GameplayController.Instant ?? throw new InvalidOperationException("no game scene");
+    private static PZ_Block_MainCanvas Main => PZ_Block_MainCanvas.Instant ?? throw new InvalidOperationException("no main canvas");
+
+    private IEnumerable<Wait> Script()
+    {
+        yield return Until(() => _textReady() && _engine.Scenes.activeScene.Find("SplashCanvas") != null, "the loading screen");
+        yield return Frames(20);
+        yield return Shot("loading");
+
+        ConsentFormView? form = null;
+        yield return Until(() => (form = FindComponent<ConsentFormView>()) != null, "the consent form");
+        yield return Frames(30);
+        yield return Shot("consent");
+        form!.ManageOptions();
+        yield return Frames(20);
+        yield return Shot("options");
+        form.Back();
+        form.Consent();
+
+        yield return Until(() => GameplayController.Instant?.tutorial?.boardOpen == 1 && MainState.state == State.Ingame, "the tutorial's first board");
+        yield return Frames(90);
+        yield return Shot("tutorial");
+        foreach (var w in DropTutorialPiece()) yield return w;
+        yield return Until(() => Gc.tutorial!.boardOpen == 2, "the tutorial's second board");
+        yield return Frames(40);
+        foreach (var w in DropTutorialPiece()) yield return w;
+        yield return Until(() => Gc.tutorial!.boardOpen == 3, "the tutorial's third board");
+        yield return Frames(40);
+        foreach (var w in DropTutorialPiece()) yield return w;
+        // Mid-wave: the four lines the last board's piece completes are breaking.
+        yield return Frames(8);
+        yield return Shot("clear");
+
+        var ads = Kernel.ResolveDirty<AdsManager>() ?? throw new InvalidOperationException("no ads manager");
+        yield return Until(() => ads.IsBannerShowing() && Gc.pz_block_nextViewerCtr!.listView.All(v => v.state == PZ_Block_NextViewer.State.Show && !v.isMoving), "a banner over a dealt tray");
+        yield return Frames(60);
+        yield return Shot("banner");
+
+        var keys = Gc.keyboardPlay!;
+        keys.Pick(0);
+        yield return Frames(30);
+        yield return Shot("held");
+        keys.PutBack();
+        yield return Frames(30);
+
+        var pause = Main.pz_block_pauseScript!;
+        pause.PauseGame();
+        yield return Frames(40);
+        yield return Shot("pause");
+        pause.UnPause();
+        yield return Frames(40);
+
+        var screen = _engine.Scenes.persistent.Find("AdNetworkScreen")?.GetComponent<AdScreen>() ?? throw new InvalidOperationException("no ad screen");
+        // A first launch counts down before its first interstitial: the tour does not wait it out.
+        ads.ValidTimePlayShowAds = true;
+        yield return Until(() => ads.ShowInterstitial("GameOver", false, int.MaxValue, null), "an interstitial to show (after the time gap since the start)", 2400);
+        yield return Until(() => screen.Shown != null, "the interstitial on screen");
+        yield return Frames(40);
+        yield return Shot("interstitial");
+        screen.CloseShown();
+        yield return Until(() => !ads.IsIntersShowing(), "the interstitial to close");
+        yield return Frames(60);
+
+        var score = Gc.inGameScript!;
+        // Below the best: the quiet game-over title.
+        PZ_Block_Settings.SetBest(250);
+        score.bestInt = 250;
+        score.SetScoreContinue(120);
+        Main.pz_block_lostScript!.GameOver(true);
+        yield return Until(() => MainState.state == State.GameOver, "the game-over panel");
+        yield return Frames(60);
+        yield return Shot("gameover");
+
+        Main.quitConfirm!.Show();
+        yield return Frames(20);
+        yield return Shot("quit");
+        Main.quitConfirm.Cancel();
+        yield return Frames(10);
+
+        Main.pz_popupRate!.ShowPopup();
+        yield return Frames(40);
+        yield return Shot("rate");
+        Main.pz_popupRate.CloseRateBtn();
+        yield return Frames(40);
+
+        Main.pz_block_lostScript.TryAgainButton();
+        yield return Until(() => MainState.state == State.Ingame && Gc.pz_block_nextViewerCtr!.listView.All(v => v.state == PZ_Block_NextViewer.State.Show && !v.isMoving) && !Gc.screenCtr!.gridMoving, "a new game");
+        yield return Frames(30);
+        Gc.inGameScript!.SetScoreContinue(400);
+        Main.pz_block_lostScript.GameOver(true);
+        yield return Until(() => MainState.state == State.GameOver, "the game-over panel of a new best");
+        yield return Frames(60);
+        yield return Shot("newbest");
+
+        var devTools = FindComponent<DevToolsKeys>() ?? throw new InvalidOperationException("no developer tools (run with --dev-tools)");
+        devTools.logWindow!.SetActive(true);
+        yield return Frames(20);
+        yield return Shot("devtools");
+    }
+
+    /// <summary>Drops the tutorial's piece where it completes its lines, as the keys would.</summary>
+    private IEnumerable<Wait> DropTutorialPiece()
+    {
+        var gc = Gc;
+        var slot = gc.pz_block_nextViewerCtr!.listView[1];
+        yield return Until(() => slot.state == PZ_Block_NextViewer.State.Show && !slot.isMoving, "the tutorial's piece");
+        var place = gc.pz_block_grid!.GetPlacePattemFillingLines(slot.listBlock);
+        var keys = gc.keyboardPlay!;
+        keys.Pick(1);
+        keys.MoveTo(place);
+        // The lift starts with the next frame; the drop waits for its end, as Enter does.
+        yield return Frames(2);
+        var plane = gc.pz_block_planeViewCrt!;
+        yield return Until(() => !plane.isScaling && plane.groundAcepted, "the lifted piece over its place");
+        plane.PlacePattemGround();
+        yield return Frames(1);
+    }
+
+    private T? FindComponent<T>() where T : Component
+    {
+        foreach (var scene in new[] { _engine.Scenes.persistent, _engine.Scenes.activeScene })
+            foreach (var root in scene.Roots)
+                if (Find<T>(root.transform) is { } found) return found;
+        return null;
+    }
+
+    private static T? Find<T>(Transform t) where T : Component
+    {
+        if (!t.gameObject.activeInHierarchy) return null;
+        if (t.gameObject.GetComponent<T>() is { } c) return c;
+        for (var i = 0; i < t.childCount; i++)
+            if (Find<T>(t.GetChild(i)) is { } found) return found;
+        return null;
+    }
+
+    // Layout checks on what the frame drew.
+
+    private void CheckLayout(string screen)
+    {
+        var layout = _engine.UI;
+        layout.Build();
+        var items = layout.Items;
+        var buttons = new List<(string name, Rect rect, GameObject layer)>();
+        var report = new StringBuilder();
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            var k = item.canvas.scaleFactor;
+            var toScreen = item.toCanvas * Matrix3x2.CreateScale(k);
+            if (item.graphic is Text { enabled: true } text && text.text.Length > 0 && text.color.a * item.groupAlpha > 0)
+            {
+                var scaled = text.fontSize * new Vector2(toScreen.M21, toScreen.M22).Length();
+                var drawn = TextLayout.DrawnSize(scaled);
+                report.Append(CultureInfo.InvariantCulture, $"text {NameOf(item.gameObject)} {drawn:0.0}px\n");
+                if (drawn < TextLayout.MinPixels - 0.01f) _problems.Add($"{screen}: text '{Short(text.text)}' ({NameOf(item.gameObject)}) is {drawn:0.0} px high");
+            }
+            if (item.button is { enabled: true } && item.graphic is { enabled: true } g && g.color.a * item.groupAlpha > 0 && item.touchable)
+            {
+                var r = ScreenRect(item.localRect, toScreen);
+                buttons.Add((NameOf(item.gameObject), r, Layer(item.gameObject)));
+            }
+        }
+        foreach (var t in WorldTexts())
+        {
+            var cam = _engine.Drawing.mainCamera;
+            if (cam == null) break;
+            var ppu = _engine.Screen.height / (2f * Math.Max(1e-4f, cam.orthographicSize));
+            var drawn = TextLayout.DrawnSize(t.characterSize * ppu * MathF.Abs(t.transform.lossyScale.Y));
+            report.Append(CultureInfo.InvariantCulture, $"world text {t.gameObject.name} {drawn:0.0}px\n");
+            if (drawn < TextLayout.MinPixels - 0.01f) _problems.Add($"{screen}: world text '{Short(t.text)}' is {drawn:0.0} px high");
+        }
+        const float slack = 1f;
+        for (var a = 0; a < buttons.Count; a++)
+        {
+            var (name, r, layer) = buttons[a];
+            report.Append(CultureInfo.InvariantCulture, $"button {name} {r.xMin:0},{r.yMin:0} {r.width:0}x{r.height:0}\n");
+            if (r.xMin < -slack || r.yMin < -slack || r.xMax > _engine.Screen.width + slack || r.yMax > _engine.Screen.height + slack)
+                _problems.Add(string.Create(CultureInfo.InvariantCulture, $"{screen}: button {name} at {r.xMin:0},{r.yMin:0} {r.width:0}x{r.height:0} leaves the {_engine.Screen.width}x{_engine.Screen.height} window"));
+            for (var b = a + 1; b < buttons.Count; b++)
+            {
+                if (buttons[b].layer != layer) continue;
+                var o = buttons[b].rect;
+                var w = Math.Min(r.xMax, o.xMax) - Math.Max(r.xMin, o.xMin);
+                var h = Math.Min(r.yMax, o.yMax) - Math.Max(r.yMin, o.yMin);
+                if (w > slack && h > slack) _problems.Add($"{screen}: buttons {name} and {buttons[b].name} overlap");
+            }
+        }
+        File.WriteAllText(System.IO.Path.Combine(_folder, screen + ".layout.txt"), report.ToString());
+    }
+
+    private IEnumerable<TextMesh> WorldTexts()
+    {
+        var list = _engine.Drawing.WorldInOrder();
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is TextMesh { isActiveAndEnabled: true } t && t.text.Length > 0 && t.color.a > 0) yield return t;
+    }
+
+    private static Rect ScreenRect(Rect local, in Matrix3x2 toScreen)
+    {
+        var a = Vector2.Transform(new Vector2(local.xMin, local.yMin), toScreen);
+        var b = Vector2.Transform(new Vector2(local.xMax, local.yMax), toScreen);
+        return new Rect(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Abs(b.X - a.X), Math.Abs(b.Y - a.Y));
+    }
+
+    /// <summary>The panel a button belongs to: its ancestor just under the canvas.</summary>
+    private static GameObject Layer(GameObject go)
+    {
+        var t = go.transform;
+        while (t.parent != null && t.parent.gameObject.GetComponent<Canvas>() == null) t = t.parent;
+        return t.gameObject;
+    }
+
+    private static string NameOf(GameObject go)
+    {
+        var names = new List<string>();
+        for (var t = go.transform; t != null && t.gameObject.GetComponent<Canvas>() == null; t = t.parent) names.Add(t.gameObject.name);
+        names.Reverse();
+        return string.Join('/', names);
+    }
+
+    private static string Short(string text) => text.Length > 40 ? text[..40].Replace('\n', ' ') + "…" : text.Replace('\n', ' ');
+}

@@ -1,0 +1,36 @@
+using System.Text.RegularExpressions;
+using BlockPuzzle.Testing;
+
+namespace BlockPuzzle.Warehouse.Tests;
+
+public class SummaryReportTests
+{
+    private static readonly string Font = Path.Combine(RepoFolder.Root, "src", "BlockPuzzle.Desktop", "Assets", "Fonts", "DejaVuSans.ttf");
+
+    [Fact]
+    public void The_report_is_one_page_with_its_tables_and_every_plot_inline_and_nothing_fetched()
+    {
+        using var store = new HandBuiltStore(new DateTime(2027, 6, 1, 9, 0, 0, DateTimeKind.Utc));
+        for (var game = 0; game < 6; game++)
+        {
+            store.Wait(40 + game * 10).Log("level_end", new("play_time", 40L + game * 10), new("score", 100L + game * 25));
+            store.Log("paid_ad_impression", new("value", 0.01), new("currency", "USD"), new("ad_format", "interstitial"));
+        }
+        store.EndSession();
+        EventSummary summary;
+        using (var rows = StoreRows.Open(store.Folder.Path)) summary = EventSummary.Compute(rows.Read());
+
+        var html = SummaryReport.Html(summary, Font);
+
+        Assert.StartsWith("<!DOCTYPE html>", html, StringComparison.Ordinal);
+        foreach (var title in new[] { "Ads by format", "Revenue", "Revenue over play time", "Game length", "Final score", "First-launch funnel" })
+            Assert.Contains($"<h2>{title}</h2>", html, StringComparison.Ordinal);
+        var images = Regex.Matches(html, "data:image/png;base64,([A-Za-z0-9+/=]+)").Select(m => Convert.FromBase64String(m.Groups[1].Value)).ToList();
+        Assert.Equal(SummaryReport.Plots(summary).Count, images.Count);
+        Assert.All(images, png => Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]));
+        Assert.DoesNotContain("http:", html, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("https:", html, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("<script", html, StringComparison.OrdinalIgnoreCase);
+        Assert.Throws<WarehouseException>(() => SummaryReport.Html(summary, Font + ".missing"));
+    }
+}
