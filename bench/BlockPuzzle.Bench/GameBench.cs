@@ -190,6 +190,7 @@ public static class GameBench
         // Whatever the start queued is written by now.
         Thread.Sleep(600);
         var sizeBefore = StoreBytes(app.Folder);
+        var (eventsBefore, eventBytesBefore, fileBefore) = EventStore(app.Folder);
         var writtenBefore = WrittenBytes();
         var pacer = new Pacer(paced);
         var frames = (int)(seconds * 60);
@@ -202,6 +203,8 @@ public static class GameBench
         host.GoToBackground();
         var written = WrittenBytes() - writtenBefore;
         var grown = StoreBytes(app.Folder) - sizeBefore;
+        var (eventsAfter, eventBytesAfter, fileAfter) = EventStore(app.Folder);
+        var events = eventsAfter - eventsBefore;
         var perHour = 3600.0 / seconds;
         var ratio = grown > 0
             ? string.Create(CultureInfo.InvariantCulture, $"{written / (double)grown:0.0}x (goal at most 10x)")
@@ -209,6 +212,10 @@ public static class GameBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"game disk: {seconds:0} s of play ({pacer.Name}): wrote {written / 1024.0:0} KiB, the stores grew {grown / 1024.0:0} KiB; " +
             $"per game-hour {written * perHour / 1048576:0.0} MiB written for {grown * perHour / 1048576:0.00} MiB of growth: {ratio}"));
+        if (events > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"game disk: event store ({EventPageSize(app.Folder)}-byte pages): {events} events, {(eventBytesAfter - eventBytesBefore) / (double)events:0} bytes in use per event, " +
+                $"file {fileAfter / 1024.0:0} KiB; written {written / (double)events:0} bytes per event kept"));
         return grown > 0 && written <= 10 * grown ? 0 : 1;
     }
 
@@ -218,6 +225,26 @@ public static class GameBench
         foreach (var line in File.ReadLines("/proc/self/io"))
             if (line.StartsWith("wchar:", StringComparison.Ordinal)) return long.Parse(line[6..].Trim(), CultureInfo.InvariantCulture);
         return 0;
+    }
+
+    /// <summary>The event store's event count, bytes in use and file size.</summary>
+    private static (long events, long used, long file) EventStore(string folder)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "analytics.db")};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM events";
+        var events = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        return (events, BlockPuzzle.StandIns.Analytics.AnalyticsStore.UsedBytes(c), new FileInfo(Path.Combine(folder, "analytics.db")).Length);
+    }
+
+    private static long EventPageSize(string folder)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "analytics.db")};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA page_size";
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     /// <summary>The stores' content: pages in use, read through their own connections' view of the files.</summary>
