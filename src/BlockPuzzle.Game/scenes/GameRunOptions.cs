@@ -11,4 +11,4 @@ namespace BlockPuzzle.Game.scenes;
 /// </summary>
 public sealed record GameRunOptions(bool autoPlay = false, float? timeScale = null, string? stateOut = null, ScreensData? screens = null,
     bool saveEveryMove = false, Action<string>? saveWritten = null, Action<string>? restored = null, bool? waitForWorkers = null,
-    MainSceneData? scene = null, Func<string?>? consentForm = null);
+    MainSceneData? scene = null, Func<string?>? consentForm = null, GameLinks? links = null);
