@@ -7,7 +7,8 @@ namespace BlockPuzzle.Desktop.Tests;
 /// <summary>
 /// A game process is SIGKILLed at seeded random moments of auto play: each next launch resumes
 /// the last saved move (a kill can lose at most the save in flight), never a finished game, and
-/// both stores still pass integrity_check. BP_KILL_ROUNDS sets the number of kills (a long run by hand).
+/// both stores still pass integrity_check, and no stored counter goes back. BP_KILL_ROUNDS sets the number
+/// of kills (a long run by hand: tools/kill-campaign.sh).
 /// </summary>
 public class KillTests
 {
@@ -18,10 +19,14 @@ public class KillTests
         var report = KillRounds(rounds, seed: 17);
         Assert.Equal(rounds, report.Kills);
         Assert.True(report.Resumed > 0, "no launch had a game to resume");
-        Console.WriteLine($"kill test: {report.Kills} kills, {report.Resumed} resumed, {report.InFlightKept} with the save in flight on disk, {report.Saves} saves seen");
+        Console.WriteLine($"kill test: {report.Kills} kills, {report.Resumed} resumed, {report.InFlightKept} with the save in flight on disk, {report.Saves} saves seen; " +
+            $"both stores passed integrity_check after every kill and no counter went back ({string.Join(", ", report.Counters.Select(c => $"{c.Key} {c.Value}"))})");
     }
 
-    private sealed record Report(int Kills, int Resumed, int InFlightKept, int Saves);
+    private sealed record Report(int Kills, int Resumed, int InFlightKept, int Saves, IReadOnlyDictionary<string, long> Counters);
+
+    /// <summary>Counters the game only ever adds to: games started, scores posted, play times logged.</summary>
+    private static readonly string[] Counters = ["PlayTimes", "POST_SCORE_NUMBER_KEY", "SCORE_TOTAL_KEY", "timeplayduration"];
 
     private static Report KillRounds(int rounds, int seed)
     {
@@ -30,6 +35,7 @@ public class KillTests
         var random = new Random(seed);
         string? expected = null;
         int resumed = 0, inFlight = 0, saves = 0;
+        var counters = Counters.ToDictionary(c => c, _ => 0L);
         for (var round = 0; round < rounds; round++)
         {
             var lines = new List<string>();
@@ -64,6 +70,12 @@ public class KillTests
 
             Assert.Equal("ok", IntegrityCheck(Path.Combine(data, "prefs.db")));
             Assert.Equal("ok", IntegrityCheck(Path.Combine(data, "analytics.db")));
+            foreach (var name in Counters)
+            {
+                var now = Counter(data, name);
+                Assert.True(now >= counters[name], $"round {round}: {name} went back from {counters[name]} to {now}");
+                counters[name] = now;
+            }
 
             var onDisk = SavedGame(data);
             var texts = lines.Select(Text).ToList();
@@ -79,7 +91,7 @@ public class KillTests
             }
             expected = onDisk;
         }
-        return new Report(rounds, resumed, inFlight, saves);
+        return new Report(rounds, resumed, inFlight, saves, counters);
     }
 
     /// <summary>The text a line says is saved now: the board restored or written, null once a finished game's save is dropped.</summary>
@@ -122,6 +134,15 @@ public class KillTests
         using var cmd = db.CreateCommand();
         cmd.CommandText = "PRAGMA integrity_check";
         return cmd.ExecuteScalar() as string;
+    }
+
+    private static long Counter(string data, string key)
+    {
+        using var db = Open(Path.Combine(data, "prefs.db"));
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT value FROM prefs WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar() is { } v and not DBNull ? Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) : 0;
     }
 
     /// <summary>The game a next launch would resume, or null.</summary>

@@ -39,6 +39,18 @@ public sealed class AnalyticsStore : IDisposable
     /// <summary>Events deleted per step of a prune, so that writes wait at most one step.</summary>
     private const int PruneStep = 5_000;
 
+    /// <summary>
+    /// The file's page, chosen for both costs measured by the bench's <c>game disk</c>: the bytes an
+    /// event takes in the file, and the bytes a flush writes (it rewrites the last page of each table
+    /// and index it touches). Measured at 512, 1024, 2048 and 4096 bytes: 362, 342, 332 and 333 bytes
+    /// in use per event, and 2.5, 3.5, 5.2 and 8.4 KiB written per event kept at a player's pace. Room
+    /// per event hardly depends on the page; what is written does.
+    /// </summary>
+    public const int PageSize = 512;
+
+    /// <summary>Free pages given back to the file system per step after a prune, so that writes wait at most one step.</summary>
+    private const int VacuumStep = 4_096;
+
     // _gate guards the queue and the copies in memory; _dbGate the connection. Never _gate inside _dbGate.
     private readonly object _gate = new();
     private readonly object _dbGate = new();
@@ -147,6 +159,7 @@ public sealed class AnalyticsStore : IDisposable
             }
             if (problem.Length == 0)
             {
+                RebuildForPages(c);
                 CreateSchema(c);
                 if (!AnalyticsStoreSchema.Upgrade(c, SessionFactsNow())) throw new IOException("the store was written by a newer version of the game");
                 return c;
@@ -256,8 +269,93 @@ public sealed class AnalyticsStore : IDisposable
             }
         }
         if (removed > 0)
+        {
             Log.Info($"analytics store: removed the {removed} oldest events to stay within {Retention} ({kept} kept)");
+            if (GiveBackFreePages() is var freed and > 0) Log.Info($"analytics store: gave the file system back {freed / 1024} KiB of free pages");
+        }
         return removed;
+    }
+
+    /// <summary>The pages a prune left free go back to the file system, a step at a time; the bytes given back.</summary>
+    private long GiveBackFreePages()
+    {
+        long freed = 0;
+        while (true)
+        {
+            lock (_dbGate)
+            {
+                if (_connection == null) break;
+                try
+                {
+                    var free = Scalar(_connection, "PRAGMA freelist_count");
+                    // A file from before incremental vacuum keeps its free pages for later writes.
+                    if (free == 0 || Scalar(_connection, "PRAGMA auto_vacuum") != IncrementalVacuum) break;
+                    var step = Math.Min(free, VacuumStep);
+                    using (var cmd = _connection.CreateCommand())
+                    {
+                        cmd.CommandText = $"PRAGMA incremental_vacuum({step})";
+                        cmd.ExecuteNonQuery();
+                    }
+                    freed += step * Scalar(_connection, "PRAGMA page_size");
+                }
+                catch (SqliteException e)
+                {
+                    Log.Warning("analytics store: free pages not given back: " + e.Message);
+                    break;
+                }
+            }
+        }
+        if (freed > 0)
+            lock (_dbGate)
+                if (_connection != null)
+                    try
+                    {
+                        // The file itself shrinks when the journal is checkpointed into it.
+                        using var cmd = _connection.CreateCommand();
+                        cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                        cmd.ExecuteNonQuery();
+                    }
+                    catch (SqliteException e) { Log.Warning("analytics store: checkpoint after giving pages back failed: " + e.Message); }
+        return freed;
+    }
+
+    private const int IncrementalVacuum = 2;
+
+    /// <summary>
+    /// A store kept with other pages, or without incremental vacuum, is rebuilt once with the store's: both
+    /// change only outside WAL, by a VACUUM, which is one transaction (a kill leaves the old file). Busy
+    /// (another process has it open) it stays as it is for this run.
+    /// </summary>
+    private void RebuildForPages(SqliteConnection c)
+    {
+        if (Scalar(c, "PRAGMA page_count") == 0) return;
+        if (Scalar(c, "PRAGMA page_size") == PageSize && Scalar(c, "PRAGMA auto_vacuum") == IncrementalVacuum) return;
+        void Exec(string sql)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+        }
+        try
+        {
+            using (var mode = c.CreateCommand())
+            {
+                mode.CommandText = "PRAGMA journal_mode = DELETE";
+                if (!string.Equals(mode.ExecuteScalar() as string, "delete", StringComparison.OrdinalIgnoreCase)) return;
+            }
+            Exec($"PRAGMA page_size = {PageSize}");
+            Exec("PRAGMA auto_vacuum = INCREMENTAL");
+            Exec("VACUUM");
+            Log.Info($"analytics store '{_path}' rebuilt with {PageSize}-byte pages and incremental vacuum");
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is not (SqliteCorrupt or SqliteNotADatabase))
+        {
+            Log.Info($"analytics store '{_path}' keeps its pages for now: {e.Message}");
+        }
+        finally
+        {
+            Exec("PRAGMA journal_mode = WAL");
+        }
     }
 
     private static long Scalar(SqliteConnection c, string sql)
@@ -274,10 +372,10 @@ public sealed class AnalyticsStore : IDisposable
     private static void CreateSchema(SqliteConnection c)
     {
         using var cmd = c.CreateCommand();
-        // Small pages for a new file (a page size holds only until the first write): a flush of a few
-        // events rewrites the last page of each table and index it touches, half a kibibyte each, not four.
-        cmd.CommandText = """
-            PRAGMA page_size = 512;
+        // The page and incremental vacuum of a new file (both hold only until its first write; an older file is rebuilt for them).
+        cmd.CommandText = $"""
+            PRAGMA page_size = {PageSize};
+            PRAGMA auto_vacuum = INCREMENTAL;
             PRAGMA journal_mode = WAL;
             CREATE TABLE IF NOT EXISTS sessions (id INTEGER PRIMARY KEY AUTOINCREMENT, started_utc TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS events (

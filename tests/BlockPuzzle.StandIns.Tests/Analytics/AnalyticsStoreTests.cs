@@ -262,6 +262,49 @@ public class AnalyticsStoreTests
         Assert.True(AnalyticsStore.UsedBytes(check) <= limit, $"{AnalyticsStore.UsedBytes(check)} bytes in use");
     }
 
+    [Fact]
+    public async Task After_a_prune_the_file_shrinks_to_what_it_holds()
+    {
+        using var folder = new TestFolder();
+        var path = folder.File(AnalyticsStore.FileName);
+        using (var store = new AnalyticsStore(folder.Path))
+            for (var i = 0; i < 3000; i++) store.AddEvent(StoreSource.Analytics, "big", [new AnalyticsParameter("text", new string('w', 300))]);
+        var full = new FileInfo(path).Length;
+
+        using var small = new AnalyticsStore(folder.Path, retention: new AnalyticsRetention(300, 64L << 20));
+        Assert.True(small.TryOpen());
+        await small.Pruning.WaitAsync(TimeSpan.FromSeconds(60));
+        long used;
+        using (var db = Open(path)) used = AnalyticsStore.UsedBytes(db);
+        var shrunk = new FileInfo(path).Length;
+        Assert.True(shrunk < full / 4, $"{shrunk} bytes after the prune, {full} before");
+        Assert.True(shrunk <= used + 64 * AnalyticsStore.PageSize, $"{shrunk} bytes on disk for {used} in use");
+        using var check = Open(path);
+        Assert.Equal("ok", Scalar(check, "PRAGMA integrity_check"));
+        Assert.Equal(300L, Scalar(check, "SELECT count(*) FROM events"));
+    }
+
+    [Fact]
+    public void A_store_kept_with_other_pages_is_rebuilt_once_with_the_stores_and_keeps_its_events()
+    {
+        using var folder = new TestFolder();
+        var path = folder.File(AnalyticsStore.FileName);
+        using (var store = new AnalyticsStore(folder.Path))
+            for (var i = 0; i < 200; i++) store.AddEvent(StoreSource.Analytics, "e" + i, [new AnalyticsParameter("n", (long)i)]);
+        using (var old = Open(path))
+            foreach (var sql in new[] { "PRAGMA journal_mode = DELETE", "PRAGMA auto_vacuum = NONE", "PRAGMA page_size = 512", "VACUUM", "PRAGMA journal_mode = WAL" })
+                Scalar(old, sql);
+        using (var old = Open(path)) Assert.Equal((512L, 0L), ((long)Scalar(old, "PRAGMA page_size")!, (long)Scalar(old, "PRAGMA auto_vacuum")!));
+
+        using var log = Log.Capture(LogLevel.Info);
+        using (var store = new AnalyticsStore(folder.Path)) Assert.True(store.TryOpen());
+        Assert.Equal(1, log.Count($"rebuilt with {AnalyticsStore.PageSize}-byte pages and incremental vacuum"));
+        using var db = Open(path);
+        Assert.Equal(((long)AnalyticsStore.PageSize, 2L, "wal"), ((long)Scalar(db, "PRAGMA page_size")!, (long)Scalar(db, "PRAGMA auto_vacuum")!, (string)Scalar(db, "PRAGMA journal_mode")!));
+        Assert.Equal(200L, Scalar(db, "SELECT count(*) FROM events"));
+        Assert.Equal("ok", Scalar(db, "PRAGMA integrity_check"));
+    }
+
     private static Microsoft.Data.Sqlite.SqliteConnection Open(string path)
     {
         var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
