@@ -242,7 +242,7 @@ public static class CoreBench
         Log.RemoveSink(sink);
         Console.WriteLine($"core soak: {seconds} s of game time (seed {seed}) in {sw.Elapsed.TotalSeconds:0.0} s real; " +
             $"{auto.restarts} games played to game over and restarted, {auto.drops} drops; " +
-            $"cubes made {gc.pz_block_pattemCreater!.createdCount} (idle {gc.pz_block_pattemCreater.listCube.Count}); errors {sink.total}; best {PZ_Block_Settings.GetBest()}");
+            $"cubes made {gc.pz_block_pattemCreater!.createdCount} (idle {gc.pz_block_pattemCreater.listCube.Count}); errors {sink.total}; best {PZ_Block_Settings.GetBest(host.Engine.Prefs)}");
         sink.Print();
         GameStatics.ResetAll();
         return sink.total == 0 ? 0 : 1;

@@ -201,7 +201,7 @@ public sealed class ScreenTour
 
         var score = Gc.inGameScript!;
         // Below the best: the quiet game-over title.
-        PZ_Block_Settings.SetBest(250);
+        PZ_Block_Settings.SetBest(_engine.Prefs, 250);
         score.bestInt = 250;
         score.SetScoreContinue(120);
         Main.pz_block_lostScript!.GameOver(true);
