@@ -178,6 +178,8 @@ public sealed class SimulationRunner
             "--size", player.WindowSize,
             "--start-utc", session.StartUtc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
             "--installation-id", player.InstallationId,
+            "--strategy", m.Strategy,
+            "--think-seconds", m.ThinkSeconds.ToString(CultureInfo.InvariantCulture),
             "--ad-click-rate", m.AdClickRate.ToString(CultureInfo.InvariantCulture),
             "--quit-after-game-over", m.QuitAfterGameOver.ToString(CultureInfo.InvariantCulture),
             "--quit-after-ad", m.QuitAfterAd.ToString(CultureInfo.InvariantCulture),

@@ -95,7 +95,7 @@ public sealed partial class StoreRows : IDisposable
             c.BackupDatabase(target);
             c.Dispose();
             c = target;
-            AnalyticsStoreSchema.Upgrade(target, SessionFacts.OfThisMachine(DateTime.UnixEpoch));
+            AnalyticsStoreSchema.Upgrade(target, SessionFacts.OfThisMachine(BlockPuzzle.Engine.Timing.SystemClock.WallUtc));
             return new StoreRows(target, copy);
         }
         catch (SqliteException e)

@@ -14,7 +14,7 @@ public class SimulationTests
 
     // Short sessions, so a test plays a few dozen of them in seconds.
     private const string Tiny = """
-        {"name": "tiny", "sessionMinutes": 5, "sessionsPerDay": 1.5, "dailyReturn": 0.6, "quitAfterGameOver": 0.1, "quitAfterAd": 0.1,
+        {"name": "tiny", "strategy": "first-fit", "thinkSeconds": 1, "sessionMinutes": 5, "sessionsPerDay": 1.5, "dailyReturn": 0.6, "quitAfterGameOver": 0.1, "quitAfterAd": 0.1,
          "adClickRate": 0.1, "awayEverySeconds": 400, "consent": {"accept": 0.6, "reject": 0.4}, "adNetwork": {"fill": 0.8, "flaky": 0.2}}
         """;
 

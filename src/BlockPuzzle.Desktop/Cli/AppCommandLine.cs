@@ -1,3 +1,4 @@
+using BlockPuzzle.Game.core;
 using System.CommandLine;
 using BlockPuzzle.StandIns.Consent;
 using System.CommandLine.Help;
@@ -95,6 +96,21 @@ public sealed class AppCommandLine
         Description = "With --autoplay: the chance that the auto player ends the run after each full-screen ad, 0 to 1 (default 0)",
         HelpName = "P",
         CustomParser = r => ParseNumber(r, "--quit-after-ad", "a chance from 0 to 1", p => p >= 0 && p <= 1),
+    };
+
+    private readonly Option<AutoPlayStrategy?> _strategy = new("--strategy")
+    {
+        Description = "With --autoplay: how the auto player picks its moves: first-fit (default), greedy or look-ahead",
+        HelpName = "NAME",
+        CustomParser = r => ParseChoice<AutoPlayStrategy?>(r, "--strategy", null,
+            ("first-fit", AutoPlayStrategy.FirstFit), ("greedy", AutoPlayStrategy.Greedy), ("look-ahead", AutoPlayStrategy.LookAhead)),
+    };
+
+    private readonly Option<double?> _thinkSeconds = new("--think-seconds")
+    {
+        Description = "With --autoplay: game seconds the auto player waits before each move (default 1)",
+        HelpName = "S",
+        CustomParser = r => ParseNumber(r, "--think-seconds", "a number of seconds from 0.05 to 60", s => s >= 0.05 && s <= 60),
     };
 
     private readonly Option<DateTime?> _startUtc = new("--start-utc")
@@ -221,7 +237,7 @@ public sealed class AppCommandLine
     {
         var root = new RootCommand("BlockPuzzle: place blocks on the grid, fill rows and columns to clear them.")
         {
-            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _adClickRate, _awayEvery, _quitAfterGameOver, _quitAfterAd, _startUtc, _installationId, _stateOut, _remoteConfig, _devTools,
+            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _adClickRate, _awayEvery, _quitAfterGameOver, _quitAfterAd, _strategy, _thinkSeconds, _startUtc, _installationId, _stateOut, _remoteConfig, _devTools,
             _consentRegion, _consentAnswer, _adNetwork, _logLevel, _tour,
         };
         root.Validators.Add(r =>
@@ -231,8 +247,9 @@ public sealed class AppCommandLine
             if (r.GetValue(_tour) != null && (r.GetValue(_headless) || r.GetValue(_autoPlay)))
                 r.AddError("--tour drives the game in a window; it cannot be used with --headless or --autoplay");
             if (!r.GetValue(_autoPlay) && (r.GetValue(_adClickRate) != null || r.GetValue(_awayEvery) != null ||
-                                           r.GetValue(_quitAfterGameOver) != null || r.GetValue(_quitAfterAd) != null))
-                r.AddError("--ad-click-rate, --away-every, --quit-after-game-over and --quit-after-ad are the auto player's habits; they need --autoplay");
+                                           r.GetValue(_quitAfterGameOver) != null || r.GetValue(_quitAfterAd) != null ||
+                                           r.GetValue(_strategy) != null || r.GetValue(_thinkSeconds) != null))
+                r.AddError("--ad-click-rate, --away-every, --quit-after-game-over, --quit-after-ad, --strategy and --think-seconds are the auto player's; they need --autoplay");
             if (!r.GetValue(_headless) && (r.GetValue(_startUtc) != null || r.GetValue(_installationId) != null))
                 r.AddError("--start-utc and --installation-id are for simulated players; they need --headless");
         });
@@ -256,6 +273,8 @@ public sealed class AppCommandLine
         TimeScale = r.GetValue(_timeScale),
         Habits = new PlayerHabits(r.GetValue(_adClickRate) ?? 0, r.GetValue(_awayEvery), r.GetValue(_quitAfterGameOver) ?? 0, r.GetValue(_quitAfterAd) ?? 0),
         StartUtc = r.GetValue(_startUtc),
+        Strategy = r.GetValue(_strategy) ?? AutoPlayStrategy.FirstFit,
+        ThinkSeconds = r.GetValue(_thinkSeconds) is { } think ? (float)think : null,
         InstallationId = r.GetValue(_installationId),
         StateOut = r.GetValue(_stateOut) is { Length: > 0 } state ? Path.GetFullPath(state) : null,
         RemoteConfig = r.GetValue(_remoteConfig),

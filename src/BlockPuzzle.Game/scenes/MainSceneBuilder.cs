@@ -178,6 +178,8 @@ public static class MainSceneBuilder
         {
             var auto = engine.CreateObject("AutoPlay").AddComponent<AutoPlay>();
             auto.timeScale = options.timeScale ?? d.autoPlayTimeScale;
+            auto.strategy = options.autoPlayStrategy;
+            auto.thinkSeconds = options.thinkSeconds ?? auto.thinkSeconds;
         }
         if (!string.IsNullOrEmpty(options.stateOut))
             engine.CreateObject("StateOut").AddComponent<StateOutWriter>().path = options.stateOut;

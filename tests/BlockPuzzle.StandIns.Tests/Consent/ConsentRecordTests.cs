@@ -184,8 +184,8 @@ public sealed class ConsentRecordTests
         var refuse = view.transform.Find("MainPage")!.Find("DoNotConsent")!.gameObject.GetComponent<Image>()!;
         Assert.Equal(refuse.color, consent.color);
 
-        // 720x1280 headless: the canvas's 1080 units span 720 pixels; "Consent" sits at (775, 315) units.
-        var over = new Vector2(775, 315) * (720f / 1080f);
+        // 720x1280 headless: the canvas's 1080 units span 720 pixels; "Consent" sits at (775, 285) units.
+        var over = new Vector2(775, 285) * (720f / 1080f);
         f.Host.Input.PointerPosition = over;
         f.Host.Step(2);
         var hovered = consent.color;
