@@ -113,6 +113,9 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         SetTargetFPS(0);
     }
 
+    /// <summary>Paces the fixed-step frames at 60 a second again (a real mouse drives them).</summary>
+    public void PaceFrames() => SetTargetFPS(60);
+
     public void BeginFrame()
     {
         if (_fixedStep != null)

@@ -318,7 +318,8 @@ public static class ScreensBuilder
         pause.soundIgame = sound.transform.Find("Icon")?.gameObject.GetComponent<Image>();
         pause.soundCaption = sound.transform.Find("Caption")?.gameObject.GetComponent<Text>();
         pause.soundLook = sound.gameObject.GetComponent<ButtonLook>();
-        Label(t, "Keys", KeysHelp, 28, Palette.TextMuted, Centre, new Vector2(0, -592), new Vector2(760, 96), bold: false);
+        // In a window too small to read it, the keys line gives way (the tutorial shows the keys too).
+        Label(t, "Keys", KeysHelp, 28, Palette.TextMuted, Centre, new Vector2(0, -592), new Vector2(760, 96), bold: false).hideWhenTooSmall = true;
         Button(t, "Privacy", Palette.PanelLight, "privacy", "PRIVACY", Centre, new Vector2(0, y -= step), size, pause.PrivacyPolicy);
         Button(t, "PrivacyChoices", Palette.PanelLight, "privacy", "PRIVACY CHOICES", Centre, new Vector2(0, y -= step), size, pause.PrivacyChoices);
         Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(0, y - step), size, pause.Exit);
