@@ -172,7 +172,7 @@ public sealed class ScreenTour
         yield return Frames(40);
         foreach (var w in DropTutorialPiece()) yield return w;
         // Mid-wave: the four lines the last board's piece completes are breaking.
-        yield return Frames(8);
+        yield return Frames(4);
         yield return Shot("clear");
 
         var ads = Kernel.ResolveDirty<AdsManager>() ?? throw new InvalidOperationException("no ads manager");
