@@ -148,4 +148,17 @@ public class SimulationTests
             Assert.Single(error.ToString().Trim().Split('\n'));
         }
     }
+
+    [Theory]
+    [InlineData("--sessions 2027-01-04T09:00:00Z/60/1", "need --headless")]
+    [InlineData("--headless --sessions 2027-01-04T09:00:00Z/60/1 --seconds 5", "cannot be used with")]
+    [InlineData("--headless --sessions 2027-01-04T09:00:00Z/sixty/1", "START/SECONDS/SEED")]
+    public void A_simulated_players_sessions_are_refused_where_they_cannot_apply(string args, string says)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var cli = new AppCommandLine(_ => throw new InvalidOperationException("no game run expected"), AppComposition.OpenPrefs, output, error);
+        Assert.Equal(AppCommandLine.BadArgument, cli.Run(args.Split(' ')));
+        Assert.Contains(says, error.ToString(), StringComparison.Ordinal);
+    }
 }
