@@ -5,7 +5,13 @@ using Rl = Raylib_cs;
 
 // A bare Raylib-cs window with the game's size and flags, drawing a board's worth of quads: the
 // floor under the game's start. Prints its phases as the game logs them, then runs FRAMES frames.
-var frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) ? n : 60;
+// "resize": a live resize instead, the window's size changed every 0.1 s for 6.5 s, each frame's work
+// before its swap timed (the drawing handed to the GPU), printed as "resize work MS..." and "resize intervals MS...".
+var resize = args is ["resize"];
+var frames = resize ? 390 : args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) ? n : 60;
+var work = new List<double>();
+var intervals = new List<double>();
+long lastStart = 0;
 
 static double SinceStart()
 {
@@ -32,14 +38,29 @@ Say(string.Create(CultureInfo.InvariantCulture, $"Start: window open {SinceStart
 SetTargetFPS(60);
 for (var f = 0; f < frames && !WindowShouldClose(); f++)
 {
+    if (resize && f % 6 == 0)
+    {
+        var (w, h) = (f / 6 % 3) switch { 0 => (720, 1280), 1 => (400, 700), _ => (540, 960) };
+        SetWindowSize(w, h);
+    }
+    var started = Stopwatch.GetTimestamp();
+    if (lastStart != 0) intervals.Add(Stopwatch.GetElapsedTime(lastStart, started).TotalMilliseconds);
+    lastStart = started;
     BeginDrawing();
     ClearBackground(new Rl.Color(24, 28, 48, 255));
     for (var r = 0; r < 8; r++)
         for (var c = 0; c < 8; c++)
             DrawRectangle(50 + c * 55, 150 + r * 55, 50, 50, new Rl.Color(40 + r * 10, 60 + c * 10, 120, 255));
     for (var i = 0; i < 12; i++) DrawRectangle(100 + i * 30, 700, 26, 26, new Rl.Color(230, 140, 40, 255));
+    Rl.Rlgl.DrawRenderBatchActive();
+    work.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     EndDrawing();
     if (f == 0) Say(string.Create(CultureInfo.InvariantCulture, $"Start: first frame drawn {SinceStart():0} ms after the process started"));
 }
 CloseWindow();
+if (resize)
+{
+    Say("resize work " + string.Join(' ', work.Select(ms => ms.ToString("R", CultureInfo.InvariantCulture))));
+    Say("resize intervals " + string.Join(' ', intervals.Select(ms => ms.ToString("R", CultureInfo.InvariantCulture))));
+}
 return 0;

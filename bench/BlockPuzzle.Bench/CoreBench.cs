@@ -12,7 +12,9 @@ namespace BlockPuzzle.Bench;
 /// The puzzle's measurements: "core drag" and "core clear" time and allocation per frame while a piece
 /// is dragged over the board with its fill preview changing, and during a four-line clear; "core soak
 /// SECONDS SEED" plays by itself headless and reports games, drops, the cube pool and every kind of error line
-/// seen (the board scene runs alone here, without the service layer, so the analytics front refuses events).
+/// seen (the board scene runs alone here, without the service layer, so the analytics front refuses events: counted
+/// apart, not a failure), then times the whole app headless on the same hours and seed against its goal.
+/// Exit code 1 only on a missed goal: an unexpected error line, or the whole game under 10,000x real time.
 /// </summary>
 public static class CoreBench
 {
@@ -242,22 +244,62 @@ public static class CoreBench
         Log.RemoveSink(sink);
         Console.WriteLine($"core soak: {seconds} s of game time (seed {seed}) in {sw.Elapsed.TotalSeconds:0.0} s real; " +
             $"{auto.restarts} games played to game over and restarted, {auto.drops} drops; " +
-            $"cubes made {gc.pz_block_pattemCreater!.createdCount} (idle {gc.pz_block_pattemCreater.listCube.Count}); errors {sink.total}; best {PZ_Block_Settings.GetBest()}");
+            $"cubes made {gc.pz_block_pattemCreater!.createdCount} (idle {gc.pz_block_pattemCreater.listCube.Count}); errors {sink.total - sink.refused}; best {PZ_Block_Settings.GetBest(host.Engine.Prefs)}");
+        if (sink.refused > 0) Console.WriteLine($"  {sink.refused} analytics events refused, as meant: the board scene runs here without the service layer");
         sink.Print();
         GameStatics.ResetAll();
-        return sink.total == 0 ? 0 : 1;
+        var failed = sink.total > sink.refused;
+        failed |= !WholeGame(seconds, seed, sw.Elapsed.TotalSeconds);
+        return failed ? 1 : 0;
+    }
+
+    /// <summary>The lab's goal for a headless game: this many times real time, start-up included, over ten game-hours.</summary>
+    private const double HeadlessRateGoal = 10_000;
+
+    private const float HeadlessRateHours = 36000;
+
+    /// <summary>
+    /// The same hours and seed played by the whole app headless in a process of its own, timed from its start
+    /// to its exit, beside the puzzle alone: what the service layer, the stores and the composition add.
+    /// </summary>
+    private static bool WholeGame(float seconds, int seed, double puzzleSeconds)
+    {
+        using var scratch = new AppRun.Scratch();
+        var run = AppRun.Headless(scratch.Path, seconds, seed);
+        if (run.exitCode != 0)
+        {
+            Console.WriteLine($"core soak: the whole game exited {run.exitCode}: {run.output}");
+            return false;
+        }
+        var rate = seconds / run.seconds;
+        var share = (run.seconds - puzzleSeconds) / run.seconds;
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"core soak: the whole game headless (BlockPuzzle --headless --autoplay --seconds {seconds} --seed {seed}) in {run.seconds:0.00} s from start to exit: " +
+            $"{rate:0}x real time ({(seconds >= HeadlessRateHours ? $"goal at least {HeadlessRateGoal:0}x" : "the goal is set on ten game-hours")}); the puzzle alone {seconds / puzzleSeconds:0}x; " +
+            $"the service layer, stores, composition and start-up {share:P0} of the whole game's wall time"));
+        return seconds < HeadlessRateHours || rate >= HeadlessRateGoal;
     }
 
     /// <summary>Error lines by text, so a failing soak says which errors it saw and how often.</summary>
     private sealed class ErrorSink : ILogSink
     {
+        private const string RefusedEvent = "Firebase Not ready to log event";
+
         private readonly Dictionary<string, (int count, long firstFrame)> _seen = new(StringComparer.Ordinal);
         public int total;
+
+        /// <summary>The analytics front's refusals: without the service layer no analytics is ready, by design.</summary>
+        public int refused;
 
         public void Write(LogLevel level, string line)
         {
             if (level < LogLevel.Error) return;
             total++;
+            if (line.Contains(RefusedEvent, StringComparison.Ordinal))
+            {
+                refused++;
+                return;
+            }
             // Past the time stamp, and only an exception's first line: its message, not its stack.
             var text = line.Length > 13 ? line[13..] : line;
             var end = text.IndexOf('\n', StringComparison.Ordinal);

@@ -14,10 +14,10 @@ namespace BlockPuzzle.Bench;
 /// main-thread time of every frame (the engine's step and its part of the drawing), as p50, p99,
 /// max and the frames over 8 ms and over 16.7 ms, once back to back and once paced at 60 Hz.
 /// "feel [SCENARIO...] [--rounds N]"; scenarios: idle, drag, clear, gameover (with try again and the new game), pause, loading,
-/// ad (the game-over interstitial on screen). The loading runs in fresh processes, as a player's start does: a first
+/// ad (the frames from the game over to the interstitial, then the interstitial on screen). The loading runs in fresh processes, as a player's start does: a first
 /// launch, then a returning player's (with the runtime's JIT profile the first one wrote); their frames after the first,
 /// with the first (which replaces the still splash) reported apart.
-/// Exit code 1 when a game-over, try-again or new-game frame passes 8 ms or a loading frame at 60 Hz passes 16.7 ms.
+/// Exit code 1 when a game-over, try-again, new-game or game-over-to-ad frame passes 8 ms or a loading frame at 60 Hz passes 16.7 ms.
 /// </summary>
 internal static class FeelBench
 {
@@ -54,7 +54,7 @@ internal static class FeelBench
                     Console.WriteLine($"{name,-26} {times.Summary()}{(times.First is { } first ? string.Create(CultureInfo.InvariantCulture, $"  (first frame {first:0.0} ms)") : "")}");
                     // A loading screen always runs at the display's pace: back to back, its designed waits shrink
                     // to nothing and the background compile has less time than any player gives it.
-                    failed |= name is "gameover" or "tryagain" or "newgame" ? times.Over(FrameTimes.HalfFrameMs) > 0
+                    failed |= name is "gameover" or "tryagain" or "newgame" or "game over to ad" ? times.Over(FrameTimes.HalfFrameMs) > 0
                         : name.StartsWith("loading", StringComparison.Ordinal) && pacer.Paced && times.Over(FrameTimes.FrameMs) > 0;
                 }
             }
@@ -220,15 +220,18 @@ internal static class FeelBench
         // Past the interstitials' time gap from the start.
         host.StepSeconds(120);
         FillBoard(app.Gc);
-        app.Gc.pz_block_nextViewerCtr!.CheckGameOver();
-        var times = new FrameTimes();
-        if (screen == null || !host.StepUntil(() => screen.Shown != null, 20))
+        // The frames from the game over to the ad on screen are the player's too: timed apart.
+        var coming = new FrameTimes();
+        coming.Time(() => app.Gc.pz_block_nextViewerCtr!.CheckGameOver());
+        for (var k = 0; screen != null && screen.Shown == null && k < 20 * 60; k++) Timed(coming, run, host);
+        if (screen?.Shown == null)
         {
             Console.WriteLine($"ad: no interstitial came on screen (screen {(screen == null ? "missing" : "there")}; is the ad network's profile one that fills?)");
-            return [];
+            return [("game over to ad", coming)];
         }
+        var times = new FrameTimes();
         for (var k = 0; k < 600 && screen.Shown != null; k++) Timed(times, run, host);
-        return [("ad", times)];
+        return [("game over to ad", coming), ("ad", times)];
     }
 
     private static void FillBoard(GameplayController gc)

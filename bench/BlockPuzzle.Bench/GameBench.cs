@@ -14,9 +14,10 @@ namespace BlockPuzzle.Bench;
 /// time per frame and the slowest frame, bytes allocated per frame, frames that allocate at all, and log lines written, while idle
 /// in a game ("game idle"), while a piece is dragged over the board ("game drag"), on the pause
 /// screen ("game pause"), and while auto play goes through several games ("game auto SECONDS").
-/// "game disk [SECONDS] [--paced]" plays by itself for SECONDS of game time (an hour by default),
-/// headless as fast as it goes or paced at 60 Hz as a player plays, and compares the bytes this
-/// process wrote with what the two stores grew by, per game-hour.
+/// "game disk [SECONDS] [--paced]" plays by itself for SECONDS of game time (an hour by default), the app
+/// headless in a process of its own from start to exit, or composed here and paced at 60 Hz as a player plays,
+/// and compares every byte written (the checkpoints at close, the log and the start-up profile included)
+/// with what the two stores hold at the end, per game-hour.
 /// A steady state fails when more than one frame in a thousand allocates or logs: the service
 /// layer's frame-rate statistic is an event every 18000 frames, not a per-frame cost.
 /// </summary>
@@ -181,50 +182,67 @@ public static class GameBench
         return 0;
     }
 
-    /// <summary>Bytes written against the stores' growth, at the pace a player plays: the writers batch by wall time.</summary>
+    /// <summary>
+    /// Every byte written against what the stores hold, from the process's start to its exit: headless, the app
+    /// itself as a child process; paced, the app composed in this process at 60 Hz (the writers batch by wall time).
+    /// </summary>
     private static int Disk(float seconds, bool paced)
     {
         Log.MinimumLevel = LogLevel.Warning;
-        using var app = new BenchApp(5, autoPlay: true);
-        var host = app.Host;
-        // Whatever the start queued is written by now.
-        Thread.Sleep(600);
-        var sizeBefore = StoreBytes(app.Folder);
-        var (eventsBefore, eventBytesBefore, fileBefore) = EventStore(app.Folder);
-        var writtenBefore = WrittenBytes();
-        var pacer = new Pacer(paced);
-        var frames = (int)(seconds * 60);
-        for (var k = 0; k < frames; k++)
+        using var scratch = new AppRun.Scratch();
+        long written;
+        long stores;
+        (long events, long used, long file) eventStore;
+        long pageSize;
+        string how;
+        var others = "";
+        if (!paced)
         {
-            Frame(host);
-            pacer.Wait();
+            var run = AppRun.Headless(scratch.Path, seconds, 5);
+            if (run.exitCode != 0)
+            {
+                Console.WriteLine($"game disk: the app exited {run.exitCode}: {run.output}");
+                return 1;
+            }
+            written = run.written;
+            stores = StoreBytes(scratch.Path);
+            eventStore = EventStore(scratch.Path);
+            pageSize = EventPageSize(scratch.Path);
+            how = "the app headless, start to exit";
+            others = string.Join(", ", Directory.GetFiles(scratch.Path).Select(f => new FileInfo(f))
+                .Where(f => !f.Name.StartsWith("prefs.db", StringComparison.Ordinal) && !f.Name.StartsWith("analytics.db", StringComparison.Ordinal))
+                .Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.Name} {f.Length / 1024.0:0} KiB")));
         }
-        // On the way to the background both stores put what they queued on disk.
-        host.GoToBackground();
-        var written = WrittenBytes() - writtenBefore;
-        var grown = StoreBytes(app.Folder) - sizeBefore;
-        var (eventsAfter, eventBytesAfter, fileAfter) = EventStore(app.Folder);
-        var events = eventsAfter - eventsBefore;
+        else
+        {
+            var before = AppRun.WrittenBytes();
+            var app = new BenchApp(5, autoPlay: true);
+            var pacer = new Pacer(paced: true);
+            var frames = (int)(seconds * 60);
+            for (var k = 0; k < frames; k++)
+            {
+                Frame(app.Host);
+                pacer.Wait();
+            }
+            // On the way to the background both stores put what they queued on disk; closing them checkpoints.
+            app.Host.GoToBackground();
+            stores = StoreBytes(app.Folder);
+            eventStore = EventStore(app.Folder);
+            pageSize = EventPageSize(app.Folder);
+            app.Dispose();
+            written = AppRun.WrittenBytes() - before;
+            how = "composed in the bench at 60 Hz, composition to close";
+        }
         var perHour = 3600.0 / seconds;
-        var ratio = grown > 0
-            ? string.Create(CultureInfo.InvariantCulture, $"{written / (double)grown:0.0}x (goal at most 10x)")
-            : "the stores did not grow by a page; play longer (900 s paced)";
+        var ratio = stores > 0 ? written / (double)stores : double.PositiveInfinity;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"game disk: {seconds:0} s of play ({pacer.Name}): wrote {written / 1024.0:0} KiB, the stores grew {grown / 1024.0:0} KiB; " +
-            $"per game-hour {written * perHour / 1048576:0.0} MiB written for {grown * perHour / 1048576:0.00} MiB of growth: {ratio}"));
-        if (events > 0)
+            $"game disk: {seconds:0} s of play ({how}): wrote {written / 1024.0:0} KiB, the stores hold {stores / 1024.0:0} KiB; " +
+            $"per game-hour {written * perHour / 1048576:0.0} MiB written: {ratio:0.0}x the stores (goal at most 10x){(others.Length > 0 ? "; also left: " + others : "")}"));
+        if (eventStore.events > 0)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"game disk: event store ({EventPageSize(app.Folder)}-byte pages): {events} events, {(eventBytesAfter - eventBytesBefore) / (double)events:0} bytes in use per event, " +
-                $"file {fileAfter / 1024.0:0} KiB; written {written / (double)events:0} bytes per event kept"));
-        return grown > 0 && written <= 10 * grown ? 0 : 1;
-    }
-
-    /// <summary>What this process has handed to write calls so far (the log and the console are off while it runs).</summary>
-    private static long WrittenBytes()
-    {
-        foreach (var line in File.ReadLines("/proc/self/io"))
-            if (line.StartsWith("wchar:", StringComparison.Ordinal)) return long.Parse(line[6..].Trim(), CultureInfo.InvariantCulture);
-        return 0;
+                $"game disk: event store ({pageSize}-byte pages): {eventStore.events} events, {eventStore.used / (double)eventStore.events:0} bytes in use per event, " +
+                $"file {eventStore.file / 1024.0:0} KiB; written {written / (double)eventStore.events:0} bytes per event kept"));
+        return ratio <= 10 ? 0 : 1;
     }
 
     /// <summary>The event store's event count, bytes in use and file size.</summary>

@@ -34,8 +34,8 @@ internal static partial class StartBench
                 return 2;
             }
         }
-        app ??= Built("src/BlockPuzzle.Desktop", "BlockPuzzle.dll");
-        var bare = Built("bench/BareWindow", "BareWindow.dll");
+        app ??= AppRun.App;
+        var bare = AppRun.Built("bench/BareWindow", "BareWindow.dll");
         if (app == null || bare == null || !File.Exists(app) || !File.Exists(bare))
         {
             Console.Error.WriteLine($"start: build the game and bench/BareWindow in this configuration first (game '{app}', bare window '{bare}')");
@@ -103,15 +103,7 @@ internal static partial class StartBench
 
     private static Phases Launch(string program, string[] args)
     {
-        var native = !program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
-        var info = new ProcessStartInfo(native ? program : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (!native) info.ArgumentList.Add(program);
-        foreach (var a in args) info.ArgumentList.Add(a);
+        var info = AppRun.StartInfo(program, args);
         double? window = null, splash = null, first = null, interactive = null, slowest = null, firstLoading = null;
         int? over = null;
         void Read(string? line)
@@ -153,17 +145,5 @@ internal static partial class StartBench
     {
         var values = runs.Select(pick).Where(v => v != null).Select(v => v!.Value).Order().ToArray();
         return values.Length == 0 ? double.NaN : values[values.Length / 2];
-    }
-
-    /// <summary>A project's build output in the bench's own configuration, found from the bench's folder up.</summary>
-    private static string? Built(string project, string file)
-    {
-        var configuration = typeof(StartBench).Assembly.GetCustomAttributes(typeof(DebuggableAttribute), false) is [DebuggableAttribute { IsJITOptimizerDisabled: true }] ? "Debug" : "Release";
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, project, "bin", configuration, "net10.0", file);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }

@@ -14,6 +14,10 @@ namespace BlockPuzzle.Bench;
 /// back and paced at 60 Hz: the renderer's submission alone (drawing calls handed to the GPU), and the
 /// whole main-thread frame (the engine's step, the submission, and the buffer swap, which with a
 /// software GL such as Xvfb's is where the pixels are drawn).
+/// "window resize": a live resize, the window's size changed among 720x1280, 400x700 and 540x960 every 0.1 s
+/// for 6.5 s on the idle game at 60 Hz, beside bench/BareWindow resized the same way in its own process
+/// (alternating, three rounds each): each frame's main-thread work before its swap, and the intervals
+/// between frames. Exit code 1 when a game frame's work passes 16.7 ms.
 /// </summary>
 internal static class WindowBench
 {
@@ -21,6 +25,7 @@ internal static class WindowBench
 
     public static int Run(string[] args)
     {
+        if (args is ["resize"]) return Resize();
         var chosen = args.Where(Scenarios.Contains).ToList();
         if (chosen.Count != args.Length)
         {
@@ -64,5 +69,78 @@ internal static class WindowBench
             }
         }
         return 0;
+    }
+
+    private static readonly WindowSize[] ResizeSizes = [new(720, 1280), new(400, 700), new(540, 960)];
+
+    private static int Resize()
+    {
+        Log.MinimumLevel = LogLevel.Warning;
+        var bare = AppRun.Built("bench/BareWindow", "BareWindow.dll");
+        if (bare == null)
+        {
+            Console.Error.WriteLine("window resize: build bench/BareWindow in this configuration first");
+            return 2;
+        }
+        var size = new WindowSize(540, 960);
+        var gameWork = new FrameTimes();
+        var gameIntervals = new FrameTimes();
+        var gameStep = new FrameTimes();
+        var bareWork = new FrameTimes();
+        var bareIntervals = new FrameTimes();
+        for (var round = 0; round < 3; round++)
+        {
+            var run = AppRun.Run(bare, ["resize"]);
+            foreach (var line in run.output.Split('\n'))
+            {
+                if (line.StartsWith("resize work ", StringComparison.Ordinal)) Add(bareWork, line["resize work ".Length..]);
+                else if (line.StartsWith("resize intervals ", StringComparison.Ordinal)) Add(bareIntervals, line["resize intervals ".Length..]);
+            }
+            using var window = RaylibWindow.Open(size, null, AppComposition.SplashColor);
+            if (window == null)
+            {
+                Console.Error.WriteLine("window: no window (is there a display?)");
+                return 1;
+            }
+            var platform = new HeadlessPlatform { ScreenWidth = size.Width, ScreenHeight = size.Height };
+            using var app = new BenchApp(7, autoPlay: false, platform: platform);
+            window.Attach(app.Host.Engine);
+            app.Host.StepSeconds(1);
+            var pacer = new Pacer(paced: true);
+            var last = 0L;
+            for (var k = 0; k < 390; k++)
+            {
+                if (k % 6 == 0)
+                {
+                    var to = ResizeSizes[k / 6 % ResizeSizes.Length];
+                    Raylib_cs.Raylib.SetWindowSize(to.Width, to.Height);
+                }
+                // The app reads its screen from the window as it is now, as the desktop platform does.
+                platform.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
+                platform.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
+                var started = Stopwatch.GetTimestamp();
+                if (last != 0) gameIntervals.Add(Stopwatch.GetElapsedTime(last, started).TotalMilliseconds);
+                last = started;
+                app.Host.Step();
+                gameStep.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                window.Submit();
+                gameWork.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                window.Swap();
+                pacer.Wait();
+            }
+        }
+        Console.WriteLine($"resize  game work       {gameWork.Summary()}");
+        Console.WriteLine($"resize  bare work       {bareWork.Summary()}");
+        Console.WriteLine($"resize  game step       {gameStep.Summary()}");
+        Console.WriteLine($"resize  game intervals  {gameIntervals.Summary()}  >33ms {gameIntervals.Over(2 * FrameTimes.FrameMs)}");
+        Console.WriteLine($"resize  bare intervals  {bareIntervals.Summary()}  >33ms {bareIntervals.Over(2 * FrameTimes.FrameMs)}");
+        Console.WriteLine($"resize: the game's frames over 16.7 ms of work {gameWork.Over(FrameTimes.FrameMs)} (goal 0), the bare window's {bareWork.Over(FrameTimes.FrameMs)}");
+        return gameWork.Over(FrameTimes.FrameMs) == 0 ? 0 : 1;
+    }
+
+    private static void Add(FrameTimes times, string values)
+    {
+        foreach (var v in values.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            times.Add(double.Parse(v, System.Globalization.CultureInfo.InvariantCulture));
     }
 }

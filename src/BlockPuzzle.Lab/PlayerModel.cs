@@ -13,6 +13,10 @@ public sealed record PlayerModel
 {
     public string Name { get; init; } = "regular";
 
+    /// <summary>How moves are chosen: "first-fit", "greedy" or "look-ahead"; and the game seconds of thought before each.</summary>
+    public string Strategy { get; init; } = "greedy";
+    public double ThinkSeconds { get; init; } = 1.2;
+
     /// <summary>Minutes of a session on average; each one lasts from half to one and a half times this.</summary>
     public double SessionMinutes { get; init; } = 12;
 
@@ -39,11 +43,12 @@ public sealed record PlayerModel
 
     public static readonly IReadOnlyDictionary<string, PlayerModel> Presets = new Dictionary<string, PlayerModel>(StringComparer.OrdinalIgnoreCase)
     {
-        ["casual"] = new() { Name = "casual", SessionMinutes = 6, SessionsPerDay = 1.5, DailyReturn = 0.5, QuitAfterGameOver = 0.25, QuitAfterAd = 0.12, AdClickRate = 0.03, AwayEverySeconds = 600 },
+        ["casual"] = new() { Name = "casual", Strategy = "first-fit", ThinkSeconds = 2, SessionMinutes = 6, SessionsPerDay = 1.5, DailyReturn = 0.5, QuitAfterGameOver = 0.25, QuitAfterAd = 0.12, AdClickRate = 0.03, AwayEverySeconds = 600 },
         ["regular"] = new(),
-        ["expert"] = new() { Name = "expert", SessionMinutes = 25, SessionsPerDay = 3, DailyReturn = 0.85, QuitAfterGameOver = 0.05, QuitAfterAd = 0.02, AdClickRate = 0.01, AwayEverySeconds = 1800 },
+        ["expert"] = new() { Name = "expert", Strategy = "look-ahead", ThinkSeconds = 0.8, SessionMinutes = 25, SessionsPerDay = 3, DailyReturn = 0.85, QuitAfterGameOver = 0.05, QuitAfterAd = 0.02, AdClickRate = 0.01, AwayEverySeconds = 1800 },
     };
 
+    public static readonly string[] Strategies = ["first-fit", "greedy", "look-ahead"];
     public static readonly string[] ConsentAnswers = ["accept", "partial", "reject"];
     public static readonly string[] AdNetworkProfiles = ["fill", "flaky", "no-fill", "offline"];
 
@@ -97,6 +102,8 @@ public sealed record PlayerModel
     /// <summary>What makes this model unplayable, or null.</summary>
     public string? Problem()
     {
+        if (Array.IndexOf(Strategies, Strategy) < 0) return $"strategy must be one of {string.Join(", ", Strategies)}";
+        if (!(ThinkSeconds >= 0.05 && ThinkSeconds <= 60)) return "thinkSeconds must be from 0.05 to 60";
         if (!(SessionMinutes > 0 && SessionMinutes <= 24 * 60)) return "sessionMinutes must be above 0 and at most a day";
         if (!(SessionsPerDay >= 1 && SessionsPerDay <= 48)) return "sessionsPerDay must be from 1 to 48";
         foreach (var (name, p) in new[] { ("dailyReturn", DailyReturn), ("quitAfterGameOver", QuitAfterGameOver), ("quitAfterAd", QuitAfterAd), ("adClickRate", AdClickRate) })

@@ -103,23 +103,10 @@ public sealed class SimulationRunner
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
             Directory.CreateDirectory(folder);
             var data = Path.Combine(folder, "data");
-            var quitsAd = 0;
-            var quitsOver = 0;
-            var seconds = 0.0;
-            error = null;
-            foreach (var session in player.Sessions)
-            {
-                var (fault, ad, over, played) = await LaunchAsync(player, session, data, stop).ConfigureAwait(false);
-                if (stop.IsCancellationRequested) return null;
-                if (fault != null)
-                {
-                    error = $"session {player.Sessions.ToList().IndexOf(session) + 1}: {fault}";
-                    break;
-                }
-                quitsAd += ad;
-                quitsOver += over;
-                seconds += played;
-            }
+            // All the player's sessions in one process, launch after launch: a process start costs more than a short session.
+            var (fault, quitsAd, quitsOver, seconds) = await LaunchAsync(player, data, stop).ConfigureAwait(false);
+            if (stop.IsCancellationRequested) return null;
+            error = fault;
             if (error == null)
             {
                 try
@@ -163,21 +150,23 @@ public sealed class SimulationRunner
     };
 
     /// <summary>The arguments of one headless launch of a player's session.</summary>
-    public IReadOnlyList<string> ArgumentsOf(SimulatedPlayer player, SessionPlan session, string dataDir)
+    public IReadOnlyList<string> ArgumentsOf(SimulatedPlayer player, string dataDir)
     {
         var m = _plan.Model;
+        var sessions = string.Join(",", player.Sessions.Select(s => string.Create(CultureInfo.InvariantCulture,
+            $"{s.StartUtc:yyyy-MM-dd'T'HH:mm:ss'Z'}/{s.Seconds}/{s.Seed}")));
         var args = new List<string>(_app.PrefixArguments)
         {
             "--headless", "--autoplay",
-            "--seconds", session.Seconds.ToString(CultureInfo.InvariantCulture),
-            "--seed", session.Seed.ToString(CultureInfo.InvariantCulture),
+            "--sessions", sessions,
             "--data-dir", dataDir,
             "--remote-config", _templates[player.Arm],
             "--consent-answer", player.Consent,
             "--ad-network", player.AdNetwork,
             "--size", player.WindowSize,
-            "--start-utc", session.StartUtc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
             "--installation-id", player.InstallationId,
+            "--strategy", m.Strategy,
+            "--think-seconds", m.ThinkSeconds.ToString(CultureInfo.InvariantCulture),
             "--ad-click-rate", m.AdClickRate.ToString(CultureInfo.InvariantCulture),
             "--quit-after-game-over", m.QuitAfterGameOver.ToString(CultureInfo.InvariantCulture),
             "--quit-after-ad", m.QuitAfterAd.ToString(CultureInfo.InvariantCulture),
@@ -187,7 +176,7 @@ public sealed class SimulationRunner
         return args;
     }
 
-    private async Task<(string? fault, int quitsAfterAd, int quitsAfterGameOver, double seconds)> LaunchAsync(SimulatedPlayer player, SessionPlan session, string dataDir, CancellationToken stop)
+    private async Task<(string? fault, int quitsAfterAd, int quitsAfterGameOver, double seconds)> LaunchAsync(SimulatedPlayer player, string dataDir, CancellationToken stop)
     {
         var start = new ProcessStartInfo(_app.FileName)
         {
@@ -196,7 +185,7 @@ public sealed class SimulationRunner
             UseShellExecute = false,
             CreateNoWindow = true,
         };
-        foreach (var a in ArgumentsOf(player, session, dataDir)) start.ArgumentList.Add(a);
+        foreach (var a in ArgumentsOf(player, dataDir)) start.ArgumentList.Add(a);
         // No display for a child: each is headless, and none may open a window on the maker's screen.
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
@@ -204,7 +193,7 @@ public sealed class SimulationRunner
         using var process = new Process { StartInfo = start };
         var quitsAd = 0;
         var quitsOver = 0;
-        var frames = -1L;
+        var frames = 0L;
         string? lastLine = null;
         // The app logs to its error stream; read both, whichever a build uses.
         void Read(string? line)
@@ -215,7 +204,7 @@ public sealed class SimulationRunner
             else if (line.Contains(QuitAfterGameOverLine, StringComparison.Ordinal)) Interlocked.Increment(ref quitsOver);
             else if (line.IndexOf(StoppedLine, StringComparison.Ordinal) is var at and >= 0 &&
                      long.TryParse(line.AsSpan(at + StoppedLine.Length).TrimEnd(" frames"), NumberStyles.None, CultureInfo.InvariantCulture, out var n))
-                Interlocked.Exchange(ref frames, n);
+                Interlocked.Add(ref frames, n);
         }
         process.OutputDataReceived += (_, e) => Read(e.Data);
         process.ErrorDataReceived += (_, e) => Read(e.Data);
@@ -230,7 +219,7 @@ public sealed class SimulationRunner
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         // A headless game-hour takes about a second; this much more is a hang.
-        var patience = TimeSpan.FromSeconds(60 + session.Seconds / 20);
+        var patience = TimeSpan.FromSeconds(60 + player.Sessions.Sum(s => s.Seconds) / 20);
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
         limit.CancelAfter(patience);
         try
@@ -248,7 +237,7 @@ public sealed class SimulationRunner
         process.WaitForExit(5_000);
         if (process.ExitCode != 0) return ($"exit code {process.ExitCode}: {lastLine ?? "no message"}", 0, 0, 0);
         // The frames run are the time in the app: a player who quits early played less than planned.
-        return (null, quitsAd, quitsOver, frames >= 0 ? frames * FrameSeconds : session.Seconds);
+        return (null, quitsAd, quitsOver, frames * FrameSeconds);
     }
 
     /// <summary>Players done, the rate and the time left, on one line redrawn in a terminal, else a line every tenth.</summary>

@@ -46,7 +46,6 @@ public static class EventExport
         var unholdable = new UnholdableValues();
         long events = 0;
         if (days.Count == 0) return new ExportResult(files, 0, 0);
-        var total = store.CountEvents(since, until);
         try
         {
             Directory.CreateDirectory(outDir);
@@ -57,16 +56,36 @@ public static class EventExport
                     return Task.CompletedTask;
                 }));
             var watch = Stopwatch.StartNew();
-            for (var i = 0; i < days.Count; i++)
+            // Days are read one after another (one connection) and written side by side: the writing is
+            // most of the work. A few days at once, so that memory holds only those.
+            using var slots = new SemaphoreSlim(Math.Clamp(Environment.ProcessorCount / 2, 1, 4));
+            var writing = new List<Task<string>>();
+            var done = 0;
+            var progressGate = new object();
+            foreach (var day in days)
             {
-                var day = days[i];
+                await slots.WaitAsync(cancel);
                 var start = StoreRows.DayStart(day);
                 var rows = store.Read(start, start + StoreRows.MicrosPerDay, unholdable).ToList();
                 events += rows.Count;
                 var path = Path.Combine(outDir, FileName(day, format));
-                files.Add(await WriteAtomicallyAsync(path, s => format == ExportFormat.Parquet ? WriteParquetAsync(rows, s, cancel) : WriteNdjsonAsync(rows, s, cancel)));
-                progress?.WriteLine($"export: {Path.GetFileName(path)} {rows.Count} events ({i + 1} of {days.Count} days, {events} of {total} events, {watch.Elapsed.TotalSeconds:0.0} s)");
+                writing.Add(Task.Run(async () =>
+                {
+                    try
+                    {
+                        await WriteAtomicallyAsync(path, s => format == ExportFormat.Parquet ? WriteParquetAsync(rows, s, cancel) : WriteNdjsonAsync(rows, s, cancel));
+                        var n = Interlocked.Increment(ref done);
+                        lock (progressGate)
+                            progress?.WriteLine($"export: {Path.GetFileName(path)} {rows.Count} events ({n} of {days.Count} days, {watch.Elapsed.TotalSeconds:0.0} s)");
+                        return path;
+                    }
+                    finally
+                    {
+                        slots.Release();
+                    }
+                }, cancel));
             }
+            files.AddRange(await Task.WhenAll(writing));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -95,7 +95,7 @@ public sealed partial class StoreRows : IDisposable
             c.BackupDatabase(target);
             c.Dispose();
             c = target;
-            AnalyticsStoreSchema.Upgrade(target, SessionFacts.OfThisMachine(DateTime.UnixEpoch));
+            AnalyticsStoreSchema.Upgrade(target, SessionFacts.OfThisMachine(BlockPuzzle.Engine.Timing.SystemClock.WallUtc));
             return new StoreRows(target, copy);
         }
         catch (SqliteException e)
@@ -178,6 +178,9 @@ public sealed partial class StoreRows : IDisposable
         using var p = parameters.ExecuteReader();
         var hasParam = p.Read();
         var properties = new PropertySnapshots(_propertyChanges);
+        var privacies = new Dictionary<(long?, long?), PrivacyInfo>();
+        var sessions = new Dictionary<(long, bool), (Device, Geo, AppInfo)>();
+        var dates = new Dictionary<long, string>();
         while (e.Read())
         {
             var id = e.GetInt64(0);
@@ -194,7 +197,9 @@ public sealed partial class StoreRows : IDisposable
                 platform = TextOrNull(e, 23),
                 stream_id = TextOrNull(e, 24),
             };
-            row.event_date = DayName(DateOnly.FromDateTime(DateTime.UnixEpoch.AddTicks(row.event_timestamp.Value * 10)));
+            var dayNumber = Math.DivRem(row.event_timestamp.Value, MicrosPerDay, out var rem) - (rem < 0 ? 1 : 0);
+            if (!dates.TryGetValue(dayNumber, out var date)) dates[dayNumber] = date = DayName(DateOnly.FromDateTime(DateTime.UnixEpoch.AddDays(dayNumber)));
+            row.event_date = date;
             while (hasParam && p.GetInt64(0) < id) hasParam = p.Read();
             while (hasParam && p.GetInt64(0) == id)
             {
@@ -209,20 +214,29 @@ public sealed partial class StoreRows : IDisposable
             row.user_properties = properties.At(LongOrNull(e, 6) ?? 0);
             var analytics = LongOrNull(e, 9);
             var ads = LongOrNull(e, 10);
-            row.privacy_info = new PrivacyInfo { analytics_storage = YesNo(analytics), ads_storage = YesNo(ads), uses_transient_token = "No" };
+            // The records that repeat are shared between the rows that hold the same ones.
+            if (!privacies.TryGetValue((analytics, ads), out var privacy))
+                privacies[(analytics, ads)] = privacy = new PrivacyInfo { analytics_storage = YesNo(analytics), ads_storage = YesNo(ads), uses_transient_token = "No" };
+            row.privacy_info = privacy;
             row.user_ltv = new UserLtv { revenue = e.IsDBNull(7) ? null : unholdable.Hold(e.GetDouble(7)), currency = TextOrNull(e, 8) };
-            row.device = new Device
+            var session = e.GetInt64(12);
+            if (!sessions.TryGetValue((session, ads == 0), out var facts))
             {
-                category = "desktop",
-                operating_system = TextOrNull(e, 15),
-                operating_system_version = TextOrNull(e, 16),
-                language = TextOrNull(e, 17),
-                // Ads storage refused is the desktop's limited ad tracking.
-                is_limited_ad_tracking = ads == 0 ? "Yes" : "No",
-                time_zone_offset_seconds = LongOrNull(e, 18),
-            };
-            row.geo = new Geo { country = TextOrNull(e, 19) ?? "", city = "", continent = "", region = "", sub_continent = "", metro = "" };
-            row.app_info = new AppInfo { id = TextOrNull(e, 20), version = TextOrNull(e, 21), install_source = TextOrNull(e, 22) };
+                facts = (new Device
+                {
+                    category = "desktop",
+                    operating_system = TextOrNull(e, 15),
+                    operating_system_version = TextOrNull(e, 16),
+                    language = TextOrNull(e, 17),
+                    // Ads storage refused is the desktop's limited ad tracking.
+                    is_limited_ad_tracking = ads == 0 ? "Yes" : "No",
+                    time_zone_offset_seconds = LongOrNull(e, 18),
+                },
+                new Geo { country = TextOrNull(e, 19) ?? "", city = "", continent = "", region = "", sub_continent = "", metro = "" },
+                new AppInfo { id = TextOrNull(e, 20), version = TextOrNull(e, 21), install_source = TextOrNull(e, 22) });
+                sessions[(session, ads == 0)] = facts;
+            }
+            (row.device, row.geo, row.app_info) = facts;
             yield return row;
         }
     }

@@ -67,7 +67,10 @@ public class BannerLayoutTests
     {
         var screenCtr = GameplayController.Instant!.screenCtr!;
         var cam = host.Engine.Drawing.mainCamera!;
-        var fitted = ScreenCtr.CameraHalfHeight(screenCtr.myC, screenCtr.distanceEdge, screenCtr.orthographicSizeMin, cam.aspect);
+        // Portrait: the width-fitting formula; landscape: the view that takes the board's height.
+        var fitted = screenCtr.landscape
+            ? ScreenCtr.LandscapeView(screenCtr.myR, screenCtr.myC).halfHeight
+            : ScreenCtr.CameraHalfHeight(screenCtr.myC, screenCtr.distanceEdge, screenCtr.orthographicSizeMin, cam.aspect);
         Assert.Equal(fitted * height / (height - AdsManager.BannerHeight), cam.orthographicSize, 3);
     }
 

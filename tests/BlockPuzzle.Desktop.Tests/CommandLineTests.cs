@@ -132,6 +132,8 @@ public class CommandLineTests
     [InlineData("--size", "180x320")]
     [InlineData("--size", "359x960")]
     [InlineData("--size", "540x479")]
+    [InlineData("--headless", "--tour", "out")]
+    [InlineData("--autoplay", "--tour", "out")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--remote-config", "ftp://example.test/t.json")]
     [InlineData("--remote-config", "")]

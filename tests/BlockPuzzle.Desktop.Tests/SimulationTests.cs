@@ -14,7 +14,7 @@ public class SimulationTests
 
     // Short sessions, so a test plays a few dozen of them in seconds.
     private const string Tiny = """
-        {"name": "tiny", "sessionMinutes": 5, "sessionsPerDay": 1.5, "dailyReturn": 0.6, "quitAfterGameOver": 0.1, "quitAfterAd": 0.1,
+        {"name": "tiny", "strategy": "first-fit", "thinkSeconds": 1, "sessionMinutes": 5, "sessionsPerDay": 1.5, "dailyReturn": 0.6, "quitAfterGameOver": 0.1, "quitAfterAd": 0.1,
          "adClickRate": 0.1, "awayEverySeconds": 400, "consent": {"accept": 0.6, "reject": 0.4}, "adNetwork": {"fill": 0.8, "flaky": 0.2}}
         """;
 
@@ -147,5 +147,18 @@ public class SimulationTests
             Assert.Contains(says, error.ToString(), StringComparison.Ordinal);
             Assert.Single(error.ToString().Trim().Split('\n'));
         }
+    }
+
+    [Theory]
+    [InlineData("--sessions 2027-01-04T09:00:00Z/60/1", "need --headless")]
+    [InlineData("--headless --sessions 2027-01-04T09:00:00Z/60/1 --seconds 5", "cannot be used with")]
+    [InlineData("--headless --sessions 2027-01-04T09:00:00Z/sixty/1", "START/SECONDS/SEED")]
+    public void A_simulated_players_sessions_are_refused_where_they_cannot_apply(string args, string says)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var cli = new AppCommandLine(_ => throw new InvalidOperationException("no game run expected"), AppComposition.OpenPrefs, output, error);
+        Assert.Equal(AppCommandLine.BadArgument, cli.Run(args.Split(' ')));
+        Assert.Contains(says, error.ToString(), StringComparison.Ordinal);
     }
 }

@@ -8,6 +8,7 @@ using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Sdk.composition;
 using BlockPuzzle.StandIns;
+using BlockPuzzle.Warehouse;
 
 namespace BlockPuzzle.Desktop.Tests;
 
@@ -31,6 +32,7 @@ public sealed class StaticStateTests
         ["Talvo.TalvoTrackingHelper.mediationDict"] = "a fixed table behind a read-only interface",
         ["BlockPuzzle.Game.screens.PZ_Block_LostScript.StepWait"] = "a wait holds no routine state",
         ["BlockPuzzle.Game.presentation.PresentationData.acScale"] = "a curve built once and only read",
+        ["BlockPuzzle.Warehouse.SummaryReport.s_fontFile"] = "the font last handed to the plotting library's process-wide registry, where it stays",
         ["BlockPuzzle.Sdk.remote.ByLevelJsonContext.Default"] = "the JSON reader's generated metadata, the same for every run",
     };
 
@@ -41,6 +43,7 @@ public sealed class StaticStateTests
         (typeof(SdkStatics).Assembly, $"{nameof(SdkStatics)}.{nameof(SdkStatics.ResetAll)}"),
         (typeof(GameStatics).Assembly, $"{nameof(GameStatics)}.{nameof(GameStatics.ResetAll)}"),
         (typeof(StandInsStatics).Assembly, $"{nameof(StandInsStatics)}.{nameof(StandInsStatics.ResetAll)}"),
+        (typeof(WarehouseStatics).Assembly, $"{nameof(WarehouseStatics)}.{nameof(WarehouseStatics.ResetAll)}"),
         (typeof(AppStatics).Assembly, $"{nameof(AppStatics)}.{nameof(AppStatics.ResetAll)}"),
     ];
 

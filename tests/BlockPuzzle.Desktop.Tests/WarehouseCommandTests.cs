@@ -72,4 +72,19 @@ public class WarehouseCommandTests
         Assert.Equal(1, code);
         Assert.Contains(AnalyticsStore.FileName, error, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_request_names_its_format_by_the_game_s_units_and_those_remote_configuration_set()
+    {
+        using var data = new TestFolder();
+        File.WriteAllText(Path.Combine(data.Path, "remote_config_activated.json"),
+            """{"parameters": {"admob_inter_ad_id": {"defaultValue": {"value": "ca-app-pub-1/9999990000"}}}}""");
+        using (var store = new AnalyticsStore(data.Path))
+        {
+            var analytics = new LocalAnalyticsService(store, null);
+            foreach (var id in new[] { "990000", "847205", "123456" }) analytics.LogEvent("admob_ad_request", [new AnalyticsParameter("ad_id", id)]);
+        }
+        var summary = WarehouseCommands.Summarize(data.Path, null, null);
+        Assert.Equal(["banner:1", "interstitial:1", "unknown:1"], summary.Ads.Select(a => $"{a.Format}:{a.Requested}"));
+    }
 }

@@ -38,4 +38,42 @@ public sealed class GraphicRaycasterTests : IDisposable
         Assert.Equal(worldGetsPress, pressed);
         Assert.Equal(!worldGetsPress, engine.Input.IsPointerOverUI);
     }
+
+    [Fact]
+    public void The_layout_follows_components_added_removed_and_hidden_after_it_was_built()
+    {
+        var host = new HeadlessHost();
+        var engine = host.Engine;
+        var canvasObject = engine.CreateObject("overlay");
+        canvasObject.AddComponent<Canvas>();
+        var panel = engine.CreateObject("panel", canvasObject.transform);
+        panel.AddComponent<RectTransform>().Stretch();
+        var child = engine.CreateObject("child", panel.transform);
+        child.AddComponent<RectTransform>().Stretch();
+
+        // Before the pointer is ever placed it is over nothing.
+        host.Step();
+        Assert.Equal(0, engine.UI.Count);
+        Assert.False(engine.Input.IsPointerOverUI);
+
+        host.PointerMove(new Vector2(100, 100));
+        host.Step();
+        Assert.False(engine.Input.IsPointerOverUI);
+
+        var image = child.AddComponent<Image>();
+        host.Step();
+        Assert.True(engine.Input.IsPointerOverUI);
+
+        engine.Destroy(image);
+        host.Step();
+        Assert.False(engine.Input.IsPointerOverUI);
+
+        child.AddComponent<Image>();
+        host.Step();
+        Assert.True(engine.Input.IsPointerOverUI);
+        panel.SetActive(false);
+        host.Step();
+        Assert.False(engine.Input.IsPointerOverUI);
+        Assert.Equal(0, engine.UI.Count);
+    }
 }

@@ -47,6 +47,9 @@ public class RemoteConfigTests
         Assert.Equal(ConfigFetchStatus.FetchedFail, SharedRemoteConfigController.FetchStatus);
         Assert.Equal("iron_source", RemoteConfigHelper.GetValueString(RemoteConfigKey.mediation_platform, true));
         Assert.Equal("max", RemoteConfigHelper.GetValueString("mediation_platform"));
+        // The default the test panel logs: the stored last fetch, never this run's remote value.
+        Assert.Equal("iron_source", RemoteConfigHelper.GetDefaultString("mediation_platform"));
+        Assert.Equal("30", RemoteConfigHelper.GetDefaultString("interstitial_time_gap"));
         Assert.Equal(99, RemoteConfigHelper.GetValueInt(RemoteConfigKey.interstitial_time_gap));
         Assert.Equal(2.5, RemoteConfigHelper.GetValueDouble("extra_key"));
         Assert.False(SharedRemoteConfigController.FireBaseRemoteReady);

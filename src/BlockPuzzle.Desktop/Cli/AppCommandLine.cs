@@ -1,3 +1,4 @@
+using BlockPuzzle.Game.core;
 using System.CommandLine;
 using BlockPuzzle.StandIns.Consent;
 using System.CommandLine.Help;
@@ -97,11 +98,33 @@ public sealed class AppCommandLine
         CustomParser = r => ParseNumber(r, "--quit-after-ad", "a chance from 0 to 1", p => p >= 0 && p <= 1),
     };
 
+    private readonly Option<AutoPlayStrategy?> _strategy = new("--strategy")
+    {
+        Description = "With --autoplay: how the auto player picks its moves: first-fit (default), greedy or look-ahead",
+        HelpName = "NAME",
+        CustomParser = r => ParseChoice<AutoPlayStrategy?>(r, "--strategy", null,
+            ("first-fit", AutoPlayStrategy.FirstFit), ("greedy", AutoPlayStrategy.Greedy), ("look-ahead", AutoPlayStrategy.LookAhead)),
+    };
+
+    private readonly Option<double?> _thinkSeconds = new("--think-seconds")
+    {
+        Description = "With --autoplay: game seconds the auto player waits before each move (default 1)",
+        HelpName = "S",
+        CustomParser = r => ParseNumber(r, "--think-seconds", "a number of seconds from 0.05 to 60", s => s >= 0.05 && s <= 60),
+    };
+
     private readonly Option<DateTime?> _startUtc = new("--start-utc")
     {
         Description = "With --headless: the simulated clock starts at this UTC time (yyyy-MM-ddTHH:mm:ssZ) instead of now",
         HelpName = "TIME",
         CustomParser = ParseStartUtc,
+    };
+
+    private readonly Option<List<(DateTime start, double seconds, int seed)>?> _sessions = new("--sessions")
+    {
+        Description = "With --headless: launch after launch in this one process, each START/SECONDS/SEED (comma-separated), as a simulated player's sessions",
+        HelpName = "LIST",
+        CustomParser = ParseSessions,
     };
 
     private readonly Option<string?> _installationId = new("--installation-id")
@@ -221,22 +244,36 @@ public sealed class AppCommandLine
     {
         var root = new RootCommand("BlockPuzzle: place blocks on the grid, fill rows and columns to clear them.")
         {
-            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _adClickRate, _awayEvery, _quitAfterGameOver, _quitAfterAd, _startUtc, _installationId, _stateOut, _remoteConfig, _devTools,
+            _dataDir, _headless, _seconds, _seed, _size, _screenshot, _autoPlay, _timeScale, _adClickRate, _awayEvery, _quitAfterGameOver, _quitAfterAd, _strategy, _thinkSeconds, _startUtc, _sessions, _installationId, _stateOut, _remoteConfig, _devTools,
             _consentRegion, _consentAnswer, _adNetwork, _logLevel, _tour,
         };
         root.Validators.Add(r =>
         {
-            if (r.GetValue(_headless) && r.GetValue(_screenshot) != null)
+            if (r.GetValue(_headless) && r.GetResult(_screenshot) != null)
                 r.AddError("--screenshot needs a window; it cannot be used with --headless");
-            if (r.GetValue(_tour) != null && (r.GetValue(_headless) || r.GetValue(_autoPlay)))
+            if (r.GetResult(_tour) != null && (r.GetValue(_headless) || r.GetValue(_autoPlay)))
                 r.AddError("--tour drives the game in a window; it cannot be used with --headless or --autoplay");
-            if (!r.GetValue(_autoPlay) && (r.GetValue(_adClickRate) != null || r.GetValue(_awayEvery) != null ||
-                                           r.GetValue(_quitAfterGameOver) != null || r.GetValue(_quitAfterAd) != null))
-                r.AddError("--ad-click-rate, --away-every, --quit-after-game-over and --quit-after-ad are the auto player's habits; they need --autoplay");
-            if (!r.GetValue(_headless) && (r.GetValue(_startUtc) != null || r.GetValue(_installationId) != null))
-                r.AddError("--start-utc and --installation-id are for simulated players; they need --headless");
+            if (!r.GetValue(_autoPlay) && (r.GetResult(_adClickRate) != null || r.GetResult(_awayEvery) != null ||
+                                           r.GetResult(_quitAfterGameOver) != null || r.GetResult(_quitAfterAd) != null ||
+                                           r.GetResult(_strategy) != null || r.GetResult(_thinkSeconds) != null))
+                r.AddError("--ad-click-rate, --away-every, --quit-after-game-over, --quit-after-ad, --strategy and --think-seconds are the auto player's; they need --autoplay");
+            if (!r.GetValue(_headless) && (r.GetResult(_startUtc) != null || r.GetResult(_installationId) != null || r.GetResult(_sessions) != null))
+                r.AddError("--start-utc, --sessions and --installation-id are for simulated players; they need --headless");
+            if (r.GetResult(_sessions) != null && (r.GetResult(_startUtc) != null || r.GetResult(_seconds) != null || r.GetResult(_seed) != null))
+                r.AddError("--sessions gives each launch its start, seconds and seed; it cannot be used with --start-utc, --seconds or --seed");
         });
-        root.SetAction(r => _runApp(ReadRunOptions(r)));
+        root.SetAction(r =>
+        {
+            var options = ReadRunOptions(r);
+            if (r.GetValue(_sessions) is not { Count: > 0 } sessions) return _runApp(options);
+            // One launch after another on the same data folder, as the player's next session would be: each stops cleanly first.
+            foreach (var (start, seconds, seed) in sessions)
+            {
+                var code = _runApp(options with { StartUtc = start, Seconds = seconds, Seed = seed });
+                if (code != 0) return code;
+            }
+            return 0;
+        });
         root.Options.OfType<VersionOption>().Single().Action = new PrintVersion(_output);
         root.Subcommands.Add(new PrefsCommand(DataDirectoryOf, _openPrefs, _output, _error).Build());
         root.Subcommands.Add(new SimulateCommand(_output, _error).Build());
@@ -256,6 +293,8 @@ public sealed class AppCommandLine
         TimeScale = r.GetValue(_timeScale),
         Habits = new PlayerHabits(r.GetValue(_adClickRate) ?? 0, r.GetValue(_awayEvery), r.GetValue(_quitAfterGameOver) ?? 0, r.GetValue(_quitAfterAd) ?? 0),
         StartUtc = r.GetValue(_startUtc),
+        Strategy = r.GetValue(_strategy) ?? AutoPlayStrategy.FirstFit,
+        ThinkSeconds = r.GetValue(_thinkSeconds) is { } think ? (float)think : null,
         InstallationId = r.GetValue(_installationId),
         StateOut = r.GetValue(_stateOut) is { Length: > 0 } state ? Path.GetFullPath(state) : null,
         RemoteConfig = r.GetValue(_remoteConfig),
@@ -315,6 +354,28 @@ public sealed class AppCommandLine
             return DateTime.SpecifyKind(t, DateTimeKind.Utc);
         r.AddError($"--start-utc needs a UTC time such as 2027-01-04T09:30:00Z (got '{text}')");
         return null;
+    }
+
+    private static List<(DateTime, double, int)>? ParseSessions(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        var list = new List<(DateTime, double, int)>();
+        foreach (var item in text.Split(','))
+        {
+            var parts = item.Split('/');
+            if (parts.Length == 3
+                && DateTime.TryParseExact(parts[0], "yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture,
+                    System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var start)
+                && double.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds) && double.IsFinite(seconds) && seconds > 0
+                && int.TryParse(parts[2], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var seed))
+            {
+                list.Add((DateTime.SpecifyKind(start, DateTimeKind.Utc), seconds, seed));
+                continue;
+            }
+            r.AddError($"--sessions needs START/SECONDS/SEED items such as 2027-01-04T09:30:00Z/720/17, comma-separated (got '{item}')");
+            return null;
+        }
+        return list;
     }
 
     private static string? ParseInstallationId(ArgumentResult r)

@@ -1,3 +1,4 @@
+using BlockPuzzle.Game.core;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.StandIns.Consent;
 
@@ -50,6 +51,11 @@ public sealed record RunOptions
 
     /// <summary>What the auto player does besides playing: clicks on shown ads, trips away from the app.</summary>
     public PlayerHabits Habits { get; init; } = PlayerHabits.None;
+
+    /// <summary>How the auto player picks its moves, and the game seconds it waits before each (none: its own second).</summary>
+    public AutoPlayStrategy Strategy { get; init; } = AutoPlayStrategy.FirstFit;
+
+    public float? ThinkSeconds { get; init; }
 
     /// <summary>Headless: where the simulated clock starts; none: now.</summary>
     public DateTime? StartUtc { get; init; }

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using BlockPuzzle.Game.scenes;
+using BlockPuzzle.StandIns.Remote;
 using BlockPuzzle.Warehouse;
 
 namespace BlockPuzzle.Desktop.Cli;
@@ -62,17 +63,40 @@ internal sealed class WarehouseCommands
         return command;
     }
 
-    /// <summary>The format of each of the game's ad units, by the last six characters of its id (what an ad request carries).</summary>
-    internal static Dictionary<string, string> AdUnitFormats()
+    /// <summary>
+    /// The format of each ad unit the game requests, by the last six characters of its id (what an ad
+    /// request carries): the game's own units, and those the remote configuration last activated in
+    /// <paramref name="dataDirectory"/> set in their place.
+    /// </summary>
+    internal static Dictionary<string, string> AdUnitFormats(string? dataDirectory = null)
     {
         var admob = AdUnits.Admob();
+        var units = new List<(string? id, string format)>
+        {
+            (admob.bannerId, "banner"), (admob.interstitialId, "interstitial"), (admob.videoId, "rewarded_video"),
+            (admob.openId, "app_open"), (admob.nativeBannerId, "native_banner"),
+        };
+        var activated = dataDirectory == null ? null : Path.Combine(dataDirectory, TemplateRemoteConfigService.ActivatedFileName);
+        if (activated != null && File.Exists(activated))
+        {
+            try
+            {
+                if (RemoteConfigTemplate.TryParse(File.ReadAllText(activated), out var values, out _))
+                    foreach (var (key, format) in new[]
+                             {
+                                 ("admob_banner_ad_id", "banner"), ("admob_inter_ad_id", "interstitial"), ("admob_rewarded_ad_id", "rewarded_video"),
+                                 ("admob_open_ad_id", "app_open"), ("admob_native_banner_ad_id", "native_banner"),
+                             })
+                        units.Add((values.GetValueOrDefault(key), format));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The game's own units still name most requests.
+            }
+        }
         var formats = new Dictionary<string, string>();
-        foreach (var (id, format) in new[]
-                 {
-                     (admob.bannerId, "banner"), (admob.interstitialId, "interstitial"), (admob.videoId, "rewarded_video"),
-                     (admob.openId, "app_open"), (admob.nativeBannerId, "native_banner"),
-                 })
-            if (id is { Length: >= 6 }) formats[id[^6..]] = format;
+        foreach (var (id, format) in units)
+            if (id?.Trim() is { Length: >= 6 } unit) formats[unit[^6..]] = format;
         return formats;
     }
 
@@ -80,7 +104,7 @@ internal sealed class WarehouseCommands
     internal static EventSummary Summarize(string dataDirectory, DateOnly? since, DateOnly? until)
     {
         using var store = StoreRows.Open(dataDirectory);
-        return EventSummary.Compute(store.Read(since, until), AdUnitFormats(), store.Problems(since, until));
+        return EventSummary.Compute(store.Read(since, until), AdUnitFormats(dataDirectory), store.Problems(since, until));
     }
 
     private Command Summary()

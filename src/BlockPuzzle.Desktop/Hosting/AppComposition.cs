@@ -35,6 +35,7 @@ public static class AppComposition
     /// <summary>The game's part of the command line. On the desktop the game is saved after every move: a kill or power cut gives no warning.</summary>
     public static GameRunOptions GameOptions(RunOptions options) =>
         new(options.AutoPlay, options.TimeScale, options.StateOut, saveEveryMove: true, saveWritten: options.SavedGameWritten, restored: options.SavedGameRestored,
+            autoPlayStrategy: options.Strategy, thinkSeconds: options.ThinkSeconds,
             // The tour's frames must not depend on how fast a worker was: it waits for each, as a headless run does.
             waitForWorkers: options.Tour != null ? true : null);
 

@@ -129,7 +129,16 @@ public static class AppHost
                 DataDirectory = options.DataDirectory,
             });
             window.Attach(engine);
-            var tour = options.Tour == null ? null : new ScreenTour(engine, options.Tour, window.WritePng, () => window.FontsReady, stop);
+            input.Parked = options.Tour != null;
+            var tour = options.Tour == null ? null : new ScreenTour(engine, options.Tour, window.WritePng, () => window.FontsReady, stop)
+            {
+                // The last stop is a real drag: the mouse is read again, at a pace a person could drag at.
+                OnRealMouse = () =>
+                {
+                    input.Parked = false;
+                    window.PaceFrames();
+                },
+            };
             var loop = new HostLoop(engine, window, stop, options.Seconds, () => clock.RealSeconds)
             {
                 Interactive = AppComposition.BoardInteractive,

@@ -1,6 +1,7 @@
 using BlockPuzzle.Game.scenes;
 using BlockPuzzle.Sdk.composition;
 using BlockPuzzle.StandIns;
+using BlockPuzzle.Warehouse;
 
 namespace BlockPuzzle.Desktop.Hosting;
 
@@ -16,6 +17,7 @@ public static class AppStatics
         AppComposition.ResetStatics();
         GameStatics.ResetOwn();
         StandInsStatics.ResetOwn();
+        WarehouseStatics.ResetOwn();
         SdkStatics.ResetAll();
     }
 }

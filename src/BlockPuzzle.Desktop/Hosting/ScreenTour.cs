@@ -53,6 +53,12 @@ public sealed class ScreenTour
         Directory.CreateDirectory(folder);
     }
 
+    /// <summary>Where the tour says where a real drag should press and release (window pixels, from the top left).</summary>
+    public const string DragFile = "drag.txt";
+
+    /// <summary>Hands the window back to the real mouse, for the tour's last stop.</summary>
+    public Action? OnRealMouse { get; init; }
+
     /// <summary>Screens pictured so far.</summary>
     public int Shots { get; private set; }
 
@@ -166,7 +172,7 @@ public sealed class ScreenTour
         yield return Frames(40);
         foreach (var w in DropTutorialPiece()) yield return w;
         // Mid-wave: the four lines the last board's piece completes are breaking.
-        yield return Frames(8);
+        yield return Frames(4);
         yield return Shot("clear");
 
         var ads = Kernel.ResolveDirty<AdsManager>() ?? throw new InvalidOperationException("no ads manager");
@@ -201,7 +207,8 @@ public sealed class ScreenTour
 
         var score = Gc.inGameScript!;
         // Below the best: the quiet game-over title.
-        PZ_Block_Settings.SetBest(250);
+        PZ_Block_Settings.SetBest(_engine.Prefs, 250);
+        Main.pz_block_lostScript!.bestAtStart = 250;
         score.bestInt = 250;
         score.SetScoreContinue(120);
         Main.pz_block_lostScript!.GameOver(true);
@@ -234,6 +241,55 @@ public sealed class ScreenTour
         devTools.logWindow!.SetActive(true);
         yield return Frames(20);
         yield return Shot("devtools");
+        devTools.logWindow.SetActive(false);
+
+        if (!_realDrag) yield break;
+        foreach (var w in RealDrag()) yield return w;
+    }
+
+    private bool _realDrag => OnRealMouse != null && Environment.GetEnvironmentVariable("BLOCKPUZZLE_TOUR_DRAG") == "1";
+
+    /// <summary>
+    /// A real drag, done from outside by a mouse (xdotool): the tour says where to press (on a cube
+    /// of a tray piece) and where to release (a cell where the piece fits), and checks that the
+    /// grabbed cube landed on that cell.
+    /// </summary>
+    private IEnumerable<Wait> RealDrag()
+    {
+        Main.pz_block_lostScript!.TryAgainButton();
+        yield return Until(() => MainState.state == State.Ingame && Gc.pz_block_nextViewerCtr!.listView.All(v => v.state == PZ_Block_NextViewer.State.Show && !v.isMoving) && !Gc.screenCtr!.gridMoving, "a game to drag in");
+        yield return Frames(30);
+        var gc = Gc;
+        var slot = gc.pz_block_nextViewerCtr!.listView[0];
+        var grid = gc.pz_block_grid!;
+        // The last cube of the piece is the one grabbed; the anchor's cell follows from it.
+        var grabbed = slot.listBlock[^1];
+        var anchor = grid.GetPlacePattem(slot.listBlock);
+        var cell = (r: anchor.R + grabbed.indexRow - slot.listBlock[0].indexRow, c: anchor.C + grabbed.indexCol - slot.listBlock[0].indexCol);
+        var before = grid.CubeCount();
+        var cam = _engine.Drawing.mainCamera!;
+        var from = WindowPixel(cam, grabbed.transform.position);
+        var to = WindowPixel(cam, new Vector3(cell.c, cell.r, 0));
+        OnRealMouse!();
+        File.WriteAllText(System.IO.Path.Combine(_folder, DragFile), string.Create(CultureInfo.InvariantCulture,
+            $"press {from.X:0} {from.Y:0}\nrelease {to.X:0} {to.Y:0}\ncell {cell.r} {cell.c}\n"));
+        Log.Info($"Screen tour: waiting for a real drag from {from} to {to} (cell {cell.r},{cell.c})");
+        // Paced now: 60 s for the drag to come.
+        yield return Until(() => grid.CubeCount() != before || (slot.state == PZ_Block_NextViewer.State.Show && Gc.pz_block_planeViewCrt!.state == PZ_Block_PlaneView.State.Drag), "the real drag to start", 3600);
+        yield return Until(() => grid.CubeCount() != before || Gc.pz_block_planeViewCrt!.state == PZ_Block_PlaneView.State.Free, "the real drag to end", 3600);
+        yield return Frames(30);
+        var plane = Gc.pz_block_planeViewCrt!;
+        // Taken (the slot is used) with its anchor on the cell the grabbed cube's cell gives.
+        var landed = slot.state == PZ_Block_NextViewer.State.Null && plane.cellAcepted.R == anchor.R && plane.cellAcepted.C == anchor.C;
+        Log.Info($"Screen tour: the real drag {(landed ? "landed" : "missed")} cell {cell.r},{cell.c}");
+        if (!landed) _problems.Add($"drag: the piece grabbed by a cube and released with the pointer on cell ({cell.r}, {cell.c}) did not land there (anchor at {plane.cellAcepted.R},{plane.cellAcepted.C}, expected {anchor.R},{anchor.C})");
+    }
+
+    /// <summary>A world point in window pixels, from the window's top left.</summary>
+    private Vector2 WindowPixel(Camera cam, Vector3 world)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, _engine.Screen.height - s.Y);
     }
 
     /// <summary>Drops the tutorial's piece where it completes its lines, as the keys would.</summary>
@@ -278,7 +334,7 @@ public sealed class ScreenTour
         var layout = _engine.UI;
         layout.Build();
         var items = layout.Items;
-        var buttons = new List<(string name, Rect rect, GameObject layer)>();
+        var buttons = new List<(string name, Rect rect, GameObject layer, GameObject go)>();
         var report = new StringBuilder();
         for (var i = 0; i < items.Length; i++)
         {
@@ -288,6 +344,7 @@ public sealed class ScreenTour
             if (item.graphic is Text { enabled: true } text && text.text.Length > 0 && text.color.a * item.groupAlpha > 0)
             {
                 var scaled = text.fontSize * new Vector2(toScreen.M21, toScreen.M22).Length();
+                if (text.hideWhenTooSmall && scaled < TextLayout.MinPixels) continue;
                 var drawn = TextLayout.DrawnSize(scaled);
                 report.Append(CultureInfo.InvariantCulture, $"text {NameOf(item.gameObject)} {drawn:0.0}px\n");
                 if (drawn < TextLayout.MinPixels - 0.01f) _problems.Add($"{screen}: text '{Short(text.text)}' ({NameOf(item.gameObject)}) is {drawn:0.0} px high");
@@ -295,7 +352,7 @@ public sealed class ScreenTour
             if (item.button is { enabled: true } && item.graphic is { enabled: true } g && g.color.a * item.groupAlpha > 0 && item.touchable)
             {
                 var r = ScreenRect(item.localRect, toScreen);
-                buttons.Add((NameOf(item.gameObject), r, Layer(item.gameObject)));
+                buttons.Add((NameOf(item.gameObject), r, Layer(item.gameObject), item.gameObject));
             }
         }
         foreach (var t in WorldTexts())
@@ -310,13 +367,15 @@ public sealed class ScreenTour
         const float slack = 1f;
         for (var a = 0; a < buttons.Count; a++)
         {
-            var (name, r, layer) = buttons[a];
+            var (name, r, layer, go) = buttons[a];
             report.Append(CultureInfo.InvariantCulture, $"button {name} {r.xMin:0},{r.yMin:0} {r.width:0}x{r.height:0}\n");
             if (r.xMin < -slack || r.yMin < -slack || r.xMax > _engine.Screen.width + slack || r.yMax > _engine.Screen.height + slack)
                 _problems.Add(string.Create(CultureInfo.InvariantCulture, $"{screen}: button {name} at {r.xMin:0},{r.yMin:0} {r.width:0}x{r.height:0} leaves the {_engine.Screen.width}x{_engine.Screen.height} window"));
             for (var b = a + 1; b < buttons.Count; b++)
             {
-                if (buttons[b].layer != layer) continue;
+                // Another panel's buttons lie under this one by design, a button on a button (an ad's action
+                // on the ad) is one control, and so is one on a backdrop that takes the whole window.
+                if (buttons[b].layer != layer || Nested(go, buttons[b].go) || Backdrop(r) || Backdrop(buttons[b].rect)) continue;
                 var o = buttons[b].rect;
                 var w = Math.Min(r.xMax, o.xMax) - Math.Max(r.xMin, o.xMin);
                 var h = Math.Min(r.yMax, o.yMax) - Math.Max(r.yMin, o.yMin);
@@ -338,6 +397,17 @@ public sealed class ScreenTour
         var a = Vector2.Transform(new Vector2(local.xMin, local.yMin), toScreen);
         var b = Vector2.Transform(new Vector2(local.xMax, local.yMax), toScreen);
         return new Rect(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Abs(b.X - a.X), Math.Abs(b.Y - a.Y));
+    }
+
+    private bool Backdrop(Rect r) => r.width * r.height >= 0.95f * _engine.Screen.width * _engine.Screen.height;
+
+    private static bool Nested(GameObject a, GameObject b) => IsAncestor(a.transform, b.transform) || IsAncestor(b.transform, a.transform);
+
+    private static bool IsAncestor(Transform ancestor, Transform t)
+    {
+        for (var p = t.parent; p != null; p = p.parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     /// <summary>The panel a button belongs to: its ancestor just under the canvas.</summary>

@@ -15,6 +15,12 @@ public sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
 
+    /// <summary>
+    /// While set, the mouse is not read: the pointer is off the window and up (the screen tour's
+    /// pictures must not depend on where the system's pointer happens to rest).
+    /// </summary>
+    public bool Parked { get; set; }
+
     private bool _tap;
     private bool _wasDown;
 
@@ -55,6 +61,14 @@ public sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
             _queuedKeys.Add(k);
         }
 
+        if (Parked)
+        {
+            PointerPosition = new Vector2(-10000, -10000);
+            PointerHeld = false;
+            _wasDown = false;
+            _clicks?.Drain();
+            return;
+        }
         // Mouse positions are in window units; the engine's screen is the render size.
         var mouse = GetMousePosition();
         PointerPosition = ToScreen(mouse, GetScreenWidth(), GetScreenHeight(), GetRenderWidth(), GetRenderHeight());

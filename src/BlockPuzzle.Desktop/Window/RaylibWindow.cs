@@ -45,8 +45,6 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         // The title at creation is also the window's class, which the Linux desktop entry names: the version comes after.
         InitWindow(size.Width, size.Height, "BlockPuzzle");
         if (!IsWindowReady()) return null;
-        SetWindowTitle($"BlockPuzzle {AppVersion.Number}");
-        SetIcon();
         // Rasterized on workers from here: started sooner, they would slow the window's own opening.
         var fonts = new Fonts();
         SetExitKey(Rl.KeyboardKey.Null);
@@ -57,7 +55,11 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         BeginDrawing();
         ClearBackground(new Rl.Color(c.r, c.g, c.b, (byte)255));
         EndDrawing();
-        return new RaylibWindow(screenshot, fonts, openedAt, StartTimes.SinceProcessStart());
+        var splashAt = StartTimes.SinceProcessStart();
+        // After the first frame, which they would hold.
+        SetWindowTitle($"BlockPuzzle {AppVersion.Number}");
+        SetIcon();
+        return new RaylibWindow(screenshot, fonts, openedAt, splashAt);
     }
 
     /// <summary>The icon beside the executable; macOS takes the bundle's instead.</summary>
@@ -112,6 +114,9 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         _fixedStep = clock;
         SetTargetFPS(0);
     }
+
+    /// <summary>Paces the fixed-step frames at 60 a second again (a real mouse drives them).</summary>
+    public void PaceFrames() => SetTargetFPS(60);
 
     public void BeginFrame()
     {

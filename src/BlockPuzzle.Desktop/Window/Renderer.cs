@@ -209,7 +209,7 @@ internal sealed unsafe class Renderer : IDisposable
         var scale = t.transform.lossyScale;
         var size = TextLayout.DrawnSize(t.characterSize * _pixelsPerUnit * MathF.Abs(scale.Y));
         var at = WorldToScreen(t.transform.position);
-        DrawTextBlock(t.text, t.bold ? _fonts.Bold : _fonts.Regular, size, at, t.anchor, -t.transform.eulerAngles.Z, ToRl(t.color), float.PositiveInfinity);
+        DrawTextBlock(t.text, t.bold ? _fonts.Bold : _fonts.Regular, size, at, t.anchor, -t.transform.eulerAngles.Z, ToRl(t.color), t.maxWidth * _pixelsPerUnit);
     }
 
     private void DrawParticles(ParticleSystem ps)
@@ -347,7 +347,7 @@ internal sealed unsafe class Renderer : IDisposable
         if (string.IsNullOrEmpty(text.text)) return;
         var scaleY = new Vector2(toScreen.M21, toScreen.M22).Length();
         var scaled = text.fontSize * scaleY;
-        if (scaled < 1) return;
+        if (scaled < 1 || (text.hideWhenTooSmall && scaled < TextLayout.MinPixels)) return;
         var size = TextLayout.DrawnSize(scaled);
         var (hx, vy) = TextLayout.Alignment(text.alignment);
         // The anchor point inside the rectangle: a corner, an edge middle or the centre.

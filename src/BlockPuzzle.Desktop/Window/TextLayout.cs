@@ -12,7 +12,7 @@ internal interface ITextMeasure
 internal static class TextLayout
 {
     /// <summary>No text is drawn smaller than this many pixels high, however small the window's scale makes it.</summary>
-    public const float MinPixels = 12f;
+    public const float MinPixels = Engine.UI.Text.MinPixels;
 
     /// <summary>The height a text is drawn at: its scaled size, raised to <see cref="MinPixels"/>.</summary>
     public static float DrawnSize(float scaled) => Math.Max(scaled, MinPixels);

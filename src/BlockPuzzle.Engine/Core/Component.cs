@@ -50,7 +50,17 @@ public abstract class Component
     /// <summary>Live and enabled: its object is shown in an activated scene and the component is on.</summary>
     public bool isActiveAndEnabled => _enabled && !destroyed && _gameObject != null && _gameObject.activeInHierarchy;
 
-    public bool destroyed { get; internal set; }
+    public bool destroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            _gameObject?.ComponentsChanged();
+        }
+    }
+
+    private bool _destroyed;
 
     // Lifecycle bookkeeping, owned by the engine's lifecycle.
     internal bool awoken;

@@ -58,6 +58,14 @@ public sealed class GameObject
 
     internal IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Moves on whenever a component is attached, removed or destroyed: caches of lookups compare it.</summary>
+    internal int componentsVersion { get; private set; }
+
+    /// <summary>A cache of the interface layout's lookups on this object, checked against <see cref="componentsVersion"/>.</summary>
+    internal object? layoutParts;
+
+    internal void ComponentsChanged() => componentsVersion++;
+
     public void SetActive(bool value)
     {
         if (value == _activeSelf || destroyed) return;
@@ -84,6 +92,7 @@ public sealed class GameObject
         if (destroyed) throw new InvalidOperationException($"'{name}' is destroyed.");
         c.Bind(this);
         _components.Add(c);
+        ComponentsChanged();
         if (activeInHierarchy) engine.Lifecycle.Wake(c);
     }
 
@@ -140,11 +149,16 @@ public sealed class GameObject
     {
         c.Bind(this);
         _components.Add(c);
+        ComponentsChanged();
     }
 
     internal void SetActiveRaw(bool value) => _activeSelf = value;
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        ComponentsChanged();
+    }
 
     internal void SetSceneRecursive(Scene? s)
     {

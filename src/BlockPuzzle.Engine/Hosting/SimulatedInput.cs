@@ -41,8 +41,31 @@ public sealed class SimulatedInput : IInputSource, ITextInputSource
         return p;
     }
 
-    public Vector2 PointerPosition { get; set; }
-    public bool PointerHeld { get; set; }
+    public Vector2 PointerPosition
+    {
+        get => _pointer;
+        set
+        {
+            _pointer = value;
+            PointerPresent = true;
+        }
+    }
+
+    public bool PointerHeld
+    {
+        get => _held;
+        set
+        {
+            _held = value;
+            PointerPresent = true;
+        }
+    }
+
+    private Vector2 _pointer;
+    private bool _held;
+
+    /// <summary>Set once a script first places, presses or taps the pointer; before that it is over nothing.</summary>
+    public bool PointerPresent { get; private set; }
 
     /// <summary>The pointer plays a finger instead of a mouse.</summary>
     public bool PointerIsTouch { get; set; }
@@ -64,7 +87,17 @@ public sealed class SimulatedInput : IInputSource, ITextInputSource
     public void Poll() { }
 
     /// <summary>A press and release between two frames, as a touchpad tap or a scripted click makes them.</summary>
-    public bool TapPending { get; set; }
+    public bool TapPending
+    {
+        get => _tap;
+        set
+        {
+            _tap = value;
+            if (value) PointerPresent = true;
+        }
+    }
+
+    private bool _tap;
 
     public bool ConsumePointerTap()
     {

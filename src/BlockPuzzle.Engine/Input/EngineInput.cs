@@ -55,6 +55,9 @@ public interface IInputSource
 
     /// <summary>Wheel notches turned since the last poll: positive away from the player (scroll up).</summary>
     float ReadWheel() => 0;
+
+    /// <summary>False while there is no pointer at all (a run nobody drives): it is then over nothing.</summary>
+    bool PointerPresent => true;
 }
 
 /// <summary>
@@ -148,7 +151,9 @@ public sealed class EngineInput
             _keysDown[i] = _source.ConsumeKeyPress((Key)i);
 
         var layout = _engine.UI;
-        layout.Build();
+        // No pointer, nothing under it: a headless run nobody drives lays out no interface for it.
+        if (_source.PointerPresent) layout.Build();
+        else layout.Clear();
         var hit = layout.HitTest(mousePosition);
         IsPointerOverUI = hit >= 0;
         Hover(hit >= 0 ? FindButton(layout[hit].gameObject) : null);

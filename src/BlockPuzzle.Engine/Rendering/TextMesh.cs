@@ -11,6 +11,9 @@ public sealed class TextMesh : WorldRenderer, IFadeable
     public TextAnchor anchor = TextAnchor.MiddleCenter;
     public bool bold;
 
+    /// <summary>Lines longer than this many world units wrap between words.</summary>
+    public float maxWidth = float.PositiveInfinity;
+
     public float alpha
     {
         get => color.a;

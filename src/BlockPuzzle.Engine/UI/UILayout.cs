@@ -40,6 +40,9 @@ public sealed class UILayout
     public int Count { get; private set; }
     public ReadOnlySpan<UIItem> Items => _items.AsSpan(0, Count);
 
+    /// <summary>Empties the list: nothing is laid out, nothing is hit.</summary>
+    public void Clear() => Count = 0;
+
     public void Build()
     {
         Count = 0;
@@ -52,17 +55,19 @@ public sealed class UILayout
             var touchable = raycaster == null || raycaster.enabled;
             var children = canvas.transform.Children;
             for (var c = 0; c < children.Count; c++)
-                Walk(canvas, children[c].gameObject, rect, Matrix3x2.Identity, 1f, touchable);
+                Walk(canvas, children[c].gameObject, rect, Matrix3x2.Identity, 1f, touchable, parentLive: false);
         }
     }
 
-    private void Walk(Canvas canvas, GameObject go, Rect parentRect, Matrix3x2 parentToCanvas, float alpha, bool touchable)
+    private void Walk(Canvas canvas, GameObject go, Rect parentRect, Matrix3x2 parentToCanvas, float alpha, bool touchable, bool parentLive)
     {
-        if (!go.activeInHierarchy) return;
-        var rt = go.GetComponent<RectTransform>();
+        // Below a live parent only the object's own state can hide it: no walk up the hierarchy.
+        if (parentLive ? go.destroyed || !go.activeSelf || go.isTemplate || go.scene is not { activated: true } : !go.activeInHierarchy) return;
+        var parts = Parts.Of(go);
+        var rt = parts.rect;
         if (rt == null || !rt.enabled) return;
 
-        var group = go.GetComponent<CanvasGroup>();
+        var group = parts.group;
         if (group != null && group.enabled)
         {
             alpha *= group.alpha;
@@ -79,21 +84,45 @@ public sealed class UILayout
         m *= parentToCanvas;
 
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[Count++] = new UIItem
-        {
-            gameObject = go,
-            canvas = canvas,
-            toCanvas = m,
-            localRect = local,
-            groupAlpha = alpha,
-            touchable = touchable,
-            graphic = go.GetComponent<Graphic>(),
-            button = go.GetComponent<Button>(),
-        };
+        // Filled in place: a whole item copied in would go through the runtime's bulk copy with write barriers.
+        ref var item = ref _items[Count++];
+        item.gameObject = go;
+        item.canvas = canvas;
+        item.toCanvas = m;
+        item.localRect = local;
+        item.groupAlpha = alpha;
+        item.touchable = touchable;
+        item.graphic = parts.graphic;
+        item.button = parts.button;
 
         var children = go.transform.Children;
         for (var c = 0; c < children.Count; c++)
-            Walk(canvas, children[c].gameObject, local, m, alpha, touchable);
+            Walk(canvas, children[c].gameObject, local, m, alpha, touchable, parentLive: true);
+    }
+
+    /// <summary>The layout's components of one object, looked up again only when its components change.</summary>
+    private sealed class Parts
+    {
+        private int _version = -1;
+        public RectTransform? rect;
+        public CanvasGroup? group;
+        public Graphic? graphic;
+        public Button? button;
+
+        public static Parts Of(GameObject go)
+        {
+            var parts = go.layoutParts as Parts;
+            if (parts == null) go.layoutParts = parts = new Parts();
+            if (parts._version != go.componentsVersion)
+            {
+                parts._version = go.componentsVersion;
+                parts.rect = go.GetComponent<RectTransform>();
+                parts.group = go.GetComponent<CanvasGroup>();
+                parts.graphic = go.GetComponent<Graphic>();
+                parts.button = go.GetComponent<Button>();
+            }
+            return parts;
+        }
     }
 
     /// <summary>Index of the top-most element under a screen point that takes touches, or -1.</summary>

@@ -2,7 +2,6 @@
 using System.Numerics;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Game.presentation;
-using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.core;
 
@@ -12,6 +11,9 @@ namespace BlockPuzzle.Game.core;
 /// </summary>
 public sealed partial class PZ_Block_Grid : Component
 {
+    /// <summary>A new level (game) begins on the emptied board: the scene builder hands in its count and event.</summary>
+    public Action? levelStarted;
+
     /// <summary>A cube recoloured by the fill preview: its cell and the skin it had.</summary>
     public struct fillData
     {
@@ -135,8 +137,7 @@ public sealed partial class PZ_Block_Grid : Component
                 grid[r, c] = null;
             }
         listFill.Clear();
-        TalvoScript.PlayTimes++;
-        TalvoScript.LogStartLevel();
+        levelStarted?.Invoke();
     }
 
     /// <summary>Puts a pooled cube with skin <paramref name="skin"/> on (row, col): saved games and set boards.</summary>

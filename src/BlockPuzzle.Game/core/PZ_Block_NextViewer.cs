@@ -92,17 +92,17 @@ public sealed class PZ_Block_NextViewer : Component, IShiftable
         ScaleUpAnim = StartCoroutine(MoveBlocks());
     }
 
-    /// <summary>The slot moved up by <paramref name="dy"/> (the window changed shape): its positions and shown cubes follow.</summary>
-    public void Shift(float dy)
+    /// <summary>The slot moved by <paramref name="d"/> (the window changed shape): its positions and shown cubes follow.</summary>
+    public void Shift(Vector2 d)
     {
-        normalPos.Y += dy;
-        startPos1.Y += dy;
-        startPos2.Y += dy;
+        normalPos += d;
+        startPos1 += d;
+        startPos2 += d;
         foreach (var u in listBlock)
         {
             var p = u.transform.position;
             // Cubes out of sight stay out of sight.
-            if (p.Y > GameDefine.hidePos.Y + 1) u.transform.position = p with { Y = p.Y + dy };
+            if (p.Y > GameDefine.hidePos.Y + 1) u.transform.position = p + new Vector3(d, 0);
         }
     }
 

@@ -30,6 +30,12 @@ public sealed class TutorialWords : Component
     /// <summary>How far under the tray slot the keys line sits.</summary>
     public float keysBelowTray = 1.75f;
 
+    /// <summary>Where the words stand under the board (portrait); in landscape they take the tray column's free slots.</summary>
+    public Vector3 wordsUnderBoard = new(3.5f, -1.05f, 0);
+
+    /// <summary>How wide the lines may run in the tray column (landscape), in world units.</summary>
+    public float columnWidth = 3.6f;
+
     private List<PZ_Block_CubeUnit>? _lastPiece;
     private bool _done;
 
@@ -53,7 +59,24 @@ public sealed class TutorialWords : Component
         var refused = MainState.typePlay == TypePlay.Tutorial && tutorial!.refusedAt >= 0 && Time.time - tutorial.refusedAt < RefusedSeconds;
         words!.text = refused ? RefusedLine : Lines[board - 1];
         words.color = refused ? refusedColor : wordsColor;
-        if (keys != null && slot != null) keys.transform.position = new Vector3(keys.transform.position.X, slot.normalPos.Y - keysBelowTray, 0);
+        var tray = gc!.pz_block_nextViewerCtr!.listView;
+        if (gc.screenCtr is { landscape: true } && tray.Length >= 3)
+        {
+            // The lessons use the middle slot only: the words above it, the keys below it.
+            Place(words, tray[0].normalPos, columnWidth);
+            if (keys != null) Place(keys, tray[2].normalPos, columnWidth);
+        }
+        else
+        {
+            Place(words, new Vector2(wordsUnderBoard.X, wordsUnderBoard.Y), float.PositiveInfinity);
+            if (keys != null && slot != null) Place(keys, new Vector2(wordsUnderBoard.X, slot.normalPos.Y - keysBelowTray), float.PositiveInfinity);
+        }
+    }
+
+    private static void Place(TextMesh t, Vector2 at, float width)
+    {
+        t.transform.position = new Vector3(at, 0);
+        t.maxWidth = width;
     }
 
     private static void Show(TextMesh? t, bool value)

@@ -56,7 +56,12 @@ public sealed class BannerSpace : Component
         }
         // The layout fits the camera again whenever the window changes size; that fit is the new base.
         var fit = layout?.fitCount ?? 0;
-        if (layout != null && fit != _appliedFit) _baseSize = layout.fittedHalfHeight;
+        if (layout != null && fit != _appliedFit)
+        {
+            _baseSize = layout.fittedHalfHeight;
+            // A fit may move the camera too (landscape); that place is the base now.
+            if (layout.fitCount > 0) _basePosition = layout.fittedPosition;
+        }
         // Asked every frame: a switch between the two banners raises no event for the one that comes in.
         var height = Math.Clamp(_ads?.BannerRoomPixels() ?? 0f, 0, Screen.height * MaxShare);
         if (height == _appliedHeight && Screen.height == _appliedScreenHeight && fit == _appliedFit) return;

@@ -9,6 +9,7 @@ namespace BlockPuzzle.Game.presentation;
 public sealed class BgScale : Component
 {
     private float _height, _aspect;
+    private Vector2 _at;
 
     protected override void Start() => Fit();
 
@@ -16,8 +17,10 @@ public sealed class BgScale : Component
     protected override void Update()
     {
         var cam = engine.Drawing.mainCamera;
-        if (cam != null && (cam.orthographicSize != _height || cam.aspect != _aspect)) Fit();
+        if (cam != null && (cam.orthographicSize != _height || cam.aspect != _aspect || Centre(cam) != _at)) Fit();
     }
+
+    private static Vector2 Centre(Camera cam) => new(cam.transform.position.X, cam.transform.position.Y);
 
     private void Fit()
     {
@@ -27,6 +30,9 @@ public sealed class BgScale : Component
         {
             _height = cam.orthographicSize;
             _aspect = cam.aspect;
+            // The layout and the banner move the camera: the background stays centred on its view.
+            _at = Centre(cam);
+            transform.position = new Vector3(_at, transform.position.Z);
         }
         if (cam == null || sprite == null)
         {

@@ -18,6 +18,21 @@ public static class PresentationData
     public const float F = 1.5f;
     public const float FUI = 360f;
 
+    // Landscape (a window at least this much wider than high): the board fills the height under the
+    // top bar, the tray stands in a column to its right.
+    public const float landscapeAspect = 1.25f;
+
+    /// <summary>Share of a wide window's height the top bar takes: down to the score's foot, 295 canvas units of 1920, and a little air.</summary>
+    public const float landscapeTopBar = 0.16f;
+
+    /// <summary>Room left under the board's frame, and between the board and the tray column, in world units.</summary>
+    public const float landscapeMarginBelow = 0.35f;
+    public const float landscapeTrayGap = 0.5f;
+
+    /// <summary>Half the width of a tray slot's column, and how far apart its slots stand.</summary>
+    public const float landscapeTrayHalfWidth = 1.4f;
+    public const float landscapeSlotStep = 2.7f;
+
     /// <summary>Camera centre: over the board's middle column, raised so the tray fits below the board.</summary>
     public static readonly Vector3 cameraPosition = new(3.5f, 2.2f, -10f);
 

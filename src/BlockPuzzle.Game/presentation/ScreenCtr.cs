@@ -45,12 +45,20 @@ public sealed class ScreenCtr : Component
 
     private readonly List<Routine> _growing = new();
     private float[] _slotBaseY = Array.Empty<float>();
+    private float[] _slotBaseX = Array.Empty<float>();
+    private Vector3 _cameraBase;
     private Vector2 _topBase;
     private Vector3 _frameBase;
     private int _fitWidth, _fitHeight;
 
     /// <summary>The camera half-height of the last fit, before anything (a banner) takes room from it.</summary>
     public float fittedHalfHeight { get; private set; }
+
+    /// <summary>Where the last fit put the camera, before a banner moves it.</summary>
+    public Vector3 fittedPosition { get; private set; }
+
+    /// <summary>The window is wide enough for the board and the tray side by side (the last fit's choice).</summary>
+    public bool landscape { get; private set; }
 
     /// <summary>Counts the fits, so that what adjusts the camera after the layout knows to start again.</summary>
     public int fitCount { get; private set; }
@@ -66,7 +74,13 @@ public sealed class ScreenCtr : Component
         defaultScreen = 16f / 9f;
         // What the corrections start from, so that a later fit to another size starts from the same place.
         _slotBaseY = new float[listPattemTrans.Length];
-        for (var i = 0; i < listPattemTrans.Length; i++) _slotBaseY[i] = listPattemTrans[i]?.position.Y ?? 0;
+        _slotBaseX = new float[listPattemTrans.Length];
+        for (var i = 0; i < listPattemTrans.Length; i++)
+        {
+            _slotBaseY[i] = listPattemTrans[i]?.position.Y ?? 0;
+            _slotBaseX[i] = listPattemTrans[i]?.position.X ?? 0;
+        }
+        _cameraBase = cam?.transform.position ?? PresentationData.cameraPosition;
         _topBase = topRec?.anchoredPosition ?? Vector2.Zero;
         _frameBase = bgGrid?.localPosition ?? Vector3.Zero;
         if (cam == null) Log.Warning("ScreenCtr: no camera to fit");
@@ -79,9 +93,54 @@ public sealed class ScreenCtr : Component
         _fitWidth = Screen.width;
         _fitHeight = Screen.height;
         currentScren = Screen.width > 0 ? Screen.height / (float)Screen.width : defaultScreen;
-        if (cam != null) cam.orthographicSize = fittedHalfHeight = CameraHalfHeight(myC, distanceEdge, orthographicSizeMin, cam.aspect);
+        var aspect = cam?.aspect ?? (Screen.height > 0 ? Screen.width / (float)Screen.height : 1f);
+        landscape = IsLandscape(aspect, myR, myC);
+        if (cam != null)
+        {
+            if (landscape)
+            {
+                var (half, centre) = LandscapeView(myR, myC);
+                cam.orthographicSize = fittedHalfHeight = half;
+                cam.transform.position = fittedPosition = new Vector3(centre, _cameraBase.Z);
+            }
+            else
+            {
+                cam.orthographicSize = fittedHalfHeight = CameraHalfHeight(myC, distanceEdge, orthographicSizeMin, cam.aspect);
+                cam.transform.position = fittedPosition = _cameraBase;
+            }
+        }
         fitCount++;
         FixPattemPos();
+    }
+
+    /// <summary>Board and tray side by side: a window wide enough that the landscape view takes both in.</summary>
+    public static bool IsLandscape(float aspect, int rows, int cols)
+    {
+        if (aspect < PresentationData.landscapeAspect) return false;
+        var (half, _) = LandscapeView(rows, cols);
+        return half * aspect >= (LandscapeRight(cols) + PresentationData.frameMargin + distanceEdgeLandscape) / 2f + 0.5f;
+    }
+
+    private const float distanceEdgeLandscape = 0.4f;
+
+    /// <summary>Right edge of the tray column, in world units.</summary>
+    private static float LandscapeRight(int cols) => TrayColumnX(cols) + PresentationData.landscapeTrayHalfWidth;
+
+    /// <summary>Centre line of the tray column, right of the board.</summary>
+    public static float TrayColumnX(int cols) =>
+        cols - 0.5f + PresentationData.frameMargin + PresentationData.landscapeTrayGap + PresentationData.landscapeTrayHalfWidth;
+
+    /// <summary>
+    /// The landscape view: the board's frame spans the height between the top bar and a small margin,
+    /// and the view is centred between the frame's left edge and the tray column's right edge.
+    /// </summary>
+    public static (float halfHeight, Vector2 centre) LandscapeView(int rows, int cols)
+    {
+        var bottom = -0.5f - PresentationData.frameMargin - PresentationData.landscapeMarginBelow;
+        var top = rows - 0.5f + PresentationData.frameMargin + 0.1f;
+        var half = (top - bottom) / (2f * (1 - PresentationData.landscapeTopBar));
+        var left = -0.5f - PresentationData.frameMargin;
+        return (half, new Vector2((left + LandscapeRight(cols)) / 2f, bottom + half));
     }
 
     protected override void Update()
@@ -123,30 +182,47 @@ public sealed class ScreenCtr : Component
     private void FixPattemPos()
     {
         var d = currentScren - defaultScreen;
-        var tall = currentScren > defaultScreen;
-        for (var i = 0; i < listPattemTrans.Length; i++)
+        var tall = currentScren > defaultScreen && !landscape;
+        var n = listPattemTrans.Length;
+        for (var i = 0; i < n; i++)
         {
             var slot = listPattemTrans[i];
             if (slot == null) continue;
-            MoveSlot(slot, tall ? defaultPattemY - d * F : _slotBaseY[i]);
+            // Landscape: slot 0 at the top of the column, the middle one level with the board's middle.
+            var to = landscape
+                ? new Vector2(TrayColumnX(myC), (myR - 1) / 2f + ((n - 1) / 2f - i) * PresentationData.landscapeSlotStep)
+                : new Vector2(_slotBaseX[i], tall ? defaultPattemY - d * F : _slotBaseY[i]);
+            MoveSlot(slot, to);
         }
-        if (topRec != null) topRec.anchoredPosition = tall ? new Vector2(0, defaultPattemUIY - d * FUI) : _topBase;
+        if (topRec != null) topRec.anchoredPosition = landscape ? new Vector2(TopBarOverBoard(), _topBase.Y) : tall ? new Vector2(0, defaultPattemUIY - d * FUI) : _topBase;
         if (bgGrid != null)
         {
             var sprite = bgGrid.gameObject.GetComponent<SpriteRenderer>()?.sprite;
             var h = sprite?.bounds.Y ?? 0f;
             // A window wider than 16:9 keeps the frame centred on the cells: moved down, the grid sat off-centre in it.
-            bgGrid.localPosition = _frameBase + new Vector3(0, Math.Max(0, d) * 0.25f * h, 0);
+            bgGrid.localPosition = _frameBase + new Vector3(0, tall ? d * 0.25f * h : 0, 0);
         }
     }
 
-    /// <summary>A tray slot to a new height, with the piece it shows (a piece held by the drag stays where it is).</summary>
-    private static void MoveSlot(Transform slot, float y)
+    /// <summary>In landscape the top bar stands over the board, which is left of the window's middle: its offset in canvas units.</summary>
+    private float TopBarOverBoard()
     {
-        var dy = y - slot.position.Y;
-        if (dy == 0) return;
-        slot.position = new Vector3(slot.position.X, y, 0);
-        slot.gameObject.GetComponent<IShiftable>()?.Shift(dy);
+        if (cam == null || topRec == null || Screen.height <= 0) return 0;
+        Canvas? canvas = null;
+        for (var t = topRec.transform; t != null && canvas == null; t = t.parent) canvas = t.gameObject.GetComponent<Canvas>();
+        // A landscape window is wider than the canvas's reference, so its height sets the scale.
+        var k = canvas != null ? Screen.height / canvas.referenceResolution.Y : 1f;
+        var pixelsPerUnit = Screen.height / (2f * cam.orthographicSize);
+        return ((myC - 1) / 2f - cam.transform.position.X) * pixelsPerUnit / k;
+    }
+
+    /// <summary>A tray slot to a new place, with the piece it shows (a piece held by the drag stays where it is).</summary>
+    private static void MoveSlot(Transform slot, Vector2 to)
+    {
+        var d = to - new Vector2(slot.position.X, slot.position.Y);
+        if (d == Vector2.Zero) return;
+        slot.position = new Vector3(to, 0);
+        slot.gameObject.GetComponent<IShiftable>()?.Shift(d);
     }
 
     public void StartAnimGrid()

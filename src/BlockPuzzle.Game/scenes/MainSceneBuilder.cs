@@ -87,8 +87,15 @@ public static class MainSceneBuilder
         grid.fullGray = d.fullGray;
         grid.waitUnit = d.waitUnit;
         gc.pz_block_grid = grid;
+        var links = options.links ?? new GameLinks();
+        grid.levelStarted = () =>
+        {
+            TalvoScript.SetPlayTimes(engine.Prefs, TalvoScript.PlayTimes(engine.Prefs) + 1);
+            TalvoScript.LogStartLevel(engine.Prefs, links.Analytics);
+        };
 
         var table = d.CreateTable();
+        table.prefs = engine.Prefs;
         var creater = engine.CreateObject("PattemCreater").AddComponent<PZ_Block_PattemCreater>();
         creater.pattemDataSave = table;
         creater.shapes = d.shapes;
@@ -158,7 +165,7 @@ public static class MainSceneBuilder
 
         gc.pz_block_scoreCtr = ScoreCtr(engine, d);
         yield return 0.7f;
-        var screens = ScreensBuilder.AttachToBoardInSteps(engine, options.screens ?? new ScreensData { isAuto = options.autoPlay }, gc, gc.screenCtr.bgGrid?.gameObject, null, sounds, wait);
+        var screens = ScreensBuilder.AttachToBoardInSteps(engine, options.screens ?? new ScreensData { isAuto = options.autoPlay }, gc, gc.screenCtr.bgGrid?.gameObject, null, sounds, wait, links);
         while (screens.MoveNext()) yield return 0.8f;
 
         if (options.saveEveryMove && gc.pz_block_grid != null)
@@ -171,6 +178,8 @@ public static class MainSceneBuilder
         {
             var auto = engine.CreateObject("AutoPlay").AddComponent<AutoPlay>();
             auto.timeScale = options.timeScale ?? d.autoPlayTimeScale;
+            auto.strategy = options.autoPlayStrategy;
+            auto.thinkSeconds = options.thinkSeconds ?? auto.thinkSeconds;
         }
         if (!string.IsNullOrEmpty(options.stateOut))
             engine.CreateObject("StateOut").AddComponent<StateOutWriter>().path = options.stateOut;

@@ -81,12 +81,14 @@ public static class ScreensBuilder
     }
 
     /// <summary>The main canvas with the in-game, game-over and pause panels, rate popup, home panel, dimmer and fader.</summary>
-    public static (PZ_Block_MainCanvas canvas, InGamePanelUi inGame) BuildMainCanvas(GameEngine engine, ScreensData data)
+    public static (PZ_Block_MainCanvas canvas, InGamePanelUi inGame) BuildMainCanvas(GameEngine engine, ScreensData data, GameLinks? links = null)
     {
+        links ??= new GameLinks();
         var canvasObj = NewCanvas(engine, "MainCanvas", 10);
         var root = canvasObj.transform;
         var main = canvasObj.AddComponent<PZ_Block_MainCanvas>();
         main.data = data;
+        main.links = links;
         // The back key (Escape): there is no more-apps view, so it quits, after the save of going to the background.
         canvasObj.AddComponent<TestMoreApp>();
 
@@ -101,14 +103,18 @@ public static class ScreensBuilder
 
         var inGame = BuildInGamePanel(root);
         main.pz_block_lostScript = BuildLostPanel(root, data);
+        main.pz_block_lostScript.links = links;
         main.pz_block_pauseScript = BuildPausePanel(root);
+        main.pz_block_pauseScript.links = links;
         main.pz_popupRate = BuildRatePopup(root);
+        main.pz_popupRate.links = links;
 
         var home = Layer(root, "StartPanel");
         Label(home.transform, "Title", "BLOCK PUZZLE", 120, Palette.Text, Centre, new Vector2(0, 200), new Vector2(1000, 160));
         Label(home.transform, "Tap", "Tap to play", 64, Palette.TextMuted, Centre, new Vector2(0, 0), new Vector2(800, 100), bold: false);
         var start = home.gameObject.AddComponent<StartGameScript>();
         start.group = home;
+        start.links = links;
         start.developerPage = data.developerPageAddress;
         home.gameObject.SetActive(false);
 
@@ -140,10 +146,10 @@ public static class ScreensBuilder
     /// The game scene's screens on a board built by the board side: the sound player, the main
     /// canvas, the score display on the in-game panel, the tutorial, and the links the screens use.
     /// </summary>
-    public static PZ_Block_MainCanvas AttachToBoard(GameEngine engine, ScreensData data, GameplayController gc, GameObject? bgGrid)
+    public static PZ_Block_MainCanvas AttachToBoard(GameEngine engine, ScreensData data, GameplayController gc, GameObject? bgGrid, GameLinks? links = null)
     {
         PZ_Block_MainCanvas? made = null;
-        var steps = AttachToBoardInSteps(engine, data, gc, bgGrid, c => made = c);
+        var steps = AttachToBoardInSteps(engine, data, gc, bgGrid, c => made = c, links: links);
         while (steps.MoveNext()) { }
         return made!;
     }
@@ -153,8 +159,9 @@ public static class ScreensBuilder
     /// are synthesized on a worker (plain sample arrays), waited for a frame at a time.
     /// </summary>
     public static IEnumerator AttachToBoardInSteps(GameEngine engine, ScreensData data, GameplayController gc, GameObject? bgGrid,
-        Action<PZ_Block_MainCanvas>? made, Task<InputAudio[]>? sounds = null, bool waitForSounds = false)
+        Action<PZ_Block_MainCanvas>? made, Task<InputAudio[]>? sounds = null, bool waitForSounds = false, GameLinks? links = null)
     {
+        links ??= new GameLinks();
         if (sounds != null)
         {
             if (waitForSounds) ((IAsyncResult)sounds).AsyncWaitHandle.WaitOne();
@@ -163,7 +170,7 @@ public static class ScreensBuilder
         // A failed synthesis is made again here, where its exception is the build's.
         BuildAudio(engine, sounds.TryGetResult(out var synthesized) ? synthesized : null);
         yield return null;
-        var (canvas, inGame) = BuildMainCanvas(engine, data);
+        var (canvas, inGame) = BuildMainCanvas(engine, data, links);
         yield return null;
         var score = inGame.group.gameObject.AddComponent<PZ_Block_InGameScript>();
         score.scoreTxt = inGame.scoreTxt;
@@ -179,8 +186,8 @@ public static class ScreensBuilder
         }
         gc.tutorial ??= BuildTutorial(engine, data);
         canvas.tutorial = gc.tutorial;
-        GameLinks.Board = new CoreBoardLink();
-        GameLinks.Score = new InGameScoreLink(score, inGame.group);
+        links.Board = new CoreBoardLink();
+        links.Score = new InGameScoreLink(score, inGame.group);
         made?.Invoke(canvas);
     }
 
@@ -311,7 +318,8 @@ public static class ScreensBuilder
         pause.soundIgame = sound.transform.Find("Icon")?.gameObject.GetComponent<Image>();
         pause.soundCaption = sound.transform.Find("Caption")?.gameObject.GetComponent<Text>();
         pause.soundLook = sound.gameObject.GetComponent<ButtonLook>();
-        Label(t, "Keys", KeysHelp, 28, Palette.TextMuted, Centre, new Vector2(0, -592), new Vector2(760, 96), bold: false);
+        // In a window too small to read it, the keys line gives way (the tutorial shows the keys too).
+        Label(t, "Keys", KeysHelp, 28, Palette.TextMuted, Centre, new Vector2(0, -592), new Vector2(760, 96), bold: false).hideWhenTooSmall = true;
         Button(t, "Privacy", Palette.PanelLight, "privacy", "PRIVACY", Centre, new Vector2(0, y -= step), size, pause.PrivacyPolicy);
         Button(t, "PrivacyChoices", Palette.PanelLight, "privacy", "PRIVACY CHOICES", Centre, new Vector2(0, y -= step), size, pause.PrivacyChoices);
         Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(0, y - step), size, pause.Exit);
@@ -330,8 +338,8 @@ public static class ScreensBuilder
         Image(p, "Shadow", ScreenArt.RoundedPanel, Palette.Shade, Centre, new Vector2(0, -14), new Vector2(880, 720));
         Image(p, "Box", ScreenArt.RoundedPanel, Palette.Panel, Centre, Vector2.Zero, new Vector2(880, 720), touch: true);
         // The title keeps clear of the close button in the corner.
-        Label(p, "Title", "Enjoying Block Puzzle?", 62, Palette.Text, Centre, new Vector2(-20, 215), new Vector2(660, 100));
-        Label(p, "Subtitle", RateSubtitle, 46, Palette.TextMuted, Centre, new Vector2(0, 120), new Vector2(800, 80), bold: false);
+        Label(p, "Title", "Enjoying Block Puzzle?", 56, Palette.Text, Centre, new Vector2(0, 190), new Vector2(760, 90));
+        Label(p, "Subtitle", RateSubtitle, 46, Palette.TextMuted, Centre, new Vector2(0, 105), new Vector2(800, 70), bold: false);
         var stars = new Image[5];
         for (var i = 0; i < 5; i++)
         {

@@ -77,23 +77,17 @@ public interface IGameAnalytics
 }
 
 /// <summary>
-/// Where the screens find the board side, the ads manager and analytics. Until one is handed in,
-/// ads and analytics go to the service layer's registry and front, so a screen never fails for want of one.
+/// The ports of one game: where its screens find the board side, the ads manager and analytics.
+/// The scene builder makes one and hands it to the screens it builds, as it hands them the scene
+/// data. Until ports are handed in, ads and analytics go to the service layer's registry and
+/// front, so a screen never fails for want of one.
 /// </summary>
-public static class GameLinks
+public sealed class GameLinks
 {
-    public static IBoardLink? Board;
-    public static IScoreLink? Score;
-    public static IAdsLink Ads = new AdsManagerLink();
-    public static IGameAnalytics Analytics = new AnalyticsFront();
-
-    internal static void ResetStatics()
-    {
-        Board = null;
-        Score = null;
-        Ads = new AdsManagerLink();
-        Analytics = new AnalyticsFront();
-    }
+    public IBoardLink? Board { get; set; }
+    public IScoreLink? Score { get; set; }
+    public IAdsLink Ads { get; set; } = new AdsManagerLink();
+    public IGameAnalytics Analytics { get; set; } = new AnalyticsFront();
 }
 
 /// <summary>The service layer's ads manager, found in the registry when it is asked.</summary>

@@ -65,6 +65,9 @@ public sealed class AdsInfo
 [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Names are the game's own.")]
 public sealed class ItemListView : Component
 {
+    /// <summary>The game's ports, handed in by the scene builder.</summary>
+    public GameLinks links = new();
+
     public string app_name = "";
     public string url_image = "";
     public string url_store = "";
@@ -73,8 +76,8 @@ public sealed class ItemListView : Component
     public void IconClick()
     {
         if (string.IsNullOrEmpty(url_store)) return;
-        GameLinks.Analytics.LogEvent("click_list_view_ads", "app_name", app_name);
-        GameLinks.Analytics.LogEvent("click_list_view_ads", "url_store", url_store);
+        links.Analytics.LogEvent("click_list_view_ads", "app_name", app_name);
+        links.Analytics.LogEvent("click_list_view_ads", "url_store", url_store);
         LinkOpener.Open(engine, url_store);
     }
 

@@ -17,6 +17,9 @@ namespace BlockPuzzle.Game.screens;
 [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Names are the game's own.")]
 public sealed class PZ_Block_LostScript : Component
 {
+    /// <summary>The game's ports, handed in by the scene builder.</summary>
+    public GameLinks links = new();
+
     public const string BLOCK_POST_SCORE_NUMBER_KEY = "POST_SCORE_NUMBER_KEY";
     public const string BLOCK_SCORE_TOTAL_KEY = "SCORE_TOTAL_KEY";
 
@@ -67,7 +70,7 @@ public sealed class PZ_Block_LostScript : Component
         StopAllCoroutines();
         _tryingAgain = false;
         if (scoreText != null) scoreText.text = "0";
-        bestAtStart = PZ_Block_Settings.GetBest();
+        bestAtStart = PZ_Block_Settings.GetBest(Prefs);
         SetActive(false);
         starFullImage?.SetActive(false);
     }
@@ -82,20 +85,20 @@ public sealed class PZ_Block_LostScript : Component
     public void GameOver(bool gray)
     {
         // A save of the ended game still on its way must not land after the flag is cleared.
-        GameLinks.Board?.ForgetSave();
-        PZ_Block_Settings.SetContinue(0);
+        links.Board?.ForgetSave();
+        PZ_Block_Settings.SetContinue(Prefs, 0);
         if (group != null) group.alpha = 0;
         SetActive(true);
         if (gray) MainAudio.Main?.PlaySound(TypeAudio.SoundLose);
         MainState.state = isAuto ? State.GameOver : State.Waiting;
-        PZ_TimeCtr_AdsManager.LogDuration("game_over");
-        score = GameLinks.Score?.scoreInt ?? 0;
+        PZ_TimeCtr_AdsManager.LogDuration("game_over", engine, links);
+        score = links.Score?.scoreInt ?? 0;
         newBest = score > 0 && score > bestAtStart;
         ShowMood();
 
         var count = Prefs.GetInt(BLOCK_POST_SCORE_NUMBER_KEY, 0);
         var total = ReadTotal() + score;
-        var analytics = GameLinks.Analytics;
+        var analytics = links.Analytics;
         analytics.LogEvent("post_score", "score", score);
         count++;
         analytics.LogEvent("post_score", "score_avg", total / count);
@@ -131,8 +134,8 @@ public sealed class PZ_Block_LostScript : Component
 
     public void SetBestScore()
     {
-        var best = Math.Max(score, GameLinks.Score?.bestInt ?? 0);
-        PZ_Block_Settings.SetBest(best);
+        var best = Math.Max(score, links.Score?.bestInt ?? 0);
+        PZ_Block_Settings.SetBest(Prefs, best);
         if (bestText != null) bestText.text = best.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -141,11 +144,11 @@ public sealed class PZ_Block_LostScript : Component
         yield return new WaitForSeconds(0.3f);
         if (gray)
         {
-            GameLinks.Board?.GrayScaleMapGrid(true);
+            links.Board?.GrayScaleMapGrid(true);
             yield return new WaitForSeconds(2.2f);
         }
-        GameLinks.Ads.ShowInterstitial("GameOver", false, int.MaxValue);
-        var inGame = GameLinks.Score;
+        links.Ads.ShowInterstitial("GameOver", false, int.MaxValue);
+        var inGame = links.Score;
         inGame?.FadeOutBgGrid(1f);
         var fader = Canvas?.faderScript;
         if (fader != null && inGame != null && group != null) _switch = fader.SwichPanelFix(inGame.group, group, AnimScore);
@@ -191,7 +194,7 @@ public sealed class PZ_Block_LostScript : Component
     {
         if (Prefs.GetInt(PZ_PopupRate.rate_inpopup_key, 0) != 0) return false;
         var r = FireBaseController2.number_play_to_popup_rate_value;
-        var n = PZ_Block_Settings.GetTimePlay();
+        var n = PZ_Block_Settings.GetTimePlay(Prefs);
         return r != 0 && n % r == 0;
     }
 
@@ -212,14 +215,14 @@ public sealed class PZ_Block_LostScript : Component
     private void MidleTryAgain()
     {
         _tryingAgain = false;
-        GameLinks.Board?.SetAllBlock();
+        links.Board?.SetAllBlock();
         Canvas?.Reset(true);
         MainState.state = State.Ingame;
     }
 
     public void RateClick()
     {
-        GameLinks.Analytics.LogEvent("rate_click");
+        links.Analytics.LogEvent("rate_click");
         Rate();
     }
 
@@ -227,7 +230,7 @@ public sealed class PZ_Block_LostScript : Component
 
     public void Rate()
     {
-        GameLinks.Ads.SetAppLeaving(20);
+        links.Ads.SetAppLeaving(20);
         LinkOpener.Open(engine, GetRateLink());
     }
 }

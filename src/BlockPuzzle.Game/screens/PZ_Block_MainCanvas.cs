@@ -31,10 +31,13 @@ public sealed class PZ_Block_MainCanvas : Component
     public Notice? notice;
     public ScreensData data = new();
 
+    /// <summary>The game's ports, handed in by the scene builder.</summary>
+    public GameLinks links = new();
+
     public static PZ_Block_MainCanvas? Instant => pz_block_mainCanvas;
 
     /// <summary>The in-game panel's score display.</summary>
-    public static IScoreLink? pz_block_inGameScript => GameLinks.Score;
+    public static IScoreLink? pz_block_inGameScript => Instant?.links.Score;
 
     protected override void Awake() => pz_block_mainCanvas = this;
 
@@ -54,10 +57,10 @@ public sealed class PZ_Block_MainCanvas : Component
         CheckPreloadTutorial();
         // The tutorial is played without a banner: none comes and moves the board while it is learnt.
         if (MainState.typePlay == TypePlay.Tutorial) Sdk.ads.AdsManager.NotShowBanner = true;
-        GameLinks.Board?.Preload();
+        links.Board?.Preload();
         tutorial?.Preload();
         if (MainState.typePlay == TypePlay.Tutorial) tutorial?.Show();
-        GameLinks.Score?.SetActive(false);
+        links.Score?.SetActive(false);
         pz_block_lostScript?.Preload();
         pz_popupRate?.Preload();
         pz_block_pauseScript?.CheckSound();
@@ -73,13 +76,13 @@ public sealed class PZ_Block_MainCanvas : Component
     /// read (another type, not a number) means games were played: replaying the tutorial would
     /// reset the best.
     /// </summary>
-    public static void CheckPreloadTutorial() =>
-        MainState.typePlay = PZ_Block_Settings.IsFirstGame() || PZ_Block_Settings.IsTutorialUnfinished() ? TypePlay.Tutorial : TypePlay.Normal;
+    public void CheckPreloadTutorial() =>
+        MainState.typePlay = PZ_Block_Settings.IsFirstGame(Prefs) || PZ_Block_Settings.IsTutorialUnfinished(Prefs) ? TypePlay.Tutorial : TypePlay.Normal;
 
     /// <summary>Starts a game: the first after start-up (false) or one from the game-over or pause panel (true).</summary>
     public void Reset(bool isIngame)
     {
-        var score = GameLinks.Score;
+        var score = links.Score;
         if (score != null)
         {
             if (isIngame)
@@ -93,7 +96,7 @@ public sealed class PZ_Block_MainCanvas : Component
                 score.SetActive(true);
             }
         }
-        GameLinks.Board?.ResetPatternCount();
+        links.Board?.ResetPatternCount();
         score?.Reset();
         pz_block_lostScript?.Reset();
         pz_block_pauseScript?.Reset();
@@ -105,13 +108,13 @@ public sealed class PZ_Block_MainCanvas : Component
 
     public void EffectGrid()
     {
-        var board = GameLinks.Board;
+        var board = links.Board;
         if (board == null) return;
         if (MainState.typePlay == TypePlay.Tutorial)
         {
             board.StartNoAnim();
         }
-        else if (PZ_Block_Settings.GetContinue() != 0)
+        else if (PZ_Block_Settings.GetContinue(Prefs) != 0)
         {
             board.StartNoAnim();
             board.LoadDataSave();
@@ -121,16 +124,16 @@ public sealed class PZ_Block_MainCanvas : Component
             board.StartAnimGrid();
             // A deal still pending from a game that ended within its delay is not this game's.
             if (_firstDeal is { isActive: true }) Tweens.Kill(_firstDeal);
-            _firstDeal = Tweens.DelayedCall(0.7f, static () => GameLinks.Board?.GetNewPatternBlock());
+            _firstDeal = Tweens.DelayedCall(0.7f, () => links.Board?.GetNewPatternBlock());
         }
     }
 
     /// <summary>The counters and events of a game start.</summary>
     public void Load()
     {
-        var n = PZ_Block_Settings.GetTimePlay() + 1;
-        PZ_Block_Settings.SetTimePlay(n);
-        var analytics = GameLinks.Analytics;
+        var n = PZ_Block_Settings.GetTimePlay(Prefs) + 1;
+        PZ_Block_Settings.SetTimePlay(Prefs, n);
+        var analytics = links.Analytics;
         analytics.PostLevelUp("game_play", "Play Game " + n);
         if (n > 500) analytics.LogEvent("play_game_over_500");
         var milestone = Milestone(n);

@@ -14,6 +14,9 @@ namespace BlockPuzzle.Game.screens;
 [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Names are the game's own.")]
 public sealed class PZ_Block_PauseScript : Component
 {
+    /// <summary>The game's ports, handed in by the scene builder.</summary>
+    public GameLinks links = new();
+
     public CanvasGroup? group;
     public Image? soundIgame;
     public Sprite? soundOn;
@@ -71,16 +74,16 @@ public sealed class PZ_Block_PauseScript : Component
     public void RestartButton()
     {
         var ask = PZ_Block_MainCanvas.Instant?.quitConfirm;
-        if (ask != null && GameLinks.Score is { scoreInt: > 0 } && GameLinks.Board?.gridMoving != true)
+        if (ask != null && links.Score is { scoreInt: > 0 } && links.Board?.gridMoving != true)
             ask.Ask(QuitConfirm.RestartMessage, "NEW GAME", Restart);
         else Restart();
     }
 
     public void Restart()
     {
-        if (GameLinks.Board?.gridMoving == true || _restarting) return;
+        if (links.Board?.gridMoving == true || _restarting) return;
         _restarting = true;
-        PZ_TimeCtr_AdsManager.LogDuration("retry");
+        PZ_TimeCtr_AdsManager.LogDuration("retry", engine, links);
         if (Fader != null) Fader.Fade(MidleTryAgain);
         else MidleTryAgain();
     }
@@ -89,32 +92,32 @@ public sealed class PZ_Block_PauseScript : Component
     {
         _restarting = false;
         // The ended game's best is recorded here as game over records it: a count-up cut short stores nothing.
-        var score = GameLinks.Score;
+        var score = links.Score;
         if (score != null)
         {
             var best = Math.Max(score.scoreInt, score.bestInt);
-            if (best > PZ_Block_Settings.GetBest()) PZ_Block_Settings.SetBest(best);
+            if (best > PZ_Block_Settings.GetBest(Prefs)) PZ_Block_Settings.SetBest(Prefs, best);
         }
         // A save of the ended game still on its way must not land after the flag is cleared.
-        GameLinks.Board?.ForgetSave();
-        PZ_Block_Settings.SetContinue(0);
-        GameLinks.Board?.SetAllBlock();
+        links.Board?.ForgetSave();
+        PZ_Block_Settings.SetContinue(Prefs, 0);
+        links.Board?.SetAllBlock();
         PZ_Block_MainCanvas.Instant?.Reset(true);
     }
 
     public void SoundClick()
     {
         var audio = MainAudio.Main;
-        if (PZ_Block_Settings.GetSound() == 1)
+        if (PZ_Block_Settings.GetSound(Prefs) == 1)
         {
             SetIcon(soundOff, false);
-            PZ_Block_Settings.SetSound(0);
+            PZ_Block_Settings.SetSound(Prefs, 0);
             audio?.MuteSound(true);
         }
         else
         {
             SetIcon(soundOn, true);
-            PZ_Block_Settings.SetSound(1);
+            PZ_Block_Settings.SetSound(Prefs, 1);
             audio?.MuteSound(false);
         }
         audio?.PlaySound(TypeAudio.SoundClick);
@@ -122,7 +125,7 @@ public sealed class PZ_Block_PauseScript : Component
 
     public void CheckSound()
     {
-        var on = PZ_Block_Settings.GetSound() == 1;
+        var on = PZ_Block_Settings.GetSound(Prefs) == 1;
         SetIcon(on ? soundOn : soundOff, on);
         if (MainAudio.Main != null) MainAudio.Main.MuteSound(!on);
         else engine.Audio.volume = on ? 1 : 0;

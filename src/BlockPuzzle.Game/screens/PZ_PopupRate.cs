@@ -11,6 +11,9 @@ namespace BlockPuzzle.Game.screens;
 [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Names are the game's own.")]
 public sealed class PZ_PopupRate : Component
 {
+    /// <summary>The game's ports, handed in by the scene builder.</summary>
+    public GameLinks links = new();
+
     public const string rate_inpopup_key = "rate_inpopup_key";
 
     public GameObject? popup;
@@ -53,7 +56,7 @@ public sealed class PZ_PopupRate : Component
             Tweens.Scale(t, Flat(1.1f), 0.3f).SetEase(Ease.OutQuad).OnComplete(() => Tweens.Scale(t, Flat(1f), 0.05f));
         }
         MainAudio.Main?.PlaySound(TypeAudio.SoundGood);
-        GameLinks.Analytics.LogEvent("popup_rate");
+        links.Analytics.LogEvent("popup_rate");
     }
 
     public void HidePopup()
@@ -101,7 +104,7 @@ public sealed class PZ_PopupRate : Component
     {
         if (!TakeAnswer()) return;
         HidePopup();
-        GameLinks.Analytics.LogEvent("popup_rate_close");
+        links.Analytics.LogEvent("popup_rate_close");
     }
 
     public void HandleRate4Star()
@@ -110,7 +113,7 @@ public sealed class PZ_PopupRate : Component
         Prefs.SetInt(rate_inpopup_key, 1);
         HidePopup();
         Thank();
-        GameLinks.Analytics.LogEvent("user_rate_4star");
+        links.Analytics.LogEvent("user_rate_4star");
     }
 
     public void HandleRate5Star()
@@ -120,7 +123,7 @@ public sealed class PZ_PopupRate : Component
         Rate();
         Tweens.DelayedCall(0.3f, HidePopup);
         Thank();
-        GameLinks.Analytics.LogEvent("user_rate_5star");
+        links.Analytics.LogEvent("user_rate_5star");
     }
 
     /// <summary>A tap on star k (1 to 5): five is the five-star answer, any fewer the four-star one.</summary>
@@ -136,7 +139,7 @@ public sealed class PZ_PopupRate : Component
 
     public void Rate()
     {
-        GameLinks.Ads.SetAppLeaving(20);
+        links.Ads.SetAppLeaving(20);
         LinkOpener.Open(engine, GetRateLink());
     }
 

@@ -10,6 +10,5 @@ internal static class ScreenStatics
         PZ_Block_MainCanvas.ResetStatics();
         FireBaseController2.ResetStatics();
         PZ_TimeCtr_AdsManager.ResetStatics();
-        GameLinks.ResetStatics();
     }
 }

@@ -7,6 +7,9 @@ namespace BlockPuzzle.Game.screens;
 /// <summary>The home screen: a tap anywhere starts playing.</summary>
 public sealed class StartGameScript : Component
 {
+    /// <summary>The game's ports, handed in by the scene builder.</summary>
+    public GameLinks links = new();
+
     public CanvasGroup? group;
     public string developerPage = "";
 
@@ -25,7 +28,7 @@ public sealed class StartGameScript : Component
     {
         MainState.state = State.Ingame;
         var canvas = PZ_Block_MainCanvas.Instant;
-        var inGame = GameLinks.Score?.group;
+        var inGame = links.Score?.group;
         if (canvas?.faderScript != null && group != null && inGame != null)
             canvas.faderScript.SwichPanel(group, inGame, null);
     }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Prefs;
 
@@ -8,34 +7,28 @@ namespace BlockPuzzle.Game.screens;
 /// <summary>Level analytics of the game: level start on the restart paths, level end with the play time.</summary>
 public static class TalvoScript
 {
-    private static IPrefsStore Store => GameEngine.Current.Prefs;
-
     /// <summary>Games started by the try-again and restart paths.</summary>
-    public static int PlayTimes
-    {
-        get => Store.GetInt("PlayTimes", 0);
-        set => Store.SetInt("PlayTimes", value);
-    }
+    public static int PlayTimes(IPrefsStore store) => store.GetInt("PlayTimes", 0);
+
+    public static void SetPlayTimes(IPrefsStore store, int value) => store.SetInt("PlayTimes", value);
 
     /// <summary>The best score reported in a level-end event.</summary>
-    public static int BestScore
-    {
-        get => Store.GetInt("BestScore", 0);
-        set => Store.SetInt("BestScore", value);
-    }
+    public static int BestScore(IPrefsStore store) => store.GetInt("BestScore", 0);
 
-    public static void LogStartLevel()
+    public static void SetBestScore(IPrefsStore store, int value) => store.SetInt("BestScore", value);
+
+    public static void LogStartLevel(IPrefsStore store, IGameAnalytics analytics)
     {
-        var level = PlayTimes.ToString(CultureInfo.InvariantCulture);
-        GameLinks.Analytics.PostLevelStart(level, "classic");
+        var level = PlayTimes(store).ToString(CultureInfo.InvariantCulture);
+        analytics.PostLevelStart(level, "classic");
         Log.Debug("LogStartLevel" + level);
     }
 
-    public static void LogLevelEnd(string loseCause, int playTime, int score)
+    public static void LogLevelEnd(IPrefsStore store, IGameAnalytics analytics, string loseCause, int playTime, int score)
     {
-        if (BestScore < score) BestScore = score;
-        var level = PlayTimes.ToString(CultureInfo.InvariantCulture);
-        GameLinks.Analytics.PostLevelEnd(level, "classic", score, BestScore, false, loseCause, playTime);
+        if (BestScore(store) < score) SetBestScore(store, score);
+        var level = PlayTimes(store).ToString(CultureInfo.InvariantCulture);
+        analytics.PostLevelEnd(level, "classic", score, BestScore(store), false, loseCause, playTime);
         Log.Debug("LogLevelEnd" + level);
     }
 }

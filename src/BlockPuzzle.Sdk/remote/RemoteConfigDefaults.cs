@@ -73,6 +73,20 @@ public abstract class BaseRemoteConfigDefault
     public string GetDefaultString(bool playerPrefsOr) =>
         playerPrefsOr && SdkPrefs.Store.HasKey(PlayerPrefKey) ? SdkPrefs.Store.GetString(PlayerPrefKey) : defaultString;
 
+    /// <summary>The default as text whatever its type (a number's default text would be empty), the stored last fetch preferred.</summary>
+    public string GetDefaultText(bool playerPrefsOr)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        return dataType switch
+        {
+            DataType.Int => GetDefaultInt(playerPrefsOr).ToString(c),
+            DataType.Float => GetDefaultFloat(playerPrefsOr).ToString(c),
+            DataType.Boolean => GetDefaultBoolean(playerPrefsOr) ? "true" : "false",
+            DataType.Json => jsonTextAsset?.text ?? "",
+            _ => GetDefaultString(playerPrefsOr),
+        };
+    }
+
     /// <summary>The value handed to the remote-configuration service as this key's default; null for a type it cannot take.</summary>
     internal object? ServiceDefault() => dataType switch
     {

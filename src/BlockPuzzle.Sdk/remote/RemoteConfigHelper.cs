@@ -65,7 +65,7 @@ public static class RemoteConfigHelper
     }
 
     /// <summary>The key's default text: the stored last fetch when there is one, else the built-in default; never the value fetched this run.</summary>
-    public static string GetDefaultString(string key) => Default(key)?.GetDefaultString(true) ?? "";
+    public static string GetDefaultString(string key) => Default(key)?.GetDefaultText(true) ?? "";
 
     public static long GetValueInt(string key, long defaultValue)
     {

@@ -71,7 +71,7 @@ internal sealed class BannerAdView
             _copy.Name.fontSize = h * 0.085f;
             _copy.Tagline.fontSize = h * 0.055f;
             _copy.Caption.fontSize = h * 0.06f;
-            LayMarks(h * 0.075f);
+            LayMarks(h * 0.075f, 0.5f);
             return;
         }
         // Across the window: the words keep to a middle part of a wide banner, as a creative sized for a phone would.
@@ -88,15 +88,15 @@ internal sealed class BannerAdView
         _copy.Name.fontSize = h * 0.26f;
         _copy.Tagline.fontSize = h * 0.16f;
         _copy.Caption.fontSize = Math.Min(h * 0.2f, used * 0.26f / 9);
-        LayMarks(h * 0.2f);
+        LayMarks(h * 0.2f, X(0.85f));
     }
 
-    // The badge in the top left corner, the test tag in the middle of the top edge.
-    private void LayMarks(float height)
+    // The badge in the top left corner, the test tag on the top edge at tagAt (across), clear of the words.
+    private void LayMarks(float height, float tagAt)
     {
         _badge.rectTransform.Place(new Vector2(0, 1), Vector2.Zero, new Vector2(height * 1.6f, height));
         _badge.rectTransform.pivot = new Vector2(0, 1);
-        _testTag.rectTransform.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(height * 3.8f, height));
+        _testTag.rectTransform.Place(new Vector2(tagAt, 1), Vector2.Zero, new Vector2(height * 3.8f, height));
         _testTag.rectTransform.pivot = new Vector2(0.5f, 1);
         _badgeLabel.fontSize = _testLabel.fontSize = height * 0.72f;
     }

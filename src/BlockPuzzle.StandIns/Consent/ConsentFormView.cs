@@ -54,8 +54,10 @@ public sealed class ConsentFormView : Component
     private static readonly Color Shade = Color.Hex("#00000073");
 
     private const int Vendor = 0;
-    private const float ReferenceHeight = 1500;
-    private const float OptionsHeight = 1860;
+    // With it, the smallest window (360x480) still draws the smallest type (36 units) at 12 px.
+    private const float ReferenceHeight = 1440;
+    private const float OptionsHeight = 1400;
+    private const float SmallType = 36;
 
     private Canvas? _canvas;
     private float _optionsScale = 1;
@@ -80,7 +82,7 @@ public sealed class ConsentFormView : Component
         public readonly Image back = back;
         public readonly Action press = press;
         public readonly Button? button = back.gameObject.GetComponent<Button>();
-        public Color face = back.color;
+        public readonly Color face = back.color;
         public int shown;
     }
 
@@ -278,13 +280,13 @@ public sealed class ConsentFormView : Component
         var card = NewImage(root, "MainPage", Card);
         card.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1000, 800)).pivot = new Vector2(0.5f, 0);
         var t = card.transform;
-        Label(t, "Title", Title, 58, Ink, new Vector2(0, 325), new Vector2(760, 90), bold: true);
-        Label(t, "Text", Explanation, 34, InkMuted, new Vector2(0, 125), new Vector2(900, 300), bold: false);
+        Label(t, "Title", Title, 58, Ink, new Vector2(0, 340), new Vector2(760, 90), bold: true);
+        Label(t, "Text", Explanation, SmallType, InkMuted, new Vector2(0, 118), new Vector2(920, 340), bold: false);
         // Refusing is as easy and as visible as agreeing: the same size, colour and row.
-        _main.Add(ButtonBox(t, "DoNotConsent", "Do not consent", new Vector2(-235, -105), Accent, Card, DoNotConsent, width: 440));
-        _main.Add(ButtonBox(t, "Consent", "Consent", new Vector2(235, -105), Accent, Card, Consent, width: 440));
-        _main.Add(ButtonBox(t, "ManageOptions", "Manage options", new Vector2(0, -255), AccentLight, Accent, ManageOptions, width: 910, height: 110));
-        if (_closed != null) _main.Add(ButtonBox(t, "Close", "×", new Vector2(430, 330), Card, Ink, Close, width: 90, height: 90));
+        _main.Add(ButtonBox(t, "DoNotConsent", "Do not consent", new Vector2(-235, -135), Accent, Card, DoNotConsent, width: 440));
+        _main.Add(ButtonBox(t, "Consent", "Consent", new Vector2(235, -135), Accent, Card, Consent, width: 440));
+        _main.Add(ButtonBox(t, "ManageOptions", "Manage options", new Vector2(0, -285), AccentLight, Accent, ManageOptions, width: 910, height: 110));
+        if (_closed != null) _main.Add(ButtonBox(t, "Close", "×", new Vector2(440, 345), Card, Ink, Close, width: 90, height: 90));
         return card.gameObject;
     }
 
@@ -293,33 +295,33 @@ public sealed class ConsentFormView : Component
         var page = NewImage(root, "OptionsPage", Card);
         page.rectTransform.Place(Middle, Vector2.Zero, new Vector2(1040, OptionsHeight));
         var t = page.transform;
-        Label(t, "Title", "Manage options", 58, Ink, new Vector2(0, 860), new Vector2(940, 80), bold: true);
-        Label(t, "Text", "Switch on what you allow. Legitimate interest: the partner may go ahead unless you object (switch off).", 30, InkMuted, new Vector2(0, 775), new Vector2(960, 80), bold: false);
-        Label(t, "ConsentHeading", "Consent", 26, InkMuted, new Vector2(250, 700), new Vector2(180, 40), bold: true);
-        Label(t, "InterestHeading", "Legitimate interest", 26, InkMuted, new Vector2(420, 700), new Vector2(200, 40), bold: true);
-        var y = 625f;
-        for (var p = 1; p <= ConsentChoices.PurposeCount; p++, y -= 112)
+        Label(t, "Title", "Manage options", 56, Ink, new Vector2(0, 650), new Vector2(940, 76), bold: true);
+        Label(t, "Text", "Switch on what you allow. Legitimate interest: the partner may go ahead unless you object (switch off).", SmallType, InkMuted, new Vector2(0, 560), new Vector2(990, 96), bold: false);
+        Label(t, "ConsentHeading", "Consent", SmallType, InkMuted, new Vector2(225, 470), new Vector2(170, 80), bold: true);
+        Label(t, "InterestHeading", "Legitimate interest", SmallType, InkMuted, new Vector2(412, 470), new Vector2(216, 80), bold: true);
+        var y = 380f;
+        for (var p = 1; p <= ConsentChoices.PurposeCount; p++, y -= 90)
             AddRow(t, p, p + ". " + PurposeNames[p - 1], y, ConsentChoices.AllowsLegitimateInterest(p));
-        AddRow(t, Vendor, VendorName, y - 10, interest: true);
-        _options.Add(ButtonBox(t, "ConfirmChoices", "Confirm choices", new Vector2(-245, -840), Accent, Card, ConfirmChoices, width: 460));
-        _options.Add(ButtonBox(t, "Back", "Back", new Vector2(245, -840), AccentLight, Accent, Back, width: 460));
+        AddRow(t, Vendor, VendorName, y - 6, interest: true);
+        _options.Add(ButtonBox(t, "ConfirmChoices", "Confirm choices", new Vector2(-245, -640), Accent, Card, ConfirmChoices, width: 460, height: 110));
+        _options.Add(ButtonBox(t, "Back", "Back", new Vector2(245, -640), AccentLight, Accent, Back, width: 460, height: 110));
         return page.gameObject;
     }
 
     private void AddRow(Transform parent, int purpose, string caption, float y, bool interest)
     {
         var name = purpose == Vendor ? "Vendor755" : "Purpose" + purpose;
-        var label = Label(parent, name + "Caption", caption, 32, Ink, new Vector2(-170, y), new Vector2(640, 100), bold: false);
+        var label = Label(parent, name + "Caption", caption, SmallType, Ink, new Vector2(-180, y), new Vector2(640, 90), bold: false);
         label.alignment = TextAnchor.MiddleLeft;
-        _consentSwitches[purpose] = AddSwitch(parent, name, new Vector2(250, y), () => Toggle(purpose), IsOn(purpose));
-        if (interest) _interestSwitches[purpose] = AddSwitch(parent, name + "Interest", new Vector2(420, y), () => ToggleInterest(purpose), IsInterestOn(purpose));
+        _consentSwitches[purpose] = AddSwitch(parent, name, new Vector2(225, y), () => Toggle(purpose), IsOn(purpose));
+        if (interest) _interestSwitches[purpose] = AddSwitch(parent, name + "Interest", new Vector2(412, y), () => ToggleInterest(purpose), IsInterestOn(purpose));
     }
 
     private Switch AddSwitch(Transform parent, string name, Vector2 at, Action press, bool on)
     {
-        var ring = Ring(parent, at, new Vector2(150, 96));
+        var ring = Ring(parent, at, new Vector2(150, 84));
         var hit = NewImage(parent, name, Card);
-        hit.rectTransform.Place(Middle, at, new Vector2(150, 96));
+        hit.rectTransform.Place(Middle, at, new Vector2(150, 84));
         hit.gameObject.AddComponent<Button>().AddListener(press);
         var track = NewImage(hit.transform, "Track", Off);
         track.raycastTarget = false;

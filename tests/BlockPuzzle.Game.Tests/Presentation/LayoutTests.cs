@@ -42,7 +42,7 @@ public class LayoutTests
     [InlineData(1080, 2340)] // 9:19.5
     [InlineData(1080, 2520)] // 9:21
     [InlineData(1536, 2048)] // 3:4 tablet
-    [InlineData(1920, 1080)] // landscape
+    [InlineData(1200, 1000)] // wider than high, not wide enough for the tray beside the board
     public void Fix_fits_the_board_width_and_corrects_tall_screens(int width, int height)
     {
         var b = Make(width, height);
@@ -67,6 +67,33 @@ public class LayoutTests
         Assert.Equal(PresentationData.framePosition.X, frame.localPosition.X, 4);
         // Wider than 16:9 the frame stays centred on the cells.
         Assert.Equal(PresentationData.framePosition.Y + Math.Max(0, d) * 0.25f * h, frame.localPosition.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(1900, 500)]
+    public void A_landscape_window_gets_the_board_at_full_height_and_the_tray_in_a_column_beside_it(int width, int height)
+    {
+        var b = Make(width, height);
+        var l = b.layout;
+        Assert.True(l.landscape);
+        var (half, centre) = ScreenCtr.LandscapeView(8, 8);
+        Assert.Equal(half, b.cam.orthographicSize, 4);
+        Assert.Equal(centre.X, b.cam.transform.position.X, 4);
+        // Much larger than the portrait fit, whose minimum half-height is 8.
+        Assert.True(half < 0.7f * l.orthographicSizeMin);
+        // Board frame from its bottom edge up to under the top bar; the tray right of it, top to bottom.
+        Assert.True(b.cam.transform.position.Y - half <= -0.5f - PresentationData.frameMargin);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(ScreenCtr.TrayColumnX(8), b.slots[i].position.X, 4);
+            Assert.True(b.slots[i].position.X - PresentationData.landscapeTrayHalfWidth > 7.5f + PresentationData.frameMargin);
+            if (i > 0) Assert.True(b.slots[i].position.Y < b.slots[i - 1].position.Y);
+        }
+        // The visible width takes in the board and the tray column.
+        Assert.True(b.cam.transform.position.X + half * width / height >= ScreenCtr.TrayColumnX(8) + PresentationData.landscapeTrayHalfWidth);
+        Assert.Equal(PresentationData.framePosition.Y, l.bgGrid!.localPosition.Y, 4);
     }
 
     [Fact]

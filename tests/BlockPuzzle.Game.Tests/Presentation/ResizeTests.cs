@@ -35,6 +35,9 @@ public sealed class ResizeTests
         var frame = s.Gc.screenCtr!.bgGrid!.position;
         if (height * 9 <= width * 16) Assert.Equal(3.5f, frame.Y, 3);
 
+        // A landscape window has the tray in a column right of the board, a portrait one under it.
+        var landscape = s.Gc.screenCtr.landscape;
+        Assert.Equal(width >= height * PresentationData.landscapeAspect, landscape);
         for (var i = 0; i < 3; i++)
         {
             var cubes = s.Slot(i).listBlock;
@@ -44,7 +47,7 @@ public sealed class ResizeTests
                 var p = u.transform.position;
                 var r = ScreenRect(s, new Vector2(p.X - 0.3f, p.Y - 0.3f), new Vector2(p.X + 0.3f, p.Y + 0.3f));
                 AssertInside(window, r, $"tray piece {i}");
-                Assert.True(r.yMax <= board.yMin + 0.5f, $"tray piece {i} overlaps the board");
+                Assert.True(landscape ? r.xMin >= board.xMax - 0.5f : r.yMax <= board.yMin + 0.5f, $"tray piece {i} overlaps the board");
             }
         }
 

@@ -29,7 +29,6 @@ public sealed class LayeringTests
         ["PZ_Block_ScoreCtr -> MainAudio"] = "the audio front",
         ["PZ_Block_NextViewerControl -> PZ_Block_MainCanvas"] = "the main canvas at game over",
         ["PZ_Block_NextViewerControl -> PZ_Block_LostScript"] = "the main canvas at game over",
-        ["PZ_Block_Grid -> TalvoScript"] = "play time and clear events",
         ["PZ_Block_InGameScript -> PZ_Block_MainCanvas"] = "the in-game panel's pause button opens the pause panel",
         ["PZ_Block_InGameScript -> PZ_Block_PauseScript"] = "the in-game panel's pause button opens the pause panel",
         ["AutoPlay -> PZ_Block_MainCanvas"] = "auto play presses try again on the game-over panel, as a player does",

@@ -31,8 +31,9 @@ public sealed class FrontTests : IDisposable
         host.Step(2);
         Assert.Contains(sink.Events, e => e.Name == "app_started" && e.Parameters.Count == 0);
 
-        GameLinks.Analytics.LogEvent("post_score", "score", 42L);
-        GameLinks.Analytics.PostLevelUp("game_play", "Play Game 3");
+        var analytics = new GameLinks().Analytics;
+        analytics.LogEvent("post_score", "score", 42L);
+        analytics.PostLevelUp("game_play", "Play Game 3");
         host.Step();
         var post = sink.Events.Single(e => e.Name == "post_score");
         Assert.Equal(("score", 42L), (post.Parameters[0].Name, post.Parameters[0].LongValue));

@@ -22,23 +22,22 @@ public sealed class ScreenFixture : HostFixture
         : base(GameStatics.ResetAll, () => new HeadlessHost(prefs: prefs ?? Played(timePlay)))
     {
         Data = data ?? new ScreensData();
-        GameLinks.Board = Board;
-        GameLinks.Analytics = Analytics;
-        GameLinks.Ads = Ads;
+        Links = new GameLinks { Board = Board, Analytics = Analytics, Ads = Ads };
         Host.Engine.Scenes.Register("MainScene", _ =>
         {
             Host.Engine.CreateObject("Camera").AddComponent<Camera>();
             Audio = ScreensBuilder.BuildAudio(Host.Engine);
-            var (canvas, inGame) = ScreensBuilder.BuildMainCanvas(Host.Engine, Data);
+            var (canvas, inGame) = ScreensBuilder.BuildMainCanvas(Host.Engine, Data, Links);
             Canvas = canvas;
             InGame = inGame;
             Score = new FakeScore(inGame.group);
-            GameLinks.Score = Score;
+            Links.Score = Score;
             canvas.tutorial = Tutorial = ScreensBuilder.BuildTutorial(Host.Engine, Data);
         });
     }
 
     public ScreensData Data { get; }
+    public GameLinks Links { get; }
     public FakeBoard Board { get; } = new();
     public RecordingGameAnalytics Analytics { get; } = new();
     public RecordingAds Ads { get; } = new();

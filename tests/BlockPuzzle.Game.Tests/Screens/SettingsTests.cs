@@ -121,11 +121,10 @@ public sealed class SettingsTests : IDisposable
     public void Play_time_rounds_halves_to_even_and_feeds_the_running_average(float seconds, int expected)
     {
         var analytics = new RecordingGameAnalytics();
-        GameLinks.Analytics = analytics;
         _host.Prefs().SetInt("timeplayduration", 1);
         _host.Prefs().SetInt("durationavg", 10);
         PZ_TimeCtr_AdsManager.DurationOnGame = 100f;
-        PZ_TimeCtr_AdsManager.LogDurationOnGame("game_over", 100f + seconds);
+        PZ_TimeCtr_AdsManager.LogDurationOnGame("game_over", 100f + seconds, _host.Prefs(), new GameLinks { Analytics = analytics });
         Assert.Equal(2, _host.Prefs().GetInt("timeplayduration"));
         var mean = (expected + 10f) / 2;
         Assert.Equal((int)MathF.Round(mean, MidpointRounding.ToEven), _host.Prefs().GetInt("durationavg"));
@@ -138,13 +137,13 @@ public sealed class SettingsTests : IDisposable
     public void Level_end_keeps_the_best_reported_score_and_level_start_reports_play_times()
     {
         var analytics = new RecordingGameAnalytics();
-        GameLinks.Analytics = analytics;
-        TalvoScript.PlayTimes = 4;
-        TalvoScript.LogLevelEnd("retry", 12, 300);
-        TalvoScript.LogLevelEnd("game_over", 20, 100);
-        TalvoScript.LogStartLevel();
+        var prefs = _host.Prefs();
+        TalvoScript.SetPlayTimes(prefs, 4);
+        TalvoScript.LogLevelEnd(prefs, analytics, "retry", 12, 300);
+        TalvoScript.LogLevelEnd(prefs, analytics, "game_over", 20, 100);
+        TalvoScript.LogStartLevel(prefs, analytics);
         Assert.Equal(["level_end 4 classic 300 300 False retry 12", "level_end 4 classic 100 300 False game_over 20", "level_start 4 classic"], analytics.Events);
-        Assert.Equal(300, TalvoScript.BestScore);
+        Assert.Equal(300, TalvoScript.BestScore(prefs));
     }
 
     [Theory]

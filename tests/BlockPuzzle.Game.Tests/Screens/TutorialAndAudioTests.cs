@@ -65,9 +65,9 @@ public sealed class AudioTests
     {
         GameStatics.ResetAll();
         var analytics = new RecordingGameAnalytics();
-        GameLinks.Analytics = analytics;
         var host = new HeadlessHost();
         var item = host.Engine.CreateObject("Item").AddComponent<ItemListView>();
+        item.links = new GameLinks { Analytics = analytics };
         item.IconClick();
         Assert.Empty(analytics.Events);
         item.app_name = "Blocks";

@@ -100,9 +100,8 @@ public class AdLookTests
             var view = screen.Find(name)!.gameObject;
             var whole = Parts(host.Engine, view, name)[name];
             Assert.True(whole.xMin >= -0.5f && whole.xMax <= width + 0.5f && whole.yMin >= -0.5f, $"{name} {whole} leaves the window");
-            var parts = Parts(host.Engine, view, "Icon", "Name", "Tagline", "Action");
-            AssertInsideAndApart(parts, whole, $"{name} at {width}x{height}");
-            // The marks sit on the ad, over its top edge.
+            // The test tag keeps clear of the words; the badge may sit on the icon's corner, as an ad's mark does.
+            AssertInsideAndApart(Parts(host.Engine, view, "Icon", "Name", "Tagline", "Action", "TestAd"), whole, $"{name} at {width}x{height}");
             AssertInsideAndApart(Parts(host.Engine, view, "AdBadge", "TestAd"), whole, $"{name} marks at {width}x{height}");
         }
     }

@@ -166,6 +166,15 @@ public class LocalAdNetworkTests
         Assert.Null(network.Screen!.Shown);
         host.Step();
         Assert.Null(host.Engine.Input.KeyOwner);
+
+        // The inspector's session figures: the request, its fill, the impression and its revenue.
+        var (requests, fills, failures, impressions, micros) = network.Session.Of(AdFormat.Interstitial);
+        Assert.Equal((1, 1, 0, 1), (requests, fills, failures, impressions));
+        Assert.True(micros > 0);
+        network.OpenAdInspector(_ => { });
+        Assert.Contains($"Interstitial: 1 shown, {micros / 1e6:0.000000} USD · 1 of 1 filled, 0 failed\n", network.Screen.InspectorText);
+        Assert.Contains("Last full-screen ad 0 s ago", network.Screen.InspectorText);
+        network.Screen.CloseInspector();
     }
 
     [Fact]

@@ -113,6 +113,31 @@ public class ExportColumnsTests
         using (var c = Open(folder.Path)) Assert.Equal(AnalyticsStoreSchema.Current, AnalyticsStoreSchema.Version(c));
     }
 
+    [Theory]
+    [InlineData(24)]
+    [InlineData(34)]
+    public void A_process_killed_during_the_upgrade_leaves_the_old_store_and_the_next_opening_upgrades_it(int killAt)
+    {
+        using var original = CopyOfFixture();
+        using var folder = CopyOfFixture();
+        var path = Path.Combine(folder.Path, AnalyticsStore.FileName);
+        using (var probe = ChildProcess.Start("BlockPuzzle.StoreProbe.dll", "upgrade", path, killAt.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        {
+            Assert.Equal("at step", probe.StandardOutput.ReadLine());
+            // Its uncommitted pages are in the journal by now: what a kill leaves behind.
+            Assert.True(new FileInfo(path + "-wal").Length > 0);
+            probe.Kill();
+            probe.WaitForExit();
+        }
+
+        using (var c = Open(folder.Path)) Assert.Equal(0, AnalyticsStoreSchema.Version(c));
+        var before = Dump(AnalyticsStoreReport.ReadEvents(original.Path));
+        Assert.Equal(before, Dump(AnalyticsStoreReport.ReadEvents(folder.Path)));
+        using (var store = new AnalyticsStore(folder.Path, context: new AnalyticsContext { Session = _ => Machine })) Assert.True(store.TryOpen());
+        using (var c = Open(folder.Path)) Assert.Equal(AnalyticsStoreSchema.Current, AnalyticsStoreSchema.Version(c));
+        Assert.Equal(before, Dump(AnalyticsStoreReport.ReadEvents(folder.Path)));
+    }
+
     [Fact]
     public void A_new_event_keeps_previous_time_engagement_user_properties_revenue_and_consent_as_they_stood()
     {

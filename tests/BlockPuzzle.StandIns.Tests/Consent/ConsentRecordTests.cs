@@ -64,6 +64,15 @@ public sealed class ConsentRecordTests
     {
         Assert.False(TcString.TryDecode(text, out _, out var why));
         Assert.NotEmpty(why);
+        Assert.StartsWith("does not decode: ", TcString.Describe(text), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_developer_s_reading_of_a_tc_string_names_its_dates_cmp_list_and_choices()
+    {
+        var text = TcString.Describe("CPSG_8APSG_8AAAAAAENAACgAAAAAAAAAAAAAAAAAAAA.YAAAAAAAAAAA");
+        Assert.StartsWith("created 2022-01-01, updated 2022-01-01 · CMP 0 v0 · vendor list 0, policy 2 · EN, AA\n", text, StringComparison.Ordinal);
+        Assert.Contains("purposes: consent none · legitimate interest none", text, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, ConsentChoices, int[], int[], int[], bool> Objections => new()
@@ -175,8 +184,8 @@ public sealed class ConsentRecordTests
         var refuse = view.transform.Find("MainPage")!.Find("DoNotConsent")!.gameObject.GetComponent<Image>()!;
         Assert.Equal(refuse.color, consent.color);
 
-        // 720x1280 headless: the canvas's 1080 units span 720 pixels; "Consent" sits at (775, 315) units.
-        var over = new Vector2(775, 315) * (720f / 1080f);
+        // 720x1280 headless: the canvas's 1080 units span 720 pixels; "Consent" sits at (775, 285) units.
+        var over = new Vector2(775, 285) * (720f / 1080f);
         f.Host.Input.PointerPosition = over;
         f.Host.Step(2);
         var hovered = consent.color;
