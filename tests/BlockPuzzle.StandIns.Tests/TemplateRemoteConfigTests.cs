@@ -89,7 +89,11 @@ public class TemplateRemoteConfigTests
         int? parsedOn = null;
         var instance = new ConditionContext
         {
-            AppId = "com.talvo.blockpuzzle", AppVersion = "1.0.0", Os = "linux", Language = "", Country = "",
+            AppId = "com.talvo.blockpuzzle",
+            AppVersion = "1.0.0",
+            Os = "linux",
+            Language = "",
+            Country = "",
             RandomizationId = () => { parsedOn = Environment.CurrentManagedThreadId; return "instance-1"; },
             UtcNow = () => new DateTime(2027, 1, 2, 12, 0, 0, DateTimeKind.Utc),
         };
