@@ -244,7 +244,7 @@ public static class CoreBench
         Log.RemoveSink(sink);
         Console.WriteLine($"core soak: {seconds} s of game time (seed {seed}) in {sw.Elapsed.TotalSeconds:0.0} s real; " +
             $"{auto.restarts} games played to game over and restarted, {auto.drops} drops; " +
-            $"cubes made {gc.pz_block_pattemCreater!.createdCount} (idle {gc.pz_block_pattemCreater.listCube.Count}); errors {sink.total - sink.refused}; best {PZ_Block_Settings.GetBest()}");
+            $"cubes made {gc.pz_block_pattemCreater!.createdCount} (idle {gc.pz_block_pattemCreater.listCube.Count}); errors {sink.total - sink.refused}; best {PZ_Block_Settings.GetBest(host.Engine.Prefs)}");
         if (sink.refused > 0) Console.WriteLine($"  {sink.refused} analytics events refused, as meant: the board scene runs here without the service layer");
         sink.Print();
         GameStatics.ResetAll();

@@ -172,7 +172,7 @@ public sealed class ScreenTour
         yield return Frames(40);
         foreach (var w in DropTutorialPiece()) yield return w;
         // Mid-wave: the four lines the last board's piece completes are breaking.
-        yield return Frames(8);
+        yield return Frames(4);
         yield return Shot("clear");
 
         var ads = Kernel.ResolveDirty<AdsManager>() ?? throw new InvalidOperationException("no ads manager");
@@ -207,7 +207,7 @@ public sealed class ScreenTour
 
         var score = Gc.inGameScript!;
         // Below the best: the quiet game-over title.
-        PZ_Block_Settings.SetBest(250);
+        PZ_Block_Settings.SetBest(_engine.Prefs, 250);
         Main.pz_block_lostScript!.bestAtStart = 250;
         score.bestInt = 250;
         score.SetScoreContinue(120);

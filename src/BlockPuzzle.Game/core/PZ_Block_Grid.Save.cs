@@ -140,9 +140,9 @@ public sealed partial class PZ_Block_Grid
             Log.Debug("dont save");
             return;
         }
-        PZ_Block_Settings.SetContinueTray(BuildTrayText(slots));
-        PZ_Block_Settings.SetContinueData(text);
-        PZ_Block_Settings.SetContinue(1);
+        PZ_Block_Settings.SetContinueTray(Prefs, BuildTrayText(slots));
+        PZ_Block_Settings.SetContinueData(Prefs, text);
+        PZ_Block_Settings.SetContinue(Prefs, 1);
     }
 
     /// <summary>A saved game read back: skin id per cell (-1 empty), the score and the slots' type names ("" empty).</summary>
@@ -194,21 +194,21 @@ public sealed partial class PZ_Block_Grid
 
     public void LoadDataSave()
     {
-        var data = PZ_Block_Settings.GetContinueData();
-        var trayLook = PZ_Block_Settings.GetContinueTray();
+        var data = PZ_Block_Settings.GetContinueData(Prefs);
+        var trayLook = PZ_Block_Settings.GetContinueTray(Prefs);
         var error = "";
         // With saves after every move the restored game stays saved: a crash right after the
         // restore resumes it again instead of starting afresh.
-        if (saver == null) PZ_Block_Settings.SetContinue(0);
+        if (saver == null) PZ_Block_Settings.SetContinue(Prefs, 0);
         var gc = GameplayController.Instant;
         // The flag without a text is no game to resume: a fresh one starts, as for a damaged text.
         var save = data == "" ? null : ParseSave(data, numberRow, numberCol, pz_block_colorCtr?.sprites.Length ?? 0, out error);
-        if (data != "" && saver == null) PZ_Block_Settings.SetContinueData("");
+        if (data != "" && saver == null) PZ_Block_Settings.SetContinueData(Prefs, "");
         if (save == null)
         {
             // A save that cannot be read starts a fresh game rather than stopping the launch.
             Log.Warning(data == "" ? "Saved game flag set without a saved game; a new game starts" : $"Saved game dropped: {error}");
-            PZ_Block_Settings.SetContinue(0);
+            PZ_Block_Settings.SetContinue(Prefs, 0);
             gc?.screenCtr?.StartAnimGrid();
             Tweens.DelayedCall(0.7f, static () => GameplayController.Instant?.pz_block_nextViewerCtr?.DealFirstSet());
             return;

@@ -33,7 +33,7 @@ public sealed class PZ_Block_InGameScript : Component
     public void Reset()
     {
         ResetScore();
-        bestInt = PZ_Block_Settings.GetBest();
+        bestInt = PZ_Block_Settings.GetBest(Prefs);
         Show(bestTxt, bestInt);
         if (bgGrid != null)
         {
@@ -55,7 +55,7 @@ public sealed class PZ_Block_InGameScript : Component
     {
         bestInt = 0;
         Show(bestTxt, 0);
-        PZ_Block_Settings.SetBest(0);
+        PZ_Block_Settings.SetBest(Prefs, 0);
     }
 
     public void SetScoreContinue(int value)
@@ -63,11 +63,11 @@ public sealed class PZ_Block_InGameScript : Component
         scoreInt = value;
         Show(scoreTxt, value);
         // A game left while its score was counting up was saved with points the best never took in.
-        var stored = PZ_Block_Settings.GetBest();
+        var stored = PZ_Block_Settings.GetBest(Prefs);
         if (value <= bestInt && value <= stored) return;
         bestInt = Math.Max(Math.Max(bestInt, stored), value);
         Show(bestTxt, bestInt);
-        if (stored < bestInt) PZ_Block_Settings.SetBest(bestInt);
+        if (stored < bestInt) PZ_Block_Settings.SetBest(Prefs, bestInt);
     }
 
     // Scores saturate at int's top: a huge remote line score must not wrap to a negative score (which no saved game reads back).
@@ -112,7 +112,7 @@ public sealed class PZ_Block_InGameScript : Component
     {
         Show(scoreTxt, scoreInt);
         if (bestInt < scoreInt && !isActiveAndEnabled) bestInt = scoreInt;
-        if (PZ_Block_Settings.GetBest() < bestInt) PZ_Block_Settings.SetBest(bestInt);
+        if (PZ_Block_Settings.GetBest(Prefs) < bestInt) PZ_Block_Settings.SetBest(Prefs, bestInt);
         scoreRuning = false;
     }
 

@@ -1,4 +1,3 @@
-using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Prefs;
 
@@ -6,7 +5,7 @@ using BlockPuzzle.Engine.Prefs;
 
 namespace BlockPuzzle.Game.core;
 
-/// <summary>The game's stored keys. A getter with a default writes it when the key is absent.</summary>
+/// <summary>The game's stored keys, read from and written to the store it is given. A getter with a default writes it when the key is absent.</summary>
 public static class PZ_Block_Settings
 {
     public const string SoundKey = "sound";
@@ -24,52 +23,50 @@ public static class PZ_Block_Settings
     /// </summary>
     public const string ContinueTrayKey = "continuedata_tray";
 
-    private static IPrefsStore Store => GameEngine.Current.Prefs;
-
-    private static int GetInt(string key, int fallback)
+    private static int GetInt(IPrefsStore store, string key, int fallback)
     {
-        if (!Store.HasKey(key)) Store.SetInt(key, fallback);
-        return Store.GetInt(key, fallback);
+        if (!store.HasKey(key)) store.SetInt(key, fallback);
+        return store.GetInt(key, fallback);
     }
 
-    public static void SetSound(int value) => Store.SetInt(SoundKey, value);
-    public static int GetSound() => GetInt(SoundKey, 1);
-    public static void SetBest(int value) => Store.SetInt(BestKey, value);
-    public static int GetBest() => GetInt(BestKey, 0);
-    public static void SetTimePlay(int value) => Store.SetInt(TimePlayKey, value);
-    public static int GetTimePlay() => GetInt(TimePlayKey, 0);
+    public static void SetSound(IPrefsStore store, int value) => store.SetInt(SoundKey, value);
+    public static int GetSound(IPrefsStore store) => GetInt(store, SoundKey, 1);
+    public static void SetBest(IPrefsStore store, int value) => store.SetInt(BestKey, value);
+    public static int GetBest(IPrefsStore store) => GetInt(store, BestKey, 0);
+    public static void SetTimePlay(IPrefsStore store, int value) => store.SetInt(TimePlayKey, value);
+    public static int GetTimePlay(IPrefsStore store) => GetInt(store, TimePlayKey, 0);
 
     /// <summary>1 from the tutorial's first board until its lessons end: a player who left it gets it again.</summary>
     public const string TutorialUnfinishedKey = "tutorial_unfinished";
 
-    public static void SetTutorialUnfinished(bool value) => Store.SetInt(TutorialUnfinishedKey, value ? 1 : 0);
+    public static void SetTutorialUnfinished(IPrefsStore store, bool value) => store.SetInt(TutorialUnfinishedKey, value ? 1 : 0);
 
     /// <summary>The tutorial was left before its lessons ended (the next launch plays it again).</summary>
-    public static bool IsTutorialUnfinished() => Store.TryGetInt(TutorialUnfinishedKey, out var v) && v == 1;
+    public static bool IsTutorialUnfinished(IPrefsStore store) => store.TryGetInt(TutorialUnfinishedKey, out var v) && v == 1;
 
     /// <summary>No game started yet: "timeplay" absent or a clean count of 0.</summary>
-    public static bool IsFirstGame()
+    public static bool IsFirstGame(IPrefsStore store)
     {
-        if (!Store.HasKey(TimePlayKey)) return GetTimePlay() <= 0;
-        if (Store.TryGetInt(TimePlayKey, out var n)) return n <= 0;
+        if (!store.HasKey(TimePlayKey)) return GetTimePlay(store) <= 0;
+        if (store.TryGetInt(TimePlayKey, out var n)) return n <= 0;
         Log.Warning("\"timeplay\" is stored but does not read as a count; games were played, so no tutorial");
         return false;
     }
-    public static void SetTimePlayForDuration(int value) => Store.SetInt(TimePlayDurationKey, value);
-    public static int GetTimePlayForDuration() => GetInt(TimePlayDurationKey, 0);
-    public static void SetDuration_Avg(int value) => Store.SetInt(DurationAvgKey, value);
-    public static int GetDuration_Avg() => GetInt(DurationAvgKey, 0);
-    public static void SetContinue(int value) => Store.SetInt(ContinueKey, value);
-    public static int GetContinue() => GetInt(ContinueKey, 0);
-    public static void SetContinueData(string value) => Store.SetString(ContinueDataKey, value);
-    public static void SetContinueTray(string value) => Store.SetString(ContinueTrayKey, value);
+    public static void SetTimePlayForDuration(IPrefsStore store, int value) => store.SetInt(TimePlayDurationKey, value);
+    public static int GetTimePlayForDuration(IPrefsStore store) => GetInt(store, TimePlayDurationKey, 0);
+    public static void SetDuration_Avg(IPrefsStore store, int value) => store.SetInt(DurationAvgKey, value);
+    public static int GetDuration_Avg(IPrefsStore store) => GetInt(store, DurationAvgKey, 0);
+    public static void SetContinue(IPrefsStore store, int value) => store.SetInt(ContinueKey, value);
+    public static int GetContinue(IPrefsStore store) => GetInt(store, ContinueKey, 0);
+    public static void SetContinueData(IPrefsStore store, string value) => store.SetString(ContinueDataKey, value);
+    public static void SetContinueTray(IPrefsStore store, string value) => store.SetString(ContinueTrayKey, value);
 
     /// <summary>The tray's look of the saved game; "" when none was kept (a save from before it was).</summary>
-    public static string GetContinueTray() => Store.GetString(ContinueTrayKey, "");
+    public static string GetContinueTray(IPrefsStore store) => store.GetString(ContinueTrayKey, "");
 
-    public static string GetContinueData()
+    public static string GetContinueData(IPrefsStore store)
     {
-        if (!Store.HasKey(ContinueDataKey)) Store.SetString(ContinueDataKey, "");
-        return Store.GetString(ContinueDataKey, "");
+        if (!store.HasKey(ContinueDataKey)) store.SetString(ContinueDataKey, "");
+        return store.GetString(ContinueDataKey, "");
     }
 }

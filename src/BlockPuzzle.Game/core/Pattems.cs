@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Prefs;
 #pragma warning disable CA1707, CA1708, CA1712, CA1720, CA2211, IDE1006 // the piece and level names are stored and tuned by these names
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Platform;
@@ -70,6 +71,9 @@ public sealed class PZ_Block_PattemTableObj
     /// <summary>Games started since launch; the screens that count them hand this in when they are attached.</summary>
     public Func<int> timePlaySource = static () => 0;
 
+    /// <summary>The store of the games ever started ("timeplay"), handed in by the scene builder; without one, none were.</summary>
+    public IPrefsStore? prefs;
+
     internal static void ResetStatics() => count = 0;
 
     public Types GetFixedRandomTypePattern(int score, EngineRandom random)
@@ -103,7 +107,7 @@ public sealed class PZ_Block_PattemTableObj
             count = 1;
             return false;
         }
-        if (PZ_Block_Settings.GetTimePlay() < 2) return false;
+        if (prefs == null || PZ_Block_Settings.GetTimePlay(prefs) < 2) return false;
         var p = FireBaseController2.number_play_exception_value;
         long timePlay = timePlaySource();
         var rem = p == 0 ? timePlay : timePlay % p;

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Game.core;
@@ -13,7 +14,7 @@ namespace BlockPuzzle.Game.core;
 public static class StateSnapshot
 {
     /// <param name="consentForm">The consent form's page while it is up, else null.</param>
-    public static string Build(Func<string?>? consentForm = null)
+    public static string Build(IPrefsStore prefs, Func<string?>? consentForm = null)
     {
         var gc = GameplayController.Instant;
         using var ms = new MemoryStream();
@@ -23,7 +24,7 @@ public static class StateSnapshot
             w.WriteString("state", MainState.state.ToString());
             w.WriteString("typePlay", MainState.typePlay.ToString());
             w.WriteNumber("score", gc?.inGameScript?.scoreInt ?? 0);
-            w.WriteNumber("best", GameEngine.HasCurrent ? PZ_Block_Settings.GetBest() : 0);
+            w.WriteNumber("best", PZ_Block_Settings.GetBest(prefs));
             w.WriteStartArray("board");
             var grid = gc?.pz_block_grid;
             if (grid != null && grid.grid.Length > 0)
@@ -52,13 +53,13 @@ public static class StateSnapshot
     }
 
     /// <summary>Writes the snapshot; a path that cannot be written is a log line and false.</summary>
-    public static bool Write(string path, Func<string?>? consentForm = null)
+    public static bool Write(string path, IPrefsStore prefs, Func<string?>? consentForm = null)
     {
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(path, Build(consentForm));
+            File.WriteAllText(path, Build(prefs, consentForm));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -77,6 +78,6 @@ public sealed class StateOutWriter : Component
 
     protected override void OnApplicationQuit()
     {
-        if (path.Length > 0) StateSnapshot.Write(path, consentForm);
+        if (path.Length > 0) StateSnapshot.Write(path, Prefs, consentForm);
     }
 }

@@ -56,7 +56,7 @@ public sealed class Tutorial : Component
     public void Show()
     {
         // Until its lessons end: quit before then, the next launch starts it again.
-        PZ_Block_Settings.SetTutorialUnfinished(true);
+        PZ_Block_Settings.SetTutorialUnfinished(Prefs, true);
         state = State.Step0;
         finger?.SetActive(false);
         Next();
@@ -78,7 +78,7 @@ public sealed class Tutorial : Component
                 StartCoroutine(WaitOpenMap3());
                 state = State.Step3;
                 MainState.typePlay = TypePlay.Normal;
-                PZ_Block_Settings.SetTutorialUnfinished(false);
+                PZ_Block_Settings.SetTutorialUnfinished(Prefs, false);
                 // The lessons are over: the banner held back during them may come now.
                 Sdk.kernel.Kernel.EnableBannerAfterTutorial?.Invoke();
                 break;
@@ -162,7 +162,7 @@ public sealed class Tutorial : Component
             score.ResetScore();
             score.ResetBest();
         }
-        PZ_Block_Settings.SetBest(0);
+        PZ_Block_Settings.SetBest(Prefs, 0);
         if (Grid != null) GiveSlot1("O1", false);
     }
 

@@ -95,6 +95,7 @@ public static class MainSceneBuilder
         };
 
         var table = d.CreateTable();
+        table.prefs = engine.Prefs;
         var creater = engine.CreateObject("PattemCreater").AddComponent<PZ_Block_PattemCreater>();
         creater.pattemDataSave = table;
         creater.shapes = d.shapes;

@@ -338,8 +338,8 @@ public static class ScreensBuilder
         Image(p, "Shadow", ScreenArt.RoundedPanel, Palette.Shade, Centre, new Vector2(0, -14), new Vector2(880, 720));
         Image(p, "Box", ScreenArt.RoundedPanel, Palette.Panel, Centre, Vector2.Zero, new Vector2(880, 720), touch: true);
         // The title keeps clear of the close button in the corner.
-        Label(p, "Title", "Enjoying Block Puzzle?", 62, Palette.Text, Centre, new Vector2(-20, 215), new Vector2(660, 100));
-        Label(p, "Subtitle", RateSubtitle, 46, Palette.TextMuted, Centre, new Vector2(0, 120), new Vector2(800, 80), bold: false);
+        Label(p, "Title", "Enjoying Block Puzzle?", 56, Palette.Text, Centre, new Vector2(0, 190), new Vector2(760, 90));
+        Label(p, "Subtitle", RateSubtitle, 46, Palette.TextMuted, Centre, new Vector2(0, 105), new Vector2(800, 70), bold: false);
         var stars = new Image[5];
         for (var i = 0; i < 5; i++)
         {

@@ -39,7 +39,7 @@ public sealed class PZ : Component
             isShowHomeAds = true;
         }
         // Before the ads start: a first game (the tutorial) asks for no banner.
-        if (PZ_Block_Settings.IsFirstGame() || PZ_Block_Settings.IsTutorialUnfinished()) Sdk.ads.AdsManager.NotShowBanner = true;
+        if (PZ_Block_Settings.IsFirstGame(Prefs) || PZ_Block_Settings.IsTutorialUnfinished(Prefs)) Sdk.ads.AdsManager.NotShowBanner = true;
     }
 
     protected override void OnDestroy()

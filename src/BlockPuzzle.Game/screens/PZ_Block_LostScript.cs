@@ -70,7 +70,7 @@ public sealed class PZ_Block_LostScript : Component
         StopAllCoroutines();
         _tryingAgain = false;
         if (scoreText != null) scoreText.text = "0";
-        bestAtStart = PZ_Block_Settings.GetBest();
+        bestAtStart = PZ_Block_Settings.GetBest(Prefs);
         SetActive(false);
         starFullImage?.SetActive(false);
     }
@@ -86,7 +86,7 @@ public sealed class PZ_Block_LostScript : Component
     {
         // A save of the ended game still on its way must not land after the flag is cleared.
         links.Board?.ForgetSave();
-        PZ_Block_Settings.SetContinue(0);
+        PZ_Block_Settings.SetContinue(Prefs, 0);
         if (group != null) group.alpha = 0;
         SetActive(true);
         if (gray) MainAudio.Main?.PlaySound(TypeAudio.SoundLose);
@@ -135,7 +135,7 @@ public sealed class PZ_Block_LostScript : Component
     public void SetBestScore()
     {
         var best = Math.Max(score, links.Score?.bestInt ?? 0);
-        PZ_Block_Settings.SetBest(best);
+        PZ_Block_Settings.SetBest(Prefs, best);
         if (bestText != null) bestText.text = best.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -194,7 +194,7 @@ public sealed class PZ_Block_LostScript : Component
     {
         if (Prefs.GetInt(PZ_PopupRate.rate_inpopup_key, 0) != 0) return false;
         var r = FireBaseController2.number_play_to_popup_rate_value;
-        var n = PZ_Block_Settings.GetTimePlay();
+        var n = PZ_Block_Settings.GetTimePlay(Prefs);
         return r != 0 && n % r == 0;
     }
 

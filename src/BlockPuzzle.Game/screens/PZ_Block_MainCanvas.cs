@@ -76,8 +76,8 @@ public sealed class PZ_Block_MainCanvas : Component
     /// read (another type, not a number) means games were played: replaying the tutorial would
     /// reset the best.
     /// </summary>
-    public static void CheckPreloadTutorial() =>
-        MainState.typePlay = PZ_Block_Settings.IsFirstGame() || PZ_Block_Settings.IsTutorialUnfinished() ? TypePlay.Tutorial : TypePlay.Normal;
+    public void CheckPreloadTutorial() =>
+        MainState.typePlay = PZ_Block_Settings.IsFirstGame(Prefs) || PZ_Block_Settings.IsTutorialUnfinished(Prefs) ? TypePlay.Tutorial : TypePlay.Normal;
 
     /// <summary>Starts a game: the first after start-up (false) or one from the game-over or pause panel (true).</summary>
     public void Reset(bool isIngame)
@@ -114,7 +114,7 @@ public sealed class PZ_Block_MainCanvas : Component
         {
             board.StartNoAnim();
         }
-        else if (PZ_Block_Settings.GetContinue() != 0)
+        else if (PZ_Block_Settings.GetContinue(Prefs) != 0)
         {
             board.StartNoAnim();
             board.LoadDataSave();
@@ -131,8 +131,8 @@ public sealed class PZ_Block_MainCanvas : Component
     /// <summary>The counters and events of a game start.</summary>
     public void Load()
     {
-        var n = PZ_Block_Settings.GetTimePlay() + 1;
-        PZ_Block_Settings.SetTimePlay(n);
+        var n = PZ_Block_Settings.GetTimePlay(Prefs) + 1;
+        PZ_Block_Settings.SetTimePlay(Prefs, n);
         var analytics = links.Analytics;
         analytics.PostLevelUp("game_play", "Play Game " + n);
         if (n > 500) analytics.LogEvent("play_game_over_500");

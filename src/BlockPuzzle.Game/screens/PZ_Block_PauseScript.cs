@@ -96,11 +96,11 @@ public sealed class PZ_Block_PauseScript : Component
         if (score != null)
         {
             var best = Math.Max(score.scoreInt, score.bestInt);
-            if (best > PZ_Block_Settings.GetBest()) PZ_Block_Settings.SetBest(best);
+            if (best > PZ_Block_Settings.GetBest(Prefs)) PZ_Block_Settings.SetBest(Prefs, best);
         }
         // A save of the ended game still on its way must not land after the flag is cleared.
         links.Board?.ForgetSave();
-        PZ_Block_Settings.SetContinue(0);
+        PZ_Block_Settings.SetContinue(Prefs, 0);
         links.Board?.SetAllBlock();
         PZ_Block_MainCanvas.Instant?.Reset(true);
     }
@@ -108,16 +108,16 @@ public sealed class PZ_Block_PauseScript : Component
     public void SoundClick()
     {
         var audio = MainAudio.Main;
-        if (PZ_Block_Settings.GetSound() == 1)
+        if (PZ_Block_Settings.GetSound(Prefs) == 1)
         {
             SetIcon(soundOff, false);
-            PZ_Block_Settings.SetSound(0);
+            PZ_Block_Settings.SetSound(Prefs, 0);
             audio?.MuteSound(true);
         }
         else
         {
             SetIcon(soundOn, true);
-            PZ_Block_Settings.SetSound(1);
+            PZ_Block_Settings.SetSound(Prefs, 1);
             audio?.MuteSound(false);
         }
         audio?.PlaySound(TypeAudio.SoundClick);
@@ -125,7 +125,7 @@ public sealed class PZ_Block_PauseScript : Component
 
     public void CheckSound()
     {
-        var on = PZ_Block_Settings.GetSound() == 1;
+        var on = PZ_Block_Settings.GetSound(Prefs) == 1;
         SetIcon(on ? soundOn : soundOff, on);
         if (MainAudio.Main != null) MainAudio.Main.MuteSound(!on);
         else engine.Audio.volume = on ? 1 : 0;

@@ -27,12 +27,12 @@ public class PZ_TimeCtr_AdsManager : AdsManager
 
     internal static void LogDurationOnGame(string loseCause, float now, IPrefsStore prefs, GameLinks links)
     {
-        var count = PZ_Block_Settings.GetTimePlayForDuration();
-        PZ_Block_Settings.SetTimePlayForDuration(count + 1);
+        var count = PZ_Block_Settings.GetTimePlayForDuration(prefs);
+        PZ_Block_Settings.SetTimePlayForDuration(prefs, count + 1);
         var playTime = (int)MathF.Round(now - DurationOnGame, MidpointRounding.ToEven);
-        var avg = PZ_Block_Settings.GetDuration_Avg();
+        var avg = PZ_Block_Settings.GetDuration_Avg(prefs);
         var mean = (playTime + count * (float)avg) / (count + 1);
-        PZ_Block_Settings.SetDuration_Avg((int)MathF.Round(mean, MidpointRounding.ToEven));
+        PZ_Block_Settings.SetDuration_Avg(prefs, (int)MathF.Round(mean, MidpointRounding.ToEven));
         links.Analytics.LogEvent("level_up_time_play", "duration", (double)(playTime / 60f));
         links.Analytics.LogEvent("level_up_time_play", "duration_avg", (double)(mean / 60f));
         TalvoScript.LogLevelEnd(prefs, links.Analytics, loseCause, playTime, links.Score?.scoreInt ?? 0);

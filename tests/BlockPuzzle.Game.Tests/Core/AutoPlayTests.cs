@@ -66,8 +66,8 @@ public sealed class AutoPlayTests
         s.SetBoard("........", "........", "........", "........", "........", "........", "........", "3......1");
         s.GiveSlot(1, Types.L1);
         s.Score.SetScoreContinue(42);
-        PZ_Block_Settings.SetBest(99);
-        using var doc = JsonDocument.Parse(StateSnapshot.Build());
+        PZ_Block_Settings.SetBest(s.Host.Engine.Prefs, 99);
+        using var doc = JsonDocument.Parse(StateSnapshot.Build(s.Host.Engine.Prefs));
         var root = doc.RootElement;
         Assert.Equal("Ingame", root.GetProperty("state").GetString());
         Assert.Equal("Normal", root.GetProperty("typePlay").GetString());
@@ -96,7 +96,7 @@ public sealed class AutoPlayTests
         using (var doc = JsonDocument.Parse(File.ReadAllText(path)))
             Assert.Equal(3, doc.RootElement.GetProperty("tray").GetArrayLength());
         using var log = BlockPuzzle.Engine.Logging.Log.Capture();
-        Assert.False(StateSnapshot.Write(Path.Combine(path, "under-a-file")));
+        Assert.False(StateSnapshot.Write(Path.Combine(path, "under-a-file"), s.Host.Engine.Prefs));
         Assert.True(log.Contains("State snapshot not written"));
     }
 }

@@ -122,7 +122,7 @@ public sealed class ClearingAndScoreTests
         var display = s.Score;
         display.ResetScore();
         display.bestInt = 0;
-        PZ_Block_Settings.SetBest(0);
+        PZ_Block_Settings.SetBest(s.Host.Engine.Prefs, 0);
         var shown = new List<int>();
         display.UpScoreTxt(points);
         Assert.Equal(points, display.scoreInt);
@@ -131,11 +131,11 @@ public sealed class ClearingAndScoreTests
             s.Host.Step();
             var v = int.Parse(display.scoreTxt!.text, System.Globalization.CultureInfo.InvariantCulture);
             if (shown.Count == 0 ? v != 0 : v != shown[^1]) shown.Add(v);
-            if (display.scoreRuning) Assert.Equal(0, PZ_Block_Settings.GetBest());
+            if (display.scoreRuning) Assert.Equal(0, PZ_Block_Settings.GetBest(s.Host.Engine.Prefs));
         }
         Assert.Equal(steps, shown);
         Assert.Equal(points, display.bestInt);
-        Assert.Equal(points, PZ_Block_Settings.GetBest());
+        Assert.Equal(points, PZ_Block_Settings.GetBest(s.Host.Engine.Prefs));
     }
 
     [Fact]

@@ -79,8 +79,8 @@ public sealed class GenerationTests
         FireBaseController2.number_to_create_pattern_exception_value = 2;
         FireBaseController2.number_pattern_exception_value = 1;
         FireBaseController2.number_play_exception_value = 3;
-        PZ_Block_Settings.SetTimePlay(5);
-        var table = new PZ_Block_PattemTableObj { timePlaySource = () => 6 };
+        PZ_Block_Settings.SetTimePlay(s.Host.Engine.Prefs, 5);
+        var table = new PZ_Block_PattemTableObj { timePlaySource = () => 6, prefs = s.Host.Engine.Prefs };
         PZ_Block_PattemTableObj.count = 0;
         var results = Enumerable.Range(0, 9).Select(_ => table.CheckPatternException()).ToArray();
         Assert.Equal([false, false, true, false, false, true, false, false, true], results);
@@ -89,9 +89,9 @@ public sealed class GenerationTests
         table.timePlaySource = () => 7;
         Assert.DoesNotContain(true, Enumerable.Range(0, 9).Select(_ => table.CheckPatternException()));
         table.timePlaySource = () => 6;
-        PZ_Block_Settings.SetTimePlay(1);
+        PZ_Block_Settings.SetTimePlay(s.Host.Engine.Prefs, 1);
         Assert.DoesNotContain(true, Enumerable.Range(0, 9).Select(_ => table.CheckPatternException()));
-        PZ_Block_Settings.SetTimePlay(5);
+        PZ_Block_Settings.SetTimePlay(s.Host.Engine.Prefs, 5);
         FireBaseController2.is_get_pattern_exception_value = false;
         PZ_Block_PattemTableObj.count = 0;
         Assert.DoesNotContain(true, Enumerable.Range(0, 9).Select(_ => table.CheckPatternException()));
@@ -109,8 +109,8 @@ public sealed class GenerationTests
         FireBaseController2.number_to_create_pattern_exception_value = 0;
         FireBaseController2.number_pattern_exception_value = 5;
         FireBaseController2.number_play_exception_value = p;
-        PZ_Block_Settings.SetTimePlay(5);
-        var table = new PZ_Block_PattemTableObj { timePlaySource = () => timePlay };
+        PZ_Block_Settings.SetTimePlay(s.Host.Engine.Prefs, 5);
+        var table = new PZ_Block_PattemTableObj { timePlaySource = () => timePlay, prefs = s.Host.Engine.Prefs };
         PZ_Block_PattemTableObj.count = 0;
         Assert.Equal(qualifies, table.CheckPatternException());
     }
@@ -172,7 +172,7 @@ public sealed class GenerationTests
         FireBaseController2.number_to_create_pattern_exception_value = 0;
         FireBaseController2.number_pattern_exception_value = 1_000_000_000;
         FireBaseController2.number_play_exception_value = -1;
-        PZ_Block_Settings.SetTimePlay(5);
+        PZ_Block_Settings.SetTimePlay(s.Host.Engine.Prefs, 5);
         s.EmptyTray();
         s.SetBoard(board);
         s.Tray.redraws = 0;

@@ -30,11 +30,11 @@ public sealed class SaveTests
         var prefs = new MemoryPrefsStore();
         prefs.SetInt(PZ_Block_Settings.TimePlayKey, 3);
         using var s = new CoreScene(prefs: prefs);
-        PZ_Block_Settings.SetBest(100);
+        PZ_Block_Settings.SetBest(s.Host.Engine.Prefs, 100);
         s.Score.SetScoreContinue(60);
-        Assert.Equal((100, 100), (s.Score.bestInt, PZ_Block_Settings.GetBest()));
+        Assert.Equal((100, 100), (s.Score.bestInt, PZ_Block_Settings.GetBest(s.Host.Engine.Prefs)));
         s.Score.SetScoreContinue(125);
-        Assert.Equal((125, 125), (s.Score.bestInt, PZ_Block_Settings.GetBest()));
+        Assert.Equal((125, 125), (s.Score.bestInt, PZ_Block_Settings.GetBest(s.Host.Engine.Prefs)));
     }
 
     [Fact]
