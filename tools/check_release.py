@@ -4,6 +4,7 @@
     python3 tools/check_release.py ARCHIVE RID ASSETS_JSON
 """
 import json
+import plistlib
 import posixpath
 import sys
 import tarfile
@@ -11,6 +12,30 @@ import zipfile
 
 # The window library's native part; Raylib-cs ships none for linux-arm64.
 WINDOW_LIBRARY = {"linux-x64": "libraylib.so", "win-x64": "raylib.dll", "osx-x64": "libraylib.dylib", "osx-arm64": "libraylib.dylib"}
+
+
+def read(archive, name):
+    if archive.endswith(".zip"):
+        with zipfile.ZipFile(archive) as z:
+            return z.read(name)
+    with tarfile.open(archive) as t:
+        return t.extractfile(name).read()
+
+
+def bundle_problems(archive, app, entries):
+    """The bundle's Info.plist must parse and name the executable and the icon that are there."""
+    try:
+        info = plistlib.loads(read(archive, f"{app}/Info.plist"))
+    except Exception as e:  # noqa: BLE001 - any damage is the finding
+        return [f"Info.plist does not parse: {e}"]
+    problems = []
+    if f"{app}/MacOS/{info.get('CFBundleExecutable')}" not in entries:
+        problems.append(f"Info.plist names the executable {info.get('CFBundleExecutable')!r}, which is not there")
+    if f"{app}/Resources/{info.get('CFBundleIconFile')}" not in entries:
+        problems.append(f"Info.plist names the icon {info.get('CFBundleIconFile')!r}, which is not there")
+    if "@" in str(info.get("CFBundleShortVersionString", "@")):
+        problems.append("Info.plist has no version")
+    return problems
 
 
 def names(archive):
@@ -50,6 +75,8 @@ def main(archive, rid, assets_path):
     required += [f"{folder}/{n}" for n in natives]
 
     problems = [f"missing: {p}" for p in required if p not in entries]
+    if rid.startswith("osx-") and f"{app}/Info.plist" in entries:
+        problems += bundle_problems(archive, app, entries)
     if exe in entries and not rid.startswith("win-") and not entries[exe] & 0o111:
         problems.append(f"not executable: {exe}")
     if window is None:
