@@ -61,7 +61,22 @@ public sealed class GameEngine
         DataDirectory = options.DataDirectory;
     }
 
-    /// <summary>The engine most recently created.</summary>
+    /// <summary>
+    /// The engine most recently created. The engine and the game read their own engine (a component's
+    /// <c>engine</c>, or one handed in); this is read only where the service layer keeps a static that
+    /// has no engine at hand, each for this reason:
+    /// <list type="bullet">
+    /// <item>stored values behind the service layer's static properties (<c>AdsManager.NoAds</c> and
+    /// <c>PlayTimesOrLevel</c>, <c>SdkPrefs.Store</c>, the purchaser's and the tracker's lifetime values,
+    /// the analytics front's user properties, the attribution ids, the consent cache): statics by design,
+    /// their values are the running game's store;</item>
+    /// <item>callbacks of the outside SDKs (<c>AdsSdk</c>, <c>ConsentSdk</c>, <c>AnalyticsSdk</c>, the debug
+    /// log), which may come on their own threads and are posted to the main thread of the running game;</item>
+    /// <item>event parameters built by static log objects (the connection type, the epoch date, the session
+    /// time) and the kernel's reachability check;</item>
+    /// <item>the developer tools' buttons and keys, which act on the game that is running.</item>
+    /// </list>
+    /// </summary>
     public static GameEngine Current => s_current ?? throw new InvalidOperationException("No engine has been created.");
 
     public static bool HasCurrent => s_current != null;

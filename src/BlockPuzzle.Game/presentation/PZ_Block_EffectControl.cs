@@ -2,8 +2,10 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.Timing;
 using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Engine.UI;
 
@@ -22,9 +24,8 @@ public static class PZ_Block_EffectControl
     public const string AlphaProperty = "_alpha";
 
     /// <summary>Ends in the first frame at which <paramref name="time"/> seconds of real time have passed.</summary>
-    public static IEnumerator WaitForRealSeconds(float time)
+    public static IEnumerator WaitForRealSeconds(EngineTime clock, float time)
     {
-        var clock = GameEngine.Current.Time;
         var start = clock.realtimeSinceStartupAsDouble;
         while (clock.realtimeSinceStartupAsDouble - start < time)
             yield return null;
@@ -169,7 +170,8 @@ public static class PZ_Block_EffectControl
         var t = obj.transform;
         var clock = obj.engine.Time;
         var start = t.position;
-        yield return Interpolation.Over(clock, duration, elapsed => t.position = start + new Vector3(RandomShakeRange(shakeRange), RandomShakeRange(shakeRange), RandomShakeRange(shakeRange)), StepOrder.SetThenStep, inclusiveEnd: true, unscaled: true);
+        var random = obj.engine.Random;
+        yield return Interpolation.Over(clock, duration, elapsed => t.position = start + new Vector3(RandomShakeRange(random, shakeRange), RandomShakeRange(random, shakeRange), RandomShakeRange(random, shakeRange)), StepOrder.SetThenStep, inclusiveEnd: true, unscaled: true);
         t.position = start;
     }
 
@@ -199,10 +201,10 @@ public static class PZ_Block_EffectControl
     }
 
     /// <summary>Uniform in [-|range|, |range|].</summary>
-    public static float RandomShakeRange(float range)
+    public static float RandomShakeRange(EngineRandom random, float range)
     {
         var a = Math.Abs(range);
-        return GameEngine.Current.Random.Range(-a, a);
+        return random.Range(-a, a);
     }
 
     public static float quartEaseInOut(float t)
