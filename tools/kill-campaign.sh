@@ -13,7 +13,8 @@ if BP_KILL_ROUNDS=$rounds dotnet test tests/BlockPuzzle.Desktop.Tests -c Release
     --filter "FullyQualifiedName~BlockPuzzle.Desktop.Tests.KillTests" --logger "console;verbosity=detailed" >"$log" 2>&1; then
   grep -E "kill test:" "$log"
 else
-  grep -E "kill test:|Failed|Assert|round [0-9]+" "$log" | head -40
+  # The failure's message, with what the app's log said of its stores, up to its stack trace.
+  sed -n '/Failed BlockPuzzle/,/Stack Trace/p' "$log" | head -80
   echo "kill campaign: FAILED (see above)"
   exit 1
 fi

@@ -4,6 +4,7 @@ using BlockPuzzle.Desktop.Hosting;
 using BlockPuzzle.Desktop.Window;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Bench;
 
@@ -18,6 +19,9 @@ namespace BlockPuzzle.Bench;
 /// for 6.5 s on the idle game at 60 Hz, beside bench/BareWindow resized the same way in its own process
 /// (alternating, three rounds each): each frame's main-thread work before its swap, and the intervals
 /// between frames. Exit code 1 when a game frame's work passes 16.7 ms.
+/// "window paused": the process's CPU time over ten seconds of the pause screen at 60 Hz, beside bench/BareWindow
+/// drawing the same count of quads and texts (190 and 13) in its own process, alternating, three rounds each;
+/// exit code 1 above 1.2x the bare window's.
 /// </summary>
 internal static class WindowBench
 {
@@ -26,6 +30,7 @@ internal static class WindowBench
     public static int Run(string[] args)
     {
         if (args is ["resize"]) return Resize();
+        if (args is ["paused"]) return Paused();
         var chosen = args.Where(Scenarios.Contains).ToList();
         if (chosen.Count != args.Length)
         {
@@ -71,18 +76,46 @@ internal static class WindowBench
         return 0;
     }
 
+    /// <summary>bench/BareWindow's build, or null (said on the error stream).</summary>
+    private static string? BareWindow(string mode)
+    {
+        var bare = AppRun.Built("bench/BareWindow", "BareWindow.dll");
+        if (bare == null) Console.Error.WriteLine($"window {mode}: build bench/BareWindow in this configuration first");
+        return bare;
+    }
+
+    /// <summary>The composed app in a 540x960 window, its screen the window's size.</summary>
+    private sealed record WindowedGame(RaylibWindow window, HeadlessPlatform platform, BenchApp app) : IDisposable
+    {
+        public static WindowedGame? Open()
+        {
+            var size = new WindowSize(540, 960);
+            var window = RaylibWindow.Open(size, null, AppComposition.SplashColor);
+            if (window == null)
+            {
+                Console.Error.WriteLine("window: no window (is there a display?)");
+                return null;
+            }
+            var platform = new HeadlessPlatform { ScreenWidth = size.Width, ScreenHeight = size.Height };
+            var app = new BenchApp(7, autoPlay: false, platform: platform);
+            window.Attach(app.Host.Engine);
+            return new WindowedGame(window, platform, app);
+        }
+
+        public void Dispose()
+        {
+            app.Dispose();
+            window.Dispose();
+        }
+    }
+
     private static readonly WindowSize[] ResizeSizes = [new(720, 1280), new(400, 700), new(540, 960)];
 
     private static int Resize()
     {
         Log.MinimumLevel = LogLevel.Warning;
-        var bare = AppRun.Built("bench/BareWindow", "BareWindow.dll");
-        if (bare == null)
-        {
-            Console.Error.WriteLine("window resize: build bench/BareWindow in this configuration first");
-            return 2;
-        }
-        var size = new WindowSize(540, 960);
+        var bare = BareWindow("resize");
+        if (bare == null) return 2;
         var gameWork = new FrameTimes();
         var gameIntervals = new FrameTimes();
         var gameStep = new FrameTimes();
@@ -96,15 +129,9 @@ internal static class WindowBench
                 if (line.StartsWith("resize work ", StringComparison.Ordinal)) Add(bareWork, line["resize work ".Length..]);
                 else if (line.StartsWith("resize intervals ", StringComparison.Ordinal)) Add(bareIntervals, line["resize intervals ".Length..]);
             }
-            using var window = RaylibWindow.Open(size, null, AppComposition.SplashColor);
-            if (window == null)
-            {
-                Console.Error.WriteLine("window: no window (is there a display?)");
-                return 1;
-            }
-            var platform = new HeadlessPlatform { ScreenWidth = size.Width, ScreenHeight = size.Height };
-            using var app = new BenchApp(7, autoPlay: false, platform: platform);
-            window.Attach(app.Host.Engine);
+            using var game = WindowedGame.Open();
+            if (game == null) return 1;
+            var (window, platform, app) = (game.window, game.platform, game.app);
             app.Host.StepSeconds(1);
             var pacer = new Pacer(paced: true);
             var last = 0L;
@@ -142,5 +169,50 @@ internal static class WindowBench
     {
         foreach (var v in values.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             times.Add(double.Parse(v, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private const int PausedFrames = 600;
+
+    private static int Paused()
+    {
+        Log.MinimumLevel = LogLevel.Warning;
+        var bare = BareWindow("paused");
+        if (bare == null) return 2;
+        var cpu = new List<double>();
+        var reference = new List<double>();
+        for (var round = 0; round < 3; round++)
+        {
+            var run = AppRun.Run(bare, ["paused", PausedFrames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            var line = run.output.Split('\n').FirstOrDefault(l => l.StartsWith("paused cpu ", StringComparison.Ordinal));
+            if (line != null) reference.Add(double.Parse(line.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture));
+            using var game = WindowedGame.Open();
+            if (game == null) return 1;
+            var (window, platform, app) = (game.window, game.platform, game.app);
+            PZ_Block_MainCanvas.Instant!.pz_block_pauseScript!.PauseGame();
+            var pacer = new Pacer(paced: true);
+            void Frame()
+            {
+                app.Host.Step();
+                window.Submit();
+                window.Swap();
+                pacer.Wait();
+            }
+            // The panel's entrance settles first.
+            for (var k = 0; k < 60; k++) Frame();
+            var before = Process.GetCurrentProcess().TotalProcessorTime;
+            for (var k = 0; k < PausedFrames - 1; k++) Frame();
+            cpu.Add((Process.GetCurrentProcess().TotalProcessorTime - before).TotalMilliseconds);
+        }
+        if (reference.Count == 0)
+        {
+            Console.Error.WriteLine("window paused: the bare window printed no CPU time");
+            return 1;
+        }
+        var g = cpu.Order().ElementAt(cpu.Count / 2);
+        var b = reference.Order().ElementAt(reference.Count / 2);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"paused: CPU over {PausedFrames - 1} frames at 60 Hz, median of {cpu.Count}: game {g:0} ms ({string.Join(", ", cpu.Select(v => v.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}), " +
+            $"bare window with 190 quads and 13 texts {b:0} ms ({string.Join(", ", reference.Select(v => v.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}): {g / b:0.00}x (goal at most 1.2x)"));
+        return g <= 1.2 * b ? 0 : 1;
     }
 }

@@ -63,6 +63,12 @@ public static class Simulation
                 return Stopped;
             }
             Summarize([r.OutDir], r.Days, r.OutDir, output);
+            if (outcome.Failed > 0 && outcome.Failed == outcome.Played + outcome.AlreadyDone)
+            {
+                // A table of nobody is no answer: the game itself failed to run.
+                error.WriteLine($"simulate: every player failed; the reasons are in {Path.Combine(r.OutDir, SimulationRunner.PlayersFolder)}/*/{PlayerRecord.FileName}");
+                return 1;
+            }
             return 0;
         }
         catch (LabException e)

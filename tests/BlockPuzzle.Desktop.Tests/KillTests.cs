@@ -60,11 +60,11 @@ public class KillTests
             var restoredLines = lines.Where(l => l.StartsWith("restored ", StringComparison.Ordinal)).ToList();
             if (expected == null)
             {
-                Assert.True(restoredLines.Count == 0, $"round {round}: a game was resumed with none saved");
+                Assert.True(restoredLines.Count == 0, $"round {round}: a game was resumed with none saved: {string.Join(" | ", lines.Take(3))}\n{StoreLines(data)}");
             }
             else
             {
-                Assert.True(lines.Count > 0 && lines[0] == "restored " + expected, $"round {round}: expected to resume {expected}, got {lines.FirstOrDefault()}");
+                Assert.True(lines.Count > 0 && lines[0] == "restored " + expected, $"round {round}: expected to resume {expected}, got {lines.FirstOrDefault()}\n{StoreLines(data)}");
                 resumed++;
             }
 
@@ -134,6 +134,15 @@ public class KillTests
         using var cmd = db.CreateCommand();
         cmd.CommandText = "PRAGMA integrity_check";
         return cmd.ExecuteScalar() as string;
+    }
+
+    /// <summary>What the app's log says of its stores and saved game, for a failure's message.</summary>
+    private static string StoreLines(string data)
+    {
+        var log = Path.Combine(data, "blockpuzzle.log");
+        if (!File.Exists(log)) return "(no log)";
+        return string.Join("\n", File.ReadLines(log).Where(l => l.Contains("Prefer", StringComparison.Ordinal) || l.Contains("aved game", StringComparison.Ordinal)
+            || l.Contains("Told the player", StringComparison.Ordinal) || l.Contains("starting", StringComparison.Ordinal)).TakeLast(40));
     }
 
     private static long Counter(string data, string key)

@@ -161,4 +161,32 @@ public class SimulationTests
         Assert.Equal(AppCommandLine.BadArgument, cli.Run(args.Split(' ')));
         Assert.Contains(says, error.ToString(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task A_player_whose_process_fails_is_played_again_once_then_counted_as_failed()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var folder = new TestFolder();
+        // A "game" that always crashes: every player fails both of its attempts.
+        var crashing = new AppLauncher("/bin/sh", ["-c", "echo boom >&2; exit 3", "sh"]);
+        var run = Path.Combine(folder.Path, "run");
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = await Simulation.RunAsync(new SimulationRequest
+        {
+            Players = 3,
+            Days = 1,
+            TemplateA = Template(folder, 60),
+            PlayerModel = "casual",
+            Workers = 2,
+            OutDir = run,
+        }, crashing, output, error, CancellationToken.None);
+
+        Assert.Equal(1, code);
+        Assert.Contains("every player failed", error.ToString(), StringComparison.Ordinal);
+        var records = Directory.GetDirectories(Path.Combine(run, SimulationRunner.PlayersFolder)).Select(PlayerRecord.Read).ToList();
+        Assert.Equal(3, records.Count);
+        Assert.All(records, r => Assert.True(r is { Status: "failed", Attempts: 2 } && r.Error!.Contains("exit code 3: boom", StringComparison.Ordinal), r?.Error));
+        Assert.Contains("3 players failed", output.ToString(), StringComparison.Ordinal);
+    }
 }

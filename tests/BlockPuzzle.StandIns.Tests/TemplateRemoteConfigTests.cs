@@ -78,6 +78,33 @@ public class TemplateRemoteConfigTests
     }
 
     [Fact]
+    public void The_kept_document_is_read_off_the_constructing_thread_and_the_first_value_read_waits_for_it()
+    {
+        using var data = new TestFolder();
+        File.WriteAllText(data.File(TemplateRemoteConfigService.ActivatedFileName), """
+            {"conditions": [{"name": "half", "expression": "percent <= 100"}],
+             "parameters": {"interstitial_time_gap": {"defaultValue": {"value": "45"}, "conditionalValues": {"half": {"value": "60"}}}}}
+            """);
+        // Conditions are evaluated as the document is parsed: the instance's id is asked for on the parsing thread.
+        int? parsedOn = null;
+        var instance = new ConditionContext
+        {
+            AppId = "com.talvo.blockpuzzle",
+            AppVersion = "1.0.0",
+            Os = "linux",
+            Language = "",
+            Country = "",
+            RandomizationId = () => { parsedOn = Environment.CurrentManagedThreadId; return "instance-1"; },
+            UtcNow = () => new DateTime(2027, 1, 2, 12, 0, 0, DateTimeKind.Utc),
+        };
+        var svc = new TemplateRemoteConfigService(new UnusableTemplateSource("nowhere", "no source"), data.Path, conditions: new TemplateConditions(instance));
+
+        Assert.Equal("60", svc.GetValue("interstitial_time_gap").StringValue);
+        Assert.NotNull(parsedOn);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, parsedOn);
+    }
+
+    [Fact]
     public async Task A_fetch_sends_the_activated_documents_etag_and_not_modified_keeps_the_activated_values_across_launches()
     {
         using var server = new LocalHttpServer { Body = Good, ETag = "\"v1\"" };

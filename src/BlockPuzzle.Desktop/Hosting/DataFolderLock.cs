@@ -39,13 +39,22 @@ public sealed class DataFolderLock : IDisposable
             // A lock file left by an earlier run that can no longer be written still takes the lock for reading.
             return TakeForReading(path, dataDirectory, out problem);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is UnauthorizedAccessException || (e is IOException && e.HResult == ReadOnlyFileSystem))
         {
             // The folder cannot hold a new file: the store will not be written either, and says so to the player.
             Engine.Logging.Log.Warning($"The data folder '{dataDirectory}' cannot be written ({e.Message}): the game plays from memory");
             return new DataFolderLock(null);
         }
+        catch (IOException e)
+        {
+            // Anything else (a full disk, say) may still let the stores write: without the lock a second copy could write over them.
+            problem = $"cannot lock the data folder '{dataDirectory}': {e.Message}";
+            return null;
+        }
     }
+
+    /// <summary>EROFS: the folder is on a file system mounted read-only.</summary>
+    private const int ReadOnlyFileSystem = 30;
 
     private static DataFolderLock? TakeForReading(string path, string dataDirectory, out string problem)
     {
