@@ -15,7 +15,7 @@ public class KillTests
     [Fact]
     public void Each_launch_after_a_kill_resumes_the_last_saved_move_and_both_stores_check()
     {
-        var rounds = int.TryParse(Environment.GetEnvironmentVariable("BP_KILL_ROUNDS"), out var n) && n > 0 ? n : 6;
+        var rounds = int.TryParse(Environment.GetEnvironmentVariable("BP_KILL_ROUNDS"), out var n) && n > 0 ? n : 10;
         var report = KillRounds(rounds, seed: 17);
         Assert.Equal(rounds, report.Kills);
         Assert.True(report.Resumed > 0, "no launch had a game to resume");
