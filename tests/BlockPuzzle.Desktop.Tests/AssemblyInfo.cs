@@ -1,2 +1,3 @@
-// The engine's current instance and the log's sinks are process-wide.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The test classes that run the app in this process share one collection (InProcessRuns) and run one at a
+// time; the rest (child processes, files) run beside them.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

@@ -5,6 +5,7 @@ using BlockPuzzle.Engine.Prefs;
 
 namespace BlockPuzzle.Desktop.Tests;
 
+[Collection(InProcessRuns.Name)]
 public class CommandLineTests
 {
     private sealed class Harness : IDisposable

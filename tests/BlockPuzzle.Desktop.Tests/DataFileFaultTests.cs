@@ -7,12 +7,9 @@ using BlockPuzzle.Testing;
 namespace BlockPuzzle.Desktop.Tests;
 
 /// <summary>Whole headless runs on a data folder with something wrong in it: each ends normally and says what it refused.</summary>
-[Collection("Whole runs")]
+[Collection(InProcessRuns.Name)]
 public class DataFileFaultTests
 {
-    [CollectionDefinition("Whole runs", DisableParallelization = true)]
-    public sealed class WholeRuns;
-
     private static int RunFor(string data, double seconds = 2, string? remoteConfig = null)
     {
         var run = Task.Run(() => AppHost.Run(new RunOptions { DataDirectory = data, Headless = true, Seconds = seconds, Seed = 5, RemoteConfig = remoteConfig }));

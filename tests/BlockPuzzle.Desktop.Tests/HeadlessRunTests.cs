@@ -5,6 +5,7 @@ using BlockPuzzle.Testing;
 
 namespace BlockPuzzle.Desktop.Tests;
 
+[Collection(InProcessRuns.Name)]
 public class HeadlessRunTests
 {
     [Fact]

@@ -17,6 +17,7 @@ namespace BlockPuzzle.Desktop.Tests;
 /// resets: each one is dirtied, the resets run, and the value is compared with the one a fresh
 /// load of the assembly gives.
 /// </summary>
+[Collection(InProcessRuns.Name)]
 public sealed class StaticStateTests
 {
     /// <summary>Statics that a reset must not touch, with the reason a developer can check.</summary>

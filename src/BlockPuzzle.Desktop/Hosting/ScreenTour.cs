@@ -172,10 +172,12 @@ public sealed class ScreenTour
         yield return Frames(40);
         foreach (var w in DropTutorialPiece()) yield return w;
         // Mid-wave: the four lines the last board's piece completes are breaking.
-        yield return Frames(4);
+        yield return Frames(16);
         yield return Shot("clear");
 
         var ads = Kernel.ResolveDirty<AdsManager>() ?? throw new InvalidOperationException("no ads manager");
+        // The praise of the clear fades first.
+        yield return Frames(150);
         yield return Until(() => ads.IsBannerShowing() && Gc.pz_block_nextViewerCtr!.listView.All(v => v.state == PZ_Block_NextViewer.State.Show && !v.isMoving), "a banner over a dealt tray");
         yield return Frames(60);
         yield return Shot("banner");
@@ -298,16 +300,43 @@ public sealed class ScreenTour
         var gc = Gc;
         var slot = gc.pz_block_nextViewerCtr!.listView[1];
         yield return Until(() => slot.state == PZ_Block_NextViewer.State.Show && !slot.isMoving, "the tutorial's piece");
-        var place = gc.pz_block_grid!.GetPlacePattemFillingLines(slot.listBlock);
+        var place = MostLines(gc.pz_block_grid!, slot.listBlock);
         var keys = gc.keyboardPlay!;
-        keys.Pick(1);
-        keys.MoveTo(place);
-        // The lift starts with the next frame; the drop waits for its end, as Enter does.
-        yield return Frames(2);
         var plane = gc.pz_block_planeViewCrt!;
-        yield return Until(() => !plane.isScaling && plane.groundAcepted, "the lifted piece over its place");
+        keys.Pick(1);
+        // The pick may wait a frame for the last drag's cubes; the piece then starts where it first fits.
+        yield return Until(() => keys.holding, "the tutorial's piece in hand");
+        keys.MoveTo(place);
+        yield return Until(() => !plane.isScaling && plane.groundAcepted && plane.cellAcepted.R == place.R && plane.cellAcepted.C == place.C,
+            "the lifted piece over its place");
         plane.PlacePattemGround();
         yield return Frames(1);
+    }
+
+    /// <summary>Where the piece completes the most rows and columns (the lessons' drops): the first such place in scan order.</summary>
+    private static Vec2 MostLines(PZ_Block_Grid grid, List<PZ_Block_CubeUnit> piece)
+    {
+        var best = grid.GetPlacePattem(piece);
+        var most = -1;
+        var a = piece[0];
+        var filled = new bool[grid.numberRow, grid.numberCol];
+        for (var row = 0; row < grid.numberRow; row++)
+            for (var col = 0; col < grid.numberCol; col++)
+            {
+                if (grid.InvalidPoint(piece, row, col)) continue;
+                for (var r = 0; r < grid.numberRow; r++)
+                    for (var c = 0; c < grid.numberCol; c++) filled[r, c] = grid.grid[r, c] != null;
+                foreach (var u in piece) filled[row + u.indexRow - a.indexRow, col + u.indexCol - a.indexCol] = true;
+                var lines = 0;
+                for (var r = 0; r < grid.numberRow; r++)
+                    if (Enumerable.Range(0, grid.numberCol).All(c => filled[r, c])) lines++;
+                for (var c = 0; c < grid.numberCol; c++)
+                    if (Enumerable.Range(0, grid.numberRow).All(r => filled[r, c])) lines++;
+                if (lines <= most) continue;
+                most = lines;
+                best = new Vec2(row, col);
+            }
+        return best;
     }
 
     private T? FindComponent<T>() where T : Component
