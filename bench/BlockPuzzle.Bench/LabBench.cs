@@ -6,7 +6,7 @@ using BlockPuzzle.Lab;
 namespace BlockPuzzle.Bench;
 
 /// <summary>
-/// <c>lab [PLAYERS] [--workers K] [--player MODEL]</c>: the simulation lab's pace, in player-hours per second
+/// <c>lab [PLAYERS] [--days D] [--workers K] [--player MODEL]</c>: the simulation lab's pace, in player-hours per second
 /// and times real time across the machine, beside one headless game-hour's pace, and the largest player
 /// process's memory. Goals: 50,000x real time on 15 cores (scaled to this machine's), 150 MB a worker.
 /// </summary>
@@ -20,6 +20,8 @@ internal static partial class LabBench
         var players = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 48;
         var workers = Option(args, "--workers") is { } w ? int.Parse(w, CultureInfo.InvariantCulture) : Environment.ProcessorCount;
         var model = Option(args, "--player") ?? "regular";
+        // A week, as simulate plays by default: a player's process then plays many sessions for its one start.
+        var days = Option(args, "--days") is { } d ? int.Parse(d, CultureInfo.InvariantCulture) : 7;
         var app = new AppLauncher(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", [Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.dll")]);
         var work = Directory.CreateTempSubdirectory("lab-bench-").FullName;
         try
@@ -60,7 +62,7 @@ internal static partial class LabBench
             var goal = GoalOn15Cores * Environment.ProcessorCount / 15;
             var megabytes = LargestChildMegabytes();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"lab: {players} {model} players, {played / 3600:0.0} player-hours in {seconds:0.0} s on {workers} workers: {hoursPerSecond:0.00} player-hours/s, {times:0}x real time (goal {goal:0}x on {Environment.ProcessorCount} cores)"));
+                $"lab: {players} {model} players over {days} days, {played / 3600:0.0} player-hours in {seconds:0.0} s on {workers} workers: {hoursPerSecond:0.00} player-hours/s, {times:0}x real time (goal {goal:0}x on {Environment.ProcessorCount} cores)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lab: one headless game-hour alone: {singleRate:0}x real time; the lab per worker: {times / workers:0}x"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lab: largest player process {megabytes:0} MB (goal at most {GoalMegabytes:0} MB); load average {LoadAverage()}"));
             var missed = times < goal || megabytes > GoalMegabytes;

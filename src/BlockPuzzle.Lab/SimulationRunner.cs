@@ -189,6 +189,9 @@ public sealed class SimulationRunner
         // No display for a child: each is headless, and none may open a window on the maker's screen.
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
+        // A player's process lives a second or two: compiling the hot code at once beats waiting to count its calls
+        // (about a quarter faster here). Only the lab's children: a window's start would stutter on it.
+        start.Environment["DOTNET_TC_CallCountingDelayMs"] = "0";
 
         using var process = new Process { StartInfo = start };
         var quitsAd = 0;
