@@ -346,12 +346,19 @@ public sealed class AppCommandLine
         return null;
     }
 
+    /// <summary>A simulated clock's start: 2027-01-04T09:30:00Z, an offset instead of Z, or a day alone.</summary>
+    private static bool TryReadUtc(string text, out DateTime utc)
+    {
+        var ok = DateTime.TryParseExact(text, ["yyyy-MM-dd'T'HH:mm:ss'Z'", "yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd"], System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var t) && t.Year is >= 2000 and <= 9000;
+        utc = DateTime.SpecifyKind(t, DateTimeKind.Utc);
+        return ok;
+    }
+
     private static DateTime? ParseStartUtc(ArgumentResult r)
     {
         var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-        if (DateTime.TryParseExact(text, ["yyyy-MM-dd'T'HH:mm:ss'Z'", "yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd"], System.Globalization.CultureInfo.InvariantCulture,
-                System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var t) && t.Year is >= 2000 and <= 9000)
-            return DateTime.SpecifyKind(t, DateTimeKind.Utc);
+        if (TryReadUtc(text, out var start)) return start;
         r.AddError($"--start-utc needs a UTC time such as 2027-01-04T09:30:00Z (got '{text}')");
         return null;
     }
@@ -364,12 +371,11 @@ public sealed class AppCommandLine
         {
             var parts = item.Split('/');
             if (parts.Length == 3
-                && DateTime.TryParseExact(parts[0], "yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture,
-                    System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var start)
+                && TryReadUtc(parts[0], out var start)
                 && double.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds) && double.IsFinite(seconds) && seconds > 0
                 && int.TryParse(parts[2], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var seed))
             {
-                list.Add((DateTime.SpecifyKind(start, DateTimeKind.Utc), seconds, seed));
+                list.Add((start, seconds, seed));
                 continue;
             }
             r.AddError($"--sessions needs START/SECONDS/SEED items such as 2027-01-04T09:30:00Z/720/17, comma-separated (got '{item}')");
