@@ -67,19 +67,35 @@ public static class Log
         _ => "ERR",
     };
 
-    /// <summary>Collects lines while it is not disposed (tests assert on them).</summary>
+    /// <summary>
+    /// Collects, while it is not disposed, the lines logged by the flow of control that opened it and
+    /// by the threads and tasks that flow starts (tests assert on them, side by side).
+    /// </summary>
     public static LogCapture Capture(LogLevel minimum = LogLevel.Debug) => new(minimum);
 }
 
 public sealed class LogCapture : ILogSink, IDisposable
 {
+    /// <summary>The captures opened in this flow of control, the latest first.</summary>
+    private static readonly AsyncLocal<Opened?> s_opened = new();
+
     private readonly LogLevel _minimum;
     private readonly List<string> _lines = new();
 
     internal LogCapture(LogLevel minimum)
     {
         _minimum = minimum;
+        s_opened.Value = new Opened(this, s_opened.Value);
         Log.AddSink(this);
+    }
+
+    private sealed record Opened(LogCapture Capture, Opened? Earlier);
+
+    private bool OpenedHere()
+    {
+        for (var o = s_opened.Value; o != null; o = o.Earlier)
+            if (o.Capture == this) return true;
+        return false;
     }
 
     public IReadOnlyList<string> Lines
@@ -93,7 +109,7 @@ public sealed class LogCapture : ILogSink, IDisposable
 
     public void Write(LogLevel level, string line)
     {
-        if (level < _minimum) return;
+        if (level < _minimum || !OpenedHere()) return;
         lock (_lines) _lines.Add(line);
     }
 
