@@ -32,7 +32,7 @@ public sealed class StaticStateTests
         ["BlockPuzzle.Engine.Core.EngineSlots.s_types"] = "a count of the types kept per engine, which fixes each type's slot for the process",
         ["BlockPuzzle.Engine.Logging.LogCapture.s_opened"] = "each flow of control's own captures, which their owners dispose",
         ["BlockPuzzle.Engine.UI.Canvas.s_sequence"] = "a count only ever compared, rising for every engine of the process",
-        ["BlockPuzzle.Game.screens.ScreenArt.Cache"] = "a pure cache: generated artwork depends only on its key",
+        ["BlockPuzzle.Game.screens.ScreenTextures.Cache"] = "a pure cache: generated artwork depends only on its key",
         ["Talvo.TalvoTrackingHelper.mediationDict"] = "a fixed table behind a read-only interface",
         ["BlockPuzzle.Game.screens.PZ_Block_LostScript.StepWait"] = "a wait holds no routine state",
         ["BlockPuzzle.Game.presentation.PresentationData.acScale"] = "a curve built once and only read",
