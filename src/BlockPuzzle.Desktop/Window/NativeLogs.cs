@@ -22,6 +22,40 @@ internal static unsafe class NativeLogs
         if (OperatingSystem.IsLinux()) QuietAlsa();
     }
 
+    private static readonly object Gate = new();
+    private static List<(LogLevel level, string text)>? s_held;
+
+    /// <summary>Keeps the lines from here until <see cref="Release"/>: the window may open before the log has anywhere to write.</summary>
+    public static void Hold()
+    {
+        lock (Gate) s_held ??= [];
+    }
+
+    /// <summary>Writes the lines held, in their order, and writes the next ones as they come.</summary>
+    public static void Release()
+    {
+        lock (Gate)
+        {
+            if (s_held == null) return;
+            foreach (var (level, text) in s_held) Log.Write(level, text);
+            s_held = null;
+        }
+    }
+
+    internal static void ResetStatics()
+    {
+        lock (Gate) s_held = null;
+    }
+
+    private static void Write(LogLevel level, string text)
+    {
+        lock (Gate)
+        {
+            if (s_held == null) Log.Write(level, text);
+            else s_held.Add((level, text));
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnRaylib(int level, sbyte* format, sbyte* args)
     {
@@ -37,7 +71,7 @@ internal static unsafe class NativeLogs
                 Rl.TraceLogLevel.Warning => audio ? LogLevel.Debug : LogLevel.Warning,
                 _ => LogLevel.Debug,
             };
-            Log.Write(ours, "raylib: " + text);
+            Write(ours, "raylib: " + text);
         }
         catch
         {
@@ -88,7 +122,7 @@ internal static unsafe class NativeLogs
     {
         try
         {
-            Log.Debug($"alsa: {(function == null ? "" : new string(function))}: {(format == null ? "" : new string(format))}");
+            Write(LogLevel.Debug, $"alsa: {(function == null ? "" : new string(function))}: {(format == null ? "" : new string(format))}");
         }
         catch
         {
