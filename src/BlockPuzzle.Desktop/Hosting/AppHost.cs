@@ -132,6 +132,7 @@ public static class AppHost
             input.Parked = options.Tour != null;
             var tour = options.Tour == null ? null : new ScreenTour(engine, options.Tour, window.WritePng, () => window.FontsReady, stop)
             {
+                MeasureText = window.MeasureText,
                 // The last stop is a real drag: the mouse is read again, at a pace a person could drag at.
                 OnRealMouse = () =>
                 {

@@ -21,6 +21,7 @@ internal sealed class BannerAdView
     private readonly Text _badgeLabel;
     private readonly Image _testTag;
     private readonly Text _testLabel;
+    private float _markMinimum;
 
     public BannerAdView(Transform root, string name, bool rectangle, AdButtonLooks looks, Action click)
     {
@@ -56,8 +57,10 @@ internal sealed class BannerAdView
     }
 
     /// <summary>Sizes the view (canvas units) and lays its parts out in proportion to it.</summary>
-    public void Layout(Vector2 size)
+    /// <param name="pixelsPerUnit">The canvas's scale: the marks keep room for the smallest type drawn.</param>
+    public void Layout(Vector2 size, float pixelsPerUnit = 1)
     {
+        _markMinimum = (Text.MinPixels + 1) / Math.Max(1e-4f, pixelsPerUnit);
         Rect.sizeDelta = _rectangle ? size : new Vector2(0, size.Y);
         Rect.anchoredPosition = Vector2.Zero;
         var h = size.Y;
@@ -94,6 +97,8 @@ internal sealed class BannerAdView
     // The badge in the top left corner, the test tag on the top edge at tagAt (across), clear of the words.
     private void LayMarks(float height, float tagAt)
     {
+        // A small window would draw their words taller than the plates.
+        height = Math.Max(height, _markMinimum);
         _badge.rectTransform.Place(new Vector2(0, 1), Vector2.Zero, new Vector2(height * 1.6f, height));
         _badge.rectTransform.pivot = new Vector2(0, 1);
         _testTag.rectTransform.Place(new Vector2(tagAt, 1), Vector2.Zero, new Vector2(height * 3.8f, height));
