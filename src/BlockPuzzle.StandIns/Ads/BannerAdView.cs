@@ -87,7 +87,9 @@ internal sealed class BannerAdView
         Span(_copy.Name.rectTransform, textFrom, 0.54f, X(0.7f), 0.9f);
         Span(_copy.Tagline.rectTransform, textFrom, 0.06f, X(0.7f), 0.54f);
         _copy.Name.alignment = _copy.Tagline.alignment = TextAnchor.MiddleLeft;
-        At(_copy.Action.rectTransform, new Vector2(X(0.85f), 0.5f), Vector2.Zero, new Vector2(used * 0.26f, h * 0.56f));
+        // The test tag above it on the top edge: a tag grown for the smallest type takes from the button's height.
+        var mark = Math.Max(h * 0.2f, _markMinimum);
+        At(_copy.Action.rectTransform, new Vector2(X(0.85f), 0.5f), Vector2.Zero, new Vector2(used * 0.26f, Math.Min(h * 0.56f, h - 2 * mark)));
         _copy.Name.fontSize = h * 0.26f;
         _copy.Tagline.fontSize = h * 0.16f;
         _copy.Caption.fontSize = Math.Min(h * 0.2f, used * 0.26f / 9);
