@@ -24,6 +24,9 @@ public sealed class StaticStateTests
     private static readonly Dictionary<string, string> Deliberate = new()
     {
         ["BlockPuzzle.Engine.Logging.Log.s_sinks"] = "owned by whoever added a sink (the host's logging, a test's capture), which removes it",
+        ["BlockPuzzle.Engine.Logging.Log.s_scope"] = "each flow's own captures, which remove themselves when disposed",
+        ["BlockPuzzle.Engine.Logging.Log.s_allCaptures"] = "the captures alive, which remove themselves when disposed",
+        ["BlockPuzzle.Engine.Core.GameEngine.s_current"] = "each flow's own engine, set by the engine; the reset clears the calling flow's",
         ["BlockPuzzle.Engine.Logging.Log.MinimumLevel"] = "set by the host's logging before any run starts",
         ["BlockPuzzle.Engine.Platform.AppServices.Http"] = "one client for the process, as the client is meant to be used",
         ["BlockPuzzle.Engine.Core.LifecycleReflection.Cache"] = "a pure cache of what a type declares",

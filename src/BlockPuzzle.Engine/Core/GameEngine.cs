@@ -29,18 +29,21 @@ public sealed class EngineOptions
 /// <summary>
 /// The engine: scenes, components, clocks, input, routines, tweens, drawing state, audio and the
 /// preference store. A host calls <see cref="Frame"/> once per frame and draws afterwards.
-/// <see cref="Current"/> is the engine most recently created, for code that is not a component.
+/// <see cref="Current"/> is the engine running on the calling thread, for code that is not a component.
 /// </summary>
 public sealed class GameEngine
 {
-    private static GameEngine? s_current;
+    // Per flow of execution, not per process: two engines in one process (two games a test steps
+    // in turn, tests side by side) each see their own. Threads and tasks started from an engine's
+    // code inherit it.
+    private static readonly AsyncLocal<GameEngine?> s_current = new();
 
-    internal static void ResetStatics() => s_current = null;
+    internal static void ResetStatics() => s_current.Value = null;
     private bool _resumedThisFrame;
 
     public GameEngine(EngineOptions options)
     {
-        s_current = this;
+        s_current.Value = this;
         Options = options;
         Platform = options.Platform;
         Time = new EngineTime(options.Clock);
@@ -62,7 +65,8 @@ public sealed class GameEngine
     }
 
     /// <summary>
-    /// The engine most recently created. The engine and the game read their own engine (a component's
+    /// The engine of the calling flow: the one created or last run (a frame, a pause, a focus
+    /// change, the quit, a scene load) on it. The engine and the game read their own engine (a component's
     /// <c>engine</c>, or one handed in); this is read only where the service layer keeps a static that
     /// has no engine at hand, each for this reason:
     /// <list type="bullet">
@@ -77,9 +81,28 @@ public sealed class GameEngine
     /// <item>the developer tools' buttons and keys, which act on the game that is running.</item>
     /// </list>
     /// </summary>
-    public static GameEngine Current => s_current ?? throw new InvalidOperationException("No engine has been created.");
+    public static GameEngine Current => s_current.Value ?? throw new InvalidOperationException("No engine has been created.");
 
-    public static bool HasCurrent => s_current != null;
+    public static bool HasCurrent => s_current.Value != null;
+
+    /// <summary>
+    /// Makes this the <see cref="Current"/> engine of the calling flow; every way into the engine
+    /// from its host does it, so that a host running two engines in turn needs nothing more.
+    /// </summary>
+    public void MakeCurrent()
+    {
+        // Unchanged is the usual case, and then nothing is written (a write would allocate).
+        if (!ReferenceEquals(s_current.Value, this)) s_current.Value = this;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> _own = new();
+
+    /// <summary>
+    /// This engine's one <typeparamref name="T"/>, made on first use: how the code above the engine
+    /// keeps state per game instead of per process (what it must still expose as a static reads it
+    /// here through <see cref="Current"/>).
+    /// </summary>
+    public T Own<T>() where T : class, new() => (T)_own.GetOrAdd(typeof(T), static _ => new T());
 
     public EngineOptions Options { get; }
     public IPlatform Platform { get; }
@@ -119,6 +142,7 @@ public sealed class GameEngine
     /// </summary>
     public void Frame()
     {
+        MakeCurrent();
         if (isPaused) return;
         Time.BeginFrame(_resumedThisFrame);
         _resumedThisFrame = false;
@@ -137,6 +161,7 @@ public sealed class GameEngine
     /// <summary>The app goes to (true) or returns from (false) the background.</summary>
     public void SetPaused(bool paused)
     {
+        MakeCurrent();
         if (paused == isPaused) return;
         isPaused = paused;
         if (!paused) _resumedThisFrame = true;
@@ -148,6 +173,7 @@ public sealed class GameEngine
 
     public void SetFocus(bool focus)
     {
+        MakeCurrent();
         if (focus == hasFocus) return;
         hasFocus = focus;
         Lifecycle.Broadcast(c => c.InvokeFocus(focus));
@@ -156,6 +182,7 @@ public sealed class GameEngine
     /// <summary>The app is ending: components hear it once.</summary>
     public void Quit()
     {
+        MakeCurrent();
         if (Application.isQuitting) return;
         Application.isQuitting = true;
         Lifecycle.Broadcast(static c => c.InvokeQuit());

@@ -19,12 +19,24 @@ public interface ILogSink
 
 /// <summary>
 /// The engine log: one process-wide front with levels. Lines go to every sink added (standard
-/// error, the log file, a test's capture). Thread-safe.
+/// error, the log file) and to the captures of the flow that writes them. Thread-safe.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static ILogSink[] s_sinks = Array.Empty<ILogSink>();
+
+    // A capture hears its own flow (the thread that made it, and the threads and tasks started from
+    // there, before or after it was made), so tests side by side each read only their own lines. A
+    // line from a flow without a live capture (a worker started outside any) goes to every capture.
+    private static readonly AsyncLocal<CaptureScope?> s_scope = new();
+    private static LogCapture[] s_allCaptures = Array.Empty<LogCapture>();
+
+    /// <summary>The captures of one flow and of the flows started from it.</summary>
+    private sealed class CaptureScope
+    {
+        public LogCapture[] captures = Array.Empty<LogCapture>();
+    }
 
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
 
@@ -49,13 +61,39 @@ public static class Log
     {
         if (level < MinimumLevel) return;
         var sinks = s_sinks;
-        if (sinks.Length == 0) return;
+        var captures = s_scope.Value?.captures;
+        if (captures == null || captures.Length == 0) captures = s_allCaptures;
+        if (sinks.Length == 0 && captures.Length == 0) return;
         var line = $"{SystemClock.WallUtc.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {Tag(level)} {message}";
         // Logging never fails the code that logs: a broken sink loses its line, nothing more.
         foreach (var s in sinks)
         {
             try { s.Write(level, line); }
             catch (Exception) { }
+        }
+        foreach (var c in captures) c.Write(level, line);
+    }
+
+    /// <summary>Adds a capture to its flow's scope (made with the flow's first); the scope is what the capture removes itself from.</summary>
+    internal static object AddCapture(LogCapture capture)
+    {
+        var scope = s_scope.Value;
+        if (scope == null) s_scope.Value = scope = new CaptureScope();
+        lock (Gate)
+        {
+            scope.captures = [.. scope.captures, capture];
+            s_allCaptures = [.. s_allCaptures, capture];
+        }
+        return scope;
+    }
+
+    internal static void RemoveCapture(LogCapture capture, object scope)
+    {
+        lock (Gate)
+        {
+            var s = (CaptureScope)scope;
+            s.captures = s.captures.Where(c => c != capture).ToArray();
+            s_allCaptures = s_allCaptures.Where(c => c != capture).ToArray();
         }
     }
 
@@ -76,10 +114,13 @@ public sealed class LogCapture : ILogSink, IDisposable
     private readonly LogLevel _minimum;
     private readonly List<string> _lines = new();
 
+    private readonly object _scope;
+    private volatile bool _closed;
+
     internal LogCapture(LogLevel minimum)
     {
         _minimum = minimum;
-        Log.AddSink(this);
+        _scope = Log.AddCapture(this);
     }
 
     public IReadOnlyList<string> Lines
@@ -93,11 +134,16 @@ public sealed class LogCapture : ILogSink, IDisposable
 
     public void Write(LogLevel level, string line)
     {
-        if (level < _minimum) return;
+        if (level < _minimum || _closed) return;
         lock (_lines) _lines.Add(line);
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    /// <summary>Stops collecting; its flow's threads that live on stop writing to it too.</summary>
+    public void Dispose()
+    {
+        _closed = true;
+        Log.RemoveCapture(this, _scope);
+    }
 }
 
 public sealed class StandardErrorSink : ILogSink
