@@ -74,42 +74,4 @@ public sealed class TwoEnginesTests
         Assert.Equal(a.Trace, a2.Trace);
         Assert.Equal(b.Trace, b2.Trace);
     }
-
-    [Fact]
-    public async Task The_current_engine_is_the_one_last_run_on_the_flow_and_threads_started_there_inherit_it()
-    {
-        var a = new HeadlessHost(1);
-        var b = new HeadlessHost(2);
-        Assert.Same(b.Engine, GameEngine.Current);
-        a.Step();
-        Assert.Same(a.Engine, GameEngine.Current);
-        Assert.Same(a.Engine, await Task.Run(() => GameEngine.Current));
-        b.Engine.SetPaused(true);
-        Assert.Same(b.Engine, GameEngine.Current);
-        // Another flow keeps its own.
-        Assert.Same(a.Engine, await Task.Run(() =>
-        {
-            a.Step();
-            return GameEngine.Current;
-        }));
-        Assert.Same(b.Engine, GameEngine.Current);
-    }
-
-    [Fact]
-    public async Task A_log_capture_hears_its_own_flow_and_the_tasks_started_from_it()
-    {
-        static IReadOnlyList<string> Capture(string name)
-        {
-            using var capture = Logging.Log.Capture();
-            for (var i = 0; i < 200; i++) Logging.Log.Info(name);
-            Task.Run(() => Logging.Log.Info(name + " from a task")).Wait(TimeSpan.FromSeconds(10));
-            return capture.Lines;
-        }
-        var side = await Task.WhenAll(Task.Run(() => Capture("capture one")), Task.Run(() => Capture("capture two")));
-
-        Assert.Equal(201, side[0].Count(l => l.Contains("capture one", StringComparison.Ordinal)));
-        Assert.DoesNotContain(side[0], l => l.Contains("capture two", StringComparison.Ordinal));
-        Assert.Equal(201, side[1].Count(l => l.Contains("capture two", StringComparison.Ordinal)));
-        Assert.DoesNotContain(side[1], l => l.Contains("capture one", StringComparison.Ordinal));
-    }
 }

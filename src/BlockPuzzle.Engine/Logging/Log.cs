@@ -19,24 +19,12 @@ public interface ILogSink
 
 /// <summary>
 /// The engine log: one process-wide front with levels. Lines go to every sink added (standard
-/// error, the log file) and to the captures of the flow that writes them. Thread-safe.
+/// error, the log file, a test's capture). Thread-safe.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static ILogSink[] s_sinks = Array.Empty<ILogSink>();
-
-    // A capture hears its own flow (the thread that made it, and the threads and tasks started from
-    // there, before or after it was made), so tests side by side each read only their own lines. A
-    // line from a flow without a live capture (a worker started outside any) goes to every capture.
-    private static readonly AsyncLocal<CaptureScope?> s_scope = new();
-    private static LogCapture[] s_allCaptures = Array.Empty<LogCapture>();
-
-    /// <summary>The captures of one flow and of the flows started from it.</summary>
-    private sealed class CaptureScope
-    {
-        public LogCapture[] captures = Array.Empty<LogCapture>();
-    }
 
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
 
@@ -61,39 +49,13 @@ public static class Log
     {
         if (level < MinimumLevel) return;
         var sinks = s_sinks;
-        var captures = s_scope.Value?.captures;
-        if (captures == null || captures.Length == 0) captures = s_allCaptures;
-        if (sinks.Length == 0 && captures.Length == 0) return;
+        if (sinks.Length == 0) return;
         var line = $"{SystemClock.WallUtc.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {Tag(level)} {message}";
         // Logging never fails the code that logs: a broken sink loses its line, nothing more.
         foreach (var s in sinks)
         {
             try { s.Write(level, line); }
             catch (Exception) { }
-        }
-        foreach (var c in captures) c.Write(level, line);
-    }
-
-    /// <summary>Adds a capture to its flow's scope (made with the flow's first); the scope is what the capture removes itself from.</summary>
-    internal static object AddCapture(LogCapture capture)
-    {
-        var scope = s_scope.Value;
-        if (scope == null) s_scope.Value = scope = new CaptureScope();
-        lock (Gate)
-        {
-            scope.captures = [.. scope.captures, capture];
-            s_allCaptures = [.. s_allCaptures, capture];
-        }
-        return scope;
-    }
-
-    internal static void RemoveCapture(LogCapture capture, object scope)
-    {
-        lock (Gate)
-        {
-            var s = (CaptureScope)scope;
-            s.captures = s.captures.Where(c => c != capture).ToArray();
-            s_allCaptures = s_allCaptures.Where(c => c != capture).ToArray();
         }
     }
 
@@ -105,22 +67,30 @@ public static class Log
         _ => "ERR",
     };
 
-    /// <summary>Collects lines while it is not disposed (tests assert on them).</summary>
+    /// <summary>
+    /// Collects, while it is not disposed, the lines logged by the flow of control that opened it (or
+    /// an earlier capture of it) and by the threads and tasks that flow starts: tests assert on them side by side.
+    /// </summary>
     public static LogCapture Capture(LogLevel minimum = LogLevel.Debug) => new(minimum);
 }
 
 public sealed class LogCapture : ILogSink, IDisposable
 {
+    /// <summary>
+    /// What the captures of one flow of control share: made by its first capture, carried into the
+    /// threads and tasks the flow starts after that, so that a worker made before a later capture still counts.
+    /// </summary>
+    private static readonly AsyncLocal<object?> s_scope = new();
+
     private readonly LogLevel _minimum;
     private readonly List<string> _lines = new();
-
     private readonly object _scope;
-    private volatile bool _closed;
 
     internal LogCapture(LogLevel minimum)
     {
         _minimum = minimum;
-        _scope = Log.AddCapture(this);
+        _scope = s_scope.Value ?? (s_scope.Value = new object());
+        Log.AddSink(this);
     }
 
     public IReadOnlyList<string> Lines
@@ -134,16 +104,11 @@ public sealed class LogCapture : ILogSink, IDisposable
 
     public void Write(LogLevel level, string line)
     {
-        if (level < _minimum || _closed) return;
+        if (level < _minimum || !ReferenceEquals(s_scope.Value, _scope)) return;
         lock (_lines) _lines.Add(line);
     }
 
-    /// <summary>Stops collecting; its flow's threads that live on stop writing to it too.</summary>
-    public void Dispose()
-    {
-        _closed = true;
-        Log.RemoveCapture(this, _scope);
-    }
+    public void Dispose() => Log.RemoveSink(this);
 }
 
 public sealed class StandardErrorSink : ILogSink
