@@ -29,7 +29,7 @@ public sealed class StaticStateTests
         ["BlockPuzzle.Engine.Core.LifecycleReflection.Cache"] = "a pure cache of what a type declares",
         ["BlockPuzzle.Engine.Core.GameEngine.FieldCache"] = "a pure cache of what a type declares",
         ["BlockPuzzle.Engine.UI.Canvas.s_sequence"] = "a count only ever compared, rising for every engine of the process",
-        ["BlockPuzzle.Game.screens.ScreenArt.Cache"] = "a pure cache: generated artwork depends only on its key",
+        ["BlockPuzzle.Game.screens.ScreenTextures.Cache"] = "a pure cache: generated artwork depends only on its key",
         ["Talvo.TalvoTrackingHelper.mediationDict"] = "a fixed table behind a read-only interface",
         ["BlockPuzzle.Game.screens.PZ_Block_LostScript.StepWait"] = "a wait holds no routine state",
         ["BlockPuzzle.Game.presentation.PresentationData.acScale"] = "a curve built once and only read",

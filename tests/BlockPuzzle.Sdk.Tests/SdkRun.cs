@@ -29,7 +29,7 @@ internal sealed class SdkRun : HostFixture
 
     public Kernel CreateServiceLayer(Action<GameObject, Kernel>? setUp = null, DefaultRemoteDatabase? defaults = null)
     {
-        Kernel = ServiceLayer.Create(Host.Engine, setUp, defaults);
+        Kernel = ServiceLayerBuilder.Create(Host.Engine, setUp, defaults);
         return Kernel;
     }
 

@@ -450,7 +450,7 @@ public class TemplateRemoteConfigTests
             SdkStatics.ResetAll();
             _host = new HeadlessHost(prefs: prefs);
             RemoteConfigSdk.DefaultInstance = service;
-            ServiceLayer.Create(_host.Engine);
+            ServiceLayerBuilder.Create(_host.Engine);
             _host.Step();
             Controller = SharedRemoteConfigController.Instance!;
             Controller.SetDefaults(null);

@@ -41,7 +41,7 @@ static Color32[] Draw(int size)
     var cell = (int)((size - 2 * margin - gap) / 2);
     foreach (var (skin, col, row) in blocks)
     {
-        var tex = BlockArt.CreateBlockTexture(colours[skin], skin % BlockArt.GlyphCount, cell);
+        var tex = BoardTextures.CreateBlockTexture(colours[skin], skin % BoardTextures.GlyphCount, cell);
         var left = (int)(margin + col * (cell + gap));
         var top = (int)(margin + row * (cell + gap));
         var src = tex.Pixels;

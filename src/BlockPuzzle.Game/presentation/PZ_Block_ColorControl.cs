@@ -39,7 +39,7 @@ public sealed class PZ_Block_ColorControl : Component
         if (sprites.Length == 0)
         {
             Log.Error("PZ_Block_ColorControl: no skins set; using the generated ones");
-            sprites = BlockArt.CreateSkins();
+            sprites = BoardTextures.CreateSkins();
         }
         if (preload < 1)
         {

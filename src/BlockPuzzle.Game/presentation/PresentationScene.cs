@@ -19,7 +19,7 @@ public static class PresentationScene
     public static PZ_Block_ColorControl AddColorControl(GameObject host, SpriteData[]? skins = null)
     {
         var c = host.AddComponent<PZ_Block_ColorControl>();
-        c.sprites = skins ?? BlockArt.CreateSkins();
+        c.sprites = skins ?? BoardTextures.CreateSkins();
         c.preload = PresentationData.grayRampSteps;
         return c;
     }
@@ -30,7 +30,7 @@ public static class PresentationScene
     public static PZ_Block_EffectCtr AddEffectCtr(GameObject host, IReadOnlyList<SpriteData> skins)
     {
         var fx = host.AddComponent<PZ_Block_EffectCtr>();
-        var sprite = BlockArt.CreateParticleSprite();
+        var sprite = BoardTextures.CreateParticleSprite();
         var templates = new GameObject[skins.Count];
         for (var i = 0; i < skins.Count; i++)
         {
@@ -65,7 +65,7 @@ public static class PresentationScene
 
         var frame = engine.CreateObject("bgGrid", board);
         var frameRenderer = frame.AddComponent<SpriteRenderer>();
-        frameRenderer.sprite = BlockArt.CreateFrameSprite();
+        frameRenderer.sprite = BoardTextures.CreateFrameSprite();
         frameRenderer.sortingOrder = FrameOrder;
         frame.transform.localPosition = new Vector3((cols - 1) / 2f, (rows - 1) / 2f, 0);
         var span = 2 * PresentationData.frameMargin;
@@ -74,7 +74,7 @@ public static class PresentationScene
         var cellParent = engine.CreateObject("Cells", board);
         var unit = engine.CreateTemplate("BgUnit");
         var unitRenderer = unit.AddComponent<SpriteRenderer>();
-        unitRenderer.sprite = BlockArt.CreateCellSprite();
+        unitRenderer.sprite = BoardTextures.CreateCellSprite();
         unitRenderer.sortingOrder = CellOrder;
 
         var s = host.AddComponent<ScreenCtr>();
@@ -93,7 +93,7 @@ public static class PresentationScene
         var bg = engine.CreateObject("Background", parent);
         bg.transform.position = new Vector3(PresentationData.cameraPosition.X, PresentationData.cameraPosition.Y, 0);
         var sr = bg.AddComponent<SpriteRenderer>();
-        sr.sprite = BlockArt.CreateBackgroundSprite();
+        sr.sprite = BoardTextures.CreateBackgroundSprite();
         sr.sortingOrder = BackgroundOrder;
         bg.AddComponent<BgScale>();
         bg.AddComponent<BackGroundScript>();

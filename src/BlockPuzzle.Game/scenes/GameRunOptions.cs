@@ -11,5 +11,5 @@ namespace BlockPuzzle.Game.scenes;
 /// </summary>
 public sealed record GameRunOptions(bool autoPlay = false, float? timeScale = null, string? stateOut = null, ScreensData? screens = null,
     bool saveEveryMove = false, Action<string>? saveWritten = null, Action<string>? restored = null, bool? waitForWorkers = null,
-    MainSceneData? scene = null, Func<string?>? consentForm = null, GameLinks? links = null,
+    MainSceneData? scene = null, Func<string?>? consentForm = null, GamePorts? ports = null,
     AutoPlayStrategy autoPlayStrategy = AutoPlayStrategy.FirstFit, float? thinkSeconds = null);

@@ -42,8 +42,8 @@ public static class MainSceneBuilder
         var sounds = Task.Run(SoundSynth.CreateAll);
         var art = Task.Run(() =>
         {
-            ScreenArt.PaintAhead("pause", "play", "privacy", "quit", "restart", "sound-on", "sound-off");
-            var skins = BlockArt.CreateSkins();
+            ScreenTextures.PaintAhead("pause", "play", "privacy", "quit", "restart", "sound-on", "sound-off");
+            var skins = BoardTextures.CreateSkins();
             return (skins, ramps: PZ_Block_ColorControl.MakeRamps(skins, PresentationData.grayRampSteps));
         });
         // The scene root wakes first: its layout fit moves the tray slots before they take their positions.
@@ -87,11 +87,11 @@ public static class MainSceneBuilder
         grid.fullGray = d.fullGray;
         grid.waitUnit = d.waitUnit;
         gc.pz_block_grid = grid;
-        var links = options.links ?? new GameLinks();
+        var ports = options.ports ?? new GamePorts();
         grid.levelStarted = () =>
         {
             TalvoScript.SetPlayTimes(engine.Prefs, TalvoScript.PlayTimes(engine.Prefs) + 1);
-            TalvoScript.LogStartLevel(engine.Prefs, links.Analytics);
+            TalvoScript.LogStartLevel(engine.Prefs, ports.Analytics);
         };
 
         var table = d.CreateTable();
@@ -145,18 +145,18 @@ public static class MainSceneBuilder
 
         var ground = engine.CreateObject("GroundView").AddComponent<PZ_Block_GroundView>();
         ground.groundPrefab = MarkerTemplate(engine, "Ghost", colors.sprites[0].sprite, d.ghostAlpha, 1);
-        ground.refusedSprite = BlockArt.CreateRefusedSprite();
+        ground.refusedSprite = BoardTextures.CreateRefusedSprite();
         gc.pz_block_groundView = ground;
 
         var help = engine.CreateObject("HelpCtr").AddComponent<ShowHelpCtr>();
-        help.groundPrefab = MarkerTemplate(engine, "Hint", BlockArt.CreateHintSprite(), d.hintAlpha, 2);
+        help.groundPrefab = MarkerTemplate(engine, "Hint", BoardTextures.CreateHintSprite(), d.hintAlpha, 2);
         help.gameObject.AddComponent<HintPulse>();
         gc.helpCtr = help;
 
         var keys = engine.CreateObject("KeyboardPlay").AddComponent<KeyboardPlay>();
         keys.screenCovered = static () => UiFocus.TopLayer() != null;
         var mark = engine.CreateObject("SlotMark", keys.transform).AddComponent<SpriteRenderer>();
-        mark.sprite = BlockArt.CreateSlotMarkSprite(d.slotTouch);
+        mark.sprite = BoardTextures.CreateSlotMarkSprite(d.slotTouch);
         mark.color = new Color(1f, 0.78f, 0.27f, 0.9f);
         mark.sortingOrder = 3;
         mark.enabled = false;
@@ -165,7 +165,7 @@ public static class MainSceneBuilder
 
         gc.pz_block_scoreCtr = ScoreCtr(engine, d);
         yield return 0.7f;
-        var screens = ScreensBuilder.AttachToBoardInSteps(engine, options.screens ?? new ScreensData { isAuto = options.autoPlay }, gc, gc.screenCtr.bgGrid?.gameObject, null, sounds, wait, links);
+        var screens = ScreensBuilder.AttachToBoardInSteps(engine, options.screens ?? new ScreensData { isAuto = options.autoPlay }, gc, gc.screenCtr.bgGrid?.gameObject, null, sounds, wait, ports);
         while (screens.MoveNext()) yield return 0.8f;
 
         if (options.saveEveryMove && gc.pz_block_grid != null)

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using static BlockPuzzle.Game.screens.UiKit;
+using static BlockPuzzle.Game.screens.ScreenElements;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.Tweening;
@@ -81,14 +81,14 @@ public static class ScreensBuilder
     }
 
     /// <summary>The main canvas with the in-game, game-over and pause panels, rate popup, home panel, dimmer and fader.</summary>
-    public static (PZ_Block_MainCanvas canvas, InGamePanelUi inGame) BuildMainCanvas(GameEngine engine, ScreensData data, GameLinks? links = null)
+    public static (PZ_Block_MainCanvas canvas, InGamePanelUi inGame) BuildMainCanvas(GameEngine engine, ScreensData data, GamePorts? ports = null)
     {
-        links ??= new GameLinks();
+        ports ??= new GamePorts();
         var canvasObj = NewCanvas(engine, "MainCanvas", 10);
         var root = canvasObj.transform;
         var main = canvasObj.AddComponent<PZ_Block_MainCanvas>();
         main.data = data;
-        main.links = links;
+        main.ports = ports;
         // The back key (Escape): there is no more-apps view, so it quits, after the save of going to the background.
         canvasObj.AddComponent<TestMoreApp>();
 
@@ -103,18 +103,18 @@ public static class ScreensBuilder
 
         var inGame = BuildInGamePanel(root);
         main.pz_block_lostScript = BuildLostPanel(root, data);
-        main.pz_block_lostScript.links = links;
+        main.pz_block_lostScript.ports = ports;
         main.pz_block_pauseScript = BuildPausePanel(root);
-        main.pz_block_pauseScript.links = links;
+        main.pz_block_pauseScript.ports = ports;
         main.pz_popupRate = BuildRatePopup(root);
-        main.pz_popupRate.links = links;
+        main.pz_popupRate.ports = ports;
 
         var home = Layer(root, "StartPanel");
         Label(home.transform, "Title", "BLOCK PUZZLE", 120, Palette.Text, Centre, new Vector2(0, 200), new Vector2(1000, 160));
         Label(home.transform, "Tap", "Tap to play", 64, Palette.TextMuted, Centre, new Vector2(0, 0), new Vector2(800, 100), bold: false);
         var start = home.gameObject.AddComponent<StartGameScript>();
         start.group = home;
-        start.links = links;
+        start.ports = ports;
         start.developerPage = data.developerPageAddress;
         home.gameObject.SetActive(false);
 
@@ -125,7 +125,7 @@ public static class ScreensBuilder
         main.privacyView = BuildPrivacyView(root);
         main.quitConfirm = BuildQuitConfirm(root);
         main.notice = BuildNotice(root);
-        var ring = Image(root, "FocusRing", ScreenArt.RoundedRing, Palette.Gold, Centre, Vector2.Zero, new Vector2(10, 10));
+        var ring = Image(root, "FocusRing", ScreenTextures.RoundedRing, Palette.Gold, Centre, Vector2.Zero, new Vector2(10, 10));
         ring.gameObject.SetActive(false);
         canvasObj.AddComponent<UiFocus>().ring = ring.rectTransform;
 
@@ -144,12 +144,12 @@ public static class ScreensBuilder
 
     /// <summary>
     /// The game scene's screens on a board built by the board side: the sound player, the main
-    /// canvas, the score display on the in-game panel, the tutorial, and the links the screens use.
+    /// canvas, the score display on the in-game panel, the tutorial, and the ports the screens use.
     /// </summary>
-    public static PZ_Block_MainCanvas AttachToBoard(GameEngine engine, ScreensData data, GameplayController gc, GameObject? bgGrid, GameLinks? links = null)
+    public static PZ_Block_MainCanvas AttachToBoard(GameEngine engine, ScreensData data, GameplayController gc, GameObject? bgGrid, GamePorts? ports = null)
     {
         PZ_Block_MainCanvas? made = null;
-        var steps = AttachToBoardInSteps(engine, data, gc, bgGrid, c => made = c, links: links);
+        var steps = AttachToBoardInSteps(engine, data, gc, bgGrid, c => made = c, ports: ports);
         while (steps.MoveNext()) { }
         return made!;
     }
@@ -159,9 +159,9 @@ public static class ScreensBuilder
     /// are synthesized on a worker (plain sample arrays), waited for a frame at a time.
     /// </summary>
     public static IEnumerator AttachToBoardInSteps(GameEngine engine, ScreensData data, GameplayController gc, GameObject? bgGrid,
-        Action<PZ_Block_MainCanvas>? made, Task<InputAudio[]>? sounds = null, bool waitForSounds = false, GameLinks? links = null)
+        Action<PZ_Block_MainCanvas>? made, Task<InputAudio[]>? sounds = null, bool waitForSounds = false, GamePorts? ports = null)
     {
-        links ??= new GameLinks();
+        ports ??= new GamePorts();
         if (sounds != null)
         {
             if (waitForSounds) ((IAsyncResult)sounds).AsyncWaitHandle.WaitOne();
@@ -170,7 +170,7 @@ public static class ScreensBuilder
         // A failed synthesis is made again here, where its exception is the build's.
         BuildAudio(engine, sounds.TryGetResult(out var synthesized) ? synthesized : null);
         yield return null;
-        var (canvas, inGame) = BuildMainCanvas(engine, data, links);
+        var (canvas, inGame) = BuildMainCanvas(engine, data, ports);
         yield return null;
         var score = inGame.group.gameObject.AddComponent<PZ_Block_InGameScript>();
         score.scoreTxt = inGame.scoreTxt;
@@ -186,8 +186,8 @@ public static class ScreensBuilder
         }
         gc.tutorial ??= BuildTutorial(engine, data);
         canvas.tutorial = gc.tutorial;
-        links.Board = new CoreBoardLink();
-        links.Score = new InGameScoreLink(score, inGame.group);
+        ports.Board = new BoardAdapter();
+        ports.Score = new InGameScoreAdapter(score, inGame.group);
         made?.Invoke(canvas);
     }
 
@@ -201,7 +201,7 @@ public static class ScreensBuilder
         tutorial.durationMoveShort = data.durationMoveShort;
         var finger = engine.CreateObject("Finger", tutorial.transform);
         var sprite = finger.AddComponent<SpriteRenderer>();
-        sprite.sprite = ScreenArt.Finger;
+        sprite.sprite = ScreenTextures.Finger;
         sprite.sortingOrder = 500;
         finger.transform.localScale = tutorial.normalScale;
         finger.SetActive(false);
@@ -241,7 +241,7 @@ public static class ScreensBuilder
         // One bar holds score, best and pause, so the layout can lower it as a whole on tall screens.
         var bar = Element(group.transform, "TopBar", Top, new Vector2(0, PresentationData.defaultPattemUIY), new Vector2(1080, 300));
         var t = bar.transform;
-        Image(t, "BestIcon", ScreenArt.Trophy, Palette.Gold, Centre, new Vector2(-430, -10), new Vector2(96, 96));
+        Image(t, "BestIcon", ScreenTextures.Trophy, Palette.Gold, Centre, new Vector2(-430, -10), new Vector2(96, 96));
         var best = Label(t, "Best", "0", 64, Palette.Gold, Centre, new Vector2(-250, -10), new Vector2(260, 90));
         best.alignment = TextAnchor.MiddleLeft;
         var score = Label(t, "Score", "0", 140, Palette.Text, Centre, new Vector2(0, -105), new Vector2(700, 160));
@@ -265,10 +265,10 @@ public static class ScreensBuilder
         Card(t, "Card", new Vector2(0, 40), new Vector2(880, 1240), Palette.Panel);
         lost.titleText = Label(t, "Title", PZ_Block_LostScript.QuietTitle, 72, Palette.TextMuted, Centre, new Vector2(0, 570), new Vector2(800, 120));
 
-        var starFull = Image(t, "StarFull", ScreenArt.Star, Palette.Gold.WithAlpha(0.35f), Centre, new Vector2(0, 330), new Vector2(420, 420));
+        var starFull = Image(t, "StarFull", ScreenTextures.Star, Palette.Gold.WithAlpha(0.35f), Centre, new Vector2(0, 330), new Vector2(420, 420));
         lost.starFullImage = starFull.gameObject;
         lost.starFullTint = starFull;
-        var cup = Image(t, "Trophy", ScreenArt.Trophy, Palette.Gold, Centre, new Vector2(0, 330), new Vector2(280, 280));
+        var cup = Image(t, "Trophy", ScreenTextures.Trophy, Palette.Gold, Centre, new Vector2(0, 330), new Vector2(280, 280));
         var shaker = cup.gameObject.AddComponent<CupShaker>();
         shaker.rec = cup.rectTransform;
         lost.trophyImage = cup;
@@ -279,7 +279,7 @@ public static class ScreensBuilder
         lost.sparks = new Image[spots.Length];
         for (var i = 0; i < spots.Length; i++)
         {
-            var s = lost.sparks[i] = Image(sparkle.transform, "Spark" + i, ScreenArt.Star, Palette.Gold, Centre, spots[i], new Vector2(54 - i * 4, 54 - i * 4));
+            var s = lost.sparks[i] = Image(sparkle.transform, "Spark" + i, ScreenTextures.Star, Palette.Gold, Centre, spots[i], new Vector2(54 - i * 4, 54 - i * 4));
             s.transform.localEulerAngles = new Vector3(0, 0, i * 17);
         }
         lost.starEffecrt = sparkle;
@@ -302,8 +302,8 @@ public static class ScreensBuilder
         var t = group.transform;
         var pause = group.gameObject.AddComponent<PZ_Block_PauseScript>();
         pause.group = group;
-        pause.soundOn = ScreenArt.Icon("sound-on");
-        pause.soundOff = ScreenArt.Icon("sound-off");
+        pause.soundOn = ScreenTextures.Icon("sound-on");
+        pause.soundOff = ScreenTextures.Icon("sound-off");
 
         Cover(t, "Dim", Palette.Shade);
         // Tall enough to hold the keys line, which below the card would sit under a bottom banner.
@@ -335,8 +335,8 @@ public static class ScreensBuilder
         Cover(t, "Dim", Palette.Shade);
         var pannel = Element(t, "Pannel", Centre, Vector2.Zero, new Vector2(880, 720));
         var p = pannel.transform;
-        Image(p, "Shadow", ScreenArt.RoundedPanel, Palette.Shade, Centre, new Vector2(0, -14), new Vector2(880, 720));
-        Image(p, "Box", ScreenArt.RoundedPanel, Palette.Panel, Centre, Vector2.Zero, new Vector2(880, 720), touch: true);
+        Image(p, "Shadow", ScreenTextures.RoundedPanel, Palette.Shade, Centre, new Vector2(0, -14), new Vector2(880, 720));
+        Image(p, "Box", ScreenTextures.RoundedPanel, Palette.Panel, Centre, Vector2.Zero, new Vector2(880, 720), touch: true);
         // The title keeps clear of the close button in the corner.
         Label(p, "Title", "Enjoying Block Puzzle?", 56, Palette.Text, Centre, new Vector2(0, 190), new Vector2(760, 90));
         Label(p, "Subtitle", RateSubtitle, 46, Palette.TextMuted, Centre, new Vector2(0, 105), new Vector2(800, 70), bold: false);
@@ -344,7 +344,7 @@ public static class ScreensBuilder
         for (var i = 0; i < 5; i++)
         {
             var k = i + 1;
-            var star = Image(p, "Star" + k, ScreenArt.Star, Palette.PanelLight, Centre, new Vector2(-320 + i * 160, -70), new Vector2(140, 140), touch: true);
+            var star = Image(p, "Star" + k, ScreenTextures.Star, Palette.PanelLight, Centre, new Vector2(-320 + i * 160, -70), new Vector2(140, 140), touch: true);
             star.gameObject.AddComponent<Button>().AddListener(() => rate.StarClick(k));
             star.gameObject.AddComponent<ButtonLook>().Bind(star, tintFace: false);
             stars[i] = star;
@@ -403,12 +403,12 @@ public static class ScreensBuilder
         return view;
     }
 
-    private static Notice BuildNotice(Transform root)
+    private static FadingNotice BuildNotice(Transform root)
     {
         var group = Layer(root, "Notice");
         var t = group.transform;
-        var box = Image(t, "Box", ScreenArt.RoundedPanel, Palette.Night, new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(980, 190));
-        var notice = group.gameObject.AddComponent<Notice>();
+        var box = Image(t, "Box", ScreenTextures.RoundedPanel, Palette.Night, new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(980, 190));
+        var notice = group.gameObject.AddComponent<FadingNotice>();
         notice.group = group;
         notice.text = Label(box.transform, "Text", "", 40, Palette.Text, Centre, Vector2.Zero, new Vector2(920, 170), bold: false);
         group.blocksRaycasts = false;
@@ -422,6 +422,6 @@ public static class ScreensBuilder
         Color[] colors = [Palette.Coral, Palette.Gold, Palette.Sky, Palette.Mint];
         Vector2[] offsets = [new(-95, 95), new(95, 95), new(-95, -95), new(95, -95)];
         for (var i = 0; i < 4; i++)
-            Image(root, "Logo" + i, ScreenArt.RoundedPanel, colors[i], Centre, centre + offsets[i], new Vector2(170, 170));
+            Image(root, "Logo" + i, ScreenTextures.RoundedPanel, colors[i], Centre, centre + offsets[i], new Vector2(170, 170));
     }
 }

@@ -66,7 +66,7 @@ public sealed class AdsInfo
 public sealed class ItemListView : Component
 {
     /// <summary>The game's ports, handed in by the scene builder.</summary>
-    public GameLinks links = new();
+    public GamePorts ports = new();
 
     public string app_name = "";
     public string url_image = "";
@@ -76,8 +76,8 @@ public sealed class ItemListView : Component
     public void IconClick()
     {
         if (string.IsNullOrEmpty(url_store)) return;
-        links.Analytics.LogEvent("click_list_view_ads", "app_name", app_name);
-        links.Analytics.LogEvent("click_list_view_ads", "url_store", url_store);
+        ports.Analytics.LogEvent("click_list_view_ads", "app_name", app_name);
+        ports.Analytics.LogEvent("click_list_view_ads", "url_store", url_store);
         LinkOpener.Open(engine, url_store);
     }
 

@@ -18,7 +18,7 @@ namespace BlockPuzzle.Game.screens;
 public sealed class PZ_Block_LostScript : Component
 {
     /// <summary>The game's ports, handed in by the scene builder.</summary>
-    public GameLinks links = new();
+    public GamePorts ports = new();
 
     public const string BLOCK_POST_SCORE_NUMBER_KEY = "POST_SCORE_NUMBER_KEY";
     public const string BLOCK_SCORE_TOTAL_KEY = "SCORE_TOTAL_KEY";
@@ -85,20 +85,20 @@ public sealed class PZ_Block_LostScript : Component
     public void GameOver(bool gray)
     {
         // A save of the ended game still on its way must not land after the flag is cleared.
-        links.Board?.ForgetSave();
+        ports.Board?.ForgetSave();
         PZ_Block_Settings.SetContinue(Prefs, 0);
         if (group != null) group.alpha = 0;
         SetActive(true);
         if (gray) MainAudio.Main?.PlaySound(TypeAudio.SoundLose);
         MainState.state = isAuto ? State.GameOver : State.Waiting;
-        PZ_TimeCtr_AdsManager.LogDuration("game_over", engine, links);
-        score = links.Score?.scoreInt ?? 0;
+        PZ_TimeCtr_AdsManager.LogDuration("game_over", engine, ports);
+        score = ports.Score?.scoreInt ?? 0;
         newBest = score > 0 && score > bestAtStart;
         ShowMood();
 
         var count = Prefs.GetInt(BLOCK_POST_SCORE_NUMBER_KEY, 0);
         var total = ReadTotal() + score;
-        var analytics = links.Analytics;
+        var analytics = ports.Analytics;
         analytics.LogEvent("post_score", "score", score);
         count++;
         analytics.LogEvent("post_score", "score_avg", total / count);
@@ -134,7 +134,7 @@ public sealed class PZ_Block_LostScript : Component
 
     public void SetBestScore()
     {
-        var best = Math.Max(score, links.Score?.bestInt ?? 0);
+        var best = Math.Max(score, ports.Score?.bestInt ?? 0);
         PZ_Block_Settings.SetBest(Prefs, best);
         if (bestText != null) bestText.text = best.ToString(CultureInfo.InvariantCulture);
     }
@@ -144,11 +144,11 @@ public sealed class PZ_Block_LostScript : Component
         yield return new WaitForSeconds(0.3f);
         if (gray)
         {
-            links.Board?.GrayScaleMapGrid(true);
+            ports.Board?.GrayScaleMapGrid(true);
             yield return new WaitForSeconds(2.2f);
         }
-        links.Ads.ShowInterstitial("GameOver", false, int.MaxValue);
-        var inGame = links.Score;
+        ports.Ads.ShowInterstitial("GameOver", false, int.MaxValue);
+        var inGame = ports.Score;
         inGame?.FadeOutBgGrid(1f);
         var fader = Canvas?.faderScript;
         if (fader != null && inGame != null && group != null) _switch = fader.SwichPanelFix(inGame.group, group, AnimScore);
@@ -215,14 +215,14 @@ public sealed class PZ_Block_LostScript : Component
     private void MidleTryAgain()
     {
         _tryingAgain = false;
-        links.Board?.SetAllBlock();
+        ports.Board?.SetAllBlock();
         Canvas?.Reset(true);
         MainState.state = State.Ingame;
     }
 
     public void RateClick()
     {
-        links.Analytics.LogEvent("rate_click");
+        ports.Analytics.LogEvent("rate_click");
         Rate();
     }
 
@@ -230,7 +230,7 @@ public sealed class PZ_Block_LostScript : Component
 
     public void Rate()
     {
-        links.Ads.SetAppLeaving(20);
+        ports.Ads.SetAppLeaving(20);
         LinkOpener.Open(engine, GetRateLink());
     }
 }

@@ -28,16 +28,16 @@ public sealed class PZ_Block_MainCanvas : Component
     public Tutorial? tutorial;
     public QuitConfirm? quitConfirm;
     public PrivacyView? privacyView;
-    public Notice? notice;
+    public FadingNotice? notice;
     public ScreensData data = new();
 
     /// <summary>The game's ports, handed in by the scene builder.</summary>
-    public GameLinks links = new();
+    public GamePorts ports = new();
 
     public static PZ_Block_MainCanvas? Instant => pz_block_mainCanvas;
 
     /// <summary>The in-game panel's score display.</summary>
-    public static IScoreLink? pz_block_inGameScript => Instant?.links.Score;
+    public static IScorePort? pz_block_inGameScript => Instant?.ports.Score;
 
     protected override void Awake() => pz_block_mainCanvas = this;
 
@@ -57,10 +57,10 @@ public sealed class PZ_Block_MainCanvas : Component
         CheckPreloadTutorial();
         // The tutorial is played without a banner: none comes and moves the board while it is learnt.
         if (MainState.typePlay == TypePlay.Tutorial) Sdk.ads.AdsManager.NotShowBanner = true;
-        links.Board?.Preload();
+        ports.Board?.Preload();
         tutorial?.Preload();
         if (MainState.typePlay == TypePlay.Tutorial) tutorial?.Show();
-        links.Score?.SetActive(false);
+        ports.Score?.SetActive(false);
         pz_block_lostScript?.Preload();
         pz_popupRate?.Preload();
         pz_block_pauseScript?.CheckSound();
@@ -82,7 +82,7 @@ public sealed class PZ_Block_MainCanvas : Component
     /// <summary>Starts a game: the first after start-up (false) or one from the game-over or pause panel (true).</summary>
     public void Reset(bool isIngame)
     {
-        var score = links.Score;
+        var score = ports.Score;
         if (score != null)
         {
             if (isIngame)
@@ -96,7 +96,7 @@ public sealed class PZ_Block_MainCanvas : Component
                 score.SetActive(true);
             }
         }
-        links.Board?.ResetPatternCount();
+        ports.Board?.ResetPatternCount();
         score?.Reset();
         pz_block_lostScript?.Reset();
         pz_block_pauseScript?.Reset();
@@ -108,7 +108,7 @@ public sealed class PZ_Block_MainCanvas : Component
 
     public void EffectGrid()
     {
-        var board = links.Board;
+        var board = ports.Board;
         if (board == null) return;
         if (MainState.typePlay == TypePlay.Tutorial)
         {
@@ -124,7 +124,7 @@ public sealed class PZ_Block_MainCanvas : Component
             board.StartAnimGrid();
             // A deal still pending from a game that ended within its delay is not this game's.
             if (_firstDeal is { isActive: true }) Tweens.Kill(_firstDeal);
-            _firstDeal = Tweens.DelayedCall(0.7f, () => links.Board?.GetNewPatternBlock());
+            _firstDeal = Tweens.DelayedCall(0.7f, () => ports.Board?.GetNewPatternBlock());
         }
     }
 
@@ -133,7 +133,7 @@ public sealed class PZ_Block_MainCanvas : Component
     {
         var n = PZ_Block_Settings.GetTimePlay(Prefs) + 1;
         PZ_Block_Settings.SetTimePlay(Prefs, n);
-        var analytics = links.Analytics;
+        var analytics = ports.Analytics;
         analytics.PostLevelUp("game_play", "Play Game " + n);
         if (n > 500) analytics.LogEvent("play_game_over_500");
         var milestone = Milestone(n);

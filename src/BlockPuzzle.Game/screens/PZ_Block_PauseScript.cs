@@ -15,7 +15,7 @@ namespace BlockPuzzle.Game.screens;
 public sealed class PZ_Block_PauseScript : Component
 {
     /// <summary>The game's ports, handed in by the scene builder.</summary>
-    public GameLinks links = new();
+    public GamePorts ports = new();
 
     public CanvasGroup? group;
     public Image? soundIgame;
@@ -74,16 +74,16 @@ public sealed class PZ_Block_PauseScript : Component
     public void RestartButton()
     {
         var ask = PZ_Block_MainCanvas.Instant?.quitConfirm;
-        if (ask != null && links.Score is { scoreInt: > 0 } && links.Board?.gridMoving != true)
+        if (ask != null && ports.Score is { scoreInt: > 0 } && ports.Board?.gridMoving != true)
             ask.Ask(QuitConfirm.RestartMessage, "NEW GAME", Restart);
         else Restart();
     }
 
     public void Restart()
     {
-        if (links.Board?.gridMoving == true || _restarting) return;
+        if (ports.Board?.gridMoving == true || _restarting) return;
         _restarting = true;
-        PZ_TimeCtr_AdsManager.LogDuration("retry", engine, links);
+        PZ_TimeCtr_AdsManager.LogDuration("retry", engine, ports);
         if (Fader != null) Fader.Fade(MidleTryAgain);
         else MidleTryAgain();
     }
@@ -92,16 +92,16 @@ public sealed class PZ_Block_PauseScript : Component
     {
         _restarting = false;
         // The ended game's best is recorded here as game over records it: a count-up cut short stores nothing.
-        var score = links.Score;
+        var score = ports.Score;
         if (score != null)
         {
             var best = Math.Max(score.scoreInt, score.bestInt);
             if (best > PZ_Block_Settings.GetBest(Prefs)) PZ_Block_Settings.SetBest(Prefs, best);
         }
         // A save of the ended game still on its way must not land after the flag is cleared.
-        links.Board?.ForgetSave();
+        ports.Board?.ForgetSave();
         PZ_Block_Settings.SetContinue(Prefs, 0);
-        links.Board?.SetAllBlock();
+        ports.Board?.SetAllBlock();
         PZ_Block_MainCanvas.Instant?.Reset(true);
     }
 

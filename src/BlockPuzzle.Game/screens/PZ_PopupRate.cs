@@ -12,7 +12,7 @@ namespace BlockPuzzle.Game.screens;
 public sealed class PZ_PopupRate : Component
 {
     /// <summary>The game's ports, handed in by the scene builder.</summary>
-    public GameLinks links = new();
+    public GamePorts ports = new();
 
     public const string rate_inpopup_key = "rate_inpopup_key";
 
@@ -56,7 +56,7 @@ public sealed class PZ_PopupRate : Component
             Tweens.Scale(t, Flat(1.1f), 0.3f).SetEase(Ease.OutQuad).OnComplete(() => Tweens.Scale(t, Flat(1f), 0.05f));
         }
         MainAudio.Main?.PlaySound(TypeAudio.SoundGood);
-        links.Analytics.LogEvent("popup_rate");
+        ports.Analytics.LogEvent("popup_rate");
     }
 
     public void HidePopup()
@@ -104,7 +104,7 @@ public sealed class PZ_PopupRate : Component
     {
         if (!TakeAnswer()) return;
         HidePopup();
-        links.Analytics.LogEvent("popup_rate_close");
+        ports.Analytics.LogEvent("popup_rate_close");
     }
 
     public void HandleRate4Star()
@@ -113,7 +113,7 @@ public sealed class PZ_PopupRate : Component
         Prefs.SetInt(rate_inpopup_key, 1);
         HidePopup();
         Thank();
-        links.Analytics.LogEvent("user_rate_4star");
+        ports.Analytics.LogEvent("user_rate_4star");
     }
 
     public void HandleRate5Star()
@@ -123,7 +123,7 @@ public sealed class PZ_PopupRate : Component
         Rate();
         Tweens.DelayedCall(0.3f, HidePopup);
         Thank();
-        links.Analytics.LogEvent("user_rate_5star");
+        ports.Analytics.LogEvent("user_rate_5star");
     }
 
     /// <summary>A tap on star k (1 to 5): five is the five-star answer, any fewer the four-star one.</summary>
@@ -139,7 +139,7 @@ public sealed class PZ_PopupRate : Component
 
     public void Rate()
     {
-        links.Ads.SetAppLeaving(20);
+        ports.Ads.SetAppLeaving(20);
         LinkOpener.Open(engine, GetRateLink());
     }
 

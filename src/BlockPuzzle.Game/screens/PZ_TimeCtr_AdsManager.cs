@@ -16,16 +16,16 @@ public class PZ_TimeCtr_AdsManager : AdsManager
 
     public override Type GetThisType() => typeof(AdsManager);
 
-    public void LogDurationOnGame(string loseCause, GameLinks links) => LogDurationOnGame(loseCause, Time.time, Prefs, links);
+    public void LogDurationOnGame(string loseCause, GamePorts ports) => LogDurationOnGame(loseCause, Time.time, Prefs, ports);
 
     /// <summary>Logs through the registered ads manager; without one (no service layer) the same log is written.</summary>
-    public static void LogDuration(string loseCause, GameEngine engine, GameLinks links)
+    public static void LogDuration(string loseCause, GameEngine engine, GamePorts ports)
     {
-        if (Kernel.ResolveDirty<AdsManager>() is PZ_TimeCtr_AdsManager ads) ads.LogDurationOnGame(loseCause, links);
-        else LogDurationOnGame(loseCause, engine.Time.time, engine.Prefs, links);
+        if (Kernel.ResolveDirty<AdsManager>() is PZ_TimeCtr_AdsManager ads) ads.LogDurationOnGame(loseCause, ports);
+        else LogDurationOnGame(loseCause, engine.Time.time, engine.Prefs, ports);
     }
 
-    internal static void LogDurationOnGame(string loseCause, float now, IPrefsStore prefs, GameLinks links)
+    internal static void LogDurationOnGame(string loseCause, float now, IPrefsStore prefs, GamePorts ports)
     {
         var count = PZ_Block_Settings.GetTimePlayForDuration(prefs);
         PZ_Block_Settings.SetTimePlayForDuration(prefs, count + 1);
@@ -33,9 +33,9 @@ public class PZ_TimeCtr_AdsManager : AdsManager
         var avg = PZ_Block_Settings.GetDuration_Avg(prefs);
         var mean = (playTime + count * (float)avg) / (count + 1);
         PZ_Block_Settings.SetDuration_Avg(prefs, (int)MathF.Round(mean, MidpointRounding.ToEven));
-        links.Analytics.LogEvent("level_up_time_play", "duration", (double)(playTime / 60f));
-        links.Analytics.LogEvent("level_up_time_play", "duration_avg", (double)(mean / 60f));
-        TalvoScript.LogLevelEnd(prefs, links.Analytics, loseCause, playTime, links.Score?.scoreInt ?? 0);
+        ports.Analytics.LogEvent("level_up_time_play", "duration", (double)(playTime / 60f));
+        ports.Analytics.LogEvent("level_up_time_play", "duration_avg", (double)(mean / 60f));
+        TalvoScript.LogLevelEnd(prefs, ports.Analytics, loseCause, playTime, ports.Score?.scoreInt ?? 0);
     }
 
     internal static void ResetStatics() => DurationOnGame = 0;

@@ -62,9 +62,9 @@ public sealed class ProgressNotice : Component
         var root = engine.CreateObject("ProgressNotice");
         root.AddComponent<Canvas>().sortingOrder = SortingOrder;
         engine.DontDestroyOnLoad(root);
-        var layer = UiKit.Layer(root.transform, "Banner");
-        UiKit.Image(layer.transform, "Back", ScreenArt.RoundedPanel, Palette.Coral, UiKit.Top, new Vector2(0, -150), new Vector2(1000, 200));
-        var label = UiKit.Label(layer.transform, "Message", "", 40, Palette.Text, UiKit.Top, new Vector2(0, -150), new Vector2(940, 180));
+        var layer = ScreenElements.Layer(root.transform, "Banner");
+        ScreenElements.Image(layer.transform, "Back", ScreenTextures.RoundedPanel, Palette.Coral, ScreenElements.Top, new Vector2(0, -150), new Vector2(1000, 200));
+        var label = ScreenElements.Label(layer.transform, "Message", "", 40, Palette.Text, ScreenElements.Top, new Vector2(0, -150), new Vector2(940, 180));
         layer.gameObject.SetActive(false);
         var notice = new ProgressNotice { problem = problem, recovered = recovered ?? (static () => null), group = layer, label = label };
         root.AddComponent(notice);

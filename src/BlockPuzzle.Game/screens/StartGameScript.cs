@@ -8,7 +8,7 @@ namespace BlockPuzzle.Game.screens;
 public sealed class StartGameScript : Component
 {
     /// <summary>The game's ports, handed in by the scene builder.</summary>
-    public GameLinks links = new();
+    public GamePorts ports = new();
 
     public CanvasGroup? group;
     public string developerPage = "";
@@ -28,7 +28,7 @@ public sealed class StartGameScript : Component
     {
         MainState.state = State.Ingame;
         var canvas = PZ_Block_MainCanvas.Instant;
-        var inGame = links.Score?.group;
+        var inGame = ports.Score?.group;
         if (canvas?.faderScript != null && group != null && inGame != null)
             canvas.faderScript.SwichPanel(group, inGame, null);
     }

@@ -44,7 +44,7 @@ public sealed class ServiceLayerServices
 
     /// <summary>Builds the persistent object with every service; the loading scene calls it once.</summary>
     public Kernel Create(GameEngine engine, DefaultRemoteDatabase? defaults = null) =>
-        ServiceLayer.Create(engine, (go, kernel) =>
+        ServiceLayerBuilder.Create(engine, (go, kernel) =>
         {
             var analytics = front ?? new FireBaseController();
             analytics.remoteConfigController ??= go.GetComponent<RemoteConfigController>();

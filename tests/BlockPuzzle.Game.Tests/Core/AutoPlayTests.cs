@@ -9,7 +9,7 @@ namespace BlockPuzzle.Game.Tests.Core;
 public sealed class AutoPlayTests
 {
     [Fact]
-    public void AutoPlayDropsAPieceEveryFourPointThreeSecondsAndRestartsAfterAGameOver()
+    public void Auto_play_drops_a_piece_every_four_point_three_seconds_and_restarts_after_a_game_over()
     {
         using var s = new CoreScene(options: new GameRunOptions(autoPlay: true, timeScale: 1), startGame: false);
         var auto = s.Host.Engine.Scenes.activeScene.Find("AutoPlay")!.GetComponent<AutoPlay>()!;
@@ -31,7 +31,7 @@ public sealed class AutoPlayTests
     }
 
     [Fact]
-    public void TheTimeScaleSpeedsThePlay()
+    public void The_time_scale_speeds_the_play()
     {
         using var s = new CoreScene(options: new GameRunOptions(autoPlay: true, timeScale: 4), startGame: false);
         var auto = s.Host.Engine.Scenes.activeScene.Find("AutoPlay")!.GetComponent<AutoPlay>()!;
@@ -41,7 +41,7 @@ public sealed class AutoPlayTests
     }
 
     [Fact]
-    public void TheGrayOutStartsOneCubeEveryWaitUnitAndLeavesTheCubesInPlace()
+    public void The_gray_out_starts_one_cube_every_wait_unit_and_leaves_the_cubes_in_place()
     {
         using var s = new CoreScene();
         s.EmptyTray();
@@ -59,7 +59,7 @@ public sealed class AutoPlayTests
     }
 
     [Fact]
-    public void TheSnapshotHoldsStateModeScoreBestBoardAndTray()
+    public void The_snapshot_holds_state_mode_score_best_board_and_tray()
     {
         using var s = new CoreScene();
         s.EmptyTray();
@@ -86,7 +86,7 @@ public sealed class AutoPlayTests
     }
 
     [Fact]
-    public void TheSnapshotIsWrittenAtQuitAndAnUnwritablePathIsALogLineNotACrash()
+    public void The_snapshot_is_written_at_quit_and_an_unwritable_path_is_a_log_line_not_a_crash()
     {
         using var dir = new BlockPuzzle.Testing.TestFolder();
         var path = Path.Combine(dir.Path, "out", "state.json");

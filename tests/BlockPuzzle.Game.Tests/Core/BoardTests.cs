@@ -29,7 +29,7 @@ public sealed class BoardTests
 
     [Theory]
     [MemberData(nameof(Scans))]
-    public void ScansFindTheFirstFitInRowThenColumnOrder(string board, Types type, int turns, int row, int col, bool fits, bool twice)
+    public void Scans_find_the_first_fit_in_row_then_column_order(string board, Types type, int turns, int row, int col, bool fits, bool twice)
     {
         using var s = new CoreScene();
         s.EmptyTray();
@@ -69,7 +69,7 @@ public sealed class BoardTests
     }
 
     [Fact]
-    public void AnOccupiedCellRejectsThePieceAndARestartEmptiesTheBoardIntoThePool()
+    public void An_occupied_cell_rejects_the_piece_and_a_restart_empties_the_board_into_the_pool()
     {
         using var s = new CoreScene();
         s.EmptyTray();

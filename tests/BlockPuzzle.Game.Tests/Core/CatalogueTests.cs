@@ -7,7 +7,7 @@ namespace BlockPuzzle.Game.Tests.Core;
 public sealed class CatalogueTests
 {
     [Fact]
-    public void TheTableHoldsAll32TypesOnceWithO0FirstAndTheClassicShapes()
+    public void The_table_holds_all_32_types_once_with_O0_first_and_the_classic_shapes()
     {
         var table = new MainSceneData().CreateTable();
         Assert.Equal(32, table.listPattemsInfor.Length);
@@ -38,7 +38,7 @@ public sealed class CatalogueTests
     }
 
     [Fact]
-    public void BuildingFollowsTheTemplateAndTheFirstCubeIsTheLowestLeft()
+    public void Building_follows_the_template_and_the_first_cube_is_the_lowest_left()
     {
         using var s = new CoreScene();
         using var log = BlockPuzzle.Engine.Logging.Log.Capture();
@@ -63,7 +63,7 @@ public sealed class CatalogueTests
     }
 
     [Fact]
-    public void FourQuarterTurnsComeBackAndOneTurnIsClockwiseInPlace()
+    public void Four_quarter_turns_come_back_and_one_turn_is_clockwise_in_place()
     {
         using var s = new CoreScene();
         var piece = s.Builder.Create(Types.L1, new Vector2(2, 3), 0.5f);
@@ -85,7 +85,7 @@ public sealed class CatalogueTests
     }
 
     [Fact]
-    public void ThePoolIsAStackAndHandsBackFreshCubes()
+    public void The_pool_is_a_stack_and_hands_back_fresh_cubes()
     {
         using var s = new CoreScene();
         var b = s.Builder;

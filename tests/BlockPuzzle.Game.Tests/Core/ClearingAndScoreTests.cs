@@ -37,7 +37,7 @@ public sealed class ClearingAndScoreTests
     }
 
     [Fact]
-    public void ARowAndAColumnClearTogetherAndTheirCrossingBreaksOnce()
+    public void A_row_and_a_column_clear_together_and_their_crossing_breaks_once()
     {
         using var s = RowAndColumnScene();
         var crossing = s.Grid.grid[3, 5]!;
@@ -68,7 +68,7 @@ public sealed class ClearingAndScoreTests
     }
 
     [Fact]
-    public void TheDroppedPiecesCubesBreakFirstAndOlderOnesFollowOutward()
+    public void The_dropped_pieces_cubes_break_first_and_older_ones_follow_outward()
     {
         using var s = RowAndColumnScene();
         var next = s.Grid.grid[5, 5]!;
@@ -86,7 +86,7 @@ public sealed class ClearingAndScoreTests
     }
 
     [Fact]
-    public void ADropThatClearsNothingScoresItsCubes()
+    public void A_drop_that_clears_nothing_scores_its_cubes()
     {
         using var s = new CoreScene();
         s.EmptyTray();
@@ -139,7 +139,7 @@ public sealed class ClearingAndScoreTests
     }
 
     [Fact]
-    public void PointsDuringACountUpShowTheTotalThenCountAgainFromBeforeThem()
+    public void Points_during_a_count_up_show_the_total_then_count_again_from_before_them()
     {
         using var s = new CoreScene();
         var display = s.Score;

@@ -22,7 +22,7 @@ public sealed class CoreScene : HostFixture
         : base(GameStatics.ResetAll, () => new HeadlessHost(seed, prefs ?? LaterLaunch(), platform: platform))
     {
         // No service layer in these scenes: the game's events are recorded instead of refused.
-        MainSceneBuilder.Register(Host.Engine, (options ?? new GameRunOptions()) with { links = new GameLinks { Analytics = Analytics } });
+        MainSceneBuilder.Register(Host.Engine, (options ?? new GameRunOptions()) with { ports = new GamePorts { Analytics = Analytics } });
         Host.Engine.Scenes.LoadScene(MainSceneBuilder.SceneName);
         Gc = GameplayController.Instant!;
         Host.Step();

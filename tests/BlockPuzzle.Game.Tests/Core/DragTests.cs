@@ -10,7 +10,7 @@ public sealed class DragTests
     private static readonly string[] Diagonal = ["XXXXXXX.", "XXXXXX.X", "XXXXX.XX", "XXXX.XXX", "XXX.XXXX", "XX.XXXXX", "X.XXXXXX", ".XXXXXXX"];
 
     [Fact]
-    public void AReleaseDuringTheLiftSendsThePieceBackAndTheSlotShowsItHalfADurationLater()
+    public void A_release_during_the_lift_sends_the_piece_back_and_the_slot_shows_it_half_a_duration_later()
     {
         using var s = new CoreScene();
         s.EmptyTray();
@@ -32,7 +32,7 @@ public sealed class DragTests
     }
 
     [Fact]
-    public void AReleaseOverABadPlaceSendsItBackAndOverAGoodOneDropsItIntoTheCells()
+    public void A_release_over_a_bad_place_sends_it_back_and_over_a_good_one_drops_it_into_the_cells()
     {
         using var s = new CoreScene();
         s.EmptyTray();
@@ -83,7 +83,7 @@ public sealed class DragTests
     }
 
     [Fact]
-    public void ThePreviewRecoloursTheLinesItWouldCompleteAndGivesEveryCubeItsSkinBack()
+    public void The_preview_recolours_the_lines_it_would_complete_and_gives_every_cube_its_skin_back()
     {
         using var s = new CoreScene();
         s.EmptyTray();
@@ -133,7 +133,7 @@ public sealed class DragTests
         Assert.Single(ClearingSounds, t => MainAudio.Main!.audioDict[t].isPlaying);
 
     [Fact]
-    public void ClearingDropsCycleThroughTheSixClearingSounds()
+    public void Clearing_drops_cycle_through_the_six_clearing_sounds()
     {
         using var s = new CoreScene();
         var heard = new List<TypeAudio>();
@@ -159,7 +159,7 @@ public sealed class DragTests
     }
 
     [Fact]
-    public void AfterTheAppResumesTheGhostIsHiddenUntilTheNextDragFrame()
+    public void After_the_app_resumes_the_ghost_is_hidden_until_the_next_drag_frame()
     {
         using var s = new CoreScene();
         s.EmptyTray();
@@ -177,7 +177,7 @@ public sealed class DragTests
     }
 
     [Fact]
-    public void InTheTutorialEveryCubeMustCompleteItsRowOrColumn()
+    public void In_the_tutorial_every_cube_must_complete_its_row_or_column()
     {
         using var s = new CoreScene();
         s.EmptyTray();
@@ -200,7 +200,7 @@ public sealed class DragTests
     }
 
     [Fact]
-    public void ANewDragOnTheLastDragsPreviewCellShowsItsOwnPreview()
+    public void A_new_drag_on_the_last_drags_preview_cell_shows_its_own_preview()
     {
         using var s = new CoreScene();
         for (var round = 0; round < 2; round++)
@@ -218,7 +218,7 @@ public sealed class DragTests
     }
 
     [Fact]
-    public void ACubeThatBreaksWhileStillFlyingStaysInThePoolOutOfSight()
+    public void A_cube_that_breaks_while_still_flying_stays_in_the_pool_out_of_sight()
     {
         using var s = new CoreScene();
         s.Plane.speedMoveDrop = 0.5f;   // a flight far longer than the wait before the break
@@ -238,7 +238,7 @@ public sealed class DragTests
     }
 
     [Fact]
-    public void APickUpRightAfterARejectedReleaseKeepsItsCubes()
+    public void A_pick_up_right_after_a_rejected_release_keeps_its_cubes()
     {
         using var s = new CoreScene();
         s.EmptyTray();
@@ -298,7 +298,7 @@ public sealed class DragTests
     }
 
     [Fact]
-    public void APickUpDuringTheSlideInStopsItAndDragsThePieceAtTheTouch()
+    public void A_pick_up_during_the_slide_in_stops_it_and_drags_the_piece_at_the_touch()
     {
         using var s = new CoreScene();
         s.EmptyTray();

@@ -20,7 +20,7 @@ public sealed class GenerationTests
         Assert.Equal(expected, PZ_Block_PattemTableObj.PickWeight(weights, r));
 
     [Fact]
-    public void WeightsZeroFiveFiveGiveEntryZeroOnceInTen()
+    public void Weights_zero_five_five_give_entry_zero_once_in_ten()
     {
         var random = new EngineRandom(3);
         var counts = new int[3];
@@ -58,7 +58,7 @@ public sealed class GenerationTests
     }
 
     [Fact]
-    public void BelowTheFirstThresholdEasierLevelsAndAboveTheSecondHarderOnesJoin()
+    public void Below_the_first_threshold_easier_levels_and_above_the_second_harder_ones_join()
     {
         using var s = new CoreScene();
         var table = LevelTable();
@@ -72,7 +72,7 @@ public sealed class GenerationTests
     }
 
     [Fact]
-    public void WithNTwoAndMOneEveryThirdDrawIsAnExceptionInAQualifyingGame()
+    public void With_N_two_and_M_one_every_third_draw_is_an_exception_in_a_qualifying_game()
     {
         using var s = new CoreScene();
         FireBaseController2.is_get_pattern_exception_value = true;
@@ -116,7 +116,7 @@ public sealed class GenerationTests
     }
 
     [Fact]
-    public void ExceptionsAreTheFourLargePiecesInTheirShares()
+    public void Exceptions_are_the_four_large_pieces_in_their_shares()
     {
         var random = new EngineRandom(5);
         var counts = Enumerable.Range(0, 6000).Select(_ => PZ_Block_PattemTableObj.GetPatternException(random)).GroupBy(t => t).ToDictionary(g => g.Key, g => g.Count());
@@ -128,7 +128,7 @@ public sealed class GenerationTests
     }
 
     [Fact]
-    public void ASetIsDrawnAgainWhileNothingFitsOrAllThreeAreO2AndItsCubesGoBackFirst()
+    public void A_set_is_drawn_again_while_nothing_fits_or_all_three_are_O2_and_its_cubes_go_back_first()
     {
         using var s = new CoreScene();
         s.EmptyTray();

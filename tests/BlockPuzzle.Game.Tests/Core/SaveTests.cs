@@ -24,7 +24,7 @@ public sealed class SaveTests
     }
 
     [Fact]
-    public void AGameResumedWithMorePointsThanTheStoredBestRaisesTheBest()
+    public void A_game_resumed_with_more_points_than_the_stored_best_raises_the_best()
     {
         // Left while counting up: the save has the points, the stored best does not yet.
         var prefs = new MemoryPrefsStore();
@@ -38,7 +38,7 @@ public sealed class SaveTests
     }
 
     [Fact]
-    public void ATutorialBoardIsNotSavedSoItNeverComesBackAsANormalGame()
+    public void A_tutorial_board_is_not_saved_so_it_never_comes_back_as_a_normal_game()
     {
         var prefs = new MemoryPrefsStore();
         using var s = new CoreScene(prefs: prefs);
@@ -49,7 +49,7 @@ public sealed class SaveTests
     }
 
     [Fact]
-    public void TheSavedTextIsCellsThenScoreThenTheSlotTypes()
+    public void The_saved_text_is_cells_then_score_then_the_slot_types()
     {
         var prefs = new MemoryPrefsStore();
         using var s = Playing(prefs);
@@ -63,7 +63,7 @@ public sealed class SaveTests
     }
 
     [Fact]
-    public void AHugeLineScoreSaturatesAndItsSaveStillReadsBack()
+    public void A_huge_line_score_saturates_and_its_save_still_reads_back()
     {
         var prefs = new MemoryPrefsStore();
         using var s = Playing(prefs);
@@ -79,7 +79,7 @@ public sealed class SaveTests
     }
 
     [Fact]
-    public void WithSavesAfterEveryMoveEachDropIsSavedAndARestoreKeepsTheSaveUntilTheGameEnds()
+    public void With_saves_after_every_move_each_drop_is_saved_and_a_restore_keeps_the_save_until_the_game_ends()
     {
         var prefs = new MemoryPrefsStore();
         prefs.SetInt(PZ_Block_Settings.TimePlayKey, 3);
@@ -108,7 +108,7 @@ public sealed class SaveTests
     }
 
     [Fact]
-    public void ASaveRestoresCellByCellWithTheSameSkinsScoreAndSlotTypes()
+    public void A_save_restores_cell_by_cell_with_the_same_skins_score_and_slot_types()
     {
         var prefs = new MemoryPrefsStore();
         int[,] skins;
@@ -144,7 +144,7 @@ public sealed class SaveTests
     }
 
     [Fact]
-    public void AnEmptyTrayKeepsWhatTheStoreHeldAndASecondPauseOverwrites()
+    public void An_empty_tray_keeps_what_the_store_held_and_a_second_pause_overwrites()
     {
         var prefs = new MemoryPrefsStore();
         using var s = Playing(prefs);
@@ -175,7 +175,7 @@ public sealed class SaveTests
 
     [Theory]
     [MemberData(nameof(Broken))]
-    public void ASaveThatDoesNotParseIsDroppedAndAFreshGameStarts(string why, string text)
+    public void A_save_that_does_not_parse_is_dropped_and_a_fresh_game_starts(string why, string text)
     {
         var prefs = new MemoryPrefsStore();
         prefs.SetInt(PZ_Block_Settings.TimePlayKey, 3);
@@ -192,7 +192,7 @@ public sealed class SaveTests
     }
 
     [Fact]
-    public void AnUnknownTypeNameRestoresAsO0AndTextAfterADashIsIgnored()
+    public void An_unknown_type_name_restores_as_O0_and_text_after_a_dash_is_ignored()
     {
         var prefs = new MemoryPrefsStore();
         prefs.SetInt(PZ_Block_Settings.TimePlayKey, 3);
@@ -206,7 +206,7 @@ public sealed class SaveTests
     }
 
     [Fact]
-    public void ARestoredTrayWithNoPlaceForAnyPieceEndsTheGame()
+    public void A_restored_tray_with_no_place_for_any_piece_ends_the_game()
     {
         var prefs = new MemoryPrefsStore();
         prefs.SetInt(PZ_Block_Settings.TimePlayKey, 3);
@@ -238,7 +238,7 @@ public sealed class SaveTests
     }
 
     [Fact]
-    public void GoingToTheBackgroundDuringTheFillPreviewSavesTheCubesOwnSkins()
+    public void Going_to_the_background_during_the_fill_preview_saves_the_cubes_own_skins()
     {
         var prefs = CoreScene.LaterLaunch();
         using var s = new CoreScene(prefs: prefs);

@@ -7,7 +7,7 @@ namespace BlockPuzzle.Game.Tests.Core;
 public sealed class SmokeTests
 {
     [Fact]
-    public void AutoPlayPlaysGamesWithoutErrorsAndTheCubePoolStaysBounded()
+    public void Auto_play_plays_games_without_errors_and_the_cube_pool_stays_bounded()
     {
         using var log = BlockPuzzle.Engine.Logging.Log.Capture(BlockPuzzle.Engine.Logging.LogLevel.Warning);
         using var s = new CoreScene(options: new GameRunOptions(autoPlay: true, timeScale: 4));

@@ -11,7 +11,7 @@ public sealed class TrayTests
     private const PZ_Block_NextViewer.State Hide = PZ_Block_NextViewer.State.Hide;
 
     [Fact]
-    public void ANewGameDealsThreeCentredPiecesThatSlideIn()
+    public void A_new_game_deals_three_centred_pieces_that_slide_in()
     {
         using var s = new CoreScene(startGame: false);
         Assert.All(s.Tray.listView, v => Assert.Equal(Null, v.state));
@@ -28,7 +28,7 @@ public sealed class TrayTests
     }
 
     [Fact]
-    public void APieceThatFitsNowhereIsDimmedAndCannotBePickedUpThenBrightensWhenRoomReturns()
+    public void A_piece_that_fits_nowhere_is_dimmed_and_cannot_be_picked_up_then_brightens_when_room_returns()
     {
         using var s = new CoreScene();
         s.EmptyTray();
@@ -67,7 +67,7 @@ public sealed class TrayTests
     }
 
     [Fact]
-    public void DroppingTheThirdPieceDealsANewSetEvenOnACrowdedBoard()
+    public void Dropping_the_third_piece_deals_a_new_set_even_on_a_crowded_board()
     {
         using var s = new CoreScene();
         s.EmptyTray();
@@ -82,7 +82,7 @@ public sealed class TrayTests
     }
 
     [Fact]
-    public void TheDropThatLeavesTheLastPieceUnusableEndsTheGame()
+    public void The_drop_that_leaves_the_last_piece_unusable_ends_the_game()
     {
         using var s = new CoreScene();
         s.EmptyTray();
@@ -98,7 +98,7 @@ public sealed class TrayTests
     }
 
     [Fact]
-    public void TheHintMarksTheOnlyPlaceOfTheOnlyUsablePieceAndNotWhenTwoAreUsable()
+    public void The_hint_marks_the_only_place_of_the_only_usable_piece_and_not_when_two_are_usable()
     {
         using var s = new CoreScene();
         s.EmptyTray();

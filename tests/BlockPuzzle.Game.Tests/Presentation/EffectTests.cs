@@ -62,7 +62,7 @@ public class EffectTests
     private static (HeadlessHost host, PZ_Block_EffectCtr pool) MakePool(int preload)
     {
         var host = new HeadlessHost();
-        var skins = BlockArt.CreateSkins().Take(2).ToArray();
+        var skins = BoardTextures.CreateSkins().Take(2).ToArray();
         var pool = PresentationScene.AddEffectCtr(host.Engine.CreateObject("fx"), skins);
         pool.preload = preload;
         pool.Preload();

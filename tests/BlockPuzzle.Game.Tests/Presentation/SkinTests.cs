@@ -67,7 +67,7 @@ public class SkinTests
     public void Skins_are_dealt_in_table_order_from_the_start_index()
     {
         var host = new HeadlessHost(seed: 5);
-        var generated = BlockArt.CreateSkins();
+        var generated = BoardTextures.CreateSkins();
         var table = generated.Take(6).ToArray();
         var skins = PresentationScene.AddColorControl(host.Engine.CreateObject("skins"), table);
         host.Step();
@@ -94,10 +94,10 @@ public class SkinTests
     [Fact]
     public void Generated_skins_differ_in_lightness_and_each_carries_a_mark()
     {
-        var skins = BlockArt.CreateSkins();
+        var skins = BoardTextures.CreateSkins();
         var size = PresentationData.skinPixels;
         var faces = skins.Select(s => (Color)s.sprite.texture.GetPixel(size / 2, size / 4)).ToArray();
-        var lightness = faces.Select(BlockArt.Luminance).OrderBy(l => l).ToArray();
+        var lightness = faces.Select(BoardTextures.Luminance).OrderBy(l => l).ToArray();
         for (var i = 1; i < lightness.Length; i++)
             Assert.True(lightness[i] - lightness[i - 1] >= 0.06f, $"skins too close in lightness: {string.Join(", ", lightness)}");
         for (var i = 0; i < skins.Length; i++)
@@ -108,7 +108,7 @@ public class SkinTests
             var marked = 0;
             for (var y = size * 3 / 8; y < size * 5 / 8; y++)
                 for (var x = size * 3 / 8; x < size * 5 / 8; x++)
-                    if (Math.Abs(BlockArt.Luminance(tex.GetPixel(x, y)) - BlockArt.Luminance(faces[i])) > 0.05f) marked++;
+                    if (Math.Abs(BoardTextures.Luminance(tex.GetPixel(x, y)) - BoardTextures.Luminance(faces[i])) > 0.05f) marked++;
             Assert.True(marked > 20, $"skin {i} has no visible mark");
         }
     }
@@ -148,7 +148,7 @@ public class SkinTests
         Color c0 = Color.red, c1 = Color.green, c23 = Color.blue, c67 = Color.yellow;
         var go = host.Engine.CreateObject("quad");
         var quad = go.AddComponent<QuadLerpColor>();
-        quad.bgMat = BlockArt.CreateGradientMaterial(c0, c1, c23, c67);
+        quad.bgMat = BoardTextures.CreateGradientMaterial(c0, c1, c23, c67);
         host.Step();
         var mesh = go.GetComponent<MeshRenderer>()!.mesh!;
         Assert.Same(quad.mesh, mesh);

@@ -31,7 +31,7 @@ public sealed class FrontTests : IDisposable
         host.Step(2);
         Assert.Contains(sink.Events, e => e.Name == "app_started" && e.Parameters.Count == 0);
 
-        var analytics = new GameLinks().Analytics;
+        var analytics = new GamePorts().Analytics;
         analytics.LogEvent("post_score", "score", 42L);
         analytics.PostLevelUp("game_play", "Play Game 3");
         host.Step();

@@ -22,7 +22,7 @@ public sealed class ScreenFixture : HostFixture
         : base(GameStatics.ResetAll, () => new HeadlessHost(prefs: prefs ?? Played(timePlay)))
     {
         Data = data ?? new ScreensData();
-        Links = new GameLinks { Board = Board, Analytics = Analytics, Ads = Ads };
+        Links = new GamePorts { Board = Board, Analytics = Analytics, Ads = Ads };
         Host.Engine.Scenes.Register("MainScene", _ =>
         {
             Host.Engine.CreateObject("Camera").AddComponent<Camera>();
@@ -37,7 +37,7 @@ public sealed class ScreenFixture : HostFixture
     }
 
     public ScreensData Data { get; }
-    public GameLinks Links { get; }
+    public GamePorts Links { get; }
     public FakeBoard Board { get; } = new();
     public RecordingGameAnalytics Analytics { get; } = new();
     public RecordingAds Ads { get; } = new();

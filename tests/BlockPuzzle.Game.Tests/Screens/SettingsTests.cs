@@ -124,7 +124,7 @@ public sealed class SettingsTests : IDisposable
         _host.Prefs().SetInt("timeplayduration", 1);
         _host.Prefs().SetInt("durationavg", 10);
         PZ_TimeCtr_AdsManager.DurationOnGame = 100f;
-        PZ_TimeCtr_AdsManager.LogDurationOnGame("game_over", 100f + seconds, _host.Prefs(), new GameLinks { Analytics = analytics });
+        PZ_TimeCtr_AdsManager.LogDurationOnGame("game_over", 100f + seconds, _host.Prefs(), new GamePorts { Analytics = analytics });
         Assert.Equal(2, _host.Prefs().GetInt("timeplayduration"));
         var mean = (expected + 10f) / 2;
         Assert.Equal((int)MathF.Round(mean, MidpointRounding.ToEven), _host.Prefs().GetInt("durationavg"));

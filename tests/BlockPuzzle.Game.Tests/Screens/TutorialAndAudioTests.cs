@@ -67,7 +67,7 @@ public sealed class AudioTests
         var analytics = new RecordingGameAnalytics();
         var host = new HeadlessHost();
         var item = host.Engine.CreateObject("Item").AddComponent<ItemListView>();
-        item.links = new GameLinks { Analytics = analytics };
+        item.ports = new GamePorts { Analytics = analytics };
         item.IconClick();
         Assert.Empty(analytics.Events);
         item.app_name = "Blocks";

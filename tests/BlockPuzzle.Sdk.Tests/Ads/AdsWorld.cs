@@ -37,7 +37,7 @@ public sealed class AdsWorld : HostFixture
         remote?.Invoke(Remote);
         RemoteConfigSdk.DefaultInstance = Remote;
         Ads = manager ?? new AdsManager();
-        Kernel = ServiceLayer.Create(Host.Engine, (go, kernel) =>
+        Kernel = ServiceLayerBuilder.Create(Host.Engine, (go, kernel) =>
         {
             var front = new FireBaseController { remoteConfigController = go.GetComponent<RemoteConfigController>() };
             go.AddComponent(front);

@@ -90,7 +90,7 @@ public class FrontTests
     public void The_kernel_reports_a_service_that_never_gets_ready_through_the_front()
     {
         using var f = new AnalyticsFixture(ready: false);
-        ServiceLayer.Create(f.Host.Engine, (go, kernel) =>
+        ServiceLayerBuilder.Create(f.Host.Engine, (go, kernel) =>
         {
             kernel.fireBase = go.AddComponent<FireBaseController>();
             go.AddComponent<NeverReady>();
@@ -116,7 +116,7 @@ public class FrontTests
         RemoteConfigSdk.DefaultInstance = remote;
         using var log = Log.Capture();
         GameFront? front = null;
-        ServiceLayer.Create(f.Host.Engine, (go, kernel) => kernel.fireBase = front = go.AddComponent<GameFront>());
+        ServiceLayerBuilder.Create(f.Host.Engine, (go, kernel) => kernel.fireBase = front = go.AddComponent<GameFront>());
         f.Host.StepSeconds(1.2f);
         Assert.Equal(1, front!.fetched);
         Assert.True(log.Contains("Service:Talvo FireBaseController initialized"));

@@ -20,7 +20,7 @@ public class AppLaunchTests
         remote.NextFetchSucceeds();
         RemoteConfigSdk.DefaultInstance = remote;
         using var store = AnalyticsStandIns.Install(host.Engine, folder.Path);
-        ServiceLayer.Create(host.Engine, (go, kernel) =>
+        ServiceLayerBuilder.Create(host.Engine, (go, kernel) =>
         {
             kernel.fireBase = go.AddComponent<FireBaseController>();
             go.AddComponent<AppFlyerController>();

@@ -3,7 +3,7 @@ using BlockPuzzle.Game.screens;
 namespace BlockPuzzle.Testing.Fakes.Screens;
 
 /// <summary>Everything the screens told the board side, in order.</summary>
-public sealed class FakeBoard : IBoardLink
+public sealed class FakeBoard : IBoardPort
 {
     public readonly List<string> Calls = new();
     public bool gridMoving { get; set; }

@@ -5,7 +5,7 @@ using BlockPuzzle.Game.screens;
 namespace BlockPuzzle.Testing.Fakes.Screens;
 
 /// <summary>A score display that keeps its numbers and the best score in the prefs, as the board does.</summary>
-public sealed class FakeScore : IScoreLink
+public sealed class FakeScore : IScorePort
 {
     public FakeScore(CanvasGroup group) => this.group = group;
     public int scoreInt { get; set; }

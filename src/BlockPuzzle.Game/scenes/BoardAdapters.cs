@@ -6,7 +6,7 @@ using BlockPuzzle.Game.screens;
 namespace BlockPuzzle.Game.scenes;
 
 /// <summary>The board side as the game scene's root holds it.</summary>
-public sealed class CoreBoardLink : IBoardLink
+public sealed class BoardAdapter : IBoardPort
 {
     private static GameplayController? Gc => GameplayController.Instant;
 
@@ -40,12 +40,12 @@ public sealed class CoreBoardLink : IBoardLink
 }
 
 /// <summary>The in-game panel's score display of the board side.</summary>
-public sealed class InGameScoreLink : IScoreLink
+public sealed class InGameScoreAdapter : IScorePort
 {
     private readonly PZ_Block_InGameScript _script;
     private readonly CanvasGroup _group;
 
-    public InGameScoreLink(PZ_Block_InGameScript script, CanvasGroup group)
+    public InGameScoreAdapter(PZ_Block_InGameScript script, CanvasGroup group)
     {
         _script = script;
         _group = group;

@@ -8,7 +8,7 @@ namespace BlockPuzzle.Game.presentation;
 /// cells, the board frame, the screen background, the particle sprite and the gradient material.
 /// Every texture keeps its pixels readable, as the gray ramps need them.
 /// </summary>
-public static class BlockArt
+public static class BoardTextures
 {
     public const int GlyphCount = 7;
 

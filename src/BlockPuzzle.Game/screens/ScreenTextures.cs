@@ -8,7 +8,7 @@ namespace BlockPuzzle.Game.screens;
 /// the image colour), icons, stars, the trophy and the tutorial hand. Shapes are signed-distance
 /// fields with one pixel of smoothing, so edges stay clean at any size.
 /// </summary>
-public static class ScreenArt
+public static class ScreenTextures
 {
     private static readonly Dictionary<string, Sprite> Cache = new();
 

@@ -9,7 +9,7 @@ namespace BlockPuzzle.Sdk.composition;
 /// and whatever services the app adds. The loading scene calls <see cref="Create"/>; the object
 /// lives for the whole run.
 /// </summary>
-public static class ServiceLayer
+public static class ServiceLayerBuilder
 {
     public const string ObjectName = "ServiceLayer";
 

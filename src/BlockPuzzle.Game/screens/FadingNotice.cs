@@ -4,7 +4,7 @@ using BlockPuzzle.Engine.UI;
 namespace BlockPuzzle.Game.screens;
 
 /// <summary>A short message at the bottom of the window that fades after a few seconds.</summary>
-public sealed class Notice : Component
+public sealed class FadingNotice : Component
 {
     public Text? text;
     public CanvasGroup? group;

@@ -9,7 +9,7 @@ namespace BlockPuzzle.Game.screens;
 /// What the screens ask of the board side: the scene root's preload, the layout's intro, the
 /// saved game, the tray and the gray-out. The game scene's builder hands the real one in.
 /// </summary>
-public interface IBoardLink
+public interface IBoardPort
 {
     /// <summary>The game ended: a save of it still on its way is not written.</summary>
     void ForgetSave() { }
@@ -38,7 +38,7 @@ public interface IBoardLink
 }
 
 /// <summary>The in-game panel's score display, as the screens use it.</summary>
-public interface IScoreLink
+public interface IScorePort
 {
     int scoreInt { get; }
     int bestInt { get; set; }
@@ -55,7 +55,7 @@ public interface IScoreLink
 }
 
 /// <summary>The ads manager, as the screens use it.</summary>
-public interface IAdsLink
+public interface IAdsPort
 {
     void ShowInterstitial(string placement, bool onFocus, int level);
     void SetAppLeaving(int value);
@@ -82,16 +82,16 @@ public interface IGameAnalytics
 /// data. Until ports are handed in, ads and analytics go to the service layer's registry and
 /// front, so a screen never fails for want of one.
 /// </summary>
-public sealed class GameLinks
+public sealed class GamePorts
 {
-    public IBoardLink? Board { get; set; }
-    public IScoreLink? Score { get; set; }
-    public IAdsLink Ads { get; set; } = new AdsManagerLink();
+    public IBoardPort? Board { get; set; }
+    public IScorePort? Score { get; set; }
+    public IAdsPort Ads { get; set; } = new AdsManagerAdapter();
     public IGameAnalytics Analytics { get; set; } = new AnalyticsFront();
 }
 
 /// <summary>The service layer's ads manager, found in the registry when it is asked.</summary>
-public sealed class AdsManagerLink : IAdsLink
+public sealed class AdsManagerAdapter : IAdsPort
 {
     public void ShowInterstitial(string placement, bool onFocus, int level)
     {
