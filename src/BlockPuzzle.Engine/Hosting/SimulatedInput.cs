@@ -82,7 +82,8 @@ public sealed class SimulatedInput : IInputSource, ITextInputSource
         return w;
     }
 
-    public bool ConsumeKeyPress(Key key) => _pressed.Remove(key);
+    // Asked for every key every frame: an empty set answers without hashing.
+    public bool ConsumeKeyPress(Key key) => _pressed.Count != 0 && _pressed.Remove(key);
 
     public void Poll() { }
 
