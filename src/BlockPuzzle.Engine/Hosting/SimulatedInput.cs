@@ -82,8 +82,9 @@ public sealed class SimulatedInput : IInputSource, ITextInputSource
         return w;
     }
 
-    // Asked for every key every frame: an empty set answers without hashing.
-    public bool ConsumeKeyPress(Key key) => _pressed.Count != 0 && _pressed.Remove(key);
+    public bool ConsumeKeyPress(Key key) => _pressed.Remove(key);
+
+    public bool AnyKeyPress => _pressed.Count != 0;
 
     public void Poll() { }
 

@@ -76,6 +76,13 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
     public IReadOnlyList<LocalFullScreenAd> FullScreenAds => _fullScreenAds;
     public IReadOnlyList<LocalBannerView> Banners => _banners;
 
+    private int _bannerChanges;
+
+    /// <summary>Moves whenever a banner is made, loads an ad, is shown, hidden or destroyed (on either thread): what the screen draws of them may have changed.</summary>
+    public int BannerChanges => Volatile.Read(ref _bannerChanges);
+
+    internal void BannerChanged() => Interlocked.Increment(ref _bannerChanges);
+
     /// <summary>Loads answered so far (successes and failures), for the inspector and tests.</summary>
     public int LoadsAnswered { get; private set; }
 
@@ -135,6 +142,7 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
     {
         var view = new LocalBannerView(this, adUnitId, size, size == MediumRectangle ? AdFormat.NativeBanner : AdFormat.Banner);
         _banners.Add(view);
+        BannerChanged();
         return view;
     }
 
