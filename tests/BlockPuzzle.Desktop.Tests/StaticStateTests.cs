@@ -28,6 +28,9 @@ public sealed class StaticStateTests
         ["BlockPuzzle.Engine.Platform.AppServices.Http"] = "one client for the process, as the client is meant to be used",
         ["BlockPuzzle.Engine.Core.LifecycleReflection.Cache"] = "a pure cache of what a type declares",
         ["BlockPuzzle.Engine.Core.GameEngine.FieldCache"] = "a pure cache of what a type declares",
+        ["BlockPuzzle.Engine.Core.GameEngine.s_flowCurrent"] = "each flow of control's own engine; the engine's reset clears it for the flow that resets",
+        ["BlockPuzzle.Engine.Core.EngineSlots.s_types"] = "a count of the types kept per engine, which fixes each type's slot for the process",
+        ["BlockPuzzle.Engine.Logging.LogCapture.s_scope"] = "each flow of control's own mark for its log captures, which hold nothing once disposed",
         ["BlockPuzzle.Engine.UI.Canvas.s_sequence"] = "a count only ever compared, rising for every engine of the process",
         ["BlockPuzzle.Game.screens.ScreenTextures.Cache"] = "a pure cache: generated artwork depends only on its key",
         ["Talvo.TalvoTrackingHelper.mediationDict"] = "a fixed table behind a read-only interface",
@@ -35,6 +38,12 @@ public sealed class StaticStateTests
         ["BlockPuzzle.Game.presentation.PresentationData.acScale"] = "a curve built once and only read",
         ["BlockPuzzle.Warehouse.SummaryReport.s_fontFile"] = "the font last handed to the plotting library's process-wide registry, where it stays",
         ["BlockPuzzle.Sdk.remote.ByLevelJsonContext.Default"] = "the JSON reader's generated metadata, the same for every run",
+        ["BlockPuzzle.Sdk.analytics.AttributionSettingsJson.Default"] = "generated JSON metadata, the same for every run",
+        ["BlockPuzzle.StandIns.Analytics.AnalyticsStoreReport.ListJson.Default"] = "generated JSON metadata, the same for every run",
+        ["BlockPuzzle.StandIns.Ads.AdNetworkSettings.FileJson.Default"] = "generated JSON metadata, the same for every run",
+        ["BlockPuzzle.Warehouse.ExportRowJson.Default"] = "generated JSON metadata, the same for every run",
+        ["BlockPuzzle.Warehouse.EventExport.NdjsonRow"] = "generated JSON metadata with fixed options, the same for every run",
+        ["BlockPuzzle.Warehouse.SummaryJson.Default"] = "generated JSON metadata, the same for every run",
     };
 
     /// <summary>The assemblies whose statics the resets own, with the entry point that resets each.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using BlockPuzzle.Engine.Audio;
 using BlockPuzzle.Engine.Input;
@@ -29,18 +30,28 @@ public sealed class EngineOptions
 /// <summary>
 /// The engine: scenes, components, clocks, input, routines, tweens, drawing state, audio and the
 /// preference store. A host calls <see cref="Frame"/> once per frame and draws afterwards.
-/// <see cref="Current"/> is the engine most recently created, for code that is not a component.
+/// <see cref="Current"/> is the engine of the running game, for the few statics that have no engine at hand.
 /// </summary>
 public sealed class GameEngine
 {
-    private static GameEngine? s_current;
+    /// <summary>The engine this flow of control made or stepped last: two games in one process (or two tests side by side) each see their own.</summary>
+    private static readonly AsyncLocal<GameEngine?> s_flowCurrent = new();
 
-    internal static void ResetStatics() => s_current = null;
+    /// <summary>The engine made last in the process, for a thread that carries no engine of its own.</summary>
+    private static GameEngine? s_latest;
+
+    internal static void ResetStatics()
+    {
+        s_latest = null;
+        s_flowCurrent.Value = null;
+    }
+
     private bool _resumedThisFrame;
 
     public GameEngine(EngineOptions options)
     {
-        s_current = this;
+        s_latest = this;
+        s_flowCurrent.Value = this;
         Options = options;
         Platform = options.Platform;
         Time = new EngineTime(options.Clock);
@@ -59,6 +70,7 @@ public sealed class GameEngine
         Application = new AppServices(options.Platform, Dispatcher);
         Audio = new AudioSystem(options.Audio ?? new SilentAudioBackend(() => Time.realtimeSinceStartupAsDouble));
         DataDirectory = options.DataDirectory;
+        Slots = new EngineSlots(this);
     }
 
     /// <summary>
@@ -77,9 +89,24 @@ public sealed class GameEngine
     /// <item>the developer tools' buttons and keys, which act on the game that is running.</item>
     /// </list>
     /// </summary>
-    public static GameEngine Current => s_current ?? throw new InvalidOperationException("No engine has been created.");
+    public static GameEngine Current => s_flowCurrent.Value ?? s_latest ?? throw new InvalidOperationException("No engine has been created.");
 
-    public static bool HasCurrent => s_current != null;
+    public static bool HasCurrent => CurrentOrNull != null;
+
+    internal static GameEngine? CurrentOrNull => s_flowCurrent.Value ?? s_latest;
+
+    /// <summary>
+    /// Makes this the engine that <see cref="Current"/> gives in this flow of control (and in the
+    /// threads and tasks it starts). Every frame, pause, focus change and quit does it first; a host
+    /// that drives two engines calls it before it touches one between frames.
+    /// </summary>
+    public void MakeCurrent()
+    {
+        if (s_flowCurrent.Value != this) s_flowCurrent.Value = this;
+    }
+
+    /// <summary>What the layers above the engine keep per game (the state behind their statics), one of each type.</summary>
+    public EngineSlots Slots { get; }
 
     public EngineOptions Options { get; }
     public IPlatform Platform { get; }
@@ -120,6 +147,7 @@ public sealed class GameEngine
     public void Frame()
     {
         if (isPaused) return;
+        MakeCurrent();
         Time.BeginFrame(_resumedThisFrame);
         _resumedThisFrame = false;
         Dispatcher.RunPending();
@@ -138,6 +166,7 @@ public sealed class GameEngine
     public void SetPaused(bool paused)
     {
         if (paused == isPaused) return;
+        MakeCurrent();
         isPaused = paused;
         if (!paused) _resumedThisFrame = true;
         Lifecycle.Broadcast(c => c.InvokePause(paused));
@@ -149,6 +178,7 @@ public sealed class GameEngine
     public void SetFocus(bool focus)
     {
         if (focus == hasFocus) return;
+        MakeCurrent();
         hasFocus = focus;
         Lifecycle.Broadcast(c => c.InvokeFocus(focus));
     }
@@ -157,6 +187,7 @@ public sealed class GameEngine
     public void Quit()
     {
         if (Application.isQuitting) return;
+        MakeCurrent();
         Application.isQuitting = true;
         Lifecycle.Broadcast(static c => c.InvokeQuit());
         Flush();
@@ -226,6 +257,9 @@ public sealed class GameEngine
         return go;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The copied list is a List<T>, whose parameterless constructor the DynamicDependency keeps.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above: the list's type comes from the value, a List<T>.")]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
     private static void Remap(Component c, Dictionary<object, object> map)
     {
         foreach (var f in FieldsOf(c.GetType()))
@@ -244,9 +278,10 @@ public sealed class GameEngine
                     if (copy.GetValue(i) is { } e && map.TryGetValue(e, out var me)) copy.SetValue(me, i);
                 f.SetValue(c, copy);
             }
+            // Lists of scene references are List<T>: other collections are shared with the template, as any other field.
             else if (v is System.Collections.IList list && v.GetType() is { IsGenericType: true } listType
-                     && listType.GetGenericArguments() is [var element] && IsSceneRefType(element)
-                     && listType.GetConstructor(Type.EmptyTypes) != null)
+                     && listType.GetGenericTypeDefinition() == typeof(List<>)
+                     && listType.GetGenericArguments() is [var element] && IsSceneRefType(element))
             {
                 var copy = (System.Collections.IList)Activator.CreateInstance(listType)!;
                 foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var me) ? me : e);
@@ -260,7 +295,8 @@ public sealed class GameEngine
 
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
-    private static FieldInfo[] FieldsOf(Type type)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Each base walked is a component class below Component, whose annotation keeps the fields of every class derived from it.")]
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type)
     {
         lock (FieldCache)
         {

@@ -67,18 +67,29 @@ public static class Log
         _ => "ERR",
     };
 
-    /// <summary>Collects lines while it is not disposed (tests assert on them).</summary>
+    /// <summary>
+    /// Collects, while it is not disposed, the lines logged by the flow of control that opened it (or
+    /// an earlier capture of it) and by the threads and tasks that flow starts: tests assert on them side by side.
+    /// </summary>
     public static LogCapture Capture(LogLevel minimum = LogLevel.Debug) => new(minimum);
 }
 
 public sealed class LogCapture : ILogSink, IDisposable
 {
+    /// <summary>
+    /// What the captures of one flow of control share: made by its first capture, carried into the
+    /// threads and tasks the flow starts after that, so that a worker made before a later capture still counts.
+    /// </summary>
+    private static readonly AsyncLocal<object?> s_scope = new();
+
     private readonly LogLevel _minimum;
     private readonly List<string> _lines = new();
+    private readonly object _scope;
 
     internal LogCapture(LogLevel minimum)
     {
         _minimum = minimum;
+        _scope = s_scope.Value ?? (s_scope.Value = new object());
         Log.AddSink(this);
     }
 
@@ -93,7 +104,7 @@ public sealed class LogCapture : ILogSink, IDisposable
 
     public void Write(LogLevel level, string line)
     {
-        if (level < _minimum) return;
+        if (level < _minimum || !ReferenceEquals(s_scope.Value, _scope)) return;
         lock (_lines) _lines.Add(line);
     }
 
