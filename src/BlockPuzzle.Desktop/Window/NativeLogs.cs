@@ -30,6 +30,8 @@ internal static unsafe class NativeLogs
     /// </summary>
     public static void WhileOpening(Action<string>? failed) => s_openFailed = failed;
 
+    internal static void ResetStatics() => s_openFailed = null;
+
     /// <summary>The reason in one of the library's lines that mean its window cannot open, or null.</summary>
     public static string? OpenFailure(string text)
     {
