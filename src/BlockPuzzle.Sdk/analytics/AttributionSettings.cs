@@ -1,4 +1,5 @@
 using System.Text.Json;
+using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Sdk.analytics;
@@ -15,7 +16,23 @@ public sealed class AttributionSettings
     public string UwpAppId { get; init; } = "";
     public bool IsDebug { get; init; }
 
-    public static AttributionSettings Current { get; set; } = new();
+    /// <summary>The running game's settings.</summary>
+    public static AttributionSettings Current
+    {
+        get => PerGame<Shared>.Current.settings;
+        set => PerGame<Shared>.Current.settings = value;
+    }
+
+    /// <summary>Each game's settings.</summary>
+    private sealed class Shared
+    {
+        public AttributionSettings settings = new();
+    }
+
+    /// <summary>Hands <paramref name="settings"/> to the game of <paramref name="engine"/> (the composition root does).</summary>
+    public static void Use(GameEngine engine, AttributionSettings settings) => PerGame<Shared>.Of(engine).settings = settings;
+
+    internal static void ResetStatics() => PerGame<Shared>.Forget();
 
     private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
 
