@@ -81,7 +81,7 @@ internal static partial class LabBench
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
+    private static string LoadAverage() => Machine.Load();
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Rusage

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using BlockPuzzle.Engine.Audio;
 using BlockPuzzle.Engine.Input;
@@ -249,6 +250,9 @@ public sealed class GameEngine
         return go;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The copied list is a List<T>, whose parameterless constructor the DynamicDependency keeps.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above: the list's type comes from the value, a List<T>.")]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
     private static void Remap(Component c, Dictionary<object, object> map)
     {
         foreach (var f in FieldsOf(c.GetType()))
@@ -267,9 +271,10 @@ public sealed class GameEngine
                     if (copy.GetValue(i) is { } e && map.TryGetValue(e, out var me)) copy.SetValue(me, i);
                 f.SetValue(c, copy);
             }
+            // Lists of scene references are List<T>: other collections are shared with the template, as any other field.
             else if (v is System.Collections.IList list && v.GetType() is { IsGenericType: true } listType
-                     && listType.GetGenericArguments() is [var element] && IsSceneRefType(element)
-                     && listType.GetConstructor(Type.EmptyTypes) != null)
+                     && listType.GetGenericTypeDefinition() == typeof(List<>)
+                     && listType.GetGenericArguments() is [var element] && IsSceneRefType(element))
             {
                 var copy = (System.Collections.IList)Activator.CreateInstance(listType)!;
                 foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var me) ? me : e);
@@ -283,7 +288,8 @@ public sealed class GameEngine
 
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
-    private static FieldInfo[] FieldsOf(Type type)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Each base walked is a component class below Component, whose annotation keeps the fields of every class derived from it.")]
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type)
     {
         lock (FieldCache)
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 
@@ -10,11 +11,11 @@ namespace BlockPuzzle.Sdk.analytics;
 /// </summary>
 public sealed class AttributionSettings
 {
-    public string DevKey { get; init; } = "";
-    public string AndroidAppId { get; init; } = "";
-    public string IosAppId { get; init; } = "";
-    public string UwpAppId { get; init; } = "";
-    public bool IsDebug { get; init; }
+    public string DevKey { get; set; } = "";
+    public string AndroidAppId { get; set; } = "";
+    public string IosAppId { get; set; } = "";
+    public string UwpAppId { get; set; } = "";
+    public bool IsDebug { get; set; }
 
     /// <summary>The running game's settings.</summary>
     public static AttributionSettings Current
@@ -34,15 +35,13 @@ public sealed class AttributionSettings
 
     internal static void ResetStatics() => PerGame<Shared>.Forget();
 
-    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
-
     /// <summary>Reads a JSON object with the members above; anything else is logged and gives empty settings.</summary>
     public static AttributionSettings Load(string path)
     {
         if (!File.Exists(path) || !Engine.Platform.DataFile.Check(path, "attribution settings")) return new AttributionSettings();
         try
         {
-            return JsonSerializer.Deserialize<AttributionSettings>(File.ReadAllText(path), Options) ?? new AttributionSettings();
+            return JsonSerializer.Deserialize(File.ReadAllText(path), AttributionSettingsJson.Default.AttributionSettings) ?? new AttributionSettings();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -51,3 +50,7 @@ public sealed class AttributionSettings
         }
     }
 }
+
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true)]
+[JsonSerializable(typeof(AttributionSettings))]
+internal sealed partial class AttributionSettingsJson : JsonSerializerContext;

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Sdk.debug;
 using BlockPuzzle.Sdk.kernel;
 
@@ -310,12 +311,7 @@ public class RemoteConfigController : SharedRemoteConfigController
 
     private static IEnumerator WaitFirstFetch(BaseService owner, float timeWait)
     {
-        var elapsed = 0f;
-        while (!FireBaseRemoteReady && elapsed < timeWait)
-        {
-            yield return null;
-            elapsed += owner.Time.deltaTime;
-        }
+        yield return Interpolation.Over(owner.Time, timeWait, null, StepOrder.WaitThenStep, whileActive: static () => !FireBaseRemoteReady);
         yield return new WaitForSeconds(0.1f);
         owner.Initialized = true;
     }

@@ -5,6 +5,7 @@ using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.Routines;
 using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Sdk.kernel;
 
 namespace BlockPuzzle.Sdk.ui;
@@ -109,13 +110,7 @@ public sealed class LoadingTransition : Component
         Show(index);
         SetAlpha(0);
         if (graphicRaycaster != null) graphicRaycaster.enabled = true;
-        var t = 0f;
-        while (t < FadeSeconds)
-        {
-            yield return null;
-            t += Time.unscaledDeltaTime;
-            SetAlpha(t / FadeSeconds);
-        }
+        yield return Interpolation.Over(Time, FadeSeconds, t => SetAlpha(t / FadeSeconds), StepOrder.WaitThenStep, unscaled: true);
         yield return new WaitForSecondsRealtime(delay_after_in_load_before_ads.Value);
     }
 
@@ -129,13 +124,7 @@ public sealed class LoadingTransition : Component
             catch (Exception e) { Log.Exception(e, "LoadingTransition action after ads"); }
         }
         if (graphicRaycaster != null) graphicRaycaster.enabled = false;
-        var t = 0f;
-        while (t < FadeSeconds)
-        {
-            yield return null;
-            t += Time.unscaledDeltaTime;
-            SetAlpha(1 - t / FadeSeconds);
-        }
+        yield return Interpolation.Over(Time, FadeSeconds, t => SetAlpha(1 - t / FadeSeconds), StepOrder.WaitThenStep, unscaled: true);
         Hide();
     }
 
