@@ -144,7 +144,9 @@ internal sealed class AdButtonLooks
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            var look = !e.button.isActiveAndEnabled ? 0 : e.button.isPressed ? 2 : e.button.isHovered ? 1 : 0;
+            // Whether the button is active is asked last: it walks the hierarchy, and most frames nothing is under the pointer.
+            var look = e.button.isPressed ? 2 : e.button.isHovered ? 1 : 0;
+            if (look != 0 && !e.button.isActiveAndEnabled) look = 0;
             if (look == e.shown) continue;
             e.shown = look;
             var k = look switch { 2 => 0.8f, 1 => 1.15f, _ => 1f };

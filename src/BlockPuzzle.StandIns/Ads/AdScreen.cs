@@ -51,6 +51,7 @@ public sealed class AdScreen : Component
     private LocalBannerView? _nativeShown;
     private ResponseInfo? _bannerInfo, _nativeInfo;
     private int _laidOutWidth, _laidOutHeight;
+    private int _bannerChangesFollowed = -1;
 
     /// <summary>The full-screen ad on screen, if any.</summary>
     public LocalFullScreenAd? Shown => _shown;
@@ -288,6 +289,10 @@ public sealed class AdScreen : Component
 
     private void FollowBanners()
     {
+        // Read before the banners: a change made meanwhile is followed next frame.
+        var changes = _network.BannerChanges;
+        if (changes == _bannerChangesFollowed && Screen.width == _laidOutWidth && Screen.height == _laidOutHeight) return;
+        _bannerChangesFollowed = changes;
         LocalBannerView? banner = null, native = null;
         var banners = _network.Banners;
         for (var i = 0; i < banners.Count; i++)
