@@ -224,7 +224,7 @@ public sealed class AdScreen : Component
             _fullScreen.Layout(Screen.width > Screen.height);
         }
         FollowBanners();
-        _looks.Update();
+        _looks.Update(engine.Input);
         if (_shown != null) StepShown();
         TakeKeys();
         if (_inspector.activeSelf && (_inspectorAge += Time.unscaledDeltaTime) >= InspectorRefreshSeconds) RefreshInspector();
@@ -318,7 +318,7 @@ public sealed class AdScreen : Component
         if (banner != null)
         {
             var k = _canvas.scaleFactor;
-            view.Layout(new Vector2(banner.WidthInPixels / k, banner.GetHeightInPixels() / k));
+            view.Layout(new Vector2(banner.WidthInPixels / k, banner.GetHeightInPixels() / k), k);
             var advertiser = Advertiser.For(now);
             view.Apply(advertiser, ArtOf(advertiser));
         }
