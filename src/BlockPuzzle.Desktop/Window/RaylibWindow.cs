@@ -55,7 +55,17 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow | Rl.ConfigFlags.VSyncHint |
                        Rl.ConfigFlags.AlwaysRunWindow | Rl.ConfigFlags.Msaa4xHint | (hidden ? Rl.ConfigFlags.HiddenWindow : 0));
         // The title at creation is also the window's class, which the Linux desktop entry names: the version comes after.
+        NativeLogs.WhileOpening(static reason =>
+        {
+            // Past this line the library would crash the process: it ends here, the one line said.
+            var line = $"Could not open a window ({reason}); --headless runs without one";
+            // A window opened before the log has anywhere to write says it on the terminal itself.
+            if (NativeLogs.Holding) Console.Error.WriteLine($"blockpuzzle: {line}");
+            Log.Error(line);
+            Environment.Exit(AppHost.Failed);
+        });
         InitWindow(size.Width, size.Height, "BlockPuzzle");
+        NativeLogs.WhileOpening(null);
         if (!IsWindowReady())
         {
             fonts.Dispose();
