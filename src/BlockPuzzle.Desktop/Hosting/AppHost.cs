@@ -138,6 +138,7 @@ public static class AppHost
             input.Parked = options.Tour != null;
             var tour = options.Tour == null ? null : new ScreenTour(engine, options.Tour, window.WritePng, () => window.FontsReady, stop)
             {
+                MeasureText = window.MeasureText,
                 // The last stop is a real drag: the mouse is read again, at a pace a person could drag at.
                 OnRealMouse = () =>
                 {
@@ -164,6 +165,9 @@ public static class AppHost
     {
         loop.Run();
         Log.Info($"Stopped after {loop.FramesRun} frames");
+        // Its own account, for the lab's memory per player: the system's count for a child started by a large parent starts at the parent's size.
+        using (var self = System.Diagnostics.Process.GetCurrentProcess())
+            Log.Info($"Peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB");
         return loop.Failed ? Failed : 0;
     }
 

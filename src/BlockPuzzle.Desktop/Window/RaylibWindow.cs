@@ -1,3 +1,4 @@
+using System.Numerics;
 using BlockPuzzle.Desktop.Cli;
 using BlockPuzzle.Desktop.Hosting;
 using static Raylib_cs.Raylib;
@@ -98,6 +99,10 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
 
     /// <summary>Text is drawn (the faces are ready).</summary>
     public bool FontsReady => _renderer?.FontsReady == true;
+
+    /// <summary>The block a text is drawn as (widest line, height) at a size in pixels, wrapped to a width.</summary>
+    public Vector2 MeasureText(string text, bool bold, float size, float maxWidth) =>
+        _renderer?.MeasureBlock(text, bold, size, maxWidth) ?? Vector2.Zero;
 
     public bool CloseRequested => WindowShouldClose();
     public bool Minimized => IsWindowMinimized();

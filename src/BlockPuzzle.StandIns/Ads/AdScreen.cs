@@ -318,7 +318,7 @@ public sealed class AdScreen : Component
         if (banner != null)
         {
             var k = _canvas.scaleFactor;
-            view.Layout(new Vector2(banner.WidthInPixels / k, banner.GetHeightInPixels() / k));
+            view.Layout(new Vector2(banner.WidthInPixels / k, banner.GetHeightInPixels() / k), k);
             var advertiser = Advertiser.For(now);
             view.Apply(advertiser, ArtOf(advertiser));
         }
