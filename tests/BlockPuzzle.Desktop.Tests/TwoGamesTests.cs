@@ -1,11 +1,9 @@
-using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using BlockPuzzle.Desktop.Cli;
 using BlockPuzzle.Desktop.Hosting;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Prefs;
-using BlockPuzzle.StandIns.Analytics;
 using BlockPuzzle.Testing;
 
 namespace BlockPuzzle.Desktop.Tests;
@@ -18,9 +16,6 @@ namespace BlockPuzzle.Desktop.Tests;
 [Collection(InProcessRuns.Name)]
 public sealed class TwoGamesTests
 {
-    // Values drawn afresh for every installation, not by the game's seed.
-    private static readonly HashSet<string> PerInstallation = ["fb_instance_id"];
-
     private static RunOptions Options(TestFolder folder, string name, int seed) => new()
     {
         DataDirectory = folder.File(name),
@@ -75,14 +70,8 @@ public sealed class TwoGamesTests
     private static string Record(RunOptions options)
     {
         var text = new StringBuilder();
-        foreach (var ev in AnalyticsStoreReport.ReadEvents(options.DataDirectory))
-        {
-            text.Append(CultureInfo.InvariantCulture, $"event {ev.Session} {ev.Source} {ev.Name}");
-            foreach (var p in ev.Parameters)
-                text.Append(CultureInfo.InvariantCulture, $" {p.Name}={(PerInstallation.Contains(p.Name) ? "*" : Convert.ToString(p.Value, CultureInfo.InvariantCulture))}");
-            text.Append('\n');
-        }
-        Assert.True(text.Length > 0, "the run posted no events: " + options.DataDirectory + " " + string.Join(",", Directory.GetFiles(options.DataDirectory)));
+        EventRecord.Append(text, options.DataDirectory);
+        Assert.True(text.Length > 0, "the run posted no events");
         return text.Append(File.ReadAllText(options.StateOut!)).ToString();
     }
 }
