@@ -39,9 +39,10 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     {
         NativeLogs.Install();
         NativeFileSaves.Install();
-        // These flags only count before the window exists.
+        // These flags only count before the window exists. The renderer's own buffer has the samples where it can have one:
+        // the window's would be reallocated at every size of a live resize.
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow | Rl.ConfigFlags.VSyncHint |
-                       Rl.ConfigFlags.AlwaysRunWindow | Rl.ConfigFlags.Msaa4xHint);
+                       Rl.ConfigFlags.AlwaysRunWindow | (SceneBuffers.Available ? 0 : Rl.ConfigFlags.Msaa4xHint));
         // The title at creation is also the window's class, which the Linux desktop entry names: the version comes after.
         InitWindow(size.Width, size.Height, "BlockPuzzle");
         if (!IsWindowReady()) return null;
@@ -89,7 +90,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     public void Attach(GameEngine engine)
     {
         _engine = engine;
-        _renderer ??= new Renderer(_fonts!);
+        _renderer ??= new Renderer(_fonts!, SceneBuffers.Available);
         _fonts = null;
         // The faces are uploaded while the splash shows, if they are ready by then: uploading them holds a frame, and the loading screen's text would come late.
         _renderer.WaitForFonts(FontsBeforeFirstFrame);
@@ -145,6 +146,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     public void Swap()
     {
         if (_engine == null || _renderer == null) return;
+        _renderer.Present();
         EndDrawing();
     }
 
@@ -162,12 +164,13 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         _renderer.Draw(_engine);
         Rl.Rlgl.DrawRenderBatchActive();
         WritePng(_screenshot);
-        EndDrawing();
+        Swap();
     }
 
     /// <summary>Writes the frame submitted and not yet shown as a PNG.</summary>
     public void WritePng(string path)
     {
+        _renderer?.Present();
         var image = LoadImageFromScreen();
         try
         {
