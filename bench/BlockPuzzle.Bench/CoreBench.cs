@@ -13,8 +13,10 @@ namespace BlockPuzzle.Bench;
 /// is dragged over the board with its fill preview changing, and during a four-line clear; "core soak
 /// SECONDS SEED" plays by itself headless and reports games, drops, the cube pool and every kind of error line
 /// seen (the board scene runs alone here, without the service layer, so the analytics front refuses events: counted
-/// apart, not a failure), then times the whole app headless on the same hours and seed against its goal.
-/// Exit code 1 only on a missed goal: an unexpected error line, or the whole game under 10,000x real time.
+/// apart, not a failure), then times the whole app headless on the same hours and seed against its goal, and
+/// profiles it (<see cref="HeadlessProfile"/>) for the service layer's share of its steady-state frames.
+/// Exit code 1 only on a missed goal: an unexpected error line, the whole game under 10,000x real time, or the
+/// service layer's share at 25 % or more.
 /// </summary>
 public static class CoreBench
 {
@@ -250,6 +252,7 @@ public static class CoreBench
         GameStatics.ResetAll();
         var failed = sink.total > sink.refused;
         failed |= !WholeGame(seconds, seed, sw.Elapsed.TotalSeconds);
+        failed |= !HeadlessProfile.Run(seconds, seed);
         return failed ? 1 : 0;
     }
 
@@ -276,7 +279,7 @@ public static class CoreBench
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"core soak: the whole game headless (BlockPuzzle --headless --autoplay --seconds {seconds} --seed {seed}) in {run.seconds:0.00} s from start to exit: " +
             $"{rate:0}x real time ({(seconds >= HeadlessRateHours ? $"goal at least {HeadlessRateGoal:0}x" : "the goal is set on ten game-hours")}); the puzzle alone {seconds / puzzleSeconds:0}x; " +
-            $"the service layer, stores, composition and start-up {share:P0} of the whole game's wall time"));
+            $"the whole game's wall time beyond the puzzle's alone {share:P0} (the service layer, stores, composition, start-up and exit, and the runtime compiling a larger program; the profile below splits the main thread's time)"));
         return seconds < HeadlessRateHours || rate >= HeadlessRateGoal;
     }
 

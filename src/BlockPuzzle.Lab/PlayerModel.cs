@@ -4,6 +4,12 @@ using System.Text.Json.Serialization;
 
 namespace BlockPuzzle.Lab;
 
+// Generated at build time, so that a trimmed build reads and writes it too.
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(PlayerModel))]
+internal sealed partial class PlayerModelJson : JsonSerializerContext;
+
 /// <summary>
 /// How a kind of simulated player plays: how long and how often, when it quits, what it does with ads,
 /// and the mix of consent answers, ad networks and window sizes its players come with. Read from a JSON
@@ -11,35 +17,35 @@ namespace BlockPuzzle.Lab;
 /// </summary>
 public sealed record PlayerModel
 {
-    public string Name { get; init; } = "regular";
+    public string Name { get; set; } = "regular";
 
     /// <summary>How moves are chosen: "first-fit", "greedy" or "look-ahead"; and the game seconds of thought before each.</summary>
-    public string Strategy { get; init; } = "greedy";
-    public double ThinkSeconds { get; init; } = 1.2;
+    public string Strategy { get; set; } = "greedy";
+    public double ThinkSeconds { get; set; } = 1.2;
 
     /// <summary>Minutes of a session on average; each one lasts from half to one and a half times this.</summary>
-    public double SessionMinutes { get; init; } = 12;
+    public double SessionMinutes { get; set; } = 12;
 
     /// <summary>Sessions on a day played, on average (at least one).</summary>
-    public double SessionsPerDay { get; init; } = 2;
+    public double SessionsPerDay { get; set; } = 2;
 
     /// <summary>The chance to come back on each next day; a player who misses a day is gone for good.</summary>
-    public double DailyReturn { get; init; } = 0.7;
+    public double DailyReturn { get; set; } = 0.7;
 
     /// <summary>The chance to end the session at each game over, and after each full-screen ad.</summary>
-    public double QuitAfterGameOver { get; init; } = 0.1;
-    public double QuitAfterAd { get; init; } = 0.05;
+    public double QuitAfterGameOver { get; set; } = 0.1;
+    public double QuitAfterAd { get; set; } = 0.05;
 
     /// <summary>The share of shown full-screen ads clicked, and about how often (seconds in the app) the app is left for a while; none: never.</summary>
-    public double AdClickRate { get; init; } = 0.02;
-    public double? AwayEverySeconds { get; init; } = 900;
+    public double AdClickRate { get; set; } = 0.02;
+    public double? AwayEverySeconds { get; set; } = 900;
 
     /// <summary>Shares of the consent answers ("accept", "partial", "reject") and of the ad network's profiles ("fill", "flaky", "no-fill", "offline").</summary>
-    public Dictionary<string, double> Consent { get; init; } = new() { ["accept"] = 0.7, ["partial"] = 0.1, ["reject"] = 0.2 };
-    public Dictionary<string, double> AdNetwork { get; init; } = new() { ["fill"] = 0.85, ["flaky"] = 0.15 };
+    public Dictionary<string, double> Consent { get; set; } = new() { ["accept"] = 0.7, ["partial"] = 0.1, ["reject"] = 0.2 };
+    public Dictionary<string, double> AdNetwork { get; set; } = new() { ["fill"] = 0.85, ["flaky"] = 0.15 };
 
     /// <summary>Shares of window sizes ("540x960": 1).</summary>
-    public Dictionary<string, double> WindowSize { get; init; } = new() { ["540x960"] = 1 };
+    public Dictionary<string, double> WindowSize { get; set; } = new() { ["540x960"] = 1 };
 
     public static readonly IReadOnlyDictionary<string, PlayerModel> Presets = new Dictionary<string, PlayerModel>(StringComparer.OrdinalIgnoreCase)
     {
@@ -51,16 +57,6 @@ public sealed record PlayerModel
     public static readonly string[] Strategies = ["first-fit", "greedy", "look-ahead"];
     public static readonly string[] ConsentAnswers = ["accept", "partial", "reject"];
     public static readonly string[] AdNetworkProfiles = ["fill", "flaky", "no-fill", "offline"];
-
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
 
     /// <summary>A preset's name, or a JSON file; null with <paramref name="error"/> when neither can be used.</summary>
     public static PlayerModel? Load(string nameOrPath, out string error)
@@ -79,7 +75,7 @@ public sealed record PlayerModel
         }
         try
         {
-            var model = JsonSerializer.Deserialize<PlayerModel>(text, Json);
+            var model = JsonSerializer.Deserialize(text, PlayerModelJson.Default.PlayerModel);
             if (model == null)
             {
                 error = $"{nameOrPath}: the player model is empty";
@@ -97,7 +93,7 @@ public sealed record PlayerModel
         }
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, PlayerModelJson.Default.PlayerModel);
 
     /// <summary>What makes this model unplayable, or null.</summary>
     public string? Problem()

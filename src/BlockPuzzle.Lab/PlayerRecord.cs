@@ -3,6 +3,11 @@ using System.Text.Json.Serialization;
 
 namespace BlockPuzzle.Lab;
 
+// Generated at build time, so that a trimmed build reads and writes it too.
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.SnakeCaseLower, WriteIndented = false, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(PlayerRecord))]
+internal sealed partial class PlayerRecordJson : JsonSerializerContext;
+
 /// <summary>
 /// What became of one simulated player, kept as <c>player.json</c> in its folder once it is finished:
 /// written last, so a folder without it is a player still to play.
@@ -25,22 +30,17 @@ public sealed record PlayerRecord
     public string? Error { get; init; }
     public int Sessions { get; init; }
     public double PlaySeconds { get; init; }
-    public int[] DaysPlayed { get; init; } = [];
+    public int[] DaysPlayed { get; set; } = [];
     public int QuitsAfterAd { get; init; }
     public int QuitsAfterGameOver { get; init; }
-
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
-        WriteIndented = false,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
+    /// <summary>The player's process's largest resident memory, as it reported it at each stop (0 where it did not).</summary>
+    public double PeakMegabytes { get; init; }
 
     public void Write(string folder)
     {
         var path = Path.Combine(folder, FileName);
         var temp = path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(this, Json));
+        File.WriteAllText(temp, JsonSerializer.Serialize(this, PlayerRecordJson.Default.PlayerRecord));
         File.Move(temp, path, overwrite: true);
     }
 
@@ -50,7 +50,7 @@ public sealed record PlayerRecord
         if (!File.Exists(path)) return null;
         try
         {
-            return JsonSerializer.Deserialize<PlayerRecord>(File.ReadAllText(path), Json);
+            return JsonSerializer.Deserialize(File.ReadAllText(path), PlayerRecordJson.Default.PlayerRecord);
         }
         catch (Exception e) when (e is JsonException or IOException)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 
@@ -23,7 +24,9 @@ public static class BigQuerySchema
         return System.Text.Encoding.UTF8.GetString(s.ToArray());
     }
 
-    private static void WriteFields(Utf8JsonWriter w, Type type)
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = "A RECORD's class is one of the export's record classes, each annotated to keep its properties.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "As above.")]
+    private static void WriteFields(Utf8JsonWriter w, [DynamicallyAccessedMembers(ExportRecord.Members)] Type type)
     {
         w.WriteStartArray();
         foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance).OrderBy(p => p.MetadataToken))

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Parquet;
 using Parquet.Serialization;
 
@@ -20,15 +21,20 @@ public sealed record ExportResult(IReadOnlyList<string> Files, long Events, long
 /// day (events_YYYYMMDD.parquet or .json, one event a row or line), each replaced whole, and for
 /// NDJSON the table's schema.json beside them. The store is only read.
 /// </summary>
+[JsonSerializable(typeof(ExportRow))]
+internal sealed partial class ExportRowJson : JsonSerializerContext;
+
 public static class EventExport
 {
     public const string SchemaFileName = "schema.json";
 
-    private static readonly JsonSerializerOptions NdjsonOptions = new()
+    // The rows' JSON contract is generated at build time (a trimmed build writes them too); the encoder is an option.
+    private static readonly JsonTypeInfo<ExportRow> NdjsonRow = (JsonTypeInfo<ExportRow>)new JsonSerializerOptions
     {
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+        TypeInfoResolver = ExportRowJson.Default,
+    }.GetTypeInfo(typeof(ExportRow));
 
     public static string FileName(DateOnly day, ExportFormat format) =>
         "events_" + StoreRows.DayName(day) + (format == ExportFormat.Parquet ? ".parquet" : ".json");
@@ -102,7 +108,7 @@ public static class EventExport
         var newline = "\n"u8.ToArray();
         foreach (var row in rows)
         {
-            await JsonSerializer.SerializeAsync(to, row, NdjsonOptions, cancel);
+            await JsonSerializer.SerializeAsync(to, row, NdjsonRow, cancel);
             await to.WriteAsync(newline, cancel);
         }
     }

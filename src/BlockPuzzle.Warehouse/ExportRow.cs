@@ -1,14 +1,23 @@
 // The members are the export schema's own column names.
 #pragma warning disable CA1707
 
+using System.Diagnostics.CodeAnalysis;
+
 namespace BlockPuzzle.Warehouse;
 
 // One row of the analytics service's BigQuery export (an events_YYYYMMDD table), field for field as
 // that schema names and types them: the Parquet columns, the NDJSON members and schema.json all come
 // from these classes. Texts are STRING, long? INT64, double? FLOAT64, a class a RECORD, a list a
-// REPEATED RECORD.
+// REPEATED RECORD. The Parquet writer and the schema read these classes by reflection: each keeps its
+// properties and its constructor in a trimmed build (ExportRecord.Members).
+
+internal static class ExportRecord
+{
+    public const DynamicallyAccessedMemberTypes Members = DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor;
+}
 
 /// <summary>One event.</summary>
+[DynamicallyAccessedMembers(ExportRecord.Members)]
 public sealed class ExportRow
 {
     /// <summary>The event's day (UTC) as YYYYMMDD.</summary>
@@ -39,6 +48,7 @@ public sealed class ExportRow
     public string? stream_id { get; set; }
 }
 
+[DynamicallyAccessedMembers(ExportRecord.Members)]
 public sealed class EventParam
 {
     public string? key { get; set; }
@@ -46,6 +56,7 @@ public sealed class EventParam
 }
 
 /// <summary>One of the four is set; a value the format cannot hold (NaN, an infinity) leaves all null.</summary>
+[DynamicallyAccessedMembers(ExportRecord.Members)]
 public sealed class ParamValue
 {
     public string? string_value { get; set; }
@@ -54,12 +65,14 @@ public sealed class ParamValue
     public double? double_value { get; set; }
 }
 
+[DynamicallyAccessedMembers(ExportRecord.Members)]
 public sealed class UserProperty
 {
     public string? key { get; set; }
     public UserPropertyValue value { get; set; } = new();
 }
 
+[DynamicallyAccessedMembers(ExportRecord.Members)]
 public sealed class UserPropertyValue
 {
     public string? string_value { get; set; }
@@ -71,6 +84,7 @@ public sealed class UserPropertyValue
 }
 
 /// <summary>"Yes" or "No" by the consent answer; null before any answer.</summary>
+[DynamicallyAccessedMembers(ExportRecord.Members)]
 public sealed class PrivacyInfo
 {
     public string? analytics_storage { get; set; }
@@ -79,12 +93,14 @@ public sealed class PrivacyInfo
 }
 
 /// <summary>The installation's revenue up to and with the event.</summary>
+[DynamicallyAccessedMembers(ExportRecord.Members)]
 public sealed class UserLtv
 {
     public double? revenue { get; set; }
     public string? currency { get; set; }
 }
 
+[DynamicallyAccessedMembers(ExportRecord.Members)]
 public sealed class Device
 {
     public string? category { get; set; }
@@ -95,6 +111,7 @@ public sealed class Device
     public long? time_zone_offset_seconds { get; set; }
 }
 
+[DynamicallyAccessedMembers(ExportRecord.Members)]
 public sealed class Geo
 {
     public string? city { get; set; }
@@ -105,6 +122,7 @@ public sealed class Geo
     public string? metro { get; set; }
 }
 
+[DynamicallyAccessedMembers(ExportRecord.Members)]
 public sealed class AppInfo
 {
     public string? id { get; set; }

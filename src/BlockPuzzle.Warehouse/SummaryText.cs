@@ -1,20 +1,19 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace BlockPuzzle.Warehouse;
+
+// Generated at build time, so that a trimmed build writes it too.
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.SnakeCaseLower,
+    NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+[JsonSerializable(typeof(EventSummary))]
+internal sealed partial class SummaryJson : JsonSerializerContext;
 
 /// <summary>The summary as the command line prints it: tables of text, or JSON.</summary>
 public static class SummaryText
 {
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
-        DictionaryKeyPolicy = null,
-        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
-
-    public static string ToJson(EventSummary s) => JsonSerializer.Serialize(s, Json);
+    public static string ToJson(EventSummary s) => JsonSerializer.Serialize(s, SummaryJson.Default.EventSummary);
 
     /// <summary>A titled table, each row a list of cells (numbers right-aligned).</summary>
     public sealed record Table(string Title, string[] Header, List<string[]> Rows);

@@ -38,6 +38,12 @@ public sealed class StaticStateTests
         ["BlockPuzzle.Game.presentation.PresentationData.acScale"] = "a curve built once and only read",
         ["BlockPuzzle.Warehouse.SummaryReport.s_fontFile"] = "the font last handed to the plotting library's process-wide registry, where it stays",
         ["BlockPuzzle.Sdk.remote.ByLevelJsonContext.Default"] = "the JSON reader's generated metadata, the same for every run",
+        ["BlockPuzzle.Sdk.analytics.AttributionSettingsJson.Default"] = "generated JSON metadata, the same for every run",
+        ["BlockPuzzle.StandIns.Analytics.AnalyticsStoreReport.ListJson.Default"] = "generated JSON metadata, the same for every run",
+        ["BlockPuzzle.StandIns.Ads.AdNetworkSettings.FileJson.Default"] = "generated JSON metadata, the same for every run",
+        ["BlockPuzzle.Warehouse.ExportRowJson.Default"] = "generated JSON metadata, the same for every run",
+        ["BlockPuzzle.Warehouse.EventExport.NdjsonRow"] = "generated JSON metadata with fixed options, the same for every run",
+        ["BlockPuzzle.Warehouse.SummaryJson.Default"] = "generated JSON metadata, the same for every run",
     };
 
     /// <summary>The assemblies whose statics the resets own, with the entry point that resets each.</summary>

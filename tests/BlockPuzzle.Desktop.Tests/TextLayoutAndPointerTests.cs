@@ -34,6 +34,30 @@ public sealed class TextLayoutAndPointerTests
         Assert.Equal(expected, Lines(text, maxWidth));
 
     [Theory]
+    // Two lines of 12 px: both fit a row of 25 px (and one of 23, within the slack), one a row of 17, one even a row of 5.
+    [InlineData(2, 12, 25, 2)]
+    [InlineData(2, 12, 23, 2)]
+    [InlineData(2, 12, 17, 1)]
+    [InlineData(2, 12, 5, 1)]
+    [InlineData(3, 10, float.PositiveInfinity, 3)]
+    public void A_text_cut_to_its_box_keeps_the_lines_that_fit_and_at_least_one(int lines, float size, float height, int kept) =>
+        Assert.Equal(kept, TextLayout.KeptLines(lines, size, height));
+
+    [Theory]
+    [InlineData("one two three", 200, "one two three…")]
+    [InlineData("one two three", 80, "one two…")]
+    // The space before the cut goes with it.
+    [InlineData("one two three", 90, "one two…")]
+    [InlineData("one", 5, "…")]
+    public void A_line_cut_short_ends_in_an_ellipsis_within_the_width(string line, float maxWidth, string expected)
+    {
+        var measure = new Monospace();
+        var into = new char[line.Length + 1];
+        var n = TextLayout.CutWithEllipsis(line, into, maxWidth, ref measure);
+        Assert.Equal(expected, new string(into, 0, n));
+    }
+
+    [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
     [InlineData(TextAnchor.UpperCenter, 0.5f, 0f)]
     [InlineData(TextAnchor.UpperRight, 1f, 0f)]

@@ -55,6 +55,42 @@ public sealed class InterpolationTests : IDisposable
         Assert.Equal(sets, doneAt - startedAt);
     }
 
+    // The loop it stands for: wait a frame, add the frame's time, set, and go on in the frame where the end is reached.
+    [Theory]
+    [InlineData(0.05f, 99)]
+    [InlineData(1f, 10)]
+    [InlineData(0f, 99)]
+    public void Waiting_first_runs_as_the_loop_that_yields_before_it_adds_its_frame(float duration, int activeFrames)
+    {
+        var host = new HeadlessHost();
+        var time = host.Engine.Time;
+        var start = time.frameCount;
+        bool Active() => time.frameCount < start + activeFrames;
+        var byLoop = new List<string>();
+        var byInterpolation = new List<string>();
+        IEnumerator Loop()
+        {
+            var t = 0f;
+            while (t < duration && Active())
+            {
+                yield return null;
+                t += time.deltaTime;
+                byLoop.Add($"{time.frameCount}: {t}");
+            }
+            byLoop.Add($"next step at {time.frameCount}");
+        }
+        IEnumerator Interpolated()
+        {
+            yield return Interpolation.Over(time, duration, t => byInterpolation.Add($"{time.frameCount}: {t}"), StepOrder.WaitThenStep, whileActive: Active);
+            byInterpolation.Add($"next step at {time.frameCount}");
+        }
+        var runner = RoutineRunner.On(host.Engine);
+        runner.StartCoroutine(Loop());
+        runner.StartCoroutine(Interpolated());
+        host.Step(80);
+        Assert.Equal(byLoop, byInterpolation);
+    }
+
     [Fact]
     public void It_ends_when_its_condition_turns_false_and_runs_again_from_zero()
     {

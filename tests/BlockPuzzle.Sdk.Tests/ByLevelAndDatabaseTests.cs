@@ -1,5 +1,7 @@
 using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.remote;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using BlockPuzzle.Testing.Fakes.Kernel;
 
 namespace BlockPuzzle.Sdk.Tests;
@@ -75,7 +77,10 @@ public class ByLevelAndDatabaseTests
         public int[] packs = { 1, 2 };
     }
 
-    public sealed class ShopRemote : BaseRemoteDatabase<ShopDatabase> { }
+    public sealed class ShopRemote : BaseRemoteDatabase<ShopDatabase>
+    {
+        protected override JsonTypeInfo<ShopDatabase> DatabaseJson => ShopJson.Default.ShopDatabase;
+    }
 
     private static SdkRun WithShop(string? storedJson, out ShopDatabase origin)
     {
@@ -134,3 +139,7 @@ public class ByLevelAndDatabaseTests
         Assert.False(run.Prefs.HasKey("shop_database"));
     }
 }
+
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(ByLevelAndDatabaseTests.ShopDatabase))]
+internal sealed partial class ShopJson : JsonSerializerContext;

@@ -29,8 +29,12 @@ public static class AppComposition
 
     public static IPrefsStore OpenPrefs(string dataDirectory) => new SqlitePrefsStore(dataDirectory);
 
-    private static AnalyticsStore? s_analyticsStore;
-    private static LocalAdNetwork? s_adNetwork;
+    /// <summary>What <see cref="Start"/> opened for a game, which <see cref="Stop(GameEngine)"/> closes.</summary>
+    public sealed class Opened
+    {
+        public AnalyticsStore? analyticsStore;
+        public LocalAdNetwork? adNetwork;
+    }
 
     /// <summary>The game's part of the command line. On the desktop the game is saved after every move: a kill or power cut gives no warning.</summary>
     public static GameRunOptions GameOptions(RunOptions options) =>
@@ -47,21 +51,22 @@ public static class AppComposition
         WarmUp();
         // A headless run outruns any worker, so it waits for each (the event store's opening, the fetch) to keep every run the same.
         var wait = game.waitForWorkers ?? engine.Platform is HeadlessPlatform;
+        var opened = PerGame<Opened>.Of(engine);
         // Before any scene builds the service layer, which reaches for them as it wakes.
-        if (engine.DataDirectory != null) s_analyticsStore = AnalyticsStandIns.Install(engine, engine.DataDirectory, openAhead: !wait);
+        if (engine.DataDirectory != null) opened.analyticsStore = AnalyticsStandIns.Install(engine, engine.DataDirectory, openAhead: !wait);
         // A simulated player's installation keeps the id it was given; a kept id is never replaced.
-        if (installationId != null) s_analyticsStore?.GetOrMakeState("installation_id", () => installationId);
+        if (installationId != null) opened.analyticsStore?.GetOrMakeState("installation_id", () => installationId);
         // The service resolves a template's conditions for this installation, as the real one does before it answers.
-        var conditions = new TemplateConditions(ConditionContext.OfInstallation(s_analyticsStore, () => engine.Time.UtcNow));
-        RemoteConfigSdk.DefaultInstance = RemoteConfigServiceFactory.FromSource(remoteConfig, engine.DataDirectory, () => engine.Time.UtcNow,
-            waitForFetch: wait, conditions: conditions);
+        var conditions = new TemplateConditions(ConditionContext.OfInstallation(opened.analyticsStore, () => engine.Time.UtcNow));
+        RemoteConfigSdk.Use(engine, RemoteConfigServiceFactory.FromSource(remoteConfig, engine.DataDirectory, () => engine.Time.UtcNow,
+            waitForFetch: wait, conditions: conditions));
         // Unattended runs answer the consent form by the setting, so they go on.
         var consent = ConsentStandIn.Install(engine, consentRegion, consentAnswer, unattended: engine.Platform is HeadlessPlatform || game.autoPlay);
         // Unattended runs (headless, auto play) have nobody to close an ad: it closes after its length.
-        s_adNetwork = AdNetworkStandIn.Install(engine, engine.DataDirectory, adNetwork, engine.Options.Seed,
+        var network = opened.adNetwork = AdNetworkStandIn.Install(engine, engine.DataDirectory, adNetwork, engine.Options.Seed,
             autoClose: engine.Platform is HeadlessPlatform || game.autoPlay, clicksShownAd: player == null ? null : player.ClicksAd,
             shownAdClosed: player == null ? null : player.AdClosed);
-        if (s_adNetwork.Settings.Offline) GoOffline(engine.Platform);
+        if (network.Settings.Offline) GoOffline(engine.Platform);
 
         // Over every screen, once, when what the player earns is not being kept, and when what they had came back from its copy.
         var prefs = engine.Prefs as SqlitePrefsStore;
@@ -128,15 +133,22 @@ public static class AppComposition
         return false;
     }
 
-    internal static void ResetStatics() => Stop();
+    // What a game opened is closed by whoever started it (Stop), not by a reset: a reset in one flow must not close another game's.
+    internal static void ResetStatics() => PerGame<Opened>.Forget();
 
-    /// <summary>Closes what <see cref="Start"/> opened.</summary>
-    public static void Stop()
+    /// <summary>Closes what <see cref="Start"/> opened for the running game.</summary>
+    public static void Stop() => Stop(PerGame<Opened>.Current);
+
+    /// <summary>Closes what <see cref="Start"/> opened for <paramref name="engine"/>'s game.</summary>
+    public static void Stop(GameEngine engine) => Stop(PerGame<Opened>.Of(engine));
+
+    private static void Stop(Opened opened)
     {
-        var store = s_analyticsStore;
-        s_analyticsStore = null;
+        var store = opened.analyticsStore;
+        opened.analyticsStore = null;
         store?.Dispose();
-        s_adNetwork?.Dispose();
-        s_adNetwork = null;
+        var network = opened.adNetwork;
+        opened.adNetwork = null;
+        network?.Dispose();
     }
 }

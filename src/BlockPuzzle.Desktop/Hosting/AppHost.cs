@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BlockPuzzle.Desktop.Audio;
 using BlockPuzzle.Desktop.Cli;
 using BlockPuzzle.Desktop.Window;
@@ -65,6 +66,8 @@ public static class AppHost
             return Failed;
         }
         var stop = new StopSignal();
+        // The engine the run makes, whose stand-ins are closed at the end.
+        var started = new StrongBox<GameEngine?>();
         using var signals = new StopSignals(stop);
         if (window != null)
         {
@@ -74,16 +77,16 @@ public static class AppHost
 
         try
         {
-            return window == null ? RunHeadless(options, prefs, seed, stop) : RunInWindow(window, options, prefs, seed, stop);
+            return window == null ? RunHeadless(options, prefs, seed, stop, started) : RunInWindow(window, options, prefs, seed, stop, started);
         }
         finally
         {
-            AppComposition.Stop();
+            if (started.Value != null) AppComposition.Stop(started.Value);
             (prefs as IDisposable)?.Dispose();
         }
     }
 
-    private static int RunHeadless(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop)
+    private static int RunHeadless(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop, StrongBox<GameEngine?> started)
     {
         var player = Player(options, seed);
         var clock = new ManualClock(options.StartUtc ?? SystemClock.WallUtc);
@@ -96,7 +99,7 @@ public static class AppHost
             Prefs = prefs,
             Seed = seed,
             DataDirectory = options.DataDirectory,
-        });
+        }, started);
         var loop = new HostLoop(engine, new HeadlessWindow(clock, platform), stop, options.Seconds, () => clock.RealSeconds)
         {
             Interactive = AppComposition.BoardInteractive,
@@ -107,7 +110,7 @@ public static class AppHost
         return Finish(loop);
     }
 
-    private static int RunInWindow(RaylibWindow window, RunOptions options, IPrefsStore prefs, int seed, StopSignal stop)
+    private static int RunInWindow(RaylibWindow window, RunOptions options, IPrefsStore prefs, int seed, StopSignal stop, StrongBox<GameEngine?> started)
     {
         var player = Player(options, seed);
         // The tour's frames are the same in every run: a fixed step on every clock, from a fixed date.
@@ -127,11 +130,12 @@ public static class AppHost
                 Audio = audio,
                 Seed = seed,
                 DataDirectory = options.DataDirectory,
-            });
+            }, started);
             window.Attach(engine);
             input.Parked = options.Tour != null;
             var tour = options.Tour == null ? null : new ScreenTour(engine, options.Tour, window.WritePng, () => window.FontsReady, stop)
             {
+                MeasureText = window.MeasureText,
                 // The last stop is a real drag: the mouse is read again, at a pace a person could drag at.
                 OnRealMouse = () =>
                 {
@@ -158,6 +162,9 @@ public static class AppHost
     {
         loop.Run();
         Log.Info($"Stopped after {loop.FramesRun} frames");
+        // Its own account, for the lab's memory per player: the system's count for a child started by a large parent starts at the parent's size.
+        using (var self = System.Diagnostics.Process.GetCurrentProcess())
+            Log.Info($"Peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB");
         return loop.Failed ? Failed : 0;
     }
 
@@ -170,10 +177,10 @@ public static class AppHost
         return player;
     }
 
-    private static GameEngine StartEngine(RunOptions run, UnattendedPlayer? player, EngineOptions options)
+    private static GameEngine StartEngine(RunOptions run, UnattendedPlayer? player, EngineOptions options, StrongBox<GameEngine?> started)
     {
         AppStatics.ResetAll();
-        var engine = new GameEngine(options);
+        var engine = started.Value = new GameEngine(options);
         engine.BindMainThread();
         // First, so the debug log window collects the service layer's lines from its start.
         AppComposition.StartDevTools(engine, run.DevTools);

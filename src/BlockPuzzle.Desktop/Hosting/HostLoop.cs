@@ -97,14 +97,16 @@ public sealed class HostLoop
                 _window.Idle();
                 continue;
             }
-            var started = Stopwatch.GetTimestamp();
+            // Only the loading frames are timed: a clock read every frame is a fair share of a headless frame.
+            var timed = _interactive != null;
+            var started = timed ? Stopwatch.GetTimestamp() : 0;
             _engine.Frame();
             FramesRun++;
             if (Player != null && GameOver != null) Player.Watch(GameOver());
-            var stepped = Stopwatch.GetTimestamp();
+            var stepped = timed ? Stopwatch.GetTimestamp() : 0;
             _window.Submit();
             AfterSubmit?.Invoke();
-            if (_interactive != null) TimeLoadingFrame(started, stepped);
+            if (timed) TimeLoadingFrame(started, stepped);
             _window.Swap();
             LogStart();
         }

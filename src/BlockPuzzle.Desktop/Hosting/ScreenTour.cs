@@ -56,6 +56,12 @@ public sealed class ScreenTour
     /// <summary>Where the tour says where a real drag should press and release (window pixels, from the top left).</summary>
     public const string DragFile = "drag.txt";
 
+    /// <summary>
+    /// Measures a text as drawn (text, bold, size in px, wrap width in px: widest line and height), so
+    /// that a text raised to the smallest size is seen to leave its box; without it that is not checked.
+    /// </summary>
+    public Func<string, bool, float, float, Vector2>? MeasureText { get; init; }
+
     /// <summary>Hands the window back to the real mouse, for the tour's last stop.</summary>
     public Action? OnRealMouse { get; init; }
 
@@ -377,6 +383,7 @@ public sealed class ScreenTour
                 var drawn = TextLayout.DrawnSize(scaled);
                 report.Append(CultureInfo.InvariantCulture, $"text {NameOf(item.gameObject)} {drawn:0.0}px\n");
                 if (drawn < TextLayout.MinPixels - 0.01f) _problems.Add($"{screen}: text '{Short(text.text)}' ({NameOf(item.gameObject)}) is {drawn:0.0} px high");
+                CheckFits(screen, item.gameObject, text, drawn, ScreenRect(item.localRect, toScreen));
             }
             if (item.button is { enabled: true } && item.graphic is { enabled: true } g && g.color.a * item.groupAlpha > 0 && item.touchable)
             {
@@ -412,6 +419,19 @@ public sealed class ScreenTour
             }
         }
         File.WriteAllText(System.IO.Path.Combine(_folder, screen + ".layout.txt"), report.ToString());
+    }
+
+    /// <summary>A text wrapped to its box, at the size drawn, stays inside it: no line juts out, no line runs into the next box.</summary>
+    private void CheckFits(string screen, GameObject go, Text text, float drawn, Rect box)
+    {
+        if (MeasureText == null || box.width <= 0 || box.height <= 0) return;
+        const float slack = 1.5f;
+        var block = MeasureText(text.text, text.bold, drawn, box.width);
+        // A text cut to its box shows only the lines that fit (one at least).
+        if (text.cutToBox) block.Y = TextLayout.KeptLines((int)MathF.Round(block.Y / drawn), drawn, box.height) * drawn;
+        if (block.X > box.width + slack || block.Y > box.height + slack)
+            _problems.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{screen}: text '{Short(text.text)}' ({NameOf(go)}) needs {block.X:0}x{block.Y:0} px at {drawn:0.0} px in its {box.width:0}x{box.height:0} box"));
     }
 
     private IEnumerable<TextMesh> WorldTexts()

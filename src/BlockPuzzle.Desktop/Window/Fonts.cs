@@ -14,8 +14,11 @@ namespace BlockPuzzle.Desktop.Window;
 internal sealed unsafe class Fonts : IDisposable
 {
     private const int BakeSize = 96;
-    // raylib's own padding around each glyph of an atlas.
+    // raylib's own padding around each glyph of an atlas, as drawn.
     private const int Padding = 4;
+    // The room between glyphs in the atlas: small type reads the atlas's third mipmap (a texel for 8x8),
+    // whose samples at a glyph's drawn edge reach this far into the next glyph's room.
+    private const int AtlasPadding = 8;
 
     // Latin-1 and the few signs a game's texts use.
     private const string Extra = "€…—–‘’“”•★☆✓✗←→↑↓×";
@@ -89,7 +92,7 @@ internal sealed unsafe class Fonts : IDisposable
             return null;
         }
         Rl.Rectangle* recs = null;
-        baked.atlas = GenImageFontAtlas(baked.glyphs, &recs, baked.count, BakeSize, Padding, 0);
+        baked.atlas = GenImageFontAtlas(baked.glyphs, &recs, baked.count, BakeSize, AtlasPadding, 0);
         baked.recs = recs;
         // Mipmaps made here, in memory: made by the GPU driver at upload they held the first frame for 100 ms and more.
         fixed (Rl.Image* atlas = &baked.atlas) ImageMipmaps(atlas);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using BlockPuzzle.Desktop.Cli;
 using BlockPuzzle.Desktop.Hosting;
 using static Raylib_cs.Raylib;
@@ -44,7 +45,14 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow | Rl.ConfigFlags.VSyncHint |
                        Rl.ConfigFlags.AlwaysRunWindow | (SceneBuffers.Available ? 0 : Rl.ConfigFlags.Msaa4xHint));
         // The title at creation is also the window's class, which the Linux desktop entry names: the version comes after.
+        NativeLogs.WhileOpening(static reason =>
+        {
+            // Past this line the library would crash the process: it ends here, the one line said.
+            Log.Error($"Could not open a window ({reason}); --headless runs without one");
+            Environment.Exit(AppHost.Failed);
+        });
         InitWindow(size.Width, size.Height, "BlockPuzzle");
+        NativeLogs.WhileOpening(null);
         if (!IsWindowReady()) return null;
         // Rasterized on workers from here: started sooner, they would slow the window's own opening.
         var fonts = new Fonts();
@@ -99,6 +107,10 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
 
     /// <summary>Text is drawn (the faces are ready).</summary>
     public bool FontsReady => _renderer?.FontsReady == true;
+
+    /// <summary>The block a text is drawn as (widest line, height) at a size in pixels, wrapped to a width.</summary>
+    public Vector2 MeasureText(string text, bool bold, float size, float maxWidth) =>
+        _renderer?.MeasureBlock(text, bold, size, maxWidth) ?? Vector2.Zero;
 
     public bool CloseRequested => WindowShouldClose();
     public bool Minimized => IsWindowMinimized();

@@ -48,6 +48,8 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly int _grayAmountLocation;
     private readonly bool _hasGray;
     private byte[] _utf8 = new byte[512];
+    // A line cut short, with its marker.
+    private char[] _cut = new char[256];
     private float _w, _h;
     // The frame being recorded, and the gray amount its commands take.
     private DrawList _frame = null!;
@@ -354,7 +356,7 @@ internal sealed unsafe class Renderer : IDisposable
         var scale = t.transform.lossyScale;
         var size = TextLayout.DrawnSize(t.characterSize * _pixelsPerUnit * MathF.Abs(scale.Y));
         var at = WorldToScreen(t.transform.position);
-        DrawTextBlock(t.text, t.bold, size, at, t.anchor, -t.transform.eulerAngles.Z, ToRl(t.color), t.maxWidth * _pixelsPerUnit);
+        DrawTextBlock(t.text, t.bold, size, at, t.anchor, -t.transform.eulerAngles.Z, ToRl(t.color), t.maxWidth * _pixelsPerUnit, float.PositiveInfinity);
     }
 
     private void DrawParticles(ParticleSystem ps)
@@ -498,7 +500,8 @@ internal sealed unsafe class Renderer : IDisposable
         var rotation = -MathF.Atan2(toScreen.M12, toScreen.M11) * 180f / MathF.PI;
         // Wrapped to the rectangle's width, measured at the drawn size.
         var width = rect.width * new Vector2(toScreen.M11, toScreen.M12).Length();
-        DrawTextBlock(text.text, text.bold, size, CanvasToScreen(local, toScreen), text.alignment, rotation, color, width);
+        var height = text.cutToBox ? rect.height * scaleY : float.PositiveInfinity;
+        DrawTextBlock(text.text, text.bold, size, CanvasToScreen(local, toScreen), text.alignment, rotation, color, width, height);
     }
 
     // Shared pieces.
@@ -511,24 +514,32 @@ internal sealed unsafe class Renderer : IDisposable
 
     /// <summary>
     /// Lines of text around a screen point, placed by the anchor (fractions across and down).
-    /// Lines wider than <paramref name="maxWidth"/> wrap between words.
+    /// Lines wider than <paramref name="maxWidth"/> wrap between words; lines below <paramref name="maxHeight"/>
+    /// are left out, the last kept one marked as cut.
     /// </summary>
-    private void DrawTextBlock(string text, bool bold, float size, Vector2 at, TextAnchor anchor, float rotation, Rl.Color color, float maxWidth)
+    private void DrawTextBlock(string text, bool bold, float size, Vector2 at, TextAnchor anchor, float rotation, Rl.Color color, float maxWidth, float maxHeight)
     {
         // The first frames come before the faces are rasterized: their text waits rather than the frame.
         if (!_fonts.Ready) return;
         var font = bold ? _fonts.Bold : _fonts.Regular;
         var (hx, vy) = TextLayout.Alignment(anchor);
         var measure = new FontMeasure(this, font, size);
-        var lines = 0;
-        for (var pos = 0; TextLayout.NextLine(text, ref pos, maxWidth, ref measure, out _, out _);) lines++;
+        var all = 0;
+        for (var pos = 0; TextLayout.NextLine(text, ref pos, maxWidth, ref measure, out _, out _);) all++;
+        var lines = TextLayout.KeptLines(all, size, maxHeight);
         var lineHeight = size;
         var top = -vy * lines * lineHeight;
         var line = 0;
-        for (var pos = 0; TextLayout.NextLine(text, ref pos, maxWidth, ref measure, out var start, out var length); line++)
+        for (var pos = 0; line < lines && TextLayout.NextLine(text, ref pos, maxWidth, ref measure, out var start, out var length); line++)
         {
-            if (length == 0) continue;
-            var (bytes, count) = _frame.AddText(text.AsSpan(start, length));
+            ReadOnlySpan<char> shown = text.AsSpan(start, length);
+            if (line == lines - 1 && lines < all)
+            {
+                if (_cut.Length < length + 1) _cut = new char[Math.Max(length + 1, _cut.Length * 2)];
+                shown = _cut.AsSpan(0, TextLayout.CutWithEllipsis(shown, _cut, maxWidth, ref measure));
+            }
+            if (shown.Length == 0) continue;
+            var (bytes, count) = _frame.AddText(shown);
             float width;
             fixed (byte* utf8 = _frame.TextBytes) width = MeasureTextEx(font, (sbyte*)(utf8 + bytes), size, 0).X;
             var origin = new Vector2(hx * width, -(top + line * lineHeight));
@@ -546,6 +557,22 @@ internal sealed unsafe class Renderer : IDisposable
                 length = count,
             });
         }
+    }
+
+    /// <summary>
+    /// The block a text is drawn as at <paramref name="size"/> px, wrapped to <paramref name="maxWidth"/>:
+    /// its widest line and its height (lines of one size each); zero before the faces are ready.
+    /// </summary>
+    public Vector2 MeasureBlock(string text, bool bold, float size, float maxWidth)
+    {
+        if (!_fonts.Ready) return Vector2.Zero;
+        var font = bold ? _fonts.Bold : _fonts.Regular;
+        var measure = new FontMeasure(this, font, size);
+        var widest = 0f;
+        var lines = 0;
+        for (var pos = 0; TextLayout.NextLine(text, ref pos, maxWidth, ref measure, out var start, out var length); lines++)
+            widest = Math.Max(widest, Width(text.AsSpan(start, length), font, size));
+        return new Vector2(widest, lines * size);
     }
 
     private float Width(ReadOnlySpan<char> s, Rl.Font font, float size)

@@ -31,6 +31,37 @@ internal static class TextLayout
         _ => (1, 1),
     };
 
+    /// <summary>The marker that ends a line cut short.</summary>
+    public const char Ellipsis = '…';
+
+    /// <summary>How many of <paramref name="lines"/> lines of <paramref name="size"/> px fit in <paramref name="maxHeight"/> px: at least one.</summary>
+    public static int KeptLines(int lines, float size, float maxHeight)
+    {
+        // Half a pixel or so over is still a fit: a box is often made for exactly its lines.
+        const float slack = 1.5f;
+        if (!float.IsFinite(maxHeight) || lines * size <= maxHeight + slack) return lines;
+        return Math.Clamp((int)((maxHeight + slack) / size), 1, lines);
+    }
+
+    /// <summary>
+    /// <paramref name="line"/> with <see cref="Ellipsis"/> after it, into <paramref name="into"/>, as many of its
+    /// characters kept as let the whole fit in <paramref name="maxWidth"/>; the length written.
+    /// </summary>
+    public static int CutWithEllipsis<TMeasure>(ReadOnlySpan<char> line, Span<char> into, float maxWidth, ref TMeasure measure)
+        where TMeasure : struct, ITextMeasure
+    {
+        var keep = Math.Min(line.Length, into.Length - 1);
+        while (true)
+        {
+            line[..keep].CopyTo(into);
+            into[keep] = Ellipsis;
+            if (keep == 0 || !float.IsFinite(maxWidth) || measure.Width(into[..(keep + 1)]) <= maxWidth) return keep + 1;
+            keep--;
+            // A cut between words drops the space before the marker.
+            while (keep > 0 && line[keep - 1] == ' ') keep--;
+        }
+    }
+
     /// <summary>
     /// The next line from <paramref name="pos"/>: up to a line break, or as many whole words as fit
     /// in <paramref name="maxWidth"/> (a longer word stands alone). False once the text is used up.

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using BlockPuzzle.Engine.Input;
 using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.Engine.Prefs;
@@ -17,8 +18,15 @@ namespace BlockPuzzle.Engine.Core;
 /// <see cref="OnDisable"/> when hidden or disabled, <see cref="OnDestroy"/> once at the end.
 /// The frame order is documented on <see cref="GameEngine.Frame"/>.
 /// </summary>
+// Kept on every component class, for the engine reads them by reflection: the fields when an object is
+// copied (references into the copied tree are pointed at the copies), the methods to tell an Update override.
+[DynamicallyAccessedMembers(ComponentMembers)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes ComponentMembers =
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields |
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool _enabled = true;
     private GameObject? _gameObject;
 
@@ -133,7 +141,7 @@ internal static class LifecycleReflection
 {
     private static readonly Dictionary<Type, bool> Cache = new();
 
-    public static bool OverridesUpdate(Type type)
+    public static bool OverridesUpdate([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type)
     {
         lock (Cache)
         {

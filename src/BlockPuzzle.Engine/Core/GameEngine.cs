@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using BlockPuzzle.Engine.Audio;
 using BlockPuzzle.Engine.Input;
@@ -73,31 +74,24 @@ public sealed class GameEngine
     }
 
     /// <summary>
-    /// The engine most recently created. The engine and the game read their own engine (a component's
-    /// <c>engine</c>, or one handed in); this is read only where the service layer keeps a static that
-    /// has no engine at hand, each for this reason:
-    /// <list type="bullet">
-    /// <item>stored values behind the service layer's static properties (<c>AdsManager.NoAds</c> and
-    /// <c>PlayTimesOrLevel</c>, <c>SdkPrefs.Store</c>, the purchaser's and the tracker's lifetime values,
-    /// the analytics front's user properties, the attribution ids, the consent cache): statics by design,
-    /// their values are the running game's store;</item>
-    /// <item>callbacks of the outside SDKs (<c>AdsSdk</c>, <c>ConsentSdk</c>, <c>AnalyticsSdk</c>, the debug
-    /// log), which may come on their own threads and are posted to the main thread of the running game;</item>
-    /// <item>event parameters built by static log objects (the connection type, the epoch date, the session
-    /// time) and the kernel's reachability check;</item>
-    /// <item>the developer tools' buttons and keys, which act on the game that is running.</item>
-    /// </list>
+    /// The engine this flow of control made or stepped last (else, for a thread that carries none, the
+    /// one made last in the process). The engine and the game read their own engine (a component's
+    /// <c>engine</c>, or one handed in); this is read only where a static that the design names has no
+    /// engine at hand: by <see cref="PerGame{T}"/>, for the state behind such statics, and by the service
+    /// layer's <c>RunningGame</c>, whose comment gives the reason for each of its readers.
     /// </summary>
     public static GameEngine Current => s_flowCurrent.Value ?? s_latest ?? throw new InvalidOperationException("No engine has been created.");
 
-    public static bool HasCurrent => CurrentOrNull != null;
+    public static bool HasCurrent => s_flowCurrent.Value != null || s_latest != null;
 
-    internal static GameEngine? CurrentOrNull => s_flowCurrent.Value ?? s_latest;
+    /// <summary>This flow's engine only: never another flow's, even when this one has none.</summary>
+    internal static GameEngine? OwnOrNull => s_flowCurrent.Value;
 
     /// <summary>
     /// Makes this the engine that <see cref="Current"/> gives in this flow of control (and in the
-    /// threads and tasks it starts). Every frame, pause, focus change and quit does it first; a host
-    /// that drives two engines calls it before it touches one between frames.
+    /// threads and tasks it starts). Every frame, pause, focus change and quit does it first, and so do
+    /// the hooks of objects woken, disabled or destroyed between frames; a host that drives two engines
+    /// calls it before it touches one's statics between frames.
     /// </summary>
     public void MakeCurrent()
     {
@@ -256,6 +250,9 @@ public sealed class GameEngine
         return go;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The copied list is a List<T>, whose parameterless constructor the DynamicDependency keeps.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above: the list's type comes from the value, a List<T>.")]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
     private static void Remap(Component c, Dictionary<object, object> map)
     {
         foreach (var f in FieldsOf(c.GetType()))
@@ -274,9 +271,10 @@ public sealed class GameEngine
                     if (copy.GetValue(i) is { } e && map.TryGetValue(e, out var me)) copy.SetValue(me, i);
                 f.SetValue(c, copy);
             }
+            // Lists of scene references are List<T>: other collections are shared with the template, as any other field.
             else if (v is System.Collections.IList list && v.GetType() is { IsGenericType: true } listType
-                     && listType.GetGenericArguments() is [var element] && IsSceneRefType(element)
-                     && listType.GetConstructor(Type.EmptyTypes) != null)
+                     && listType.GetGenericTypeDefinition() == typeof(List<>)
+                     && listType.GetGenericArguments() is [var element] && IsSceneRefType(element))
             {
                 var copy = (System.Collections.IList)Activator.CreateInstance(listType)!;
                 foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var me) ? me : e);
@@ -290,7 +288,8 @@ public sealed class GameEngine
 
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
-    private static FieldInfo[] FieldsOf(Type type)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Each base walked is a component class below Component, whose annotation keeps the fields of every class derived from it.")]
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type)
     {
         lock (FieldCache)
         {

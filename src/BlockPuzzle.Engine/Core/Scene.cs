@@ -109,6 +109,7 @@ public sealed class SceneManager
     /// <summary>Loads a scene now, replacing the active one.</summary>
     public Scene LoadScene(string sceneName)
     {
+        _engine.MakeCurrent();
         var scene = Begin(sceneName, out var steps);
         while (steps != null && Step(scene, ref steps, out _)) { }
         Activate(scene);

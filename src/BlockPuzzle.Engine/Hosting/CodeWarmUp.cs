@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -7,7 +8,12 @@ namespace BlockPuzzle.Engine.Hosting;
 /// Compiles the methods of the given assemblies on background threads, so that the first frames
 /// that call them do not wait on the JIT: for a start with no record of an earlier one. What cannot
 /// be compiled without its type arguments (generic code) is compiled on first call, as without it.
+/// In a trimmed build it compiles what the trimmer kept: what it removed is never called, so has nothing to compile.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only compiles ahead what the build kept; a type, member or local the trimmer removed needs no compiling.")]
+[UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "As above.")]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "As above.")]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above.")]
 public static class CodeWarmUp
 {
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;

@@ -84,6 +84,8 @@ public sealed class SimulatedInput : IInputSource, ITextInputSource
 
     public bool ConsumeKeyPress(Key key) => _pressed.Remove(key);
 
+    public bool AnyKeyPress => _pressed.Count != 0;
+
     public void Poll() { }
 
     /// <summary>A press and release between two frames, as a touchpad tap or a scripted click makes them.</summary>

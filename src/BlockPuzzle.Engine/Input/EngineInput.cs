@@ -41,6 +41,9 @@ public interface IInputSource
     /// <summary>Whether the key went down since the last poll.</summary>
     bool ConsumeKeyPress(Key key);
 
+    /// <summary>False when no key went down since the last poll: nothing is asked key by key then.</summary>
+    bool AnyKeyPress => true;
+
     /// <summary>Called once a frame before the engine reads the state.</summary>
     void Poll();
 
@@ -70,6 +73,7 @@ public sealed class EngineInput
     private readonly GameEngine _engine;
     private readonly IInputSource _source;
     private readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
+    private bool _anyKeyDown;
     private bool _held, _wasHeld;
     private bool _tapRelease;
     private GameObject? _pressedUi;
@@ -112,6 +116,9 @@ public sealed class EngineInput
     /// <summary>Whether an interface element that takes touches is under the pointer.</summary>
     public bool IsPointerOverUI { get; private set; }
 
+    /// <summary>Whether some button is under the pointer or held down: otherwise none is hovered or pressed.</summary>
+    public bool AnyButtonEngaged => _hovered != null || _pressedUi != null;
+
     /// <summary>Pointer in world units through the main camera.</summary>
     public Vector3 MouseWorldPosition
     {
@@ -147,8 +154,12 @@ public sealed class EngineInput
         }
         mousePosition = _source.PointerPosition;
         mouseScrollDelta = _source.ReadWheel();
-        for (var i = 0; i < _keysDown.Length; i++)
-            _keysDown[i] = _source.ConsumeKeyPress((Key)i);
+        if (_source.AnyKeyPress || _anyKeyDown)
+        {
+            _anyKeyDown = false;
+            for (var i = 0; i < _keysDown.Length; i++)
+                _anyKeyDown |= _keysDown[i] = _source.ConsumeKeyPress((Key)i);
+        }
 
         var layout = _engine.UI;
         // No pointer, nothing under it: a headless run nobody drives lays out no interface for it.

@@ -3,11 +3,17 @@ using BlockPuzzle.Engine.Timing;
 
 namespace BlockPuzzle.Engine.Tweening;
 
-/// <summary>When a frame's time is added to the elapsed seconds: before the value is set (the first set sees one frame) or after it (the first set sees 0).</summary>
+/// <summary>
+/// When a frame's time is added to the elapsed seconds: before the value is set (the first set sees
+/// one frame), after it (the first set sees 0), or after the frame's wait (the first frame only
+/// waits, each later one adds its time and sets, and the routine goes on in the frame where the
+/// end is reached, as <c>while (t &lt; d) { yield return null; t += dt; set(t); }</c> does).
+/// </summary>
 public enum StepOrder
 {
     StepThenSet,
     SetThenStep,
+    WaitThenStep,
 }
 
 /// <summary>
@@ -27,6 +33,7 @@ public sealed class Interpolation : IEnumerator
     private EngineTime? _clock;
     private float _duration;
     private float _elapsed;
+    private bool _waited;
 
     /// <param name="apply">Takes the seconds elapsed (null for a plain wait).</param>
     /// <param name="inclusiveEnd">Also runs the frame where the elapsed seconds equal the duration.</param>
@@ -53,6 +60,7 @@ public sealed class Interpolation : IEnumerator
         _clock = clock;
         _duration = duration;
         _elapsed = 0f;
+        _waited = false;
         return this;
     }
 
@@ -64,15 +72,30 @@ public sealed class Interpolation : IEnumerator
     public bool MoveNext()
     {
         var clock = _clock ?? throw new InvalidOperationException("An interpolation runs once Run has given it its clock and duration.");
-        if (!(_inclusiveEnd ? _elapsed <= _duration : _elapsed < _duration)) return false;
-        if (_whileActive != null && !_whileActive()) return false;
+        if (_order == StepOrder.WaitThenStep)
+        {
+            if (_waited)
+            {
+                _elapsed += Step(clock);
+                _apply?.Invoke(_elapsed);
+            }
+            _waited = true;
+            return Active();
+        }
+        if (!Active()) return false;
         if (_order == StepOrder.StepThenSet) _elapsed += Step(clock);
         _apply?.Invoke(_elapsed);
         if (_order == StepOrder.SetThenStep) _elapsed += Step(clock);
         return true;
     }
 
-    public void Reset() => _elapsed = 0f;
+    public void Reset()
+    {
+        _elapsed = 0f;
+        _waited = false;
+    }
+
+    private bool Active() => (_inclusiveEnd ? _elapsed <= _duration : _elapsed < _duration) && (_whileActive == null || _whileActive());
 
     private float Step(EngineTime clock) => _unscaled ? clock.unscaledDeltaTime : clock.deltaTime;
 }

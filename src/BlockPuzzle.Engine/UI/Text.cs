@@ -19,5 +19,12 @@ public sealed class Text : Graphic
     /// </summary>
     public bool hideWhenTooSmall;
 
+    /// <summary>
+    /// Keeps to its box's height: where the window is so small that the lines raised to
+    /// <see cref="MinPixels"/> would run past it, the lines that do not fit are left out and the last
+    /// one kept ends in "…" (a list's rows, which would otherwise run into each other).
+    /// </summary>
+    public bool cutToBox;
+
     public Text() => raycastTarget = false;
 }

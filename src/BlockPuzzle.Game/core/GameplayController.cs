@@ -9,7 +9,18 @@ namespace BlockPuzzle.Game.core;
 /// <summary>The game scene's root: knows every puzzle component, fixes the frame rate and preloads them in order.</summary>
 public sealed class GameplayController : Component
 {
-    public static GameplayController? gameplayController;
+    /// <summary>The one instance of the running game.</summary>
+    public static GameplayController? gameplayController
+    {
+        get => PerGame<Root>.Current.instance;
+        set => PerGame<Root>.Current.instance = value;
+    }
+
+    /// <summary>Behind <see cref="gameplayController"/>, one per game.</summary>
+    public sealed class Root
+    {
+        public GameplayController? instance;
+    }
 
     public PZ_Block_ColorControl? pz_block_colorControl;
     public PZ_Block_EffectCtr? pz_block_effectCtr;
@@ -37,13 +48,14 @@ public sealed class GameplayController : Component
     {
         Time.targetFrameRate = 60;
         Time.timeScale = 1;
-        gameplayController = this;
+        PerGame<Root>.Of(engine).instance = this;
         if (pz_block_grid != null) screenCtr?.Fix(pz_block_grid.numberRow, pz_block_grid.numberCol);
     }
 
     protected override void OnDestroy()
     {
-        if (gameplayController == this) gameplayController = null;
+        var root = PerGame<Root>.Of(engine);
+        if (root.instance == this) root.instance = null;
     }
 
     public void Preload()
@@ -55,5 +67,5 @@ public sealed class GameplayController : Component
         pz_block_scoreCtr?.Preload();
     }
 
-    internal static void ResetStatics() => gameplayController = null;
+    internal static void ResetStatics() => PerGame<Root>.Forget();
 }

@@ -1,3 +1,5 @@
+using BlockPuzzle.Engine.Core;
+
 namespace BlockPuzzle.Game.core;
 
 /// <summary>The screen the player is on; every screen and the board consult it.</summary>
@@ -19,20 +21,32 @@ public enum TypePlay
     Tutorial = 1,
 }
 
-/// <summary>The shared screen state and play mode.</summary>
+/// <summary>The shared screen state and play mode, each game's own (the running game's here).</summary>
 public static class MainState
 {
-    public static State state = State.Home;
-    public static TypePlay typePlay = TypePlay.Normal;
+    /// <summary>What the statics read and write, one per game.</summary>
+    public sealed class Values
+    {
+        public State state = State.Home;
+        public TypePlay typePlay = TypePlay.Normal;
+    }
+
+    public static State state
+    {
+        get => PerGame<Values>.Current.state;
+        set => PerGame<Values>.Current.state = value;
+    }
+
+    public static TypePlay typePlay
+    {
+        get => PerGame<Values>.Current.typePlay;
+        set => PerGame<Values>.Current.typePlay = value;
+    }
 
     public static int GetState => (int)state;
 
     public static void SetState(int value) => state = (State)value;
 
-    /// <summary>For tests and a new run: back to the process-start values.</summary>
-    internal static void ResetStatics()
-    {
-        state = State.Home;
-        typePlay = TypePlay.Normal;
-    }
+    /// <summary>For tests and a new run: what was set before any game existed is forgotten.</summary>
+    internal static void ResetStatics() => PerGame<Values>.Forget();
 }

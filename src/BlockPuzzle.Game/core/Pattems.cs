@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Prefs;
 #pragma warning disable CA1707, CA1708, CA1712, CA1720, CA2211, IDE1006 // the piece and level names are stored and tuned by these names
 using BlockPuzzle.Engine.Logging;
@@ -66,7 +67,17 @@ public sealed class PZ_Block_PattemTableObj
     public LevelData[] levelData = [];
 
     /// <summary>Type draws of the current game, modulo the exception cycle.</summary>
-    public static int count;
+    public static int count
+    {
+        get => PerGame<Draws>.Current.count;
+        set => PerGame<Draws>.Current.count = value;
+    }
+
+    /// <summary>Behind <see cref="count"/>, one per game.</summary>
+    public sealed class Draws
+    {
+        public int count;
+    }
 
     /// <summary>Games started since launch; the screens that count them hand this in when they are attached.</summary>
     public Func<int> timePlaySource = static () => 0;
@@ -74,7 +85,7 @@ public sealed class PZ_Block_PattemTableObj
     /// <summary>The store of the games ever started ("timeplay"), handed in by the scene builder; without one, none were.</summary>
     public IPrefsStore? prefs;
 
-    internal static void ResetStatics() => count = 0;
+    internal static void ResetStatics() => PerGame<Draws>.Forget();
 
     public Types GetFixedRandomTypePattern(int score, EngineRandom random)
     {

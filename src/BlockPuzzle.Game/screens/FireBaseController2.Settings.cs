@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Core;
 using System.Diagnostics.CodeAnalysis;
 
 namespace BlockPuzzle.Game.screens;
@@ -64,58 +65,124 @@ public partial class FireBaseController2
     public const string smart_banner_ratio = "smart_banner_ratio";
     public const string adt_banner_ratio = "adt_banner_ratio";
 
-    public static bool display_home_ads_value = true;
-    public static bool display_list_view_ads_value = true;
-    public static bool display_banner_ads_value = true;
-    public static bool display_intertitial_ads_value = true;
-    public static bool display_video_ads_value = true;
-    public static long distance_banner_value = 0;
-    public static bool display_intertitial_before_value = true;
-    public static bool display_intertitial_after_value = false;
-    public static bool enable_notify_value = true;
-    public static long admob_banner_type_value = 0;
-    public static long home_ads_ratio_value = 0;
-    public static long mobile_network_ads_ratio_value = 100;
-    public static long display_home_ads_rate_value = 1;
-    public static string notify_day_title_value = "❤️ Block love you ❤️";
-    public static string notify_day_content_value = "🏆 Tap here to get new your best 🏆";
-    public static string notify_week_title_value = "🍃 Give your stress wings and let it fly away 🤗";
-    public static string notify_week_content_value = "💖 It's time to relax with Block 💖";
-    public static string notifications_value = "";
-    public static long score_level_1_value = 500;
-    public static long score_level_2_value = 900;
-    public static long score_line_1_value = 10;
-    public static long score_line_2_value = 30;
-    public static long score_line_3_value = 60;
-    public static long score_line_4_value = 100;
-    public static long score_line_5_value = 150;
-    public static long score_line_6_value = 250;
-    public static long score_line_7_value = 500;
-    public static long admob_banner_ratio_value = 50;
-    public static long admob_intertitial_ratio_value = 50;
-    public static long fan_banner_ratio_value = 50;
-    public static long fan_intertitial_ratio_value = 50;
-    public static long max_banner_ratio_value = 0;
-    public static long max_video_ratio_value = 0;
-    public static string fan_banner_ad_id_value = "1638427049753290_1638427269753268";
-    public static string fan_intertitial_ad_id_value = "1638427049753290_1638427396419922";
-    public static long time_display_fullscreen_ads_value = 2;
-    public static long levels_display_fullscreen_ads_value = 0;
-    public static long time_delay_display_ads_on_focus_value = 0;
-    public static long max_show_fan_value = 24;
-    public static bool is_get_pattern_exception_value = false;
-    public static long number_play_exception_value = 3;
-    public static long number_to_create_pattern_exception_value = 15;
-    public static long number_pattern_exception_value = 3;
-    public static long number_play_to_popup_rate_value = 20;
-    public static long number_day_to_notify_value = 3;
-    public static string url_privacy_policy_value = MakerPages.PrivacyPolicy;
-    public static long time_auto_request_banner_value = 61;
-    public static string list_big_ads_value = "";
-    public static string list_small_ads_value = "";
-    public static string list_view_ads_value = "";
-    public static long smart_banner_ratio_value = 0;
-    public static long adt_banner_ratio_value = 100;
+    public static bool display_home_ads_value { get => Values.display_home_ads_value; set => Values.display_home_ads_value = value; }
+    public static bool display_list_view_ads_value { get => Values.display_list_view_ads_value; set => Values.display_list_view_ads_value = value; }
+    public static bool display_banner_ads_value { get => Values.display_banner_ads_value; set => Values.display_banner_ads_value = value; }
+    public static bool display_intertitial_ads_value { get => Values.display_intertitial_ads_value; set => Values.display_intertitial_ads_value = value; }
+    public static bool display_video_ads_value { get => Values.display_video_ads_value; set => Values.display_video_ads_value = value; }
+    public static long distance_banner_value { get => Values.distance_banner_value; set => Values.distance_banner_value = value; }
+    public static bool display_intertitial_before_value { get => Values.display_intertitial_before_value; set => Values.display_intertitial_before_value = value; }
+    public static bool display_intertitial_after_value { get => Values.display_intertitial_after_value; set => Values.display_intertitial_after_value = value; }
+    public static bool enable_notify_value { get => Values.enable_notify_value; set => Values.enable_notify_value = value; }
+    public static long admob_banner_type_value { get => Values.admob_banner_type_value; set => Values.admob_banner_type_value = value; }
+    public static long home_ads_ratio_value { get => Values.home_ads_ratio_value; set => Values.home_ads_ratio_value = value; }
+    public static long mobile_network_ads_ratio_value { get => Values.mobile_network_ads_ratio_value; set => Values.mobile_network_ads_ratio_value = value; }
+    public static long display_home_ads_rate_value { get => Values.display_home_ads_rate_value; set => Values.display_home_ads_rate_value = value; }
+    public static string notify_day_title_value { get => Values.notify_day_title_value; set => Values.notify_day_title_value = value; }
+    public static string notify_day_content_value { get => Values.notify_day_content_value; set => Values.notify_day_content_value = value; }
+    public static string notify_week_title_value { get => Values.notify_week_title_value; set => Values.notify_week_title_value = value; }
+    public static string notify_week_content_value { get => Values.notify_week_content_value; set => Values.notify_week_content_value = value; }
+    public static string notifications_value { get => Values.notifications_value; set => Values.notifications_value = value; }
+    public static long score_level_1_value { get => Values.score_level_1_value; set => Values.score_level_1_value = value; }
+    public static long score_level_2_value { get => Values.score_level_2_value; set => Values.score_level_2_value = value; }
+    public static long score_line_1_value { get => Values.score_line_1_value; set => Values.score_line_1_value = value; }
+    public static long score_line_2_value { get => Values.score_line_2_value; set => Values.score_line_2_value = value; }
+    public static long score_line_3_value { get => Values.score_line_3_value; set => Values.score_line_3_value = value; }
+    public static long score_line_4_value { get => Values.score_line_4_value; set => Values.score_line_4_value = value; }
+    public static long score_line_5_value { get => Values.score_line_5_value; set => Values.score_line_5_value = value; }
+    public static long score_line_6_value { get => Values.score_line_6_value; set => Values.score_line_6_value = value; }
+    public static long score_line_7_value { get => Values.score_line_7_value; set => Values.score_line_7_value = value; }
+    public static long admob_banner_ratio_value { get => Values.admob_banner_ratio_value; set => Values.admob_banner_ratio_value = value; }
+    public static long admob_intertitial_ratio_value { get => Values.admob_intertitial_ratio_value; set => Values.admob_intertitial_ratio_value = value; }
+    public static long fan_banner_ratio_value { get => Values.fan_banner_ratio_value; set => Values.fan_banner_ratio_value = value; }
+    public static long fan_intertitial_ratio_value { get => Values.fan_intertitial_ratio_value; set => Values.fan_intertitial_ratio_value = value; }
+    public static long max_banner_ratio_value { get => Values.max_banner_ratio_value; set => Values.max_banner_ratio_value = value; }
+    public static long max_video_ratio_value { get => Values.max_video_ratio_value; set => Values.max_video_ratio_value = value; }
+    public static string fan_banner_ad_id_value { get => Values.fan_banner_ad_id_value; set => Values.fan_banner_ad_id_value = value; }
+    public static string fan_intertitial_ad_id_value { get => Values.fan_intertitial_ad_id_value; set => Values.fan_intertitial_ad_id_value = value; }
+    public static long time_display_fullscreen_ads_value { get => Values.time_display_fullscreen_ads_value; set => Values.time_display_fullscreen_ads_value = value; }
+    public static long levels_display_fullscreen_ads_value { get => Values.levels_display_fullscreen_ads_value; set => Values.levels_display_fullscreen_ads_value = value; }
+    public static long time_delay_display_ads_on_focus_value { get => Values.time_delay_display_ads_on_focus_value; set => Values.time_delay_display_ads_on_focus_value = value; }
+    public static long max_show_fan_value { get => Values.max_show_fan_value; set => Values.max_show_fan_value = value; }
+    public static bool is_get_pattern_exception_value { get => Values.is_get_pattern_exception_value; set => Values.is_get_pattern_exception_value = value; }
+    public static long number_play_exception_value { get => Values.number_play_exception_value; set => Values.number_play_exception_value = value; }
+    public static long number_to_create_pattern_exception_value { get => Values.number_to_create_pattern_exception_value; set => Values.number_to_create_pattern_exception_value = value; }
+    public static long number_pattern_exception_value { get => Values.number_pattern_exception_value; set => Values.number_pattern_exception_value = value; }
+    public static long number_play_to_popup_rate_value { get => Values.number_play_to_popup_rate_value; set => Values.number_play_to_popup_rate_value = value; }
+    public static long number_day_to_notify_value { get => Values.number_day_to_notify_value; set => Values.number_day_to_notify_value = value; }
+    public static string url_privacy_policy_value { get => Values.url_privacy_policy_value; set => Values.url_privacy_policy_value = value; }
+    public static long time_auto_request_banner_value { get => Values.time_auto_request_banner_value; set => Values.time_auto_request_banner_value = value; }
+    public static string list_big_ads_value { get => Values.list_big_ads_value; set => Values.list_big_ads_value = value; }
+    public static string list_small_ads_value { get => Values.list_small_ads_value; set => Values.list_small_ads_value = value; }
+    public static string list_view_ads_value { get => Values.list_view_ads_value; set => Values.list_view_ads_value = value; }
+    public static long smart_banner_ratio_value { get => Values.smart_banner_ratio_value; set => Values.smart_banner_ratio_value = value; }
+    public static long adt_banner_ratio_value { get => Values.adt_banner_ratio_value; set => Values.adt_banner_ratio_value = value; }
+
+    /// <summary>The running game's values.</summary>
+    private static RemoteValues Values => PerGame<RemoteValues>.Current;
+
+    /// <summary>
+    /// Behind the static fields, one set per game: each starts at its built-in default and the
+    /// first fetch of the game's run replaces it.
+    /// </summary>
+    public sealed class RemoteValues
+    {
+        public bool display_home_ads_value = true;
+        public bool display_list_view_ads_value = true;
+        public bool display_banner_ads_value = true;
+        public bool display_intertitial_ads_value = true;
+        public bool display_video_ads_value = true;
+        public long distance_banner_value = 0;
+        public bool display_intertitial_before_value = true;
+        public bool display_intertitial_after_value = false;
+        public bool enable_notify_value = true;
+        public long admob_banner_type_value = 0;
+        public long home_ads_ratio_value = 0;
+        public long mobile_network_ads_ratio_value = 100;
+        public long display_home_ads_rate_value = 1;
+        public string notify_day_title_value = "❤️ Block love you ❤️";
+        public string notify_day_content_value = "🏆 Tap here to get new your best 🏆";
+        public string notify_week_title_value = "🍃 Give your stress wings and let it fly away 🤗";
+        public string notify_week_content_value = "💖 It's time to relax with Block 💖";
+        public string notifications_value = "";
+        public long score_level_1_value = 500;
+        public long score_level_2_value = 900;
+        public long score_line_1_value = 10;
+        public long score_line_2_value = 30;
+        public long score_line_3_value = 60;
+        public long score_line_4_value = 100;
+        public long score_line_5_value = 150;
+        public long score_line_6_value = 250;
+        public long score_line_7_value = 500;
+        public long admob_banner_ratio_value = 50;
+        public long admob_intertitial_ratio_value = 50;
+        public long fan_banner_ratio_value = 50;
+        public long fan_intertitial_ratio_value = 50;
+        public long max_banner_ratio_value = 0;
+        public long max_video_ratio_value = 0;
+        public string fan_banner_ad_id_value = "1638427049753290_1638427269753268";
+        public string fan_intertitial_ad_id_value = "1638427049753290_1638427396419922";
+        public long time_display_fullscreen_ads_value = 2;
+        public long levels_display_fullscreen_ads_value = 0;
+        public long time_delay_display_ads_on_focus_value = 0;
+        public long max_show_fan_value = 24;
+        public bool is_get_pattern_exception_value = false;
+        public long number_play_exception_value = 3;
+        public long number_to_create_pattern_exception_value = 15;
+        public long number_pattern_exception_value = 3;
+        public long number_play_to_popup_rate_value = 20;
+        public long number_day_to_notify_value = 3;
+        public string url_privacy_policy_value = MakerPages.PrivacyPolicy;
+        public long time_auto_request_banner_value = 61;
+        public string list_big_ads_value = "";
+        public string list_small_ads_value = "";
+        public string list_view_ads_value = "";
+        public long smart_banner_ratio_value = 0;
+        public long adt_banner_ratio_value = 100;
+
+        /// <summary>The fetched values were read in this run.</summary>
+        public bool fetchedRead;
+    }
 
     private enum Kind { Bool, Integer, Text }
 
@@ -181,6 +248,4 @@ public partial class FireBaseController2
         new(smart_banner_ratio, Kind.Integer, Seed.Stored, null, Fetch.Stored, 0L, () => smart_banner_ratio_value, v => smart_banner_ratio_value = (long)v),
         new(adt_banner_ratio, Kind.Integer, Seed.Stored, null, Fetch.Stored, 100L, () => adt_banner_ratio_value, v => adt_banner_ratio_value = (long)v),
     ];
-
-    private static bool s_fetchedRead;
 }

@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Core;
 using System.Globalization;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Prefs;
@@ -60,8 +61,9 @@ public partial class FireBaseController2 : FireBaseController
     /// </summary>
     public static void GetRemoteConfigFromFireBase(Func<string, string?> getValue, IPrefsStore prefs)
     {
-        if (s_fetchedRead) return;
-        s_fetchedRead = true;
+        var values = Values;
+        if (values.fetchedRead) return;
+        values.fetchedRead = true;
         foreach (var s in Settings)
         {
             if (s.fetch == Fetch.No) continue;
@@ -116,10 +118,6 @@ public partial class FireBaseController2 : FireBaseController
     // Read as the service layer reads numbers everywhere ("4.9" is 4, a text or nothing is 0), said once a fetch.
     private static long ReadLong(string key, string? raw) => RemoteValueRead.WholeNumber(key, new ConfigValue(raw, ValueSource.RemoteValue));
 
-    /// <summary>Every field back to its built-in default, and the fetched values unread.</summary>
-    internal static void ResetStatics()
-    {
-        foreach (var s in Settings) s.set(s.builtIn);
-        s_fetchedRead = false;
-    }
+    /// <summary>What was set before any game existed is forgotten: every game starts from the built-in defaults, the fetched values unread.</summary>
+    internal static void ResetStatics() => PerGame<RemoteValues>.Forget();
 }

@@ -36,24 +36,29 @@ public record struct InputAudio(TypeAudio type, AudioClip audioClip, bool loop, 
 /// <summary>Plays the game's sounds by name from anywhere; one audio source per sound.</summary>
 public sealed class MainAudio : Component
 {
-    private static MainAudio? main;
+    /// <summary>Behind <see cref="Main"/>, one per game.</summary>
+    public sealed class Player
+    {
+        public MainAudio? main;
+    }
 
     public InputAudio[] listInputAudio = [];
     public AudioSource[] sound = [];
     public Dictionary<TypeAudio, AudioSource> audioDict = new();
     public bool isMute;
 
-    public static MainAudio? Main => main;
+    public static MainAudio? Main => PerGame<Player>.Current.main;
 
     protected override void Awake()
     {
         AddComponienAudioSources();
-        main = this;
+        PerGame<Player>.Of(engine).main = this;
     }
 
     protected override void OnDestroy()
     {
-        if (main == this) main = null;
+        var player = PerGame<Player>.Of(engine);
+        if (player.main == this) player.main = null;
     }
 
     /// <summary>Plays the sound from its start (restarting it if it already plays), unless muted.</summary>
@@ -91,5 +96,5 @@ public sealed class MainAudio : Component
     }
 
     /// <summary>For tests: forgets the instance of an earlier engine.</summary>
-    internal static void ResetStatics() => main = null;
+    internal static void ResetStatics() => PerGame<Player>.Forget();
 }

@@ -12,10 +12,25 @@ public sealed class PZ : Component
 {
     public const string FirstStartupKey = "is_first_startup_app";
 
-    public static PZ? main;
+    public static PZ? main
+    {
+        get => PerGame<App>.Current.main;
+        set => PerGame<App>.Current.main = value;
+    }
 
     /// <summary>False during the very first launch on this device, true on every later one.</summary>
-    public static bool isShowHomeAds;
+    public static bool isShowHomeAds
+    {
+        get => PerGame<App>.Current.isShowHomeAds;
+        set => PerGame<App>.Current.isShowHomeAds = value;
+    }
+
+    /// <summary>Behind the statics, one per game.</summary>
+    public sealed class App
+    {
+        public PZ? main;
+        public bool isShowHomeAds;
+    }
 
     public float minLoadingTime = 0.5f;
     public float loadingTime = 0.3f;
@@ -27,16 +42,17 @@ public sealed class PZ : Component
 
     protected override void Awake()
     {
-        main = this;
+        var app = PerGame<App>.Of(engine);
+        app.main = this;
         engine.DontDestroyOnLoad(gameObject);
         if (Prefs.GetInt(FirstStartupKey, 0) == 0)
         {
-            isShowHomeAds = false;
+            app.isShowHomeAds = false;
             Prefs.SetInt(FirstStartupKey, 1);
         }
         else
         {
-            isShowHomeAds = true;
+            app.isShowHomeAds = true;
         }
         // Before the ads start: a first game (the tutorial) asks for no banner.
         if (PZ_Block_Settings.IsFirstGame(Prefs) || PZ_Block_Settings.IsTutorialUnfinished(Prefs)) Sdk.ads.AdsManager.NotShowBanner = true;
@@ -44,11 +60,12 @@ public sealed class PZ : Component
 
     protected override void OnDestroy()
     {
-        if (main == this) main = null;
+        var app = PerGame<App>.Of(engine);
+        if (app.main == this) app.main = null;
     }
 
     /// <summary>The wait of this launch before the game scene may appear.</summary>
-    public float LaunchWait => isShowHomeAds ? loadingTime : minLoadingTime;
+    public float LaunchWait => PerGame<App>.Of(engine).isShowHomeAds ? loadingTime : minLoadingTime;
 
     public IEnumerator OpenNextScene()
     {
@@ -78,9 +95,5 @@ public sealed class PZ : Component
 
     public const string MainSceneName = "MainScene";
 
-    internal static void ResetStatics()
-    {
-        main = null;
-        isShowHomeAds = false;
-    }
+    internal static void ResetStatics() => PerGame<App>.Forget();
 }

@@ -13,10 +13,25 @@ namespace BlockPuzzle.Game.screens;
 [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "Names are the game's own.")]
 public sealed class PZ_Block_MainCanvas : Component
 {
-    public static PZ_Block_MainCanvas? pz_block_mainCanvas;
+    public static PZ_Block_MainCanvas? pz_block_mainCanvas
+    {
+        get => PerGame<CanvasState>.Current.instance;
+        set => PerGame<CanvasState>.Current.instance = value;
+    }
 
     /// <summary>Games started since the process started.</summary>
-    public static int timePlay;
+    public static int timePlay
+    {
+        get => PerGame<CanvasState>.Current.timePlay;
+        set => PerGame<CanvasState>.Current.timePlay = value;
+    }
+
+    /// <summary>Behind the statics, one per game.</summary>
+    public sealed class CanvasState
+    {
+        public PZ_Block_MainCanvas? instance;
+        public int timePlay;
+    }
 
     private Tween? _firstDeal;
 
@@ -39,11 +54,12 @@ public sealed class PZ_Block_MainCanvas : Component
     /// <summary>The in-game panel's score display.</summary>
     public static IScorePort? pz_block_inGameScript => Instant?.ports.Score;
 
-    protected override void Awake() => pz_block_mainCanvas = this;
+    protected override void Awake() => PerGame<CanvasState>.Of(engine).instance = this;
 
     protected override void OnDestroy()
     {
-        if (pz_block_mainCanvas == this) pz_block_mainCanvas = null;
+        var canvas = PerGame<CanvasState>.Of(engine);
+        if (canvas.instance == this) canvas.instance = null;
     }
 
     protected override void Start()
@@ -174,9 +190,5 @@ public sealed class PZ_Block_MainCanvas : Component
         if (blur != null && blur.gameObject.activeSelf && Input.GetMouseButtonDown(0)) blur.gameObject.SetActive(false);
     }
 
-    internal static void ResetStatics()
-    {
-        pz_block_mainCanvas = null;
-        timePlay = 0;
-    }
+    internal static void ResetStatics() => PerGame<CanvasState>.Forget();
 }

@@ -12,7 +12,17 @@ namespace BlockPuzzle.Game.screens;
 public class PZ_TimeCtr_AdsManager : AdsManager
 {
     /// <summary>Game-clock seconds at the start of the running game.</summary>
-    public static float DurationOnGame;
+    public static float DurationOnGame
+    {
+        get => PerGame<GameStart>.Current.at;
+        set => PerGame<GameStart>.Current.at = value;
+    }
+
+    /// <summary>Behind <see cref="DurationOnGame"/>, one per game.</summary>
+    public sealed class GameStart
+    {
+        public float at;
+    }
 
     public override Type GetThisType() => typeof(AdsManager);
 
@@ -38,5 +48,5 @@ public class PZ_TimeCtr_AdsManager : AdsManager
         TalvoScript.LogLevelEnd(prefs, ports.Analytics, loseCause, playTime, ports.Score?.scoreInt ?? 0);
     }
 
-    internal static void ResetStatics() => DurationOnGame = 0;
+    internal static void ResetStatics() => PerGame<GameStart>.Forget();
 }

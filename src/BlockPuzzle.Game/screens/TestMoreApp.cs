@@ -6,8 +6,8 @@ namespace BlockPuzzle.Game.screens;
 
 /// <summary>
 /// The back key (Escape). It closes the topmost popup or panel; with none open it puts a piece
-/// held by the keys back, closes the pause panel, or pauses a game; anywhere else it asks before
-/// quitting.
+/// held by the keys or dragged by the mouse back, closes the pause panel, or pauses a game; anywhere
+/// else it asks before quitting.
 /// </summary>
 public sealed class TestMoreApp : Component
 {
@@ -46,6 +46,12 @@ public sealed class TestMoreApp : Component
         if (GameplayController.Instant?.keyboardPlay is { holding: true } keys)
         {
             keys.PutBack();
+            return "piece put back";
+        }
+        // A mouse drag is called off as a held piece is, before anything pauses or asks.
+        if (GameplayController.Instant?.pz_block_planeViewCrt is { state: PZ_Block_PlaneView.State.Drag, isAuto: false } plane && plane.listBlock.Count > 0)
+        {
+            plane.SendBack();
             return "piece put back";
         }
         var pause = main?.pz_block_pauseScript;

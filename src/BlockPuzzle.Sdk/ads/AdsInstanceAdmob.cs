@@ -4,6 +4,7 @@ using System.Globalization;
 using Talvo;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Routines;
+using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Sdk.analytics;
 using BlockPuzzle.Sdk.debug;
 using BlockPuzzle.Sdk.kernel;
@@ -244,11 +245,7 @@ public partial class AdsInstanceAdmob : AdsInstance
 
     private IEnumerator WaitConsentReady(float limit)
     {
-        while (limit > 0 && !FireBaseController.DependencyStatusAvailable)
-        {
-            yield return null;
-            limit -= Time.deltaTime;
-        }
+        yield return Interpolation.Over(Time, limit, null, StepOrder.WaitThenStep, whileActive: static () => !FireBaseController.DependencyStatusAvailable);
         while (!ConsentReady) yield return null;
         Log.Debug("quill wait to consent ready : pass");
         SetupAdmob(FireBaseController.DependencyStatusAvailable);

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Sdk.analytics;
@@ -9,15 +11,29 @@ namespace BlockPuzzle.Sdk.analytics;
 /// </summary>
 public sealed class AttributionSettings
 {
-    public string DevKey { get; init; } = "";
-    public string AndroidAppId { get; init; } = "";
-    public string IosAppId { get; init; } = "";
-    public string UwpAppId { get; init; } = "";
-    public bool IsDebug { get; init; }
+    public string DevKey { get; set; } = "";
+    public string AndroidAppId { get; set; } = "";
+    public string IosAppId { get; set; } = "";
+    public string UwpAppId { get; set; } = "";
+    public bool IsDebug { get; set; }
 
-    public static AttributionSettings Current { get; set; } = new();
+    /// <summary>The running game's settings.</summary>
+    public static AttributionSettings Current
+    {
+        get => PerGame<Shared>.Current.settings;
+        set => PerGame<Shared>.Current.settings = value;
+    }
 
-    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
+    /// <summary>Each game's settings.</summary>
+    private sealed class Shared
+    {
+        public AttributionSettings settings = new();
+    }
+
+    /// <summary>Hands <paramref name="settings"/> to the game of <paramref name="engine"/> (the composition root does).</summary>
+    public static void Use(GameEngine engine, AttributionSettings settings) => PerGame<Shared>.Of(engine).settings = settings;
+
+    internal static void ResetStatics() => PerGame<Shared>.Forget();
 
     /// <summary>Reads a JSON object with the members above; anything else is logged and gives empty settings.</summary>
     public static AttributionSettings Load(string path)
@@ -25,7 +41,7 @@ public sealed class AttributionSettings
         if (!File.Exists(path) || !Engine.Platform.DataFile.Check(path, "attribution settings")) return new AttributionSettings();
         try
         {
-            return JsonSerializer.Deserialize<AttributionSettings>(File.ReadAllText(path), Options) ?? new AttributionSettings();
+            return JsonSerializer.Deserialize(File.ReadAllText(path), AttributionSettingsJson.Default.AttributionSettings) ?? new AttributionSettings();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -34,3 +50,7 @@ public sealed class AttributionSettings
         }
     }
 }
+
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true)]
+[JsonSerializable(typeof(AttributionSettings))]
+internal sealed partial class AttributionSettingsJson : JsonSerializerContext;

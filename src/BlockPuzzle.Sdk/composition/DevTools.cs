@@ -104,7 +104,7 @@ public static class DevTools
         rows.pauseButton = pause;
         rows.copyLineButton = copyLine;
         rows.copyAllButton = copyAll;
-        rows.position = Label(t, "Position", "", 20, new Vector2(0, 1), new Vector2(20, -785), new Vector2(1000, 30), TextAnchor.MiddleLeft);
+        rows.position = Label(t, "Position", "", 20, new Vector2(0, 1), new Vector2(20, -781), new Vector2(1000, 40), TextAnchor.MiddleLeft);
         var detailBox = Box(t, "Detail", new Vector2(0.5f, 0), new Vector2(0, 15), new Vector2(1000, 160), new Color(0.14f, 0.15f, 0.2f), touch: false);
         rows.detail = Label(detailBox.transform, "Text", "", 22, new Vector2(0, 1), new Vector2(12, -8), new Vector2(976, 144), TextAnchor.UpperLeft);
         dl.rows = rows;

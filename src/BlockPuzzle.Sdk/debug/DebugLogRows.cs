@@ -107,6 +107,8 @@ public sealed class DebugLogRows : Component
         text.alignment = TextAnchor.MiddleLeft;
         text.bold = bold;
         text.color = Color.white;
+        // In a small window the smallest type is taller than half a row: a message keeps to its row.
+        text.cutToBox = true;
         return text;
     }
 

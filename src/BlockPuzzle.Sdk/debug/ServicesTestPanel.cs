@@ -159,7 +159,7 @@ public sealed class ServicesTestPanel : KernelLoadedView
     public void DeleteAllPrefs()
     {
         confirmDelete?.SetActive(false);
-        var prefs = GameEngine.Current.Prefs;
+        var prefs = engine.Prefs;
         var kept = prefs.List().Where(e => e.Key == AdsManager.NoAdsKey || Array.IndexOf(keptKeys, e.Key) >= 0).ToList();
         prefs.DeleteAll();
         foreach (var entry in kept) Restore(prefs, entry);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Sdk.kernel;
@@ -19,10 +20,13 @@ public abstract class BaseRemoteDatabaseScript : Component
 /// <summary>
 /// The remote copy of a database of type T: the local asset with its fields overwritten by the
 /// JSON last fetched under <see cref="remoteKey"/> (members absent from the JSON keep the asset's values).
+/// A database names its JSON contract in <see cref="DatabaseJson"/>, generated at build time (a
+/// <c>JsonSerializerContext</c> with <c>IncludeFields = true</c>): no reflection, so a trimmed build keeps every field.
 /// </summary>
 public abstract class BaseRemoteDatabase<T> : BaseRemoteDatabaseScript where T : DataAsset
 {
-    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
+    /// <summary>How T is written to and read from JSON, its public fields included.</summary>
+    protected abstract JsonTypeInfo<T> DatabaseJson { get; }
 
     public T? RemoteDatabase;
     public RemoteConfigDatabaseKey remoteKey;
@@ -75,16 +79,16 @@ public abstract class BaseRemoteDatabase<T> : BaseRemoteDatabaseScript where T :
         }
         try
         {
-            var origin = JsonSerializer.SerializeToNode(_originDatabase, _originDatabase.GetType(), JsonOptions)!.AsObject();
+            var origin = JsonSerializer.SerializeToNode(_originDatabase, DatabaseJson)!.AsObject();
             // A plain copy of the origin stands in when the stored JSON does not apply.
-            RemoteDatabase = (T?)origin.Deserialize(_originDatabase.GetType(), JsonOptions);
+            RemoteDatabase = origin.Deserialize(DatabaseJson);
             if (JsonNode.Parse(Stored.Value) is not JsonObject overrides) throw new JsonException("not a JSON object");
             foreach (var (name, value) in overrides.ToList())
             {
                 overrides.Remove(name);
                 origin[name] = value;
             }
-            RemoteDatabase = (T?)origin.Deserialize(_originDatabase.GetType(), JsonOptions);
+            RemoteDatabase = origin.Deserialize(DatabaseJson);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
         {

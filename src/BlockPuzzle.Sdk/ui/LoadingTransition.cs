@@ -5,6 +5,7 @@ using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.Routines;
 using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Engine.Tweening;
 using BlockPuzzle.Sdk.kernel;
 
 namespace BlockPuzzle.Sdk.ui;
@@ -20,7 +21,13 @@ public sealed class LoadingTransition : Component
     public const int SortingOrder = 999;
     private const float FadeSeconds = 0.3f;
 
-    public static LoadingTransition? Instance { get; private set; }
+    public static LoadingTransition? Instance { get => PerGame<Shared>.Current.instance; private set => PerGame<Shared>.Current.instance = value; }
+
+    /// <summary>Each game's registered overlay.</summary>
+    private sealed class Shared
+    {
+        public LoadingTransition? instance;
+    }
 
     /// <summary>Alternative contents; one at a time is shown.</summary>
     public GameObject[] activeOnShows = [];
@@ -42,13 +49,14 @@ public sealed class LoadingTransition : Component
     public bool IsShowing => gameObject.activeSelf;
 
     /// <summary>Forgets the registered overlay (tests, and a service layer built again).</summary>
-    internal static void ResetStatic() => Instance = null;
+    internal static void ResetStatic() => PerGame<Shared>.Forget();
 
     protected override void Awake() => CheckRegister();
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        var mine = PerGame<Shared>.Of(engine);
+        if (mine.instance == this) mine.instance = null;
     }
 
     /// <summary>Registers unless done, for a caller that found the overlay before it woke.</summary>
@@ -60,7 +68,7 @@ public sealed class LoadingTransition : Component
     public void Register()
     {
         _register = true;
-        Instance = this;
+        PerGame<Shared>.Of(engine).instance = this;
         var canvas = gameObject.GetComponent<Canvas>();
         if (canvas != null) canvas.sortingOrder = SortingOrder;
         engine.DontDestroyOnLoad(gameObject);
@@ -102,13 +110,7 @@ public sealed class LoadingTransition : Component
         Show(index);
         SetAlpha(0);
         if (graphicRaycaster != null) graphicRaycaster.enabled = true;
-        var t = 0f;
-        while (t < FadeSeconds)
-        {
-            yield return null;
-            t += Time.unscaledDeltaTime;
-            SetAlpha(t / FadeSeconds);
-        }
+        yield return Interpolation.Over(Time, FadeSeconds, t => SetAlpha(t / FadeSeconds), StepOrder.WaitThenStep, unscaled: true);
         yield return new WaitForSecondsRealtime(delay_after_in_load_before_ads.Value);
     }
 
@@ -122,13 +124,7 @@ public sealed class LoadingTransition : Component
             catch (Exception e) { Log.Exception(e, "LoadingTransition action after ads"); }
         }
         if (graphicRaycaster != null) graphicRaycaster.enabled = false;
-        var t = 0f;
-        while (t < FadeSeconds)
-        {
-            yield return null;
-            t += Time.unscaledDeltaTime;
-            SetAlpha(1 - t / FadeSeconds);
-        }
+        yield return Interpolation.Over(Time, FadeSeconds, t => SetAlpha(1 - t / FadeSeconds), StepOrder.WaitThenStep, unscaled: true);
         Hide();
     }
 

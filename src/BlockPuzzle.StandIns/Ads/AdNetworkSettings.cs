@@ -8,7 +8,7 @@ namespace BlockPuzzle.StandIns.Ads;
 /// How the local ad network behaves: a profile (<c>fill</c>, <c>no-fill</c>, <c>flaky</c>, <c>offline</c>)
 /// and, from <c>ad_network.json</c> in the data folder, any value to set over the profile's.
 /// </summary>
-public sealed class AdNetworkSettings
+public sealed partial class AdNetworkSettings
 {
     public const string FileName = "ad_network.json";
     public static readonly string[] Profiles = ["fill", "no-fill", "flaky", "offline"];
@@ -102,12 +102,10 @@ public sealed class AdNetworkSettings
         return s;
     }
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    // Generated at build time, so that a trimmed build reads the file too.
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.SnakeCaseLower, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+    [JsonSerializable(typeof(FileValues))]
+    private sealed partial class FileJson : JsonSerializerContext;
 
     /// <summary>
     /// The settings of a run: the profile asked for on the command line, else the file's, else
@@ -121,7 +119,7 @@ public sealed class AdNetworkSettings
         {
             try
             {
-                file = JsonSerializer.Deserialize<FileValues>(File.ReadAllText(path), Json);
+                file = JsonSerializer.Deserialize(File.ReadAllText(path), FileJson.Default.FileValues);
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {

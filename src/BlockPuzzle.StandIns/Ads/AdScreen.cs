@@ -51,6 +51,7 @@ public sealed class AdScreen : Component
     private LocalBannerView? _nativeShown;
     private ResponseInfo? _bannerInfo, _nativeInfo;
     private int _laidOutWidth, _laidOutHeight;
+    private int _bannerChangesFollowed = -1;
 
     /// <summary>The full-screen ad on screen, if any.</summary>
     public LocalFullScreenAd? Shown => _shown;
@@ -223,7 +224,7 @@ public sealed class AdScreen : Component
             _fullScreen.Layout(Screen.width > Screen.height);
         }
         FollowBanners();
-        _looks.Update();
+        _looks.Update(engine.Input);
         if (_shown != null) StepShown();
         TakeKeys();
         if (_inspector.activeSelf && (_inspectorAge += Time.unscaledDeltaTime) >= InspectorRefreshSeconds) RefreshInspector();
@@ -288,6 +289,10 @@ public sealed class AdScreen : Component
 
     private void FollowBanners()
     {
+        // Read before the banners: a change made meanwhile is followed next frame.
+        var changes = _network.BannerChanges;
+        if (changes == _bannerChangesFollowed && Screen.width == _laidOutWidth && Screen.height == _laidOutHeight) return;
+        _bannerChangesFollowed = changes;
         LocalBannerView? banner = null, native = null;
         var banners = _network.Banners;
         for (var i = 0; i < banners.Count; i++)
@@ -313,7 +318,7 @@ public sealed class AdScreen : Component
         if (banner != null)
         {
             var k = _canvas.scaleFactor;
-            view.Layout(new Vector2(banner.WidthInPixels / k, banner.GetHeightInPixels() / k));
+            view.Layout(new Vector2(banner.WidthInPixels / k, banner.GetHeightInPixels() / k), k);
             var advertiser = Advertiser.For(now);
             view.Apply(advertiser, ArtOf(advertiser));
         }

@@ -21,6 +21,7 @@ internal sealed class BannerAdView
     private readonly Text _badgeLabel;
     private readonly Image _testTag;
     private readonly Text _testLabel;
+    private float _markMinimum;
 
     public BannerAdView(Transform root, string name, bool rectangle, AdButtonLooks looks, Action click)
     {
@@ -56,8 +57,10 @@ internal sealed class BannerAdView
     }
 
     /// <summary>Sizes the view (canvas units) and lays its parts out in proportion to it.</summary>
-    public void Layout(Vector2 size)
+    /// <param name="pixelsPerUnit">The canvas's scale: the marks keep room for the smallest type drawn.</param>
+    public void Layout(Vector2 size, float pixelsPerUnit = 1)
     {
+        _markMinimum = (Text.MinPixels + 1) / Math.Max(1e-4f, pixelsPerUnit);
         Rect.sizeDelta = _rectangle ? size : new Vector2(0, size.Y);
         Rect.anchoredPosition = Vector2.Zero;
         var h = size.Y;
@@ -84,7 +87,9 @@ internal sealed class BannerAdView
         Span(_copy.Name.rectTransform, textFrom, 0.54f, X(0.7f), 0.9f);
         Span(_copy.Tagline.rectTransform, textFrom, 0.06f, X(0.7f), 0.54f);
         _copy.Name.alignment = _copy.Tagline.alignment = TextAnchor.MiddleLeft;
-        At(_copy.Action.rectTransform, new Vector2(X(0.85f), 0.5f), Vector2.Zero, new Vector2(used * 0.26f, h * 0.56f));
+        // The test tag above it on the top edge: a tag grown for the smallest type takes from the button's height.
+        var mark = Math.Max(h * 0.2f, _markMinimum);
+        At(_copy.Action.rectTransform, new Vector2(X(0.85f), 0.5f), Vector2.Zero, new Vector2(used * 0.26f, Math.Min(h * 0.56f, h - 2 * mark)));
         _copy.Name.fontSize = h * 0.26f;
         _copy.Tagline.fontSize = h * 0.16f;
         _copy.Caption.fontSize = Math.Min(h * 0.2f, used * 0.26f / 9);
@@ -94,6 +99,8 @@ internal sealed class BannerAdView
     // The badge in the top left corner, the test tag on the top edge at tagAt (across), clear of the words.
     private void LayMarks(float height, float tagAt)
     {
+        // A small window would draw their words taller than the plates.
+        height = Math.Max(height, _markMinimum);
         _badge.rectTransform.Place(new Vector2(0, 1), Vector2.Zero, new Vector2(height * 1.6f, height));
         _badge.rectTransform.pivot = new Vector2(0, 1);
         _testTag.rectTransform.Place(new Vector2(tagAt, 1), Vector2.Zero, new Vector2(height * 3.8f, height));

@@ -15,6 +15,8 @@ namespace BlockPuzzle.StandIns.Ads;
 /// thread when a load is made, and results are handed to the network's thread by
 /// <see cref="Pump"/>, once a frame, which waits until they were delivered: a run is the same
 /// every time with the same seed, while every callback still comes from the other thread.
+/// A delivery takes microseconds, so each side spins a moment before it sleeps: the main thread
+/// waits for a sleeping thread to be woken only when hand-offs are far apart.
 /// </para>
 /// </summary>
 public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
@@ -27,8 +29,12 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
     private readonly Thread _thread;
     private readonly object _gate = new();
     private readonly Queue<Action> _work = new();
-    private int _unfinished;
+    // Written under _gate; read without it only to spin on before sleeping.
+    private int _unfinished, _waiting;
     private bool _stopping;
+    // Under _gate: who sleeps on it, so nobody is woken for nothing.
+    private bool _networkAsleep;
+    private int _asleepForDelivery;
     private int _networkThreadId;
 
     // Main thread only: results waiting for their time, in due order.
@@ -69,6 +75,13 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
 
     public IReadOnlyList<LocalFullScreenAd> FullScreenAds => _fullScreenAds;
     public IReadOnlyList<LocalBannerView> Banners => _banners;
+
+    private int _bannerChanges;
+
+    /// <summary>Moves whenever a banner is made, loads an ad, is shown, hidden or destroyed (on either thread): what the screen draws of them may have changed.</summary>
+    public int BannerChanges => Volatile.Read(ref _bannerChanges);
+
+    internal void BannerChanged() => Interlocked.Increment(ref _bannerChanges);
 
     /// <summary>Loads answered so far (successes and failures), for the inspector and tests.</summary>
     public int LoadsAnswered { get; private set; }
@@ -129,6 +142,7 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
     {
         var view = new LocalBannerView(this, adUnitId, size, size == MediumRectangle ? AdFormat.NativeBanner : AdFormat.Banner);
         _banners.Add(view);
+        BannerChanged();
         return view;
     }
 
@@ -313,23 +327,54 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
         WaitDelivered();
     }
 
+    /// <summary>Raises two events in this order on the network's thread, with one hand-off, and waits until both were delivered.</summary>
+    internal void Raise(Action first, Action second)
+    {
+        if (IsNetworkThread)
+        {
+            first();
+            second();
+            return;
+        }
+        lock (_gate)
+        {
+            Enqueue(first);
+            Enqueue(second);
+        }
+        WaitDelivered();
+    }
+
     private void Enqueue(Action action)
     {
         _work.Enqueue(action);
         _unfinished++;
-        Monitor.PulseAll(_gate);
+        _waiting++;
+        if (_networkAsleep) Monitor.PulseAll(_gate);
     }
+
+    /// <summary>Spins on the network's thread after a delivery, for the next hand-off that often follows at once.</summary>
+    private const int NetworkSpins = 40;
+
+    /// <summary>Spins on the main thread for a delivery before it sleeps until woken.</summary>
+    private const int MainSpins = 60;
 
     private void WaitDelivered()
     {
+        var spin = new SpinWait();
+        for (var i = 0; i < MainSpins && Volatile.Read(ref _unfinished) > 0; i++) spin.SpinOnce(sleep1Threshold: -1);
         lock (_gate)
         {
             while (_unfinished > 0 && !_stopping)
-                if (!Monitor.Wait(_gate, TimeSpan.FromSeconds(5)))
+            {
+                _asleepForDelivery++;
+                var answered = Monitor.Wait(_gate, TimeSpan.FromSeconds(5));
+                _asleepForDelivery--;
+                if (!answered)
                 {
                     Log.Error("Ad network: its thread has not answered for 5 s; going on without waiting");
                     return;
                 }
+            }
         }
     }
 
@@ -338,19 +383,27 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
         _networkThreadId = Environment.CurrentManagedThreadId;
         while (true)
         {
+            var spin = new SpinWait();
+            for (var i = 0; i < NetworkSpins && Volatile.Read(ref _waiting) == 0 && !Volatile.Read(ref _stopping); i++) spin.SpinOnce(sleep1Threshold: -1);
             Action action;
             lock (_gate)
             {
-                while (_work.Count == 0 && !_stopping) Monitor.Wait(_gate);
+                while (_work.Count == 0 && !_stopping)
+                {
+                    _networkAsleep = true;
+                    Monitor.Wait(_gate);
+                    _networkAsleep = false;
+                }
                 if (_work.Count == 0) return;
                 action = _work.Dequeue();
+                _waiting--;
             }
             try { action(); }
             catch (Exception e) { Log.Exception(e, "ad network callback"); }
             lock (_gate)
             {
                 _unfinished--;
-                Monitor.PulseAll(_gate);
+                if (_asleepForDelivery > 0) Monitor.PulseAll(_gate);
             }
         }
     }

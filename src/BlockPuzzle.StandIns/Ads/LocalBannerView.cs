@@ -68,18 +68,27 @@ public sealed class LocalBannerView : IBannerView
             _loaded = true;
             _impressionCounted = false;
             _seenFor = 0;
+            _network.BannerChanged();
             OnBannerAdLoaded?.Invoke();
         });
     }
 
-    public void Hide() => Visible = false;
+    public void Hide() => SetVisible(false);
 
-    public void Show() => Visible = true;
+    public void Show() => SetVisible(true);
+
+    private void SetVisible(bool visible)
+    {
+        if (Visible == visible) return;
+        Visible = visible;
+        _network.BannerChanged();
+    }
 
     public void Destroy()
     {
         Destroyed = true;
         _loaded = false;
+        _network.BannerChanged();
     }
 
     public float GetHeightInPixels() => (float)(Size.Height * Scale);

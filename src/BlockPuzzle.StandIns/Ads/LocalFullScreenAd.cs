@@ -91,9 +91,8 @@ public class LocalFullScreenAd : IFullScreenAd
         _state = AdState.Showing;
         RewardCallback = onReward;
         Network.Screen?.Present(this);
-        Network.Raise(() => OnAdFullScreenContentOpened?.Invoke());
         var value = Network.ImpressionValue(Format, Info);
-        Network.Raise(() => OnAdPaid?.Invoke(value));
+        Network.Raise(() => OnAdFullScreenContentOpened?.Invoke(), () => OnAdPaid?.Invoke(value));
     }
 
     internal Action<Reward>? RewardCallback { get; private set; }

@@ -1,13 +1,24 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Microsoft.Data.Sqlite;
 
 namespace BlockPuzzle.StandIns.Analytics;
 
 /// <summary>Reads the event store for the command line: events with their parameters, and user properties and ids.</summary>
-public static class AnalyticsStoreReport
+public static partial class AnalyticsStoreReport
 {
-    private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
+    // What `analytics list --json` writes: generated at build time, so that a trimmed build writes it too.
+    private sealed record ListedParameter(string Name, string Type, object? Value);
+
+    private sealed record ListedEvent(long Id, string Time, long Session, string Source, string Name, List<ListedParameter> Parameters, List<string> Warnings);
+
+    [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+    [JsonSerializable(typeof(List<ListedEvent>))]
+    [JsonSerializable(typeof(long))]
+    [JsonSerializable(typeof(double))]
+    [JsonSerializable(typeof(string))]
+    private sealed partial class ListJson : JsonSerializerContext;
 
     public sealed record StoredParameter(string Name, string Type, object? Value);
 
@@ -110,13 +121,13 @@ public static class AnalyticsStoreReport
                 var warnings = new List<string>(e.Warnings);
                 var parameters = e.Parameters.Select(p =>
                 {
-                    if (p.Value is not double d || double.IsFinite(d)) return new { name = p.Name, type = p.Type, value = p.Value };
+                    if (p.Value is not double d || double.IsFinite(d)) return new ListedParameter(p.Name, p.Type, p.Value);
                     warnings.Add($"parameter \"{p.Name}\" is {FormatValue(d)}, which JSON cannot hold: listed as null");
                     unheld++;
-                    return new { name = p.Name, type = p.Type, value = (object?)null };
+                    return new ListedParameter(p.Name, p.Type, null);
                 }).ToList();
-                return new { id = e.Id, time = e.TimeUtc, session = e.Session, source = e.Source, name = e.Name, parameters, warnings };
-            }).ToList(), JsonOptions));
+                return new ListedEvent(e.Id, e.TimeUtc, e.Session, e.Source, e.Name, parameters, warnings);
+            }).ToList(), ListJson.Default.ListListedEvent));
             if (unheld > 0) error.WriteLine($"warning: {unheld} values that JSON cannot hold were listed as null");
             return 0;
         }

@@ -99,7 +99,8 @@ public sealed class DesktopPlayerTests
         var place = s.Grid.GetPlacePattem(bar);
         s.Drag(0, place.R, place.C, release: false);
         Assert.True(s.Plane.groundAcepted);
-        Press(s, Key.Escape);
+        Canvas.pz_block_pauseScript!.PauseGame();
+        s.Host.Step();
         Assert.Equal(State.Pause, MainState.state);
         Assert.Equal(PZ_Block_PlaneView.State.Free, s.Plane.state);
         s.Host.PointerUp();
@@ -111,6 +112,37 @@ public sealed class DesktopPlayerTests
         Press(s, Key.Escape);
         s.Host.StepSeconds(1);
         Assert.Equal(State.Ingame, MainState.state);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Escape_in_a_mouse_drag_puts_the_piece_back_and_neither_pauses_nor_asks_and_the_release_drops_nothing(bool tutorial)
+    {
+        using var s = tutorial ? new CoreScene(prefs: new MemoryPrefsStore(), startGame: false) : new CoreScene();
+        s.Host.StepSeconds(0.5f);
+        var slot = tutorial ? 1 : 0;
+        if (!tutorial)
+        {
+            s.EmptyTray();
+            s.SetBoard("XXXXXXXX", "XXXXXXXX", "XXXXXXXX", "XXXXXXXX", "XXXXXXXX", "XXXXXXXX", "XXXXXXXX", "XXXXX...");
+            s.GiveSlot(0, Types.I1);
+        }
+        var cubes = s.Grid.CubeCount();
+        var place = s.Grid.GetPlacePattem(s.Slot(slot).listBlock);
+        s.Drag(slot, place.R, place.C, release: false);
+        Assert.Equal(PZ_Block_PlaneView.State.Drag, s.Plane.state);
+        Press(s, Key.Escape);
+        Assert.Equal(PZ_Block_PlaneView.State.Free, s.Plane.state);
+        Assert.Equal(State.Ingame, MainState.state);
+        Assert.False(Canvas.quitConfirm!.IsShown);
+        s.Host.PointerUp();
+        s.Host.Step();
+        s.Host.StepSeconds(1);
+        Assert.Equal(cubes, s.Grid.CubeCount());
+        Assert.Equal(PZ_Block_NextViewer.State.Show, s.Slot(slot).state);
+        // Called off is not refused: the tutorial does not scold.
+        if (tutorial) Assert.NotEqual("Put the piece in the gap to finish the line", s.Gc.tutorial!.gameObject.GetComponent<TutorialWords>()!.words!.text);
     }
 
     [Fact]

@@ -107,4 +107,14 @@ public class AttributionTests
             AttributionSettings.Current = new AttributionSettings();
         }
     }
+
+    [Fact]
+    public void A_settings_file_with_some_members_keeps_the_others_empty()
+    {
+        using var folder = new BlockPuzzle.Testing.TestFolder();
+        var path = folder.File("attribution.json");
+        File.WriteAllText(path, """{"devkey": "k1", "isDebug": true}""");
+        var s = AttributionSettings.Load(path);
+        Assert.Equal(("k1", "", "", "", true), (s.DevKey, s.AndroidAppId, s.IosAppId, s.UwpAppId, s.IsDebug));
+    }
 }

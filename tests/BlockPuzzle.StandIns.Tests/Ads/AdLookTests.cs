@@ -107,6 +107,46 @@ public class AdLookTests
     }
 
     [Fact]
+    public void The_drawn_banner_follows_its_view_hidden_shown_refreshed_destroyed_and_the_window_resized()
+    {
+        var (host, network) = Start(540, 960);
+        using var _ = network;
+        var view = network.CreateBannerView(Banner, network.GetAnchoredAdaptiveBannerSizeAtFullWidth(), AdPosition.Bottom);
+        view.LoadAd(new AdRequest());
+        var screen = network.Screen!;
+        host.StepUntilOrFail(() => screen.BannerShown != null, 5);
+        var drawn = host.Engine.Scenes.persistent.Find("AdNetworkScreen")!.transform.Find("Banner")!.gameObject;
+        var first = view.GetResponseInfo();
+
+        view.Hide();
+        host.Step();
+        Assert.Null(screen.BannerShown);
+        Assert.False(drawn.activeSelf);
+        view.Show();
+        host.Step();
+        Assert.Same(view, screen.BannerShown);
+        Assert.True(drawn.activeSelf);
+
+        // A reload answered on the network's thread brings another ad: the view is dressed for it.
+        view.LoadAd(new AdRequest());
+        host.StepUntilOrFail(() => !ReferenceEquals(view.GetResponseInfo(), first), 5);
+        host.Step();
+        Assert.Equal(Advertiser.For(view.GetResponseInfo()).Name, screen.BannerAdvertiser);
+
+        var width = Parts(host.Engine, drawn, "Banner")["Banner"].width;
+        host.Platform.ScreenWidth = 400;
+        host.Platform.ScreenHeight = 700;
+        host.Step();
+        host.Step();
+        Assert.True(Parts(host.Engine, drawn, "Banner")["Banner"].width < width, "the banner keeps its width in a narrower window");
+
+        view.Destroy();
+        host.Step();
+        Assert.Null(screen.BannerShown);
+        Assert.False(drawn.activeSelf);
+    }
+
+    [Fact]
     public void The_network_serves_every_made_up_advertiser_and_never_this_game()
     {
         var (host, network) = Start(540, 960);
