@@ -29,7 +29,7 @@ public sealed class ClearOfBanner : Component
     {
         if (_rect == null) return;
         var k = _canvas?.scaleFactor ?? 1f;
-        _ads ??= Kernel.ResolveDirty<AdsManager>();
+        _ads ??= Kernel.ResolveDirty<AdsManager>(engine);
         var lift = _ads != null && _ads.IsBannerShowing() && k > 0 ? AdsManager.BannerHeight / k : 0f;
         if (MathF.Abs(lift - _shownLift) < 0.5f) return;
         _shownLift = lift;
