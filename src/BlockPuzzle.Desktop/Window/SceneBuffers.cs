@@ -28,17 +28,10 @@ internal sealed unsafe class SceneBuffers : IDisposable
     private const float Headroom = 1.5f;
     private const int Granule = 64;
 
-    private static readonly nint* GenRenderbuffers = Export("glad_glGenRenderbuffers");
-    private static readonly nint* BindRenderbuffer = Export("glad_glBindRenderbuffer");
-    private static readonly nint* RenderbufferStorageMultisample = Export("glad_glRenderbufferStorageMultisample");
-    private static readonly nint* DeleteRenderbuffers = Export("glad_glDeleteRenderbuffers");
-    private static readonly nint* BlitFramebuffer = Export("glad_glBlitFramebuffer");
-
     /// <summary>Raylib exports the calls (known before the window opens; their addresses are filled once it has).</summary>
-    public static bool Available =>
-        GenRenderbuffers != null && BindRenderbuffer != null && RenderbufferStorageMultisample != null && DeleteRenderbuffers != null &&
-        BlitFramebuffer != null;
+    public static bool Available => GlCalls.Find() != null;
 
+    private readonly GlCalls _gl = GlCalls.Find() ?? throw new InvalidOperationException("raylib does not export the renderbuffer calls");
     private Target _scene = new(Samples);
     private Target _kept = new(0);
 
@@ -54,9 +47,7 @@ internal sealed unsafe class SceneBuffers : IDisposable
         if (_failed) return false;
         if (_scene.Fits(width, height) && _kept.Fits(width, height)) return true;
         Generation++;
-        // Exported but left empty: a GL older than 3.0.
-        var loaded = *GenRenderbuffers != 0 && *BindRenderbuffer != 0 && *RenderbufferStorageMultisample != 0 && *DeleteRenderbuffers != 0 && *BlitFramebuffer != 0;
-        if (!loaded || !_scene.Fit(width, height) || !_kept.Fit(width, height))
+        if (!_gl.Loaded || !_scene.Fit(_gl, width, height) || !_kept.Fit(_gl, width, height))
         {
             _failed = true;
             Log.Warning($"No off-screen buffer of {width}x{height} with {Samples} samples: frames are drawn straight into the window, without anti-aliasing");
@@ -73,6 +64,15 @@ internal sealed unsafe class SceneBuffers : IDisposable
 
     /// <summary>The scene's first <paramref name="width"/> x <paramref name="height"/> resolved into the window, which is bound from here.</summary>
     public void ResolveToWindow(int width, int height) => Copy(_scene.framebuffer, 0, width, height);
+
+    private void Copy(uint from, uint to, int width, int height)
+    {
+        Rlgl.BindFramebuffer(GlReadFramebuffer, from);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, to);
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)*_gl.blitFramebuffer)(
+            0, 0, width, height, 0, 0, width, height, GlColorBufferBit, GlNearest);
+        Rlgl.EnableFramebuffer(to);
+    }
 
     /// <summary>The scene as it stands resolved into the kept buffer; the scene stays bound.</summary>
     public void KeepScene(int width, int height)
@@ -91,25 +91,36 @@ internal sealed unsafe class SceneBuffers : IDisposable
     /// <summary>The kept frame copied into the window, which is bound from here.</summary>
     public void KeptToWindow(int width, int height) => Copy(_kept.framebuffer, 0, width, height);
 
-    private static void Copy(uint from, uint to, int width, int height)
-    {
-        Rlgl.BindFramebuffer(GlReadFramebuffer, from);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, to);
-        ((delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)*BlitFramebuffer)(
-            0, 0, width, height, 0, 0, width, height, GlColorBufferBit, GlNearest);
-        Rlgl.EnableFramebuffer(to);
-    }
-
     public void Dispose()
     {
-        _scene.Unload();
-        _kept.Unload();
+        _scene.Unload(_gl);
+        _kept.Unload(_gl);
     }
 
-    private static nint* Export(string name)
+    /// <summary>Where raylib's GL loader keeps the calls' addresses (each a variable it fills as the window opens).</summary>
+    private sealed class GlCalls
     {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib)) return null;
-        return NativeLibrary.TryGetExport(raylib, name, out var address) ? (nint*)address : null;
+        public nint* genRenderbuffers, bindRenderbuffer, renderbufferStorageMultisample, deleteRenderbuffers, blitFramebuffer;
+
+        public bool Loaded => *genRenderbuffers != 0 && *bindRenderbuffer != 0 && *renderbufferStorageMultisample != 0 &&
+                              *deleteRenderbuffers != 0 && *blitFramebuffer != 0;
+
+        public static GlCalls? Find()
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib)) return null;
+            var calls = new GlCalls
+            {
+                genRenderbuffers = Export(raylib, "glad_glGenRenderbuffers"),
+                bindRenderbuffer = Export(raylib, "glad_glBindRenderbuffer"),
+                renderbufferStorageMultisample = Export(raylib, "glad_glRenderbufferStorageMultisample"),
+                deleteRenderbuffers = Export(raylib, "glad_glDeleteRenderbuffers"),
+                blitFramebuffer = Export(raylib, "glad_glBlitFramebuffer"),
+            };
+            return calls.genRenderbuffers == null || calls.bindRenderbuffer == null || calls.renderbufferStorageMultisample == null ||
+                   calls.deleteRenderbuffers == null || calls.blitFramebuffer == null ? null : calls;
+        }
+
+        private static nint* Export(nint library, string name) => NativeLibrary.TryGetExport(library, name, out var address) ? (nint*)address : null;
     }
 
     /// <summary>A framebuffer with one colour renderbuffer, grown to fit, never shrunk.</summary>
@@ -121,19 +132,19 @@ internal sealed unsafe class SceneBuffers : IDisposable
 
         public readonly bool Fits(int width, int height) => width <= _width && height <= _height && framebuffer != 0;
 
-        public bool Fit(int width, int height)
+        public bool Fit(GlCalls gl, int width, int height)
         {
             if (Fits(width, height)) return true;
             var w = Math.Max(_width, Grown(width));
             var h = Math.Max(_height, Grown(height));
-            Unload();
+            Unload(gl);
             // Inside the current frame: what was batched is drawn before the buffers change.
             Rlgl.DrawRenderBatchActive();
             uint color;
-            ((delegate* unmanaged<int, uint*, void>)*GenRenderbuffers)(1, &color);
-            ((delegate* unmanaged<int, uint, void>)*BindRenderbuffer)(GlRenderbuffer, color);
-            ((delegate* unmanaged<int, int, int, int, int, void>)*RenderbufferStorageMultisample)(GlRenderbuffer, samples, GlRgba8, w, h);
-            ((delegate* unmanaged<int, uint, void>)*BindRenderbuffer)(GlRenderbuffer, 0);
+            ((delegate* unmanaged<int, uint*, void>)*gl.genRenderbuffers)(1, &color);
+            ((delegate* unmanaged<int, uint, void>)*gl.bindRenderbuffer)(GlRenderbuffer, color);
+            ((delegate* unmanaged<int, int, int, int, int, void>)*gl.renderbufferStorageMultisample)(GlRenderbuffer, samples, GlRgba8, w, h);
+            ((delegate* unmanaged<int, uint, void>)*gl.bindRenderbuffer)(GlRenderbuffer, 0);
             _color = color;
             framebuffer = Rlgl.LoadFramebuffer();
             Rlgl.FramebufferAttach(framebuffer, color, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Renderbuffer, 0);
@@ -143,13 +154,13 @@ internal sealed unsafe class SceneBuffers : IDisposable
 
         private static int Grown(int size) => ((int)MathF.Ceiling(size * Headroom) + Granule - 1) / Granule * Granule;
 
-        public void Unload()
+        public void Unload(GlCalls gl)
         {
             if (framebuffer != 0) Rlgl.UnloadFramebuffer(framebuffer);
             if (_color != 0)
             {
                 var color = _color;
-                ((delegate* unmanaged<int, uint*, void>)*DeleteRenderbuffers)(1, &color);
+                ((delegate* unmanaged<int, uint*, void>)*gl.deleteRenderbuffers)(1, &color);
             }
             framebuffer = 0;
             _color = 0;
