@@ -1,5 +1,6 @@
 """Fails unless a release archive holds its executable, every native library the app references for its platform
-(per the restore's assets file: the window library's among them) and the icon.
+(per the restore's assets file: the window library's among them) and the icon, and, where the framework's
+assemblies lie open (Windows), unless it is trimmed.
 
     python3 tools/check_release.py ARCHIVE RID ASSETS_JSON
 """
@@ -77,6 +78,9 @@ def main(archive, rid, assets_path):
     problems = [f"missing: {p}" for p in required if p not in entries]
     if rid.startswith("osx-") and f"{app}/Info.plist" in entries:
         problems += bundle_problems(archive, app, entries)
+    # The framework's Visual Basic runtime, which no code of the app calls: in every untrimmed build, in no trimmed one.
+    if rid.startswith("win-") and f"{folder}/Microsoft.VisualBasic.Core.dll" in entries:
+        problems.append("not trimmed: the framework's unused assemblies are there (Microsoft.VisualBasic.Core.dll)")
     if exe in entries and not rid.startswith("win-") and not entries[exe] & 0o111:
         problems.append(f"not executable: {exe}")
     if window is None:

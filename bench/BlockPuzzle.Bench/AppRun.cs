@@ -72,6 +72,14 @@ internal static class AppRun
         return null;
     }
 
+    /// <summary>The repository the bench was built in: the folder above it that holds BlockPuzzle.slnx.</summary>
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "BlockPuzzle.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("no BlockPuzzle.slnx above " + AppContext.BaseDirectory);
+    }
+
     /// <summary>A fresh scratch folder, removed by <see cref="IDisposable.Dispose"/>.</summary>
     public sealed class Scratch : IDisposable
     {

@@ -6,9 +6,12 @@ using BlockPuzzle.Lab;
 namespace BlockPuzzle.Bench;
 
 /// <summary>
-/// <c>lab [PLAYERS] [--days D] [--workers K] [--player MODEL]</c>: the simulation lab's pace, in player-hours per second
-/// and times real time across the machine, beside one headless game-hour's pace, and the largest player
-/// process's memory. Goals: 50,000x real time on 15 cores (scaled to this machine's), 150 MB a worker.
+/// <c>lab [PLAYERS] [--days D] [--workers K] [--player MODEL] [--app PATH]</c>: the simulation lab's pace, in
+/// player-hours per second and times real time across the machine, beside one headless game-hour's pace, and
+/// the largest player process's memory. It runs the maker's <c>simulate</c> command of this machine's release
+/// (published beside the bench when missing or older than the bench's build of the app), or of the build at
+/// PATH (a BlockPuzzle executable or BlockPuzzle.dll). Goals: 50,000x real time on 15 cores (scaled to this
+/// machine's), 150 MB a worker.
 /// </summary>
 internal static partial class LabBench
 {
@@ -22,49 +25,45 @@ internal static partial class LabBench
         var model = Option(args, "--player") ?? "regular";
         // A week, as simulate plays by default: a player's process then plays many sessions for its one start.
         var days = Option(args, "--days") is { } d ? int.Parse(d, CultureInfo.InvariantCulture) : 7;
-        var app = new AppLauncher(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", [Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.dll")]);
+        // A maker's simulate runs from a release, whose children are that release: compiled ahead (ReadyToRun).
+        var app = Option(args, "--app") is { } given ? Path.GetFullPath(given) : PublishRelease();
+        if (app == null) return 2;
         var work = Directory.CreateTempSubdirectory("lab-bench-").FullName;
         try
         {
             // One player's game-hour alone, as the lab's children run it.
-            var single = Stopwatch.StartNew();
-            using (var p = Process.Start(new ProcessStartInfo(app.FileName) { ArgumentList = { app.PrefixArguments[0], "--headless", "--autoplay", "--seconds", "3600", "--seed", "1", "--data-dir", Path.Combine(work, "single") }, RedirectStandardError = true, RedirectStandardOutput = true })!)
-            {
-                p.StandardError.ReadToEnd();
-                p.WaitForExit(120_000);
-            }
-            var singleRate = 3600 / single.Elapsed.TotalSeconds;
+            var single = AppRun.Run(app, ["--headless", "--autoplay", "--seconds", "3600", "--seed", "1", "--data-dir", Path.Combine(work, "single")]);
+            var singleRate = 3600 / single.seconds;
 
-            var template = Path.Combine(AppContext.BaseDirectory, "remote_config_default.json");
+            // The maker's command, as its own process: its children, its exports and its summary.
+            var template = Path.Combine(Path.GetDirectoryName(app)!, "remote_config_default.json");
             var run = Path.Combine(work, "run");
-            var watch = Stopwatch.StartNew();
-            using var quiet = new StringWriter();
-            var code = Simulation.RunAsync(new SimulationRequest
+            var load = Machine.Load();
+            var cpuBefore = ChildrenCpuSeconds();
+            var simulate = AppRun.Run(app, ["simulate", "--players", Text(players), "--days", Text(days), "--template", template, "--player", model,
+                "--workers", Text(workers), "--seed", "1", "--out", run]);
+            var seconds = simulate.seconds;
+            var cpu = ChildrenCpuSeconds() - cpuBefore;
+            if (simulate.exitCode != 0)
             {
-                Players = players,
-                Days = 1,
-                TemplateA = template,
-                PlayerModel = model,
-                Workers = workers,
-                Seed = 1,
-                OutDir = run,
-            }, app, quiet, quiet, CancellationToken.None).GetAwaiter().GetResult();
-            var seconds = watch.Elapsed.TotalSeconds;
-            if (code != 0)
-            {
-                Console.Error.WriteLine("lab: the run failed: " + quiet);
+                Console.Error.WriteLine("lab: the run failed: " + simulate.output);
                 return 1;
             }
-            var played = Directory.EnumerateDirectories(Path.Combine(run, SimulationRunner.PlayersFolder))
-                .Select(PlayerRecord.Read).Where(r => r != null).Sum(r => r!.PlaySeconds);
+            var records = Directory.EnumerateDirectories(Path.Combine(run, SimulationRunner.PlayersFolder)).Select(PlayerRecord.Read).OfType<PlayerRecord>().ToList();
+            var played = records.Sum(r => r.PlaySeconds);
             var hoursPerSecond = played / 3600 / seconds;
             var times = played / seconds;
             var goal = GoalOn15Cores * Environment.ProcessorCount / 15;
-            var megabytes = LargestChildMegabytes();
+            var megabytes = records.Count == 0 ? 0 : records.Max(r => r.PeakMegabytes);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"lab: {players} {model} players over {days} days, {played / 3600:0.0} player-hours in {seconds:0.0} s on {workers} workers: {hoursPerSecond:0.00} player-hours/s, {times:0}x real time (goal {goal:0}x on {Environment.ProcessorCount} cores)"));
+                $"lab: {players} {model} players over {days} days ({app}), {played / 3600:0.0} player-hours in {seconds:0.0} s on {workers} workers: {hoursPerSecond:0.00} player-hours/s, {times:0}x real time (goal {goal:0}x on {Environment.ProcessorCount} cores)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lab: one headless game-hour alone: {singleRate:0}x real time; the lab per worker: {times / workers:0}x"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lab: largest player process {megabytes:0} MB (goal at most {GoalMegabytes:0} MB); load average {LoadAverage()}"));
+            // What the run cost whatever else the machine was doing: its processes' CPU time, and the pace all cores would give at that cost.
+            if (cpu > 0)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"lab: the run's CPU time {cpu:0.0} s, {cpu / (played / 3600):0.00} s a player-hour: {played / cpu:0}x a core, {played / cpu * Environment.ProcessorCount:0}x on {Environment.ProcessorCount} cores kept busy"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"lab: largest player process {megabytes:0} MB, as each reported it (goal at most {GoalMegabytes:0} MB); load average {load} before, {Machine.Load()} after"));
             var missed = times < goal || megabytes > GoalMegabytes;
             if (missed) Console.WriteLine("lab: a goal was missed");
             return missed ? 1 : 0;
@@ -75,13 +74,49 @@ internal static partial class LabBench
         }
     }
 
+    private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The release for this machine's platform (its publish profile: self-contained, ReadyToRun, one executable),
+    /// published beside the bench and again whenever the bench's build of the app is newer; null when it cannot be.
+    /// </summary>
+    private static string? PublishRelease()
+    {
+        var rid = RuntimeInformation.RuntimeIdentifier;
+        var root = AppRun.RepoRoot();
+        var project = Path.Combine(root, "src", "BlockPuzzle.Desktop");
+        if (!File.Exists(Path.Combine(project, "Properties", "PublishProfiles", rid + ".pubxml")))
+        {
+            Console.Error.WriteLine($"lab: no release profile for {rid}; give a build with --app PATH");
+            return null;
+        }
+        var folder = Path.Combine(AppContext.BaseDirectory, "lab-release");
+        var executable = Path.Combine(folder, OperatingSystem.IsWindows() ? "BlockPuzzle.exe" : "BlockPuzzle");
+        var built = Directory.EnumerateFiles(AppContext.BaseDirectory, "BlockPuzzle*.dll")
+            .Where(f => !Path.GetFileName(f).StartsWith("BlockPuzzle.Bench", StringComparison.Ordinal)).Max(File.GetLastWriteTimeUtc);
+        if (File.Exists(executable) && File.GetLastWriteTimeUtc(executable) > built) return executable;
+        Console.Error.WriteLine($"lab: publishing the {rid} release into {folder}");
+        using var publish = Process.Start(new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            ArgumentList = { "publish", project, "-p:PublishProfile=" + rid, "-p:PublishDir=" + folder + Path.DirectorySeparatorChar, "-nologo", "-v", "q" },
+            UseShellExecute = false,
+        })!;
+        publish.WaitForExit();
+        if (publish.ExitCode == 0 && File.Exists(executable))
+        {
+            // The publish leaves an unchanged executable's time as it was: the stamp says it is as new as the build.
+            File.SetLastWriteTimeUtc(executable, DateTime.UtcNow);
+            return executable;
+        }
+        Console.Error.WriteLine($"lab: the publish failed (exit code {publish.ExitCode})");
+        return null;
+    }
+
     private static string? Option(string[] args, string name)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
-
-    private static string LoadAverage() => Machine.Load();
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Rusage
@@ -94,11 +129,11 @@ internal static partial class LabBench
     [LibraryImport("libc", EntryPoint = "getrusage")]
     private static partial int GetRusage(int who, out Rusage usage);
 
-    /// <summary>The largest waited-for child's peak resident memory (Linux reports kibibytes); 0 where unknown.</summary>
-    private static double LargestChildMegabytes()
+    /// <summary>The CPU time of the children waited for so far, theirs included (Linux and macOS); 0 where unknown.</summary>
+    private static double ChildrenCpuSeconds()
     {
-        if (!OperatingSystem.IsLinux()) return 0;
+        if (OperatingSystem.IsWindows()) return 0;
         const int children = -1;
-        return GetRusage(children, out var usage) == 0 ? usage.MaxRss / 1024.0 : 0;
+        return GetRusage(children, out var u) == 0 ? u.UserSeconds + u.SystemSeconds + (u.UserMicros + u.SystemMicros) / 1e6 : 0;
     }
 }

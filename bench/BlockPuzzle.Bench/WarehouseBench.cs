@@ -95,7 +95,7 @@ internal static class WarehouseBench
         var folder = Path.Combine(work, "old");
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, AnalyticsStore.FileName);
-        File.Copy(Path.Combine(RepoRoot(), "tests", "BlockPuzzle.StandIns.Tests", "Analytics", "Fixtures", "analytics-two-sessions.db"), path);
+        File.Copy(Path.Combine(AppRun.RepoRoot(), "tests", "BlockPuzzle.StandIns.Tests", "Analytics", "Fixtures", "analytics-two-sessions.db"), path);
         using var c = new SqliteConnection($"Data Source={path};Pooling=False");
         c.Open();
         using (var cmd = c.CreateCommand())
@@ -119,12 +119,5 @@ internal static class WarehouseBench
         var watch = Stopwatch.StartNew();
         AnalyticsStoreSchema.Upgrade(c, SessionFacts.OfThisMachine(DateTime.UnixEpoch));
         Console.WriteLine($"upgrade in place: {watch.Elapsed.TotalSeconds:0.00} s (goal: under 10 s)");
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "BlockPuzzle.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no BlockPuzzle.slnx above " + AppContext.BaseDirectory);
     }
 }

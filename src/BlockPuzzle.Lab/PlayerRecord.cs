@@ -33,6 +33,8 @@ public sealed record PlayerRecord
     public int[] DaysPlayed { get; set; } = [];
     public int QuitsAfterAd { get; init; }
     public int QuitsAfterGameOver { get; init; }
+    /// <summary>The player's process's largest resident memory, as it reported it at each stop (0 where it did not).</summary>
+    public double PeakMegabytes { get; init; }
 
     public void Write(string folder)
     {

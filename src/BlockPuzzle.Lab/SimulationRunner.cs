@@ -33,6 +33,7 @@ public sealed class SimulationRunner
     private const string QuitAfterAdLine = "Auto play: the player quits after an ad";
     private const string QuitAfterGameOverLine = "Auto play: the player quits after a game over";
     private const string StoppedLine = "Stopped after ";
+    private const string PeakMemoryLine = "Peak memory ";
     /// <summary>Headless frames are steps of a sixtieth of a second.</summary>
     private const double FrameSeconds = 1.0 / 60;
 
@@ -104,9 +105,9 @@ public sealed class SimulationRunner
             Directory.CreateDirectory(folder);
             var data = Path.Combine(folder, "data");
             // All the player's sessions in one process, launch after launch: a process start costs more than a short session.
-            var (fault, quitsAd, quitsOver, seconds) = await LaunchAsync(player, data, stop).ConfigureAwait(false);
+            var launch = await LaunchAsync(player, data, stop).ConfigureAwait(false);
             if (stop.IsCancellationRequested) return null;
-            error = fault;
+            error = launch.Fault;
             if (error == null)
             {
                 try
@@ -122,7 +123,13 @@ public sealed class SimulationRunner
             if (error == null)
             {
                 if (!_keepData) Directory.Delete(data, recursive: true);
-                var done = Record(player, "done", attempt, null) with { PlaySeconds = seconds, QuitsAfterAd = quitsAd, QuitsAfterGameOver = quitsOver };
+                var done = Record(player, "done", attempt, null) with
+                {
+                    PlaySeconds = launch.PlaySeconds,
+                    QuitsAfterAd = launch.QuitsAfterAd,
+                    QuitsAfterGameOver = launch.QuitsAfterGameOver,
+                    PeakMegabytes = launch.PeakMegabytes,
+                };
                 done.Write(folder);
                 return done;
             }
@@ -176,7 +183,10 @@ public sealed class SimulationRunner
         return args;
     }
 
-    private async Task<(string? fault, int quitsAfterAd, int quitsAfterGameOver, double seconds)> LaunchAsync(SimulatedPlayer player, string dataDir, CancellationToken stop)
+    /// <summary>What a player's process did: its fault (null when it ran to its end), its quits, its frames' time and its largest memory.</summary>
+    private sealed record Launch(string? Fault, int QuitsAfterAd = 0, int QuitsAfterGameOver = 0, double PlaySeconds = 0, double PeakMegabytes = 0);
+
+    private async Task<Launch> LaunchAsync(SimulatedPlayer player, string dataDir, CancellationToken stop)
     {
         var start = new ProcessStartInfo(_app.FileName)
         {
@@ -189,14 +199,13 @@ public sealed class SimulationRunner
         // No display for a child: each is headless, and none may open a window on the maker's screen.
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
-        // A player's process lives a second or two: compiling the hot code at once beats waiting to count its calls
-        // (about a quarter faster here). Only the lab's children: a window's start would stutter on it.
-        start.Environment["DOTNET_TC_CallCountingDelayMs"] = "0";
 
         using var process = new Process { StartInfo = start };
         var quitsAd = 0;
         var quitsOver = 0;
         var frames = 0L;
+        var peak = 0L;
+        var peakGate = new object();
         string? lastLine = null;
         // The app logs to its error stream; read both, whichever a build uses.
         void Read(string? line)
@@ -208,6 +217,9 @@ public sealed class SimulationRunner
             else if (line.IndexOf(StoppedLine, StringComparison.Ordinal) is var at and >= 0 &&
                      long.TryParse(line.AsSpan(at + StoppedLine.Length).TrimEnd(" frames"), NumberStyles.None, CultureInfo.InvariantCulture, out var n))
                 Interlocked.Add(ref frames, n);
+            else if (line.IndexOf(PeakMemoryLine, StringComparison.Ordinal) is var p and >= 0 &&
+                     long.TryParse(line.AsSpan(p + PeakMemoryLine.Length).TrimEnd(" MB"), NumberStyles.None, CultureInfo.InvariantCulture, out var mb))
+                lock (peakGate) peak = Math.Max(peak, mb);
         }
         process.OutputDataReceived += (_, e) => Read(e.Data);
         process.ErrorDataReceived += (_, e) => Read(e.Data);
@@ -217,7 +229,7 @@ public sealed class SimulationRunner
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            return ($"cannot start {_app.FileName}: {e.Message}", 0, 0, 0);
+            return new Launch($"cannot start {_app.FileName}: {e.Message}");
         }
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
@@ -233,14 +245,14 @@ public sealed class SimulationRunner
         {
             try { process.Kill(entireProcessTree: true); }
             catch (InvalidOperationException) { }
-            if (stop.IsCancellationRequested) return ("stopped", 0, 0, 0);
-            return ($"hung: no exit within {patience.TotalSeconds:0} s", 0, 0, 0);
+            if (stop.IsCancellationRequested) return new Launch("stopped");
+            return new Launch($"hung: no exit within {patience.TotalSeconds:0} s");
         }
         // The output's last lines arrive after the exit.
         process.WaitForExit(5_000);
-        if (process.ExitCode != 0) return ($"exit code {process.ExitCode}: {lastLine ?? "no message"}", 0, 0, 0);
+        if (process.ExitCode != 0) return new Launch($"exit code {process.ExitCode}: {lastLine ?? "no message"}");
         // The frames run are the time in the app: a player who quits early played less than planned.
-        return (null, quitsAd, quitsOver, frames * FrameSeconds);
+        return new Launch(null, quitsAd, quitsOver, frames * FrameSeconds, peak);
     }
 
     /// <summary>Players done, the rate and the time left, on one line redrawn in a terminal, else a line every tenth.</summary>

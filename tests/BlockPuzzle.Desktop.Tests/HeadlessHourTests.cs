@@ -1,8 +1,6 @@
-using System.Globalization;
 using System.Text;
 using BlockPuzzle.Desktop.Cli;
 using BlockPuzzle.Desktop.Hosting;
-using BlockPuzzle.StandIns.Analytics;
 using BlockPuzzle.Testing;
 
 namespace BlockPuzzle.Desktop.Tests;
@@ -18,9 +16,6 @@ public class HeadlessHourTests
     private const string UpdateVariable = "BLOCKPUZZLE_UPDATE_GOLDEN";
 
     private static string GoldenPath => Path.Combine(RepoFolder.Root, "tests", "BlockPuzzle.Desktop.Tests", "Golden", "headless_hour.txt");
-
-    // Values drawn afresh for every installation, not by the game's seed.
-    private static readonly HashSet<string> PerInstallation = ["fb_instance_id"];
 
     [Fact]
     public void The_seeded_hour_s_events_and_states_are_as_recorded()
@@ -66,14 +61,7 @@ public class HeadlessHourTests
             Seed = 1,
             StateOut = state,
         }));
-        if (events != null)
-            foreach (var ev in AnalyticsStoreReport.ReadEvents(data))
-            {
-                events.Append(CultureInfo.InvariantCulture, $"event {ev.Session} {ev.Source} {ev.Name}");
-                foreach (var p in ev.Parameters)
-                    events.Append(CultureInfo.InvariantCulture, $" {p.Name}={(PerInstallation.Contains(p.Name) ? "*" : Convert.ToString(p.Value, CultureInfo.InvariantCulture))}");
-                events.Append('\n');
-            }
+        if (events != null) EventRecord.Append(events, data);
         return File.ReadAllText(state).ReplaceLineEndings("\n").TrimEnd('\n') + "\n";
     }
 }

@@ -50,4 +50,18 @@ public class ReleaseTests
         Assert.Equal(1, code);
         Assert.Equal($"blockpuzzle: {DisplayCheck.NoDisplay}", error.Trim());
     }
+
+    // Lines the window library wrote where its window could not open (under Wine without a display, a display
+    // without OpenGL), and lines of windows that opened.
+    [Theory]
+    [InlineData("GLFW: Error: 65544 Description: Win32: Failed to create helper window: Success. ", "Win32: Failed to create helper window: Success.")]
+    [InlineData("GLFW: Error: 65544 Description: WGL: Failed to set pixel format for dummy context: Invalid window handle. ", "WGL: Failed to set pixel format for dummy context: Invalid window handle.")]
+    [InlineData("GLFW: Error: 65542 Description: GLX: GLX extension not found", "GLX: GLX extension not found")]
+    [InlineData("GLFW: Failed to initialize GLFW", "GLFW: Failed to initialize GLFW")]
+    [InlineData("GLFW: Error: 65548 Description: Wayland: The platform does not provide the window position", null)]
+    [InlineData("GLFW: Error: x Description: y", null)]
+    [InlineData("PLATFORM: DESKTOP (GLFW - X11): Initialized successfully", null)]
+    [InlineData("DISPLAY: Device initialized successfully", null)]
+    public void A_window_that_cannot_open_is_told_by_the_libraries_line(string line, string? reason) =>
+        Assert.Equal(reason, NativeLogs.OpenFailure(line));
 }

@@ -78,6 +78,9 @@ public class SimulationTests
         Assert.Equal(one.ToJsonString(), JsonNode.Parse(File.ReadAllText(Path.Combine(merged, RunFolder.SummaryFile)))!.ToJsonString());
         Assert.Contains("interstitial per hour", output.ToString(), StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(merged, RunFolder.ReportFile)));
+        // Each player's process reports its own largest memory, which its record keeps.
+        var records = Directory.EnumerateDirectories(Path.Combine(folder.Path, "one", SimulationRunner.PlayersFolder)).Select(PlayerRecord.Read).ToList();
+        Assert.All(records, r => Assert.InRange(r!.PeakMegabytes, 10, 1000));
 
         // A finished run goes on only when asked, and then has nothing left to play.
         var again = Request("one", 2);

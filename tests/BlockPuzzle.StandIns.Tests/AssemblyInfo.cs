@@ -1,2 +1,2 @@
-// Remote configuration keeps its state in statics of the service layer: tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test's game keeps the service layer's state behind its statics: the test classes run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

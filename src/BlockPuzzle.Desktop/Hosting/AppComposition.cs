@@ -58,8 +58,8 @@ public static class AppComposition
         if (installationId != null) opened.analyticsStore?.GetOrMakeState("installation_id", () => installationId);
         // The service resolves a template's conditions for this installation, as the real one does before it answers.
         var conditions = new TemplateConditions(ConditionContext.OfInstallation(opened.analyticsStore, () => engine.Time.UtcNow));
-        RemoteConfigSdk.DefaultInstance = RemoteConfigServiceFactory.FromSource(remoteConfig, engine.DataDirectory, () => engine.Time.UtcNow,
-            waitForFetch: wait, conditions: conditions);
+        RemoteConfigSdk.Use(engine, RemoteConfigServiceFactory.FromSource(remoteConfig, engine.DataDirectory, () => engine.Time.UtcNow,
+            waitForFetch: wait, conditions: conditions));
         // Unattended runs answer the consent form by the setting, so they go on.
         var consent = ConsentStandIn.Install(engine, consentRegion, consentAnswer, unattended: engine.Platform is HeadlessPlatform || game.autoPlay);
         // Unattended runs (headless, auto play) have nobody to close an ad: it closes after its length.

@@ -86,7 +86,11 @@ public static class AppHost
         }
     }
 
-    private static int RunHeadless(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop, StrongBox<GameEngine?> started)
+    private static int RunHeadless(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop, StrongBox<GameEngine?> started) =>
+        Finish(StartHeadless(options, prefs, seed, stop, started));
+
+    /// <summary>The headless app started, its loop not yet run: <see cref="HostLoop.Step"/> runs it a turn at a time.</summary>
+    internal static HostLoop StartHeadless(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop, StrongBox<GameEngine?> started)
     {
         var player = Player(options, seed);
         var clock = new ManualClock(options.StartUtc ?? SystemClock.WallUtc);
@@ -100,14 +104,13 @@ public static class AppHost
             Seed = seed,
             DataDirectory = options.DataDirectory,
         }, started);
-        var loop = new HostLoop(engine, new HeadlessWindow(clock, platform), stop, options.Seconds, () => clock.RealSeconds)
+        return new HostLoop(engine, new HeadlessWindow(clock, platform), stop, options.Seconds, () => clock.RealSeconds)
         {
             Interactive = AppComposition.BoardInteractive,
             Player = player,
             GameOver = AppComposition.GameOver,
             PassTime = clock.Advance,
         };
-        return Finish(loop);
     }
 
     private static int RunInWindow(RaylibWindow window, RunOptions options, IPrefsStore prefs, int seed, StopSignal stop, StrongBox<GameEngine?> started)
@@ -162,6 +165,9 @@ public static class AppHost
     {
         loop.Run();
         Log.Info($"Stopped after {loop.FramesRun} frames");
+        // Its own account, for the lab's memory per player: the system's count for a child started by a large parent starts at the parent's size.
+        using (var self = System.Diagnostics.Process.GetCurrentProcess())
+            Log.Info($"Peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB");
         return loop.Failed ? Failed : 0;
     }
 

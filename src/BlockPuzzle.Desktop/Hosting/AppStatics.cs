@@ -15,6 +15,7 @@ public static class AppStatics
     public static void ResetAll()
     {
         AppComposition.ResetStatics();
+        Window.NativeLogs.ResetStatics();
         GameStatics.ResetOwn();
         StandInsStatics.ResetOwn();
         WarehouseStatics.ResetOwn();

@@ -33,6 +33,8 @@ public sealed class HostLoop
         _elapsed = elapsed;
     }
 
+    public GameEngine Engine => _engine;
+
     public long FramesRun { get; private set; }
 
     /// <summary>Tells when a player can first act (the board takes a piece): logged once, with the time since the process started.</summary>
@@ -67,49 +69,71 @@ public sealed class HostLoop
     /// <summary>Runs until asked to stop, then goes to the background and quits.</summary>
     public void Run()
     {
+        while (Step()) { }
+        Finish();
+    }
+
+    /// <summary>
+    /// One turn of the loop (a frame, or a turn away or in the background); false once the run is to
+    /// stop, or when something escaped the frame. A host that runs two apps in turn calls it for
+    /// each, then <see cref="Finish"/>.
+    /// </summary>
+    public bool Step()
+    {
+        if (_done) return false;
         try
         {
-            Loop();
+            if (Turn()) return true;
         }
         catch (Exception e)
         {
             Failed = true;
             Log.Exception(e, "host loop");
         }
+        _done = true;
+        return false;
+    }
+
+    /// <summary>Goes to the background and quits, once.</summary>
+    public void Finish()
+    {
+        if (_finished) return;
+        _finished = _done = true;
         Stop();
     }
 
-    private void Loop()
+    private bool _done;
+    private bool _finished;
+
+    private bool Turn()
     {
-        while (true)
+        _window.BeginFrame();
+        var why = StopReason();
+        if (why != null)
         {
-            _window.BeginFrame();
-            var why = StopReason();
-            if (why != null)
-            {
-                Log.Info($"Stopping: {why}");
-                break;
-            }
-            if (Player != null && Away()) continue;
-            FollowWindowState();
-            if (_engine.isPaused)
-            {
-                _window.Idle();
-                continue;
-            }
-            // Only the loading frames are timed: a clock read every frame is a fair share of a headless frame.
-            var timed = _interactive != null;
-            var started = timed ? Stopwatch.GetTimestamp() : 0;
-            _engine.Frame();
-            FramesRun++;
-            if (Player != null && GameOver != null) Player.Watch(GameOver());
-            var stepped = timed ? Stopwatch.GetTimestamp() : 0;
-            _window.Submit();
-            AfterSubmit?.Invoke();
-            if (timed) TimeLoadingFrame(started, stepped);
-            _window.Swap();
-            LogStart();
+            Log.Info($"Stopping: {why}");
+            return false;
         }
+        if (Player != null && Away()) return true;
+        FollowWindowState();
+        if (_engine.isPaused)
+        {
+            _window.Idle();
+            return true;
+        }
+        // Only the loading frames are timed: a clock read every frame is a fair share of a headless frame.
+        var timed = _interactive != null;
+        var started = timed ? Stopwatch.GetTimestamp() : 0;
+        _engine.Frame();
+        FramesRun++;
+        if (Player != null && GameOver != null) Player.Watch(GameOver());
+        var stepped = timed ? Stopwatch.GetTimestamp() : 0;
+        _window.Submit();
+        AfterSubmit?.Invoke();
+        if (timed) TimeLoadingFrame(started, stepped);
+        _window.Swap();
+        LogStart();
+        return true;
     }
 
     private void LogStart()

@@ -22,12 +22,46 @@ internal static unsafe class NativeLogs
         if (OperatingSystem.IsLinux()) QuietAlsa();
     }
 
+    private static Action<string>? s_openFailed;
+
+    /// <summary>
+    /// While the window opens, <paramref name="failed"/> hears why it cannot: the library reports its platform
+    /// failing (no display, no OpenGL) and then goes on into a crash, so the handler must not return. Null: done.
+    /// </summary>
+    public static void WhileOpening(Action<string>? failed) => s_openFailed = failed;
+
+    internal static void ResetStatics() => s_openFailed = null;
+
+    /// <summary>The reason in one of the library's lines that mean its window cannot open, or null.</summary>
+    public static string? OpenFailure(string text)
+    {
+        // GLFW's errors that no window survives: the API or its version unavailable, the platform failing, no pixel format.
+        const string error = "GLFW: Error: ";
+        if (text.StartsWith(error, StringComparison.Ordinal))
+        {
+            var rest = text.AsSpan(error.Length);
+            var space = rest.IndexOf(' ');
+            if (space < 0 || !int.TryParse(rest[..space], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var code)) return null;
+            if (code is < 65542 or > 65545) return null;
+            var description = rest[space..].Trim();
+            const string label = "Description:";
+            if (description.StartsWith(label, StringComparison.Ordinal)) description = description[label.Length..].Trim();
+            return description.Length > 0 ? description.ToString() : text.Trim();
+        }
+        return text.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal) ? text.Trim() : null;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnRaylib(int level, sbyte* format, sbyte* args)
     {
         try
         {
             var text = Format(format, args);
+            if (s_openFailed is { } failed && OpenFailure(text) is { } reason)
+            {
+                Log.Debug("raylib: " + text);
+                failed(reason);
+            }
             // The game reports its audio state itself; the device's own words are detail. So are the
             // library's complaints that its own screenshot was not saved: the app refuses it on purpose.
             var audio = text.StartsWith("AUDIO:", StringComparison.Ordinal) || NativeFileSaves.IsRefusalEcho(text);

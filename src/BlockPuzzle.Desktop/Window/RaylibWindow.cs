@@ -44,7 +44,14 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow | Rl.ConfigFlags.VSyncHint |
                        Rl.ConfigFlags.AlwaysRunWindow | Rl.ConfigFlags.Msaa4xHint);
         // The title at creation is also the window's class, which the Linux desktop entry names: the version comes after.
+        NativeLogs.WhileOpening(static reason =>
+        {
+            // Past this line the library would crash the process: it ends here, the one line said.
+            Log.Error($"Could not open a window ({reason}); --headless runs without one");
+            Environment.Exit(AppHost.Failed);
+        });
         InitWindow(size.Width, size.Height, "BlockPuzzle");
+        NativeLogs.WhileOpening(null);
         if (!IsWindowReady()) return null;
         // Rasterized on workers from here: started sooner, they would slow the window's own opening.
         var fonts = new Fonts();

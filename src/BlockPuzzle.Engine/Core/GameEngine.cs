@@ -74,31 +74,24 @@ public sealed class GameEngine
     }
 
     /// <summary>
-    /// The engine most recently created. The engine and the game read their own engine (a component's
-    /// <c>engine</c>, or one handed in); this is read only where the service layer keeps a static that
-    /// has no engine at hand, each for this reason:
-    /// <list type="bullet">
-    /// <item>stored values behind the service layer's static properties (<c>AdsManager.NoAds</c> and
-    /// <c>PlayTimesOrLevel</c>, <c>SdkPrefs.Store</c>, the purchaser's and the tracker's lifetime values,
-    /// the analytics front's user properties, the attribution ids, the consent cache): statics by design,
-    /// their values are the running game's store;</item>
-    /// <item>callbacks of the outside SDKs (<c>AdsSdk</c>, <c>ConsentSdk</c>, <c>AnalyticsSdk</c>, the debug
-    /// log), which may come on their own threads and are posted to the main thread of the running game;</item>
-    /// <item>event parameters built by static log objects (the connection type, the epoch date, the session
-    /// time) and the kernel's reachability check;</item>
-    /// <item>the developer tools' buttons and keys, which act on the game that is running.</item>
-    /// </list>
+    /// The engine this flow of control made or stepped last (else, for a thread that carries none, the
+    /// one made last in the process). The engine and the game read their own engine (a component's
+    /// <c>engine</c>, or one handed in); this is read only where a static that the design names has no
+    /// engine at hand: by <see cref="PerGame{T}"/>, for the state behind such statics, and by the service
+    /// layer's <c>RunningGame</c>, whose comment gives the reason for each of its readers.
     /// </summary>
     public static GameEngine Current => s_flowCurrent.Value ?? s_latest ?? throw new InvalidOperationException("No engine has been created.");
 
-    public static bool HasCurrent => CurrentOrNull != null;
+    public static bool HasCurrent => s_flowCurrent.Value != null || s_latest != null;
 
-    internal static GameEngine? CurrentOrNull => s_flowCurrent.Value ?? s_latest;
+    /// <summary>This flow's engine only: never another flow's, even when this one has none.</summary>
+    internal static GameEngine? OwnOrNull => s_flowCurrent.Value;
 
     /// <summary>
     /// Makes this the engine that <see cref="Current"/> gives in this flow of control (and in the
-    /// threads and tasks it starts). Every frame, pause, focus change and quit does it first; a host
-    /// that drives two engines calls it before it touches one between frames.
+    /// threads and tasks it starts). Every frame, pause, focus change and quit does it first, and so do
+    /// the hooks of objects woken, disabled or destroyed between frames; a host that drives two engines
+    /// calls it before it touches one's statics between frames.
     /// </summary>
     public void MakeCurrent()
     {

@@ -20,6 +20,8 @@ internal sealed class Lifecycle
     /// <summary>A component was attached to a live object.</summary>
     public void Wake(Component c)
     {
+        // A game built or changed between frames is the current one while its hooks run.
+        _engine.MakeCurrent();
         if (!c.awoken)
         {
             c.awoken = true;
@@ -80,6 +82,7 @@ internal sealed class Lifecycle
     /// <summary>The object stopped being live: its routines end and its components are disabled.</summary>
     public void Deactivate(GameObject go)
     {
+        _engine.MakeCurrent();
         var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -95,6 +98,7 @@ internal sealed class Lifecycle
     public void Destroy(GameObject go)
     {
         if (go.destroyed) return;
+        _engine.MakeCurrent();
         var wasLive = go.activeInHierarchy;
         // Everything below stops running before any OnDestroy, so no hook sees a half-torn tree.
         var comps = go.Components;
@@ -121,6 +125,7 @@ internal sealed class Lifecycle
     public void DestroyComponent(Component c)
     {
         if (c.destroyed) return;
+        _engine.MakeCurrent();
         _engine.Routines.StopAll(c);
         if (c.enabledCalled) Disable(c);
         if (c.awoken) Guard(c, static x => x.InvokeOnDestroy());

@@ -116,6 +116,9 @@ public sealed class EngineInput
     /// <summary>Whether an interface element that takes touches is under the pointer.</summary>
     public bool IsPointerOverUI { get; private set; }
 
+    /// <summary>Whether some button is under the pointer or held down: otherwise none is hovered or pressed.</summary>
+    public bool AnyButtonEngaged => _hovered != null || _pressedUi != null;
+
     /// <summary>Pointer in world units through the main camera.</summary>
     public Vector3 MouseWorldPosition
     {

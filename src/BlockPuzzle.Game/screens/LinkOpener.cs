@@ -9,14 +9,14 @@ public static class LinkOpener
 
     public static bool Open(GameEngine engine, string address)
     {
-        if (engine.Application.OpenURL(address, _ => Say(address))) return true;
-        Say(address);
+        if (engine.Application.OpenURL(address, _ => Say(engine, address))) return true;
+        Say(engine, address);
         return false;
     }
 
-    private static void Say(string address)
+    private static void Say(GameEngine engine, string address)
     {
         var shown = string.IsNullOrWhiteSpace(address) ? "(none)" : address;
-        PZ_Block_MainCanvas.Instant?.notice?.Show($"{Failed}\n{shown}");
+        PZ_Block_MainCanvas.Of(engine)?.notice?.Show($"{Failed}\n{shown}");
     }
 }

@@ -51,6 +51,9 @@ public sealed class PZ_Block_MainCanvas : Component
 
     public static PZ_Block_MainCanvas? Instant => pz_block_mainCanvas;
 
+    /// <summary>The canvas of <paramref name="engine"/>'s game.</summary>
+    public static PZ_Block_MainCanvas? Of(GameEngine engine) => PerGame<CanvasState>.Of(engine).instance;
+
     /// <summary>The in-game panel's score display.</summary>
     public static IScorePort? pz_block_inGameScript => Instant?.ports.Score;
 

@@ -56,7 +56,7 @@ public class AdsManager : BaseService
     /// <summary>Whether the interstitial on return to the app also applies the start level.</summary>
     public bool inFocusIntersLevelCondition = true;
 
-    public static bool GDPRRequested;
+    public static bool GDPRRequested { get => Running.GDPRRequested; set => Running.GDPRRequested = value; }
 
     public bool ConsentReady;
 
@@ -72,19 +72,17 @@ public class AdsManager : BaseService
     public bool isVideoReady;
 
     /// <summary>Seconds the player is expected to be away in another app; no interstitial while above 0.</summary>
-    public static int AppLeaving;
+    public static int AppLeaving { get => Running.AppLeaving; set => Running.AppLeaving = value; }
 
-    public static bool VideoOpened;
-    public static bool OpenAdsOrInterstitialOpened;
-    public static bool BannerOpened;
-    public static float BannerHeight;
+    public static bool VideoOpened { get => Running.VideoOpened; set => Running.VideoOpened = value; }
+    public static bool OpenAdsOrInterstitialOpened { get => Running.OpenAdsOrInterstitialOpened; set => Running.OpenAdsOrInterstitialOpened = value; }
+    public static bool BannerOpened { get => Running.BannerOpened; set => Running.BannerOpened = value; }
+    public static float BannerHeight { get => Running.BannerHeight; set => Running.BannerHeight = value; }
 
     private Action? _rewardedAction;
 
-    /// <summary>When the last full-screen ad was shown, on the real-time clock it is compared with.</summary>
-    private static float _lastTimeShowInters = -999f;
 
-    public static bool NotShowBanner;
+    public static bool NotShowBanner { get => Running.NotShowBanner; set => Running.NotShowBanner = value; }
 
     private AdsInstance[] _adsInstances = [];
     private Dictionary<Type, AdsInstance> _screenContainer = new();
@@ -95,7 +93,7 @@ public class AdsManager : BaseService
 
     public bool ValidTimePlayShowAds;
 
-    public static bool WaitAtt;
+    public static bool WaitAtt { get => Running.WaitAtt; set => Running.WaitAtt = value; }
 
     public PlayerPrefRemoteString? mediation_platform;
 
@@ -108,9 +106,9 @@ public class AdsManager : BaseService
     private DateTime _lastOutFocusTime;
 
     /// <summary>Invoked with true when the interstitial on return to the app was not shown.</summary>
-    public static Action<bool>? OnInterstitialAdsNotShow;
+    public static Action<bool>? OnInterstitialAdsNotShow { get => Running.OnInterstitialAdsNotShow; set => Running.OnInterstitialAdsNotShow = value; }
 
-    public static bool countingDown;
+    public static bool countingDown { get => Running.countingDown; set => Running.countingDown = value; }
 
     private Routine? _transition;
 
@@ -129,21 +127,33 @@ public class AdsManager : BaseService
     private readonly WaitForSeconds _oneSecond = new(1f);
 
     /// <summary>Puts every static back to its start value (tests; a new run in the same process).</summary>
-    internal static void ResetStatic()
+    /// <summary>What the manager's statics hold, one set per game.</summary>
+    private sealed class Shared
     {
-        GDPRRequested = false;
-        AppLeaving = 0;
-        VideoOpened = false;
-        OpenAdsOrInterstitialOpened = false;
-        BannerOpened = false;
-        BannerHeight = 0;
-        _lastTimeShowInters = -999f;
-        NotShowBanner = false;
-        WaitAtt = false;
-        OnInterstitialAdsNotShow = null;
-        AttAsked = null;
-        countingDown = false;
+        public bool GDPRRequested;
+        public int AppLeaving;
+        public bool VideoOpened;
+        public bool OpenAdsOrInterstitialOpened;
+        public bool BannerOpened;
+        public float BannerHeight;
+
+        /// <summary>When the last full-screen ad was shown, on the real-time clock it is compared with.</summary>
+        public float _lastTimeShowInters = -999f;
+
+        public bool NotShowBanner;
+        public bool WaitAtt;
+        public Action<bool>? OnInterstitialAdsNotShow;
+        public bool countingDown;
+        public Action? AttAsked;
     }
+
+    private static Shared Running => PerGame<Shared>.Current;
+
+    /// <summary>This manager's game's set, for the every-frame watch.</summary>
+    private Shared Mine => _mine ??= PerGame<Shared>.Of(engine);
+    private Shared? _mine;
+
+    internal static void ResetStatic() => PerGame<Shared>.Forget();
 
     // Start-up and state.
 
@@ -152,7 +162,7 @@ public class AdsManager : BaseService
         base.Awake();
         // The kernel's finish-tutorial shortcut and the social login reach the manager through these.
         Kernel.EnableBannerAfterTutorial = StartEnableBanner;
-        FacebookController.SetAppLeaving = seconds => AppLeaving = seconds;
+        FacebookController.SetAppLeaving = seconds => Mine.AppLeaving = seconds;
     }
 
     public override bool Initialized
@@ -168,28 +178,28 @@ public class AdsManager : BaseService
 
     public static bool NoAds
     {
-        get => GameEngine.Current.Prefs.GetInt(NoAdsKey, 0) == 1;
-        private set => GameEngine.Current.Prefs.SetInt(NoAdsKey, value ? 1 : 0);
+        get => SdkPrefs.Store.GetInt(NoAdsKey, 0) == 1;
+        private set => SdkPrefs.Store.SetInt(NoAdsKey, value ? 1 : 0);
     }
 
     /// <summary>Stored for the game; nothing in the service layer reads it.</summary>
     public static int PlayTimesOrLevel
     {
-        get => GameEngine.Current.Prefs.GetInt(PlayTimesOrLevelKey, 0);
-        set => GameEngine.Current.Prefs.SetInt(PlayTimesOrLevelKey, value);
+        get => SdkPrefs.Store.GetInt(PlayTimesOrLevelKey, 0);
+        set => SdkPrefs.Store.SetInt(PlayTimesOrLevelKey, value);
     }
 
-    public static float LastTimeShowInters => _lastTimeShowInters;
+    public static float LastTimeShowInters => Running._lastTimeShowInters;
 
-    public static bool IsAdsOpened() => VideoOpened || OpenAdsOrInterstitialOpened || BannerOpened;
+    public static bool IsAdsOpened() => Running.VideoOpened || Running.OpenAdsOrInterstitialOpened || Running.BannerOpened;
 
     /// <summary>Restarts the time gap from now, after the consent form closed.</summary>
-    public static void FakeLastTimeShowBanner() => _lastTimeShowInters = GameEngine.Current.Time.realtimeSinceStartup;
+    public static void FakeLastTimeShowBanner() => Running._lastTimeShowInters = RunningGame.Engine.Time.realtimeSinceStartup;
 
     /// <summary>Nothing to ask on this platform; <see cref="AttAsked"/> lets a listener see that the moment came.</summary>
-    public static void AskAtt() => AttAsked?.Invoke();
+    public static void AskAtt() => Running.AttAsked?.Invoke();
 
-    public static Action? AttAsked;
+    public static Action? AttAsked { get => Running.AttAsked; set => Running.AttAsked = value; }
 
     public void AddOnVideoLoaded(Action<bool> callback) => onVideoLoaded.Action += callback;
 
@@ -355,15 +365,15 @@ public class AdsManager : BaseService
         var now = Time.realtimeSinceStartup;
         _pendingInters = log;
         _pendingSince = now;
-        _gapBeforeShow = _lastTimeShowInters;
-        _lastTimeShowInters = now;
+        _gapBeforeShow = Running._lastTimeShowInters;
+        Running._lastTimeShowInters = now;
         if (TryShowInterstitial(chosen, isOnFocus)) return;
         foreach (var other in _readyAdsInstances)
             if (other != chosen && other.IsInterstitialReady(isOnFocus) && TryShowInterstitial(other, isOnFocus)) return;
         if (ReferenceEquals(_pendingInters, log))
         {
             _pendingInters = null;
-            _lastTimeShowInters = _gapBeforeShow;
+            Running._lastTimeShowInters = _gapBeforeShow;
         }
         UIDebugLog.Log("ShowInterstitial failed: no ad was shown", LogType.Ads);
     }
@@ -396,11 +406,11 @@ public class AdsManager : BaseService
     {
         if (!CustomValid()) return null;
         if (IsNoAds()) return Refuse("Couldn't start inters Ads : NoAds=true");
-        if (BannerOpened) return Refuse(Format(RefusedFormat, nameof(BannerOpened), true));
-        if (OpenAdsOrInterstitialOpened) return Refuse(Format(RefusedFormat, nameof(OpenAdsOrInterstitialOpened), true));
+        if (Running.BannerOpened) return Refuse(Format(RefusedFormat, nameof(BannerOpened), true));
+        if (Running.OpenAdsOrInterstitialOpened) return Refuse(Format(RefusedFormat, nameof(OpenAdsOrInterstitialOpened), true));
         if (FullScreenBusy(out var busy)) return Refuse(Format(RefusedFormat, busy, true));
-        if (VideoOpened) return Refuse(Format(RefusedFormat, nameof(VideoOpened), true));
-        if (AppLeaving >= 1) return Refuse(Format(RefusedFormat, nameof(AppLeaving), AppLeaving));
+        if (Running.VideoOpened) return Refuse(Format(RefusedFormat, nameof(VideoOpened), true));
+        if (Running.AppLeaving >= 1) return Refuse(Format(RefusedFormat, nameof(AppLeaving), Running.AppLeaving));
 
         if (conditionLevel)
         {
@@ -411,7 +421,7 @@ public class AdsManager : BaseService
 
         var timeGap = (int)RemoteConfigHelper.GetValueInt(RemoteConfigKey.interstitial_time_gap);
         var gap = SharedRemoteConfigController.Instance?.GetValueByLevel(RemoteConfigKey.by_level_condition_interstitial_time_gap, level, timeGap) ?? timeGap;
-        var elapsed = Time.realtimeSinceStartup - _lastTimeShowInters;
+        var elapsed = Time.realtimeSinceStartup - Running._lastTimeShowInters;
         if (elapsed < gap)
             return Refuse(Format("Couldn't start inters Ads : Time gap invalid {0} < interstitial_time_gap={1})", elapsed, timeGap));
 
@@ -426,7 +436,7 @@ public class AdsManager : BaseService
         Refuse(Format("Couldn't start inters Ads : No ads ready, total source ={0}", _adsInstances.Length));
         var now = Time.realtimeSinceStartup;
         if (Kernel.IsInternetConnection() && _adsInstances.Length > 0
-            && now - _lastTimeFailed >= ShowFailedEventGap && now - _lastTimeShowInters >= ShowFailedEventGap)
+            && now - _lastTimeFailed >= ShowFailedEventGap && now - Running._lastTimeShowInters >= ShowFailedEventGap)
         {
             new CustomTalvoLog(FailNoAdsEvent, new List<LogParameter>()).Post(true);
             _lastTimeFailed = now;
@@ -457,7 +467,7 @@ public class AdsManager : BaseService
         var now = Time.realtimeSinceStartup;
         _pendingVideo = true;
         _pendingSince = now;
-        _gapBeforeShow = _lastTimeShowInters;
+        _gapBeforeShow = Running._lastTimeShowInters;
         // The first adapter with an ad ready, then any other (the first may find its ad expired).
         var shown = TryShowVideo(adapter);
         foreach (var other in _readyAdsInstances)
@@ -474,8 +484,8 @@ public class AdsManager : BaseService
         }
         _videoLog = log;
         _rewardedAction = rewardedAction;
-        VideoOpened = true;
-        _lastTimeShowInters = now;
+        Running.VideoOpened = true;
+        Running._lastTimeShowInters = now;
     }
 
     private static bool TryShowVideo(AdsInstance adapter)
@@ -600,7 +610,7 @@ public class AdsManager : BaseService
 
     public void StartEnableBanner()
     {
-        NotShowBanner = false;
+        Running.NotShowBanner = false;
         CheckShowBanner();
     }
 
@@ -711,7 +721,7 @@ public class AdsManager : BaseService
         if (!focus)
         {
             _lastOutFocusTime = Time.Now;
-            if (AppLeaving > 0) TakeLeave();
+            if (Running.AppLeaving > 0) TakeLeave();
             return;
         }
         if (Initialized && FocusInterstitialWanted()) StartCoroutine(ShowInterstitialOnFocusSoon());
@@ -772,26 +782,26 @@ public class AdsManager : BaseService
     {
         var log = TalvoLogCreator.CreateDefaultLogInterstitial(OnFocusPlacement);
         if (!ShowInterstitial(log, true, inFocusIntersLevelCondition, null, 0))
-            OnInterstitialAdsNotShow?.Invoke(true);
+            Running.OnInterstitialAdsNotShow?.Invoke(true);
         StartLeaveCountDown();
-        if (BannerOpened) StartCoroutine(ResetBannerOpened());
+        if (Running.BannerOpened) StartCoroutine(ResetBannerOpened());
     }
 
     private void RollBackGap(string what)
     {
-        _lastTimeShowInters = _gapBeforeShow;
+        Running._lastTimeShowInters = _gapBeforeShow;
         UIDebugLog.Log(what + " failed to show: the time gap is as before", LogType.Ads);
     }
 
     private void StartLeaveCountDown()
     {
-        if (AppLeaving > 0 && !countingDown) StartCoroutine(AppLeavingCountDown());
+        if (Running.AppLeaving > 0 && !Running.countingDown) StartCoroutine(AppLeavingCountDown());
     }
 
     private void TakeLeave()
     {
         _leaveTaken = true;
-        _leaveSeen = AppLeaving;
+        _leaveSeen = Running.AppLeaving;
         _leaveSince = Time.realtimeSinceStartup;
     }
 
@@ -801,14 +811,14 @@ public class AdsManager : BaseService
     // when no focus loss followed within the grace.
     private void WatchLeave()
     {
-        var leaving = AppLeaving;
+        var leaving = Mine.AppLeaving;
         if (leaving <= 0)
         {
             _leaveSeen = 0;
             _leaveTaken = false;
             return;
         }
-        if (countingDown)
+        if (Mine.countingDown)
         {
             _leaveSeen = leaving;
             return;
@@ -822,26 +832,26 @@ public class AdsManager : BaseService
         _leaveSeen = leaving;
         if (_leaveTaken || now - _leaveSince < LeaveGraceSeconds) return;
         UIDebugLog.Log(Format("AppLeaving:{0} cleared: the app was not left", leaving), LogType.Ads);
-        AppLeaving = 0;
+        Mine.AppLeaving = 0;
         _leaveSeen = 0;
     }
 
     // Starts only when the player is back, so time in the other app does not count.
     private IEnumerator AppLeavingCountDown()
     {
-        countingDown = true;
-        while (AppLeaving > 0)
+        Mine.countingDown = true;
+        while (Mine.AppLeaving > 0)
         {
-            AppLeaving--;
+            Mine.AppLeaving--;
             yield return _oneSecond;
         }
-        countingDown = false;
+        Mine.countingDown = false;
     }
 
     private IEnumerator ResetBannerOpened()
     {
         yield return new WaitForSeconds(3f);
-        BannerOpened = false;
+        Running.BannerOpened = false;
     }
 
     private static AdsInstance? Refuse(string line)

@@ -1,5 +1,6 @@
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.kernel;
 
 namespace BlockPuzzle.Sdk.ads;
 
@@ -9,17 +10,24 @@ namespace BlockPuzzle.Sdk.ads;
 /// </summary>
 public static class AdsSdk
 {
-    private static IMobileAds s_mobileAds = new AbsentMobileAds();
+    /// <summary>Each game's own SDK.</summary>
+    private sealed class Shared
+    {
+        public IMobileAds MobileAds = new AbsentMobileAds();
+    }
 
     public static IMobileAds MobileAds
     {
-        get => Volatile.Read(ref s_mobileAds);
-        set => Volatile.Write(ref s_mobileAds, value ?? new AbsentMobileAds());
+        get => Volatile.Read(ref PerGame<Shared>.Current.MobileAds);
+        set => Volatile.Write(ref PerGame<Shared>.Current.MobileAds, value ?? new AbsentMobileAds());
     }
+
+    /// <summary>Hands <paramref name="ads"/> to the game of <paramref name="engine"/> (the composition root does).</summary>
+    public static void Use(GameEngine engine, IMobileAds ads) => Volatile.Write(ref PerGame<Shared>.Of(engine).MobileAds, ads);
 
     public static bool IsAbsent => MobileAds is AbsentMobileAds;
 
-    public static void ResetStatics() => MobileAds = new AbsentMobileAds();
+    public static void ResetStatics() => PerGame<Shared>.Forget();
 
     private sealed class AbsentMobileAds : IMobileAds
     {
@@ -49,7 +57,7 @@ public static class AdsSdk
 
         public void ExecuteInUpdate(Action action)
         {
-            if (GameEngine.HasCurrent) GameEngine.Current.Dispatcher.Post(action);
+            RunningGame.Post(action);
         }
     }
 

@@ -1,4 +1,5 @@
 using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Sdk.kernel;
 
 namespace BlockPuzzle.Sdk.analytics;
 
@@ -8,26 +9,39 @@ namespace BlockPuzzle.Sdk.analytics;
 /// </summary>
 public static class AnalyticsSdk
 {
-    private static IAnalyticsService s_analytics = new AbsentAnalytics();
-    private static IAttributionService s_attribution = new AbsentAttribution();
-    private static ISocialService s_social = new AbsentSocial();
+    /// <summary>Each game's own SDKs.</summary>
+    private sealed class Shared
+    {
+        public IAnalyticsService analytics = new AbsentAnalytics();
+        public IAttributionService attribution = new AbsentAttribution();
+        public ISocialService social = new AbsentSocial();
+    }
 
     public static IAnalyticsService Analytics
     {
-        get => Volatile.Read(ref s_analytics);
-        set => Volatile.Write(ref s_analytics, value ?? new AbsentAnalytics());
+        get => Volatile.Read(ref PerGame<Shared>.Current.analytics);
+        set => Volatile.Write(ref PerGame<Shared>.Current.analytics, value ?? new AbsentAnalytics());
     }
 
     public static IAttributionService Attribution
     {
-        get => Volatile.Read(ref s_attribution);
-        set => Volatile.Write(ref s_attribution, value ?? new AbsentAttribution());
+        get => Volatile.Read(ref PerGame<Shared>.Current.attribution);
+        set => Volatile.Write(ref PerGame<Shared>.Current.attribution, value ?? new AbsentAttribution());
     }
 
     public static ISocialService Social
     {
-        get => Volatile.Read(ref s_social);
-        set => Volatile.Write(ref s_social, value ?? new AbsentSocial());
+        get => Volatile.Read(ref PerGame<Shared>.Current.social);
+        set => Volatile.Write(ref PerGame<Shared>.Current.social, value ?? new AbsentSocial());
+    }
+
+    /// <summary>Hands the SDKs to the game of <paramref name="engine"/> (the composition root does).</summary>
+    public static void Use(GameEngine engine, IAnalyticsService analytics, IAttributionService attribution, ISocialService social)
+    {
+        var shared = PerGame<Shared>.Of(engine);
+        Volatile.Write(ref shared.analytics, analytics);
+        Volatile.Write(ref shared.attribution, attribution);
+        Volatile.Write(ref shared.social, social);
     }
 
     /// <summary>
@@ -35,15 +49,13 @@ public static class AnalyticsSdk
     /// </summary>
     internal static void ResetAll()
     {
-        Analytics = new AbsentAnalytics();
-        Attribution = new AbsentAttribution();
-        Social = new AbsentSocial();
+        PerGame<Shared>.Forget();
         Talvo.TalvoAnalyticTracker.ResetStatics();
         Talvo.TalvoTrackingHelper.ResetStatics();
         Talvo.TalvoLogRecursive.ResetStatics();
         FireBaseController.ResetStatics();
-        FacebookController.SetAppLeaving = null;
-        AttributionSettings.Current = new AttributionSettings();
+        FacebookController.ResetStatics();
+        AttributionSettings.ResetStatics();
         TalvoARM.Util.ResetStatics();
     }
 
@@ -54,8 +66,8 @@ public static class AnalyticsSdk
     /// </summary>
     internal static bool HandedToMainThread(Action action)
     {
-        if (!GameEngine.HasCurrent) return false;
-        var dispatcher = GameEngine.Current.Dispatcher;
+        if (RunningGame.EngineOrNull is not { } engine) return false;
+        var dispatcher = engine.Dispatcher;
         if (dispatcher.IsMainThread) return false;
         dispatcher.Post(action);
         return true;

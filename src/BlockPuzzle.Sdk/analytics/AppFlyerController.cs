@@ -2,7 +2,6 @@
 using System.Collections;
 using System.Text.Json;
 using Talvo;
-using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Routines;
 using BlockPuzzle.Sdk.kernel;
@@ -31,10 +30,11 @@ public class AppFlyerController : BaseService, IConversionDataReceiver
     {
         get
         {
-            var prefs = GameEngine.Current.Prefs;
+            var game = RunningGame.Engine;
+            var prefs = game.Prefs;
             var id = prefs.GetString("CustomerUserId", "");
             if (id.Length > 0) return id;
-            id = Util.generateTalvoARMUserID(GameEngine.Current.Time.UtcNow);
+            id = Util.generateTalvoARMUserID(game.Time.UtcNow);
             prefs.SetString("CustomerUserId", id);
             return id;
         }
@@ -42,8 +42,8 @@ public class AppFlyerController : BaseService, IConversionDataReceiver
 
     public static bool ConversionLogged
     {
-        get => GameEngine.Current.Prefs.GetInt("ConversionLogged") == 1;
-        set => GameEngine.Current.Prefs.SetInt("ConversionLogged", value ? 1 : 0);
+        get => SdkPrefs.Store.GetInt("ConversionLogged") == 1;
+        set => SdkPrefs.Store.SetInt("ConversionLogged", value ? 1 : 0);
     }
 
     public override void Register()

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Sdk.analytics;
@@ -16,7 +17,23 @@ public sealed class AttributionSettings
     public string UwpAppId { get; set; } = "";
     public bool IsDebug { get; set; }
 
-    public static AttributionSettings Current { get; set; } = new();
+    /// <summary>The running game's settings.</summary>
+    public static AttributionSettings Current
+    {
+        get => PerGame<Shared>.Current.settings;
+        set => PerGame<Shared>.Current.settings = value;
+    }
+
+    /// <summary>Each game's settings.</summary>
+    private sealed class Shared
+    {
+        public AttributionSettings settings = new();
+    }
+
+    /// <summary>Hands <paramref name="settings"/> to the game of <paramref name="engine"/> (the composition root does).</summary>
+    public static void Use(GameEngine engine, AttributionSettings settings) => PerGame<Shared>.Of(engine).settings = settings;
+
+    internal static void ResetStatics() => PerGame<Shared>.Forget();
 
     /// <summary>Reads a JSON object with the members above; anything else is logged and gives empty settings.</summary>
     public static AttributionSettings Load(string path)

@@ -1,5 +1,5 @@
-using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.Sdk.analytics;
 using BlockPuzzle.Sdk.debug;
@@ -79,8 +79,8 @@ public abstract class BaseTalvoAnalyticLog
 
     public static network_connect_type GetConnectionType()
     {
-        if (!GameEngine.HasCurrent) return network_connect_type.none;
-        return GameEngine.Current.Application.internetReachability switch
+        if (RunningGame.EngineOrNull is not { } engine) return network_connect_type.none;
+        return engine.Application.internetReachability switch
         {
             NetworkReachability.NotReachable => network_connect_type.none,
             NetworkReachability.ReachableViaCarrierDataNetwork => network_connect_type.mobile,

@@ -1,4 +1,5 @@
 using System.Collections;
+using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Routines;
 using BlockPuzzle.Sdk.debug;
@@ -20,7 +21,19 @@ public class FacebookController : BaseService
     private Routine? _logoutCheck;
 
     /// <summary>Set by the ads code: how long the player is expected to be away (no focus ad on return).</summary>
-    public static Action<int>? SetAppLeaving;
+    public static Action<int>? SetAppLeaving
+    {
+        get => PerGame<Shared>.Current.setAppLeaving;
+        set => PerGame<Shared>.Current.setAppLeaving = value;
+    }
+
+    /// <summary>Each game's hook.</summary>
+    private sealed class Shared
+    {
+        public Action<int>? setAppLeaving;
+    }
+
+    internal static void ResetStatics() => PerGame<Shared>.Forget();
 
     public SocialLoginResult? LastResult => _result;
 

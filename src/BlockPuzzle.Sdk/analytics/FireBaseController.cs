@@ -38,32 +38,40 @@ public partial class FireBaseController : BaseService, IKernelAnalytics
     public string FirebaseInstanceId = "";
     public RemoteConfigController? remoteConfigController;
 
-    public static DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
+    /// <summary>Each game's dependency check.</summary>
+    private sealed class Shared
+    {
+        public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
+        public volatile bool dependencyStatusAvailable;
+    }
 
-    private static volatile bool s_dependencyStatusAvailable;
+    public static DependencyStatus dependencyStatus
+    {
+        get => PerGame<Shared>.Current.dependencyStatus;
+        set => PerGame<Shared>.Current.dependencyStatus = value;
+    }
 
     public static bool DependencyStatusAvailable
     {
-        get => s_dependencyStatusAvailable;
-        private set => s_dependencyStatusAvailable = value;
+        get => PerGame<Shared>.Current.dependencyStatusAvailable;
+        private set => PerGame<Shared>.Current.dependencyStatusAvailable = value;
     }
 
     public static int UserPropertyLevel
     {
-        get => GameEngine.Current.Prefs.GetInt("user_property_level", 0);
-        set => GameEngine.Current.Prefs.SetInt("user_property_level", value);
+        get => SdkPrefs.Store.GetInt("user_property_level", 0);
+        set => SdkPrefs.Store.SetInt("user_property_level", value);
     }
 
     public static string UserPropertyMode
     {
-        get => GameEngine.Current.Prefs.GetString("user_property_mode", "classic");
-        set => GameEngine.Current.Prefs.SetString("user_property_mode", value ?? "");
+        get => SdkPrefs.Store.GetString("user_property_mode", "classic");
+        set => SdkPrefs.Store.SetString("user_property_mode", value ?? "");
     }
 
     internal static void ResetStatics()
     {
-        dependencyStatus = DependencyStatus.UnavailableOther;
-        DependencyStatusAvailable = false;
+        PerGame<Shared>.Forget();
     }
 
     /// <summary>On the first launch, holds the kernel's readiness until remote configuration is ready (or a time-out).</summary>
@@ -89,16 +97,17 @@ public partial class FireBaseController : BaseService, IKernelAnalytics
     {
         var status = task.TryGetResult(out var checkedStatus) ? checkedStatus : DependencyStatus.UnavailableOther;
         if (task.IsFaulted) Log.Exception(task.Exception!.GetBaseException(), "CheckAndFixDependenciesAsync");
-        dependencyStatus = status;
+        var mine = PerGame<Shared>.Of(engine);
+        mine.dependencyStatus = status;
         Log.Debug("CheckAndFixDependenciesAsync " + status);
         if (status == DependencyStatus.Available)
         {
-            DependencyStatusAvailable = true;
+            mine.dependencyStatusAvailable = true;
             InitializeFirebase();
         }
         else
         {
-            DependencyStatusAvailable = false;
+            mine.dependencyStatusAvailable = false;
             Log.Error("Could not resolve all Fire base dependencies: " + status);
         }
         if (gameObject.activeInHierarchy) StartCoroutine(WaitToLog());
@@ -188,7 +197,7 @@ public partial class FireBaseController : BaseService, IKernelAnalytics
     private static bool NotReady(bool space)
     {
         if (DependencyStatusAvailable) return false;
-        var seconds = GameEngine.HasCurrent ? GameEngine.Current.Time.realtimeSinceStartup : 0f;
+        var seconds = RunningGame.EngineOrNull?.Time.realtimeSinceStartup ?? 0f;
         Log.Error("Firebase Not ready to log event" + (space ? " " : "") + seconds.ToString(CultureInfo.InvariantCulture));
         return true;
     }

@@ -8,7 +8,7 @@ namespace BlockPuzzle.Sdk.kernel;
 public partial class Kernel
 {
     /// <summary>Switches the banner on once the tutorial is finished; the ads manager sets it.</summary>
-    public static Action? EnableBannerAfterTutorial;
+    public static Action? EnableBannerAfterTutorial { get => Running.EnableBannerAfterTutorial; set => Running.EnableBannerAfterTutorial = value; }
 
     private static int CurrentLevel => ParameterValueRetriever?.Level ?? 0;
 

@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Timing;
 #pragma warning disable CA1707, IDE1006 // names are the SDK's own
 using BlockPuzzle.Engine.Platform;
@@ -13,17 +14,22 @@ public static class Util
     public const int AUTO_ID_LENGTH = 24;
 
     private static readonly object Gate = new();
-    private static EngineRandom? s_random;
+
+    /// <summary>Each game's generator.</summary>
+    private sealed class Shared
+    {
+        public EngineRandom? random;
+    }
 
     internal static void ResetStatics()
     {
-        lock (Gate) s_random = null;
+        lock (Gate) PerGame<Shared>.Forget();
     }
 
     /// <summary>Seeded once per run; tests may seed it.</summary>
     public static void Seed(int seed)
     {
-        lock (Gate) s_random = new EngineRandom(seed);
+        lock (Gate) PerGame<Shared>.Current.random = new EngineRandom(seed);
     }
 
     public static string generateTalvoARMUserID(DateTime utcNow)
@@ -37,8 +43,8 @@ public static class Util
         var sb = new StringBuilder(AUTO_ID_LENGTH);
         lock (Gate)
         {
-            s_random ??= new EngineRandom(SystemClock.UnseededSeed);
-            for (var i = 0; i < AUTO_ID_LENGTH; i++) sb.Append(AUTO_ID_ALPHABET[s_random.Next(AUTO_ID_ALPHABET.Length)]);
+            var random = PerGame<Shared>.Current.random ??= new EngineRandom(SystemClock.UnseededSeed);
+            for (var i = 0; i < AUTO_ID_LENGTH; i++) sb.Append(AUTO_ID_ALPHABET[random.Next(AUTO_ID_ALPHABET.Length)]);
         }
         return sb.ToString();
     }

@@ -3,34 +3,43 @@ using System.Globalization;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.kernel;
 
 namespace Talvo;
 
 /// <summary>Analytics readiness, ad-revenue reports and the running ad-revenue total.</summary>
 public static class TalvoAnalyticTracker
 {
-    private static volatile bool s_firebaseReady;
+    /// <summary>Each game's readiness and placement names.</summary>
+    private sealed class Shared
+    {
+        public volatile bool firebaseReady;
+        public string rewardedLogPlacement = "";
+        public string interstitialLogName = "";
+    }
+
+    private static Shared Running => PerGame<Shared>.Current;
 
     /// <summary>Gates event posting: false until the dependency check succeeded.</summary>
     public static bool FirebaseReady
     {
-        get => s_firebaseReady;
-        set => s_firebaseReady = value;
+        get => Running.firebaseReady;
+        set => Running.firebaseReady = value;
     }
 
-    public static string RewardedLogPlacement { get; set; } = "";
+    public static string RewardedLogPlacement { get => Running.rewardedLogPlacement; set => Running.rewardedLogPlacement = value; }
 
-    public static string InterstitialLogName { get; set; } = "";
+    public static string InterstitialLogName { get => Running.interstitialLogName; set => Running.interstitialLogName = value; }
 
     /// <summary>The summed ad revenue of this installation (stored). Changes under 0.0001 are ignored.</summary>
     public static float qz_ltv_iaa
     {
-        get => GameEngine.Current.Prefs.GetFloat("qz_ltv_iaa");
+        get => SdkPrefs.Store.GetFloat("qz_ltv_iaa");
         set
         {
             if (Math.Abs(value - qz_ltv_iaa) <= 0.0001f) return;
             AnalyticsSdk.Analytics.SetUserProperty("qz_ltv_iaa", value.ToString(CultureInfo.InvariantCulture));
-            GameEngine.Current.Prefs.SetFloat("qz_ltv_iaa", value);
+            SdkPrefs.Store.SetFloat("qz_ltv_iaa", value);
         }
     }
 
@@ -42,23 +51,21 @@ public static class TalvoAnalyticTracker
     {
         get
         {
-            var prefs = GameEngine.Current.Prefs;
+            var prefs = SdkPrefs.Store;
             var text = prefs.GetString(MicrosTotalKey);
             if (text.Length > 0 && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var micros)) return micros;
             if (text.Length > 0) Log.Error($"stored '{MicrosTotalKey}' is not a whole number ('{text}'); starting again from '{nameof(qz_ltv_iaa)}'");
             var stored = prefs.GetFloat(nameof(qz_ltv_iaa));
             return float.IsFinite(stored) ? (long)Math.Round(stored * 1_000_000d) : 0;
         }
-        private set => GameEngine.Current.Prefs.SetString(MicrosTotalKey, value.ToString(CultureInfo.InvariantCulture));
+        private set => SdkPrefs.Store.SetString(MicrosTotalKey, value.ToString(CultureInfo.InvariantCulture));
     }
 
     public const string MicrosTotalKey = "qz_ltv_iaa_micros";
 
     internal static void ResetStatics()
     {
-        s_firebaseReady = false;
-        RewardedLogPlacement = "";
-        InterstitialLogName = "";
+        PerGame<Shared>.Forget();
     }
 
     /// <summary>

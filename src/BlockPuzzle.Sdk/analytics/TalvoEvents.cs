@@ -1,6 +1,5 @@
 #pragma warning disable CA1707, IDE1006 // field names are the wire names
 using System.Globalization;
-using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Sdk.analytics;
 using BlockPuzzle.Sdk.kernel;
@@ -82,7 +81,7 @@ public class TalvoLogLevelStart : BaseTalvoAnalyticLog
             if (flag.Value != 0) continue;
             flag.Value = 1;
             EventParams.Float(list, ParameterEnum.qz_ltv_iaa, TalvoAnalyticTracker.qz_ltv_iaa);
-            EventParams.Float(list, ParameterEnum.qz_ltv_iap, GameEngine.Current.Prefs.GetFloat("qz_ltv_iap"));
+            EventParams.Float(list, ParameterEnum.qz_ltv_iap, SdkPrefs.Store.GetFloat("qz_ltv_iap"));
             return;
         }
     }

@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Sdk.analytics;
 
@@ -8,10 +9,14 @@ namespace Talvo;
 /// <summary>The early-event queue and the ad-network name table.</summary>
 public static class TalvoTrackingHelper
 {
-    private static readonly object QueueGate = new();
+    /// <summary>Each game's queue; it is its own lock.</summary>
+    private sealed class Shared
+    {
+        public readonly List<BaseTalvoAnalyticLog> queue = new();
+    }
 
     /// <summary>Events posted before analytics was ready, in posting order.</summary>
-    public static readonly List<BaseTalvoAnalyticLog> NotReadyQueues = new();
+    public static List<BaseTalvoAnalyticLog> NotReadyQueues => PerGame<Shared>.Current.queue;
 
     /// <summary>Name fragment → network name; the first fragment found in a name wins, so the order matters.</summary>
     public static readonly IReadOnlyList<KeyValuePair<string, string>> mediationDict = new KeyValuePair<string, string>[]
@@ -49,17 +54,22 @@ public static class TalvoTrackingHelper
 
     internal static void ResetStatics()
     {
-        lock (QueueGate) NotReadyQueues.Clear();
+        PerGame<Shared>.Forget();
     }
 
     public static int QueuedCount
     {
-        get { lock (QueueGate) return NotReadyQueues.Count; }
+        get
+        {
+            var queue = NotReadyQueues;
+            lock (queue) return queue.Count;
+        }
     }
 
     internal static void Enqueue(BaseTalvoAnalyticLog log)
     {
-        lock (QueueGate) NotReadyQueues.Add(log);
+        var queue = NotReadyQueues;
+        lock (queue) queue.Add(log);
     }
 
     /// <summary>Re-posts every queued event in order once analytics is ready.</summary>
@@ -67,10 +77,11 @@ public static class TalvoTrackingHelper
     {
         if (!TalvoAnalyticTracker.FirebaseReady) return false;
         BaseTalvoAnalyticLog[] queued;
-        lock (QueueGate)
+        var queue = NotReadyQueues;
+        lock (queue)
         {
-            queued = NotReadyQueues.ToArray();
-            NotReadyQueues.Clear();
+            queued = queue.ToArray();
+            queue.Clear();
         }
         foreach (var log in queued) log.Repost();
         return true;

@@ -19,12 +19,12 @@ public static class SdkStatics
     public static void ResetAll()
     {
         Kernel.ResetStatics();
-        ServiceLocator.Reset();
+        ServiceLocator.ResetStatics();
         TestDevice.ResetStatics();
         SharedRemoteConfigController.ResetStatics();
         RemoteConfigSdk.ResetStatics();
         RemoteValueRead.ResetStatics();
-        KernelAnalytics.Front = null;
+        KernelAnalytics.ResetStatics();
         UIDebugLog.ResetStatics();
         TestingSettings.ResetStatics();
         AnalyticsSdk.ResetAll();

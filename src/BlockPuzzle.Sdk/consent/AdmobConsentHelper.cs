@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Prefs;
 using BlockPuzzle.Sdk.kernel;
@@ -25,8 +24,8 @@ public static class AdmobConsentHelper
     public const string IABTCF_GDPR_APPLIES = "IABTCF_gdprApplies";
     public const string IABTCF_TC_STRING = "IABTCF_TCString";
 
-    /// <summary>The store the keys are read from: the running engine's.</summary>
-    public static IPrefsStore? sharedPreference;
+    /// <summary>The store the keys are read from: the running game's.</summary>
+    public static IPrefsStore? sharedPreference => SdkPrefs.StoreOrNull;
 
     /// <summary>The IAB TCF purposes by number.</summary>
     public enum DataUsagePurpose
@@ -54,8 +53,6 @@ public static class AdmobConsentHelper
 
     public static bool Acquired()
     {
-        // Taken afresh each time, so a new engine (a new run in the same process) is never read through a stale handle.
-        sharedPreference = GameEngine.HasCurrent ? GameEngine.Current.Prefs : null;
         return sharedPreference != null;
     }
 
@@ -154,6 +151,4 @@ public static class AdmobConsentHelper
             return true;
         }
     }
-
-    internal static void ResetStatics() => sharedPreference = null;
 }

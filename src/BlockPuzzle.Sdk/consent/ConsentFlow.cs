@@ -1,6 +1,5 @@
 using System.Globalization;
 using Talvo;
-using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Sdk.analytics;
@@ -23,7 +22,7 @@ public static class ConsentFlow
 
     public static readonly string TestDeviceKey = nameof(PlayerPrefEnum.test_device_id);
 
-    private static int CacheValue => GameEngine.Current.Prefs.GetInt(CacheKey, 0);
+    private static int CacheValue => SdkPrefs.Store.GetInt(CacheKey, 0);
 
     /// <summary>
     /// The flag is set and the platform's own stored answer still stands. An answer the platform
@@ -42,7 +41,7 @@ public static class ConsentFlow
     /// <summary>The stored flag alone, without asking the platform (what a developer tool shows).</summary>
     public static bool IsCachedFlagSet => CacheValue == 1;
 
-    public static void SetCached(bool cached) => GameEngine.Current.Prefs.SetInt(CacheKey, cached ? 1 : 0);
+    public static void SetCached(bool cached) => SdkPrefs.Store.SetInt(CacheKey, cached ? 1 : 0);
 
     /// <summary>
     /// Request parameters with the debug geography EEA and the test devices: "SIMULATOR" (when asked
@@ -55,7 +54,7 @@ public static class ConsentFlow
         ids.AddRange(testDeviceIds);
         if (simulatorAndStored)
         {
-            var stored = GameEngine.Current.Prefs.GetString(TestDeviceKey, "");
+            var stored = SdkPrefs.Store.GetString(TestDeviceKey, "");
             if (stored.Length > 0) ids.Add(stored);
         }
         return new ConsentRequestParameters

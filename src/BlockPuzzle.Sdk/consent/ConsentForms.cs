@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Sdk.debug;
 
 namespace BlockPuzzle.Sdk.consent;
@@ -8,27 +9,32 @@ namespace BlockPuzzle.Sdk.consent;
 /// </summary>
 public static class ConsentForms
 {
-    private static bool s_showing;
-    private static List<Action> s_waiting = new();
+    /// <summary>Each game's form on screen and the flows waiting behind it.</summary>
+    private sealed class Shared
+    {
+        public bool showing;
+        public List<Action> waiting = new();
+    }
 
-    public static bool Showing => s_showing;
+    public static bool Showing => PerGame<Shared>.Current.showing;
 
     /// <summary>Shows <paramref name="form"/>, or queues <paramref name="afterOther"/> behind the form already up; true when shown.</summary>
     public static bool Show(IConsentForm form, Action<FormError?> onDismissed, Action afterOther)
     {
-        if (s_showing)
+        var shared = PerGame<Shared>.Current;
+        if (shared.showing)
         {
             UIDebugLog.Log("quill consent form already shown; waiting for its answer", LogType.Service, true);
-            s_waiting.Add(afterOther);
+            shared.waiting.Add(afterOther);
             return false;
         }
-        s_showing = true;
+        shared.showing = true;
         ConsentSdk.Show(form, error =>
         {
-            s_showing = false;
+            shared.showing = false;
             onDismissed(error);
-            var waiting = s_waiting;
-            s_waiting = new List<Action>();
+            var waiting = shared.waiting;
+            shared.waiting = new List<Action>();
             foreach (var next in waiting) next();
         });
         return true;
@@ -36,7 +42,6 @@ public static class ConsentForms
 
     internal static void ResetStatics()
     {
-        s_showing = false;
-        s_waiting = new List<Action>();
+        PerGame<Shared>.Forget();
     }
 }

@@ -1,5 +1,6 @@
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
+using BlockPuzzle.Sdk.kernel;
 
 namespace BlockPuzzle.Sdk.consent;
 
@@ -10,13 +11,20 @@ namespace BlockPuzzle.Sdk.consent;
 /// </summary>
 public static class ConsentSdk
 {
-    private static IConsentPlatform s_platform = new AbsentConsentPlatform();
+    /// <summary>Each game's own platform.</summary>
+    private sealed class Shared
+    {
+        public IConsentPlatform Platform = new AbsentConsentPlatform();
+    }
 
     public static IConsentPlatform Platform
     {
-        get => Volatile.Read(ref s_platform);
-        set => Volatile.Write(ref s_platform, value ?? new AbsentConsentPlatform());
+        get => Volatile.Read(ref PerGame<Shared>.Current.Platform);
+        set => Volatile.Write(ref PerGame<Shared>.Current.Platform, value ?? new AbsentConsentPlatform());
     }
+
+    /// <summary>Hands <paramref name="platform"/> to the game of <paramref name="engine"/> (the composition root does).</summary>
+    public static void Use(GameEngine engine, IConsentPlatform platform) => Volatile.Write(ref PerGame<Shared>.Of(engine).Platform, platform);
 
     /// <summary>A consent platform was put in place (else nothing is ever asked).</summary>
     public static bool HasPlatform => Platform is not AbsentConsentPlatform;
@@ -72,16 +80,14 @@ public static class ConsentSdk
     // re-enter the flow that called it.
     private static void OnMain(Action action)
     {
-        if (GameEngine.HasCurrent) GameEngine.Current.Dispatcher.Post(action);
-        else action();
+        if (!RunningGame.Post(action)) action();
     }
 
     /// <summary>Puts every static of the consent code back to its start.</summary>
     internal static void ResetStatics()
     {
-        Platform = new AbsentConsentPlatform();
+        PerGame<Shared>.Forget();
         ConsentForms.ResetStatics();
-        AdmobConsentHelper.ResetStatics();
         PrivacyChoices.ResetStatics();
     }
 

@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Sdk.consent;
@@ -9,20 +10,27 @@ namespace BlockPuzzle.Sdk.consent;
 /// </summary>
 public sealed class PrivacyChoices : IConsentFlowOwner
 {
-    private static PrivacyChoices? s_open;
+    /// <summary>Each game's form being loaded or up.</summary>
+    private sealed class Shared
+    {
+        public PrivacyChoices? open;
+    }
+
+    private Shared _shared = null!;
 
     public bool ConsentFlag { get; set; }
     public IConsentForm? ConsentForm { get; set; }
 
     /// <summary>True while a privacy-choices form is being loaded or is up.</summary>
-    public static bool IsOpen => s_open != null;
+    public static bool IsOpen => PerGame<Shared>.Current.open != null;
 
     /// <summary>Loads the form and shows it; <paramref name="done"/> runs once it is answered (or could not be shown).</summary>
     public static void Show(Action? done = null)
     {
-        if (s_open != null) return;
-        var choices = new PrivacyChoices { _done = done };
-        s_open = choices;
+        var shared = PerGame<Shared>.Current;
+        if (shared.open != null) return;
+        var choices = new PrivacyChoices { _done = done, _shared = shared };
+        shared.open = choices;
         ConsentSdk.LoadConsentForm(choices.OnLoaded);
     }
 
@@ -42,8 +50,8 @@ public sealed class PrivacyChoices : IConsentFlowOwner
 
     private void Close()
     {
-        if (s_open != this) return;
-        s_open = null;
+        if (_shared.open != this) return;
+        _shared.open = null;
         var done = _done;
         _done = null;
         done?.Invoke();
@@ -53,5 +61,5 @@ public sealed class PrivacyChoices : IConsentFlowOwner
 
     void IConsentFlowOwner.OnConsentFailed(FormError error) => Close();
 
-    internal static void ResetStatics() => s_open = null;
+    internal static void ResetStatics() => PerGame<Shared>.Forget();
 }

@@ -50,7 +50,7 @@ public sealed class BuiltInButtonTestSdk : Component
             case BuiltInFunctionTestSdk.DisableNoAds: ads?.DisableNoAds(); break;
             case BuiltInFunctionTestSdk.ShowAdsIds: ads?.ShowAdsIds(); break;
             case BuiltInFunctionTestSdk.ShowStatistics:
-                var screen = GameEngine.Current.Screen;
+                var screen = RunningGame.Engine.Screen;
                 UIDebugLog.Log("refreshRate:" + screen.refreshRate.ToString(CultureInfo.InvariantCulture), LogType.Service);
                 UIDebugLog.Log("safeArea height:" + screen.safeArea.height.ToString(CultureInfo.InvariantCulture), LogType.Service);
                 UIDebugLog.Log("screen height:" + screen.height.ToString(CultureInfo.InvariantCulture), LogType.Service);

@@ -29,7 +29,7 @@ public sealed class ClearOfBanner : Component
     {
         if (_rect == null) return;
         var k = _canvas?.scaleFactor ?? 1f;
-        _ads ??= Kernel.ResolveDirty<AdsManager>();
+        _ads ??= Kernel.ResolveDirty<AdsManager>(engine);
         // The quiet reading: asking whether the banner shows writes a log line, and this asks every frame.
         var lift = _ads != null && k > 0 ? _ads.BannerRoomPixels() / k : 0f;
         if (MathF.Abs(lift - _shownLift) < 0.5f) return;

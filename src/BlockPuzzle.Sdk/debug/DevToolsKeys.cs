@@ -14,7 +14,7 @@ public sealed class DevToolsKeys : Component
 
     protected override void Update()
     {
-        var input = GameEngine.Current.Input;
+        var input = Input;
         if (input.GetKeyDown(Key.F10) && logWindow != null) logWindow.SetActive(!logWindow.activeSelf);
         if (input.GetKeyDown(Key.F11) && testPanel != null) testPanel.SetActive(!testPanel.activeSelf);
     }

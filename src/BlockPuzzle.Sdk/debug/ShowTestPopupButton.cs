@@ -12,7 +12,7 @@ public sealed class ShowTestPopupButton : Component
 
     public void Toggle()
     {
-        testPopup ??= FindInScenes();
+        testPopup ??= FindInScenes(engine);
         if (testPopup == null)
         {
             UIDebugLog.Log("test popup button: no test popup in the scene", LogType.PopupAndScreen);
@@ -22,9 +22,9 @@ public sealed class ShowTestPopupButton : Component
         go.SetActive(!go.activeSelf);
     }
 
-    private static TestPopup? FindInScenes()
+    private static TestPopup? FindInScenes(GameEngine engine)
     {
-        var scenes = GameEngine.Current.Scenes;
+        var scenes = engine.Scenes;
         foreach (var scene in new[] { scenes.activeScene, scenes.persistent })
         {
             foreach (var root in scene.Roots)

@@ -4,6 +4,7 @@ using EngineLog = BlockPuzzle.Engine.Logging.Log;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.UI;
+using BlockPuzzle.Sdk.kernel;
 
 namespace BlockPuzzle.Sdk.debug;
 
@@ -18,8 +19,15 @@ public class UIDebugLog : Component
     public const int MaxPendingLogs = 100;
 
     private static readonly object s_gate = new();
-    private static UIDebugLog? _instance;
-    private static List<string>? s_collected;
+    /// <summary>What the debug log's statics hold, one set per game.</summary>
+    private sealed class Shared
+    {
+        public UIDebugLog? instance;
+        public List<string>? collected;
+        public List<LogData> Logs = new();
+    }
+
+    private static Shared Running => PerGame<Shared>.Current;
 
     public Text? txt;
     public Button? close;
@@ -40,22 +48,22 @@ public class UIDebugLog : Component
     private volatile bool _dirty;
 
     /// <summary>Kept lines, oldest first; shared by every window and alive for the whole run.</summary>
-    public static List<LogData> Logs = new();
+    public static List<LogData> Logs { get => Running.Logs; set => Running.Logs = value; }
 
-    public static bool HasWindow => _instance != null;
+    public static bool HasWindow => Running.instance != null;
 
-    public static UIDebugLog? Instance => _instance;
+    public static UIDebugLog? Instance => Running.instance;
 
     public IReadOnlyList<bool> Filtered => _unenable;
 
     protected override void Awake()
     {
-        _instance = this;
+        Running.instance = this;
         close?.AddListener(() => gameObject.SetActive(false));
         deleteLog?.AddListener(() =>
         {
             if (txt != null) txt.text = "";
-            lock (s_gate) Logs.Clear();
+            lock (s_gate) Running.Logs.Clear();
             rows?.Show(this, Array.Empty<LogData>());
         });
         if (txt != null) txt.text = "";
@@ -92,7 +100,7 @@ public class UIDebugLog : Component
     {
         lock (s_gate)
         {
-            if (_instance == this) _instance = null;
+            if (Running.instance == this) Running.instance = null;
         }
     }
 
@@ -138,9 +146,9 @@ public class UIDebugLog : Component
     {
         lock (s_gate)
         {
-            Logs.Add(new LogData { TypeIndex = typeIndex, Mess = message });
+            Running.Logs.Add(new LogData { TypeIndex = typeIndex, Mess = message });
             // Without a window nothing trims, so a long run would keep every forced line.
-            if (_instance == null && Logs.Count > MaxPendingLogs) Logs.RemoveRange(0, Logs.Count - MaxPendingLogs);
+            if (Running.instance == null && Running.Logs.Count > MaxPendingLogs) Running.Logs.RemoveRange(0, Running.Logs.Count - MaxPendingLogs);
         }
     }
 
@@ -151,13 +159,13 @@ public class UIDebugLog : Component
         List<string>? outer;
         lock (s_gate)
         {
-            outer = s_collected;
-            s_collected = lines;
+            outer = Running.collected;
+            Running.collected = lines;
         }
         try { action(); }
         finally
         {
-            lock (s_gate) s_collected = outer;
+            lock (s_gate) Running.collected = outer;
         }
         return lines;
     }
@@ -167,8 +175,8 @@ public class UIDebugLog : Component
         UIDebugLog? window;
         lock (s_gate)
         {
-            window = _instance;
-            if (s_collected != null && IsMainThread()) s_collected.Add(message);
+            window = Running.instance;
+            if (Running.collected != null && IsMainThread()) Running.collected.Add(message);
         }
         if (window != null) window.ShowLog(message, kind);
         else if (force) AddLog(message, 1);
@@ -184,8 +192,8 @@ public class UIDebugLog : Component
             {
                 if (acceptedLogs[i] != kind) continue;
                 message = _colorTags[i] + message;
-                Logs.Add(new LogData { TypeIndex = i, Mess = message });
-                if (Logs.Count > maxLog) Logs.RemoveAt(0);
+                Running.Logs.Add(new LogData { TypeIndex = i, Mess = message });
+                if (Running.Logs.Count > maxLog) Running.Logs.RemoveAt(0);
                 kept = true;
             }
         }
@@ -211,7 +219,7 @@ public class UIDebugLog : Component
         if (rows != null)
         {
             List<LogData> shown;
-            lock (s_gate) shown = Logs.FindAll(l => !IsFiltered(l.TypeIndex));
+            lock (s_gate) shown = Running.Logs.FindAll(l => !IsFiltered(l.TypeIndex));
             rows.Show(this, shown);
         }
     }
@@ -222,7 +230,7 @@ public class UIDebugLog : Component
         var list = new List<string>();
         lock (s_gate)
         {
-            foreach (var l in Logs)
+            foreach (var l in Running.Logs)
                 if (!IsFiltered(l.TypeIndex)) list.Add(l.Mess);
         }
         return list;
@@ -233,7 +241,7 @@ public class UIDebugLog : Component
 
     private bool IsFiltered(int typeIndex) => typeIndex >= 0 && typeIndex < _unenable.Length && _unenable[typeIndex];
 
-    private static bool IsMainThread() => !GameEngine.HasCurrent || GameEngine.Current.Dispatcher.IsMainThread;
+    private static bool IsMainThread() => RunningGame.EngineOrNull?.Dispatcher.IsMainThread ?? true;
 
     /// <summary>Splits a kept line into its colour tags' names and the message after them.</summary>
     public static string StripTags(string line, StringBuilder tags)
@@ -254,11 +262,6 @@ public class UIDebugLog : Component
 
     internal static void ResetStatics()
     {
-        lock (s_gate)
-        {
-            _instance = null;
-            s_collected = null;
-            Logs = new List<LogData>();
-        }
+        lock (s_gate) PerGame<Shared>.Forget();
     }
 }

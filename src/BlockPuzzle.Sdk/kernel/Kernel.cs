@@ -40,36 +40,56 @@ public partial class Kernel : Component
     private readonly PlayerPrefInt _logSystemState = new("logSystemState");
     private bool _timeOut;
 
-    public static Kernel? kernel;
-    public static BaseAction KernelLoaded = new();
-    public static OrderedDictionary<Type, BaseService> Services = new();
-    public static Dictionary<Type, DataAsset> Dict = new();
-    public static Dictionary<Type, BaseRemoteDatabaseScript> RemoteDict = new();
-    private static bool _ready;
-    public static ILogParameterValueRetriever? ParameterValueRetriever;
-    public static DeviceSegment segment = DeviceSegment.low_end;
-    public static int ram;
+    /// <summary>What the kernel's statics hold, one set per game.</summary>
+    private sealed class Shared
+    {
+        public Kernel? kernel;
+        public BaseAction KernelLoaded = new();
+        public OrderedDictionary<Type, BaseService> Services = new();
+        public Dictionary<Type, DataAsset> Dict = new();
+        public Dictionary<Type, BaseRemoteDatabaseScript> RemoteDict = new();
+        public bool ready;
+        public ILogParameterValueRetriever? ParameterValueRetriever;
+        public DeviceSegment segment = DeviceSegment.low_end;
+        public int ram;
+        public Action? EnableBannerAfterTutorial;
+    }
+
+    private static Shared Running => PerGame<Shared>.Current;
+
+    /// <summary>This kernel's game's set: its own engine's, whichever game is running.</summary>
+    private Shared Mine => _mine ??= PerGame<Shared>.Of(engine);
+    private Shared? _mine;
+
+    public static Kernel? kernel { get => Running.kernel; set => Running.kernel = value; }
+    public static BaseAction KernelLoaded { get => Running.KernelLoaded; set => Running.KernelLoaded = value; }
+    public static OrderedDictionary<Type, BaseService> Services { get => Running.Services; set => Running.Services = value; }
+    public static Dictionary<Type, DataAsset> Dict { get => Running.Dict; set => Running.Dict = value; }
+    public static Dictionary<Type, BaseRemoteDatabaseScript> RemoteDict { get => Running.RemoteDict; set => Running.RemoteDict = value; }
+    public static ILogParameterValueRetriever? ParameterValueRetriever { get => Running.ParameterValueRetriever; set => Running.ParameterValueRetriever = value; }
+    public static DeviceSegment segment { get => Running.segment; set => Running.segment = value; }
+    public static int ram { get => Running.ram; set => Running.ram = value; }
 
     private readonly WaitForSeconds _consentStep = new(0.1f);
 
     /// <summary>True once the readiness wait ran out; the kernel was announced loaded anyway.</summary>
     public bool timedOut => _timeOut;
 
-    public static bool IsReady() => _ready;
+    public static bool IsReady() => Running.ready;
 
     protected override void Awake()
     {
-        kernel = this;
+        Mine.kernel = this;
         engine.DontDestroyOnLoad(gameObject);
-        _ready = false;
+        Mine.ready = false;
 
         var loading = new List<OnServiceLoadingScript>();
         gameObject.GetComponents(loading);
         foreach (var script in loading) script.Register();
 
-        Dict = new Dictionary<Type, DataAsset>();
+        Mine.Dict = new Dictionary<Type, DataAsset>();
         foreach (var db in databases)
-            if (!Dict.TryAdd(db.GetType(), db))
+            if (!Mine.Dict.TryAdd(db.GetType(), db))
                 throw new InvalidOperationException($"Kernel: two databases of type {db.GetType().Name}");
 
         RegisterRemoteDatabase();
@@ -81,7 +101,7 @@ public partial class Kernel : Component
         {
             var type = service.GetThisType();
             Log.Debug(type.ToString());
-            if (!Services.TryAdd(type, service))
+            if (!Mine.Services.TryAdd(type, service))
                 throw new InvalidOperationException($"Kernel: two services registered as {type.Name}");
             service.ForceInit();
         }
@@ -93,8 +113,8 @@ public partial class Kernel : Component
 
     protected override void Start()
     {
-        ram = (int)MathF.Floor(Application.systemMemorySize / 1000f);
-        segment = SegmentOf(ram);
+        Mine.ram = (int)MathF.Floor(Application.systemMemorySize / 1000f);
+        Mine.segment = SegmentOf(Mine.ram);
         StartCoroutine(WaitForRegister());
     }
 
@@ -109,7 +129,7 @@ public partial class Kernel : Component
     protected override void Update()
     {
         _deltaTime += (Time.unscaledDeltaTime - _deltaTime) * 0.1f;
-        if (Time.frameCount % FrameRateSampleFrames != 0 || !_ready || _deltaTime <= 0f) return;
+        if (Time.frameCount % FrameRateSampleFrames != 0 || !Mine.ready || _deltaTime <= 0f) return;
         var fps = (int)(1f / _deltaTime) / 3 * 3;
         KernelAnalytics.LogEvent("statistics", "fps_value", fps.ToString(CultureInfo.InvariantCulture));
     }
@@ -119,28 +139,28 @@ public partial class Kernel : Component
     {
         if (fireBase is IKernelAnalytics front)
         {
-            KernelAnalytics.Front = front;
+            KernelAnalytics.Connect(engine, front);
             return;
         }
-        foreach (var service in Services.Values)
+        foreach (var service in Mine.Services.Values)
         {
             if (service is not IKernelAnalytics found) continue;
-            KernelAnalytics.Front = found;
+            KernelAnalytics.Connect(engine, found);
             return;
         }
     }
 
     private void RegisterRemoteDatabase()
     {
-        RemoteDict = new Dictionary<Type, BaseRemoteDatabaseScript>();
+        Mine.RemoteDict = new Dictionary<Type, BaseRemoteDatabaseScript>();
         foreach (var remote in remoteDatabases)
         {
             var type = remote.GetDatabaseType();
-            if (!Dict.TryGetValue(type, out var origin))
+            if (!Mine.Dict.TryGetValue(type, out var origin))
                 throw new InvalidOperationException($"Kernel: remote database {type.Name} has no local database");
             remote.Register(origin);
             remote.LoadRemote();
-            if (!RemoteDict.TryAdd(type, remote))
+            if (!Mine.RemoteDict.TryAdd(type, remote))
                 throw new InvalidOperationException($"Kernel: two remote databases of type {type.Name}");
             if (remote.GetDatabase() != null) OnUpdateRemote(type);
         }
@@ -156,25 +176,25 @@ public partial class Kernel : Component
             custom = new DummyLogParameterValueRetriever();
             Log.Debug("current game doesn't have CustomParameterRetriever'");
         }
-        ParameterValueRetriever = custom;
+        Mine.ParameterValueRetriever = custom;
     }
 
     private IEnumerator WaitForRegister()
     {
         yield return new WaitForSeconds(1f);
-        foreach (var service in Services.Values.ToList()) service.CheckRegister();
+        foreach (var service in Mine.Services.Values.ToList()) service.CheckRegister();
         fireBase?.CheckRegister();
     }
 
     private IEnumerator WaitForOnKernelLoaded()
     {
-        _ready = false;
+        Mine.ready = false;
         var elapsed = 0f;
         var count = 0;
         yield return null;
         while (true)
         {
-            _ready = CheckReady(false, false);
+            Mine.ready = CheckReady(false, false);
             elapsed += Time.deltaTime;
             if (elapsed > CheckSpan)
             {
@@ -190,7 +210,7 @@ public partial class Kernel : Component
                     yield break;
                 }
             }
-            if (_ready)
+            if (Mine.ready)
             {
                 OnKernelLoaded();
                 yield break;
@@ -202,7 +222,7 @@ public partial class Kernel : Component
     /// <summary>Whether every service is initialized; the first that is not can be reported.</summary>
     public bool CheckReady(bool log, bool logFirebase)
     {
-        foreach (var (type, service) in Services)
+        foreach (var (type, service) in Mine.Services)
         {
             if (service.Initialized) continue;
             if (log) UIDebugLog.Log(type.FullName + " is not ready " + type.Name, LogType.Service);
@@ -214,8 +234,8 @@ public partial class Kernel : Component
 
     public virtual void OnKernelLoaded()
     {
-        KernelLoaded.Action?.Invoke();
-        KernelLoaded.Destroy();
+        Mine.KernelLoaded.Action?.Invoke();
+        Mine.KernelLoaded.Destroy();
         var loaded = new List<OnServiceLoadedScript>();
         gameObject.GetComponents(loaded);
         foreach (var script in loaded) script.Register();
@@ -225,8 +245,8 @@ public partial class Kernel : Component
     {
         if (!finished || _logSystemState.Value != 0) return;
         _logSystemState.Value = 1;
-        KernelAnalytics.SetUserProperty("system_memory", ram.ToString(CultureInfo.InvariantCulture));
-        KernelAnalytics.SetUserProperty("device_segment", segment.ToString());
+        KernelAnalytics.SetUserProperty("system_memory", Mine.ram.ToString(CultureInfo.InvariantCulture));
+        KernelAnalytics.SetUserProperty("device_segment", Mine.segment.ToString());
     }
 
     /// <summary>After a time-out, consent given: readiness is tested again until every service is initialized.</summary>
@@ -237,35 +257,48 @@ public partial class Kernel : Component
 
     private IEnumerator CheckForConsent()
     {
-        _ready = false;
-        while (!_ready)
+        Mine.ready = false;
+        while (!Mine.ready)
         {
             yield return _consentStep;
-            _ready = CheckReady(false, false);
+            Mine.ready = CheckReady(false, false);
         }
     }
 
     public static bool IsInternetConnection()
     {
-        var reach = GameEngine.Current.Application.internetReachability;
+        var reach = RunningGame.Engine.Application.internetReachability;
         return reach is NetworkReachability.ReachableViaCarrierDataNetwork or NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
     /// <summary>The service registered under T; an unregistered T is a setup error and throws.</summary>
-    public static T Resolve<T>() where T : class
+    public static T Resolve<T>() where T : class => Resolve<T>(Running);
+
+    /// <summary>The service of <paramref name="engine"/>'s game registered under T, for a component that has its engine.</summary>
+    public static T Resolve<T>(GameEngine engine) where T : class => Resolve<T>(PerGame<Shared>.Of(engine));
+
+    private static T Resolve<T>(Shared game) where T : class
     {
-        if (!Services.TryGetValue(typeof(T), out var service))
+        if (!game.Services.TryGetValue(typeof(T), out var service))
             throw new KeyNotFoundException($"Kernel: no service is registered as {typeof(T).FullName}");
         return (T)(object)service;
     }
 
     /// <summary>The first service that is a T and is registered as T or as a base of T.</summary>
-    public static T? ResolveDirty<T>() where T : class
+    public static T? ResolveDirty<T>() where T : class => ResolveDirty<T>(Running);
+
+    /// <summary>As <see cref="ResolveDirty{T}()"/>, in <paramref name="engine"/>'s game, for a component that has its engine.</summary>
+    public static T? ResolveDirty<T>(GameEngine engine) where T : class => ResolveDirty<T>(PerGame<Shared>.Of(engine));
+
+    private static T? ResolveDirty<T>(Shared game) where T : class
     {
-        foreach (var (type, service) in Services)
+        foreach (var (type, service) in game.Services)
             if ((type == typeof(T) || typeof(T).IsSubclassOf(type)) && service is T t) return t;
         return null;
     }
+
+    /// <summary>The kernel of <paramref name="engine"/>'s game, if it has one.</summary>
+    public static Kernel? Of(GameEngine engine) => PerGame<Shared>.Of(engine).kernel;
 
     /// <summary>The remote copy of a database when one is resolved, else the local one.</summary>
     public static T? GetDatabase<T>() where T : DataAsset
@@ -276,16 +309,7 @@ public partial class Kernel : Component
 
     internal static void ResetStatics()
     {
-        kernel = null;
-        KernelLoaded = new BaseAction();
-        Services = new OrderedDictionary<Type, BaseService>();
-        Dict = new Dictionary<Type, DataAsset>();
-        RemoteDict = new Dictionary<Type, BaseRemoteDatabaseScript>();
-        _ready = false;
-        ParameterValueRetriever = null;
-        segment = DeviceSegment.low_end;
-        ram = 0;
-        EnableBannerAfterTutorial = null;
+        PerGame<Shared>.Forget();
         AcceptAllCertificatesSignedWithASpecificKeyPublicKey.PublicKey = "";
     }
 }

@@ -1,3 +1,4 @@
+using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Sdk.kernel;
@@ -20,7 +21,19 @@ public interface IKernelAnalytics
 /// <summary>Forwards to the analytics front when one is connected; before that, calls are dropped with a debug line.</summary>
 public static class KernelAnalytics
 {
-    public static IKernelAnalytics? Front { get; set; }
+    /// <summary>The running game's front.</summary>
+    public static IKernelAnalytics? Front { get => PerGame<Shared>.Current.front; set => PerGame<Shared>.Current.front = value; }
+
+    /// <summary>Each game's front.</summary>
+    private sealed class Shared
+    {
+        public IKernelAnalytics? front;
+    }
+
+    /// <summary>Connects <paramref name="front"/> for the game of <paramref name="engine"/>.</summary>
+    public static void Connect(GameEngine engine, IKernelAnalytics? front) => PerGame<Shared>.Of(engine).front = front;
+
+    internal static void ResetStatics() => PerGame<Shared>.Forget();
 
     public static void LogEvent(string eventName)
     {

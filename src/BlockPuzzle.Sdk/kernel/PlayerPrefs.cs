@@ -1,6 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Prefs;
 
@@ -19,9 +18,12 @@ public enum PlayerPrefEnum
     current_placement = 4,
 }
 
+/// <summary>The running game's store, behind the service layer's statics that are stored values.</summary>
 internal static class SdkPrefs
 {
-    public static IPrefsStore Store => GameEngine.Current.Prefs;
+    public static IPrefsStore Store => RunningGame.Prefs;
+
+    public static IPrefsStore? StoreOrNull => RunningGame.EngineOrNull?.Prefs;
 }
 
 /// <summary>

@@ -1,7 +1,6 @@
 using BlockPuzzle.Engine.Timing;
 using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography.X509Certificates;
-using BlockPuzzle.Engine.Core;
 
 namespace BlockPuzzle.Sdk.kernel;
 
@@ -12,7 +11,7 @@ public static class SdkExtenstions
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
     /// <summary>Whole days from 1970-01-01 to today's local date.</summary>
-    public static int GetEpochDate() => GetEpochDate(GameEngine.HasCurrent ? GameEngine.Current.Time.Now : SystemClock.WallLocal);
+    public static int GetEpochDate() => GetEpochDate(RunningGame.EngineOrNull?.Time.Now ?? SystemClock.WallLocal);
 
     public static int GetEpochDate(DateTime date) => (int)(date.Date - Epoch).TotalDays;
 

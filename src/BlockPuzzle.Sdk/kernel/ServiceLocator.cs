@@ -1,9 +1,17 @@
+using BlockPuzzle.Engine.Core;
+
 namespace BlockPuzzle.Sdk.kernel;
 
 /// <summary>A plain map from a type to any object, independent of the kernel.</summary>
 public static class ServiceLocator
 {
-    private static readonly Dictionary<Type, object> Map = new();
+    /// <summary>Each game's map.</summary>
+    private sealed class Shared
+    {
+        public readonly Dictionary<Type, object> map = new();
+    }
+
+    private static Dictionary<Type, object> Map => PerGame<Shared>.Current.map;
 
     public static void Register<T>(T instance) where T : notnull => Map[typeof(T)] = instance;
 
@@ -16,4 +24,6 @@ public static class ServiceLocator
     }
 
     public static void Reset() => Map.Clear();
+
+    internal static void ResetStatics() => PerGame<Shared>.Forget();
 }

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Sdk.debug;
 
 namespace BlockPuzzle.Sdk.kernel;
@@ -8,7 +9,13 @@ namespace BlockPuzzle.Sdk.kernel;
 public static class TestDevice
 {
     /// <summary>The platform's device id; a desktop has no secure-settings id, so the host may set one.</summary>
-    public static Func<string> DeviceIdSource = static () => Environment.MachineName;
+    public static Func<string> DeviceIdSource { get => PerGame<Shared>.Current.deviceIdSource; set => PerGame<Shared>.Current.deviceIdSource = value; }
+
+    /// <summary>Each game's source.</summary>
+    private sealed class Shared
+    {
+        public Func<string> deviceIdSource = static () => Environment.MachineName;
+    }
 
     /// <summary>Lower-case hexadecimal MD5 of the UTF-8 text, 32 characters.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The ad network defines its test-device id as this digest; it protects nothing.")]
@@ -30,5 +37,8 @@ public static class TestDevice
         else SdkPrefs.Store.SetString(key, id);
     }
 
-    internal static void ResetStatics() => DeviceIdSource = static () => Environment.MachineName;
+    /// <summary>Hands the game of <paramref name="engine"/> its device id source (the composition root does).</summary>
+    public static void Use(GameEngine engine, Func<string> deviceIdSource) => PerGame<Shared>.Of(engine).deviceIdSource = deviceIdSource;
+
+    internal static void ResetStatics() => PerGame<Shared>.Forget();
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Sdk.kernel;
 
@@ -34,8 +33,8 @@ public abstract class BasePurchaser : BaseService
     /// <summary>Summed purchase revenue of this installation; nothing in this app adds to it.</summary>
     public static float qz_ltv_iap
     {
-        get => GameEngine.Current.Prefs.GetFloat("qz_ltv_iap", 0f);
-        set => GameEngine.Current.Prefs.SetFloat("qz_ltv_iap", value);
+        get => SdkPrefs.Store.GetFloat("qz_ltv_iap", 0f);
+        set => SdkPrefs.Store.SetFloat("qz_ltv_iap", value);
     }
 
     public bool Dummy

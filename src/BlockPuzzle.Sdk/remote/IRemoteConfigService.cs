@@ -1,4 +1,5 @@
 using System.Globalization;
+using BlockPuzzle.Engine.Core;
 
 namespace BlockPuzzle.Sdk.remote;
 
@@ -123,15 +124,22 @@ public interface IRemoteConfigService
 /// <summary>Where the service layer finds the remote-configuration service; the composition root sets it.</summary>
 public static class RemoteConfigSdk
 {
-    private static IRemoteConfigService s_instance = new AbsentRemoteConfig();
+    /// <summary>Each game's own service.</summary>
+    private sealed class Shared
+    {
+        public IRemoteConfigService instance = new AbsentRemoteConfig();
+    }
 
     public static IRemoteConfigService DefaultInstance
     {
-        get => Volatile.Read(ref s_instance);
-        set => Volatile.Write(ref s_instance, value ?? new AbsentRemoteConfig());
+        get => Volatile.Read(ref PerGame<Shared>.Current.instance);
+        set => Volatile.Write(ref PerGame<Shared>.Current.instance, value ?? new AbsentRemoteConfig());
     }
 
-    internal static void ResetStatics() => DefaultInstance = new AbsentRemoteConfig();
+    /// <summary>Hands <paramref name="service"/> to the game of <paramref name="engine"/> (the composition root does).</summary>
+    public static void Use(GameEngine engine, IRemoteConfigService service) => Volatile.Write(ref PerGame<Shared>.Of(engine).instance, service);
+
+    internal static void ResetStatics() => PerGame<Shared>.Forget();
 
     /// <summary>No service: defaults are kept, every fetch fails.</summary>
     private sealed class AbsentRemoteConfig : IRemoteConfigService

@@ -16,16 +16,27 @@ namespace BlockPuzzle.Sdk.remote;
 /// </summary>
 public abstract class SharedRemoteConfigController : Component
 {
-    public static ConfigFetchStatus FetchStatus = ConfigFetchStatus.NotStarted;
+    /// <summary>What the controller's statics hold, one set per game.</summary>
+    private sealed class Shared
+    {
+        public ConfigFetchStatus FetchStatus = ConfigFetchStatus.NotStarted;
+        public BooleanAction OnInitialized = new();
+        public bool FireBaseRemoteReady;
+        public SharedRemoteConfigController? Instance;
+    }
+
+    private static Shared Running => PerGame<Shared>.Current;
+
+    public static ConfigFetchStatus FetchStatus { get => Running.FetchStatus; set => Running.FetchStatus = value; }
 
     /// <summary>Raised with true at the first successful fetch, then cleared.</summary>
-    public static BooleanAction OnInitialized = new();
+    public static BooleanAction OnInitialized { get => Running.OnInitialized; set => Running.OnInitialized = value; }
 
     /// <summary>True from the first successful fetch on.</summary>
-    public static bool FireBaseRemoteReady;
+    public static bool FireBaseRemoteReady { get => Running.FireBaseRemoteReady; set => Running.FireBaseRemoteReady = value; }
 
     /// <summary>The controller of this run (the getters read its default entries).</summary>
-    public static SharedRemoteConfigController? Instance { get; private set; }
+    public static SharedRemoteConfigController? Instance { get => Running.Instance; private set => Running.Instance = value; }
 
     /// <summary>Raised with true at the end of every fetch completion, good or not.</summary>
     public BooleanAction Ready = new();
@@ -41,11 +52,12 @@ public abstract class SharedRemoteConfigController : Component
 
     protected static IRemoteConfigService Service => RemoteConfigSdk.DefaultInstance;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => PerGame<Shared>.Of(engine).Instance = this;
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        var mine = PerGame<Shared>.Of(engine);
+        if (mine.Instance == this) mine.Instance = null;
     }
 
     /// <summary>The controller's own entries, then the database's for keys not yet given, then the text-keyed ones; built once.</summary>
@@ -261,10 +273,7 @@ public abstract class SharedRemoteConfigController : Component
 
     internal static void ResetStatics()
     {
-        FetchStatus = ConfigFetchStatus.NotStarted;
-        OnInitialized = new BooleanAction();
-        FireBaseRemoteReady = false;
-        Instance = null;
+        PerGame<Shared>.Forget();
     }
 }
 

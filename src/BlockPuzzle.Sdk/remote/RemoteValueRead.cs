@@ -1,4 +1,5 @@
 using System.Globalization;
+using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 
 namespace BlockPuzzle.Sdk.remote;
@@ -11,8 +12,13 @@ namespace BlockPuzzle.Sdk.remote;
 /// </summary>
 public static class RemoteValueRead
 {
-    private static readonly object s_gate = new();
-    private static readonly HashSet<string> s_warned = new(StringComparer.Ordinal);
+    /// <summary>Each game's keys already warned of in this fetch; the set is its own lock.</summary>
+    private sealed class Shared
+    {
+        public readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    }
+
+    private static HashSet<string> Warned => PerGame<Shared>.Current.warned;
 
     public static long WholeNumber(string key, ConfigValue value)
     {
@@ -38,15 +44,17 @@ public static class RemoteValueRead
     /// <summary>A fetch completed: each value that does not read is said again once.</summary>
     public static void NewFetch()
     {
-        lock (s_gate) s_warned.Clear();
+        var warned = Warned;
+        lock (warned) warned.Clear();
     }
 
-    internal static void ResetStatics() => NewFetch();
+    internal static void ResetStatics() => PerGame<Shared>.Forget();
 
     private static void Warn(string key, ConfigValue value, string type, string read)
     {
-        lock (s_gate)
-            if (!s_warned.Add(type + "\n" + key)) return;
+        var warned = Warned;
+        lock (warned)
+            if (!warned.Add(type + "\n" + key)) return;
         Log.Warning($"remote config: '{key}' = '{value.StringValue}' is not {type}; read as {read}");
     }
 }

@@ -21,7 +21,13 @@ public sealed class LoadingTransition : Component
     public const int SortingOrder = 999;
     private const float FadeSeconds = 0.3f;
 
-    public static LoadingTransition? Instance { get; private set; }
+    public static LoadingTransition? Instance { get => PerGame<Shared>.Current.instance; private set => PerGame<Shared>.Current.instance = value; }
+
+    /// <summary>Each game's registered overlay.</summary>
+    private sealed class Shared
+    {
+        public LoadingTransition? instance;
+    }
 
     /// <summary>Alternative contents; one at a time is shown.</summary>
     public GameObject[] activeOnShows = [];
@@ -43,13 +49,14 @@ public sealed class LoadingTransition : Component
     public bool IsShowing => gameObject.activeSelf;
 
     /// <summary>Forgets the registered overlay (tests, and a service layer built again).</summary>
-    internal static void ResetStatic() => Instance = null;
+    internal static void ResetStatic() => PerGame<Shared>.Forget();
 
     protected override void Awake() => CheckRegister();
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        var mine = PerGame<Shared>.Of(engine);
+        if (mine.instance == this) mine.instance = null;
     }
 
     /// <summary>Registers unless done, for a caller that found the overlay before it woke.</summary>
@@ -61,7 +68,7 @@ public sealed class LoadingTransition : Component
     public void Register()
     {
         _register = true;
-        Instance = this;
+        PerGame<Shared>.Of(engine).instance = this;
         var canvas = gameObject.GetComponent<Canvas>();
         if (canvas != null) canvas.sortingOrder = SortingOrder;
         engine.DontDestroyOnLoad(gameObject);

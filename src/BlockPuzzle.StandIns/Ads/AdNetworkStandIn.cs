@@ -21,7 +21,7 @@ public static class AdNetworkStandIn
             ShownAdClosed = shownAdClosed,
         };
         AdScreen.Create(engine, network);
-        AdsSdk.MobileAds = network;
+        AdsSdk.Use(engine, network);
         return network;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BlockPuzzle.Engine.Core;
+using BlockPuzzle.Engine.Input;
 using BlockPuzzle.Engine.Rendering;
 using BlockPuzzle.Engine.UI;
 
@@ -124,8 +125,14 @@ internal sealed class AdButtonLooks
     }
 
     private readonly List<Entry> _entries = new();
+    // Entries not drawn plain (hovered, pressed, or not drawn yet): with none, and no button engaged, a frame changes nothing.
+    private int _unsettled;
 
-    public void Add(Button button, Image plate) => _entries.Add(new Entry(button, plate));
+    public void Add(Button button, Image plate)
+    {
+        _entries.Add(new Entry(button, plate));
+        _unsettled++;
+    }
 
     /// <summary>The plate's own colour changed (another advertiser): the looks tint from it now.</summary>
     public void SetBase(Image plate, Color color)
@@ -135,12 +142,14 @@ internal sealed class AdButtonLooks
         {
             if (!ReferenceEquals(e.plate, plate)) continue;
             e.baseColor = color;
+            if (e.shown == 0) _unsettled++;
             e.shown = -1;
         }
     }
 
-    public void Update()
+    public void Update(EngineInput input)
     {
+        if (_unsettled == 0 && !input.AnyButtonEngaged) return;
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
@@ -148,6 +157,8 @@ internal sealed class AdButtonLooks
             var look = e.button.isPressed ? 2 : e.button.isHovered ? 1 : 0;
             if (look != 0 && !e.button.isActiveAndEnabled) look = 0;
             if (look == e.shown) continue;
+            if (e.shown == 0) _unsettled++;
+            if (look == 0) _unsettled--;
             e.shown = look;
             var k = look switch { 2 => 0.8f, 1 => 1.15f, _ => 1f };
             var c = e.baseColor;

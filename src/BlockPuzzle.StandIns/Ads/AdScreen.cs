@@ -224,7 +224,7 @@ public sealed class AdScreen : Component
             _fullScreen.Layout(Screen.width > Screen.height);
         }
         FollowBanners();
-        _looks.Update();
+        _looks.Update(engine.Input);
         if (_shown != null) StepShown();
         TakeKeys();
         if (_inspector.activeSelf && (_inspectorAge += Time.unscaledDeltaTime) >= InspectorRefreshSeconds) RefreshInspector();

@@ -15,8 +15,9 @@ public static class AnalyticsStandIns
     /// <param name="openAhead">Open the store on a worker now (a window's run), rather than on the main thread at its first use (a run that must be the same every time).</param>
     public static AnalyticsStore Install(GameEngine engine, string dataDirectory, bool openAhead = false)
     {
-        AttributionSettings.Current = AttributionSettings.Load(Path.Combine(dataDirectory, "attribution_settings.json"));
-        var appId = AttributionSettings.Current.AndroidAppId;
+        var settings = AttributionSettings.Load(Path.Combine(dataDirectory, "attribution_settings.json"));
+        AttributionSettings.Use(engine, settings);
+        var appId = settings.AndroidAppId;
         var context = new AnalyticsContext
         {
             // Frames stop in the background, so the unscaled clock is the time in the foreground.
@@ -27,9 +28,8 @@ public static class AnalyticsStandIns
         var store = new AnalyticsStore(dataDirectory, () => engine.Time.UtcNow, context: context);
         if (openAhead) _ = store.OpenAhead();
         engine.flushing += store.Flush;
-        AnalyticsSdk.Analytics = new LocalAnalyticsService(store, engine.Dispatcher);
-        AnalyticsSdk.Attribution = new LocalAttributionService(store, engine.Dispatcher, dataDirectory);
-        AnalyticsSdk.Social = new LocalSocialService(engine, store);
+        AnalyticsSdk.Use(engine, new LocalAnalyticsService(store, engine.Dispatcher),
+            new LocalAttributionService(store, engine.Dispatcher, dataDirectory), new LocalSocialService(engine, store));
         return store;
     }
 

@@ -12,9 +12,9 @@ public static class ConsentStandIn
     {
         var prefs = engine.Prefs;
         var machineId = new Lazy<string>(() => MachineIdentity.Read(prefs));
-        TestDevice.DeviceIdSource = () => machineId.Value;
+        TestDevice.Use(engine, () => machineId.Value);
         var platform = new LocalConsentPlatform(engine, region, unattended ? answer : null, AdmobConsentHelper.GetDeviceID);
-        ConsentSdk.Platform = platform;
+        ConsentSdk.Use(engine, platform);
         return platform;
     }
 }

@@ -2,7 +2,6 @@ using BlockPuzzle.Game.core;
 
 namespace BlockPuzzle.Game.Tests.Core;
 
-[Collection("Core")]
 public sealed class AutoPlayPlannerTests
 {
     // The bottom row full but for its last cell; a 2x2 square in slot 0, one cube in slot 1.

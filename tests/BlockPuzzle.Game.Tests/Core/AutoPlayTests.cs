@@ -5,7 +5,6 @@ using BlockPuzzle.Game.core;
 
 namespace BlockPuzzle.Game.Tests.Core;
 
-[Collection("Core")]
 public sealed class AutoPlayTests
 {
     [Fact]

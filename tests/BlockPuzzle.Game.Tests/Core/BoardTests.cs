@@ -3,7 +3,6 @@ using BlockPuzzle.Game.core;
 
 namespace BlockPuzzle.Game.Tests.Core;
 
-[Collection("Core")]
 public sealed class BoardTests
 {
     private static readonly string[] Empty = [];

@@ -6,7 +6,6 @@ using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.Tests.Core;
 
-[Collection("Core")]
 public sealed class ClearingAndScoreTests
 {
     /// <summary>Row 3 full but for (3, 4), column 5 full but for (4, 5): a diagonal pair there completes both.</summary>

@@ -9,9 +9,6 @@ using BlockPuzzle.Testing.Fakes.Screens;
 
 namespace BlockPuzzle.Game.Tests.Core;
 
-[CollectionDefinition("Core", DisableParallelization = true)]
-public sealed class CoreGroup;
-
 /// <summary>A headless run of the game scene, with the puzzle's statics reset first.</summary>
 public sealed class CoreScene : HostFixture
 {

@@ -4,7 +4,6 @@ using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.Tests.Core;
 
-[Collection("Core")]
 public sealed class DragTests
 {
     private static readonly string[] Diagonal = ["XXXXXXX.", "XXXXXX.X", "XXXXX.XX", "XXXX.XXX", "XXX.XXXX", "XX.XXXXX", "X.XXXXXX", ".XXXXXXX"];

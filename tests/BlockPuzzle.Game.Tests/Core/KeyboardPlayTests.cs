@@ -3,7 +3,6 @@ using BlockPuzzle.Game.core;
 
 namespace BlockPuzzle.Game.Tests.Core;
 
-[Collection("Core")]
 public sealed class KeyboardPlayTests
 {
     private static void Press(CoreScene s, Key key, int times = 1)

@@ -4,7 +4,6 @@ using BlockPuzzle.Game.scenes;
 
 namespace BlockPuzzle.Game.Tests.Core;
 
-[Collection("Core")]
 public sealed class PoolCopyTests : IDisposable
 {
     public PoolCopyTests() => GameStatics.ResetAll();

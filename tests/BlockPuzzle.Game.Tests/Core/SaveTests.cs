@@ -6,7 +6,6 @@ using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.Tests.Core;
 
-[Collection("Core")]
 public sealed class SaveTests
 {
     private static readonly string[] Board = ["1.......", "..3.....", "........", "....4...", "........", "........", "5.......", "02.....5"];

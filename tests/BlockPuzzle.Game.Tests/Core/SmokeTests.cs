@@ -3,7 +3,6 @@ using BlockPuzzle.Game.core;
 
 namespace BlockPuzzle.Game.Tests.Core;
 
-[Collection("Core")]
 public sealed class SmokeTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using BlockPuzzle.Game.core;
 
 namespace BlockPuzzle.Game.Tests.Core;
 
-[Collection("Core")]
 public sealed class TrayTests
 {
     private const PZ_Block_NextViewer.State Null = PZ_Block_NextViewer.State.Null;

@@ -4,7 +4,6 @@ using BlockPuzzle.Game.core;
 
 namespace BlockPuzzle.Game.Tests.Core;
 
-[Collection("Core")]
 public sealed class TutorialTests
 {
     private static HashSet<(int r, int c)> Cells(int board)

@@ -4,7 +4,6 @@ using BlockPuzzle.Game.core;
 
 namespace BlockPuzzle.Game.Tests.Core;
 
-[Collection("Core")]
 public sealed class TutorialWordsTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using BlockPuzzle.Game.Tests.Core;
 
 namespace BlockPuzzle.Game.Tests.Presentation;
 
-[Collection("Core")]
 public sealed class ResizeTests
 {
     [Theory]

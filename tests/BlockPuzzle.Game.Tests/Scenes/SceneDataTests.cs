@@ -4,7 +4,6 @@ using BlockPuzzle.Game.Tests.Core;
 
 namespace BlockPuzzle.Game.Tests.Scenes;
 
-[Collection("Core")]
 public sealed class SceneDataTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 
-[Collection("Screens")]
 public sealed class BackKeyTests
 {
     private static void Press(ScreenFixture f, Key key)

@@ -9,7 +9,6 @@ using BlockPuzzle.Testing;
 namespace BlockPuzzle.Game.Tests.Screens;
 
 /// <summary>The game as a desktop player meets it: a mouse, the keys, a pause in the middle of a drag.</summary>
-[Collection("Core")]
 public sealed class DesktopPlayerTests
 {
     private static PZ_Block_MainCanvas Canvas => PZ_Block_MainCanvas.Instant!;

@@ -12,7 +12,6 @@ using BlockPuzzle.Testing;
 namespace BlockPuzzle.Game.Tests.Screens;
 
 /// <summary>The screens as a desktop player meets them: popups, questions, the privacy page, a game left and resumed.</summary>
-[Collection("Core")]
 public sealed class DesktopScreensTests
 {
     private static PZ_Block_MainCanvas Canvas => PZ_Block_MainCanvas.Instant!;

@@ -7,7 +7,6 @@ using BlockPuzzle.Sdk.debug;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 
-[Collection("Core")]
 public sealed class DevToolsRestartTests
 {
     [Fact]

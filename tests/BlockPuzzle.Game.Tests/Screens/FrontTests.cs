@@ -6,7 +6,6 @@ using BlockPuzzle.Testing.Fakes.Analytics;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 
-[Collection("Screens")]
 public sealed class FrontTests : IDisposable
 {
     public FrontTests()
@@ -42,7 +41,6 @@ public sealed class FrontTests : IDisposable
     }
 }
 
-[Collection("Screens")]
 public sealed class SdkComponentTests : IDisposable
 {
     public SdkComponentTests() => GameStatics.ResetAll();

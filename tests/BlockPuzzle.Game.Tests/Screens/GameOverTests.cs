@@ -5,7 +5,6 @@ using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 
-[Collection("Screens")]
 public sealed class GameOverTests
 {
     [Fact]
@@ -234,7 +233,6 @@ public sealed class GameOverTests
     }
 }
 
-[Collection("Screens")]
 public sealed class GameOverMoodTests
 {
     [Theory]

@@ -12,7 +12,6 @@ using BlockPuzzle.Sdk.kernel;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 
-[Collection("Screens")]
 public sealed class LaunchTests : IDisposable
 {
     private sealed class Prompt : AskScriptBase

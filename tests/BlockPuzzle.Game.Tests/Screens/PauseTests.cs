@@ -8,7 +8,6 @@ using BlockPuzzle.Testing.Fakes.Consent;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 
-[Collection("Screens")]
 public sealed class PauseTests
 {
     [Fact]
@@ -154,7 +153,6 @@ public sealed class PauseTests
     }
 }
 
-[Collection("Screens")]
 public sealed class FaderTests
 {
     [Fact]

@@ -9,9 +9,6 @@ using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 
-[CollectionDefinition("Screens", DisableParallelization = true)]
-public sealed class ScreensGroup;
-
 /// <summary>
 /// A game scene with the real screens and fakes for the board side, ads and analytics. The
 /// prefs store can be shared between fixtures to stand for a later launch.

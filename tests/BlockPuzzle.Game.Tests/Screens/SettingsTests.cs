@@ -7,7 +7,6 @@ using BlockPuzzle.Testing.Fakes.Screens;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 
-[Collection("Screens")]
 public sealed class SettingsTests : IDisposable
 {
     public SettingsTests()

@@ -6,7 +6,6 @@ using BlockPuzzle.Testing.Fakes.Screens;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 
-[Collection("Screens")]
 public sealed class AudioTests
 {
     [Fact]

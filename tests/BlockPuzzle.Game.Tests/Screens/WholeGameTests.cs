@@ -13,7 +13,6 @@ using BlockPuzzle.Game.screens;
 
 namespace BlockPuzzle.Game.Tests.Screens;
 
-[Collection("Core")]
 public sealed class WholeGameTests
 {
     [Fact]

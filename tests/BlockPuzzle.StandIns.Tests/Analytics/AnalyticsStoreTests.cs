@@ -29,6 +29,8 @@ public sealed class StoreFixture : HostFixture
     {
         Store.Dispose();
         SdkStatics.ResetAll();
+        // The run goes on in the same engine, which the reset no longer names as this test's.
+        Host.Engine.MakeCurrent();
         Store = AnalyticsStandIns.Install(Host.Engine, Folder.Path);
     }
 
