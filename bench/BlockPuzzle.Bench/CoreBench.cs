@@ -261,24 +261,36 @@ public static class CoreBench
 
     private const float HeadlessRateHours = 36000;
 
+    /// <summary>Runs of the whole game timed: the goal is on their median, as one run on a shared machine may meet another's burst.</summary>
+    private const int WholeGameRuns = 3;
+
     /// <summary>
     /// The same hours and seed played by the whole app headless in a process of its own, timed from its start
     /// to its exit, beside the puzzle alone: what the service layer, the stores and the composition add.
     /// </summary>
     private static bool WholeGame(float seconds, int seed, double puzzleSeconds)
     {
-        using var scratch = new AppRun.Scratch();
-        var run = AppRun.Headless(scratch.Path, seconds, seed);
-        if (run.exitCode != 0)
+        var times = new List<double>();
+        for (var i = 0; i < WholeGameRuns; i++)
         {
-            Console.WriteLine($"core soak: the whole game exited {run.exitCode}: {run.output}");
-            return false;
+            using var scratch = new AppRun.Scratch();
+            var run = AppRun.Headless(scratch.Path, seconds, seed);
+            if (run.exitCode != 0)
+            {
+                Console.WriteLine($"core soak: the whole game exited {run.exitCode}: {run.output}");
+                return false;
+            }
+            times.Add(run.seconds);
         }
-        var rate = seconds / run.seconds;
-        var share = (run.seconds - puzzleSeconds) / run.seconds;
-        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"core soak: the whole game headless (BlockPuzzle --headless --autoplay --seconds {seconds} --seed {seed}) in {run.seconds:0.00} s from start to exit: " +
-            $"{rate:0}x real time ({(seconds >= HeadlessRateHours ? $"goal at least {HeadlessRateGoal:0}x" : "the goal is set on ten game-hours")}); the puzzle alone {seconds / puzzleSeconds:0}x; " +
+        times.Sort();
+        var median = times[times.Count / 2];
+        var rate = seconds / median;
+        var share = (median - puzzleSeconds) / median;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv,
+            $"core soak: the whole game headless (BlockPuzzle --headless --autoplay --seconds {seconds} --seed {seed}), {WholeGameRuns} runs from start to exit: " +
+            $"{string.Join(", ", times.Select(t => t.ToString("0.00", inv)))} s; median {rate:0}x real time (slowest {seconds / times[^1]:0}x; " +
+            $"{(seconds >= HeadlessRateHours ? $"goal at least {HeadlessRateGoal:0}x" : "the goal is set on ten game-hours")}); the puzzle alone {seconds / puzzleSeconds:0}x; " +
             $"the whole game's wall time beyond the puzzle's alone {share:P0} (the service layer, stores, composition, start-up and exit, and the runtime compiling a larger program; the profile below splits the main thread's time)"));
         return seconds < HeadlessRateHours || rate >= HeadlessRateGoal;
     }

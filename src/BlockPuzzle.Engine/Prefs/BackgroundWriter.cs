@@ -59,8 +59,11 @@ public sealed class BackgroundWriter : IDisposable
     {
         lock (_gate)
         {
-            if (_changes == _written) _firstChangeAt = SystemClock.TickMilliseconds;
             _changes++;
+            if (_changes - 1 != _written) return;
+            // Only the first change since the last write wakes the writer: the ones after it join its flush,
+            // which the writer starts when the delay is over. A store written every frame wakes no thread for it.
+            _firstChangeAt = SystemClock.TickMilliseconds;
             Monitor.PulseAll(_gate);
         }
     }

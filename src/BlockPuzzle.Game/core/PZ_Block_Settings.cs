@@ -25,6 +25,8 @@ public static class PZ_Block_Settings
 
     private static int GetInt(IPrefsStore store, string key, int fallback)
     {
+        // One read where the count is there, as it is after the first game.
+        if (store.TryGetInt(key, out var value)) return value;
         if (!store.HasKey(key)) store.SetInt(key, fallback);
         return store.GetInt(key, fallback);
     }

@@ -32,7 +32,7 @@ public sealed class SyncToBanner : KernelLoadedView
 
     public override void OnKernelLoaded()
     {
-        _ads = Kernel.ResolveDirty<AdsManager>();
+        _ads = Kernel.ResolveDirty<AdsManager>(engine);
         SetShown(_ads?.IsBannerShowing() ?? false);
         if (_ads != null) _ads.onBannerShow.Action += OnBannerShow;
     }

@@ -72,7 +72,7 @@ public sealed class ServicesTestPanel : KernelLoadedView
             var page = i;
             showButtons[i]?.AddListener(() => ShowPage(page));
         }
-        noAdsButton?.AddListener(() => Kernel.ResolveDirty<AdsManager>()?.EnableNoAds());
+        noAdsButton?.AddListener(() => Kernel.ResolveDirty<AdsManager>(engine)?.EnableNoAds());
         confirmDelete?.SetActive(false);
         btnConfirmDelete?.AddListener(DeleteAllPrefs);
         btnCancelDelete?.AddListener(() => confirmDelete?.SetActive(false));
@@ -81,7 +81,7 @@ public sealed class ServicesTestPanel : KernelLoadedView
 
     public override void OnKernelLoaded()
     {
-        _ads = Kernel.ResolveDirty<AdsManager>();
+        _ads = Kernel.ResolveDirty<AdsManager>(engine);
         if (_ads != null)
         {
             SetWatchable(_ads.IsVideoAdsReady());
@@ -100,7 +100,7 @@ public sealed class ServicesTestPanel : KernelLoadedView
             if (confirmDelete != null) confirmDelete.SetActive(true);
             else DeleteAllPrefs();
         });
-        _purchaser = Kernel.ResolveDirty<BasePurchaser>();
+        _purchaser = Kernel.ResolveDirty<BasePurchaser>(engine);
         if (_purchaser != null)
         {
             _onPurchased = key =>

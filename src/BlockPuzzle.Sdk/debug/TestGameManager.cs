@@ -8,7 +8,7 @@ public sealed class TestGameManager : KernelLoadedView
 {
     public override void OnKernelLoaded()
     {
-        Kernel.ResolveDirty<AdsManager>()?.CheckShowBanner();
+        Kernel.ResolveDirty<AdsManager>(engine)?.CheckShowBanner();
         KernelAnalytics.LogEvent("start_game");
     }
 }

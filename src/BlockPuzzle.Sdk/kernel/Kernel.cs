@@ -272,20 +272,33 @@ public partial class Kernel : Component
     }
 
     /// <summary>The service registered under T; an unregistered T is a setup error and throws.</summary>
-    public static T Resolve<T>() where T : class
+    public static T Resolve<T>() where T : class => Resolve<T>(Running);
+
+    /// <summary>The service of <paramref name="engine"/>'s game registered under T, for a component that has its engine.</summary>
+    public static T Resolve<T>(GameEngine engine) where T : class => Resolve<T>(PerGame<Shared>.Of(engine));
+
+    private static T Resolve<T>(Shared game) where T : class
     {
-        if (!Services.TryGetValue(typeof(T), out var service))
+        if (!game.Services.TryGetValue(typeof(T), out var service))
             throw new KeyNotFoundException($"Kernel: no service is registered as {typeof(T).FullName}");
         return (T)(object)service;
     }
 
     /// <summary>The first service that is a T and is registered as T or as a base of T.</summary>
-    public static T? ResolveDirty<T>() where T : class
+    public static T? ResolveDirty<T>() where T : class => ResolveDirty<T>(Running);
+
+    /// <summary>As <see cref="ResolveDirty{T}()"/>, in <paramref name="engine"/>'s game, for a component that has its engine.</summary>
+    public static T? ResolveDirty<T>(GameEngine engine) where T : class => ResolveDirty<T>(PerGame<Shared>.Of(engine));
+
+    private static T? ResolveDirty<T>(Shared game) where T : class
     {
-        foreach (var (type, service) in Services)
+        foreach (var (type, service) in game.Services)
             if ((type == typeof(T) || typeof(T).IsSubclassOf(type)) && service is T t) return t;
         return null;
     }
+
+    /// <summary>The kernel of <paramref name="engine"/>'s game, if it has one.</summary>
+    public static Kernel? Of(GameEngine engine) => PerGame<Shared>.Of(engine).kernel;
 
     /// <summary>The remote copy of a database when one is resolved, else the local one.</summary>
     public static T? GetDatabase<T>() where T : DataAsset

@@ -39,7 +39,7 @@ public abstract class BaseInAppView : KernelLoadedView
     private void OnBuyClicked()
     {
         Log.Debug("click buy" + key);
-        var purchaser = Kernel.ResolveDirty<BasePurchaser>();
+        var purchaser = Kernel.ResolveDirty<BasePurchaser>(engine);
         if (purchaser == null)
         {
             Log.Error("click buy" + key + ": no purchaser is registered");
@@ -51,7 +51,7 @@ public abstract class BaseInAppView : KernelLoadedView
     private void Refresh()
     {
         if (textPrice == null && textPrice2 == null) return;
-        var price = Kernel.ResolveDirty<BasePurchaser>()?.GetPriceText(key) ?? "";
+        var price = Kernel.ResolveDirty<BasePurchaser>(engine)?.GetPriceText(key) ?? "";
         if (textPrice != null) textPrice.text = price;
         if (textPrice2 != null) textPrice2.text = price;
     }

@@ -11,7 +11,7 @@ public sealed class InAppAvailableScript : Component
 
     protected override void Start()
     {
-        var purchaser = Kernel.ResolveDirty<BasePurchaser>();
+        var purchaser = Kernel.ResolveDirty<BasePurchaser>(engine);
         var available = purchaser != null && purchaser.IsInitialized() && purchaser.IsItemAvailable(itemKey);
         Log.Debug("InAppAvailableScript(purchaser.IsInitialized() && purchaser.IsItemAvailable(itemKey):" + available);
         gameObject.SetActive(false);

@@ -12,7 +12,7 @@ public sealed class InAppShopItemView : BaseInAppView
     {
         if (key == BaseShopItemKey.NoAds)
         {
-            var ads = Kernel.ResolveDirty<AdsManager>();
+            var ads = Kernel.ResolveDirty<AdsManager>(engine);
             if (ads != null) ads.EnableNoAds();
             else Log.Error("buy success" + key + ": no ads manager to switch ads off");
             Kernel.LogFirebase(EventNameEnum.remove_ads_success);
