@@ -71,30 +71,45 @@ public sealed class SimulationRunner
         var progress = new Progress(_progress, all.Count, alreadyDone);
         var played = 0;
         var failed = 0;
-        var next = -1;
-
-        async Task Worker()
+        // At most K player processes at once; a finished one's export is written while the next plays, so that
+        // players in flight are bounded too: two for each process slot.
+        using var slots = new SemaphoreSlim(_workers);
+        using var inFlight = new SemaphoreSlim(2 * _workers);
+        var playing = new List<Task>();
+        foreach (var player in todo)
         {
-            while (!stop.IsCancellationRequested)
+            try
             {
-                var i = Interlocked.Increment(ref next);
-                if (i >= todo.Count) return;
-                var record = await PlayAsync(todo[i], stop).ConfigureAwait(false);
-                if (record == null) return; // stopped
-                if (record.Status != "done") Interlocked.Increment(ref failed);
-                Interlocked.Increment(ref played);
-                progress.OneMore(record);
+                await inFlight.WaitAsync(stop).ConfigureAwait(false);
             }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+            playing.RemoveAll(t => t.IsCompleted);
+            playing.Add(Task.Run(async () =>
+            {
+                try
+                {
+                    var record = await PlayAsync(player, slots, stop).ConfigureAwait(false);
+                    if (record == null) return; // stopped
+                    if (record.Status != "done") Interlocked.Increment(ref failed);
+                    Interlocked.Increment(ref played);
+                    progress.OneMore(record);
+                }
+                finally
+                {
+                    inFlight.Release();
+                }
+            }, CancellationToken.None));
         }
-
-        var workers = Enumerable.Range(0, Math.Min(_workers, Math.Max(1, todo.Count))).Select(_ => Task.Run(Worker, CancellationToken.None)).ToArray();
-        await Task.WhenAll(workers).ConfigureAwait(false);
+        await Task.WhenAll(playing).ConfigureAwait(false);
         progress.End();
         return new RunOutcome(played, alreadyDone, failed, stop.IsCancellationRequested);
     }
 
-    /// <summary>Plays one player to the end; null when stopped before it finished.</summary>
-    private async Task<PlayerRecord?> PlayAsync(SimulatedPlayer player, CancellationToken stop)
+    /// <summary>Plays one player to the end, its process in one of <paramref name="slots"/>; null when stopped before it finished.</summary>
+    private async Task<PlayerRecord?> PlayAsync(SimulatedPlayer player, SemaphoreSlim slots, CancellationToken stop)
     {
         var folder = FolderOf(_outDir, player);
         string? error = null;
@@ -105,7 +120,23 @@ public sealed class SimulationRunner
             Directory.CreateDirectory(folder);
             var data = Path.Combine(folder, "data");
             // All the player's sessions in one process, launch after launch: a process start costs more than a short session.
-            var launch = await LaunchAsync(player, data, stop).ConfigureAwait(false);
+            try
+            {
+                await slots.WaitAsync(stop).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return null;
+            }
+            Launch launch;
+            try
+            {
+                launch = await LaunchAsync(player, data, stop).ConfigureAwait(false);
+            }
+            finally
+            {
+                slots.Release();
+            }
             if (stop.IsCancellationRequested) return null;
             error = launch.Fault;
             if (error == null)
@@ -199,6 +230,9 @@ public sealed class SimulationRunner
         // No display for a child: each is headless, and none may open a window on the maker's screen.
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
+        // A player's process lives a second or so on code compiled ahead: compiling its hot methods again, better, costs more
+        // than it gains in that time (about a fifth of the lab's CPU here). Only the lab's children: a long-lived game wants it.
+        start.Environment["DOTNET_TieredCompilation"] = "0";
 
         using var process = new Process { StartInfo = start };
         var quitsAd = 0;
