@@ -2,4 +2,4 @@ using BlockPuzzle.Desktop.Cli;
 using BlockPuzzle.Desktop.Hosting;
 
 WindowsConsole.AttachToParent();
-return new AppCommandLine(AppHost.Run, AppComposition.OpenPrefs, Console.Out, Console.Error).Run(args);
+return AppHost.RunProcess(args, run => new AppCommandLine(run, AppComposition.OpenPrefs, Console.Out, Console.Error));

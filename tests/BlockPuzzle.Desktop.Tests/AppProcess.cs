@@ -2,9 +2,18 @@ using System.Diagnostics;
 
 namespace BlockPuzzle.Desktop.Tests;
 
-/// <summary>The built app as a child process, its log lines read from standard error.</summary>
+/// <summary>
+/// The built app as a child process, its log lines read from standard error. With BLOCKPUZZLE_APP naming an
+/// executable (a release's), that executable is the app: the tests that run it from outside then pin the release.
+/// </summary>
 internal static class AppProcess
 {
+    /// <summary>How the app is started: the program and the arguments before the app's own.</summary>
+    public static (string program, string[] prefix) Command { get; } =
+        Environment.GetEnvironmentVariable("BLOCKPUZZLE_APP") is { Length: > 0 } release
+            ? (Path.GetFullPath(release), [])
+            : (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", [Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.dll")]);
+
     public static Process Start(params string[] args) => Start(null, args);
 
     /// <summary>As <see cref="Start(string[])"/>, with environment variables changed (null removes one).</summary>
@@ -22,17 +31,17 @@ internal static class AppProcess
     /// <param name="boundByFileModes">Run so that a read-only folder is read-only to the child, root included.</param>
     private static Process Start(IReadOnlyDictionary<string, string?>? environment, bool boundByFileModes, string[] args)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var (program, prefix) = Command;
         var asRoot = boundByFileModes && Environment.UserName == "root";
-        var info = new ProcessStartInfo(asRoot ? Setpriv : dotnet)
+        var info = new ProcessStartInfo(asRoot ? Setpriv : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         if (asRoot)
-            foreach (var a in new[] { "--bounding-set=-dac_override,-dac_read_search", "--", dotnet }) info.ArgumentList.Add(a);
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.dll"));
+            foreach (var a in new[] { "--bounding-set=-dac_override,-dac_read_search", "--", program }) info.ArgumentList.Add(a);
+        foreach (var a in prefix) info.ArgumentList.Add(a);
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
             if (value == null) info.Environment.Remove(name);

@@ -9,8 +9,7 @@ namespace BlockPuzzle.Desktop.Tests;
 /// <summary>The simulation lab, playing the built app as child processes as a maker's run does.</summary>
 public class SimulationTests
 {
-    private static readonly AppLauncher App = new(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
-        [Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.dll")]);
+    private static readonly AppLauncher App = new(AppProcess.Command.program, AppProcess.Command.prefix);
 
     // Short sessions, so a test plays a few dozen of them in seconds.
     private const string Tiny = """

@@ -65,8 +65,30 @@ public static class TypeReferences
         }
     }
 
+    /// <summary>Each method of <paramref name="assembly"/> (lambdas and routines included) with every method its body calls.</summary>
+    public static IEnumerable<(MethodBase caller, MethodBase called)> Calls(Assembly assembly) =>
+        from type in assembly.GetTypes()
+        from m in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared))
+        from called in NamedInBody(m).OfType<MethodBase>()
+        select (m, called);
+
     /// <summary>The declaring types of what the method body names (types, methods, fields).</summary>
     private static IEnumerable<Type> InBody(MethodBase method)
+    {
+        foreach (var member in NamedInBody(method))
+            switch (member)
+            {
+                case Type t: yield return t; break;
+                case FieldInfo f: yield return f.DeclaringType!; yield return f.FieldType; break;
+                case MethodBase m:
+                    if (m.DeclaringType != null) yield return m.DeclaringType;
+                    if (m is MethodInfo { IsGenericMethod: true } g) foreach (var a in g.GetGenericArguments()) yield return a;
+                    break;
+            }
+    }
+
+    /// <summary>The types, methods and fields the method body names.</summary>
+    private static IEnumerable<MemberInfo> NamedInBody(MethodBase method)
     {
         var il = method.GetMethodBody()?.GetILAsByteArray();
         if (il == null) yield break;
@@ -86,15 +108,7 @@ public static class TypeReferences
             MemberInfo? member;
             try { member = module.ResolveMember(token, typeArgs, methodArgs); }
             catch (ArgumentException) { continue; }
-            switch (member)
-            {
-                case Type t: yield return t; break;
-                case FieldInfo f: yield return f.DeclaringType!; yield return f.FieldType; break;
-                case MethodBase m:
-                    if (m.DeclaringType != null) yield return m.DeclaringType;
-                    if (m is MethodInfo { IsGenericMethod: true } g) foreach (var a in g.GetGenericArguments()) yield return a;
-                    break;
-            }
+            if (member != null) yield return member;
         }
     }
 

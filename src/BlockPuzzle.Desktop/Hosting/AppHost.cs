@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using BlockPuzzle.Desktop.Audio;
 using BlockPuzzle.Desktop.Cli;
 using BlockPuzzle.Desktop.Window;
+using BlockPuzzle.Engine.Audio;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Engine.Logging;
@@ -18,10 +19,25 @@ public static class AppHost
 
     private static readonly TimeSpan StoreOpenTimeout = TimeSpan.FromSeconds(60);
 
-    public static int Run(RunOptions options)
+    /// <summary>
+    /// The process, from its command line made by <paramref name="commandLine"/> around the run it is given. Where
+    /// the arguments can only ask for a window, the window opens at once on this (the main) thread while a worker
+    /// reads the command line and builds the game beside it (<see cref="WindowFirst"/>); anything else reads the
+    /// command line first.
+    /// </summary>
+    public static int RunProcess(string[] args, Func<Func<RunOptions, int>, AppCommandLine> commandLine)
+    {
+        if (WindowFirst.SizeOf(args) is not { } size || DisplayCheck.Problem() != null) return commandLine(Run).Run(args);
+        return WindowFirst.Run(size, first => commandLine(options => Run(options, first)).Run(args));
+    }
+
+    public static int Run(RunOptions options) => Run(options, null);
+
+    /// <param name="first">The window already opening on the main thread, this running on a worker; null: this thread opens it.</param>
+    private static int Run(RunOptions options, WindowFirst? first)
     {
         var dataDir = options.DataDirectory;
-        if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
+        if (!options.Headless && first == null && DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine($"blockpuzzle: {noDisplay}");
             return Failed;
@@ -48,20 +64,35 @@ public static class AppHost
         // The log's first line: which build wrote what follows.
         var seed = options.Seed ?? SystemClock.UnseededSeed;
         Log.Info($"BlockPuzzle starting {(options.Headless ? "headless" : "in a window")}: version {AppVersion.Display}, data in '{dataDir}', seed {seed}");
+        if (first != null)
+        {
+            WindowFirst.LogReady();
+            // The run is the window's (the data folder is this process's): it shows now, while the game is built here.
+            if (!options.Headless)
+            {
+                first.Post(w =>
+                {
+                    w.ShowSplash(options.Size, options.Screenshot, AppComposition.SplashColor);
+                    w.PrepareDrawing();
+                });
+            }
+        }
         // The store opens on a worker while the window opens: a player sees the app start before the store and the engine are set up.
         var opening = Task.Run(() => AppComposition.OpenPrefs(dataDir));
-        using var window = options.Headless ? null : RaylibWindow.Open(options.Size, options.Screenshot, AppComposition.SplashColor);
+        using var window = options.Headless || first != null ? null : RaylibWindow.Open(options.Size, options.Screenshot, AppComposition.SplashColor);
         // Once the window is open: compiling in the background before it would slow its opening.
         if (window != null) JitProfile.Start(dataDir);
+        // Beside its opening, the runtime's profile is replayed (one thread), the plainer compiling waits for the window.
+        else if (first != null && !options.Headless && JitProfile.Start(dataDir, compileNow: false) is { } compile) first.Post(_ => compile());
         // Opening waits out another process's lock within the store's own time-out; the wait here is bounded too.
         if (!opening.Wait(StoreOpenTimeout) || !opening.TryGetResult(out var prefs))
         {
             Log.Error($"The preference store in '{dataDir}' did not open within {StoreOpenTimeout.TotalSeconds:0} s");
             return Failed;
         }
-        if (!options.Headless && window == null)
+        if (!options.Headless && first == null && window == null)
         {
-            Log.Error("Could not open a window (is there a display?); --headless runs without one");
+            Log.Error(NoWindow);
             (prefs as IDisposable)?.Dispose();
             return Failed;
         }
@@ -69,15 +100,19 @@ public static class AppHost
         // The engine the run makes, whose stand-ins are closed at the end.
         var started = new StrongBox<GameEngine?>();
         using var signals = new StopSignals(stop);
-        if (window != null)
-        {
-            Log.Info($"Start: window open {window.OpenedAt:0} ms after the process started");
-            Log.Info($"Start: splash drawn {window.SplashAt:0} ms after the process started");
-        }
 
         try
         {
-            return window == null ? RunHeadless(options, prefs, seed, stop, started) : RunInWindow(window, options, prefs, seed, stop, started);
+            if (options.Headless) return RunHeadless(options, prefs, seed, stop, started);
+            var game = WindowGame.Build(options, prefs, seed, stop, started);
+            if (first == null) return game.Play(window!, options);
+            return first.Play(opened =>
+            {
+                if (opened != null) return game.Play(opened, options);
+                game.Dispose();
+                Log.Error(NoWindow);
+                return Failed;
+            });
         }
         finally
         {
@@ -85,6 +120,8 @@ public static class AppHost
             (prefs as IDisposable)?.Dispose();
         }
     }
+
+    private const string NoWindow = "Could not open a window (is there a display?); --headless runs without one";
 
     private static int RunHeadless(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop, StrongBox<GameEngine?> started) =>
         Finish(StartHeadless(options, prefs, seed, stop, started));
@@ -113,51 +150,107 @@ public static class AppHost
         };
     }
 
-    private static int RunInWindow(RaylibWindow window, RunOptions options, IPrefsStore prefs, int seed, StopSignal stop, StrongBox<GameEngine?> started)
+    /// <summary>
+    /// A game for a window, built before it is played: the engine, its devices and the game's first scene need no
+    /// window yet, so a worker can build them while the window opens.
+    /// </summary>
+    private sealed class WindowGame : IDisposable
     {
-        var player = Player(options, seed);
-        // The tour's frames are the same in every run: a fixed step on every clock, from a fixed date.
-        var tourClock = options.Tour != null ? new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc)) : null;
-        IClockSource clock = tourClock ?? (IClockSource)new SystemClock();
-        if (tourClock != null) window.UseFixedStep(tourClock);
-        var audio = RaylibAudioBackend.Open(() => clock.RealSeconds);
-        using var input = new RaylibInput();
-        try
+        private readonly GameEngine _engine;
+        private readonly IAudioBackend _audio;
+        private readonly RaylibInput _input;
+        private readonly DesktopPlatform _platform;
+        private readonly ManualClock? _tourClock;
+        private readonly IClockSource _clock;
+        private readonly UnattendedPlayer? _player;
+        private readonly StopSignal _stop;
+
+        private WindowGame(GameEngine engine, IAudioBackend audio, RaylibInput input, DesktopPlatform platform, ManualClock? tourClock, IClockSource clock, UnattendedPlayer? player, StopSignal stop)
         {
-            var engine = StartEngine(options, player, new EngineOptions
-            {
-                Clock = clock,
-                Platform = new DesktopPlatform(stop),
-                Input = input,
-                Prefs = prefs,
-                Audio = audio,
-                Seed = seed,
-                DataDirectory = options.DataDirectory,
-            }, started);
-            window.Attach(engine);
-            input.Parked = options.Tour != null;
-            var tour = options.Tour == null ? null : new ScreenTour(engine, options.Tour, window.WritePng, () => window.FontsReady, stop)
-            {
-                MeasureText = window.MeasureText,
-                // The last stop is a real drag: the mouse is read again, at a pace a person could drag at.
-                OnRealMouse = () =>
-                {
-                    input.Parked = false;
-                    window.PaceFrames();
-                },
-            };
-            var loop = new HostLoop(engine, window, stop, options.Seconds, () => clock.RealSeconds)
-            {
-                Interactive = AppComposition.BoardInteractive,
-                Player = player,
-                AfterSubmit = tour == null ? null : tour.AfterFrame,
-            };
-            var code = Finish(loop);
-            return tour is { Failed: true } ? Failed : code;
+            _engine = engine;
+            _audio = audio;
+            _input = input;
+            _platform = platform;
+            _tourClock = tourClock;
+            _clock = clock;
+            _player = player;
+            _stop = stop;
         }
-        finally
+
+        public static WindowGame Build(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop, StrongBox<GameEngine?> started)
         {
-            (audio as IDisposable)?.Dispose();
+            var player = Player(options, seed);
+            // The tour's frames are the same in every run: a fixed step on every clock, from a fixed date.
+            var tourClock = options.Tour != null ? new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc)) : null;
+            IClockSource clock = tourClock ?? (IClockSource)new SystemClock();
+            var audio = RaylibAudioBackend.Open(() => clock.RealSeconds);
+            var input = new RaylibInput();
+            var platform = new DesktopPlatform(stop, options.Size);
+            try
+            {
+                var engine = StartEngine(options, player, new EngineOptions
+                {
+                    Clock = clock,
+                    Platform = platform,
+                    Input = input,
+                    Prefs = prefs,
+                    Audio = audio,
+                    Seed = seed,
+                    DataDirectory = options.DataDirectory,
+                }, started);
+                return new WindowGame(engine, audio, input, platform, tourClock, clock, player, stop);
+            }
+            catch
+            {
+                input.Dispose();
+                (audio as IDisposable)?.Dispose();
+                throw;
+            }
+        }
+
+        /// <summary>On the window's thread, the window open and shown: the frames, until the run stops.</summary>
+        public int Play(RaylibWindow window, RunOptions options)
+        {
+            try
+            {
+                Log.Info($"Start: window open {window.OpenedAt:0} ms after the process started");
+                Log.Info($"Start: splash drawn {window.SplashAt:0} ms after the process started");
+                _platform.WindowOpened();
+                // The frames run here; the game may have been built on another thread.
+                _engine.BindMainThread();
+                _engine.MakeCurrent();
+                if (_tourClock != null) window.UseFixedStep(_tourClock);
+                window.Attach(_engine);
+                _input.Parked = options.Tour != null;
+                var tour = options.Tour == null ? null : new ScreenTour(_engine, options.Tour, window.WritePng, () => window.FontsReady, _stop)
+                {
+                    MeasureText = window.MeasureText,
+                    // The last stop is a real drag: the mouse is read again, at a pace a person could drag at.
+                    OnRealMouse = () =>
+                    {
+                        _input.Parked = false;
+                        window.PaceFrames();
+                    },
+                };
+                var loop = new HostLoop(_engine, window, _stop, options.Seconds, () => _clock.RealSeconds)
+                {
+                    Interactive = AppComposition.BoardInteractive,
+                    Player = _player,
+                    AfterSubmit = tour == null ? null : tour.AfterFrame,
+                };
+                var code = Finish(loop);
+                return tour is { Failed: true } ? Failed : code;
+            }
+            finally
+            {
+                Dispose();
+            }
+        }
+
+        public void Dispose()
+        {
+            _input.Dispose();
+            (_audio as IDisposable)?.Dispose();
         }
     }
 

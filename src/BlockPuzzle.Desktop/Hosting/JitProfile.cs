@@ -14,12 +14,19 @@ public static class JitProfile
 {
     public const string FileName = "startup.jitprofile";
 
-    /// <summary>Starts the profile; without one from an earlier run, the app's own code is compiled ahead the plainer way.</summary>
-    public static void Start(string dataDirectory)
+    /// <summary>
+    /// Starts the profile. Without one from an earlier run, the app's own code is compiled ahead the plainer way: at
+    /// once, or by the action returned when <paramref name="compileNow"/> is false (null when there is nothing to do),
+    /// for a caller whose window is still opening, which that compiling would slow more than it speeds anything.
+    /// </summary>
+    public static Action? Start(string dataDirectory, bool compileNow = true)
     {
         var earlier = File.Exists(Path.Combine(dataDirectory, FileName));
         ProfileOptimization.SetProfileRoot(dataDirectory);
         ProfileOptimization.StartProfile(FileName);
-        if (!earlier) AppComposition.CompileAhead();
+        if (earlier) return null;
+        if (!compileNow) return AppComposition.CompileAhead;
+        AppComposition.CompileAhead();
+        return null;
     }
 }

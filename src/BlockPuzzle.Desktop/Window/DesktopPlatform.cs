@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
+using BlockPuzzle.Desktop.Cli;
 using BlockPuzzle.Desktop.Hosting;
 using BlockPuzzle.Engine.Core;
 using static Raylib_cs.Raylib;
@@ -22,20 +23,27 @@ public sealed class DesktopPlatform : IPlatform
     private NetworkReachability _reachability;
     private Task<NetworkReachability> _reading;
     private bool _read;
+    private readonly WindowSize _planned;
+    private volatile bool _windowOpen;
 
-    public DesktopPlatform(StopSignal stop)
+    /// <param name="planned">The window's size, answered until <see cref="WindowOpened"/>: the game can be built while the window opens.</param>
+    public DesktopPlatform(StopSignal stop, WindowSize planned)
     {
         _stop = stop;
+        _planned = planned;
         // Asking the system takes milliseconds: never on the main thread's frame.
         _reading = Task.Run(ReadReachability);
         SystemMemoryMegabytes = (int)Math.Clamp(PhysicalMemoryBytes() / (1024 * 1024), 1, int.MaxValue);
     }
 
-    public int ScreenWidth => Math.Max(1, GetRenderWidth());
-    public int ScreenHeight => Math.Max(1, GetRenderHeight());
+    /// <summary>The window is open: its size, scale and monitor are read from it from now on (the window library has none before).</summary>
+    public void WindowOpened() => _windowOpen = true;
+
+    public int ScreenWidth => _windowOpen ? Math.Max(1, GetRenderWidth()) : _planned.Width;
+    public int ScreenHeight => _windowOpen ? Math.Max(1, GetRenderHeight()) : _planned.Height;
     public Rect SafeArea => new(0, 0, ScreenWidth, ScreenHeight);
-    public float Dpi => 96f * GetWindowScaleDPI().X;
-    public float RefreshRate => Math.Max(1, GetMonitorRefreshRate(GetCurrentMonitor()));
+    public float Dpi => _windowOpen ? 96f * GetWindowScaleDPI().X : 96f;
+    public float RefreshRate => _windowOpen ? Math.Max(1, GetMonitorRefreshRate(GetCurrentMonitor())) : 60;
     public int SystemMemoryMegabytes { get; }
 
     /// <summary>When set, answered instead of the system's state (the ad network's offline profile).</summary>

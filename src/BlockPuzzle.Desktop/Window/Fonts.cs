@@ -41,9 +41,9 @@ internal sealed unsafe class Fonts : IDisposable
 
     public Fonts()
     {
-        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Extra.Select(c => (int)c)).ToArray();
-        _regularBaking = Task.Run(() => Bake("DejaVuSans.ttf", codepoints));
-        _boldBaking = Task.Run(() => Bake("DejaVuSans-Bold.ttf", codepoints));
+        // Made as the window begins to open: all but starting the workers is theirs.
+        _regularBaking = Task.Run(static () => Bake("DejaVuSans.ttf", Codepoints()));
+        _boldBaking = Task.Run(static () => Bake("DejaVuSans-Bold.ttf", Codepoints()));
     }
 
     public bool Ready { get; private set; }
@@ -72,6 +72,8 @@ internal sealed unsafe class Fonts : IDisposable
         Update();
         Update();
     }
+
+    private static int[] Codepoints() => Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Extra.Select(c => (int)c)).ToArray();
 
     private static Baked? Bake(string file, int[] codepoints)
     {

@@ -30,8 +30,6 @@ internal static unsafe class NativeLogs
     /// </summary>
     public static void WhileOpening(Action<string>? failed) => s_openFailed = failed;
 
-    internal static void ResetStatics() => s_openFailed = null;
-
     /// <summary>The reason in one of the library's lines that mean its window cannot open, or null.</summary>
     public static string? OpenFailure(string text)
     {
@@ -51,6 +49,50 @@ internal static unsafe class NativeLogs
         return text.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal) ? text.Trim() : null;
     }
 
+    private static readonly object Gate = new();
+    private static List<(LogLevel level, string text)>? s_held;
+
+    /// <summary>Keeps the lines from here until <see cref="Release"/>: the window may open before the log has anywhere to write.</summary>
+    public static void Hold()
+    {
+        lock (Gate) s_held ??= [];
+    }
+
+    /// <summary>Writes the lines held, in their order, and writes the next ones as they come.</summary>
+    public static void Release()
+    {
+        lock (Gate)
+        {
+            if (s_held == null) return;
+            foreach (var (level, text) in s_held) Log.Write(level, text);
+            s_held = null;
+        }
+    }
+
+    /// <summary>Lines are being held: the log may have nowhere to write yet.</summary>
+    public static bool Holding
+    {
+        get
+        {
+            lock (Gate) return s_held != null;
+        }
+    }
+
+    internal static void ResetStatics()
+    {
+        lock (Gate) s_held = null;
+        s_openFailed = null;
+    }
+
+    private static void Write(LogLevel level, string text)
+    {
+        lock (Gate)
+        {
+            if (s_held == null) Log.Write(level, text);
+            else s_held.Add((level, text));
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnRaylib(int level, sbyte* format, sbyte* args)
     {
@@ -59,7 +101,7 @@ internal static unsafe class NativeLogs
             var text = Format(format, args);
             if (s_openFailed is { } failed && OpenFailure(text) is { } reason)
             {
-                Log.Debug("raylib: " + text);
+                Write(LogLevel.Debug, "raylib: " + text);
                 failed(reason);
             }
             // The game reports its audio state itself; the device's own words are detail. So are the
@@ -71,7 +113,7 @@ internal static unsafe class NativeLogs
                 Rl.TraceLogLevel.Warning => audio ? LogLevel.Debug : LogLevel.Warning,
                 _ => LogLevel.Debug,
             };
-            Log.Write(ours, "raylib: " + text);
+            Write(ours, "raylib: " + text);
         }
         catch
         {
@@ -122,7 +164,7 @@ internal static unsafe class NativeLogs
     {
         try
         {
-            Log.Debug($"alsa: {(function == null ? "" : new string(function))}: {(format == null ? "" : new string(format))}");
+            Write(LogLevel.Debug, $"alsa: {(function == null ? "" : new string(function))}: {(format == null ? "" : new string(format))}");
         }
         catch
         {

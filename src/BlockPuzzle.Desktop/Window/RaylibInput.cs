@@ -8,7 +8,9 @@ namespace BlockPuzzle.Desktop.Window;
 /// <summary>The mouse as the primary pointer and the keys, in render pixels with the origin at the bottom left.</summary>
 public sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
 {
-    private readonly X11ClickWatcher? _clicks = X11ClickWatcher.TryCreate();
+    // Opened on the main thread at the first poll: the input may be made on a worker while the window library opens its own connection.
+    private X11ClickWatcher? _clicks;
+    private bool _clicksOpened;
 
     private static readonly Rl.KeyboardKey[] Keys = BuildKeys();
 
@@ -50,6 +52,11 @@ public sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
 
     public void Poll()
     {
+        if (!_clicksOpened)
+        {
+            _clicksOpened = true;
+            _clicks = X11ClickWatcher.TryCreate();
+        }
         foreach (var k in _queuedKeys) _queued[k] = false;
         _queuedKeys.Clear();
         _backspaces = 0;

@@ -18,18 +18,16 @@ namespace BlockPuzzle.Desktop.Window;
 /// </summary>
 public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
 {
-    private readonly string? _screenshot;
+    private string? _screenshot;
     private Fonts? _fonts;
     private Renderer? _renderer;
     private GameEngine? _engine;
     private int _fps = int.MinValue;
 
-    private RaylibWindow(string? screenshot, Fonts fonts, double openedAt, double splashAt)
+    private RaylibWindow(Fonts fonts, double openedAt)
     {
-        _screenshot = screenshot;
         _fonts = fonts;
         OpenedAt = openedAt;
-        SplashAt = splashAt;
     }
 
     /// <summary>
@@ -38,36 +36,64 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     /// </summary>
     public static RaylibWindow? Open(WindowSize size, string? screenshot, Color splash)
     {
+        var window = Create(size, hidden: false);
+        window?.ShowSplash(size, screenshot, splash);
+        return window;
+    }
+
+    /// <summary>
+    /// Opens the window, hidden when asked: nothing shows until <see cref="ShowSplash"/>, so a run that turns out
+    /// not to want it (a bad argument) closes it unseen. Null when there is no display to open it on.
+    /// </summary>
+    public static RaylibWindow? Create(WindowSize size, bool hidden)
+    {
         NativeLogs.Install();
         NativeFileSaves.Install();
+        // Rasterized on workers while the window opens: they are needed by its first drawn scene.
+        var fonts = new Fonts();
         // These flags only count before the window exists.
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow | Rl.ConfigFlags.VSyncHint |
-                       Rl.ConfigFlags.AlwaysRunWindow | Rl.ConfigFlags.Msaa4xHint);
+                       Rl.ConfigFlags.AlwaysRunWindow | Rl.ConfigFlags.Msaa4xHint | (hidden ? Rl.ConfigFlags.HiddenWindow : 0));
         // The title at creation is also the window's class, which the Linux desktop entry names: the version comes after.
         NativeLogs.WhileOpening(static reason =>
         {
             // Past this line the library would crash the process: it ends here, the one line said.
-            Log.Error($"Could not open a window ({reason}); --headless runs without one");
+            var line = $"Could not open a window ({reason}); --headless runs without one";
+            // A window opened before the log has anywhere to write says it on the terminal itself.
+            if (NativeLogs.Holding) Console.Error.WriteLine($"blockpuzzle: {line}");
+            Log.Error(line);
             Environment.Exit(AppHost.Failed);
         });
         InitWindow(size.Width, size.Height, "BlockPuzzle");
         NativeLogs.WhileOpening(null);
-        if (!IsWindowReady()) return null;
-        // Rasterized on workers from here: started sooner, they would slow the window's own opening.
-        var fonts = new Fonts();
+        if (!IsWindowReady())
+        {
+            fonts.Dispose();
+            return null;
+        }
         SetExitKey(Rl.KeyboardKey.Null);
         // Below it the texts would drop under 12 px: the window manager keeps the window at least this big.
         SetWindowMinSize(WindowSize.Minimum.Width, WindowSize.Minimum.Height);
-        var openedAt = StartTimes.SinceProcessStart();
+        return new RaylibWindow(fonts, StartTimes.SinceProcessStart());
+    }
+
+    /// <summary>Shows the window at <paramref name="size"/> (a hidden one is resized unseen first) with its first frame, the splash.</summary>
+    public void ShowSplash(WindowSize size, string? screenshot, Color splash)
+    {
+        _screenshot = screenshot;
+        if (IsWindowState(Rl.ConfigFlags.HiddenWindow))
+        {
+            if (GetScreenWidth() != size.Width || GetScreenHeight() != size.Height) SetWindowSize(size.Width, size.Height);
+            ClearWindowState(Rl.ConfigFlags.HiddenWindow);
+        }
         Color32 c = splash;
         BeginDrawing();
         ClearBackground(new Rl.Color(c.r, c.g, c.b, (byte)255));
         EndDrawing();
-        var splashAt = StartTimes.SinceProcessStart();
+        SplashAt = StartTimes.SinceProcessStart();
         // After the first frame, which they would hold.
         SetWindowTitle($"BlockPuzzle {AppVersion.Number}");
         SetIcon();
-        return new RaylibWindow(screenshot, fonts, openedAt, splashAt);
     }
 
     /// <summary>The icon beside the executable; macOS takes the bundle's instead.</summary>
@@ -89,7 +115,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     public double OpenedAt { get; }
 
     /// <summary>When its first frame (the splash) was shown: milliseconds after the process started.</summary>
-    public double SplashAt { get; }
+    public double SplashAt { get; private set; }
 
     private static readonly TimeSpan FontsBeforeFirstFrame = TimeSpan.FromSeconds(1);
 
@@ -97,11 +123,20 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     public void Attach(GameEngine engine)
     {
         _engine = engine;
-        _renderer ??= new Renderer(_fonts!);
+        PrepareDrawing();
+        _renderer!.UploadAhead(engine);
+    }
+
+    /// <summary>
+    /// While the splash shows: the renderer made, and the faces uploaded if they are ready within a second (uploading
+    /// them holds a frame, and the loading screen's text would come late). <see cref="Attach"/> does it if nothing did.
+    /// </summary>
+    public void PrepareDrawing()
+    {
+        if (_renderer != null) return;
+        _renderer = new Renderer(_fonts!);
         _fonts = null;
-        // The faces are uploaded while the splash shows, if they are ready by then: uploading them holds a frame, and the loading screen's text would come late.
         _renderer.WaitForFonts(FontsBeforeFirstFrame);
-        _renderer.UploadAhead(engine);
     }
 
     /// <summary>Text is drawn (the faces are ready).</summary>
