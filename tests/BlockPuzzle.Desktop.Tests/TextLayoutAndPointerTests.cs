@@ -71,6 +71,20 @@ public sealed class TextLayoutAndPointerTests
         Assert.Equal((across, down), TextLayout.Alignment(anchor));
 
     [Theory]
+    // Each string is the raw events of one frame's read: p a press, r a release.
+    [InlineData(new[] { "pr" }, new[] { 1 })]
+    // The release read a frame after its press still ends a click.
+    [InlineData(new[] { "p", "r" }, new[] { 0, 1 })]
+    [InlineData(new[] { "prp", "", "r" }, new[] { 1, 0, 1 })]
+    // A release with no press before it (the press came before the watcher) is no click.
+    [InlineData(new[] { "r", "pr" }, new[] { 0, 1 })]
+    public void Raw_presses_and_releases_make_clicks_across_reads(string[] reads, int[] clicks)
+    {
+        var edges = new RawClicks();
+        Assert.Equal(clicks, reads.Select(read => read.Count(e => edges.Take(e == 'p'))).ToArray());
+    }
+
+    [Theory]
     [InlineData(0, 0, 540, 960, 540, 960, 0, 960)]
     [InlineData(100, 200, 540, 960, 540, 960, 100, 760)]
     // A display scaled twice: window units are half the render pixels.

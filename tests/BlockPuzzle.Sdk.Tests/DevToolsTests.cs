@@ -245,6 +245,24 @@ public class TestControlsTests
     }
 
     [Fact]
+    public void The_open_panel_rises_over_the_banner_without_a_log_line_a_frame()
+    {
+        using var w = new AdmobWorld();
+        w.Banner.Loaded();
+        w.Host.Step(2);
+        Assert.True(w.World.Ads.BannerRoomPixels() > 0);
+        var root = DevTools.Create(w.Host.Engine);
+        var panel = root.GetComponentInChildren<ServicesTestPanel>(includeInactive: true)!;
+        var y = panel.gameObject.GetComponent<RectTransform>()!.anchoredPosition.Y;
+        panel.gameObject.SetActive(true);
+        var before = w.Lines.Count;
+        w.Host.Step(120);
+        Assert.True(panel.gameObject.GetComponent<RectTransform>()!.anchoredPosition.Y > y);
+        // Two seconds of frames: the session view's refreshes may say something, never each frame.
+        Assert.True(w.Lines.Count - before < 10, string.Join("\n", w.Lines.Skip(before).Take(5)));
+    }
+
+    [Fact]
     public void Deleting_everything_asks_first_keeps_no_ads_and_the_tools_asks_for_consent_again_and_restarts_the_game()
     {
         using var world = World();

@@ -20,6 +20,7 @@ public sealed partial class X11ClickWatcher : IDisposable
     private IntPtr _display;
     private readonly int _opcode;
     private readonly IntPtr _event = Marshal.AllocHGlobal(256);
+    private RawClicks _edges;
 
     private X11ClickWatcher(IntPtr display, int opcode)
     {
@@ -70,7 +71,6 @@ public sealed partial class X11ClickWatcher : IDisposable
     public (int clicks, bool pressedNow) Drain()
     {
         var clicks = 0;
-        var pressed = false;
         if (_display == IntPtr.Zero) return (0, false);
         while (XPending(_display) > 0)
         {
@@ -83,19 +83,14 @@ public sealed partial class X11ClickWatcher : IDisposable
                 var data = Marshal.ReadIntPtr(_event, 48);
                 // XIRawEvent: the button number sits after type, serial, send_event, display, extension, evtype, time, deviceid, sourceid.
                 if (data == IntPtr.Zero || Marshal.ReadInt32(data, 56) != LeftButton) continue;
-                if (evtype == XIRawButtonPress) pressed = true;
-                else if (evtype == XIRawButtonRelease && pressed)
-                {
-                    clicks++;
-                    pressed = false;
-                }
+                if ((evtype == XIRawButtonPress || evtype == XIRawButtonRelease) && _edges.Take(evtype == XIRawButtonPress)) clicks++;
             }
             finally
             {
                 XFreeEventData(_display, _event);
             }
         }
-        return (clicks, pressed);
+        return (clicks, _edges.Held);
     }
 
     public void Dispose()
@@ -144,4 +139,27 @@ public sealed partial class X11ClickWatcher : IDisposable
 
     [LibraryImport("libXi.so.6")]
     private static partial int XISelectEvents(IntPtr display, IntPtr window, ref XIEventMask masks, int numMasks);
+}
+
+/// <summary>
+/// Complete clicks out of raw presses and releases. A press read in one frame stays held into the
+/// next: its release often comes a read later, with the window library seeing both at once there.
+/// </summary>
+internal struct RawClicks
+{
+    /// <summary>A press came whose release has not.</summary>
+    public bool Held { get; private set; }
+
+    /// <summary>Takes a press (true) or a release; true where a release ends a click.</summary>
+    public bool Take(bool press)
+    {
+        if (press)
+        {
+            Held = true;
+            return false;
+        }
+        if (!Held) return false;
+        Held = false;
+        return true;
+    }
 }

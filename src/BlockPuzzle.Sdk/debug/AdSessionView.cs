@@ -37,6 +37,6 @@ public sealed class AdSessionView : Component
         var since = last < 0 ? "none yet" : string.Create(c, $"{now - last:0} s ago");
         var left = last < 0 ? 0 : Math.Max(0, gap - (now - last));
         return string.Create(c, $"Last full-screen ad: {since} · interstitial gap {gap} s, {left:0} s left\n")
-            + string.Create(c, $"Banner {(ads?.IsBannerShowing() == true ? "showing" : "not showing")} · no-ads {AdsManager.NoAds} · served {AdsSdk.MobileAds.ServingMode?.Name() ?? "(not said)"}");
+            + string.Create(c, $"Banner {(ads?.BannerRoomPixels() > 0 ? "showing" : "not showing")} · no-ads {AdsManager.NoAds} · served {AdsSdk.MobileAds.ServingMode?.Name() ?? "(not said)"}");
     }
 }

@@ -7,8 +7,8 @@ using BlockPuzzle.Sdk.kernel;
 namespace BlockPuzzle.Sdk.debug;
 
 /// <summary>
-/// Keeps a bottom-anchored panel above the standard banner, which draws over everything: the panel
-/// rises by the banner's height while one shows.
+/// Keeps a bottom-anchored panel above the banner, which draws over everything: the panel rises by
+/// the banner's height while one shows.
 /// </summary>
 public sealed class ClearOfBanner : Component
 {
@@ -30,7 +30,8 @@ public sealed class ClearOfBanner : Component
         if (_rect == null) return;
         var k = _canvas?.scaleFactor ?? 1f;
         _ads ??= Kernel.ResolveDirty<AdsManager>(engine);
-        var lift = _ads != null && _ads.IsBannerShowing() && k > 0 ? AdsManager.BannerHeight / k : 0f;
+        // The quiet reading: asking whether the banner shows writes a log line, and this asks every frame.
+        var lift = _ads != null && k > 0 ? _ads.BannerRoomPixels() / k : 0f;
         if (MathF.Abs(lift - _shownLift) < 0.5f) return;
         _shownLift = lift;
         _rect.anchoredPosition = new Vector2(_rect.anchoredPosition.X, _baseY + lift);
