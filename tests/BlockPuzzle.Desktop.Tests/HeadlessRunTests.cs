@@ -5,7 +5,6 @@ using BlockPuzzle.Testing;
 
 namespace BlockPuzzle.Desktop.Tests;
 
-[Collection(InProcessRuns.Name)]
 public class HeadlessRunTests
 {
     [Fact]
