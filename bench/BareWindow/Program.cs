@@ -5,13 +5,16 @@ using Rl = Raylib_cs;
 
 // A bare Raylib-cs window with the game's size and flags, drawing a board's worth of quads: the
 // floor under the game's start. Prints its phases as the game logs them, then runs FRAMES frames.
-// "resize": a live resize instead, the window's size changed every 0.1 s for 6.5 s, each frame's work
-// before its swap timed (the drawing handed to the GPU), printed as "resize work MS..." and "resize intervals MS...".
+// "resize": a live resize instead, the window's size changed every 0.1 s for 6.5 s once it has shown for half a
+// second, each frame's work before its swap timed (the drawing handed to the GPU), printed as "resize work MS..."
+// and "resize intervals MS...".
 // "paused FRAMES": the pause screen's share of drawing instead, 190 quads and 13 texts a frame at 60 Hz, and the
 // process's CPU time over those frames printed as "paused cpu MS".
 var resize = args is ["resize"];
 var paused = args is ["paused", _];
-var frames = resize ? 390 : int.TryParse(args.Length > 0 ? args[^1] : "", CultureInfo.InvariantCulture, out var n) ? n : 60;
+// Frames shown before a resize starts, as the game bench's.
+const int settle = 30;
+var frames = resize ? settle + 390 : int.TryParse(args.Length > 0 ? args[^1] : "", CultureInfo.InvariantCulture, out var n) ? n : 60;
 var cpuBefore = TimeSpan.Zero;
 var work = new List<double>();
 var intervals = new List<double>();
@@ -42,14 +45,15 @@ Say(string.Create(CultureInfo.InvariantCulture, $"Start: window open {SinceStart
 SetTargetFPS(60);
 for (var f = 0; f < frames && !WindowShouldClose(); f++)
 {
-    if (resize && f % 6 == 0)
+    var timed = !resize || f >= settle;
+    if (resize && timed && (f - settle) % 6 == 0)
     {
-        var (w, h) = (f / 6 % 3) switch { 0 => (720, 1280), 1 => (400, 700), _ => (540, 960) };
+        var (w, h) = ((f - settle) / 6 % 3) switch { 0 => (720, 1280), 1 => (400, 700), _ => (540, 960) };
         SetWindowSize(w, h);
     }
     var started = Stopwatch.GetTimestamp();
     if (lastStart != 0) intervals.Add(Stopwatch.GetElapsedTime(lastStart, started).TotalMilliseconds);
-    lastStart = started;
+    if (timed) lastStart = started;
     if (paused && f == 1) cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
     BeginDrawing();
     ClearBackground(new Rl.Color(24, 28, 48, 255));
@@ -67,7 +71,7 @@ for (var f = 0; f < frames && !WindowShouldClose(); f++)
         for (var i = 0; i < 12; i++) DrawRectangle(100 + i * 30, 700, 26, 26, new Rl.Color(230, 140, 40, 255));
     }
     Rl.Rlgl.DrawRenderBatchActive();
-    work.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+    if (timed) work.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     EndDrawing();
     if (f == 0) Say(string.Create(CultureInfo.InvariantCulture, $"Start: first frame drawn {SinceStart():0} ms after the process started"));
 }

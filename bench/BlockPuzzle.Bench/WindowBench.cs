@@ -16,9 +16,9 @@ namespace BlockPuzzle.Bench;
 /// whole main-thread frame (the engine's step, the submission, and the buffer swap, which with a
 /// software GL such as Xvfb's is where the pixels are drawn).
 /// "window resize": a live resize, the window's size changed among 720x1280, 400x700 and 540x960 every 0.1 s
-/// for 6.5 s on the idle game at 60 Hz, beside bench/BareWindow resized the same way in its own process
-/// (alternating, three rounds each): each frame's main-thread work before its swap, and the intervals
-/// between frames. Exit code 1 when a game frame's work passes 16.7 ms.
+/// for 6.5 s on the idle game at 60 Hz, once it has shown for half a second, beside bench/BareWindow resized the
+/// same way in its own process (alternating, three rounds each): each frame's main-thread work before its swap,
+/// and the intervals between frames. Exit code 1 when a game frame's work passes 16.7 ms.
 /// "window paused": the process's CPU time over ten seconds of the pause screen at 60 Hz, beside bench/BareWindow
 /// drawing the same count of quads and texts (190 and 13) in its own process, alternating, three rounds each;
 /// exit code 1 above 1.2x the bare window's.
@@ -111,6 +111,9 @@ internal static class WindowBench
 
     private static readonly WindowSize[] ResizeSizes = [new(720, 1280), new(400, 700), new(540, 960)];
 
+    /// <summary>Frames shown before the resize starts (bench/BareWindow shows as many).</summary>
+    private const int SettleFrames = 30;
+
     private static int Resize()
     {
         Log.MinimumLevel = LogLevel.Warning;
@@ -134,6 +137,14 @@ internal static class WindowBench
             var (window, platform, app) = (game.window, game.platform, game.app);
             app.Host.StepSeconds(1);
             var pacer = new Pacer(paced: true);
+            // The window shows the game before it is resized, as a player's does: its first frames are the start's.
+            for (var k = 0; k < SettleFrames; k++)
+            {
+                app.Host.Step();
+                window.Submit();
+                window.Swap();
+                pacer.Wait();
+            }
             var last = 0L;
             for (var k = 0; k < 390; k++)
             {
@@ -161,8 +172,10 @@ internal static class WindowBench
         Console.WriteLine($"resize  game step       {gameStep.Summary()}");
         Console.WriteLine($"resize  game intervals  {gameIntervals.Summary()}  >33ms {gameIntervals.Over(2 * FrameTimes.FrameMs)}");
         Console.WriteLine($"resize  bare intervals  {bareIntervals.Summary()}  >33ms {bareIntervals.Over(2 * FrameTimes.FrameMs)}");
-        Console.WriteLine($"resize: the game's frames over 16.7 ms of work {gameWork.Over(FrameTimes.FrameMs)} (goal 0), the bare window's {bareWork.Over(FrameTimes.FrameMs)}");
-        return gameWork.Over(FrameTimes.FrameMs) == 0 ? 0 : 1;
+        var met = gameWork.Over(FrameTimes.FrameMs) == 0;
+        Console.WriteLine($"resize: the game's frames over 16.7 ms of work {gameWork.Over(FrameTimes.FrameMs)} (goal 0: {(met ? "met" : "MISSED")}), " +
+                          $"the bare window's {bareWork.Over(FrameTimes.FrameMs)}; load {Machine.Load()}, {Environment.ProcessorCount} cores");
+        return met ? 0 : 1;
     }
 
     private static void Add(FrameTimes times, string values)
@@ -210,9 +223,11 @@ internal static class WindowBench
         }
         var g = cpu.Order().ElementAt(cpu.Count / 2);
         var b = reference.Order().ElementAt(reference.Count / 2);
+        var met = g <= 1.2 * b;
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"paused: CPU over {PausedFrames - 1} frames at 60 Hz, median of {cpu.Count}: game {g:0} ms ({string.Join(", ", cpu.Select(v => v.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}), " +
-            $"bare window with 190 quads and 13 texts {b:0} ms ({string.Join(", ", reference.Select(v => v.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}): {g / b:0.00}x (goal at most 1.2x)"));
-        return g <= 1.2 * b ? 0 : 1;
+            $"bare window with 190 quads and 13 texts {b:0} ms ({string.Join(", ", reference.Select(v => v.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}): {g / b:0.00}x " +
+            $"(goal at most 1.2x: {(met ? "met" : "MISSED")}); load {Machine.Load()}, {Environment.ProcessorCount} cores"));
+        return met ? 0 : 1;
     }
 }

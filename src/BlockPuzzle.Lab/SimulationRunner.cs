@@ -66,7 +66,9 @@ public sealed class SimulationRunner
     public async Task<RunOutcome> RunAsync(CancellationToken stop)
     {
         var all = _plan.ThisShard().ToList();
-        var todo = all.Where(p => PlayerRecord.Read(FolderOf(_outDir, p)) == null).ToList();
+        // The longest-planned players first, so the run does not end waiting on one long player while the other slots sit idle.
+        // A player is its own whatever the order.
+        var todo = all.Where(p => PlayerRecord.Read(FolderOf(_outDir, p)) == null).OrderByDescending(p => p.Sessions.Sum(s => s.Seconds)).ToList();
         var alreadyDone = all.Count - todo.Count;
         var progress = new Progress(_progress, all.Count, alreadyDone);
         var played = 0;

@@ -8,7 +8,6 @@ using BlockPuzzle.Testing;
 
 namespace BlockPuzzle.Desktop.Tests;
 
-[Collection(InProcessRuns.Name)]
 public class AdRunTests
 {
     private static List<AnalyticsStoreReport.StoredEvent> Run(TestFolder folder, string? profile, double seconds)

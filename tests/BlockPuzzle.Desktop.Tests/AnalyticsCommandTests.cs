@@ -6,7 +6,6 @@ using BlockPuzzle.Sdk.analytics;
 
 namespace BlockPuzzle.Desktop.Tests;
 
-[Collection(InProcessRuns.Name)]
 public class AnalyticsCommandTests
 {
     /// <summary>Runs one command line the way the app does.</summary>

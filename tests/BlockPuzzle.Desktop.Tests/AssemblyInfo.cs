@@ -1,3 +1,2 @@
-// The test classes that run the app in this process share one collection (InProcessRuns) and run one at a
-// time; the rest (child processes, files) run beside them.
+// Test classes run side by side, the app's in-process runs too; only the statics guard (WholeProcess) runs alone.
 [assembly: CollectionBehavior(DisableTestParallelization = false)]

@@ -13,7 +13,6 @@ using BlockPuzzle.Testing;
 
 namespace BlockPuzzle.Desktop.Tests;
 
-[Collection(InProcessRuns.Name)]
 public class BannerLayoutTests
 {
     /// <summary>The whole app, headless, past the tutorial (which shows no banner), until the banners are in and the game is up.</summary>

@@ -11,7 +11,6 @@ using BlockPuzzle.Testing;
 
 namespace BlockPuzzle.Desktop.Tests;
 
-[Collection(InProcessRuns.Name)]
 public sealed class BannerRoomTests
 {
     /// <summary>The whole app, headless, in a game with the banner up.</summary>

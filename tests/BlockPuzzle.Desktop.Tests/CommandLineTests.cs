@@ -5,7 +5,6 @@ using BlockPuzzle.Engine.Prefs;
 
 namespace BlockPuzzle.Desktop.Tests;
 
-[Collection(InProcessRuns.Name)]
 public class CommandLineTests
 {
     private sealed class Harness : IDisposable

@@ -7,7 +7,6 @@ using BlockPuzzle.Testing;
 
 namespace BlockPuzzle.Desktop.Tests;
 
-[Collection(InProcessRuns.Name)]
 public class ConsentRunTests
 {
     private static string Log(string data) => File.ReadAllText(Path.Combine(data, AppLogging.FileName));

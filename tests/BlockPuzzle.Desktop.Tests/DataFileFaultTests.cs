@@ -7,7 +7,6 @@ using BlockPuzzle.Testing;
 namespace BlockPuzzle.Desktop.Tests;
 
 /// <summary>Whole headless runs on a data folder with something wrong in it: each ends normally and says what it refused.</summary>
-[Collection(InProcessRuns.Name)]
 public class DataFileFaultTests
 {
     private static int RunFor(string data, double seconds = 2, string? remoteConfig = null)

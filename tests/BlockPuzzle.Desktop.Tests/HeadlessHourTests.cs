@@ -10,7 +10,6 @@ namespace BlockPuzzle.Desktop.Tests;
 /// after ten minutes and at the end. Work on the engine or the game that should change nothing the player or the
 /// maker sees (a refactoring, a new tween routine) must leave this record as it is.
 /// </summary>
-[Collection(InProcessRuns.Name)]
 public class HeadlessHourTests
 {
     private const string UpdateVariable = "BLOCKPUZZLE_UPDATE_GOLDEN";

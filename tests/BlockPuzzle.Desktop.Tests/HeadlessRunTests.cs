@@ -5,7 +5,6 @@ using BlockPuzzle.Testing;
 
 namespace BlockPuzzle.Desktop.Tests;
 
-[Collection(InProcessRuns.Name)]
 public class HeadlessRunTests
 {
     [Fact]
@@ -47,6 +46,35 @@ public class HeadlessRunTests
         Assert.True(root.GetProperty("score").GetInt32() > 0);
         Assert.Equal(8, root.GetProperty("board").GetArrayLength());
         Assert.Equal(3, root.GetProperty("tray").GetArrayLength());
+    }
+
+    [Fact]
+    public void Auto_play_at_the_highest_time_scale_plays_the_game_it_plays_at_a_players_pace()
+    {
+        // About 100 game seconds each: the first game over of seed 1 comes after about 80.
+        var paced = Best(timeScale: 1, seconds: 100);
+        var fast = Best(timeScale: 100, seconds: 5);
+
+        Assert.True(paced > 0, "no game ended at a player's pace");
+        Assert.Equal(paced, fast);
+    }
+
+    private static int Best(float timeScale, double seconds)
+    {
+        using var folder = new TestFolder();
+        var state = folder.File("state.json");
+        Assert.Equal(0, AppHost.Run(new RunOptions
+        {
+            DataDirectory = folder.File("data"),
+            Headless = true,
+            Seconds = seconds,
+            Seed = 1,
+            AutoPlay = true,
+            TimeScale = timeScale,
+            StateOut = state,
+        }));
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(state));
+        return doc.RootElement.GetProperty("best").GetInt32();
     }
 
     [Fact]

@@ -9,7 +9,6 @@ using BlockPuzzle.Engine.Timing;
 
 namespace BlockPuzzle.Desktop.Tests;
 
-[Collection(InProcessRuns.Name)]
 public class HostLoopTests
 {
     /// <summary>A window scripted by the test: each iteration of the loop calls <see cref="Script"/> with its index.</summary>

@@ -46,7 +46,9 @@ public class KillTests
                 while (seen < killAfter && probe.StandardOutput.ReadLine() is { } line)
                 {
                     lines.Add(line);
-                    if (line.StartsWith("saved", StringComparison.Ordinal)) seen++;
+                    // Saves of a game under way only: auto play ends games often, and a kill counted
+                    // from a game's end would too often find no game left to resume.
+                    if (line.StartsWith("saved ", StringComparison.Ordinal)) seen++;
                 }
                 // A deterministic spin moves the kill about within the write that follows.
                 Thread.SpinWait(random.Next(0, 200_000));

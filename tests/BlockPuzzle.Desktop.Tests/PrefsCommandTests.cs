@@ -4,7 +4,6 @@ using BlockPuzzle.Testing;
 
 namespace BlockPuzzle.Desktop.Tests;
 
-[Collection(InProcessRuns.Name)]
 public class PrefsCommandTests
 {
     /// <summary>Runs one command line the way the app does, on the real store of the data folder.</summary>

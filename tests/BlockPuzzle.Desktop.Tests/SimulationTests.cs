@@ -9,15 +9,15 @@ namespace BlockPuzzle.Desktop.Tests;
 /// <summary>The simulation lab, playing the built app as child processes as a maker's run does.</summary>
 public class SimulationTests
 {
-    private static readonly AppLauncher App = new(AppProcess.Command.program, AppProcess.Command.prefix);
+    internal static readonly AppLauncher App = new(AppProcess.Command.program, AppProcess.Command.prefix);
 
     // Short sessions, so a test plays a few dozen of them in seconds.
-    private const string Tiny = """
+    internal const string Tiny = """
         {"name": "tiny", "strategy": "first-fit", "thinkSeconds": 1, "sessionMinutes": 5, "sessionsPerDay": 1.5, "dailyReturn": 0.6, "quitAfterGameOver": 0.1, "quitAfterAd": 0.1,
          "adClickRate": 0.1, "awayEverySeconds": 400, "consent": {"accept": 0.6, "reject": 0.4}, "adNetwork": {"fill": 0.8, "flaky": 0.2}}
         """;
 
-    private static string Template(TestFolder folder, int interstitialGap)
+    internal static string Template(TestFolder folder, int interstitialGap)
     {
         var template = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "remote_config_default.json")))!;
         template["parameters"]!["interstitial_time_gap"]!["defaultValue"]!["value"] = interstitialGap.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -26,7 +26,7 @@ public class SimulationTests
         return path;
     }
 
-    private static async Task<JsonNode> Simulate(SimulationRequest request)
+    internal static async Task<JsonNode> Simulate(SimulationRequest request)
     {
         using var output = new StringWriter();
         using var error = new StringWriter();
@@ -87,31 +87,6 @@ public class SimulationTests
         Assert.Equal(1, await Simulation.RunAsync(again, App, quiet, quiet, CancellationToken.None));
         Assert.Equal(0, await Simulation.RunAsync(again with { Resume = true }, App, quiet, quiet, CancellationToken.None));
         Assert.Contains("6 of 6 players were done before", quiet.ToString(), StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public async Task A_shorter_interstitial_gap_shows_more_interstitials_an_hour_with_an_interval_that_excludes_zero()
-    {
-        using var folder = new TestFolder();
-        var model = Path.Combine(folder.Path, "tiny.json");
-        File.WriteAllText(model, Tiny);
-        var summary = await Simulate(new SimulationRequest
-        {
-            Players = 10,
-            Days = 1,
-            TemplateA = Template(folder, 30),
-            TemplateB = Template(folder, 120),
-            Paired = true,
-            PlayerModel = model,
-            Seed = 3,
-            Workers = 4,
-            OutDir = Path.Combine(folder.Path, "run"),
-        });
-        var a = summary["arms"]!["A"]!["interstitial per hour"]!;
-        var b = summary["arms"]!["B"]!["interstitial per hour"]!;
-        var difference = summary["difference"]!["interstitial per hour"]!;
-        Assert.True(a["mean"]!.GetValue<double>() > b["mean"]!.GetValue<double>(), summary.ToJsonString());
-        Assert.True(difference["high"]!.GetValue<double>() < 0, difference.ToJsonString());
     }
 
     [Fact]
@@ -190,5 +165,34 @@ public class SimulationTests
         Assert.Equal(3, records.Count);
         Assert.All(records, r => Assert.True(r is { Status: "failed", Attempts: 2 } && r.Error!.Contains("exit code 3: boom", StringComparison.Ordinal), r?.Error));
         Assert.Contains("3 players failed", output.ToString(), StringComparison.Ordinal);
+    }
+}
+
+/// <summary>The lab's paired comparison, in a class of its own so that it runs beside the other lab tests, not after them.</summary>
+public class SimulationGapTests
+{
+    [Fact]
+    public async Task A_shorter_interstitial_gap_shows_more_interstitials_an_hour_with_an_interval_that_excludes_zero()
+    {
+        using var folder = new TestFolder();
+        var model = Path.Combine(folder.Path, "tiny.json");
+        File.WriteAllText(model, SimulationTests.Tiny);
+        var summary = await SimulationTests.Simulate(new SimulationRequest
+        {
+            Players = 10,
+            Days = 1,
+            TemplateA = SimulationTests.Template(folder, 30),
+            TemplateB = SimulationTests.Template(folder, 120),
+            Paired = true,
+            PlayerModel = model,
+            Seed = 3,
+            Workers = 4,
+            OutDir = Path.Combine(folder.Path, "run"),
+        });
+        var a = summary["arms"]!["A"]!["interstitial per hour"]!;
+        var b = summary["arms"]!["B"]!["interstitial per hour"]!;
+        var difference = summary["difference"]!["interstitial per hour"]!;
+        Assert.True(a["mean"]!.GetValue<double>() > b["mean"]!.GetValue<double>(), summary.ToJsonString());
+        Assert.True(difference["high"]!.GetValue<double>() < 0, difference.ToJsonString());
     }
 }

@@ -17,7 +17,7 @@ namespace BlockPuzzle.Desktop.Tests;
 /// resets: each one is dirtied, the resets run, and the value is compared with the one a fresh
 /// load of the assembly gives.
 /// </summary>
-[Collection(InProcessRuns.Name)]
+[Collection(WholeProcess.Name)]
 public sealed class StaticStateTests
 {
     /// <summary>Statics that a reset must not touch, with the reason a developer can check.</summary>
@@ -30,7 +30,8 @@ public sealed class StaticStateTests
         ["BlockPuzzle.Engine.Core.GameEngine.FieldCache"] = "a pure cache of what a type declares",
         ["BlockPuzzle.Engine.Core.GameEngine.s_flowCurrent"] = "each flow of control's own engine; the engine's reset clears it for the flow that resets",
         ["BlockPuzzle.Engine.Core.EngineSlots.s_types"] = "a count of the types kept per engine, which fixes each type's slot for the process",
-        ["BlockPuzzle.Engine.Logging.LogCapture.s_scope"] = "each flow of control's own mark for its log captures, which hold nothing once disposed",
+        ["BlockPuzzle.Engine.Logging.FlowSink.s_open"] = "a count of the runs' sinks open, which each takes back when it is disposed",
+        ["BlockPuzzle.Engine.Logging.LogCapture.s_scope"] = "each flow of control's own mark for its log captures and run sinks, which hold nothing once disposed",
         ["BlockPuzzle.Engine.UI.Canvas.s_sequence"] = "a count only ever compared, rising for every engine of the process",
         ["BlockPuzzle.Game.screens.ScreenTextures.Cache"] = "a pure cache: generated artwork depends only on its key",
         ["Talvo.TalvoTrackingHelper.mediationDict"] = "a fixed table behind a read-only interface",

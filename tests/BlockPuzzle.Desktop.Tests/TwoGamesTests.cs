@@ -13,7 +13,6 @@ namespace BlockPuzzle.Desktop.Tests;
 /// stand-ins, stepped a turn each in turn: nothing is shared between them, so each one's events
 /// and final state are those of the same game run alone.
 /// </summary>
-[Collection(InProcessRuns.Name)]
 public sealed class TwoGamesTests
 {
     private static RunOptions Options(TestFolder folder, string name, int seed) => new()

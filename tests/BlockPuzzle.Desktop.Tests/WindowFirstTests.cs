@@ -5,7 +5,6 @@ using BlockPuzzle.Engine.Prefs;
 namespace BlockPuzzle.Desktop.Tests;
 
 /// <summary>The window opened before the command line is read must be the one the command line then asks for, or none.</summary>
-[Collection(InProcessRuns.Name)]
 public class WindowFirstTests
 {
     [Theory]

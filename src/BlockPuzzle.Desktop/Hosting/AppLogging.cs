@@ -9,6 +9,7 @@ public sealed class AppLogging : IDisposable
 
     private readonly StandardErrorSink _stderr;
     private readonly RollingFileSink? _file;
+    private readonly FlowSink? _fileOfThisRun;
 
     /// <param name="terminalLevel">Lowest level written to standard error; the file takes every line.</param>
     public AppLogging(string dataDirectory, LogLevel terminalLevel = LogLevel.Info)
@@ -18,7 +19,9 @@ public sealed class AppLogging : IDisposable
         try
         {
             _file = new RollingFileSink(Path.Combine(dataDirectory, FileName));
-            Log.AddSink(_file);
+            // The run's own lines: another app run in the same process (a test beside it) writes its own file.
+            _fileOfThisRun = new FlowSink(_file);
+            Log.AddSink(_fileOfThisRun);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -30,7 +33,8 @@ public sealed class AppLogging : IDisposable
     {
         Log.RemoveSink(_stderr);
         if (_file == null) return;
-        Log.RemoveSink(_file);
+        Log.RemoveSink(_fileOfThisRun!);
+        _fileOfThisRun!.Dispose();
         _file.Dispose();
     }
 }

@@ -51,9 +51,11 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         NativeFileSaves.Install();
         // Rasterized on workers while the window opens: they are needed by its first drawn scene.
         var fonts = new Fonts();
-        // These flags only count before the window exists.
+        // These flags only count before the window exists. The renderer's own buffer has the samples where it can have one:
+        // the window's would be reallocated at every size of a live resize.
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow | Rl.ConfigFlags.VSyncHint |
-                       Rl.ConfigFlags.AlwaysRunWindow | Rl.ConfigFlags.Msaa4xHint | (hidden ? Rl.ConfigFlags.HiddenWindow : 0));
+                       Rl.ConfigFlags.AlwaysRunWindow | (SceneBuffers.Available ? 0 : Rl.ConfigFlags.Msaa4xHint) |
+                       (hidden ? Rl.ConfigFlags.HiddenWindow : 0));
         // The title at creation is also the window's class, which the Linux desktop entry names: the version comes after.
         NativeLogs.WhileOpening(static reason =>
         {
@@ -134,7 +136,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     public void PrepareDrawing()
     {
         if (_renderer != null) return;
-        _renderer = new Renderer(_fonts!);
+        _renderer = new Renderer(_fonts!, SceneBuffers.Available);
         _fonts = null;
         _renderer.WaitForFonts(FontsBeforeFirstFrame);
     }
@@ -192,6 +194,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     public void Swap()
     {
         if (_engine == null || _renderer == null) return;
+        _renderer.Present();
         EndDrawing();
     }
 
@@ -209,12 +212,13 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         _renderer.Draw(_engine);
         Rl.Rlgl.DrawRenderBatchActive();
         WritePng(_screenshot);
-        EndDrawing();
+        Swap();
     }
 
     /// <summary>Writes the frame submitted and not yet shown as a PNG.</summary>
     public void WritePng(string path)
     {
+        _renderer?.Present();
         var image = LoadImageFromScreen();
         try
         {

@@ -13,7 +13,9 @@ namespace BlockPuzzle.Desktop.Window;
 /// <summary>
 /// Draws the engine's drawing model in render pixels: the world through the main camera in
 /// sorting order (sprites, meshes, world text, particles; gray-capable materials through the gray
-/// shader), then every canvas in layout order. Nothing is allocated per frame.
+/// shader), then every canvas in layout order. A frame is recorded first (<see cref="DrawList"/>),
+/// then drawn into the multisampled scene buffer, as much of it as <see cref="FrameReuse"/> allows
+/// from the picture kept of earlier frames, and resolved into the window. Nothing is allocated per frame.
 /// </summary>
 internal sealed unsafe class Renderer : IDisposable
 {
@@ -38,6 +40,10 @@ internal sealed unsafe class Renderer : IDisposable
 
     private readonly GpuTextures _textures = new();
     private readonly Fonts _fonts;
+    private readonly FrameReuse _reuse = new();
+    // Null where raylib does not export the calls the buffers need: the frame goes straight into the window.
+    private SceneBuffers? _buffers;
+    private int _buffersGeneration;
     private readonly Rl.Shader _gray;
     private readonly int _grayAmountLocation;
     private readonly bool _hasGray;
@@ -45,17 +51,23 @@ internal sealed unsafe class Renderer : IDisposable
     // A line cut short, with its marker.
     private char[] _cut = new char[256];
     private float _w, _h;
-    private bool _grayOn;
+    // The frame being recorded, and the gray amount its commands take.
+    private DrawList _frame = null!;
+    private float _grayNow;
     private float _grayAmount;
+    // The gray shader's amount while commands are drawn; 0 off.
+    private float _grayDrawn;
 
     // The world camera of this frame.
     private Vector2 _cameraPosition;
     private float _pixelsPerUnit;
 
     /// <param name="fonts">Faces being rasterized since before the window opened; the renderer owns them from here.</param>
-    public Renderer(Fonts fonts)
+    /// <param name="offScreen">Frames are drawn off screen and resolved into the window (<see cref="SceneBuffers"/>).</param>
+    public Renderer(Fonts fonts, bool offScreen)
     {
         _fonts = fonts;
+        if (offScreen) _buffers = new SceneBuffers();
         _gray = LoadShaderFromMemory(null!, GrayFragmentShader);
         _hasGray = IsShaderValid(_gray) && _gray.Id != Rlgl.GetShaderIdDefault();
         if (_hasGray) _grayAmountLocation = GetShaderLocation(_gray, "grayAmount");
@@ -63,11 +75,12 @@ internal sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Uploads the textures of what is already on screen, before the first frame (while the splash
-    /// shows): uploading holds the frame that first draws them.
+    /// Makes the scene buffers and uploads the textures of what is already on screen, before the first
+    /// frame (while the splash shows): both hold the frame that first needs them.
     /// </summary>
     public void UploadAhead(GameEngine engine)
     {
+        if (_buffers != null && !_buffers.Fit(Math.Max(1, GetRenderWidth()), Math.Max(1, GetRenderHeight()))) _buffers = null;
         var world = engine.Drawing.WorldInOrder();
         for (var i = 0; i < world.Count; i++)
         {
@@ -85,23 +98,143 @@ internal sealed unsafe class Renderer : IDisposable
     public void Draw(GameEngine engine)
     {
         _fonts.Update();
-        _w = Math.Max(1, GetRenderWidth());
-        _h = Math.Max(1, GetRenderHeight());
+        var width = Math.Max(1, GetRenderWidth());
+        var height = Math.Max(1, GetRenderHeight());
+        (_w, _h) = (width, height);
         BeginDrawing();
-        // Draw in render pixels whatever the window's DPI scale.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, (int)_w, (int)_h);
+
+        _frame = _reuse.Frame;
+        _frame.Begin(width, height);
+        _grayNow = 0;
+        var camera = engine.Drawing.mainCamera;
+        _frame.Add(new DrawCommand { kind = DrawKind.Clear, color = Pack(camera == null ? new Rl.Color(0, 0, 0, 255) : ToRl(camera.backgroundColor)) });
+        if (camera != null) DrawWorld(engine, camera);
+        DrawCanvases(engine);
+        Render(_frame, width, height);
+    }
+
+    /// <summary>Draws the recorded frame: into the window, or into the scene buffer for <see cref="Present"/> to resolve.</summary>
+    private void Render(DrawList frame, int width, int height)
+    {
+        // Draw in render pixels whatever the window's DPI scale.
+        Rlgl.Viewport(0, 0, width, height);
         Rlgl.MatrixMode(Rl.MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, _w, _h, 0, 0, 1);
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
         Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling();
 
-        var camera = engine.Drawing.mainCamera;
-        ClearBackground(camera == null ? new Rl.Color(0, 0, 0, 255) : ToRl(camera.backgroundColor));
-        if (camera != null) DrawWorld(engine, camera);
-        DrawCanvases(engine);
+        _pending = Pending.None;
+        if (_buffers != null && !_buffers.Fit(width, height)) _buffers = null;
+        if (_buffers == null)
+        {
+            Replay(frame, 0, frame.Count);
+            return;
+        }
+        if (_buffers.Generation != _buffersGeneration)
+        {
+            _buffersGeneration = _buffers.Generation;
+            _reuse.Forget();
+        }
+        (_presentWidth, _presentHeight) = (width, height);
+        var plan = _reuse.Next();
+        if (plan.FromKept == frame.Count)
+        {
+            _pending = Pending.Kept;
+            return;
+        }
+        _buffers.DrawIntoScene();
+        var from = 0;
+        if (plan.FromKept > 0)
+        {
+            _buffers.SceneFromKept(width, height);
+            from = plan.FromKept;
+        }
+        else if (plan.Keep == frame.Count)
+        {
+            Replay(frame, 0, frame.Count);
+            _pending = Pending.KeepScene;
+            return;
+        }
+        else if (plan.Keep > 0)
+        {
+            Replay(frame, 0, plan.Keep);
+            _buffers.KeepScene(width, height);
+            from = plan.Keep;
+        }
+        Replay(frame, from, frame.Count);
+        _pending = Pending.Scene;
+    }
+
+    private enum Pending
+    {
+        None,
+        Scene,
+        KeepScene,
+        Kept,
+    }
+
+    private Pending _pending;
+    private int _presentWidth, _presentHeight;
+
+    /// <summary>
+    /// Puts the frame drawn off screen into the window's back buffer, before its swap or a read of it. Resolving the
+    /// samples waits for the drawing to finish, as a multisampled window's swap does: it belongs with the swap.
+    /// </summary>
+    public void Present()
+    {
+        if (_buffers == null) return;
+        var (w, h) = (_presentWidth, _presentHeight);
+        switch (_pending)
+        {
+            case Pending.Scene:
+                _buffers.ResolveToWindow(w, h);
+                break;
+            case Pending.KeepScene:
+                _buffers.KeepScene(w, h);
+                _buffers.KeptToWindow(w, h);
+                break;
+            case Pending.Kept:
+                _buffers.KeptToWindow(w, h);
+                break;
+        }
+        _pending = Pending.None;
+    }
+
+    /// <summary>Commands [<paramref name="from"/>, <paramref name="to"/>) drawn into the bound framebuffer, and flushed.</summary>
+    private void Replay(DrawList frame, int from, int to)
+    {
+        for (var i = from; i < to; i++)
+        {
+            ref readonly var c = ref frame[i];
+            DrawGray(c.gray);
+            switch (c.kind)
+            {
+                case DrawKind.Clear:
+                    // The scene buffer may be larger than the frame: only the frame's corner is cleared.
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(0, 0, frame.Width, frame.Height);
+                    ClearBackground(Unpack(c.color));
+                    Rlgl.DisableScissorTest();
+                    break;
+                case DrawKind.Quad:
+                    DrawQuad(c);
+                    break;
+                case DrawKind.Triangles:
+                    DrawTriangles(frame.VerticesOf(c));
+                    break;
+                case DrawKind.Text:
+                    fixed (byte* text = frame.TextBytes)
+                    {
+                        DrawTextPro(c.stamp == 1 ? _fonts.Bold : _fonts.Regular, (sbyte*)(text + c.start), c.p0, c.p1, c.p2.Y, c.p2.X, 0, Unpack(c.color));
+                    }
+                    break;
+            }
+        }
+        DrawGray(0);
+        Rlgl.DrawRenderBatchActive();
     }
 
     // World.
@@ -118,7 +251,7 @@ internal sealed unsafe class Renderer : IDisposable
         {
             var r = list[i];
             if (!r.isActiveAndEnabled) continue;
-            SetGray(r.material is { supportsGray: true } && _grayAmount > 0);
+            _grayNow = r.material is { supportsGray: true } && _grayAmount > 0 ? _grayAmount : 0;
             switch (r)
             {
                 case SpriteRenderer s: DrawSprite(s); break;
@@ -127,23 +260,17 @@ internal sealed unsafe class Renderer : IDisposable
                 case ParticleSystem ps: DrawParticles(ps); break;
             }
         }
-        SetGray(false);
+        _grayNow = 0;
     }
 
-    private void SetGray(bool on)
+    private void DrawGray(float amount)
     {
-        if (on == _grayOn) return;
-        _grayOn = on;
-        if (on)
-        {
-            BeginShaderMode(_gray);
-            var amount = _grayAmount;
-            SetShaderValue(_gray, _grayAmountLocation, &amount, Rl.ShaderUniformDataType.Float);
-        }
-        else
-        {
-            EndShaderMode();
-        }
+        if (amount == _grayDrawn) return;
+        if (_grayDrawn > 0) EndShaderMode();
+        _grayDrawn = amount;
+        if (amount <= 0) return;
+        BeginShaderMode(_gray);
+        SetShaderValue(_gray, _grayAmountLocation, &amount, Rl.ShaderUniformDataType.Float);
     }
 
     private Vector2 WorldToScreen(Vector3 world) =>
@@ -168,7 +295,7 @@ internal sealed unsafe class Renderer : IDisposable
         var uv = SpriteUv(sprite);
         if (r.flipX) uv = new UvRect(uv.right, uv.top, uv.left, uv.bottom);
         if (r.flipY) uv = new UvRect(uv.left, uv.bottom, uv.right, uv.top);
-        Quad(_textures.Id(sprite.texture), tl, bl, br, tr, uv, ToRl(color));
+        Quad(sprite.texture, tl, bl, br, tr, uv, ToRl(color));
     }
 
     private void DrawMesh(MeshRenderer r)
@@ -185,20 +312,38 @@ internal sealed unsafe class Renderer : IDisposable
         var m = r.transform.localToWorldMatrix;
         var vertices = mesh.vertices;
         var colors = mesh.colors;
+        var triangles = mesh.triangles.Length / 3 * 3;
+        var into = _frame.AddVertices(triangles, out var start);
+        var n = 0;
+        for (var t = 0; t < triangles; t += 3)
+        {
+            // A triangle with a vertex out of range is left out whole.
+            if ((uint)mesh.triangles[t] >= (uint)vertices.Length || (uint)mesh.triangles[t + 1] >= (uint)vertices.Length ||
+                (uint)mesh.triangles[t + 2] >= (uint)vertices.Length) continue;
+            for (var k = 0; k < 3; k++)
+            {
+                var index = mesh.triangles[t + k];
+                var c = (index < colors.Length ? colors[index] : Color.white) * tint;
+                into[n++] = new DrawVertex { position = WorldToScreen(Vector3.Transform(vertices[index], m)), color = Pack(ToRl(c with { a = c.a * alpha })) };
+            }
+        }
+        if (n == 0) return;
+        _frame.Add(new DrawCommand { kind = DrawKind.Triangles, gray = _grayNow, start = start, length = n });
+    }
+
+    private static void DrawTriangles(ReadOnlySpan<DrawVertex> vertices)
+    {
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin((int)Rl.DrawMode.Triangles);
-        for (var t = 0; t + 2 < mesh.triangles.Length; t += 3)
+        for (var t = 0; t + 2 < vertices.Length; t += 3)
         {
             Rlgl.CheckRenderBatchLimit(3);
             for (var k = 0; k < 3; k++)
             {
-                var index = mesh.triangles[t + k];
-                if ((uint)index >= (uint)vertices.Length) continue;
-                var c = (index < colors.Length ? colors[index] : Color.white) * tint;
-                var rc = ToRl(c with { a = c.a * alpha });
-                Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-                var s = WorldToScreen(Vector3.Transform(vertices[index], m));
-                Rlgl.Vertex2f(s.X, s.Y);
+                var v = vertices[t + k];
+                var c = Unpack(v.color);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.Vertex2f(v.position.X, v.position.Y);
             }
         }
         Rlgl.End();
@@ -211,14 +356,13 @@ internal sealed unsafe class Renderer : IDisposable
         var scale = t.transform.lossyScale;
         var size = TextLayout.DrawnSize(t.characterSize * _pixelsPerUnit * MathF.Abs(scale.Y));
         var at = WorldToScreen(t.transform.position);
-        DrawTextBlock(t.text, t.bold ? _fonts.Bold : _fonts.Regular, size, at, t.anchor, -t.transform.eulerAngles.Z, ToRl(t.color), t.maxWidth * _pixelsPerUnit, float.PositiveInfinity);
+        DrawTextBlock(t.text, t.bold, size, at, t.anchor, -t.transform.eulerAngles.Z, ToRl(t.color), t.maxWidth * _pixelsPerUnit, float.PositiveInfinity);
     }
 
     private void DrawParticles(ParticleSystem ps)
     {
         if (ps.particleCount == 0) return;
         var sprite = ps.sprite;
-        var texture = sprite == null ? Rlgl.GetTextureIdDefault() : _textures.Id(sprite.texture);
         var uv = sprite == null ? UvRect.Whole : SpriteUv(sprite);
         foreach (ref readonly var p in ps.Particles)
         {
@@ -234,7 +378,7 @@ internal sealed unsafe class Renderer : IDisposable
             var br = WorldToScreen(c + new Vector3(ax - ay, 0));
             var tr = WorldToScreen(c + new Vector3(ax + ay, 0));
             var color = ps.startColor;
-            Quad(texture, tl, bl, br, tr, uv, ToRl(color with { a = color.a * life }));
+            Quad(sprite?.texture, tl, bl, br, tr, uv, ToRl(color with { a = color.a * life }));
         }
     }
 
@@ -278,11 +422,10 @@ internal sealed unsafe class Renderer : IDisposable
     private void DrawImage(Image image, Rect rect, in Matrix3x2 toScreen, Rl.Color color)
     {
         var sprite = image.sprite;
-        var id = Rlgl.GetTextureIdDefault();
+        var texture = sprite?.texture;
         var uv = UvRect.Whole;
         if (sprite != null)
         {
-            id = _textures.Id(sprite.texture);
             uv = SpriteUv(sprite);
             if (image.preserveAspect && sprite.rect.height > 0 && rect.height > 0)
             {
@@ -295,21 +438,21 @@ internal sealed unsafe class Renderer : IDisposable
         switch (image.type)
         {
             case ImageType.Sliced when sprite != null && sprite.border != Vector4.Zero:
-                DrawSliced(id, sprite, rect, uv, toScreen, color);
+                DrawSliced(sprite, rect, uv, toScreen, color);
                 break;
             case ImageType.Filled:
                 var fill = Math.Clamp(image.fillAmount, 0, 1);
                 if (fill <= 0) return;
                 var filled = new Rect(rect.x, rect.y, rect.width * fill, rect.height);
-                QuadIn(id, filled, toScreen, new UvRect(uv.left, uv.top, uv.left + (uv.right - uv.left) * fill, uv.bottom), color);
+                QuadIn(texture, filled, toScreen, new UvRect(uv.left, uv.top, uv.left + (uv.right - uv.left) * fill, uv.bottom), color);
                 break;
             default:
-                QuadIn(id, rect, toScreen, uv, color);
+                QuadIn(texture, rect, toScreen, uv, color);
                 break;
         }
     }
 
-    private void DrawSliced(uint id, Sprite sprite, Rect rect, UvRect uv, in Matrix3x2 toScreen, Rl.Color color)
+    private void DrawSliced(Sprite sprite, Rect rect, UvRect uv, in Matrix3x2 toScreen, Rl.Color color)
     {
         var b = sprite.border; // left, bottom, right, top in pixels
         var unit = ReferencePixelsPerUnit / sprite.pixelsPerUnit;
@@ -330,18 +473,18 @@ internal sealed unsafe class Renderer : IDisposable
             {
                 if (xs[col + 1] <= xs[col] || ys[row + 1] <= ys[row]) continue;
                 var cell = new Rect(xs[col], ys[row], xs[col + 1] - xs[col], ys[row + 1] - ys[row]);
-                QuadIn(id, cell, toScreen, new UvRect(us[col], vs[row + 1], us[col + 1], vs[row]), color);
+                QuadIn(sprite.texture, cell, toScreen, new UvRect(us[col], vs[row + 1], us[col + 1], vs[row]), color);
             }
         }
     }
 
-    private void QuadIn(uint id, Rect rect, in Matrix3x2 toScreen, UvRect uv, Rl.Color color)
+    private void QuadIn(Texture2D? texture, Rect rect, in Matrix3x2 toScreen, UvRect uv, Rl.Color color)
     {
         var tl = CanvasToScreen(new Vector2(rect.xMin, rect.yMax), toScreen);
         var bl = CanvasToScreen(new Vector2(rect.xMin, rect.yMin), toScreen);
         var br = CanvasToScreen(new Vector2(rect.xMax, rect.yMin), toScreen);
         var tr = CanvasToScreen(new Vector2(rect.xMax, rect.yMax), toScreen);
-        Quad(id, tl, bl, br, tr, uv, color);
+        Quad(texture, tl, bl, br, tr, uv, color);
     }
 
     private void DrawUiText(Text text, Rect rect, in Matrix3x2 toScreen, Rl.Color color)
@@ -358,7 +501,7 @@ internal sealed unsafe class Renderer : IDisposable
         // Wrapped to the rectangle's width, measured at the drawn size.
         var width = rect.width * new Vector2(toScreen.M11, toScreen.M12).Length();
         var height = text.cutToBox ? rect.height * scaleY : float.PositiveInfinity;
-        DrawTextBlock(text.text, text.bold ? _fonts.Bold : _fonts.Regular, size, CanvasToScreen(local, toScreen), text.alignment, rotation, color, width, height);
+        DrawTextBlock(text.text, text.bold, size, CanvasToScreen(local, toScreen), text.alignment, rotation, color, width, height);
     }
 
     // Shared pieces.
@@ -374,10 +517,11 @@ internal sealed unsafe class Renderer : IDisposable
     /// Lines wider than <paramref name="maxWidth"/> wrap between words; lines below <paramref name="maxHeight"/>
     /// are left out, the last kept one marked as cut.
     /// </summary>
-    private void DrawTextBlock(string text, Rl.Font font, float size, Vector2 at, TextAnchor anchor, float rotation, Rl.Color color, float maxWidth, float maxHeight)
+    private void DrawTextBlock(string text, bool bold, float size, Vector2 at, TextAnchor anchor, float rotation, Rl.Color color, float maxWidth, float maxHeight)
     {
         // The first frames come before the faces are rasterized: their text waits rather than the frame.
         if (!_fonts.Ready) return;
+        var font = bold ? _fonts.Bold : _fonts.Regular;
         var (hx, vy) = TextLayout.Alignment(anchor);
         var measure = new FontMeasure(this, font, size);
         var all = 0;
@@ -395,12 +539,23 @@ internal sealed unsafe class Renderer : IDisposable
                 shown = _cut.AsSpan(0, TextLayout.CutWithEllipsis(shown, _cut, maxWidth, ref measure));
             }
             if (shown.Length == 0) continue;
-            fixed (byte* utf8 = Utf8(shown))
+            var (bytes, count) = _frame.AddText(shown);
+            float width;
+            fixed (byte* utf8 = _frame.TextBytes) width = MeasureTextEx(font, (sbyte*)(utf8 + bytes), size, 0).X;
+            var origin = new Vector2(hx * width, -(top + line * lineHeight));
+            _frame.Add(new DrawCommand
             {
-                var width = MeasureTextEx(font, (sbyte*)utf8, size, 0).X;
-                var origin = new Vector2(hx * width, -(top + line * lineHeight));
-                DrawTextPro(font, (sbyte*)utf8, at, origin, rotation, size, 0, color);
-            }
+                kind = DrawKind.Text,
+                texture = font.Texture.Id,
+                stamp = bold ? 1 : 0,
+                gray = _grayNow,
+                p0 = at,
+                p1 = origin,
+                p2 = new Vector2(size, rotation),
+                color = Pack(color),
+                start = bytes,
+                length = count,
+            });
         }
     }
 
@@ -447,20 +602,45 @@ internal sealed unsafe class Renderer : IDisposable
         return new UvRect(s.rect.x / w, 1 - s.rect.yMax / h, s.rect.xMax / w, 1 - s.rect.y / h);
     }
 
-    private static void Quad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, UvRect uv, Rl.Color c)
+    /// <summary>Records a quad of <paramref name="texture"/> (null: plain colour), uploading the texture where it changed.</summary>
+    private void Quad(Texture2D? texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, UvRect uv, Rl.Color c)
     {
+        var id = texture == null ? Rlgl.GetTextureIdDefault() : _textures.Id(texture);
+        // A texture drawn again after its pixels or filter changed is another drawing, though its id is the same.
+        var stamp = texture == null ? 0 : texture.version * 2 + (texture.smooth ? 1 : 0);
+        _frame.Add(new DrawCommand
+        {
+            kind = DrawKind.Quad,
+            texture = id,
+            stamp = stamp,
+            gray = _grayNow,
+            p0 = tl,
+            p1 = bl,
+            p2 = br,
+            p3 = tr,
+            u0 = uv.left,
+            v0 = uv.top,
+            u1 = uv.right,
+            v1 = uv.bottom,
+            color = Pack(c),
+        });
+    }
+
+    private static void DrawQuad(in DrawCommand q)
+    {
+        var c = Unpack(q.color);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
+        Rlgl.SetTexture(q.texture);
         Rlgl.Begin((int)Rl.DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(uv.left, uv.top);
-        Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(uv.left, uv.bottom);
-        Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(uv.right, uv.bottom);
-        Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(uv.right, uv.top);
-        Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.TexCoord2f(q.u0, q.v0);
+        Rlgl.Vertex2f(q.p0.X, q.p0.Y);
+        Rlgl.TexCoord2f(q.u0, q.v1);
+        Rlgl.Vertex2f(q.p1.X, q.p1.Y);
+        Rlgl.TexCoord2f(q.u1, q.v1);
+        Rlgl.Vertex2f(q.p2.X, q.p2.Y);
+        Rlgl.TexCoord2f(q.u1, q.v0);
+        Rlgl.Vertex2f(q.p3.X, q.p3.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -471,9 +651,14 @@ internal sealed unsafe class Renderer : IDisposable
         return new Rl.Color(b.r, b.g, b.b, b.a);
     }
 
+    private static uint Pack(Rl.Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+
+    private static Rl.Color Unpack(uint c) => new((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+
     public void Dispose()
     {
         if (_hasGray) UnloadShader(_gray);
+        _buffers?.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
     }

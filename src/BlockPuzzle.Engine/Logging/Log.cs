@@ -77,10 +77,17 @@ public static class Log
 public sealed class LogCapture : ILogSink, IDisposable
 {
     /// <summary>
-    /// What the captures of one flow of control share: made by its first capture, carried into the
-    /// threads and tasks the flow starts after that, so that a worker made before a later capture still counts.
+    /// What the captures (and <see cref="FlowSink"/>s) of one flow of control share: made by its first,
+    /// carried into the threads and tasks the flow starts after that, so that a worker made before a
+    /// later capture still counts.
     /// </summary>
     private static readonly AsyncLocal<object?> s_scope = new();
+
+    /// <summary>The calling flow's mark; null when nothing in it captures.</summary>
+    internal static object? FlowScope => s_scope.Value;
+
+    /// <summary>The calling flow's mark, made now when it has none.</summary>
+    internal static object MarkFlow() => s_scope.Value ?? (s_scope.Value = new object());
 
     private readonly LogLevel _minimum;
     private readonly List<string> _lines = new();
@@ -89,7 +96,7 @@ public sealed class LogCapture : ILogSink, IDisposable
     internal LogCapture(LogLevel minimum)
     {
         _minimum = minimum;
-        _scope = s_scope.Value ?? (s_scope.Value = new object());
+        _scope = MarkFlow();
         Log.AddSink(this);
     }
 

@@ -102,8 +102,10 @@ public sealed class EngineTime
         if (afterBackground || raw < 0) raw = 0;
         unscaledDeltaTime = raw;
         unscaledTimeAsDouble += unscaledDeltaTime;
-        // A stall must not jump the game forward: its delta is capped, the unscaled one is not.
-        deltaTime = Math.Min(raw, maximumDeltaTime) * _timeScale;
+        // A stall must not jump the game forward: its delta is capped, the unscaled one is not. The
+        // cap holds after the time scale too: a piece's flight, a clear and the deal that follows must
+        // each get frames of their own, or a fast-forwarded game ends on a board with room left.
+        deltaTime = Math.Min(Math.Min(raw, maximumDeltaTime) * _timeScale, maximumDeltaTime);
         timeAsDouble += deltaTime;
         frameCount++;
     }

@@ -4,11 +4,14 @@ using BlockPuzzle.Engine.Prefs;
 namespace BlockPuzzle.Game.core;
 
 /// <summary>
-/// Writes the saved game after every move, off the frame: the text first, then "continue" = 1, as
-/// the pause save does. At most one write is in flight; a move made meanwhile replaces the text
-/// waiting behind it, so only the newest is written next. <see cref="Forget"/> and
-/// <see cref="Flush"/> wait for the write in flight, so a finished game is never written back and
-/// a save made on the main thread is never overtaken by an older one.
+/// Writes the saved game after every move: the text first, then "continue" = 1, as the pause save
+/// does. The store takes a write into memory and puts it on disk behind the frame, so the write is
+/// made at once, on the caller's thread; only while someone is told of each write once it is on disk
+/// (<see cref="written"/>), which waits for the disk, does it go off the frame. Then at most one write
+/// is in flight; a move made meanwhile replaces the text waiting behind it, so only the newest is
+/// written next. <see cref="Forget"/> and <see cref="Flush"/> wait for the write in flight, so a
+/// finished game is never written back and a save made on the main thread is never overtaken by an
+/// older one.
 /// </summary>
 public sealed class SavedGameWriter
 {
@@ -33,7 +36,7 @@ public sealed class SavedGameWriter
     /// <summary>Hands the newest saved text, and its tray's look, over to be written.</summary>
     public void Save(string text, string tray = "")
     {
-        if (!_background)
+        if (!_background || written == null)
         {
             Write(text, tray);
             return;

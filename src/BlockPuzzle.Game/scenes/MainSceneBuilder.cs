@@ -46,6 +46,8 @@ public static class MainSceneBuilder
             var skins = BoardTextures.CreateSkins();
             return (skins, ramps: PZ_Block_ColorControl.MakeRamps(skins, PresentationData.grayRampSteps));
         });
+        // Each step is a few milliseconds of a loading frame: on a busy machine a longer one is a frame late.
+        yield return 0.05f;
         // The scene root wakes first: its layout fit moves the tray slots before they take their positions.
         var root = engine.CreateObject("GameplayController");
         var gc = root.AddComponent<GameplayController>();
@@ -131,6 +133,7 @@ public static class MainSceneBuilder
         gc.pz_block_nextViewerCtr = tray;
         yield return 0.55f;
         gc.screenCtr = bannerSpace.layout = PresentationScene.AddScreenCtr(presentation, cam, boardObj.transform, grid.numberRow, grid.numberCol, slotTransforms);
+        yield return 0.6f;
 
         var planeObj = engine.CreateObject("PlaneView");
         var plane = planeObj.AddComponent<PZ_Block_PlaneView>();
@@ -142,16 +145,19 @@ public static class MainSceneBuilder
         plane.speedMoveDrop = d.speedMoveDrop;
         gc.pz_block_planeViewCrt = plane;
         bannerSpace.layoutHeld = () => plane.state == PZ_Block_PlaneView.State.Drag && plane.listBlock.Count > 0;
+        yield return 0.62f;
 
         var ground = engine.CreateObject("GroundView").AddComponent<PZ_Block_GroundView>();
         ground.groundPrefab = MarkerTemplate(engine, "Ghost", colors.sprites[0].sprite, d.ghostAlpha, 1);
         ground.refusedSprite = BoardTextures.CreateRefusedSprite();
         gc.pz_block_groundView = ground;
+        yield return 0.64f;
 
         var help = engine.CreateObject("HelpCtr").AddComponent<ShowHelpCtr>();
         help.groundPrefab = MarkerTemplate(engine, "Hint", BoardTextures.CreateHintSprite(), d.hintAlpha, 2);
         help.gameObject.AddComponent<HintPulse>();
         gc.helpCtr = help;
+        yield return 0.66f;
 
         var keys = engine.CreateObject("KeyboardPlay").AddComponent<KeyboardPlay>();
         keys.screenCovered = static () => UiFocus.TopLayer() != null;
@@ -162,6 +168,7 @@ public static class MainSceneBuilder
         mark.enabled = false;
         keys.slotMark = mark;
         gc.keyboardPlay = keys;
+        yield return 0.68f;
 
         gc.pz_block_scoreCtr = ScoreCtr(engine, d);
         yield return 0.7f;

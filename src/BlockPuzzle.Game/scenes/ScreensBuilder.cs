@@ -83,6 +83,15 @@ public static class ScreensBuilder
     /// <summary>The main canvas with the in-game, game-over and pause panels, rate popup, home panel, dimmer and fader.</summary>
     public static (PZ_Block_MainCanvas canvas, InGamePanelUi inGame) BuildMainCanvas(GameEngine engine, ScreensData data, GamePorts? ports = null)
     {
+        (PZ_Block_MainCanvas, InGamePanelUi)? made = null;
+        var steps = BuildMainCanvasInSteps(engine, data, ports, m => made = m);
+        while (steps.MoveNext()) { }
+        return made!.Value;
+    }
+
+    /// <summary><see cref="BuildMainCanvas"/> a panel a step: each is a few milliseconds of the loading screen's frame.</summary>
+    private static IEnumerator BuildMainCanvasInSteps(GameEngine engine, ScreensData data, GamePorts? ports, Action<(PZ_Block_MainCanvas, InGamePanelUi)> made)
+    {
         ports ??= new GamePorts();
         var canvasObj = NewCanvas(engine, "MainCanvas", 10);
         var root = canvasObj.transform;
@@ -102,12 +111,16 @@ public static class ScreensBuilder
         bannerSync.gameObject.AddComponent(new SyncToBanner { bannerUiBackground = bannerBack });
 
         var inGame = BuildInGamePanel(root);
+        yield return null;
         main.pz_block_lostScript = BuildLostPanel(root, data);
         main.pz_block_lostScript.ports = ports;
+        yield return null;
         main.pz_block_pauseScript = BuildPausePanel(root);
         main.pz_block_pauseScript.ports = ports;
+        yield return null;
         main.pz_popupRate = BuildRatePopup(root);
         main.pz_popupRate.ports = ports;
+        yield return null;
 
         var home = Layer(root, "StartPanel");
         Label(home.transform, "Title", "BLOCK PUZZLE", 120, Palette.Text, Centre, new Vector2(0, 200), new Vector2(1000, 160));
@@ -122,7 +135,9 @@ public static class ScreensBuilder
         blur.gameObject.SetActive(false);
         main.blur = blur;
 
+        yield return null;
         main.privacyView = BuildPrivacyView(root);
+        yield return null;
         main.quitConfirm = BuildQuitConfirm(root);
         main.notice = BuildNotice(root);
         var ring = Image(root, "FocusRing", ScreenTextures.RoundedRing, Palette.Gold, Centre, Vector2.Zero, new Vector2(10, 10));
@@ -139,7 +154,7 @@ public static class ScreensBuilder
         faderScript.durationFade = data.durationFade;
         faderScript.durationSwich = data.durationSwich;
         main.faderScript = faderScript;
-        return (main, inGame);
+        made((main, inGame));
     }
 
     /// <summary>
@@ -170,7 +185,10 @@ public static class ScreensBuilder
         // A failed synthesis is made again here, where its exception is the build's.
         BuildAudio(engine, sounds.TryGetResult(out var synthesized) ? synthesized : null);
         yield return null;
-        var (canvas, inGame) = BuildMainCanvas(engine, data, ports);
+        (PZ_Block_MainCanvas canvas, InGamePanelUi inGame)? built = null;
+        var panels = BuildMainCanvasInSteps(engine, data, ports, m => built = m);
+        while (panels.MoveNext()) yield return null;
+        var (canvas, inGame) = built!.Value;
         yield return null;
         var score = inGame.group.gameObject.AddComponent<PZ_Block_InGameScript>();
         score.scoreTxt = inGame.scoreTxt;

@@ -365,15 +365,15 @@ public class AdsManager : BaseService
         var now = Time.realtimeSinceStartup;
         _pendingInters = log;
         _pendingSince = now;
-        _gapBeforeShow = Running._lastTimeShowInters;
-        Running._lastTimeShowInters = now;
+        _gapBeforeShow = Mine._lastTimeShowInters;
+        Mine._lastTimeShowInters = now;
         if (TryShowInterstitial(chosen, isOnFocus)) return;
         foreach (var other in _readyAdsInstances)
             if (other != chosen && other.IsInterstitialReady(isOnFocus) && TryShowInterstitial(other, isOnFocus)) return;
         if (ReferenceEquals(_pendingInters, log))
         {
             _pendingInters = null;
-            Running._lastTimeShowInters = _gapBeforeShow;
+            Mine._lastTimeShowInters = _gapBeforeShow;
         }
         UIDebugLog.Log("ShowInterstitial failed: no ad was shown", LogType.Ads);
     }
@@ -406,11 +406,11 @@ public class AdsManager : BaseService
     {
         if (!CustomValid()) return null;
         if (IsNoAds()) return Refuse("Couldn't start inters Ads : NoAds=true");
-        if (Running.BannerOpened) return Refuse(Format(RefusedFormat, nameof(BannerOpened), true));
-        if (Running.OpenAdsOrInterstitialOpened) return Refuse(Format(RefusedFormat, nameof(OpenAdsOrInterstitialOpened), true));
+        if (Mine.BannerOpened) return Refuse(Format(RefusedFormat, nameof(BannerOpened), true));
+        if (Mine.OpenAdsOrInterstitialOpened) return Refuse(Format(RefusedFormat, nameof(OpenAdsOrInterstitialOpened), true));
         if (FullScreenBusy(out var busy)) return Refuse(Format(RefusedFormat, busy, true));
-        if (Running.VideoOpened) return Refuse(Format(RefusedFormat, nameof(VideoOpened), true));
-        if (Running.AppLeaving >= 1) return Refuse(Format(RefusedFormat, nameof(AppLeaving), Running.AppLeaving));
+        if (Mine.VideoOpened) return Refuse(Format(RefusedFormat, nameof(VideoOpened), true));
+        if (Mine.AppLeaving >= 1) return Refuse(Format(RefusedFormat, nameof(AppLeaving), Mine.AppLeaving));
 
         if (conditionLevel)
         {
@@ -421,7 +421,7 @@ public class AdsManager : BaseService
 
         var timeGap = (int)RemoteConfigHelper.GetValueInt(RemoteConfigKey.interstitial_time_gap);
         var gap = SharedRemoteConfigController.Instance?.GetValueByLevel(RemoteConfigKey.by_level_condition_interstitial_time_gap, level, timeGap) ?? timeGap;
-        var elapsed = Time.realtimeSinceStartup - Running._lastTimeShowInters;
+        var elapsed = Time.realtimeSinceStartup - Mine._lastTimeShowInters;
         if (elapsed < gap)
             return Refuse(Format("Couldn't start inters Ads : Time gap invalid {0} < interstitial_time_gap={1})", elapsed, timeGap));
 
@@ -436,7 +436,7 @@ public class AdsManager : BaseService
         Refuse(Format("Couldn't start inters Ads : No ads ready, total source ={0}", _adsInstances.Length));
         var now = Time.realtimeSinceStartup;
         if (Kernel.IsInternetConnection() && _adsInstances.Length > 0
-            && now - _lastTimeFailed >= ShowFailedEventGap && now - Running._lastTimeShowInters >= ShowFailedEventGap)
+            && now - _lastTimeFailed >= ShowFailedEventGap && now - Mine._lastTimeShowInters >= ShowFailedEventGap)
         {
             new CustomTalvoLog(FailNoAdsEvent, new List<LogParameter>()).Post(true);
             _lastTimeFailed = now;
@@ -467,7 +467,7 @@ public class AdsManager : BaseService
         var now = Time.realtimeSinceStartup;
         _pendingVideo = true;
         _pendingSince = now;
-        _gapBeforeShow = Running._lastTimeShowInters;
+        _gapBeforeShow = Mine._lastTimeShowInters;
         // The first adapter with an ad ready, then any other (the first may find its ad expired).
         var shown = TryShowVideo(adapter);
         foreach (var other in _readyAdsInstances)
@@ -484,8 +484,8 @@ public class AdsManager : BaseService
         }
         _videoLog = log;
         _rewardedAction = rewardedAction;
-        Running.VideoOpened = true;
-        Running._lastTimeShowInters = now;
+        Mine.VideoOpened = true;
+        Mine._lastTimeShowInters = now;
     }
 
     private static bool TryShowVideo(AdsInstance adapter)
@@ -610,7 +610,7 @@ public class AdsManager : BaseService
 
     public void StartEnableBanner()
     {
-        Running.NotShowBanner = false;
+        Mine.NotShowBanner = false;
         CheckShowBanner();
     }
 
@@ -721,7 +721,7 @@ public class AdsManager : BaseService
         if (!focus)
         {
             _lastOutFocusTime = Time.Now;
-            if (Running.AppLeaving > 0) TakeLeave();
+            if (Mine.AppLeaving > 0) TakeLeave();
             return;
         }
         if (Initialized && FocusInterstitialWanted()) StartCoroutine(ShowInterstitialOnFocusSoon());
@@ -782,26 +782,26 @@ public class AdsManager : BaseService
     {
         var log = TalvoLogCreator.CreateDefaultLogInterstitial(OnFocusPlacement);
         if (!ShowInterstitial(log, true, inFocusIntersLevelCondition, null, 0))
-            Running.OnInterstitialAdsNotShow?.Invoke(true);
+            Mine.OnInterstitialAdsNotShow?.Invoke(true);
         StartLeaveCountDown();
-        if (Running.BannerOpened) StartCoroutine(ResetBannerOpened());
+        if (Mine.BannerOpened) StartCoroutine(ResetBannerOpened());
     }
 
     private void RollBackGap(string what)
     {
-        Running._lastTimeShowInters = _gapBeforeShow;
+        Mine._lastTimeShowInters = _gapBeforeShow;
         UIDebugLog.Log(what + " failed to show: the time gap is as before", LogType.Ads);
     }
 
     private void StartLeaveCountDown()
     {
-        if (Running.AppLeaving > 0 && !Running.countingDown) StartCoroutine(AppLeavingCountDown());
+        if (Mine.AppLeaving > 0 && !Mine.countingDown) StartCoroutine(AppLeavingCountDown());
     }
 
     private void TakeLeave()
     {
         _leaveTaken = true;
-        _leaveSeen = Running.AppLeaving;
+        _leaveSeen = Mine.AppLeaving;
         _leaveSince = Time.realtimeSinceStartup;
     }
 
@@ -851,7 +851,7 @@ public class AdsManager : BaseService
     private IEnumerator ResetBannerOpened()
     {
         yield return new WaitForSeconds(3f);
-        Running.BannerOpened = false;
+        Mine.BannerOpened = false;
     }
 
     private static AdsInstance? Refuse(string line)

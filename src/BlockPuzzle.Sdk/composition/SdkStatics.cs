@@ -11,8 +11,10 @@ namespace BlockPuzzle.Sdk.composition;
 
 /// <summary>
 /// Puts every static of the service layer, and of the engine below it, back to its process-start
-/// value (the composition root before a run, every test fixture). A static added to the service
-/// layer is reset here, through its folder's own reset.
+/// value (the composition root before a run, every test fixture): the calling flow then has no
+/// engine and forgets what it set before it had one. What a game keeps behind the statics lives in
+/// its engine and goes with it. A static added to the service layer is reset here, through its
+/// folder's own reset.
 /// </summary>
 public static class SdkStatics
 {

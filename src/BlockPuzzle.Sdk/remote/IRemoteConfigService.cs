@@ -136,6 +136,9 @@ public static class RemoteConfigSdk
         set => Volatile.Write(ref PerGame<Shared>.Current.instance, value ?? new AbsentRemoteConfig());
     }
 
+    /// <summary>The service of <paramref name="engine"/>'s game.</summary>
+    public static IRemoteConfigService Of(GameEngine engine) => Volatile.Read(ref PerGame<Shared>.Of(engine).instance);
+
     /// <summary>Hands <paramref name="service"/> to the game of <paramref name="engine"/> (the composition root does).</summary>
     public static void Use(GameEngine engine, IRemoteConfigService service) => Volatile.Write(ref PerGame<Shared>.Of(engine).instance, service);
 

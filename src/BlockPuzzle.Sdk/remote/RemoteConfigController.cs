@@ -17,7 +17,7 @@ namespace BlockPuzzle.Sdk.remote;
 public abstract class SharedRemoteConfigController : Component
 {
     /// <summary>What the controller's statics hold, one set per game.</summary>
-    private sealed class Shared
+    private protected sealed class Shared
     {
         public ConfigFetchStatus FetchStatus = ConfigFetchStatus.NotStarted;
         public BooleanAction OnInitialized = new();
@@ -51,6 +51,11 @@ public abstract class SharedRemoteConfigController : Component
     public FireBaseDefaultSetting? setting => defaultRemoteDatabase?.setting;
 
     protected static IRemoteConfigService Service => RemoteConfigSdk.DefaultInstance;
+
+    /// <summary>This controller's game's service and state, whichever game is running.</summary>
+    private IRemoteConfigService MyService => RemoteConfigSdk.Of(engine);
+
+    private protected Shared Mine => PerGame<Shared>.Of(engine);
 
     protected override void Awake() => PerGame<Shared>.Of(engine).Instance = this;
 
@@ -136,7 +141,7 @@ public abstract class SharedRemoteConfigController : Component
             }
             map.Add(key, value);
         }
-        Observe(Service.SetDefaultsAsync(map), "SetDefaultsAsync");
+        Observe(MyService.SetDefaultsAsync(map), "SetDefaultsAsync");
     }
 
     public Task InitRemoteConfig(IDictionary<string, object>? defaultConfig)
@@ -150,9 +155,9 @@ public abstract class SharedRemoteConfigController : Component
     /// <summary>Starts a fetch; the returned task ends once its completion has been handed to the main thread.</summary>
     public Task FetchDataAsync(bool first)
     {
-        if (first) FetchStatus = ConfigFetchStatus.Fetching;
+        if (first) Mine.FetchStatus = ConfigFetchStatus.Fetching;
         Task fetch;
-        try { fetch = Service.FetchAsync(TimeSpan.Zero); }
+        try { fetch = MyService.FetchAsync(TimeSpan.Zero); }
         catch (Exception e) { fetch = Task.FromException(e); }
         var dispatcher = engine.Dispatcher;
         return fetch.ContinueWith(t => dispatcher.Post(() => FetchComplete(t)), CancellationToken.None,
@@ -166,15 +171,15 @@ public abstract class SharedRemoteConfigController : Component
         else if (fetchTask.IsFaulted)
         {
             Log.Debug("Fetch encountered an error.");
-            FetchStatus = ConfigFetchStatus.FetchedFail;
+            Mine.FetchStatus = ConfigFetchStatus.FetchedFail;
         }
         else
         {
             Log.Debug("Fetch completed successfully!");
-            FetchStatus = ConfigFetchStatus.Fetched;
+            Mine.FetchStatus = ConfigFetchStatus.Fetched;
         }
 
-        var info = Service.Info;
+        var info = MyService.Info;
         switch (info.LastFetchStatus)
         {
             case LastFetchStatus.Pending:
@@ -185,7 +190,7 @@ public abstract class SharedRemoteConfigController : Component
                 else if (info.LastFetchFailureReason == FetchFailureReason.Error) Log.Debug("Fetch failed for unknown reason");
                 break;
             case LastFetchStatus.Success:
-                var activation = Service.ActivateAsync();
+                var activation = MyService.ActivateAsync();
                 // The values read next must be the activated ones: wait when activation is not immediate.
                 if (!activation.IsCompleted)
                 {
@@ -207,9 +212,10 @@ public abstract class SharedRemoteConfigController : Component
 
     private void AfterActivation(ConfigInfo info)
     {
-        FireBaseRemoteReady = true;
-        var initialized = OnInitialized.Action;
-        OnInitialized.Destroy();
+        var mine = Mine;
+        mine.FireBaseRemoteReady = true;
+        var initialized = mine.OnInitialized.Action;
+        mine.OnInitialized.Destroy();
         initialized?.Invoke(true);
         foreach (var entry in AllDefaultConfigs) entry.SavePlayerPref();
         Log.Debug($"Remote data loaded and ready (last fetch time {info.FetchTime}).");
@@ -291,7 +297,7 @@ public class RemoteConfigController : SharedRemoteConfigController
         var slot = (int)Math.Floor(Time.realtimeSinceStartupAsDouble / FetchSlotSeconds);
         if (fetchTime >= slot) return;
         fetchTime = slot;
-        FetchDataAsync(!FireBaseRemoteReady);
+        FetchDataAsync(!Mine.FireBaseRemoteReady);
     }
 
     /// <summary>

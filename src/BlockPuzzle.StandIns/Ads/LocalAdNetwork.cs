@@ -355,8 +355,12 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
     /// <summary>Spins on the network's thread after a delivery, for the next hand-off that often follows at once.</summary>
     private const int NetworkSpins = 40;
 
-    /// <summary>Spins on the main thread for a delivery before it sleeps until woken.</summary>
-    private const int MainSpins = 60;
+    /// <summary>
+    /// Spins (mostly yielding) on the main thread for a delivery before it sleeps until woken: about a millisecond on a
+    /// quiet machine. The main thread has nothing else to do meanwhile, and on a busy machine being woken costs it
+    /// more than the wait.
+    /// </summary>
+    private const int MainSpins = 1000;
 
     private void WaitDelivered()
     {
