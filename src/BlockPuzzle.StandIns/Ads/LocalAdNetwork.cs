@@ -356,11 +356,11 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
     private const int NetworkSpins = 40;
 
     /// <summary>
-    /// Spins (mostly yielding) on the main thread for a delivery before it sleeps until woken: about a millisecond on a
-    /// quiet machine. The main thread has nothing else to do meanwhile, and on a busy machine being woken costs it
-    /// more than the wait.
+    /// Spins on the main thread for a delivery before it sleeps until woken: a delivery to a thread that is awake takes
+    /// microseconds. Not longer: where the network's thread must first be woken, spinning out the wait saved little
+    /// and burnt a core that a machine full of headless games (the simulation lab) has better use for.
     /// </summary>
-    private const int MainSpins = 1000;
+    private const int MainSpins = 60;
 
     private void WaitDelivered()
     {
