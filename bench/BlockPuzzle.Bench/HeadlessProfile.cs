@@ -31,7 +31,9 @@ internal static partial class HeadlessProfile
     /// <summary>Profiles the hours; prints the split. False only when the share was measured and missed its goal.</summary>
     public static bool Run(double seconds, int seed)
     {
-        if (!PerfWorks(out var why))
+        // The kernel's side of the main thread's time (its wake-ups, the stores' file locks) where perf may sample it; user space only otherwise.
+        var clock = PerfWorks("cpu-clock", out var why) ? "cpu-clock" : PerfWorks("cpu-clock:u", out why) ? "cpu-clock:u" : null;
+        if (clock == null)
         {
             Console.WriteLine($"headless profile: not measured ({why})");
             return true;
@@ -43,7 +45,7 @@ internal static partial class HeadlessProfile
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         string[] args =
         [
-            "record", "-q", "-F", Frequency.ToString(CultureInfo.InvariantCulture), "-e", "cpu-clock", "-g", "-k", "CLOCK_REALTIME", "-o", data, "--",
+            "record", "-q", "-F", Frequency.ToString(CultureInfo.InvariantCulture), "-e", clock, "-g", "-k", "CLOCK_REALTIME", "-o", data, "--",
             dotnet, app, "--headless", "--autoplay", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture),
             "--data-dir", Path.Combine(scratch.Path, "data"),
         ];
@@ -78,11 +80,11 @@ internal static partial class HeadlessProfile
         var split = new Split();
         var pid = Read(data, split, interactive.Value, stopping.Value);
         if (pid > 0) File.Delete($"/tmp/perf-{pid}.map");
-        split.Print(seconds, seed, (stopping.Value - interactive.Value).TotalSeconds, run.Elapsed.TotalSeconds);
+        split.Print(seconds, seed, clock, (stopping.Value - interactive.Value).TotalSeconds, run.Elapsed.TotalSeconds);
         return split.Share < ShareGoal;
     }
 
-    private static bool PerfWorks(out string why)
+    private static bool PerfWorks(string clock, out string why)
     {
         why = "";
         if (!OperatingSystem.IsLinux())
@@ -92,7 +94,7 @@ internal static partial class HeadlessProfile
         }
         try
         {
-            using var p = Process.Start(AppRun.StartInfo("perf", ["record", "-q", "-e", "cpu-clock", "-o", "/dev/null", "--", "true"]))!;
+            using var p = Process.Start(AppRun.StartInfo("perf", ["record", "-q", "-e", clock, "-o", "/dev/null", "--", "true"]))!;
             var error = p.StandardError.ReadToEndAsync();
             p.StandardOutput.ReadToEnd();
             if (!p.WaitForExit(30_000)) p.Kill(true);
@@ -226,13 +228,13 @@ internal static partial class HeadlessProfile
             };
         }
 
-        public void Print(double seconds, int seed, double frameWall, double runWall)
+        public void Print(double seconds, int seed, string clock, double frameWall, double runWall)
         {
             var ms = 1000.0 / Frequency;
             var inv = CultureInfo.InvariantCulture;
             var cpu = _frames * ms / 1000;
             Console.WriteLine(string.Create(inv,
-                $"headless profile (perf, main thread, {Frequency} samples a second of processor time; BlockPuzzle --headless --autoplay --seconds {seconds} --seed {seed}, {runWall:0.00} s under perf): " +
+                $"headless profile (perf {clock}, main thread, {Frequency} samples a second of processor time; BlockPuzzle --headless --autoplay --seconds {seconds} --seed {seed}, {runWall:0.00} s under perf): " +
                 $"start-up {_windows[0] * ms:0} ms, steady-state frames {cpu * 1000:0} ms in {frameWall * 1000:0} ms of wall time ({Math.Max(0, frameWall - cpu) * 1000:0} ms off the processor: waits and a busy machine), exit {_windows[2] * ms:0} ms"));
             foreach (var (part, n) in _parts.OrderByDescending(p => p.Value))
                 if (n * 1000 >= _frames) Console.WriteLine(string.Create(inv, $"  {part,-40} {n / (double)_frames,6:P1}"));

@@ -193,6 +193,8 @@ internal static class WindowBench
         if (bare == null) return 2;
         var cpu = new List<double>();
         var reference = new List<double>();
+        // Frames whose drawing (submission and swap) allocated, and whose engine step did.
+        int drawAllocating = 0, stepAllocating = 0;
         for (var round = 0; round < 3; round++)
         {
             var run = AppRun.Run(bare, ["paused", PausedFrames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
@@ -203,16 +205,22 @@ internal static class WindowBench
             var (window, platform, app) = (game.window, game.platform, game.app);
             PZ_Block_MainCanvas.Instant!.pz_block_pauseScript!.PauseGame();
             var pacer = new Pacer(paced: true);
+            var counting = false;
             void Frame()
             {
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
                 app.Host.Step();
+                var stepped = GC.GetAllocatedBytesForCurrentThread();
                 window.Submit();
                 window.Swap();
+                if (counting && stepped != bytes) stepAllocating++;
+                if (counting && GC.GetAllocatedBytesForCurrentThread() != stepped) drawAllocating++;
                 pacer.Wait();
             }
             // The panel's entrance settles first.
             for (var k = 0; k < 60; k++) Frame();
             var before = Process.GetCurrentProcess().TotalProcessorTime;
+            counting = true;
             for (var k = 0; k < PausedFrames - 1; k++) Frame();
             cpu.Add((Process.GetCurrentProcess().TotalProcessorTime - before).TotalMilliseconds);
         }
@@ -227,7 +235,7 @@ internal static class WindowBench
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"paused: CPU over {PausedFrames - 1} frames at 60 Hz, median of {cpu.Count}: game {g:0} ms ({string.Join(", ", cpu.Select(v => v.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}), " +
             $"bare window with 190 quads and 13 texts {b:0} ms ({string.Join(", ", reference.Select(v => v.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}): {g / b:0.00}x " +
-            $"(goal at most 1.2x: {(met ? "met" : "MISSED")}); load {Machine.Load()}, {Environment.ProcessorCount} cores"));
+            $"(goal at most 1.2x: {(met ? "met" : "MISSED")}); of {cpu.Count * (PausedFrames - 1)} frames, {drawAllocating} allocate in their drawing, {stepAllocating} in their step; load {Machine.Load()}, {Environment.ProcessorCount} cores"));
         return met ? 0 : 1;
     }
 }

@@ -101,6 +101,11 @@ public static class SummaryReport
             if (counts.Length > 0) p.Add.Bars(Enumerable.Range(0, counts.Length).Select(i => i + 0.5).ToArray(), counts);
             p.XLabel("hour of play");
             p.YLabel("ads shown");
+            WholeTicks(p.Axes.Left);
+            // Each bar is marked with its hour, the first 1; a dozen marks at most.
+            var step = Math.Max(1, (counts.Length + 11) / 12);
+            var marked = Enumerable.Range(0, counts.Length).Where(i => i % step == 0).ToArray();
+            p.Axes.Bottom.SetTicks(marked.Select(i => i + 0.5).ToArray(), marked.Select(i => (i + 1).ToString(CultureInfo.InvariantCulture)).ToArray());
         })));
         plots.Add(("Time between full-screen ads", Histogram(s.FullScreenGaps, "seconds between full-screen ads")));
         plots.Add(("Game length", Histogram(s.GameLengths, "seconds per game")));
@@ -124,6 +129,7 @@ public static class SummaryReport
         }
         p.XLabel(what);
         p.YLabel("count");
+        WholeTicks(p.Axes.Left);
     });
 
     private static byte[] Labelled(List<(string label, double value)> items, string what) => Draw(p =>
@@ -137,7 +143,11 @@ public static class SummaryReport
             p.Axes.Left.SetTicks(positions, items.Select(x => x.label).ToArray());
         }
         p.XLabel(what);
+        WholeTicks(p.Axes.Bottom);
     });
+
+    // Counts and hours are whole: a few events would otherwise be marked at 0.5, 1.5 and so on.
+    private static void WholeTicks(IAxis axis) => axis.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
 
     private static byte[] Draw(Action<Plot> build)
     {

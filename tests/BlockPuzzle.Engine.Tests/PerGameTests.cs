@@ -32,6 +32,23 @@ public sealed class PerGameTests
     }
 
     [Fact]
+    public void What_a_flow_sets_before_it_has_an_engine_goes_to_its_first_engine_unless_forgotten()
+    {
+        EngineStatics.ResetAll();
+        PerGame<Counter>.Current.Value = 3;
+        var first = new HeadlessHost();
+        Assert.Equal(3, PerGame<Counter>.Current.Value);
+
+        EngineStatics.ResetAll();
+        PerGame<Counter>.Current.Value = 4;
+        PerGame<Counter>.Forget();
+        var second = new HeadlessHost();
+        Assert.Equal(0, PerGame<Counter>.Current.Value);
+        Assert.Equal(3, PerGame<Counter>.Of(first.Engine).Value);
+        Assert.Same(second.Engine, GameEngine.Current);
+    }
+
+    [Fact]
     public void A_thread_started_by_a_flow_sees_its_engine_and_another_flow_does_not()
     {
         var host = new HeadlessHost();

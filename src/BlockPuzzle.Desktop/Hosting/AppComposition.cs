@@ -122,12 +122,12 @@ public static class AppComposition
     /// <summary>The first screen's colour, which the window shows while the app starts.</summary>
     public static BlockPuzzle.Engine.Rendering.Color SplashColor => Palette.Night;
 
-    public static bool GameOver() => MainState.state == State.GameOver;
+    public static bool GameOver(GameEngine engine) => MainState.Of(engine).state == State.GameOver;
 
-    /// <summary>A player can act: a game is on and the tray holds a piece to pick up.</summary>
-    public static bool BoardInteractive()
+    /// <summary>A player can act in <paramref name="engine"/>'s game: a game is on and the tray holds a piece to pick up.</summary>
+    public static bool BoardInteractive(GameEngine engine)
     {
-        if (MainState.state != State.Ingame || GameplayController.Instant?.pz_block_nextViewerCtr is not { } tray) return false;
+        if (MainState.Of(engine).state != State.Ingame || GameplayController.Of(engine)?.pz_block_nextViewerCtr is not { } tray) return false;
         foreach (var slot in tray.listView)
             if (slot != null && slot.state == PZ_Block_NextViewer.State.Show) return true;
         return false;

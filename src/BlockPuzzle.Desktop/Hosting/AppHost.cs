@@ -143,9 +143,9 @@ public static class AppHost
         }, started);
         return new HostLoop(engine, new HeadlessWindow(clock, platform), stop, options.Seconds, () => clock.RealSeconds)
         {
-            Interactive = AppComposition.BoardInteractive,
+            Interactive = () => AppComposition.BoardInteractive(engine),
             Player = player,
-            GameOver = AppComposition.GameOver,
+            GameOver = () => AppComposition.GameOver(engine),
             PassTime = clock.Advance,
         };
     }
@@ -234,7 +234,7 @@ public static class AppHost
                 };
                 var loop = new HostLoop(_engine, window, _stop, options.Seconds, () => _clock.RealSeconds)
                 {
-                    Interactive = AppComposition.BoardInteractive,
+                    Interactive = () => AppComposition.BoardInteractive(_engine),
                     Player = _player,
                     AfterSubmit = tour == null ? null : tour.AfterFrame,
                 };

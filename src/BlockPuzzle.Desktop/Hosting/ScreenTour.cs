@@ -251,6 +251,20 @@ public sealed class ScreenTour
         yield return Shot("devtools");
         devTools.logWindow.SetActive(false);
 
+        // The services test panel's pages: their layout is checked; the consent page shows this
+        // machine's test-device id, so the screenshot suite compares none of them.
+        var panel = devTools.testPanel?.GetComponent<ServicesTestPanel>() ?? throw new InvalidOperationException("no services test panel");
+        panel.gameObject.SetActive(true);
+        string[] pages = ["testpanel-ads", "testpanel-tools", "testpanel-consent"];
+        for (var page = 0; page < pages.Length; page++)
+        {
+            panel.ShowPage(page);
+            yield return Frames(20);
+            yield return Shot(pages[page]);
+        }
+        panel.ShowPage(0);
+        panel.gameObject.SetActive(false);
+
         if (!_realDrag) yield break;
         foreach (var w in RealDrag()) yield return w;
     }

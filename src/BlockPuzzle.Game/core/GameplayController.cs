@@ -44,6 +44,9 @@ public sealed class GameplayController : Component
 
     public static GameplayController? Instant => gameplayController;
 
+    /// <summary>The scene root of <paramref name="engine"/>'s game.</summary>
+    public static GameplayController? Of(GameEngine engine) => PerGame<Root>.Of(engine).instance;
+
     protected override void Awake()
     {
         Time.targetFrameRate = 60;

@@ -43,6 +43,9 @@ public static class MainState
         set => PerGame<Values>.Current.typePlay = value;
     }
 
+    /// <summary>The values of <paramref name="engine"/>'s game.</summary>
+    public static Values Of(GameEngine engine) => PerGame<Values>.Of(engine);
+
     public static int GetState => (int)state;
 
     public static void SetState(int value) => state = (State)value;

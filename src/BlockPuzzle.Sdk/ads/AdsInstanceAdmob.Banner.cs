@@ -153,7 +153,7 @@ public partial class AdsInstanceAdmob
             Dbg("RequestBanner Fail RemoteConfigKey.no_banner", LogType.Ads);
             return;
         }
-        if (!Kernel.IsInternetConnection())
+        if (!Kernel.IsInternetConnection(engine))
         {
             Detail("AdsInstanceAdmob: RequestBanner failed no Internet", LogType.Service);
             HandleBannerFailedToLoad(id, null);
@@ -321,7 +321,7 @@ public partial class AdsInstanceAdmob
             return;
         }
         if (!LoadNative) return;
-        if (!Kernel.IsInternetConnection())
+        if (!Kernel.IsInternetConnection(engine))
         {
             Detail("AdsInstanceAdmob: RequestNativeBanner failed no Internet", LogType.Service);
             HandleNativeBannerFailedToLoad(id, null);

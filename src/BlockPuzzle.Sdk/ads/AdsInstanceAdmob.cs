@@ -340,7 +340,7 @@ public partial class AdsInstanceAdmob : AdsInstance
             Dbg("RequestInterstitial Fail InterstitialId=null", LogType.Ads);
             return;
         }
-        if (!Kernel.IsInternetConnection())
+        if (!Kernel.IsInternetConnection(engine))
         {
             Detail("AdsInstanceAdmob: RequestInterstitial failed no Internet", LogType.Service);
             _intersState = AdsState.Failed;
@@ -471,7 +471,7 @@ public partial class AdsInstanceAdmob : AdsInstance
             Dbg("RequestRewardedAd Fail VideoId null", LogType.Ads);
             return;
         }
-        if (!Kernel.IsInternetConnection())
+        if (!Kernel.IsInternetConnection(engine))
         {
             _rewardedState = AdsState.Failed;
             HandleRewardedFailedToLoad(id, null);
@@ -621,7 +621,7 @@ public partial class AdsInstanceAdmob : AdsInstance
             Dbg("RequestOpenAds Fail OpenId null", LogType.Ads);
             return;
         }
-        if (!Kernel.IsInternetConnection())
+        if (!Kernel.IsInternetConnection(engine))
         {
             Detail("AdsInstanceAdmob: RequestOpenAds failed no Internet", LogType.Service);
             _openAdsState = AdsState.Failed;
@@ -753,7 +753,7 @@ public partial class AdsInstanceAdmob : AdsInstance
         DropIfStale(AdTypeLog.interstitial);
         DropIfStale(AdTypeLog.rewarded_video);
         DropIfStale(AdTypeLog.app_open);
-        var online = Kernel.IsInternetConnection();
+        var online = Kernel.IsInternetConnection(engine);
         var back = online && _wasOffline;
         _wasOffline = !online;
         if (!back) return;

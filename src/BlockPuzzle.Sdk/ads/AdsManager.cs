@@ -435,7 +435,7 @@ public class AdsManager : BaseService
 
         Refuse(Format("Couldn't start inters Ads : No ads ready, total source ={0}", _adsInstances.Length));
         var now = Time.realtimeSinceStartup;
-        if (Kernel.IsInternetConnection() && _adsInstances.Length > 0
+        if (Kernel.IsInternetConnection(engine) && _adsInstances.Length > 0
             && now - _lastTimeFailed >= ShowFailedEventGap && now - Mine._lastTimeShowInters >= ShowFailedEventGap)
         {
             new CustomTalvoLog(FailNoAdsEvent, new List<LogParameter>()).Post(true);

@@ -178,7 +178,7 @@ public static class DevTools
         TestButton(o, 1, 4, "Log level start 1000", BuiltInFunctionTestSdk.LogStartLevel1000, result);
 
         var field = Box(o, "TestDeviceField", new Vector2(0.5f, 1), new Vector2(-110, -150), new Vector2(760, 64), new Color(0.16f, 0.17f, 0.22f), touch: true);
-        Label(o, "TestDeviceLabel", "test_device_id (32 hex digits; empty deletes)", 20, new Vector2(0.5f, 1), new Vector2(-110, -112), new Vector2(760, 30), TextAnchor.MiddleLeft);
+        Label(o, "TestDeviceLabel", "test_device_id (32 hex digits; empty deletes)", 20, new Vector2(0.5f, 1), new Vector2(-110, -108), new Vector2(760, 40), TextAnchor.MiddleLeft);
         var input = field.gameObject.AddComponent<InputField>();
         input.characterLimit = 64;
         input.textComponent = Label(field.transform, "Text", "", 24, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 60), TextAnchor.MiddleLeft);
@@ -216,13 +216,14 @@ public static class DevTools
 
         // Consent page.
         var c = consentPage.transform;
-        var consentText = Label(c, "ConsentState", "", 22, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(980, 480), TextAnchor.UpperLeft);
+        // Tall enough for its lines at the smallest type, the buttons below it.
+        var consentText = Label(c, "ConsentState", "", 22, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(980, 580), TextAnchor.UpperLeft);
         var view = c.gameObject.AddComponent<ConsentPage>();
         view.text = consentText;
         view.describeTcString = describeTcString;
-        view.btnCopyDeviceId = Grid(c, 0, 5, "Copy test-device id");
-        Grid(c, 1, 5, "Show form").AddListener(() => PrivacyChoices.Show());
-        Grid(c, 1, 6, "Reset consent", Danger).AddListener(p.ResetConsent);
+        view.btnCopyDeviceId = Grid(c, 0, 6, "Copy test-device id");
+        Grid(c, 1, 6, "Show form").AddListener(() => PrivacyChoices.Show());
+        Grid(c, 1, 7, "Reset consent", Danger).AddListener(p.ResetConsent);
 
         var confirm = Box(t, "ConfirmDelete", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 300), new Color(0.2f, 0.05f, 0.05f, 0.98f), touch: true);
         Label(confirm.transform, "Text", "Delete every stored preference (no-ads and these tools kept), ask for consent again and restart the game?", 26, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(760, 120), TextAnchor.MiddleCenter);

@@ -265,11 +265,11 @@ public partial class Kernel : Component
         }
     }
 
-    public static bool IsInternetConnection()
-    {
-        var reach = RunningGame.Engine.Application.internetReachability;
-        return reach is NetworkReachability.ReachableViaCarrierDataNetwork or NetworkReachability.ReachableViaLocalAreaNetwork;
-    }
+    public static bool IsInternetConnection() => IsInternetConnection(RunningGame.Engine);
+
+    /// <summary>Whether <paramref name="engine"/>'s platform reports a connection, for a component that has its engine.</summary>
+    public static bool IsInternetConnection(GameEngine engine) =>
+        engine.Application.internetReachability is NetworkReachability.ReachableViaCarrierDataNetwork or NetworkReachability.ReachableViaLocalAreaNetwork;
 
     /// <summary>The service registered under T; an unregistered T is a setup error and throws.</summary>
     public static T Resolve<T>() where T : class => Resolve<T>(Running);

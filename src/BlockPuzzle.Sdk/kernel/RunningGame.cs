@@ -10,11 +10,13 @@ namespace BlockPuzzle.Sdk.kernel;
 /// <list type="bullet">
 /// <item>static properties that are stored values (<c>AdsManager.NoAds</c> and <c>PlayTimesOrLevel</c>, the
 /// purchaser's and the tracker's lifetime values, the analytics front's user properties, the attribution
-/// ids, the consent cache and keys): statics by design, whose values are the running game's store;</item>
+/// ids, the consent cache and keys) and the stored-value objects made with a key alone (<c>PlayerPrefInt</c>
+/// and the like): by design they name no store, and their values are the running game's;</item>
 /// <item>callbacks of the outside SDKs (<c>AdsSdk</c>, <c>ConsentSdk</c>, <c>AnalyticsSdk</c>, the debug log), which
 /// may come on their own threads and are posted to the main thread of the game whose flow started them;</item>
 /// <item>event parameters built by static log objects (the connection type, the epoch date, the session time)
 /// and the kernel's static reachability check;</item>
+/// <item>the ads manager's static restart of the interstitial gap, on the running game's clock;</item>
 /// <item>the developer tools' static buttons, which act on the game that is running.</item>
 /// </list>
 /// The state behind the service layer's other statics is kept per game (<see cref="PerGame{T}"/>).

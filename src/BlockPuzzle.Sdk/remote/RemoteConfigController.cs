@@ -310,7 +310,7 @@ public class RemoteConfigController : SharedRemoteConfigController
         var firstTime = new PlayerPrefInt("first_time_check_remote");
         if (firstTime.Value != 0 || !waitFirstTime) return;
         firstTime.Value = 1;
-        if (!Kernel.IsInternetConnection()) return;
+        if (!Kernel.IsInternetConnection(owner.engine)) return;
         owner.Initialized = false;
         owner.StartCoroutine(WaitFirstFetch(owner, timeWait));
     }

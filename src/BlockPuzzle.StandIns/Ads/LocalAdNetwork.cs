@@ -355,7 +355,11 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
     /// <summary>Spins on the network's thread after a delivery, for the next hand-off that often follows at once.</summary>
     private const int NetworkSpins = 40;
 
-    /// <summary>Spins on the main thread for a delivery before it sleeps until woken.</summary>
+    /// <summary>
+    /// Spins on the main thread for a delivery before it sleeps until woken: a delivery to a thread that is awake takes
+    /// microseconds. Not longer: where the network's thread must first be woken, spinning out the wait saved little
+    /// and burnt a core that a machine full of headless games (the simulation lab) has better use for.
+    /// </summary>
     private const int MainSpins = 60;
 
     private void WaitDelivered()
