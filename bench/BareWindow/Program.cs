@@ -10,6 +10,9 @@ using Rl = Raylib_cs;
 // and "resize intervals MS...".
 // "paused FRAMES": the pause screen's share of drawing instead, 190 quads and 13 texts a frame at 60 Hz, and the
 // process's CPU time over those frames printed as "paused cpu MS".
+// "plain ...": the window without samples of its own, as the game's is where it draws off screen and resolves into it.
+var plain = args is ["plain", ..];
+if (plain) args = args[1..];
 var resize = args is ["resize"];
 var paused = args is ["paused", _];
 // Frames shown before a resize starts, as the game bench's.
@@ -34,7 +37,7 @@ static void Say(string line)
 
 SetTraceLogLevel(Rl.TraceLogLevel.Warning);
 SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow | Rl.ConfigFlags.VSyncHint |
-               Rl.ConfigFlags.AlwaysRunWindow | Rl.ConfigFlags.Msaa4xHint);
+               Rl.ConfigFlags.AlwaysRunWindow | (plain ? 0 : Rl.ConfigFlags.Msaa4xHint));
 InitWindow(540, 960, "BareWindow");
 if (!IsWindowReady())
 {

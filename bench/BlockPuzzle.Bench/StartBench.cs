@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using BlockPuzzle.Desktop.Window;
 
 namespace BlockPuzzle.Bench;
 
@@ -60,12 +61,14 @@ internal static partial class StartBench
         var game = new List<Phases>();
         var returning = new List<Phases>();
         var reference = new List<Phases>();
+        // The bare window opens with the game's window flags: without samples where the game draws off screen.
+        string[] bareArgs = SceneBuffers.Available ? ["plain", "120"] : ["120"];
         var loadBefore = Machine.Load();
         using (var hogs = hog ? CpuHogs.Start() : null)
         {
             for (var i = 0; i < runs; i++)
             {
-                reference.Add(Launch(bare, ["120"]));
+                reference.Add(Launch(bare, bareArgs));
                 var data = Path.Combine(Path.GetTempPath(), "blockpuzzle-start-" + Guid.NewGuid().ToString("N"));
                 try
                 {

@@ -13,6 +13,14 @@ public abstract class HostFixture : IDisposable
 {
     private readonly Action _resetStatics;
 
+    // Tests side by side run on pool threads, and a headless scene waits for its workers (artwork,
+    // sounds, stores) there too: without room to spare, the pool grows a thread at a time while they wait.
+    static HostFixture()
+    {
+        ThreadPool.GetMinThreads(out var workers, out var ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 4 * Environment.ProcessorCount), ports);
+    }
+
     protected HostFixture(Action resetStatics, Func<HeadlessHost> createHost)
     {
         _resetStatics = resetStatics;
