@@ -21,7 +21,7 @@ namespace BlockPuzzle.Bench;
 /// and the intervals between frames. Exit code 1 when a game frame's work passes 16.7 ms.
 /// "window paused": the process's CPU time over ten seconds of the pause screen at 60 Hz, beside bench/BareWindow
 /// drawing the same count of quads and texts (190 and 13) in its own process, alternating, three rounds each;
-/// exit code 1 above 1.2x the bare window's.
+/// exit code 1 above 1.2x the bare window's. The bare window opens with the game's window flags in both.
 /// </summary>
 internal static class WindowBench
 {
@@ -76,6 +76,9 @@ internal static class WindowBench
         return 0;
     }
 
+    /// <summary>The bare window opens with the game's window flags: without samples where the game draws them off screen.</summary>
+    private static string[] BareFlags => SceneBuffers.Available ? ["plain"] : [];
+
     /// <summary>bench/BareWindow's build, or null (said on the error stream).</summary>
     private static string? BareWindow(string mode)
     {
@@ -126,7 +129,7 @@ internal static class WindowBench
         var bareIntervals = new FrameTimes();
         for (var round = 0; round < 3; round++)
         {
-            var run = AppRun.Run(bare, ["resize"]);
+            var run = AppRun.Run(bare, [.. BareFlags, "resize"]);
             foreach (var line in run.output.Split('\n'))
             {
                 if (line.StartsWith("resize work ", StringComparison.Ordinal)) Add(bareWork, line["resize work ".Length..]);
@@ -197,7 +200,7 @@ internal static class WindowBench
         int drawAllocating = 0, stepAllocating = 0;
         for (var round = 0; round < 3; round++)
         {
-            var run = AppRun.Run(bare, ["paused", PausedFrames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            var run = AppRun.Run(bare, [.. BareFlags, "paused", PausedFrames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
             var line = run.output.Split('\n').FirstOrDefault(l => l.StartsWith("paused cpu ", StringComparison.Ordinal));
             if (line != null) reference.Add(double.Parse(line.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture));
             using var game = WindowedGame.Open();
