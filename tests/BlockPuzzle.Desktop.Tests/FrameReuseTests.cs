@@ -76,14 +76,20 @@ public sealed class FrameReuseTests
     }
 
     [Fact]
-    public void What_moves_on_top_is_drawn_over_the_kept_start_every_frame()
+    public void A_still_frame_with_something_drawn_on_top_takes_the_kept_picture_and_draws_only_what_it_adds()
     {
         var reuse = new FrameReuse();
-        var plans = new List<FrameReuse.Plan>();
-        for (var k = 0; k < 6; k++) plans.Add(Step(reuse, text: $"{k % 10}"));
-        // The clear, the quads and the triangles settle; the text after them changes every frame.
-        var settled = FrameCount - 1;
-        Assert.Equal(new FrameReuse.Plan[] { new(0, 0), new(0, 0), new(0, settled), new(settled, 0), new(settled, 0), new(settled, 0) }, plans);
+        for (var k = 0; k < 4; k++) Step(reuse);
+        Record(reuse.Frame);
+        reuse.Frame.Add(new DrawCommand { kind = DrawKind.Quad, texture = 4, color = 0xffffffff });
+        Assert.Equal(new FrameReuse.Plan(FrameCount, 0), reuse.Next());
+    }
+
+    [Fact]
+    public void A_frame_whose_end_moves_is_never_kept_in_part()
+    {
+        var reuse = new FrameReuse();
+        for (var k = 0; k < 40; k++) Assert.Equal(new FrameReuse.Plan(0, 0), Step(reuse, text: $"{k % 10}"));
     }
 
     [Fact]

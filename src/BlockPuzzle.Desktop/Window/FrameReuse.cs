@@ -3,16 +3,18 @@ namespace BlockPuzzle.Desktop.Window;
 /// <summary>
 /// Decides how much of a frame can come from a kept picture instead of being drawn again. A software
 /// GL pays for every pixel of every layer, every frame: a still screen (the pause panel over the
-/// board) drawn from a kept copy costs one copy instead. Once the same leading commands have drawn
-/// the same for <see cref="SettleFrames"/> frames in a row, the picture they make is kept; later
-/// frames that start with exactly those commands take it and draw only what follows.
+/// board) drawn from a kept copy costs one copy instead. Once a whole frame has drawn the same for
+/// <see cref="SettleFrames"/> frames in a row, its picture is kept as it is shown; later frames that
+/// start with exactly its commands take it and draw only what they add. Only whole frames are kept:
+/// the picture of a frame's start alone would be read before the rest is drawn, and on a software GL
+/// that read holds the frame until the drawing so far is done (17-40 ms on a loading screen).
 /// </summary>
 internal sealed class FrameReuse
 {
-    /// <summary>Frames in a row that must start alike before their common start is kept.</summary>
+    /// <summary>Frames in a row that must draw alike before the picture is kept.</summary>
     public const int SettleFrames = 3;
 
-    /// <summary>Fewer leading commands than this are cheaper drawn than copied.</summary>
+    /// <summary>A frame of fewer commands than this is cheaper drawn than copied.</summary>
     public const int MinCommands = 8;
 
     private DrawList _previous = new();
@@ -28,7 +30,7 @@ internal sealed class FrameReuse
     public DrawList Frame { get; private set; } = new();
 
     /// <param name="FromKept">Leading commands the kept picture stands for (0: none; all of them: the frame is the kept picture).</param>
-    /// <param name="Keep">Leading commands to draw, then keep the picture of, before the rest (0: none).</param>
+    /// <param name="Keep">The frame's commands, when its picture is to be kept once drawn (0: not kept).</param>
     public readonly record struct Plan(int FromKept, int Keep);
 
     /// <summary>The plan for <see cref="Frame"/>, just recorded.</summary>
@@ -40,7 +42,7 @@ internal sealed class FrameReuse
         else (_alikeCount, _alikeFrames) = (alike, 2);
         var usable = _keptCount > 0 && frame.SameStart(_kept) == _keptCount ? _keptCount : 0;
         var plan = new Plan(usable, 0);
-        if (_alikeFrames >= SettleFrames && _alikeCount >= MinCommands && _alikeCount > usable)
+        if (_alikeFrames >= SettleFrames && _alikeCount == frame.Count && frame.Count >= MinCommands && frame.Count > usable)
         {
             _kept.CopyFrom(frame, _alikeCount);
             _keptCount = _alikeCount;

@@ -173,20 +173,9 @@ internal sealed unsafe class Renderer : IDisposable
             _buffers.SceneFromKept(width, height);
             from = plan.FromKept;
         }
-        else if (plan.Keep == frame.Count)
-        {
-            Replay(frame, 0, frame.Count);
-            _pending = Pending.KeepScene;
-            return;
-        }
-        else if (plan.Keep > 0)
-        {
-            Replay(frame, 0, plan.Keep);
-            _buffers.KeepScene(width, height);
-            from = plan.Keep;
-        }
         Replay(frame, from, frame.Count);
-        _pending = Pending.Scene;
+        // A kept picture is the whole frame, taken as it is resolved.
+        _pending = plan.Keep > 0 ? Pending.KeepScene : Pending.Scene;
     }
 
     private enum Pending

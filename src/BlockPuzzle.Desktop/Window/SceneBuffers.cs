@@ -74,12 +74,8 @@ internal sealed unsafe class SceneBuffers : IDisposable
         Rlgl.EnableFramebuffer(to);
     }
 
-    /// <summary>The scene as it stands resolved into the kept buffer; the scene stays bound.</summary>
-    public void KeepScene(int width, int height)
-    {
-        Copy(_scene.framebuffer, _kept.framebuffer, width, height);
-        Rlgl.EnableFramebuffer(_scene.framebuffer);
-    }
+    /// <summary>The scene resolved into the kept buffer, which is bound from here.</summary>
+    public void KeepScene(int width, int height) => Copy(_scene.framebuffer, _kept.framebuffer, width, height);
 
     /// <summary>The kept frame copied into the scene (every sample of a pixel its colour), to draw on top of; the scene stays bound.</summary>
     public void SceneFromKept(int width, int height)
