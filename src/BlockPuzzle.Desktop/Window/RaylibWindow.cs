@@ -137,6 +137,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     {
         if (_renderer != null) return;
         _renderer = new Renderer(_fonts!, SceneBuffers.Available);
+        _renderer.PrepareBuffers();
         _fonts = null;
         _renderer.WaitForFonts(FontsBeforeFirstFrame);
     }

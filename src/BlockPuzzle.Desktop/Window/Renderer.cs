@@ -75,6 +75,27 @@ internal sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>
+    /// While the splash shows: the scene buffers made at the window's size and each of their copies done once,
+    /// unseen (the splash is up, and the next frame covers the whole window). A software renderer builds its program
+    /// for each kind of copy at its first use, tens of milliseconds, which would otherwise fall on loading frames.
+    /// </summary>
+    public void PrepareBuffers()
+    {
+        if (_buffers == null) return;
+        var (w, h) = (Math.Max(1, GetRenderWidth()), Math.Max(1, GetRenderHeight()));
+        if (!_buffers.Fit(w, h))
+        {
+            _buffers = null;
+            return;
+        }
+        _buffers.DrawIntoScene();
+        _buffers.KeepScene(w, h);
+        _buffers.SceneFromKept(w, h);
+        _buffers.ResolveToWindow(w, h);
+        _buffers.KeptToWindow(w, h);
+    }
+
+    /// <summary>
     /// Makes the scene buffers and uploads the textures of what is already on screen, before the first
     /// frame (while the splash shows): both hold the frame that first needs them.
     /// </summary>
