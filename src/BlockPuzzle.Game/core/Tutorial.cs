@@ -213,6 +213,18 @@ public sealed class Tutorial : Component
         RunFinger();
     }
 
+    /// <summary>
+    /// A new game from a panel ends the tutorial: a board still waiting to open (the third, in the
+    /// moments after the second is solved) would be laid over that game, and its hand too.
+    /// </summary>
+    public void Stop()
+    {
+        StopAllCoroutines();
+        _fingerRoutine = null;
+        FingerMove = null;
+        finger?.SetActive(false);
+    }
+
     public void StopFinger()
     {
         if (FingerMove == null) return;

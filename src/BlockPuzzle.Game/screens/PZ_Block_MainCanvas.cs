@@ -104,6 +104,8 @@ public sealed class PZ_Block_MainCanvas : Component
     /// <summary>Starts a game: the first after start-up (false) or one from the game-over or pause panel (true).</summary>
     public void Reset(bool isIngame)
     {
+        // A game from a panel is a normal one: nothing of the tutorial is still to come.
+        if (isIngame) tutorial?.Stop();
         var score = ports.Score;
         if (score != null)
         {
