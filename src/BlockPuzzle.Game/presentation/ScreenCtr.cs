@@ -200,7 +200,9 @@ public sealed class ScreenCtr : Component
             var sprite = bgGrid.gameObject.GetComponent<SpriteRenderer>()?.sprite;
             var h = sprite?.bounds.Y ?? 0f;
             // A window wider than 16:9 keeps the frame centred on the cells: moved down, the grid sat off-centre in it.
-            bgGrid.localPosition = _frameBase + new Vector3(0, tall ? d * 0.25f * h : 0, 0);
+            // Taller, it moves up as on a phone, but by at most half its margin: a window far taller than a
+            // phone (a narrow desktop window) moved it off the bottom row of cells.
+            bgGrid.localPosition = _frameBase + new Vector3(0, tall ? Math.Min(d * 0.25f * h, PresentationData.frameMargin / 2) : 0, 0);
         }
     }
 
