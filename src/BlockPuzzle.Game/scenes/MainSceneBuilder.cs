@@ -160,7 +160,7 @@ public static class MainSceneBuilder
         yield return 0.66f;
 
         var keys = engine.CreateObject("KeyboardPlay").AddComponent<KeyboardPlay>();
-        keys.screenCovered = static () => UiFocus.TopLayer() != null;
+        keys.screenCovered = UiFocus.CoveredIn(engine);
         var mark = engine.CreateObject("SlotMark", keys.transform).AddComponent<SpriteRenderer>();
         mark.sprite = BoardTextures.CreateSlotMarkSprite(d.slotTouch);
         mark.color = new Color(1f, 0.78f, 0.27f, 0.9f);
