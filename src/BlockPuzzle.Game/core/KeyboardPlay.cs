@@ -116,7 +116,8 @@ public sealed class KeyboardPlay : Component
         if (plane == null || tray == null || grid == null || index < 0 || index >= tray.listView.Length) return;
         var slot = tray.listView[index];
         if (slot.state != PZ_Block_NextViewer.State.Show || slot.listBlock.Count == 0) return;
-        var start = grid.GetPlacePattem(slot.listBlock);
+        // A lesson board takes only the drop that finishes its lines: the piece starts there, not on a refusal.
+        var start = MainState.typePlay == TypePlay.Tutorial ? grid.GetPlacePattemFillingLines(slot.listBlock) : grid.GetPlacePattem(slot.listBlock);
         slot.PointerDown();
         if (plane.state != PZ_Block_PlaneView.State.Drag || plane.selected != index) return;
         plane.heldByKeys = true;
