@@ -35,7 +35,7 @@ public sealed class ResizeTests
         // never so far that the bottom row of cells leaves it.
         var frame = s.Gc.screenCtr!.bgGrid!.position;
         if (height * 9 <= width * 16) Assert.Equal(3.5f, frame.Y, 3);
-        else Assert.InRange(frame.Y - 3.5f, 0.001f, m / 2);
+        else Assert.InRange(frame.Y - 3.5f, 0.001f, ScreenCtr.MaxFrameLift);
 
         // A landscape window has the tray in a column right of the board, a portrait one under it.
         var landscape = s.Gc.screenCtr.landscape;
