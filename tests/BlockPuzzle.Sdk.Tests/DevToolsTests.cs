@@ -166,7 +166,6 @@ public class TestControlsTests
     {
         { BuiltInFunctionTestSdk.EnableNoAds, "no ads on" },
         { BuiltInFunctionTestSdk.DisableNoAds, "no ads off" },
-        { BuiltInFunctionTestSdk.ShowInters, "refused by the level condition" },
         { BuiltInFunctionTestSdk.ShowStatistics, "three statistics lines" },
         { BuiltInFunctionTestSdk.LogStartLevel1000, "level start 1000" },
         { BuiltInFunctionTestSdk.Vibrate, "nothing" },
@@ -187,11 +186,6 @@ public class TestControlsTests
         {
             case "no ads on": Assert.True(AdsManager.NoAds); break;
             case "no ads off": Assert.False(AdsManager.NoAds); break;
-            case "refused by the level condition":
-                // The test log carries no level, so the start level refuses it.
-                Assert.Contains(world.AdsLines, l => l.StartsWith("Couldn't start inters Ads : Level condition not valid", StringComparison.Ordinal));
-                Assert.Equal(0, world.TestAdapter.interstitialsShown);
-                break;
             case "three statistics lines":
                 Assert.Contains(lines, l => l.Contains("Service:Talvo refreshRate:", StringComparison.Ordinal));
                 Assert.Contains(lines, l => l.Contains("Service:Talvo safeArea height:", StringComparison.Ordinal));
@@ -205,6 +199,27 @@ public class TestControlsTests
                 Assert.Single(lines, l => l.Contains("test button: no action 42", StringComparison.Ordinal));
                 break;
         }
+    }
+
+    // The default start level is 3: the player's level decides, as for the interstitial on return.
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void The_interstitial_button_asks_with_the_players_level_and_mode(int level, bool shown)
+    {
+        using var world = World();
+        world.Prefs.SetInt("user_property_level", level);
+        world.Prefs.SetString("user_property_mode", "zen");
+        BuiltInButtonTestSdk.Handler(BuiltInFunctionTestSdk.ShowInters);
+        world.Host.Step(2);
+        Assert.Equal(shown ? 1 : 0, world.TestAdapter.interstitialsShown);
+        if (!shown)
+        {
+            Assert.Contains("Couldn't start inters Ads : Level condition not valid level=2 < 3(condition)", world.AdsLines);
+            return;
+        }
+        var posted = Assert.Single(world.Analytics.Named("show_interstitial"));
+        Assert.Equal(["test", "3", "zen"], posted.Parameters.Where(p => p.Name is "placement" or "level" or "mode").Select(p => p.ValueText));
     }
 
     private static ServicesTestPanel Panel(AdsWorld world, Action? restart = null)

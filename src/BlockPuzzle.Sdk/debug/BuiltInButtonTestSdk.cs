@@ -24,6 +24,9 @@ public enum BuiltInFunctionTestSdk
 /// <summary>A button that runs one developer action on click.</summary>
 public sealed class BuiltInButtonTestSdk : Component
 {
+    /// <summary>The placement of the interstitials the developer tools ask for.</summary>
+    public const string TestPlacement = "test";
+
     public BuiltInFunctionTestSdk Enum;
     public int value;
 
@@ -58,7 +61,7 @@ public sealed class BuiltInButtonTestSdk : Component
             case BuiltInFunctionTestSdk.Vibrate: break;
             case BuiltInFunctionTestSdk.AdmobInspector: ads?.ShowDebugInspector(); break;
             case BuiltInFunctionTestSdk.ShowInters:
-                ads?.ShowInterstitial(new TalvoLogShowInterstitial { placement = "test" }, false, true, null, 0);
+                ads?.ShowInterstitial(TalvoLogCreator.CreateDefaultLogInterstitial(TestPlacement), false, true, null, 0);
                 break;
             case BuiltInFunctionTestSdk.LogStartLevel1000:
                 new TalvoLogLevelStart { level = "1000" }.Post(false, 0);

@@ -93,7 +93,7 @@ public sealed class ServicesTestPanel : KernelLoadedView
         btnBannerHide?.AddListener(() => _ads?.DestroyBanner());
         btnBannerSwitchNative?.AddListener(() => _ads?.SwitchBanner(true));
         btnBannerSwitchAdaptive?.AddListener(() => _ads?.SwitchBanner(false));
-        btnShowInterstitial?.AddListener(() => _ads?.ShowInterstitial(new TalvoLogShowInterstitial { placement = "test" }, false, false, null, 0));
+        btnShowInterstitial?.AddListener(() => _ads?.ShowInterstitial(TalvoLogCreator.CreateDefaultLogInterstitial(BuiltInButtonTestSdk.TestPlacement), false, false, null, 0));
         // Wiping everything is one click away from a player's progress: ask first.
         btnDeleteAllPref?.AddListener(() =>
         {

@@ -82,6 +82,25 @@ public sealed class WholeGameTests
         s.Builder.createdCount - s.Builder.listCube.Count - s.Grid.CubeCount() - s.Tray.listView.Sum(v => v.listBlock.Count) - s.Plane.listBlock.Count;
 
     [Fact]
+    public void A_new_game_from_the_pause_panel_before_the_third_tutorial_board_opens_is_not_covered_by_it()
+    {
+        using var s = new CoreScene(prefs: new MemoryPrefsStore(), startGame: false);
+        s.Drag(1, 3, 2);
+        s.Host.StepSeconds(1.5f);
+        s.Drag(1, 5, 2);
+        Assert.Equal(TypePlay.Normal, MainState.typePlay);
+        // Normal play is on and the third board is 1.4 s away: pause, and restart at once.
+        Canvas.pz_block_pauseScript!.PauseGame();
+        s.Host.StepSeconds(0.3f);
+        Canvas.pz_block_pauseScript.Restart();
+        s.Host.StepSeconds(3);
+        Assert.Equal(0, s.Grid.CubeCount());
+        Assert.All(s.Tray.listView, v => Assert.Equal(PZ_Block_NextViewer.State.Show, v.state));
+        Assert.Equal(0, StrayCubes(s));
+        Assert.False(s.Gc.tutorial!.finger!.activeSelf);
+    }
+
+    [Fact]
     public void A_restart_from_the_pause_panel_during_a_count_up_keeps_the_new_best()
     {
         using var s = new CoreScene();
