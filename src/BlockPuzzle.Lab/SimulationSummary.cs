@@ -94,8 +94,8 @@ public sealed class SimulationSummary
         {
             using var c = new DuckDBConnection("Data Source=:memory:");
             c.Open();
-            // Paths are quoted as literals, never spliced in as SQL.
-            var list = string.Join(", ", files.Select(f => "'" + Path.GetFullPath(f).Replace("'", "''", StringComparison.Ordinal) + "'"));
+            // Paths are quoted as literals, never spliced in as SQL, and their wildcards match only themselves.
+            var list = string.Join(", ", files.Select(f => "'" + WarehouseQuery.GlobLiteral(Path.GetFullPath(f)).Replace("'", "''", StringComparison.Ordinal) + "'"));
             var sql = $"""
                 WITH e AS (
                   SELECT regexp_extract(filename, '[/\\]players[/\\]([^/\\]+)[/\\]events[/\\]', 1) AS id, event_name,

@@ -120,17 +120,28 @@ public static class SummaryReport
     {
         if (values.Count > 0)
         {
-            var (min, max) = (values.Min(), values.Max());
-            if (max <= min) max = min + 1;
-            var h = ScottPlot.Statistics.Histogram.WithBinCount(Math.Clamp(values.Count / 4, 5, 30), min, max);
-            h.AddRange(values);
-            var bars = p.Add.Bars(h.Bins, h.Counts);
-            foreach (var bar in bars.Bars) bar.Size = h.FirstBinSize * 0.9;
+            var (centres, counts, width) = HistogramBars(values);
+            var bars = p.Add.Bars(centres, counts);
+            foreach (var bar in bars.Bars) bar.Size = width * 0.9;
         }
         p.XLabel(what);
         p.YLabel("count");
         WholeTicks(p.Axes.Left);
     });
+
+    /// <summary>
+    /// The bars of a histogram of <paramref name="values"/> (not empty): each bar stands at the middle of its
+    /// bin, since the plot library gives a bin by its lower edge and a bar is drawn centred on its place.
+    /// </summary>
+    internal static (double[] Centres, double[] Counts, double Width) HistogramBars(IReadOnlyList<double> values)
+    {
+        var (min, max) = (values.Min(), values.Max());
+        if (max <= min) max = min + 1;
+        var h = ScottPlot.Statistics.Histogram.WithBinCount(Math.Clamp(values.Count / 4, 5, 30), min, max);
+        h.AddRange(values);
+        var width = h.FirstBinSize;
+        return (h.Bins.Select(lower => lower + width / 2).ToArray(), h.Counts.Select(c => (double)c).ToArray(), width);
+    }
 
     private static byte[] Labelled(List<(string label, double value)> items, string what) => Draw(p =>
     {

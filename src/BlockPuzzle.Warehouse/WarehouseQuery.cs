@@ -29,11 +29,32 @@ public static class WarehouseQuery
         var c = new DuckDBConnection("Data Source=:memory:");
         c.Open();
         using var cmd = c.CreateCommand();
-        // The folder is a path, not SQL: quoted as a literal.
-        var pattern = Path.Combine(Path.GetFullPath(folder), "events_*.parquet").Replace("'", "''", StringComparison.Ordinal);
+        // The folder is a path, neither SQL nor a pattern: its own wildcards match only themselves, and it is
+        // quoted as a literal.
+        var pattern = Path.Combine(GlobLiteral(Path.GetFullPath(folder)), "events_*.parquet").Replace("'", "''", StringComparison.Ordinal);
         cmd.CommandText = $"CREATE VIEW events AS SELECT * FROM read_parquet('{pattern}', union_by_name = true)";
-        cmd.ExecuteNonQuery();
+        try
+        {
+            cmd.ExecuteNonQuery();
+        }
+        catch (DuckDBException e)
+        {
+            c.Dispose();
+            throw new WarehouseException(e.Message);
+        }
         return c;
+    }
+
+    /// <summary><paramref name="path"/> as a DuckDB file pattern that matches only itself: each wildcard in a class of its own.</summary>
+    public static string GlobLiteral(string path)
+    {
+        var sb = new StringBuilder(path.Length);
+        foreach (var ch in path)
+        {
+            if (ch is '*' or '?' or '[' or ']') sb.Append('[').Append(ch).Append(']');
+            else sb.Append(ch);
+        }
+        return sb.ToString();
     }
 
     /// <summary>Runs <paramref name="sql"/> and writes its rows; an engine error is a <see cref="WarehouseException"/> with the engine's message.</summary>

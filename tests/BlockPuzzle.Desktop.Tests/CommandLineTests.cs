@@ -169,14 +169,36 @@ public class CommandLineTests
         Assert.Equal("", h.Output.ToString());
     }
 
-    [Fact]
-    public void Help_is_printed_and_nothing_runs()
+    [Theory]
+    [InlineData("prefs", "frobnicate")]
+    [InlineData("analytics", "frobnicate")]
+    [InlineData("simulate", "merge")]
+    [InlineData("prefs")]
+    [InlineData("analytics")]
+    public void A_missing_or_unknown_command_is_named_in_its_line(params string[] args)
     {
         using var h = new Harness();
-        Assert.Equal(0, h.Run("--help"));
+        Assert.Equal(AppCommandLine.BadArgument, h.Run(args));
+        var line = h.Error.ToString().Trim();
+        if (args.Length > 1 && args[1] == "frobnicate") Assert.Contains("'frobnicate'", line);
+        else if (args.Length == 1) Assert.Contains(args[0] == "prefs" ? "list, get, set, delete" : "list, users, export", line);
+        else Assert.Contains("'merge'", line);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("simulate", "--help")]
+    [InlineData("simulate", "merge", "--help")]
+    [InlineData("analytics", "export", "--help")]
+    [InlineData("analytics", "query", "--help")]
+    [InlineData("prefs", "set", "--help")]
+    public void Help_is_printed_and_nothing_runs(params string[] args)
+    {
+        using var h = new Harness();
+        Assert.Equal(0, h.Run(args));
         Assert.Null(h.Ran);
         Assert.Contains("--data-dir", h.Output.ToString());
-        Assert.Contains("prefs", h.Output.ToString());
+        if (args.Length == 1) Assert.Contains("prefs", h.Output.ToString());
         // Each default is said once, in its option's own words.
         foreach (var line in h.Output.ToString().Split('\n'))
         {

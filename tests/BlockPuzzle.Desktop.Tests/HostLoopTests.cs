@@ -27,6 +27,7 @@ public class HostLoopTests
         public Action<int, FakeWindow>? Script;
         public bool CloseRequested { get; set; }
         public bool Minimized { get; set; }
+        /// <summary>Whether the keyboard is on this window; the loop must not read it as the app's focus.</summary>
         public bool Focused { get; set; } = true;
         public int Presented;
         public int Idled;
@@ -224,21 +225,21 @@ public class HostLoopTests
     }
 
     [Fact]
-    public void Window_focus_changes_are_focus_but_a_window_that_starts_unfocused_is_not_a_loss()
+    public void Only_leaving_the_app_loses_focus_not_the_keyboard_moving_to_another_window()
     {
         var rig = new Rig();
-        rig.Window.Focused = false;
         rig.Window.Script = (i, w) =>
         {
+            if (i == 3) w.Focused = false;
             if (i == 5) w.Focused = true;
-            if (i == 8) w.Focused = false;
+            if (i == 7) w.Minimized = true;
+            if (i == 9) w.Minimized = false;
             if (i == 12) w.CloseRequested = true;
         };
 
         rig.Run();
 
-        // The engine starts focused, so only the later loss is heard; going to the background then only pauses.
-        Assert.Equal(new[] { "focus:False", "screenshot", "pause:True", "quit" }, rig.Events);
+        Assert.Equal(new[] { "focus:False", "pause:True", "pause:False", "focus:True", "screenshot", "focus:False", "pause:True", "quit" }, rig.Events);
     }
 
     [Fact]

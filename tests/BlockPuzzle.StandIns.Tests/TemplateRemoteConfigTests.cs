@@ -412,6 +412,8 @@ public class TemplateRemoteConfigTests
     [InlineData("relative/t.json", typeof(FileTemplateSource), true)]
     [InlineData("ftp://example.test/t.json", typeof(UnusableTemplateSource), false)]
     [InlineData("javascript:alert(1)", typeof(UnusableTemplateSource), false)]
+    [InlineData("http://[bad", typeof(UnusableTemplateSource), false)]
+    [InlineData("HTTPS://exa mple.test/t.json", typeof(UnusableTemplateSource), false)]
     public void A_source_is_a_path_a_file_address_or_an_http_address(string source, Type kind, bool ok)
     {
         Assert.Equal(ok, RemoteConfigServiceFactory.TryParseSource(source, out var parsed, out var error));

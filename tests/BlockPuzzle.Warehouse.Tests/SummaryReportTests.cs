@@ -33,4 +33,20 @@ public class SummaryReportTests
         Assert.DoesNotContain("<script", html, StringComparison.OrdinalIgnoreCase);
         Assert.Throws<WarehouseException>(() => SummaryReport.Html(summary, Font + ".missing"));
     }
+
+    [Theory]
+    [InlineData(new[] { 58.0, 58, 66, 71, 71, 79, 84, 92, 97, 105, 109, 118, 122, 144, 161, 174 })]
+    [InlineData(new[] { 30.0, 30, 30 })]
+    public void A_histogram_bar_stands_in_the_middle_of_the_values_it_counts(double[] values)
+    {
+        var (centres, counts, width) = SummaryReport.HistogramBars(values);
+
+        Assert.Equal(values.Length, counts.Sum());
+        for (var i = 0; i < centres.Length; i++)
+        {
+            var inBin = values.Count(v => v >= centres[i] - width / 2 && (v < centres[i] + width / 2 || (i == centres.Length - 1 && v <= centres[i] + width / 2)));
+            Assert.Equal(counts[i], inBin);
+        }
+        Assert.Equal(values.Min() + width / 2, centres[0], 9);
+    }
 }

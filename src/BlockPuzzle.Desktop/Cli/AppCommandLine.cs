@@ -193,7 +193,7 @@ public sealed class AppCommandLine
         var result = Root.Parse(args);
         if (result.Errors.Count > 0 && result.Action is not HelpAction)
         {
-            _error.WriteLine($"blockpuzzle: {result.Errors[0].Message}");
+            _error.WriteLine($"blockpuzzle: {FirstError(result)}");
             return BadArgument;
         }
         if (result.Action is not HelpAction && UnknownOption(result) is { } unknown)
@@ -202,6 +202,19 @@ public sealed class AppCommandLine
             return BadArgument;
         }
         return result.Invoke(new InvocationConfiguration { Output = _output, Error = _error, EnableDefaultExceptionHandler = false });
+    }
+
+    /// <summary>
+    /// The one line a bad command line gets: a word the parser could not place is named first (the parser
+    /// would say only that a command is missing), and a command used without its subcommand lists them.
+    /// </summary>
+    private static string FirstError(ParseResult result)
+    {
+        if (result.UnmatchedTokens.Count > 0) return $"unknown command or argument '{result.UnmatchedTokens[0]}' (see --help)";
+        var command = result.CommandResult.Command;
+        if (command.Action == null && command.Subcommands.Count > 0)
+            return $"{command.Name} needs one of its commands: {string.Join(", ", command.Subcommands.Select(c => c.Name))} (see {command.Name} --help)";
+        return result.Errors[0].Message;
     }
 
     /// <summary>

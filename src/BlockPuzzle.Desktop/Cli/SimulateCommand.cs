@@ -13,18 +13,17 @@ internal sealed class SimulateCommand(TextWriter output, TextWriter error)
     public Command Build()
     {
         var players = new Option<int>("--players") { Description = "How many simulated players", HelpName = "N", Required = true };
-        var days = new Option<int>("--days") { Description = "How many days each may play (default 7)", HelpName = "D", DefaultValueFactory = _ => 7 };
+        var days = new Option<int?>("--days") { Description = "How many days each may play (default 7)", HelpName = "D" };
         var template = new Option<string>("--template") { Description = "The remote configuration template arm A's players fetch", HelpName = "A.json", Required = true };
         var vs = new Option<string?>("--vs") { Description = "A second template: arm B, each player drawn into one arm by its seed", HelpName = "B.json" };
         var paired = new Option<bool>("--paired") { Description = "With --vs: every player plays in both arms" };
-        var player = new Option<string>("--player")
+        var player = new Option<string?>("--player")
         {
             Description = $"The player model: a JSON file or a preset ({string.Join(", ", PlayerModel.Presets.Keys)}; default regular)",
             HelpName = "FILE",
-            DefaultValueFactory = _ => "regular",
         };
-        var workers = new Option<int>("--workers") { Description = "Players played at once (default: the cores)", HelpName = "K", DefaultValueFactory = _ => Environment.ProcessorCount };
-        var seed = new Option<int>("--seed") { Description = "The run's seed: the same seed, the same players (default 1)", HelpName = "S", DefaultValueFactory = _ => 1 };
+        var workers = new Option<int?>("--workers") { Description = "Players played at once (default: the cores)", HelpName = "K" };
+        var seed = new Option<int?>("--seed") { Description = "The run's seed: the same seed, the same players (default 1)", HelpName = "S" };
         var shard = new Option<(int, int)?>("--shard") { Description = "Play only shard I of N (0 <= I < N), the same players whatever N", HelpName = "I/N", CustomParser = ParseShard };
         var resume = new Option<bool>("--resume") { Description = "Go on with the run already in --out" };
         var keepData = new Option<bool>("--keep-data") { Description = "Keep each player's data folder (its stores and log) beside its export" };
@@ -40,13 +39,13 @@ internal sealed class SimulateCommand(TextWriter output, TextWriter error)
             return Simulation.RunAsync(new SimulationRequest
             {
                 Players = r.GetValue(players),
-                Days = r.GetValue(days),
+                Days = r.GetValue(days) ?? 7,
                 TemplateA = Path.GetFullPath(r.GetValue(template)!),
                 TemplateB = r.GetValue(vs) is { } b ? Path.GetFullPath(b) : null,
                 Paired = r.GetValue(paired),
-                PlayerModel = r.GetValue(player)!,
-                Workers = r.GetValue(workers),
-                Seed = r.GetValue(seed),
+                PlayerModel = r.GetValue(player) ?? "regular",
+                Workers = r.GetValue(workers) ?? Environment.ProcessorCount,
+                Seed = r.GetValue(seed) ?? 1,
                 ShardIndex = index,
                 ShardCount = count,
                 Resume = r.GetValue(resume),

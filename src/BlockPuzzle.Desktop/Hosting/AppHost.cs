@@ -131,7 +131,8 @@ public static class AppHost
     {
         var player = Player(options, seed);
         var clock = new ManualClock(options.StartUtc ?? SystemClock.WallUtc);
-        var platform = new HeadlessPlatform { ScreenWidth = options.Size.Width, ScreenHeight = options.Size.Height };
+        // No window reads the pictures: they are painted only where something reads their pixels.
+        var platform = new HeadlessPlatform { ScreenWidth = options.Size.Width, ScreenHeight = options.Size.Height, ShowsPictures = false };
         var engine = StartEngine(options, player, new EngineOptions
         {
             Clock = clock,

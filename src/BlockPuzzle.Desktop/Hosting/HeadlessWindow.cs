@@ -17,7 +17,6 @@ public sealed class HeadlessWindow : IAppWindow
 
     public bool CloseRequested => _platform.QuitRequested;
     public bool Minimized => false;
-    public bool Focused => true;
 
     public void BeginFrame() => _clock.Advance(HeadlessHost.FrameStep);
 

@@ -7,7 +7,9 @@ namespace BlockPuzzle.Desktop.Hosting;
 
 /// <summary>
 /// Drives the engine from a window as a phone drives an app: minimizing goes to the background
-/// (focus lost, then paused; frames stop), restoring resumes (then focus), window focus is focus.
+/// (focus lost, then paused; frames stop), restoring resumes (then focus). The keyboard focus moving
+/// to another window is not the app's focus: the game stays in view, and a return from there is no
+/// return to the app (it would bring the return-to-app ad at every click beside the window).
 /// Every way of stopping (the window closed, a signal, the game quitting, the time limit) first
 /// goes to the background, so that what is saved on pause is saved, and then quits.
 /// </summary>
@@ -18,7 +20,6 @@ public sealed class HostLoop
     private readonly StopSignal _stop;
     private readonly double? _stopAfterSeconds;
     private readonly Func<double> _elapsed;
-    private bool? _lastFocus;
     private bool _firstFrameLogged;
     private Func<bool>? _interactive;
     private LoadingFrames _loading;
@@ -204,7 +205,6 @@ public sealed class HostLoop
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Auto player: back in the app after {now - back + _tripLength:0} s away"));
             _engine.SetPaused(false);
             _engine.SetFocus(true);
-            _lastFocus = null;
             _nextTripAt = now + Player!.NextStaySeconds();
             return false;
         }
@@ -227,13 +227,7 @@ public sealed class HostLoop
         {
             _engine.SetPaused(false);
             _engine.SetFocus(true);
-            _lastFocus = null;
-            return;
         }
-        // Only changes count: a window that starts without focus (no window manager) is not a focus loss.
-        var focus = _window.Focused;
-        if (_lastFocus is { } last && last != focus) _engine.SetFocus(focus);
-        _lastFocus = focus;
     }
 
     private void GoToBackground()

@@ -7,7 +7,6 @@ public interface IAppWindow
     bool CloseRequested { get; }
 
     bool Minimized { get; }
-    bool Focused { get; }
 
     /// <summary>Before a frame: clocks and window state are brought up to date.</summary>
     void BeginFrame();

@@ -151,7 +151,6 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
 
     public bool CloseRequested => WindowShouldClose();
     public bool Minimized => IsWindowMinimized();
-    public bool Focused => IsWindowFocused();
 
     private ManualClock? _fixedStep;
 

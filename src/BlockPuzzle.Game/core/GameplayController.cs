@@ -47,6 +47,9 @@ public sealed class GameplayController : Component
     /// <summary>The scene root of <paramref name="engine"/>'s game.</summary>
     public static GameplayController? Of(GameEngine engine) => PerGame<Root>.Of(engine).instance;
 
+    /// <summary>What holds <paramref name="engine"/>'s scene root: kept by what reads it every frame.</summary>
+    public static Root RootOf(GameEngine engine) => PerGame<Root>.Of(engine);
+
     protected override void Awake()
     {
         Time.targetFrameRate = 60;

@@ -23,8 +23,12 @@ public sealed class KeyboardPlay : Component
     private int _pendingPick = -1;
     private bool _dropPending;
 
-    private static GameplayController? Gc => GameplayController.Instant;
-    private static PZ_Block_PlaneView? Plane => Gc?.pz_block_planeViewCrt;
+    // This game's holders, looked up once: every frame reads them.
+    private GameplayController.Root? _root;
+    private MainState.Values? _main;
+
+    private GameplayController? Gc => (_root ??= GameplayController.RootOf(engine)).instance;
+    private PZ_Block_PlaneView? Plane => Gc?.pz_block_planeViewCrt;
 
     /// <summary>A piece is held by the keys.</summary>
     public bool holding => Plane is { heldByKeys: true, state: PZ_Block_PlaneView.State.Drag } p && p.listBlock.Count > 0;
@@ -37,7 +41,7 @@ public sealed class KeyboardPlay : Component
         if (!holding) _dropPending = false;
         ShowMark(tray);
         // Keys typed into a text field are not moves.
-        if (MainState.state != State.Ingame || ScreenCovered() || Input.Text.focused != null) return;
+        if ((_main ??= MainState.Of(engine)).state != State.Ingame || ScreenCovered() || Input.Text.focused != null) return;
 
         var pick = Input.GetKeyDown(Key.Alpha1) ? 0 : Input.GetKeyDown(Key.Alpha2) ? 1 : Input.GetKeyDown(Key.Alpha3) ? 2 : -1;
         if (pick < 0 && Input.GetKeyDown(Key.Tab)) pick = NextUsable(tray, holding ? plane.selected : -1);
@@ -112,7 +116,8 @@ public sealed class KeyboardPlay : Component
         if (plane == null || tray == null || grid == null || index < 0 || index >= tray.listView.Length) return;
         var slot = tray.listView[index];
         if (slot.state != PZ_Block_NextViewer.State.Show || slot.listBlock.Count == 0) return;
-        var start = grid.GetPlacePattem(slot.listBlock);
+        // A lesson board takes only the drop that finishes its lines: the piece starts there, not on a refusal.
+        var start = MainState.typePlay == TypePlay.Tutorial ? grid.GetPlacePattemFillingLines(slot.listBlock) : grid.GetPlacePattem(slot.listBlock);
         slot.PointerDown();
         if (plane.state != PZ_Block_PlaneView.State.Drag || plane.selected != index) return;
         plane.heldByKeys = true;

@@ -77,6 +77,9 @@ public sealed class PZ_Block_PlaneView : Component
     /// <summary>The slot whose cubes a rejected drop is still to show again (-1: none).</summary>
     private int _returningSlot = -1;
 
+    // This game's screen state, looked up once: a drag reads it every frame.
+    private MainState.Values? _main;
+
     private static readonly TypeAudio[] ClearSounds =
     [
         TypeAudio.SoundCollect, TypeAudio.SoundCollect_1, TypeAudio.SoundCollect_2,
@@ -404,7 +407,7 @@ public sealed class PZ_Block_PlaneView : Component
 
     public bool CheckPlaceInTut()
     {
-        if (MainState.typePlay != TypePlay.Tutorial) return true;
+        if ((_main ??= MainState.Of(engine)).typePlay != TypePlay.Tutorial) return true;
         var grid = pz_block_grid;
         if (grid == null || listBlock.Count == 0) return false;
         var first = listBlock[0];

@@ -38,13 +38,26 @@ public static class PZ_Block_Settings
     public static void SetTimePlay(IPrefsStore store, int value) => store.SetInt(TimePlayKey, value);
     public static int GetTimePlay(IPrefsStore store) => GetInt(store, TimePlayKey, 0);
 
-    /// <summary>1 from the tutorial's first board until its lessons end: a player who left it gets it again.</summary>
+    /// <summary>
+    /// The tutorial board a player is on until its lessons end (1 or 2), 0 after: a player who left
+    /// it comes back to that board.
+    /// </summary>
     public const string TutorialUnfinishedKey = "tutorial_unfinished";
 
-    public static void SetTutorialUnfinished(IPrefsStore store, bool value) => store.SetInt(TutorialUnfinishedKey, value ? 1 : 0);
+    public static void SetTutorialBoard(IPrefsStore store, int board) => store.SetInt(TutorialUnfinishedKey, board);
 
-    /// <summary>The tutorial was left before its lessons ended (the next launch plays it again).</summary>
-    public static bool IsTutorialUnfinished(IPrefsStore store) => store.TryGetInt(TutorialUnfinishedKey, out var v) && v == 1;
+    /// <summary>
+    /// The lesson board to open at launch: 0 when the tutorial is done (or was never started), 2 when
+    /// the first board was solved, else 1 (a value this game did not write starts the lessons over).
+    /// </summary>
+    public static int TutorialBoard(IPrefsStore store)
+    {
+        if (!store.TryGetInt(TutorialUnfinishedKey, out var v) || v <= 0) return 0;
+        return v == 2 ? 2 : 1;
+    }
+
+    /// <summary>The tutorial was left before its lessons ended (the next launch plays it on).</summary>
+    public static bool IsTutorialUnfinished(IPrefsStore store) => TutorialBoard(store) > 0;
 
     /// <summary>No game started yet: "timeplay" absent or a clean count of 0.</summary>
     public static bool IsFirstGame(IPrefsStore store)

@@ -55,10 +55,17 @@ public sealed class Tutorial : Component
 
     public void Show()
     {
-        // Until its lessons end: quit before then, the next launch starts it again.
-        PZ_Block_Settings.SetTutorialUnfinished(Prefs, true);
-        state = State.Step0;
         finger?.SetActive(false);
+        // Left on the second board, the player comes back to it; otherwise the lessons start at the first.
+        if (PZ_Block_Settings.TutorialBoard(Prefs) == 2)
+        {
+            OpenMap2();
+            state = State.Step2;
+            return;
+        }
+        // Until its lessons end: quit before then, the next launch opens the board left.
+        PZ_Block_Settings.SetTutorialBoard(Prefs, 1);
+        state = State.Step0;
         Next();
     }
 
@@ -73,12 +80,13 @@ public sealed class Tutorial : Component
             case State.Step1:
                 StartCoroutine(WaitOpenMap2());
                 state = State.Step2;
+                PZ_Block_Settings.SetTutorialBoard(Prefs, 2);
                 break;
             case State.Step2:
                 StartCoroutine(WaitOpenMap3());
                 state = State.Step3;
                 MainState.typePlay = TypePlay.Normal;
-                PZ_Block_Settings.SetTutorialUnfinished(Prefs, false);
+                PZ_Block_Settings.SetTutorialBoard(Prefs, 0);
                 // The lessons are over: the banner held back during them may come now.
                 Sdk.kernel.Kernel.EnableBannerAfterTutorial?.Invoke();
                 break;

@@ -39,9 +39,14 @@ public sealed class TutorialWords : Component
     private List<PZ_Block_CubeUnit>? _lastPiece;
     private bool _done;
 
+    // This game's holders, looked up once: every frame reads them.
+    private GameplayController.Root? _root;
+    private MainState.Values? _main;
+
     protected override void Update()
     {
-        var gc = GameplayController.Instant;
+        var main = _main ??= MainState.Of(engine);
+        var gc = (_root ??= GameplayController.RootOf(engine)).instance;
         var tutorial = gc?.tutorial;
         var slot = gc?.pz_block_nextViewerCtr?.listView is { Length: > 1 } v ? v[1] : null;
         var board = tutorial?.boardOpen ?? 0;
@@ -51,12 +56,12 @@ public sealed class TutorialWords : Component
             _lastPiece ??= slot.listBlock;
             if (!ReferenceEquals(_lastPiece, slot.listBlock)) _done = true;
         }
-        var show = tutorial != null && board > 0 && !_done && MainState.state is State.Ingame or State.Pause;
+        var show = tutorial != null && board > 0 && !_done && main.state is State.Ingame or State.Pause;
         Show(words, show);
         Show(keys, show && board < 3);
         if (!show) return;
 
-        var refused = MainState.typePlay == TypePlay.Tutorial && tutorial!.refusedAt >= 0 && Time.time - tutorial.refusedAt < RefusedSeconds;
+        var refused = main.typePlay == TypePlay.Tutorial && tutorial!.refusedAt >= 0 && Time.time - tutorial.refusedAt < RefusedSeconds;
         words!.text = refused ? RefusedLine : Lines[board - 1];
         words.color = refused ? refusedColor : wordsColor;
         var tray = gc!.pz_block_nextViewerCtr!.listView;

@@ -264,8 +264,9 @@ public static class ScreensBuilder
         best.alignment = TextAnchor.MiddleLeft;
         var score = Label(t, "Score", "0", 140, Palette.Text, Centre, new Vector2(0, -105), new Vector2(700, 160));
         var pause = Button(t, "Pause", Palette.PanelLight, "pause", null, Centre, new Vector2(440, -10), new Vector2(130, 130), static () => PZ_Block_MainCanvas.Instant?.pz_block_pauseScript?.PauseGame());
-        // The tutorial cannot be paused: its pause button says so by being greyed out.
-        pause.gameObject.GetComponent<ButtonLook>()!.enabledWhen = static () => MainState.typePlay != TypePlay.Tutorial;
+        // The tutorial cannot be paused: its pause button says so by being greyed out (asked every frame).
+        var main = MainState.Of(root.gameObject.engine);
+        pause.gameObject.GetComponent<ButtonLook>()!.enabledWhen = () => main.typePlay != TypePlay.Tutorial;
         return new InGamePanelUi(group, score, best, pause, bar.GetComponent<RectTransform>()!);
     }
 

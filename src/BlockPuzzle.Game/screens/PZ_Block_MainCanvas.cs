@@ -54,6 +54,9 @@ public sealed class PZ_Block_MainCanvas : Component
     /// <summary>The canvas of <paramref name="engine"/>'s game.</summary>
     public static PZ_Block_MainCanvas? Of(GameEngine engine) => PerGame<CanvasState>.Of(engine).instance;
 
+    /// <summary>What holds <paramref name="engine"/>'s canvas: kept by what reads it every frame.</summary>
+    public static CanvasState StateOf(GameEngine engine) => PerGame<CanvasState>.Of(engine);
+
     /// <summary>The in-game panel's score display.</summary>
     public static IScorePort? pz_block_inGameScript => Instant?.ports.Score;
 

@@ -21,18 +21,31 @@ public sealed class UiFocus : Component
 
     public Button? focused => _index >= 0 && _index < _buttons.Count ? _buttons[_index] : null;
 
+    // This game's holders, looked up once: every frame reads them.
+    private PZ_Block_MainCanvas.CanvasState? _canvas;
+    private MainState.Values? _state;
+
     /// <summary>The layer the keys act on: the topmost open popup or panel, or none during play.</summary>
-    public static GameObject? TopLayer()
+    public GameObject? TopLayer() => TopLayer((_canvas ??= PZ_Block_MainCanvas.StateOf(engine)).instance, _state ??= MainState.Of(engine));
+
+    /// <summary>Whether a popup or panel of <paramref name="engine"/>'s game has the keys, for what is built beside the focus.</summary>
+    public static Func<bool> CoveredIn(GameEngine engine)
     {
-        var main = PZ_Block_MainCanvas.Instant;
+        var canvas = PZ_Block_MainCanvas.StateOf(engine);
+        var state = MainState.Of(engine);
+        return () => TopLayer(canvas.instance, state) != null;
+    }
+
+    private static GameObject? TopLayer(PZ_Block_MainCanvas? main, MainState.Values values)
+    {
         if (main == null) return null;
         if (main.quitConfirm is { IsShown: true } q) return q.popup;
         if (main.privacyView is { IsShown: true } p) return p.gameObject;
         if (main.pz_popupRate is { IsOpen: true } r) return r.popup;
         var pause = main.pz_block_pauseScript?.group?.gameObject;
-        if (MainState.state == State.Pause && pause is { activeInHierarchy: true }) return pause;
+        if (values.state == State.Pause && pause is { activeInHierarchy: true }) return pause;
         var lost = main.pz_block_lostScript?.group?.gameObject;
-        if (MainState.state == State.GameOver && lost is { activeInHierarchy: true }) return lost;
+        if (values.state == State.GameOver && lost is { activeInHierarchy: true }) return lost;
         return null;
     }
 

@@ -88,8 +88,11 @@ public partial class AdsInstanceAdmob
     public override float BannerRoomPixels()
     {
         if (isNative && _nativeBannerState == AdsState.Loaded && _nativeBannerView != null) return _nativeBannerView.GetHeightInPixels();
-        return _bannerState == AdsState.Loaded ? AdsManager.BannerHeight : 0;
+        return _bannerState == AdsState.Loaded ? (_managerShared ??= AdsManager.SharedOf(engine)).BannerHeight : 0;
     }
+
+    // The manager's set of this game, looked up once: the layout asks for the banner's room every frame.
+    private AdsManager.Shared? _managerShared;
 
     public override bool IsNativeReady() => _nativeBannerState is AdsState.Loaded or AdsState.Hidden;
 

@@ -277,12 +277,14 @@ public partial class AdsInstanceAdmob : AdsInstance
     private void HandleInitCompleteAction(IReadOnlyDictionary<string, AdapterStatus> adapters)
     {
         Log.Debug("quill SetupAdmob HandleInitCompleteAction");
-        if (Kernel.IsReady()) PostInitComplete();
+        var posted = Kernel.IsReady();
+        if (posted) PostInitComplete();
         var statuses = new Dictionary<string, AdapterStatus>(adapters);
         OnMain(() =>
         {
-            // The kernel's callback list belongs to the main thread.
-            if (!Kernel.IsReady()) Kernel.KernelLoaded.Action += PostInitComplete;
+            // Posted once the kernel is ready: it may have become ready since the check above, or it may have
+            // timed out waiting (for consent, say), when its loaded callback has already run and will not run again.
+            if (!posted) StartCoroutine(PostInitCompleteOnceReady());
             ShowId();
             Dbg("admob : _initialized", LogType.Ads);
             status = statuses;
@@ -292,6 +294,12 @@ public partial class AdsInstanceAdmob : AdsInstance
     }
 
     private static void PostInitComplete() => FireBaseController.LogEvent("admob_sdk_init_complete", "flow_seq", "2");
+
+    private IEnumerator PostInitCompleteOnceReady()
+    {
+        while (!Kernel.IsReady()) yield return null;
+        PostInitComplete();
+    }
 
     private static string AdapterLine(string name, AdapterStatus state) =>
         string.Format(CultureInfo.InvariantCulture, "admob Adapter={0} InitializationState={1}", name, state.InitializationState);

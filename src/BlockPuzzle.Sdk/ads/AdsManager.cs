@@ -128,7 +128,7 @@ public class AdsManager : BaseService
 
     /// <summary>Puts every static back to its start value (tests; a new run in the same process).</summary>
     /// <summary>What the manager's statics hold, one set per game.</summary>
-    private sealed class Shared
+    internal sealed class Shared
     {
         public bool GDPRRequested;
         public int AppLeaving;
@@ -152,6 +152,9 @@ public class AdsManager : BaseService
     /// <summary>This manager's game's set, for the every-frame watch.</summary>
     private Shared Mine => _mine ??= PerGame<Shared>.Of(engine);
     private Shared? _mine;
+
+    /// <summary><paramref name="engine"/>'s set: kept by the adapters that read it every frame.</summary>
+    internal static Shared SharedOf(GameEngine engine) => PerGame<Shared>.Of(engine);
 
     internal static void ResetStatic() => PerGame<Shared>.Forget();
 

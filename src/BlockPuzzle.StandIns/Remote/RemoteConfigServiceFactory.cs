@@ -51,6 +51,14 @@ public static class RemoteConfigServiceFactory
             error = $"'{source}' is not a file path, a file: address, or an http or https address";
             return false;
         }
+        // A mistyped address is not a file of that name in the working folder.
+        if (source.StartsWith("http:", StringComparison.OrdinalIgnoreCase) || source.StartsWith("https:", StringComparison.OrdinalIgnoreCase)
+            || source.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            parsed = new UnusableTemplateSource(source, "");
+            error = $"'{source}' is not a well-formed address";
+            return false;
+        }
         try
         {
             parsed = new FileTemplateSource(Path.GetFullPath(source));

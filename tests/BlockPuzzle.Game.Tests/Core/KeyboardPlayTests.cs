@@ -61,6 +61,21 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
+    public void On_a_lesson_board_the_keys_start_the_piece_on_the_drop_the_lesson_takes()
+    {
+        using var s = new CoreScene(prefs: new BlockPuzzle.Engine.Prefs.MemoryPrefsStore(), startGame: false);
+        s.Host.StepSeconds(0.5f);
+        Press(s, Key.Alpha2);
+        s.Host.StepSeconds(0.2f);
+        Assert.True(Keys(s).holding);
+        Assert.False(s.Gc.pz_block_groundView!.refused);
+        Assert.Equal([(3, 2), (3, 3), (3, 4)], GhostCells(s).Order());
+        Press(s, Key.Enter);
+        s.Host.StepSeconds(0.5f);
+        Assert.Equal(Tutorial.State.Step2, s.Gc.tutorial!.state);
+    }
+
+    [Fact]
     public void Arrows_move_the_piece_cell_by_cell_and_keep_it_on_the_board()
     {
         using var s = new CoreScene();

@@ -138,8 +138,16 @@ public sealed class DesktopScreensTests
         Assert.Equal(State.Ingame, MainState.state);
     }
 
+    /// <summary>Drops the tutorial's piece into its gap, whose lowest, leftmost cell is (row, col).</summary>
+    private static void SolveBoard(CoreScene s, int row, int col)
+    {
+        var cubes = s.Slot(1).listBlock;
+        var anchor = cubes[0];
+        s.Drag(1, row + anchor.indexRow - cubes.Min(u => u.indexRow), col + anchor.indexCol - cubes.Min(u => u.indexCol));
+    }
+
     [Fact]
-    public void A_tutorial_left_before_its_lessons_end_is_played_again_at_the_next_launch()
+    public void A_tutorial_left_before_its_lessons_end_comes_back_at_the_board_left()
     {
         var prefs = new MemoryPrefsStore();
         using (var first = new CoreScene(prefs: prefs, startGame: false))
@@ -151,12 +159,50 @@ public sealed class DesktopScreensTests
         {
             Assert.Equal(TypePlay.Tutorial, MainState.typePlay);
             Assert.Equal(1, again.Gc.tutorial!.boardOpen);
+            again.Host.StepSeconds(0.5f);
+            SolveBoard(again, 3, 2);
+            Assert.Equal(Tutorial.State.Step2, again.Gc.tutorial.state);
+            // Left in the wait before the second board shows.
+            again.Host.StepSeconds(0.5f);
+            again.Host.GoToBackground();
         }
-        // Played through, it does not come back.
-        using (var done = new CoreScene(options: new GameRunOptions(autoPlay: true, timeScale: 1), prefs: prefs, startGame: false))
-            done.Host.StepUntilOrFail(() => MainState.typePlay == TypePlay.Normal, 30);
+        // The first board is not played twice: the second opens at once, with its hand.
+        for (var launch = 0; launch < 2; launch++)
+        {
+            using var back = new CoreScene(prefs: prefs, startGame: false);
+            Assert.Equal(TypePlay.Tutorial, MainState.typePlay);
+            Assert.Equal((2, Tutorial.State.Step2), (back.Gc.tutorial!.boardOpen, back.Gc.tutorial.state));
+            Assert.Equal(21, back.Grid.CubeCount());
+            Assert.Equal(Types.I1, back.Slot(1).myType);
+            Assert.True(back.Gc.tutorial.finger!.activeSelf);
+            if (launch == 0)
+            {
+                back.Host.GoToBackground();
+                continue;
+            }
+            back.Host.StepSeconds(0.5f);
+            SolveBoard(back, 3, 2);
+            Assert.Equal(TypePlay.Normal, MainState.typePlay);
+            back.Host.StepSeconds(2);
+            Assert.Equal(3, back.Gc.tutorial.boardOpen);
+        }
         using var later = new CoreScene(prefs: prefs, startGame: false);
         Assert.Equal(TypePlay.Normal, MainState.typePlay);
+    }
+
+    [Theory]
+    [InlineData(0, TypePlay.Normal)]
+    [InlineData(-3, TypePlay.Normal)]
+    [InlineData(1, TypePlay.Tutorial)]
+    [InlineData(7, TypePlay.Tutorial)]   // not this game's: the lessons start over
+    public void A_stored_tutorial_board_chooses_where_play_starts(int stored, TypePlay expected)
+    {
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt(PZ_Block_Settings.TimePlayKey, 1);
+        prefs.SetInt(PZ_Block_Settings.TutorialUnfinishedKey, stored);
+        using var s = new CoreScene(prefs: prefs, startGame: false);
+        Assert.Equal(expected, MainState.typePlay);
+        if (expected == TypePlay.Tutorial) Assert.Equal(1, s.Gc.tutorial!.boardOpen);
     }
 
     [Fact]

@@ -376,4 +376,29 @@ public class AdmobAdapterTests
         Assert.True(newAd.Shown);
         Assert.False(oldAd.Shown);
     }
+
+    [Fact]
+    public void The_sdk_start_is_reported_once_the_kernel_is_ready_even_after_the_kernel_timed_out_waiting_for_consent()
+    {
+        var prefs = new Engine.Prefs.MemoryPrefsStore();
+        var platform = new Testing.Fakes.Consent.FakeConsentPlatform(prefs) { HoldForm = true };
+        FakeMobileAds? sdk = null;
+        using var world = new AdsWorld(new AdsManager { waitConsentForm = true }, prefs: prefs, start: false,
+            remote: _ => consent.ConsentSdk.Platform = platform,
+            addAdapters: go =>
+            {
+                sdk = new FakeMobileAds(go.engine);
+                AdsSdk.MobileAds = sdk;
+                go.AddComponent(new AdsInstanceAdmob { interstitialId = "ca-app-pub-1111111111111111/1000000002" });
+            });
+        world.Host.StepUntilOrFail(() => world.Kernel.timedOut, 40);
+        Assert.False(kernel.Kernel.IsReady());
+
+        platform.Answer(true);
+        world.Host.StepUntilOrFail(() => sdk!.Waiting("interstitial").Count == 1, 10);
+        world.Host.StepSeconds(1);
+
+        Assert.True(kernel.Kernel.IsReady());
+        Assert.Equal(1, world.Sent("admob_sdk_init_complete"));
+    }
 }
