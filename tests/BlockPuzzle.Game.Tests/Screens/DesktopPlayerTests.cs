@@ -152,10 +152,7 @@ public sealed class DesktopPlayerTests
         Assert.NotEmpty(s.Grid.listFill);
         // The mouse takes the other piece and lets go within the lift: it flies back, nothing is dropped.
         var p = s.Slot(2).listBlock[0].transform.position;
-        s.Host.PointerDown(s.Screen(new Vector2(p.X, p.Y)));
-        s.Host.Step();
-        s.Host.PointerUp();
-        s.Host.Step();
+        s.Host.Tap(s.Screen(new Vector2(p.X, p.Y)));
         s.Host.StepSeconds(0.5f);
         Assert.Equal(PZ_Block_PlaneView.State.Free, s.Plane.state);
         Assert.Empty(s.Grid.listFill);
