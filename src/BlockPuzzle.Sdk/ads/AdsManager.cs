@@ -607,6 +607,12 @@ public class AdsManager : BaseService
         foreach (var adapter in _readyAdsInstances)
         {
             adapter.showBanner = !noAds;
+            // A native banner switched in is a banner too: no-ads hides it, and its next ad loads hidden.
+            if (noAds && adapter.isNative)
+            {
+                adapter.HideNative();
+                adapter.isNative = false;
+            }
             adapter.DestroyBanner();
         }
     }
