@@ -73,7 +73,7 @@ public static class AppHost
                 first.Post(w =>
                 {
                     w.ShowSplash(options.Size, options.Screenshot, AppComposition.SplashColor);
-                    w.PrepareDrawing();
+                    w.PrepareDrawing(putOffBuffers: true);
                 });
             }
         }
@@ -236,6 +236,7 @@ public static class AppHost
                 var loop = new HostLoop(_engine, window, _stop, options.Seconds, () => _clock.RealSeconds)
                 {
                     Interactive = () => AppComposition.BoardInteractive(_engine),
+                    StartOver = window.StartIsOver,
                     Player = _player,
                     AfterSubmit = tour == null ? null : tour.AfterFrame,
                 };
