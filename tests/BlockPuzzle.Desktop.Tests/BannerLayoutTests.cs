@@ -84,6 +84,21 @@ public class BannerLayoutTests
     });
 
     [Theory]
+    [InlineData(400, 1400, 2560, 1440)]
+    [InlineData(1600, 900, 400, 700)]
+    public void After_a_live_resize_the_banner_keeps_the_room_it_now_takes(int width, int height, int toWidth, int toHeight) =>
+        InGame(width, height, native: false, (host, _) =>
+        {
+            host.Platform.ScreenWidth = toWidth;
+            host.Platform.ScreenHeight = toHeight;
+            host.StepSeconds(0.5f);
+            // The banner is drawn at the window's density now, not at the one it was loaded under.
+            var banner = host.Engine.Scenes.persistent.Find("AdNetworkScreen")!.GetComponent<AdScreen>()!.BannerShown;
+            Assert.NotNull(banner);
+            AssertClearOf(host, banner.GetHeightInPixels(), "banner");
+        });
+
+    [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     public void The_native_rectangle_switched_in_keeps_its_room_and_the_standard_banners_background_goes_with_the_banner(int width, int height) =>

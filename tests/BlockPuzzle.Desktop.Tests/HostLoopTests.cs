@@ -128,9 +128,17 @@ public class HostLoopTests
         var rig = new Rig();
         rig.Window.Script = (i, w) => w.CloseRequested = i == 20;
         using var log = Log.Capture(LogLevel.Info);
-        var loop = new HostLoop(rig.Engine, rig.Window, rig.Stop, null, () => rig.Clock.RealSeconds) { Interactive = () => rig.Engine.Time.frameCount >= 12 };
+        var overAt = new List<int>();
+        var loop = new HostLoop(rig.Engine, rig.Window, rig.Stop, null, () => rig.Clock.RealSeconds)
+        {
+            Interactive = () => rig.Engine.Time.frameCount >= 12,
+            StartOver = () => overAt.Add(rig.Engine.Time.frameCount),
+        };
 
         loop.Run();
+
+        // What the start put off waits for the board, and is let go once.
+        Assert.Equal([12], overAt);
 
         Assert.Single(log.Lines, l => l.Contains("Start: first frame drawn ", StringComparison.Ordinal) && l.EndsWith(" ms after the process started", StringComparison.Ordinal));
         var interactive = Assert.Single(log.Lines, l => l.Contains("Start: board interactive after ", StringComparison.Ordinal));

@@ -45,6 +45,9 @@ public sealed class HostLoop
         init => _interactive = value;
     }
 
+    /// <summary>Called once, when <see cref="Interactive"/> first holds: the start is over.</summary>
+    public Action? StartOver { get; init; }
+
     /// <summary>An unattended player who leaves the app now and then: the app goes to the background for the trip and comes back.</summary>
     public UnattendedPlayer? Player { get; init; }
 
@@ -149,6 +152,7 @@ public sealed class HostLoop
         Log.Info($"Start: board interactive after {FramesRun} frames, {StartTimes.SinceProcessStart():0} ms after the process started");
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Start: loading frames {_loading.count} after the first, slowest {_loading.slowest:0.0} ms, {_loading.overFrame} over 16.7 ms; the first took {_loading.first:0.0} ms (the frame's work before its swap)"));
+        StartOver?.Invoke();
     }
 
     private void TimeLoadingFrame(long started, long stepped)

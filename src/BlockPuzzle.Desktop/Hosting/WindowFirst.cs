@@ -1,6 +1,7 @@
 using System.Runtime.ExceptionServices;
 using BlockPuzzle.Desktop.Cli;
 using BlockPuzzle.Desktop.Window;
+using BlockPuzzle.Engine.Prefs;
 
 namespace BlockPuzzle.Desktop.Hosting;
 
@@ -59,6 +60,8 @@ internal sealed class WindowFirst
         NativeLogs.Install();
         NativeLogs.Hold();
         var first = new WindowFirst();
+        // The store's first opening is mostly loading SQLite: done beside the command line's reading, which comes first.
+        Task.Run(SqlitePrefsStore.WarmUp);
         new Thread(() =>
         {
             var code = AppHost.Failed;

@@ -133,14 +133,19 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
     /// While the splash shows: the renderer made, and the faces uploaded if they are ready within a second (uploading
     /// them holds a frame, and the loading screen's text would come late). <see cref="Attach"/> does it if nothing did.
     /// </summary>
-    public void PrepareDrawing()
+    /// <param name="putOffBuffers">The start's frames go straight into the window until <see cref="StartIsOver"/> (see <see cref="Renderer.PutOffBuffers"/>).</param>
+    public void PrepareDrawing(bool putOffBuffers = false)
     {
         if (_renderer != null) return;
         _renderer = new Renderer(_fonts!, SceneBuffers.Available);
-        _renderer.PrepareBuffers();
+        if (putOffBuffers) _renderer.PutOffBuffers();
+        else _renderer.PrepareBuffers();
         _fonts = null;
         _renderer.WaitForFonts(FontsBeforeFirstFrame);
     }
+
+    /// <summary>The start is over (the board is up): what was put off to show it sooner is done from here.</summary>
+    public void StartIsOver() => _renderer?.AllowBuffers();
 
     /// <summary>Text is drawn (the faces are ready).</summary>
     public bool FontsReady => _renderer?.FontsReady == true;

@@ -41,8 +41,12 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly GpuTextures _textures = new();
     private readonly Fonts _fonts;
     private readonly FrameReuse _reuse = new();
-    // Null where raylib does not export the calls the buffers need: the frame goes straight into the window.
+    // Null where raylib does not export the calls the buffers need, or until they are made: the frame goes straight into the window.
     private SceneBuffers? _buffers;
+    // The buffers are wanted but put off (see PutOffBuffers); made at the first still frame once allowed.
+    private bool _buffersPutOff;
+    private bool _buffersAllowed;
+    private bool _still;
     private int _buffersGeneration;
     private readonly Rl.Shader _gray;
     private readonly int _grayAmountLocation;
@@ -73,6 +77,23 @@ internal sealed unsafe class Renderer : IDisposable
         if (_hasGray) _grayAmountLocation = GetShaderLocation(_gray, "grayAmount");
         else Log.Warning("The gray shader did not compile: gray-capable materials draw in colour");
     }
+
+    /// <summary>
+    /// The start's frames go straight into the window: each kind of copy between the scene buffers costs a software
+    /// renderer 10-40 ms to build at its first use, which would hold the first drawn scene, and each held loading frame
+    /// would show (its text fades all the time). They are made at the first still frame once <see cref="AllowBuffers"/>
+    /// was called, where holding the picture shows nothing. Until then edges are not anti-aliased.
+    /// </summary>
+    public void PutOffBuffers()
+    {
+        if (_buffers == null) return;
+        _buffers.Dispose();
+        _buffers = null;
+        _buffersPutOff = true;
+    }
+
+    /// <summary>The scene buffers put off may be made from here (the start is over).</summary>
+    public void AllowBuffers() => _buffersAllowed = true;
 
     /// <summary>
     /// While the splash shows: the scene buffers made at the window's size and each of their copies done once,
@@ -148,10 +169,20 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
 
         _pending = Pending.None;
+        if (_buffersPutOff && _buffersAllowed && _still)
+        {
+            // The last frame was still, so most likely is this one: a still picture held a little longer is not seen.
+            _buffersPutOff = false;
+            _buffers = new SceneBuffers();
+            PrepareBuffers();
+            Rlgl.Viewport(0, 0, width, height);
+        }
         if (_buffers != null && !_buffers.Fit(width, height)) _buffers = null;
         if (_buffers == null)
         {
             Replay(frame, 0, frame.Count);
+            // A still frame: one that drew as the two before it.
+            if (_buffersPutOff && _buffersAllowed && _reuse.Next() is var shown) _still = shown.Keep > 0 || shown.FromKept == frame.Count;
             return;
         }
         if (_buffers.Generation != _buffersGeneration)

@@ -15,6 +15,9 @@ public sealed class HeadlessPlatform : IPlatform
     public int SystemMemoryMegabytes { get; set; } = 8192;
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public List<Uri> OpenedUrls { get; } = new();
+
+    /// <summary>True unless told that no window reads this run's pictures (the app's own headless run).</summary>
+    public bool ShowsPictures { get; init; } = true;
     public bool QuitRequested { get; private set; }
 
     public void OpenUrl(Uri address) => OpenedUrls.Add(address);

@@ -40,6 +40,12 @@ public interface IPlatform
 
     /// <summary>Puts text on the system clipboard; nothing where there is none.</summary>
     void SetClipboardText(string text) { }
+
+    /// <summary>
+    /// Whether anything shows the game's pictures (a window). Where nothing does, pictures made in code are painted
+    /// only when something reads their pixels (<see cref="Texture2D.Painted"/>).
+    /// </summary>
+    bool ShowsPictures => true;
 }
 
 /// <summary>The screen as the game sees it this frame.</summary>

@@ -92,6 +92,26 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         _writer = new BackgroundWriter("prefs", durable => WriteQueued(durable));
     }
 
+    /// <summary>
+    /// Loads SQLite and compiles the calls an opening makes, on a database in memory: the first opening in a process
+    /// spends most of its time there, which a caller can spend beside other work before it knows the data folder.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            using var c = OpenPlain(":memory:", SqliteOpenMode.Memory);
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE prefs(key TEXT PRIMARY KEY, type TEXT, value); SELECT key, type, value FROM prefs";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) { }
+        }
+        catch (Exception e) when (e is SqliteException or DllNotFoundException or InvalidOperationException)
+        {
+            // Only a head start: the opening itself meets the same problem and says so.
+        }
+    }
+
     /// <summary>A queued change of one key: its value as read and as stored, or none for a delete.</summary>
     private readonly record struct Change(bool delete, PrefType type, object value, object stored);
 

@@ -2,10 +2,16 @@ using System.Numerics;
 
 namespace BlockPuzzle.Engine.Rendering;
 
+/// <summary>Paints a texture's pixels (row 0 is the bottom row).</summary>
+public delegate void PixelPainter(Span<Color32> pixels);
+
 /// <summary>A picture made at run time. Its pixels stay readable; row 0 is the bottom row.</summary>
 public sealed class Texture2D
 {
     private readonly Color32[] _pixels;
+
+    // What is still to be painted, the first time the pixels are read; null once painted.
+    private PixelPainter? _unpainted;
 
     public Texture2D(int width, int height, string name = "")
     {
@@ -29,18 +35,53 @@ public sealed class Texture2D
     /// <summary>A backend's own handle for the uploaded copy.</summary>
     public object? nativeHandle { get; set; }
 
-    public Color32 GetPixel(int x, int y) => _pixels[y * width + x];
-    public void SetPixel(int x, int y, Color32 c) => _pixels[y * width + x] = c;
-    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    /// <summary>
+    /// A texture painted by <paramref name="paint"/>: at once, or, when <paramref name="deferred"/>, the first time its
+    /// pixels are read (a backend's upload, a colour picked from it): a run that shows no pictures never paints them.
+    /// </summary>
+    public static Texture2D Painted(int width, int height, string name, PixelPainter paint, bool deferred)
+    {
+        var texture = new Texture2D(width, height, name);
+        if (deferred) texture._unpainted = paint;
+        else paint(texture._pixels);
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>Whether a deferred painting is still to be done.</summary>
+    public bool paintPending => Volatile.Read(ref _unpainted) != null;
+
+    /// <summary>Does a deferred painting now (any thread; once), so that the first read does not.</summary>
+    public void PaintNow()
+    {
+        if (Volatile.Read(ref _unpainted) == null) return;
+        lock (_pixels)
+        {
+            var paint = _unpainted;
+            if (paint == null) return;
+            paint(_pixels);
+            Volatile.Write(ref _unpainted, null);
+        }
+    }
+
+    private Color32[] Read()
+    {
+        PaintNow();
+        return _pixels;
+    }
+
+    public Color32 GetPixel(int x, int y) => Read()[y * width + x];
+    public void SetPixel(int x, int y, Color32 c) => Read()[y * width + x] = c;
+    public Color32[] GetPixels32() => (Color32[])Read().Clone();
 
     public void SetPixels32(Color32[] pixels)
     {
         if (pixels.Length != _pixels.Length) throw new ArgumentException("Pixel count differs from the texture's size.", nameof(pixels));
-        Array.Copy(pixels, _pixels, pixels.Length);
+        Array.Copy(pixels, Read(), pixels.Length);
     }
 
     /// <summary>Direct access for generators and backends; call <see cref="Apply"/> after writing.</summary>
-    public Span<Color32> Pixels => _pixels;
+    public Span<Color32> Pixels => Read();
 
     public void Apply() => version++;
 }

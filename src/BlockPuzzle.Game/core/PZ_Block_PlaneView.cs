@@ -127,7 +127,9 @@ public sealed class PZ_Block_PlaneView : Component
         state = State.Drag;
         thisData = data;
         groundAcepted = false;
-        // The last drag's preview cell would otherwise hide this piece's preview on that same cell.
+        // The last drag's preview cell would otherwise hide this piece's preview on that same cell,
+        // and the lines a piece held by the keys was previewing get their own cubes back.
+        pz_block_grid?.TurnOffAllFillLine();
         lastResetFillCel = null;
         SetAllBlock();
         if (pz_block_pattemCreater == null) Start();
@@ -238,6 +240,9 @@ public sealed class PZ_Block_PlaneView : Component
     {
         if (state != State.Drag || listBlock.Count == 0) return;
         groundAcepted = false;
+        // The lines it would have completed show their own cubes again, as when it leaves the place.
+        pz_block_grid?.TurnOffAllFillLine();
+        lastResetFillCel = null;
         _sendingBack = true;
         try
         {

@@ -12,14 +12,14 @@ public static class BoardTextures
 {
     public const int GlyphCount = 7;
 
-    /// <summary>One skin per palette colour; skin n has ID n.</summary>
-    public static SpriteData[] CreateSkins()
+    /// <summary>One skin per palette colour; skin n has ID n. Deferred, each is painted when its pixels are first read.</summary>
+    public static SpriteData[] CreateSkins(bool deferred = false)
     {
         var colors = PresentationData.skinColors;
         var skins = new SpriteData[colors.Length];
         for (var i = 0; i < colors.Length; i++)
         {
-            var tex = CreateBlockTexture(colors[i], i % GlyphCount, PresentationData.skinPixels);
+            var tex = CreateBlockTexture(colors[i], i % GlyphCount, PresentationData.skinPixels, deferred);
             tex.name = "skin" + i;
             skins[i] = new SpriteData(Sprite.Create(tex, PresentationData.skinPixels), i);
         }
@@ -27,10 +27,11 @@ public static class BoardTextures
     }
 
     /// <summary>A rounded cube seen from the front: lit from the top left, a soft gloss, and a mark in the middle.</summary>
-    public static Texture2D CreateBlockTexture(Color baseColor, int glyph, int size)
+    public static Texture2D CreateBlockTexture(Color baseColor, int glyph, int size, bool deferred = false) =>
+        Texture2D.Painted(size, size, "", px => PaintBlock(px, baseColor, glyph, size), deferred);
+
+    private static void PaintBlock(Span<Color32> px, Color baseColor, int glyph, int size)
     {
-        var tex = new Texture2D(size, size);
-        var px = tex.Pixels;
         var inset = size / 32f;
         var radius = size * 0.15f;
         var bevel = size * 0.11f;
@@ -79,8 +80,6 @@ public static class BoardTextures
                 px[y * size + x] = c with { a = cover };
             }
         }
-        tex.Apply();
-        return tex;
     }
 
     /// <summary>A background cell, pivot at its bottom-left corner so that it grows from there.</summary>

@@ -81,7 +81,7 @@ public sealed class PZ_Block_ColorControl : Component
     }
 
     /// <summary>Each skin's ramp of <paramref name="steps"/> sprites from its own colours toward gray; plain data, made on any thread.</summary>
-    public static Sprite[][] MakeRamps(SpriteData[] skins, int steps)
+    public static Sprite[][] MakeRamps(SpriteData[] skins, int steps, bool deferred = false)
     {
         var ramps = new Sprite[skins.Length][];
         if (skins.Length == 0) return ramps;
@@ -90,7 +90,7 @@ public sealed class PZ_Block_ColorControl : Component
         {
             ramps[k] = new Sprite[steps];
             for (var l = 0; l < steps; l++)
-                ramps[k][l] = Gray(skins[k].sprite.texture, l / (float)steps, (int)first.rect.width, (int)first.rect.height, first.pixelsPerUnit);
+                ramps[k][l] = Gray(skins[k].sprite.texture, l / (float)steps, (int)first.rect.width, (int)first.rect.height, first.pixelsPerUnit, deferred);
         }
         return ramps;
     }
@@ -123,16 +123,22 @@ public sealed class PZ_Block_ColorControl : Component
     }
 
     /// <summary>A copy of the skin's texture moved toward its Rec. 709 luminance by t.</summary>
-    public Sprite CreateSpriteBlock(Texture2D texture, float t) => Gray(texture, t, width, height, pixelsPerUnit);
+    public Sprite CreateSpriteBlock(Texture2D texture, float t) => Gray(texture, t, width, height, pixelsPerUnit, deferred: false);
 
-    private static Sprite Gray(Texture2D texture, float t, int width, int height, float pixelsPerUnit)
+    /// <summary>Deferred, the copy is painted (and its skin read) when its pixels are first read.</summary>
+    private static Sprite Gray(Texture2D texture, float t, int width, int height, float pixelsPerUnit, bool deferred)
     {
         t = Math.Clamp(t, 0f, 1f);
-        var tex = new Texture2D(width, height, texture.name + "_gray" + t.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
+        var name = texture.name + "_gray" + t.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+        var tex = Texture2D.Painted(width, height, name, to => PaintGray(texture, t, width, height, to), deferred);
+        return Sprite.Create(tex, new Rect(0, 0, width, height), new Vector2(0.5f, 0.5f), pixelsPerUnit);
+    }
+
+    private static void PaintGray(Texture2D texture, float t, int width, int height, Span<Color32> to)
+    {
         var w = Math.Min(width, texture.width);
         var h = Math.Min(height, texture.height);
         ReadOnlySpan<Color32> from = texture.Pixels;
-        var to = tex.Pixels;
         for (var y = 0; y < h; y++)
         {
             for (var x = 0; x < w; x++)
@@ -142,7 +148,5 @@ public sealed class PZ_Block_ColorControl : Component
                 to[y * width + x] = new Color(c.r + t * (lum - c.r), c.g + t * (lum - c.g), c.b + t * (lum - c.b), c.a);
             }
         }
-        tex.Apply();
-        return Sprite.Create(tex, new Rect(0, 0, width, height), new Vector2(0.5f, 0.5f), pixelsPerUnit);
     }
 }

@@ -179,6 +179,9 @@ public sealed class ScreenCtr : Component
         if (_slotBaseY.Length == listPattemTrans.Length && grid.Length > 0) FixPattemPos();
     }
 
+    /// <summary>How far a tall window may move the board's frame up: it must still hold the bottom row of cells.</summary>
+    public const float MaxFrameLift = PresentationData.frameMargin * 0.75f;
+
     private void FixPattemPos()
     {
         var d = currentScren - defaultScreen;
@@ -200,7 +203,9 @@ public sealed class ScreenCtr : Component
             var sprite = bgGrid.gameObject.GetComponent<SpriteRenderer>()?.sprite;
             var h = sprite?.bounds.Y ?? 0f;
             // A window wider than 16:9 keeps the frame centred on the cells: moved down, the grid sat off-centre in it.
-            bgGrid.localPosition = _frameBase + new Vector3(0, tall ? d * 0.25f * h : 0, 0);
+            // Taller, it moves up as on a phone (up to 9:21 exactly), but by at most three quarters of its margin:
+            // a window far taller than a phone (a narrow desktop window) moved it off the bottom row of cells.
+            bgGrid.localPosition = _frameBase + new Vector3(0, tall ? Math.Min(d * 0.25f * h, MaxFrameLift) : 0, 0);
         }
     }
 

@@ -38,13 +38,15 @@ public static class MainSceneBuilder
     public static IEnumerator Steps(GameEngine engine, GameRunOptions options, Action<GameplayController>? built)
     {
         var d = options.scene ?? new MainSceneData();
-        // Generated sounds and artwork are plain data: workers make them while the first steps run.
+        // Generated sounds and artwork are plain data: workers make them while the first steps run. Pictures
+        // nobody shows (no window) are left to be painted when something reads them.
         var sounds = Task.Run(SoundSynth.CreateAll);
+        var shown = engine.Platform.ShowsPictures;
         var art = Task.Run(() =>
         {
-            ScreenTextures.PaintAhead("pause", "play", "privacy", "quit", "restart", "sound-on", "sound-off");
-            var skins = BoardTextures.CreateSkins();
-            return (skins, ramps: PZ_Block_ColorControl.MakeRamps(skins, PresentationData.grayRampSteps));
+            ScreenTextures.PaintAhead(shown, "pause", "play", "privacy", "quit", "restart", "sound-on", "sound-off", "close");
+            var skins = BoardTextures.CreateSkins(deferred: !shown);
+            return (skins, ramps: PZ_Block_ColorControl.MakeRamps(skins, PresentationData.grayRampSteps, deferred: !shown));
         });
         // Each step is a few milliseconds of a loading frame: on a busy machine a longer one is a frame late.
         yield return 0.05f;

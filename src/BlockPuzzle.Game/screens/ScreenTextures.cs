@@ -6,7 +6,8 @@ namespace BlockPuzzle.Game.screens;
 /// <summary>
 /// Draws the screens' artwork into textures at start-up: shaded rounded shapes (white, tinted by
 /// the image colour), icons, stars, the trophy and the tutorial hand. Shapes are signed-distance
-/// fields with one pixel of smoothing, so edges stay clean at any size.
+/// fields with one pixel of smoothing, so edges stay clean at any size. Each is painted when its
+/// pixels are first read, or ahead by <see cref="PaintAhead"/> where a window shows them.
 /// </summary>
 public static class ScreenTextures
 {
@@ -157,17 +158,19 @@ public static class ScreenTextures
         }
     }
 
-    /// <summary>Draws the shapes and the named icons now (safe on a worker), so that building the screens finds them drawn.</summary>
-    public static void PaintAhead(params string[] icons)
+    /// <summary>
+    /// Makes the shapes and the named icons now (safe on a worker), so that building the screens finds them made,
+    /// and paints them too where <paramref name="showsPictures"/>; elsewhere nothing reads them, and they stay unpainted.
+    /// </summary>
+    public static void PaintAhead(bool showsPictures, params string[] icons)
     {
-        _ = RoundedPanel;
-        _ = Disc;
-        _ = Square;
-        _ = Star;
-        _ = StarOutline;
-        _ = Trophy;
-        _ = Finger;
-        foreach (var icon in icons) _ = Icon(icon);
+        Sprite[] made = [RoundedPanel, RoundedRing, Disc, Square, Star, StarOutline, Trophy, Finger];
+        if (showsPictures) foreach (var sprite in made) sprite.texture.PaintNow();
+        foreach (var icon in icons)
+        {
+            var sprite = Icon(icon);
+            if (showsPictures) sprite.texture.PaintNow();
+        }
     }
 
     /// <summary>For tests: draws everything again in the next run.</summary>
@@ -185,16 +188,12 @@ public static class ScreenTextures
         }
     }
 
-    private static Texture2D Paint(int w, int h, Func<int, int, Color32> pixel)
+    private static Texture2D Paint(int w, int h, Func<int, int, Color32> pixel) => Texture2D.Painted(w, h, "screens", px =>
     {
-        var tex = new Texture2D(w, h, "screens");
-        var px = tex.Pixels;
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
                 px[y * w + x] = pixel(x, y);
-        tex.Apply();
-        return tex;
-    }
+    }, deferred: true);
 
     private static float Cover(float d) => Math.Clamp(0.5f - d, 0, 1);
 

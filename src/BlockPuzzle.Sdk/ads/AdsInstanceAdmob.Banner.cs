@@ -88,7 +88,9 @@ public partial class AdsInstanceAdmob
     public override float BannerRoomPixels()
     {
         if (isNative && _nativeBannerState == AdsState.Loaded && _nativeBannerView != null) return _nativeBannerView.GetHeightInPixels();
-        return _bannerState == AdsState.Loaded ? (_managerShared ??= AdsManager.SharedOf(engine)).BannerHeight : 0;
+        if (_bannerState != AdsState.Loaded) return 0;
+        // The view's height as drawn now: a window resized since the load draws it at another density.
+        return _bannerView?.GetHeightInPixels() ?? (_managerShared ??= AdsManager.SharedOf(engine)).BannerHeight;
     }
 
     // The manager's set of this game, looked up once: the layout asks for the banner's room every frame.

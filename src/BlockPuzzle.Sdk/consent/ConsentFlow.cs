@@ -89,7 +89,7 @@ public static class ConsentFlow
     {
         // An answer that stands may be looked at and left: then nothing is confirmed or reported again.
         var before = ConsentSdk.ConsentStatus == ConsentStatus.Obtained ? StoredAnswer() : null;
-        if (!ConsentForms.Show(form, e => OnDismissed(owner, e, before), () => LoadForm(owner))) return;
+        if (!ConsentForms.Show(form, e => OnDismissed(owner, e, before), () => LoadForm(owner), owner)) return;
         new CustomTalvoLog(talvo_log_enum.cmp_impression, new List<LogParameter>()).Post();
         owner.ConsentFlag = true;
     }

@@ -5,7 +5,10 @@ using BlockPuzzle.Engine.UI;
 
 namespace BlockPuzzle.Sdk.ui;
 
-/// <summary>The loading overlay's pictures, drawn into textures at start so no image files are needed.</summary>
+/// <summary>
+/// The loading overlay's pictures, drawn into textures at start so no image files are needed; where nothing
+/// shows them (no window), only when their pixels are read.
+/// </summary>
 internal static class LoadingArtwork
 {
     private const int Size = 128;
@@ -13,9 +16,10 @@ internal static class LoadingArtwork
     public static GameObject SmoothSpinner(GameEngine engine, Transform parent)
     {
         var content = Content(engine, "Smooth", parent);
-        var glow = Picture(engine, "Glow", content.transform, Glow(), 360);
+        var deferred = !engine.Platform.ShowsPictures;
+        var glow = Picture(engine, "Glow", content.transform, Glow(deferred), 360);
         content.AddComponent(new FadeScript { img = glow });
-        var ring = Picture(engine, "Ring", content.transform, Ring(), 200);
+        var ring = Picture(engine, "Ring", content.transform, Ring(deferred), 200);
         ring.gameObject.AddComponent<RotateScriptSmooth>().rotateVector = new Vector3(0, 0, -240);
         return content;
     }
@@ -23,7 +27,7 @@ internal static class LoadingArtwork
     public static GameObject SnapSpinner(GameEngine engine, Transform parent)
     {
         var content = Content(engine, "Snap", parent);
-        var dots = Picture(engine, "Dots", content.transform, Dots(), 200);
+        var dots = Picture(engine, "Dots", content.transform, Dots(!engine.Platform.ShowsPictures), 200);
         dots.gameObject.AddComponent<RotateScriptSnap>();
         return content;
     }
@@ -46,7 +50,7 @@ internal static class LoadingArtwork
     }
 
     /// <summary>An open ring whose opacity trails off around it, so turning reads as motion.</summary>
-    private static Texture2D Ring() => Paint("loading_ring", (dx, dy, r) =>
+    private static Texture2D Ring(bool deferred) => Paint("loading_ring", deferred, (dx, dy, r) =>
     {
         var edge = Band(r, 0.62f, 0.9f);
         var turn = (MathF.Atan2(dy, dx) / MathF.Tau + 1) % 1;
@@ -54,14 +58,14 @@ internal static class LoadingArtwork
     });
 
     /// <summary>A soft round light behind the ring.</summary>
-    private static Texture2D Glow() => Paint("loading_glow", (_, _, r) =>
+    private static Texture2D Glow(bool deferred) => Paint("loading_glow", deferred, (_, _, r) =>
     {
         var k = Math.Clamp(1 - r, 0, 1);
         return k * k * 0.6f;
     });
 
     /// <summary>Eight dots, 45° apart, fading from the first to the last: one snap step moves the bright one on.</summary>
-    private static Texture2D Dots() => Paint("loading_dots", (dx, dy, _) =>
+    private static Texture2D Dots(bool deferred) => Paint("loading_dots", deferred, (dx, dy, _) =>
     {
         var best = 0f;
         for (var i = 0; i < 8; i++)
@@ -81,10 +85,11 @@ internal static class LoadingArtwork
         return Math.Clamp((r - inner) / soft, 0, 1) * Math.Clamp((outer - r) / soft, 0, 1);
     }
 
-    private static Texture2D Paint(string name, Func<float, float, float, float> alphaAt)
+    private static Texture2D Paint(string name, bool deferred, Func<float, float, float, float> alphaAt) =>
+        Texture2D.Painted(Size, Size, name, pixels => Paint(pixels, alphaAt), deferred);
+
+    private static void Paint(Span<Color32> pixels, Func<float, float, float, float> alphaAt)
     {
-        var texture = new Texture2D(Size, Size, name);
-        var pixels = texture.Pixels;
         for (var y = 0; y < Size; y++)
         {
             for (var x = 0; x < Size; x++)
@@ -95,7 +100,5 @@ internal static class LoadingArtwork
                 pixels[y * Size + x] = new Color32(255, 255, 255, (byte)(a * 255));
             }
         }
-        texture.Apply();
-        return texture;
     }
 }

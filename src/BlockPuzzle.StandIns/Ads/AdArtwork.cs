@@ -6,20 +6,22 @@ namespace BlockPuzzle.StandIns.Ads;
 /// <summary>
 /// The advertisers' pictures, each an app icon of its own: a rounded square in a shade of the advertiser's
 /// colour with its motif. The ad screen paints one the first time an ad of its advertiser shows (well
-/// under a millisecond) and keeps it for the run.
+/// under a millisecond) and keeps it for the run; where nothing shows it (no window), the painting waits
+/// until its pixels are read.
 /// </summary>
 internal static class AdArtwork
 {
     private const int Size = 192;
 
-    public static Sprite Paint(Advertiser advertiser)
+    public static Sprite Paint(Advertiser advertiser, bool deferred)
     {
-        var texture = new Texture2D(Size, Size, "ad_" + advertiser.Motif.ToString().ToLowerInvariant());
-        var p = new Painter(texture.Pixels);
-        var g = advertiser.Ground;
-        p.RoundRect(8, 8, Size - 8, Size - 8, 36, Shade(g, g.r + g.g + g.b > 2.2f ? 0.9f : 1.35f));
-        Motif(p, advertiser);
-        texture.Apply();
+        var texture = Texture2D.Painted(Size, Size, "ad_" + advertiser.Motif.ToString().ToLowerInvariant(), pixels =>
+        {
+            var p = new Painter(pixels);
+            var g = advertiser.Ground;
+            p.RoundRect(8, 8, Size - 8, Size - 8, 36, Shade(g, g.r + g.g + g.b > 2.2f ? 0.9f : 1.35f));
+            Motif(p, advertiser);
+        }, deferred);
         return Sprite.Create(texture, new Rect(0, 0, Size, Size), new Vector2(0.5f, 0.5f));
     }
 

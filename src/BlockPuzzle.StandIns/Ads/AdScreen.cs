@@ -101,7 +101,7 @@ public sealed class AdScreen : Component
     /// <summary>The advertiser's picture, painted the first time one of its ads shows.</summary>
     private Sprite ArtOf(Advertiser advertiser)
     {
-        if (!_art.TryGetValue(advertiser, out var sprite)) _art[advertiser] = sprite = AdArtwork.Paint(advertiser);
+        if (!_art.TryGetValue(advertiser, out var sprite)) _art[advertiser] = sprite = AdArtwork.Paint(advertiser, deferred: !engine.Platform.ShowsPictures);
         return sprite;
     }
 

@@ -16,7 +16,8 @@ namespace BlockPuzzle.StandIns.Ads;
 /// <see cref="Pump"/>, once a frame, which waits until they were delivered: a run is the same
 /// every time with the same seed, while every callback still comes from the other thread.
 /// A delivery takes microseconds, so each side spins a moment before it sleeps: the main thread
-/// waits for a sleeping thread to be woken only when hand-offs are far apart.
+/// waits for a sleeping thread to be woken only when hand-offs are far apart. What one pump raises
+/// (the results due, then the banners' impressions that follow from them) goes in one hand-off.
 /// </para>
 /// </summary>
 public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
@@ -40,6 +41,10 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
     // Main thread only: results waiting for their time, in due order.
     private readonly List<Scheduled> _scheduled = new();
     private long _sequence;
+
+    // Main thread only: while a pump runs, what is raised waits in here for the pump's one hand-off.
+    private readonly List<Action> _pumped = new();
+    private bool _pumping;
 
     private readonly List<LocalFullScreenAd> _fullScreenAds = new();
     private readonly List<LocalBannerView> _banners = new();
@@ -281,46 +286,79 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
 
     // Delivery on the network's thread.
 
-    private readonly record struct Scheduled(double Due, long Sequence, Action Action);
+    private readonly record struct Scheduled(double Due, long Sequence, Action Action, bool OnMain);
 
     /// <summary>Delivers <paramref name="action"/> on the network's thread after <paramref name="delay"/> seconds of real time.</summary>
-    internal void Schedule(double delay, Action action)
+    internal void Schedule(double delay, Action action) => Schedule(delay, action, onMain: false);
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main thread when the pump finds it due after <paramref name="delay"/> seconds of
+    /// real time: a result that changes what the pump's banners then do, and raises its events (<see cref="Raise(Action)"/>).
+    /// </summary>
+    internal void ScheduleOnMain(double delay, Action action) => Schedule(delay, action, onMain: true);
+
+    private void Schedule(double delay, Action action, bool onMain)
     {
-        var item = new Scheduled(Now + delay, ++_sequence, action);
+        var item = new Scheduled(Now + delay, ++_sequence, action, onMain);
         var at = _scheduled.Count;
         while (at > 0 && _scheduled[at - 1].Due > item.Due) at--;
         _scheduled.Insert(at, item);
     }
 
-    /// <summary>Hands every result that is due to the network's thread and waits until they were delivered. Main thread, once a frame.</summary>
+    /// <summary>
+    /// Hands every result that is due, and what the banners raise after them, to the network's thread at once and waits
+    /// until they were delivered. Main thread, once a frame.
+    /// </summary>
     public void Pump()
     {
         var now = Now;
         var due = 0;
         while (due < _scheduled.Count && _scheduled[due].Due <= now) due++;
-        if (due > 0)
+        _pumping = true;
+        try
         {
-            lock (_gate)
+            for (var i = 0; i < due; i++)
             {
-                for (var i = 0; i < due; i++) Enqueue(_scheduled[i].Action);
+                var item = _scheduled[i];
+                if (!item.OnMain) _pumped.Add(item.Action);
+                else
+                {
+                    try { item.Action(); }
+                    catch (Exception e) { Log.Exception(e, "ad network result"); }
+                }
             }
-            _scheduled.RemoveRange(0, due);
-            WaitDelivered();
+            if (due > 0) _scheduled.RemoveRange(0, due);
+            // Destroyed ads are forgotten, so a long run does not keep every ad it ever loaded.
+            for (var i = _fullScreenAds.Count - 1; i >= 0; i--)
+                if (_fullScreenAds[i].State == LocalFullScreenAd.AdState.Destroyed) _fullScreenAds.RemoveAt(i);
+            for (var i = _banners.Count - 1; i >= 0; i--)
+                if (_banners[i].Destroyed) _banners.RemoveAt(i);
+            for (var i = 0; i < _banners.Count; i++) _banners[i].Tick(now);
         }
-        // Destroyed ads are forgotten, so a long run does not keep every ad it ever loaded.
-        for (var i = _fullScreenAds.Count - 1; i >= 0; i--)
-            if (_fullScreenAds[i].State == LocalFullScreenAd.AdState.Destroyed) _fullScreenAds.RemoveAt(i);
-        for (var i = _banners.Count - 1; i >= 0; i--)
-            if (_banners[i].Destroyed) _banners.RemoveAt(i);
-        for (var i = 0; i < _banners.Count; i++) _banners[i].Tick(now);
+        finally
+        {
+            _pumping = false;
+        }
+        if (_pumped.Count == 0) return;
+        lock (_gate)
+        {
+            foreach (var action in _pumped) Enqueue(action);
+        }
+        _pumped.Clear();
+        WaitDelivered();
     }
 
-    /// <summary>Raises an event on the network's thread now and waits until it was delivered.</summary>
+    /// <summary>Raises an event on the network's thread now and waits until it was delivered; in a pump, with the pump's hand-off.</summary>
     internal void Raise(Action action)
     {
         if (IsNetworkThread)
         {
             action();
+            return;
+        }
+        if (_pumping)
+        {
+            _pumped.Add(action);
             return;
         }
         lock (_gate) Enqueue(action);
@@ -334,6 +372,12 @@ public sealed partial class LocalAdNetwork : IMobileAds, IDisposable
         {
             first();
             second();
+            return;
+        }
+        if (_pumping)
+        {
+            _pumped.Add(first);
+            _pumped.Add(second);
             return;
         }
         lock (_gate)

@@ -55,13 +55,14 @@ public sealed class LocalBannerView : IBannerView
         if (Destroyed) return;
         var (error, info, latency) = _network.Answer(UnitId, Format);
         _reloading = true;
-        _network.Schedule(latency, () =>
+        // The banner takes its ad on the main thread, so that its impression in the same pump goes with the result.
+        _network.ScheduleOnMain(latency, () =>
         {
             _reloading = false;
             if (Destroyed) return;
             if (error != null)
             {
-                OnBannerAdLoadFailed?.Invoke(error);
+                _network.Raise(() => OnBannerAdLoadFailed?.Invoke(error));
                 return;
             }
             _info = info;
@@ -69,7 +70,7 @@ public sealed class LocalBannerView : IBannerView
             _impressionCounted = false;
             _seenFor = 0;
             _network.BannerChanged();
-            OnBannerAdLoaded?.Invoke();
+            _network.Raise(() => OnBannerAdLoaded?.Invoke());
         });
     }
 

@@ -12,6 +12,7 @@ public sealed class ResizeTests
     [InlineData(360, 480)]
     [InlineData(400, 900)]
     [InlineData(1080, 2340)]
+    [InlineData(400, 1400)]
     [InlineData(768, 1024)]
     [InlineData(2160, 3840)]
     [InlineData(480, 360)]
@@ -30,9 +31,11 @@ public sealed class ResizeTests
         var m = PresentationData.frameMargin;
         var board = ScreenRect(s, new Vector2(-0.5f - m, -0.5f - m), new Vector2(7.5f + m, 7.5f + m));
         AssertInside(window, board, "board");
-        // Up to 16:9 tall the board's frame is centred on its cells; taller, it moves up as on a phone.
+        // Up to 16:9 tall the board's frame is centred on its cells; taller, it moves up as on a phone,
+        // never so far that the bottom row of cells leaves it.
         var frame = s.Gc.screenCtr!.bgGrid!.position;
         if (height * 9 <= width * 16) Assert.Equal(3.5f, frame.Y, 3);
+        else Assert.InRange(frame.Y - 3.5f, 0.001f, ScreenCtr.MaxFrameLift);
 
         // A landscape window has the tray in a column right of the board, a portrait one under it.
         var landscape = s.Gc.screenCtr.landscape;

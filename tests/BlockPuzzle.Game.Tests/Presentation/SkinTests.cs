@@ -64,6 +64,26 @@ public class SkinTests
     }
 
     [Fact]
+    public void Skins_and_gray_ramps_left_unpainted_read_as_the_ones_painted_at_once()
+    {
+        var eager = BoardTextures.CreateSkins();
+        var eagerRamps = PZ_Block_ColorControl.MakeRamps(eager, 4);
+        var lazy = BoardTextures.CreateSkins(deferred: true);
+        var lazyRamps = PZ_Block_ColorControl.MakeRamps(lazy, 4, deferred: true);
+        Assert.All(lazy, s => Assert.True(s.sprite.texture.paintPending));
+
+        // A ramp read first paints from its skin, which is painted on the way.
+        Assert.Equal(eagerRamps[2][3].texture.GetPixels32(), lazyRamps[2][3].texture.GetPixels32());
+        Assert.False(lazy[2].sprite.texture.paintPending);
+        for (var k = 0; k < eager.Length; k++)
+        {
+            Assert.Equal(eager[k].sprite.texture.GetPixels32(), lazy[k].sprite.texture.GetPixels32());
+            Assert.Equal(eager[k].sprite.rect, lazy[k].sprite.rect);
+            for (var l = 0; l < 4; l++) Assert.Equal(eagerRamps[k][l].texture.GetPixels32(), lazyRamps[k][l].texture.GetPixels32());
+        }
+    }
+
+    [Fact]
     public void Skins_are_dealt_in_table_order_from_the_start_index()
     {
         var host = new HeadlessHost(seed: 5);

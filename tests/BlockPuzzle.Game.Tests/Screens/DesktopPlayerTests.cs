@@ -114,6 +114,52 @@ public sealed class DesktopPlayerTests
     }
 
     [Theory]
+    [InlineData("pause")]
+    [InlineData("escape")]
+    [InlineData("quit question")]
+    public void A_piece_sent_home_over_a_line_it_would_complete_gives_the_lines_cubes_their_own_skins_back(string how)
+    {
+        using var s = new CoreScene();
+        s.EmptyTray();
+        s.SetBoard("........", "........", "........", "........", "........", "........", "........", "01234...");
+        var bar = s.GiveSlot(0, Types.I1);
+        var own = s.Skins();
+        var place = s.Grid.GetPlacePattem(bar);
+        s.Drag(0, place.R, place.C, release: false);
+        Assert.NotEmpty(s.Grid.listFill);
+        Assert.NotEqual(own, s.Skins());
+        if (how == "pause") Canvas.pz_block_pauseScript!.PauseGame();
+        else if (how == "escape") Press(s, Key.Escape);
+        else Canvas.quitConfirm!.Show();
+        s.Host.Step();
+        Assert.Equal(PZ_Block_PlaneView.State.Free, s.Plane.state);
+        Assert.Empty(s.Grid.listFill);
+        Assert.Equal(own, s.Skins());
+    }
+
+    [Fact]
+    public void A_mouse_pick_up_while_the_keys_preview_a_line_gives_its_cubes_their_own_skins_back()
+    {
+        using var s = new CoreScene();
+        s.EmptyTray();
+        s.SetBoard("........", "........", "........", "........", "........", "........", "........", "01234...");
+        s.GiveSlot(0, Types.I1);
+        s.GiveSlot(2, Types.O0);
+        var own = s.Skins();
+        // The keys take the bar to its first place, which completes the bottom row.
+        Press(s, Key.Alpha1);
+        s.Host.StepSeconds(0.3f);
+        Assert.NotEmpty(s.Grid.listFill);
+        // The mouse takes the other piece and lets go within the lift: it flies back, nothing is dropped.
+        var p = s.Slot(2).listBlock[0].transform.position;
+        s.Host.Tap(s.Screen(new Vector2(p.X, p.Y)));
+        s.Host.StepSeconds(0.5f);
+        Assert.Equal(PZ_Block_PlaneView.State.Free, s.Plane.state);
+        Assert.Empty(s.Grid.listFill);
+        Assert.Equal(own, s.Skins());
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Escape_in_a_mouse_drag_puts_the_piece_back_and_neither_pauses_nor_asks_and_the_release_drops_nothing(bool tutorial)

@@ -401,4 +401,24 @@ public class AdmobAdapterTests
         Assert.True(kernel.Kernel.IsReady());
         Assert.Equal(1, world.Sent("admob_sdk_init_complete"));
     }
+
+    [Fact]
+    public void Buying_no_ads_takes_down_the_native_banner_that_was_switched_in()
+    {
+        using var w = new AdmobWorld();
+        w.Native.Loaded();
+        w.Host.Step();
+        w.World.Ads.SwitchBanner(true);
+        Assert.True(w.Native.Visible);
+
+        w.World.Ads.EnableNoAds();
+        Assert.False(w.Native.Visible);
+        Assert.False(w.Admob.isNative);
+        Assert.Equal(0, w.World.Ads.BannerRoomPixels());
+
+        // The rectangle's own refresh loads into a hidden view.
+        w.Native.Loaded();
+        w.Host.Step();
+        Assert.False(w.Native.Visible);
+    }
 }

@@ -105,4 +105,23 @@ public sealed class AdmobConsentStepTests
         Assert.Equal(0, w.Cached);
         Assert.Contains(w.World.Log.Lines, l => l.EndsWith("Reset GDPR", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Leaving_and_returning_while_the_adapters_form_is_up_still_reports_the_answer_once()
+    {
+        using var w = new ConsentWorld(admob: true, platform: p => p.HoldForm = true);
+        w.World.Host.StepUntilOrFail(() => w.Platform.FormUp, 2);
+        w.World.Host.StepSeconds(31);
+        LeaveAndReturn(w); // the manager asks again while the form is still up
+        LeaveAndReturn(w);
+
+        w.Platform.Answer(true);
+        w.World.Host.StepUntilOrFail(() => ReportedReady(w), 1);
+        w.World.Host.StepSeconds(1);
+
+        Assert.Equal(1, w.Platform.Shows);
+        Assert.Equal(1, w.Sent("confirm_consent"));
+        Assert.Equal(1, w.Sent("cmp_user_consent"));
+        Assert.Equal(1, w.Sent("cmp_impression"));
+    }
 }

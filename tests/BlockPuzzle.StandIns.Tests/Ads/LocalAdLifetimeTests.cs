@@ -127,4 +127,28 @@ public class LocalAdLifetimeTests
         host.StepSeconds(7);
         Assert.Equal((2, 2), (paid, loads));
     }
+    [Fact]
+    public void A_banner_s_result_and_its_impression_come_on_the_network_thread_in_order_each_refresh()
+    {
+        var (host, network) = Start(s => s.BannerRefreshSeconds = 30);
+        using var _ = network;
+        var main = Environment.CurrentManagedThreadId;
+        var heard = new List<string>();
+        var banner = network.CreateBannerView(Banner, new AdSize(360, 56), AdPosition.Bottom);
+        void Heard(string what) => heard.Add(Environment.CurrentManagedThreadId == main ? what + " on the main thread" : what);
+        banner.OnBannerAdLoaded += () => Heard("loaded " + banner.GetResponseInfo()!.ResponseId);
+        banner.OnAdPaid += _ => Heard("paid " + banner.GetResponseInfo()!.ResponseId);
+        banner.LoadAd(new AdRequest());
+        host.StepSeconds(65);
+
+        Assert.Equal(6, heard.Count);
+        for (var i = 0; i < heard.Count; i += 2)
+        {
+            Assert.StartsWith("loaded ", heard[i]);
+            Assert.Equal(heard[i].Replace("loaded ", "paid "), heard[i + 1]);
+            Assert.DoesNotContain("main thread", heard[i] + heard[i + 1]);
+        }
+        // Each refresh brings another ad.
+        Assert.Equal(6, heard.Distinct().Count());
+    }
 }
