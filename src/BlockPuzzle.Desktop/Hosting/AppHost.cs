@@ -79,6 +79,9 @@ public static class AppHost
         }
         // The store opens on a worker while the window opens: a player sees the app start before the store and the engine are set up.
         var opening = Task.Run(() => AppComposition.OpenPrefs(dataDir));
+        // So does the sound device, whose opening probes the system's sound servers and cards.
+        var clocks = Clocks.For(options);
+        using var audio = options.Headless ? null : new AudioOpening(clocks.clock);
         using var window = options.Headless || first != null ? null : RaylibWindow.Open(options.Size, options.Screenshot, AppComposition.SplashColor);
         // Once the window is open: compiling in the background before it would slow its opening.
         if (window != null) JitProfile.Start(dataDir);
@@ -104,7 +107,7 @@ public static class AppHost
         try
         {
             if (options.Headless) return RunHeadless(options, prefs, seed, stop, started);
-            var game = WindowGame.Build(options, prefs, seed, stop, started);
+            var game = WindowGame.Build(options, prefs, seed, stop, started, clocks, audio!.Take());
             if (first == null) return game.Play(window!, options);
             return first.Play(opened =>
             {
@@ -178,13 +181,10 @@ public static class AppHost
             _stop = stop;
         }
 
-        public static WindowGame Build(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop, StrongBox<GameEngine?> started)
+        public static WindowGame Build(RunOptions options, IPrefsStore prefs, int seed, StopSignal stop, StrongBox<GameEngine?> started, Clocks clocks, IAudioBackend audio)
         {
             var player = Player(options, seed);
-            // The tour's frames are the same in every run: a fixed step on every clock, from a fixed date.
-            var tourClock = options.Tour != null ? new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc)) : null;
-            IClockSource clock = tourClock ?? (IClockSource)new SystemClock();
-            var audio = RaylibAudioBackend.Open(() => clock.RealSeconds);
+            var (tourClock, clock) = (clocks.tour, clocks.clock);
             var input = new RaylibInput();
             var platform = new DesktopPlatform(stop, options.Size);
             try
@@ -253,6 +253,54 @@ public static class AppHost
         {
             _input.Dispose();
             (_audio as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>A window run's clocks: the system's, or the tour's, whose frames are the same in every run (a fixed step on every clock, from a fixed date).</summary>
+    private readonly record struct Clocks(ManualClock? tour, IClockSource clock)
+    {
+        public static Clocks For(RunOptions options)
+        {
+            var tour = options.Tour != null ? new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc)) : null;
+            return new Clocks(tour, tour ?? (IClockSource)new SystemClock());
+        }
+    }
+
+    /// <summary>The sound device opening on a worker; closed here unless <see cref="Take"/> handed it on.</summary>
+    private sealed class AudioOpening(IClockSource clock) : IDisposable
+    {
+        private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+        private readonly Task<IAudioBackend> _opening = Task.Run(() => RaylibAudioBackend.Open(() => clock.RealSeconds));
+        private bool _taken;
+
+        /// <summary>The device once open; a silent one, said in the log, when its opening failed or hangs.</summary>
+        public IAudioBackend Take()
+        {
+            _taken = true;
+            try
+            {
+                if (_opening.Wait(Timeout) && _opening.TryGetResult(out var audio)) return audio;
+                Log.Warning($"The sound device did not open within {Timeout.TotalSeconds:0} s: the game runs silent");
+            }
+            catch (AggregateException e)
+            {
+                Log.Warning($"The sound device could not be opened ({e.InnerException?.Message}): the game runs silent");
+            }
+            return new SilentAudioBackend(() => clock.RealSeconds);
+        }
+
+        public void Dispose()
+        {
+            if (_taken) return;
+            _taken = true;
+            try
+            {
+                if (_opening.Wait(Timeout) && _opening.TryGetResult(out var audio)) (audio as IDisposable)?.Dispose();
+            }
+            catch (AggregateException)
+            {
+                // Nothing opened: nothing to close.
+            }
         }
     }
 
