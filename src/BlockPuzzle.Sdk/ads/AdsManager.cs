@@ -7,6 +7,7 @@ using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Routines;
 using BlockPuzzle.Engine.Timing;
 using BlockPuzzle.Sdk.analytics;
+using BlockPuzzle.Sdk.consent;
 using BlockPuzzle.Sdk.debug;
 using BlockPuzzle.Sdk.kernel;
 using BlockPuzzle.Sdk.remote;
@@ -413,6 +414,8 @@ public class AdsManager : BaseService
         if (Mine.OpenAdsOrInterstitialOpened) return Refuse(Format(RefusedFormat, nameof(OpenAdsOrInterstitialOpened), true));
         if (FullScreenBusy(out var busy)) return Refuse(Format(RefusedFormat, busy, true));
         if (Mine.VideoOpened) return Refuse(Format(RefusedFormat, nameof(VideoOpened), true));
+        // The player is answering a consent form (privacy choices, say): an ad would cover the question.
+        if (ConsentForms.Showing) return Refuse(Format(RefusedFormat, "ConsentForm", true));
         if (Mine.AppLeaving >= 1) return Refuse(Format(RefusedFormat, nameof(AppLeaving), Mine.AppLeaving));
 
         if (conditionLevel)

@@ -1,3 +1,4 @@
+using BlockPuzzle.Testing;
 using BlockPuzzle.Sdk.ads;
 using BlockPuzzle.Testing.Fakes.Remote;
 
@@ -158,5 +159,29 @@ public class FocusInterstitialTests
         w.TestAdapter.ConsentReady = true;
         LeaveAndReturn(w, 10);
         Assert.Equal(2, w.TestAdapter.gdprRequests);
+    }
+
+    [Fact]
+    public void No_interstitial_covers_a_consent_form_the_player_has_open()
+    {
+        var prefs = new Engine.Prefs.MemoryPrefsStore();
+        var platform = new Testing.Fakes.Consent.FakeConsentPlatform(prefs) { Status = consent.ConsentStatus.Obtained, HoldForm = true };
+        using var w = new AdsWorld(prefs: prefs, remote: r =>
+        {
+            r.Active["start_level_show_interstitial"] = "0";
+            consent.ConsentSdk.Platform = platform;
+        });
+        w.Host.StepSeconds(3);
+        consent.PrivacyChoices.Show();
+        w.Host.StepUntilOrFail(() => platform.FormUp, 1);
+
+        LeaveAndReturn(w, 10);
+        Assert.Contains("Couldn't start inters Ads :'ConsentForm:True", w.AdsLines);
+        Assert.Equal(0, w.TestAdapter.interstitialsShown);
+
+        platform.Answer(true);
+        w.Host.StepSeconds(31); // a closed form restarts the time gap
+        LeaveAndReturn(w, 10);
+        Assert.Equal(1, w.TestAdapter.interstitialsShownOnFocus);
     }
 }
