@@ -76,6 +76,7 @@ public static class RunFolder
                     throw new LabException($"simulate: {outDir} holds another run (its {RunFile} asks for something else); use another folder", 1);
                 if (!resume) throw new LabException($"simulate: {outDir} holds this run already; --resume goes on with it", 1);
             }
+            else if (File.Exists(outDir)) throw new LabException($"simulate: {outDir} is a file; --out names the run's folder", 1);
             else if (Directory.Exists(outDir) && Directory.EnumerateFileSystemEntries(outDir).Any())
                 throw new LabException($"simulate: {outDir} is not empty and holds no run; use an empty or new folder", 1);
             Directory.CreateDirectory(Path.Combine(outDir, "templates"));

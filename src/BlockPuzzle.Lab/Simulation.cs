@@ -27,16 +27,23 @@ public sealed record SimulationRequest
 public static class Simulation
 {
     public const int Stopped = 130;
+    public const int MaxPlayers = 100_000_000;
+    public const int MaxPlayersAShard = 1_000_000;
 
     public static async Task<int> RunAsync(SimulationRequest r, AppLauncher app, TextWriter output, TextWriter error, CancellationToken stop)
     {
         try
         {
             if (r.Players < 1) throw new LabException("simulate: --players needs 1 or more", 2);
+            // Every player of a shard is planned before the first plays (the longest first), and a paired
+            // run numbers arm B's players after arm A's.
+            if (r.Players > MaxPlayers) throw new LabException($"simulate: --players needs at most {MaxPlayers:N0}", 2);
             if (r.Days < 1 || r.Days > 365) throw new LabException("simulate: --days needs 1 to 365", 2);
             if (r.Workers < 1) throw new LabException("simulate: --workers needs 1 or more", 2);
             if (r.ShardCount < 1 || r.ShardIndex < 0 || r.ShardIndex >= r.ShardCount)
                 throw new LabException($"simulate: --shard {r.ShardIndex}/{r.ShardCount} names no shard: I/N needs 0 <= I < N", 2);
+            if (((long)r.Players + r.ShardCount - 1) / r.ShardCount > MaxPlayersAShard)
+                throw new LabException($"simulate: at most {MaxPlayersAShard:N0} players a shard; split the run with --shard I/N", 2);
             if (r.Paired && r.TemplateB == null) throw new LabException("simulate: --paired needs two arms (--vs)", 2);
             var model = Lab.PlayerModel.Load(r.PlayerModel, out var modelError) ?? throw new LabException("simulate: " + modelError, 1);
             var texts = new Dictionary<string, string>(StringComparer.Ordinal) { [SimulationPlan.ArmA] = RunFolder.CheckTemplate(r.TemplateA) };

@@ -41,7 +41,7 @@ public static class SimulationReport
             var e = Estimate.Of(values[arms[i]]);
             var bar = plot.Add.Bar(i, double.IsNaN(e.Mean) ? 0 : e.Mean);
             bar.Color = i == 0 ? Color.FromHex("#3b7dd8") : Color.FromHex("#e07b39");
-            if (!double.IsNaN(e.Mean)) plot.Add.ErrorBar([(double)i], [e.Mean], [e.High - e.Mean]);
+            if (e.HasInterval) plot.Add.ErrorBar([(double)i], [e.Mean], [e.High - e.Mean]);
         }
         plot.Axes.Bottom.SetTicks(Enumerable.Range(0, arms.Count).Select(i => (double)i).ToArray(), arms.Select(a => "arm " + a).ToArray());
         plot.Axes.Margins(bottom: 0);

@@ -73,6 +73,7 @@ public sealed class SimulationRunner
         var progress = new Progress(_progress, all.Count, alreadyDone);
         var played = 0;
         var failed = 0;
+        string? unwritable = null;
         // At most K player processes at once; a finished one's export is written while the next plays, so that
         // players in flight are bounded too: two for each process slot.
         using var slots = new SemaphoreSlim(_workers);
@@ -99,6 +100,11 @@ public sealed class SimulationRunner
                     Interlocked.Increment(ref played);
                     progress.OneMore(record);
                 }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The run's folder cannot take a player (a full disk, say): the others finish, then the run ends with the reason.
+                    Interlocked.CompareExchange(ref unwritable, e.Message, null);
+                }
                 finally
                 {
                     inFlight.Release();
@@ -107,6 +113,7 @@ public sealed class SimulationRunner
         }
         await Task.WhenAll(playing).ConfigureAwait(false);
         progress.End();
+        if (unwritable != null) throw new LabException($"simulate: cannot write a player into {_outDir}: {unwritable}", 1);
         return new RunOutcome(played, alreadyDone, failed, stop.IsCancellationRequested);
     }
 
@@ -147,6 +154,10 @@ public sealed class SimulationRunner
                 {
                     await _export(data, Path.Combine(folder, "events"), stop).ConfigureAwait(false);
                 }
+                catch (OperationCanceledException) when (stop.IsCancellationRequested)
+                {
+                    return null;
+                }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
                     error = "export: " + e.Message;
@@ -155,7 +166,7 @@ public sealed class SimulationRunner
             }
             if (error == null)
             {
-                if (!_keepData) Directory.Delete(data, recursive: true);
+                if (!_keepData && Directory.Exists(data)) Directory.Delete(data, recursive: true);
                 var done = Record(player, "done", attempt, null) with
                 {
                     PlaySeconds = launch.PlaySeconds,

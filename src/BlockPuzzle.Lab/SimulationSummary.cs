@@ -6,15 +6,21 @@ using DuckDB.NET.Data;
 
 namespace BlockPuzzle.Lab;
 
-/// <summary>A mean over players with its 95 % interval (normal approximation).</summary>
+/// <summary>
+/// A mean over players with its 95 % interval (normal approximation). One player gives no spread to
+/// judge by, so no interval (NaN bounds), rather than one of no width.
+/// </summary>
 public sealed record Estimate(double Mean, double Low, double High, int N)
 {
+    public bool HasInterval => !double.IsNaN(Low);
+
     public static Estimate Of(IReadOnlyList<double> values)
     {
         var n = values.Count;
         if (n == 0) return new Estimate(double.NaN, double.NaN, double.NaN, 0);
         var mean = values.Average();
-        var half = n > 1 ? 1.96 * Math.Sqrt(values.Sum(v => (v - mean) * (v - mean)) / (n - 1) / n) : 0;
+        if (n == 1) return new Estimate(mean, double.NaN, double.NaN, 1);
+        var half = 1.96 * Math.Sqrt(values.Sum(v => (v - mean) * (v - mean)) / (n - 1) / n);
         return new Estimate(mean, mean - half, mean + half, n);
     }
 
@@ -22,10 +28,11 @@ public sealed record Estimate(double Mean, double Low, double High, int N)
     public static Estimate Difference(IReadOnlyList<double> a, IReadOnlyList<double> b)
     {
         if (a.Count == 0 || b.Count == 0) return new Estimate(double.NaN, double.NaN, double.NaN, 0);
-        double Var(IReadOnlyList<double> v, double m) => v.Count > 1 ? v.Sum(x => (x - m) * (x - m)) / (v.Count - 1) : 0;
+        double Var(IReadOnlyList<double> v, double m) => v.Sum(x => (x - m) * (x - m)) / (v.Count - 1);
         var (ma, mb) = (a.Average(), b.Average());
-        var half = 1.96 * Math.Sqrt(Var(a, ma) / a.Count + Var(b, mb) / b.Count);
         var d = mb - ma;
+        if (a.Count < 2 || b.Count < 2) return new Estimate(d, double.NaN, double.NaN, a.Count + b.Count);
+        var half = 1.96 * Math.Sqrt(Var(a, ma) / a.Count + Var(b, mb) / b.Count);
         return new Estimate(d, d - half, d + half, a.Count + b.Count);
     }
 }
@@ -151,12 +158,16 @@ public sealed class SimulationSummary
         }
         var widths = Enumerable.Range(0, header.Count).Select(i => rows.Max(r => r[i].Length)).ToArray();
         foreach (var r in rows) sb.AppendLine(string.Join("  ", r.Select((cell, i) => i == 0 ? cell.PadRight(widths[i]) : cell.PadLeft(widths[i]))).TrimEnd());
+        if (rows.Any(r => r.Any(cell => cell.EndsWith(NoInterval, StringComparison.Ordinal))))
+            sb.AppendLine($"{NoInterval}: no interval, an arm has a single player");
         if (Failed > 0) sb.AppendLine($"{Failed} players failed (crashed or hung twice) and are left out");
         return sb.ToString();
     }
 
-    private static string Show(Estimate e) => double.IsNaN(e.Mean)
-        ? "-"
+    private const string NoInterval = "[-]";
+
+    private static string Show(Estimate e) => double.IsNaN(e.Mean) ? "-"
+        : !e.HasInterval ? $"{Num(e.Mean)} {NoInterval}"
         : string.Create(CultureInfo.InvariantCulture, $"{Num(e.Mean)} [{Num(e.Low)}, {Num(e.High)}]");
 
     private static string Num(double v) => Math.Abs(v) >= 100 ? v.ToString("0.0", CultureInfo.InvariantCulture)
@@ -198,8 +209,16 @@ public sealed class SimulationSummary
         else
         {
             w.WriteNumber("mean", Math.Round(e.Mean, 9));
-            w.WriteNumber("low", Math.Round(e.Low, 9));
-            w.WriteNumber("high", Math.Round(e.High, 9));
+            if (e.HasInterval)
+            {
+                w.WriteNumber("low", Math.Round(e.Low, 9));
+                w.WriteNumber("high", Math.Round(e.High, 9));
+            }
+            else
+            {
+                w.WriteNull("low");
+                w.WriteNull("high");
+            }
         }
         w.WriteNumber("n", e.N);
         w.WriteEndObject();

@@ -89,6 +89,36 @@ public class SimulationTests
         Assert.Contains("6 of 6 players were done before", quiet.ToString(), StringComparison.Ordinal);
     }
 
+    /// <summary>A single player has no spread to judge by: its mean stands without an interval, and so does a difference with it.</summary>
+    [Fact]
+    public void An_arm_of_one_player_has_no_interval_and_neither_has_its_difference()
+    {
+        PlayerFigures Player(string id, string arm, double sessions) =>
+            new(id, arm, sessions, 1, 2, 120, 0.01, 0, new Dictionary<string, double>(), [0]);
+        var summary = new SimulationSummary
+        {
+            Days = 1,
+            Failed = 0,
+            Players = [Player("p1", "A", 2), Player("p2", "A", 3), Player("p3", "A", 1), Player("p4", "B", 6)],
+        };
+
+        var single = Estimate.Of([6.0]);
+        Assert.Equal(6, single.Mean);
+        Assert.False(single.HasInterval);
+        Assert.True(Estimate.Of([2.0, 3, 1]).HasInterval);
+        Assert.False(Estimate.Difference([2.0, 3, 1], [6.0]).HasInterval);
+        Assert.Equal(4, Estimate.Difference([2.0, 3, 1], [6.0]).Mean, 9);
+
+        var row = summary.Table().Split('\n').First(l => l.StartsWith("sessions per player", StringComparison.Ordinal));
+        Assert.Contains("6.000 [-]", row);
+        Assert.Contains("4.000 [-]", row);
+        using var json = new MemoryStream();
+        summary.WriteJson(json);
+        var sessions = JsonNode.Parse(json.ToArray())!["arms"]!["B"]!["sessions per player"]!;
+        Assert.Null(sessions["low"]);
+        Assert.Equal(6, sessions["mean"]!.GetValue<double>());
+    }
+
     [Fact]
     public void Every_bad_input_is_one_line_and_its_exit_code()
     {
@@ -111,13 +141,17 @@ public class SimulationTests
             (["--template", good, "--player", badModel], 1, "sessionMinutes"),
             (["--template", good, "--player", "nobody"], 1, "neither a preset"),
             (["--template", good, "--out", otherRun], 1, "holds another run"),
+            (["--template", good, "--out", good], 1, "is a file"),
+            (["--players", "2000000", "--template", good], 2, "--shard I/N"),
+            (["--players", "2000000000", "--shard", "0/5000", "--template", good], 2, "--players needs at most"),
         ];
         foreach (var (args, code, says) in cases)
         {
             using var output = new StringWriter();
             using var error = new StringWriter();
             var cli = new AppCommandLine(_ => throw new InvalidOperationException("no game run expected"), AppComposition.OpenPrefs, output, error);
-            var all = new List<string> { "simulate", "--players", "2" };
+            var all = new List<string> { "simulate" };
+            if (!args.Contains("--players")) all.AddRange(["--players", "2"]);
             all.AddRange(args);
             if (!args.Contains("--out")) all.AddRange(["--out", Path.Combine(folder.Path, "run-" + code + says.Length)]);
             Assert.Equal(code, cli.Run([.. all]));
@@ -137,6 +171,51 @@ public class SimulationTests
         var cli = new AppCommandLine(_ => throw new InvalidOperationException("no game run expected"), AppComposition.OpenPrefs, output, error);
         Assert.Equal(AppCommandLine.BadArgument, cli.Run(args.Split(' ')));
         Assert.Contains(says, error.ToString(), StringComparison.Ordinal);
+    }
+
+    /// <summary>Ctrl-C while a finished player's events are being exported stops the run as any other moment does.</summary>
+    [Fact]
+    public async Task A_stop_during_an_export_ends_the_run_as_stopped()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var folder = new TestFolder();
+        using var stop = new CancellationTokenSource();
+        var plan = new SimulationPlan(3, 1, 1, PlayerModel.Load("casual", out _)!, TwoArms: false);
+        Task ExportThenStop(string data, string events, CancellationToken cancel)
+        {
+            stop.Cancel();
+            cancel.ThrowIfCancellationRequested();
+            return Task.CompletedTask;
+        }
+        var runner = new SimulationRunner(plan, Path.Combine(folder.Path, "run"), new Dictionary<string, string> { [SimulationPlan.ArmA] = Template(folder, 60) },
+            new AppLauncher("/bin/sh", ["-c", "exit 0", "sh"]), 1, ExportThenStop, TextWriter.Null);
+
+        var outcome = await runner.RunAsync(stop.Token);
+
+        Assert.True(outcome.Stopped);
+        Assert.Equal(0, outcome.Played);
+    }
+
+    /// <summary>A player's folder that cannot be made ends the run with a line, after the other players, not with an exception.</summary>
+    [Fact]
+    public async Task A_player_folder_that_cannot_be_made_ends_the_run_with_its_reason()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var folder = new TestFolder();
+        var plan = new SimulationPlan(3, 1, 1, PlayerModel.Load("casual", out _)!, TwoArms: false);
+        var run = Path.Combine(folder.Path, "run");
+        var blocked = SimulationRunner.FolderOf(run, plan.ThisShard().First());
+        Directory.CreateDirectory(Path.GetDirectoryName(blocked)!);
+        File.WriteAllText(blocked, "a file where the player's folder goes");
+        var exported = 0;
+        var runner = new SimulationRunner(plan, run, new Dictionary<string, string> { [SimulationPlan.ArmA] = Template(folder, 60) },
+            new AppLauncher("/bin/sh", ["-c", "exit 0", "sh"]), 1, (_, _, _) => { Interlocked.Increment(ref exported); return Task.CompletedTask; }, TextWriter.Null);
+
+        var e = await Assert.ThrowsAsync<LabException>(() => runner.RunAsync(CancellationToken.None));
+
+        Assert.Contains("cannot write a player into", e.Message, StringComparison.Ordinal);
+        Assert.Equal(2, exported);
+        Assert.Equal(2, plan.ThisShard().Count(p => PlayerRecord.Read(SimulationRunner.FolderOf(run, p)) is { Status: "done" }));
     }
 
     [Fact]
