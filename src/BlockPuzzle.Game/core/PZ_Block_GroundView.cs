@@ -58,14 +58,24 @@ public sealed class PZ_Block_GroundView : Component
 
     private void Place(List<PZ_Block_CubeUnit> listUnit, int row, int col, Sprite? sprite, bool refusedLook)
     {
-        HideAllBlock();
+        // Given back and taken again, the cells on show would come back in the same order: they stay out instead,
+        // and only those this piece does not need go back (the ghost is placed again every frame of a drag).
+        var kept = Math.Min(listBlockRender.Count, listUnit.Count);
+        for (var i = listBlockRender.Count - 1; i >= kept; i--) _cells.Give(listBlockRender[i]);
+        listBlockRender.RemoveRange(kept, listBlockRender.Count - kept);
         var a = listUnit[0];
+        var space = new ParentSpace(transform);
         for (var i = 0; i < listUnit.Count; i++)
         {
             var u = listUnit[i];
-            var cell = _cells.Take();
-            listBlockRender.Add(cell);
-            cell.transform.position = new Vector3(col + u.indexCol - a.indexCol, row + u.indexRow - a.indexRow, 0);
+            SpriteRenderer cell;
+            if (i < kept) cell = listBlockRender[i];
+            else
+            {
+                cell = _cells.Take();
+                listBlockRender.Add(cell);
+            }
+            space.Place(cell.transform, new Vector3(col + u.indexCol - a.indexCol, row + u.indexRow - a.indexRow, 0));
             if (refusedLook)
             {
                 cell.sprite = sprite ?? cell.sprite;

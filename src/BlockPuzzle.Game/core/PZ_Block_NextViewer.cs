@@ -117,10 +117,12 @@ public sealed class PZ_Block_NextViewer : Component, IShiftable
 
     public void SetBlockPos(Vector2 pos)
     {
+        if (listBlock.Count == 0) return;
+        var space = new ParentSpace(listBlock[0].transform.parent);
         for (var i = 0; i < listBlock.Count && i < listBlockLocalPos.Length; i++)
         {
             var p = pos + listBlockLocalPos[i];
-            listBlock[i].transform.position = new Vector3(p.X, p.Y, 0);
+            space.Place(listBlock[i].transform, new Vector3(p.X, p.Y, 0));
         }
     }
 

@@ -256,11 +256,13 @@ public sealed class PZ_Block_PlaneView : Component
 
     public void SetBlockPos(Vector2 pos, float newScale)
     {
+        if (listBlock.Count == 0) return;
         var m = Math.Min(newScale, scale) / scale;
+        var space = new ParentSpace(listBlock[0].transform.parent);
         for (var i = 0; i < listBlock.Count; i++)
         {
             var o = listBlockLocalPos[i];
-            listBlock[i].transform.position = new Vector3(pos.X + o.X * m, pos.Y + o.Y * m, 0);
+            space.Place(listBlock[i].transform, new Vector3(pos.X + o.X * m, pos.Y + o.Y * m, 0));
         }
     }
 
