@@ -140,24 +140,33 @@ internal sealed class WindowFirst
         }
     }
 
-    /// <summary>Does what was posted, then takes what to play; null once the worker has ended.</summary>
+    /// <summary>
+    /// Does what was posted, then takes what to play; null once the worker has ended. While there is neither, the
+    /// window warms its drawing up a step at a time.
+    /// </summary>
     private Func<RaylibWindow?, int>? Next(RaylibWindow? window)
     {
+        var warming = window != null;
         while (true)
         {
             Action<RaylibWindow>? posted = null;
             lock (_gate)
             {
-                while (_posted.Count == 0 && _play == null && !_ended) Monitor.Wait(_gate);
+                while (_posted.Count == 0 && _play == null && !_ended && !warming) Monitor.Wait(_gate);
                 if (_posted.Count > 0) posted = _posted.Dequeue();
-                else
+                else if (_play != null || _ended)
                 {
                     var play = _play;
                     _play = null;
                     return play;
                 }
             }
-            if (window != null) posted(window);
+            if (posted != null)
+            {
+                if (window != null) posted(window);
+                warming = window != null;
+            }
+            else warming = window!.WarmStep();
         }
     }
 

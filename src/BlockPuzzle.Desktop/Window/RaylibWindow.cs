@@ -144,6 +144,9 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         _renderer.WaitForFonts(FontsBeforeFirstFrame);
     }
 
+    /// <summary>Once the renderer is made and before the first frame: one step of its warm-up (<see cref="Renderer.WarmStep"/>); false when there is none left.</summary>
+    public bool WarmStep() => _renderer != null && _engine == null && _renderer.WarmStep();
+
     /// <summary>The start is over (the board is up): what was put off to show it sooner is done from here.</summary>
     public void StartIsOver() => _renderer?.AllowBuffers();
 

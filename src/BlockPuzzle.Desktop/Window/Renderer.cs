@@ -92,6 +92,57 @@ internal sealed unsafe class Renderer : IDisposable
         _buffersPutOff = true;
     }
 
+    /// <summary>
+    /// Before the first frame, the splash up: each kind of drawing a frame makes (a scissored clear, plain and textured
+    /// quads with both filters, the gray shader, triangles, both faces' text) done once on one pixel of the window's back
+    /// buffer, which the first frame clears whole. A software renderer builds its program for each at its first use,
+    /// 8-13 ms of the first drawn scene; a step a call, so that the main thread does them only while it waits.
+    /// False once all are done.
+    /// </summary>
+    public bool WarmStep()
+    {
+        if (_warmed) return false;
+        if (_warm == null)
+        {
+            _warm = new DrawList();
+            _warm.Begin(1, 1);
+            var white = Pack(new Rl.Color(255, 255, 255, 255));
+            _warm.Add(new DrawCommand { kind = DrawKind.Clear, color = white });
+            var pixel = new DrawCommand { kind = DrawKind.Quad, texture = Rlgl.GetTextureIdDefault(), p1 = Vector2.UnitY, p2 = Vector2.One, p3 = Vector2.UnitX, u1 = 1, v1 = 1, color = white };
+            _warm.Add(pixel);
+            foreach (var smooth in new[] { true, false })
+                _warm.Add(pixel with { texture = _textures.Id(new Texture2D(1, 1) { smooth = smooth }) });
+            if (_hasGray) _warm.Add(pixel with { gray = 1 });
+            var into = _warm.AddVertices(3, out var start);
+            into[0] = new DrawVertex { position = Vector2.Zero, color = white };
+            into[1] = new DrawVertex { position = Vector2.UnitY, color = white };
+            into[2] = new DrawVertex { position = Vector2.UnitX, color = white };
+            _warm.Add(new DrawCommand { kind = DrawKind.Triangles, start = start, length = 3 });
+            if (_fonts.Ready)
+            {
+                var (bytes, count) = _warm.AddText("a");
+                foreach (var bold in new[] { 0, 1 })
+                    _warm.Add(new DrawCommand { kind = DrawKind.Text, stamp = bold, p2 = new Vector2(1, 0), color = white, start = bytes, length = count });
+            }
+        }
+        var (w, h) = (Math.Max(1, GetRenderWidth()), Math.Max(1, GetRenderHeight()));
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        Replay(_warm, _warmNext, _warmNext + 1);
+        if (++_warmNext < _warm.Count) return true;
+        (_warmed, _warm) = (true, null);
+        return false;
+    }
+
+    private DrawList? _warm;
+    private int _warmNext;
+    private bool _warmed;
+
     /// <summary>The scene buffers put off may be made from here (the start is over).</summary>
     public void AllowBuffers() => _buffersAllowed = true;
 

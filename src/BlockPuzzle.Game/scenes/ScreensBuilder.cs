@@ -396,6 +396,7 @@ public static class ScreensBuilder
         quit.question = Label(t, "Message", QuitConfirm.Message, 64, Palette.Text, Centre, new Vector2(0, 130), new Vector2(780, 200));
         var confirm = Button(t, "Quit", Palette.Coral, "quit", "QUIT", Centre, new Vector2(-200, -120), new Vector2(370, 130), quit.Confirm);
         quit.confirmCaption = confirm.transform.Find("Caption")?.gameObject.GetComponent<Text>();
+        quit.confirmIcon = confirm.transform.Find("Icon")?.gameObject.GetComponent<Image>();
         // Escape then Enter must not quit by accident: the focus starts on staying.
         Button(t, "Cancel", Palette.PanelLight, "close", "CANCEL", Centre, new Vector2(200, -120), new Vector2(370, 130), quit.Cancel).gameObject.AddComponent<FocusFirst>();
         layer.gameObject.SetActive(false);

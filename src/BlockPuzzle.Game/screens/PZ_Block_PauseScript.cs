@@ -75,7 +75,7 @@ public sealed class PZ_Block_PauseScript : Component
     {
         var ask = PZ_Block_MainCanvas.Instant?.quitConfirm;
         if (ask != null && ports.Score is { scoreInt: > 0 } && ports.Board?.gridMoving != true)
-            ask.Ask(QuitConfirm.RestartMessage, "NEW GAME", Restart);
+            ask.AskRestart(Restart);
         else Restart();
     }
 

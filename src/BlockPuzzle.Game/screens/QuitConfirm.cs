@@ -23,6 +23,9 @@ public sealed class QuitConfirm : Component
     public Text? question;
     public Text? confirmCaption;
 
+    /// <summary>The confirming button's icon: the power sign to quit, the restart arrow for a new game.</summary>
+    public Image? confirmIcon;
+
     private Action? _confirmed;
 
     public bool IsShown => popup != null && popup.activeInHierarchy;
@@ -34,9 +37,13 @@ public sealed class QuitConfirm : Component
         Ask(ended ? EndedMessage : Message, "QUIT", Application.Quit);
     }
 
+    /// <summary>Asks before a new game throws this one away; the button shows what it does.</summary>
+    public void AskRestart(Action onConfirm) => Ask(RestartMessage, "NEW GAME", onConfirm, "restart");
+
     /// <summary>Asks <paramref name="question"/>; the confirming button, captioned <paramref name="confirm"/>, runs <paramref name="onConfirm"/>.</summary>
-    public void Ask(string question, string confirm, Action onConfirm)
+    public void Ask(string question, string confirm, Action onConfirm, string icon = "quit")
     {
+        if (confirmIcon != null) confirmIcon.sprite = ScreenTextures.Icon(icon);
         // A held piece must not land under the question on its release.
         GameplayController.Instant?.pz_block_planeViewCrt?.SendBack();
         if (this.question != null) this.question.text = question;

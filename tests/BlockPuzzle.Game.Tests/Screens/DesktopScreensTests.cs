@@ -95,6 +95,8 @@ public sealed class DesktopScreensTests
         pause.RestartButton();
         Assert.True(ask.IsShown);
         Assert.Equal(QuitConfirm.RestartMessage, ask.question!.text);
+        // Its button shows a new game, not the quit sign; the quit question gets that back.
+        Assert.Same(ScreenTextures.Icon("restart"), ask.confirmIcon!.sprite);
         // Escape keeps the game.
         Assert.Equal("quit cancelled", Canvas.gameObject.GetComponent<TestMoreApp>()!.Back());
         s.Host.StepSeconds(1);
@@ -104,6 +106,9 @@ public sealed class DesktopScreensTests
         s.Host.StepSeconds(2);
         Assert.Equal((State.Ingame, 0), (MainState.state, s.Score.scoreInt));
         Assert.False(s.Host.Platform.QuitRequested);
+        ask.Show();
+        Assert.Same(ScreenTextures.Icon("quit"), ask.confirmIcon!.sprite);
+        ask.Cancel();
     }
 
     [Fact]
