@@ -32,7 +32,8 @@ public sealed record FunnelStep(string Step, long Installations);
 /// source of rows: a store, files, a simulation). Counting rules: a game is a level_end; an ad shown
 /// is a paid impression; an interstitial is counted once, by its shown log (the show_interstitial
 /// that carries network_connect_type; the request log does not); a load result answers the oldest
-/// open request of its session (a banner's refresh, with none open, is a banner's); play time is the
+/// open request of its session (a banner's refresh, with none open, is a banner's) until its show
+/// names its format (<see cref="LoadAttribution"/>); play time is the
 /// time in the foreground (engagement_time_msec).
 /// </summary>
 public sealed class EventSummary
@@ -86,12 +87,10 @@ public sealed class EventSummary
         var sessions = new HashSet<long>();
         var installations = new HashSet<string>();
         var requested = new Dictionary<string, long>();
-        var loaded = new Dictionary<string, long>();
-        var failed = new Dictionary<string, long>();
+        var loads = new LoadAttribution();
         var shown = new Dictionary<string, long>();
         var clicked = new Dictionary<string, long>();
         var revenueByFormat = new Dictionary<string, double>();
-        var open = new Dictionary<long, Queue<string>>();
         var lastFullScreen = new Dictionary<long, long>();
         var consent = new Dictionary<string, long>();
         var lastPrivacy = new Dictionary<string, PrivacyInfo>();
@@ -133,18 +132,19 @@ public sealed class EventSummary
                         var id = Text(row, "ad_id") ?? "";
                         var format = units.GetValueOrDefault(id, "unknown");
                         Add(requested, format);
-                        OpenOf(open, session).Enqueue(format);
+                        loads.Request(session, format);
                         break;
                     }
                 case "admob_ad_load_success":
                 case "admob_ad_load_fail":
                     {
-                        var queue = OpenOf(open, session);
-                        var format = queue.Count > 0 ? queue.Dequeue() : "banner";
-                        Add(row.event_name == "admob_ad_load_fail" ? failed : loaded, format);
+                        loads.Answer(session, row.event_name == "admob_ad_load_fail", Text(row, "ad_response_id"));
                         if (row.event_name == "admob_ad_load_fail") Add(issues, "ad load failed, code " + (IntOrText(row, "error_code") ?? "none"));
                         break;
                     }
+                case "admob_ad_open_success":
+                    if (Text(row, "ad_response_id") is { } shownId && Int(row, "ad_value") is { } shownValue) loads.Opened(session, shownId, shownValue);
+                    break;
                 case "admob_ad_open_fail":
                     Add(issues, "ad show failed, code " + (IntOrText(row, "error_code") ?? "none"));
                     break;
@@ -152,6 +152,7 @@ public sealed class EventSummary
                     {
                         var format = Text(row, "ad_format") ?? "unknown";
                         Add(shown, format);
+                        if (Int(row, "valuemicros") is { } micros) loads.Paid(session, format, micros);
                         if (row.event_value_in_usd is { } paid) revenueByFormat[format] = revenueByFormat.GetValueOrDefault(format) + paid;
                         var hour = (int)Math.Floor(hours);
                         while (adsPerHour.Count <= hour) adsPerHour.Add(0);
@@ -193,7 +194,7 @@ public sealed class EventSummary
             }
         }
 
-        var formats = requested.Keys.Concat(loaded.Keys).Concat(failed.Keys).Concat(shown.Keys).Concat(clicked.Keys).Distinct().Order(StringComparer.Ordinal);
+        var formats = requested.Keys.Concat(loads.Loaded.Keys).Concat(loads.Failed.Keys).Concat(shown.Keys).Concat(clicked.Keys).Distinct().Order(StringComparer.Ordinal);
         var playHours = engagementMs / 3_600_000;
         return new EventSummary
         {
@@ -207,8 +208,8 @@ public sealed class EventSummary
             Ads = formats.Select(f =>
             {
                 var asked = requested.GetValueOrDefault(f);
-                var fails = failed.GetValueOrDefault(f);
-                return new AdFormatFigures(f, asked, loaded.GetValueOrDefault(f), fails, shown.GetValueOrDefault(f), clicked.GetValueOrDefault(f),
+                var fails = loads.Failed.GetValueOrDefault(f);
+                return new AdFormatFigures(f, asked, loads.Loaded.GetValueOrDefault(f), fails, shown.GetValueOrDefault(f), clicked.GetValueOrDefault(f),
                     asked > 0 ? (double)(asked - Math.Min(fails, asked)) / asked : 0, revenueByFormat.GetValueOrDefault(f));
             }).ToList(),
             InterstitialsShown = interstitials,
@@ -245,12 +246,6 @@ public sealed class EventSummary
     {
         if (!funnel.TryGetValue(step, out var set)) funnel[step] = set = [];
         set.Add(installation);
-    }
-
-    private static Queue<string> OpenOf(Dictionary<long, Queue<string>> open, long session)
-    {
-        if (!open.TryGetValue(session, out var queue)) open[session] = queue = new Queue<string>();
-        return queue;
     }
 
     private static void Add(Dictionary<string, long> counts, string key) => counts[key] = counts.GetValueOrDefault(key) + 1;

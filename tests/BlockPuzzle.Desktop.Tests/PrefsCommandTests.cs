@@ -62,6 +62,44 @@ public class PrefsCommandTests
         Assert.DoesNotContain("BestScore", Prefs(dir, "list").output);
     }
 
+    /// <summary>
+    /// A running game writes back the preferences it holds: a change beside it is refused, not reported as
+    /// done and lost; a look is still allowed. A store that cannot be written is not a change made either.
+    /// </summary>
+    [Fact]
+    public void A_change_that_would_not_be_kept_is_refused_with_exit_1()
+    {
+        using var folder = new TestFolder();
+        var dir = folder.Path;
+        Assert.Equal(0, Prefs(dir, "set", "best", "--int", "40").code);
+        using (var running = DataFolderLock.TryTake(dir, out _))
+        {
+            Assert.NotNull(running);
+            foreach (var change in new[] { new[] { "set", "best", "--int", "5" }, ["delete", "best"] })
+            {
+                var refused = Prefs(dir, change);
+                Assert.Equal(AppCommandLine.Failed, refused.code);
+                Assert.Contains("already running", refused.error);
+                Assert.Single(refused.error.Trim().Split('\n'));
+            }
+            Assert.Equal((0, "40\n"), Pick(Prefs(dir, "get", "best")));
+        }
+        Assert.Equal(0, Prefs(dir, "set", "best", "--int", "5").code);
+
+        // A folder where the store cannot be: a file stands in its place.
+        var blocked = folder.File("not-a-folder");
+        File.WriteAllText(blocked, "");
+        var failed = Prefs(blocked, "set", "best", "--int", "5");
+        Assert.Equal(AppCommandLine.Failed, failed.code);
+        Assert.StartsWith("blockpuzzle: ", failed.error);
+        // A store that opens only in memory: a folder where its file goes.
+        var inMemory = folder.File("in-memory");
+        Directory.CreateDirectory(Path.Combine(inMemory, "prefs.db"));
+        var notKept = Prefs(inMemory, "set", "best", "--int", "5");
+        Assert.Equal(AppCommandLine.Failed, notKept.code);
+        Assert.Contains("the change was not stored", notKept.error);
+    }
+
     [Fact]
     public void Get_of_an_absent_key_prints_nothing_and_exits_1()
     {

@@ -138,6 +138,14 @@ public class PlayerPrefTests
         run.Remote.Active["f"] = "1.002";
         Assert.Equal(1.002f, f.Value);
         Assert.Equal(1.002f, run.Prefs.GetFloat("f"));
+
+        // Not a number of seconds: the stored value stands (a hold of for ever would freeze the ad overlay).
+        foreach (var text in new[] { "Infinity", "1e999", "NaN" })
+        {
+            run.Remote.Active["f"] = text;
+            Assert.Equal(1.002f, f.Value);
+        }
+        Assert.Equal(1.002f, run.Prefs.GetFloat("f"));
     }
 
     [Fact]

@@ -84,4 +84,33 @@ public class EventSummaryTests
         Assert.Empty(summary.Ads);
         Assert.Empty(summary.Problems);
     }
+
+    private static AnalyticsParameter[] Shown(string format, long micros) =>
+        [new("valuemicros", (double)micros), new("value", micros / 1e6), new("currency", "USD"), new("ad_format", format)];
+
+    [Fact]
+    public void A_load_guessed_for_another_request_is_counted_under_the_format_it_was_shown_as()
+    {
+        var s = new HandBuiltStore(new DateTime(2027, 4, 1, 8, 0, 0, DateTimeKind.Utc));
+        // Answers out of order: the app-open ad's failure comes first and takes the interstitial's request.
+        s.Log("admob_ad_request", new AnalyticsParameter("ad_id", "114096"))
+            .Log("admob_ad_request", new AnalyticsParameter("ad_id", "936628"));
+        s.Wait(1).Log("admob_ad_load_fail", new AnalyticsParameter("error_code", 3L)).Log("admob_ad_load_success", new AnalyticsParameter("ad_response_id", "inter-1"));
+        // Shown: the open log (with the response id) and the impression, paired by value, in either order.
+        s.Wait(20).Log("admob_ad_open_success", new("ad_value", 5000L), new("ad_response_id", "inter-1")).Log("paid_ad_impression", Shown("interstitial", 5000));
+        // A banner's refresh lands while the next interstitial's request is open, whose answer never comes.
+        s.Log("admob_ad_request", new AnalyticsParameter("ad_id", "114096"));
+        s.Wait(1).Log("admob_ad_load_success", new AnalyticsParameter("ad_response_id", "banner-2"));
+        s.Log("paid_ad_impression", Shown("banner", 600)).Log("admob_ad_open_success", new("ad_value", 600L), new("ad_response_id", "banner-2"));
+        s.EndSession();
+        using (s)
+        using (var store = StoreRows.Open(s.Folder.Path))
+        {
+            var units = new Dictionary<string, string>(Units) { ["936628"] = "app_open" };
+            var ads = EventSummary.Compute(store.Read(), units).Ads.ToDictionary(a => a.Format, a => (a.Requested, a.Loaded, a.Failed, a.Shown));
+            Assert.Equal((0L, 1L, 0L, 1L), ads["banner"]);
+            Assert.Equal((2L, 1L, 0L, 1L), ads["interstitial"]);
+            Assert.Equal((1L, 0L, 1L, 0L), ads["app_open"]);
+        }
+    }
 }

@@ -19,6 +19,8 @@ namespace BlockPuzzle.Desktop.Cli;
 public sealed class AppCommandLine
 {
     public const int BadArgument = 2;
+    /// <summary>A command that could not do its work (a store it cannot write, a folder another copy holds).</summary>
+    public const int Failed = 1;
 
     private readonly Func<RunOptions, int> _runApp;
     private readonly Func<string, IPrefsStore> _openPrefs;

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Prefs;
+using BlockPuzzle.Desktop.Hosting;
 
 namespace BlockPuzzle.Desktop.Cli;
 
@@ -86,19 +87,47 @@ internal sealed class PrefsCommand
         var folder = _dataDirectoryOf(r);
         // A look at a store that is not there makes neither the folder nor the file: it is empty.
         if (readOnly && !File.Exists(Path.Combine(folder, SqlitePrefsStore.FileName))) return action(new MemoryPrefsStore());
+        // A running game goes on with the preferences it read and writes over any key it changes (the best
+        // score at a new best): a change beside it would be lost without a word, so it waits for the folder.
+        using var folderLock = readOnly ? null : LockForChange(folder);
+        if (!readOnly && folderLock == null) return AppCommandLine.Failed;
         // What the store has to say (a damaged file moved aside) reaches the person at the terminal.
         var warnings = new WriterSink(_error, LogLevel.Warning);
         Log.AddSink(warnings);
         var store = _openPrefs(folder);
         try
         {
-            return action(store);
+            var code = action(store);
+            if (readOnly) return code;
+            store.Save();
+            if (store is SqlitePrefsStore { Problem: { } problem })
+            {
+                _error.WriteLine($"blockpuzzle: the change was not stored: {problem}");
+                return AppCommandLine.Failed;
+            }
+            return code;
         }
         finally
         {
             (store as IDisposable)?.Dispose();
             Log.RemoveSink(warnings);
         }
+    }
+
+    private DataFolderLock? LockForChange(string folder)
+    {
+        string problem;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            if (DataFolderLock.TryTake(folder, out problem) is { } taken) return taken;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot use the data folder '{folder}': {e.Message}";
+        }
+        _error.WriteLine($"blockpuzzle: {problem}{(problem.StartsWith(DataFolderLock.AlreadyRunning, StringComparison.Ordinal) ? "; quit it first: it goes on with what it read and writes over what it changes" : "")}");
+        return null;
     }
 
     private sealed class WriterSink(TextWriter writer, LogLevel minimum) : ILogSink

@@ -8,6 +8,9 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "blockpuzzle.lock";
 
+    /// <summary>How the problem of a folder another copy holds begins.</summary>
+    public const string AlreadyRunning = "BlockPuzzle is already running on the data folder";
+
     private readonly FileStream? _file;
 
     private DataFolderLock(FileStream? file) => _file = file;
@@ -31,7 +34,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException) when (File.Exists(path))
         {
-            problem = $"BlockPuzzle is already running on the data folder '{dataDirectory}'";
+            problem = $"{AlreadyRunning} '{dataDirectory}'";
             return null;
         }
         catch (UnauthorizedAccessException) when (File.Exists(path))
@@ -65,7 +68,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException)
         {
-            problem = $"BlockPuzzle is already running on the data folder '{dataDirectory}'";
+            problem = $"{AlreadyRunning} '{dataDirectory}'";
             return null;
         }
         catch (UnauthorizedAccessException e)

@@ -298,10 +298,11 @@ public sealed class PZ_Block_PlaneView : Component
         {
             groundAcepted = false;
             pz_block_grid.TurnOffAllFillLine();
-            pz_block_groundView.HideAllBlock();
             lastResetFillCel = null;
-            // Over the board, the cells it would take say that it does not fit there.
+            // Over the board, the cells it would take say that it does not fit there (the ghost's cells go
+            // there straight, every frame of the drag); elsewhere the ghost is hidden.
             if (OnBoard()) pz_block_groundView.ShowRefused(listBlock, cellAcepted.R, cellAcepted.C);
+            else pz_block_groundView.HideAllBlock();
             return;
         }
         groundAcepted = true;

@@ -65,8 +65,9 @@ public sealed class PlayerPrefRemoteFloat : PlayerPrefRemote<float>
     protected override void WriteStored(IPrefsStore store, float v) => store.SetFloat(key, v);
     protected override float FromRemote(ConfigValue remote) => (float)RemoteValueRead.Number(key, remote);
 
-    // Small drifts of a remote number do not rewrite the store.
-    protected override bool Differs(float remote, float stored) => MathF.Abs(remote - stored) > 0.001f;
+    // Small drifts of a remote number do not rewrite the store, and neither does one that is no number at all
+    // (infinite or NaN; the read has said so): a hold of for ever would freeze what waits on it.
+    protected override bool Differs(float remote, float stored) => float.IsFinite(remote) && MathF.Abs(remote - stored) > 0.001f;
 }
 
 public sealed class PlayerPrefRemoteBool : PlayerPrefRemote<bool>
