@@ -58,17 +58,20 @@ public static class WarehouseQuery
     }
 
     /// <summary>Runs <paramref name="sql"/> and writes its rows; an engine error is a <see cref="WarehouseException"/> with the engine's message.</summary>
-    public static long Run(DuckDBConnection c, string sql, QueryOutput output, TextWriter to)
+    public static long Run(DuckDBConnection c, string sql, QueryOutput output, TextWriter to, CancellationToken cancel = default)
     {
         try
         {
             using var cmd = c.CreateCommand();
             cmd.CommandText = sql;
+            // The engine runs the query on this thread: a stop interrupts it there.
+            using var interrupt = cancel.Register(cmd.Cancel);
             using var r = cmd.ExecuteReader();
             return Write(r, output, to);
         }
         catch (DuckDBException e)
         {
+            cancel.ThrowIfCancellationRequested();
             throw new WarehouseException(e.Message);
         }
     }

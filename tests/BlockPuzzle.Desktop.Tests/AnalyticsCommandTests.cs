@@ -56,6 +56,32 @@ public class AnalyticsCommandTests
         Assert.Contains("no analytics store", missing.error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("other tables")]
+    public void A_store_that_cannot_be_read_is_one_line_and_exit_1(string damage)
+    {
+        using var folder = new TestFolder();
+        var path = Path.Combine(folder.Path, AnalyticsStore.FileName);
+        if (damage == "garbage") File.WriteAllBytes(path, Enumerable.Range(0, 8192).Select(i => (byte)(i * 37)).ToArray());
+        else
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE unrelated (x)";
+            cmd.ExecuteNonQuery();
+        }
+
+        foreach (var command in new[] { "list", "users" })
+        {
+            var (code, _, error) = Run(folder.Path, "analytics", command);
+            Assert.Equal(1, code);
+            Assert.StartsWith("blockpuzzle: the analytics store", error, StringComparison.Ordinal);
+            Assert.Single(error.Trim().Split('\n'));
+        }
+    }
+
     [Fact]
     public void List_shows_the_rules_an_event_broke_beside_it_and_json_carries_them()
     {

@@ -79,7 +79,8 @@ public class RemoteConfigTests
         Assert.Equal(12, run.Prefs.GetInt("remote_value_interstitial_time_gap"));
         Assert.Equal("max", run.Prefs.GetString("remote_value_mediation_platform"));
         Assert.Equal(1, run.Prefs.GetInt("remote_value_no_banner"));
-        Assert.Equal(1, run.Prefs.GetInt("remote_value_seconds_to_dispose_ads"));
+        // Past the int range it is held at the range's end, not wrapped round to 1.
+        Assert.Equal(int.MaxValue, run.Prefs.GetInt("remote_value_seconds_to_dispose_ads"));
         // The empty remote text counts as absent: the built-in default stands and nothing is stored.
         Assert.Equal(1, RemoteConfigHelper.GetValueInt(RemoteConfigKey.start_level_show_banner));
         Assert.False(run.Prefs.HasKey("remote_value_start_level_show_banner"));

@@ -40,4 +40,18 @@ public class WarehouseQueryTests
 
         Assert.Equal(expected, Convert.ToInt64(WarehouseQuery.Rows(c, "SELECT count(*) FROM events")[0][0], System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    /// <summary>A stop (Ctrl+C) interrupts a query the engine is still working on, rather than waiting for its end.</summary>
+    [Fact]
+    public async Task A_stop_interrupts_a_running_query()
+    {
+        using var c = new DuckDB.NET.Data.DuckDBConnection("Data Source=:memory:");
+        c.Open();
+        using var stop = new CancellationTokenSource();
+        // Hours of counting: only an interruption ends it within the test.
+        var running = Task.Run(() => WarehouseQuery.Run(c, "SELECT count(*) FROM range(1000000000000) a", QueryOutput.Csv, TextWriter.Null, stop.Token));
+        stop.CancelAfter(TimeSpan.FromMilliseconds(100));
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => running);
+    }
 }

@@ -203,7 +203,23 @@ public sealed class AppCommandLine
             _error.WriteLine($"blockpuzzle: unknown option '{unknown}' (a key starting with \"-\" goes after \"--\")");
             return BadArgument;
         }
-        return result.Invoke(new InvocationConfiguration { Output = _output, Error = _error, EnableDefaultExceptionHandler = false });
+        var configuration = new InvocationConfiguration { Output = _output, Error = _error, EnableDefaultExceptionHandler = false };
+        // The game handles its own stop signals; a command (an export, a query, the lab) hears Ctrl+C and SIGTERM
+        // as its cancellation, and a second one ends the process at once.
+        if (result.CommandResult.Command == Root || result.Action is HelpAction) return result.Invoke(configuration);
+        configuration.ProcessTerminationTimeout = null;
+        using var stop = new CancellationTokenSource();
+        void Handle(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            if (stop.IsCancellationRequested) return;
+            context.Cancel = true;
+            stop.Cancel();
+        }
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Handle);
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Handle);
+#pragma warning disable RS0030 // the process's main thread waits for its one command, which ends on its own or at a stop signal
+        return result.InvokeAsync(configuration, stop.Token).GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     /// <summary>

@@ -142,7 +142,7 @@ internal sealed class WarehouseCommands
             if (r.GetValue(input) is { Length: > 0 } folder)
             {
                 using var c = WarehouseQuery.Open(folder);
-                WarehouseQuery.Run(c, text, output, _output);
+                WarehouseQuery.Run(c, text, output, _output, cancel);
                 return 0;
             }
             var temp = Directory.CreateTempSubdirectory("blockpuzzle-query-");
@@ -152,7 +152,7 @@ internal sealed class WarehouseCommands
                     if ((await EventExport.ExportAsync(store, ExportFormat.Parquet, temp.FullName, cancel: cancel)).Events == 0)
                         throw new WarehouseException("no events in the store to query");
                 using var c = WarehouseQuery.Open(temp.FullName);
-                WarehouseQuery.Run(c, text, output, _output);
+                WarehouseQuery.Run(c, text, output, _output, cancel);
                 return 0;
             }
             finally
@@ -220,7 +220,16 @@ internal sealed class WarehouseCommands
             _error.WriteLine("blockpuzzle: " + e.Message);
             return e.ExitCode;
         }
+        catch (OperationCanceledException)
+        {
+            // A file being written is removed; the days written before it are whole.
+            _error.WriteLine("blockpuzzle: stopped");
+            return Stopped;
+        }
     }
+
+    /// <summary>The exit code of a command stopped by Ctrl+C, as a shell gives it.</summary>
+    public const int Stopped = 130;
 
     private static string ReadQuery(string path)
     {

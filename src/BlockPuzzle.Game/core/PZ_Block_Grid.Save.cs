@@ -260,6 +260,8 @@ public sealed partial class PZ_Block_Grid
             // Fresh orientations can leave every restored piece without a place; the game then ends
             // here instead of waiting for a drop that cannot come.
             tray.CheckGameOver();
+            // The one place left for the last usable piece is marked now, not only after the next drop.
+            tray.CheckHelp();
         }
     }
 }

@@ -6,7 +6,8 @@ namespace BlockPuzzle.Game.presentation;
 /// <summary>
 /// Draws the board's artwork in code at start-up: shaded block skins with a mark each, background
 /// cells, the board frame, the screen background, the particle sprite and the gradient material.
-/// Every texture keeps its pixels readable, as the gray ramps need them.
+/// Every texture keeps its pixels readable, as the gray ramps need them; a deferred one is painted
+/// when they are first read (where no window shows it, perhaps never).
 /// </summary>
 public static class BoardTextures
 {
@@ -83,43 +84,46 @@ public static class BoardTextures
     }
 
     /// <summary>A background cell, pivot at its bottom-left corner so that it grows from there.</summary>
-    public static Sprite CreateCellSprite()
+    public static Sprite CreateCellSprite(bool deferred = false)
     {
         var size = PresentationData.skinPixels;
-        var tex = RoundedPanel(size, size, size / 16f, size * 0.14f, PresentationData.cellColor, 0.12f);
-        tex.name = "cell";
+        var tex = RoundedPanel("cell", size, size, size / 16f, size * 0.14f, PresentationData.cellColor, 0.12f, deferred);
         return Sprite.Create(tex, new Rect(0, 0, size, size), Vector2.Zero, size);
     }
 
     /// <summary>The frame behind the cells: one world unit, scaled by its object to the board's size.</summary>
-    public static Sprite CreateFrameSprite()
+    public static Sprite CreateFrameSprite(bool deferred = false)
     {
         const int size = 128;
-        var tex = RoundedPanel(size, size, 0, size * 0.04f, PresentationData.frameColor, 0.08f);
-        tex.name = "frame";
+        var tex = RoundedPanel("frame", size, size, 0, size * 0.04f, PresentationData.frameColor, 0.08f, deferred);
         return Sprite.Create(tex, size);
     }
 
     /// <summary>A vertical gradient one world unit wide, for a full-screen background.</summary>
-    public static Sprite CreateBackgroundSprite()
+    public static Sprite CreateBackgroundSprite(bool deferred = false)
     {
         const int w = 4, h = 64;
-        var tex = new Texture2D(w, h, "background");
-        for (var y = 0; y < h; y++)
+        var tex = Texture2D.Painted(w, h, "background", px =>
         {
-            Color32 c = Color.Lerp(PresentationData.backgroundBottom, PresentationData.backgroundTop, y / (h - 1f));
-            for (var x = 0; x < w; x++) tex.SetPixel(x, y, c);
-        }
-        tex.Apply();
+            for (var y = 0; y < h; y++)
+            {
+                Color32 c = Color.Lerp(PresentationData.backgroundBottom, PresentationData.backgroundTop, y / (h - 1f));
+                for (var x = 0; x < w; x++) px[y * w + x] = c;
+            }
+        }, deferred);
         return Sprite.Create(tex, w);
     }
 
     /// <summary>A cell where a drop would be refused: a white rounded square with a cross, tinted by its renderer.</summary>
-    public static Sprite CreateRefusedSprite()
+    public static Sprite CreateRefusedSprite(bool deferred = false)
     {
         var size = PresentationData.skinPixels;
-        var tex = new Texture2D(size, size, "refused");
-        var px = tex.Pixels;
+        var tex = Texture2D.Painted(size, size, "refused", px => PaintRefused(px, size), deferred);
+        return Sprite.Create(tex, size);
+    }
+
+    private static void PaintRefused(Span<Color32> px, int size)
+    {
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
             {
@@ -135,16 +139,18 @@ public static class BoardTextures
                 var a = cover * (0.55f + 0.45f * cross);
                 px[y * size + x] = new Color(1, 1, 1, a);
             }
-        tex.Apply();
-        return Sprite.Create(tex, size);
     }
 
     /// <summary>The one-place hint: a soft rounded outline of a cell, white, tinted and pulsed by its renderer.</summary>
-    public static Sprite CreateHintSprite()
+    public static Sprite CreateHintSprite(bool deferred = false)
     {
         var size = PresentationData.skinPixels;
-        var tex = new Texture2D(size, size, "hint");
-        var px = tex.Pixels;
+        var tex = Texture2D.Painted(size, size, "hint", px => PaintHint(px, size), deferred);
+        return Sprite.Create(tex, size);
+    }
+
+    private static void PaintHint(Span<Color32> px, int size)
+    {
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
             {
@@ -154,32 +160,29 @@ public static class BoardTextures
                 var glow = d < 0 ? 0.18f * Math.Clamp(1f + d / (size * 0.25f), 0f, 1f) : 0f;
                 px[y * size + x] = new Color(1, 1, 1, Math.Max(line, glow));
             }
-        tex.Apply();
-        return Sprite.Create(tex, size);
     }
 
     /// <summary>A rounded outline <paramref name="worldSize"/> units across: the mark around a tray slot picked with the keys.</summary>
-    public static Sprite CreateSlotMarkSprite(float worldSize)
+    public static Sprite CreateSlotMarkSprite(float worldSize, bool deferred = false)
     {
         const int size = 128;
-        var tex = new Texture2D(size, size, "slotmark");
-        var px = tex.Pixels;
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                var d = RoundRectDistance(x + 0.5f, y + 0.5f, 3, 3, size - 3, size - 3, size * 0.16f);
-                px[y * size + x] = new Color(1, 1, 1, Math.Clamp(2f - Math.Abs(d + 2.5f), 0f, 1f));
-            }
-        tex.Apply();
+        var tex = Texture2D.Painted(size, size, "slotmark", px =>
+        {
+            for (var y = 0; y < size; y++)
+                for (var x = 0; x < size; x++)
+                {
+                    var d = RoundRectDistance(x + 0.5f, y + 0.5f, 3, 3, size - 3, size - 3, size * 0.16f);
+                    px[y * size + x] = new Color(1, 1, 1, Math.Clamp(2f - Math.Abs(d + 2.5f), 0f, 1f));
+                }
+        }, deferred);
         return Sprite.Create(tex, size / worldSize);
     }
 
     /// <summary>A small soft white square, tinted by each particle system.</summary>
-    public static Sprite CreateParticleSprite()
+    public static Sprite CreateParticleSprite(bool deferred = false)
     {
         const int size = 16;
-        var tex = RoundedPanel(size, size, 1, 3, Color.white, 0f);
-        tex.name = "particle";
+        var tex = RoundedPanel("particle", size, size, 1, 3, Color.white, 0f, deferred);
         return Sprite.Create(tex, size);
     }
 
@@ -197,10 +200,11 @@ public static class BoardTextures
     /// <summary>Rec. 709 luminance.</summary>
     public static float Luminance(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
 
-    private static Texture2D RoundedPanel(int w, int h, float inset, float radius, Color color, float rim)
+    private static Texture2D RoundedPanel(string name, int w, int h, float inset, float radius, Color color, float rim, bool deferred) =>
+        Texture2D.Painted(w, h, name, px => PaintRoundedPanel(px, w, h, inset, radius, color, rim), deferred);
+
+    private static void PaintRoundedPanel(Span<Color32> px, int w, int h, float inset, float radius, Color color, float rim)
     {
-        var tex = new Texture2D(w, h);
-        var px = tex.Pixels;
         for (var y = 0; y < h; y++)
         {
             for (var x = 0; x < w; x++)
@@ -212,8 +216,6 @@ public static class BoardTextures
                 px[y * w + x] = c with { a = c.a * cover };
             }
         }
-        tex.Apply();
-        return tex;
     }
 
     /// <summary>Signed distance to a rounded rectangle: negative inside.</summary>

@@ -30,7 +30,7 @@ public static class PresentationScene
     public static PZ_Block_EffectCtr AddEffectCtr(GameObject host, IReadOnlyList<SpriteData> skins)
     {
         var fx = host.AddComponent<PZ_Block_EffectCtr>();
-        var sprite = BoardTextures.CreateParticleSprite();
+        var sprite = BoardTextures.CreateParticleSprite(deferred: !host.engine.Platform.ShowsPictures);
         var templates = new GameObject[skins.Count];
         for (var i = 0; i < skins.Count; i++)
         {
@@ -65,7 +65,7 @@ public static class PresentationScene
 
         var frame = engine.CreateObject("bgGrid", board);
         var frameRenderer = frame.AddComponent<SpriteRenderer>();
-        frameRenderer.sprite = BoardTextures.CreateFrameSprite();
+        frameRenderer.sprite = BoardTextures.CreateFrameSprite(deferred: !engine.Platform.ShowsPictures);
         frameRenderer.sortingOrder = FrameOrder;
         frame.transform.localPosition = new Vector3((cols - 1) / 2f, (rows - 1) / 2f, 0);
         var span = 2 * PresentationData.frameMargin;
@@ -74,7 +74,7 @@ public static class PresentationScene
         var cellParent = engine.CreateObject("Cells", board);
         var unit = engine.CreateTemplate("BgUnit");
         var unitRenderer = unit.AddComponent<SpriteRenderer>();
-        unitRenderer.sprite = BoardTextures.CreateCellSprite();
+        unitRenderer.sprite = BoardTextures.CreateCellSprite(deferred: !engine.Platform.ShowsPictures);
         unitRenderer.sortingOrder = CellOrder;
 
         var s = host.AddComponent<ScreenCtr>();
@@ -93,7 +93,7 @@ public static class PresentationScene
         var bg = engine.CreateObject("Background", parent);
         bg.transform.position = new Vector3(PresentationData.cameraPosition.X, PresentationData.cameraPosition.Y, 0);
         var sr = bg.AddComponent<SpriteRenderer>();
-        sr.sprite = BoardTextures.CreateBackgroundSprite();
+        sr.sprite = BoardTextures.CreateBackgroundSprite(deferred: !engine.Platform.ShowsPictures);
         sr.sortingOrder = BackgroundOrder;
         bg.AddComponent<BgScale>();
         bg.AddComponent<BackGroundScript>();

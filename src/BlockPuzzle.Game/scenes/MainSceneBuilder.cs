@@ -151,12 +151,12 @@ public static class MainSceneBuilder
 
         var ground = engine.CreateObject("GroundView").AddComponent<PZ_Block_GroundView>();
         ground.groundPrefab = MarkerTemplate(engine, "Ghost", colors.sprites[0].sprite, d.ghostAlpha, 1);
-        ground.refusedSprite = BoardTextures.CreateRefusedSprite();
+        ground.refusedSprite = BoardTextures.CreateRefusedSprite(deferred: !shown);
         gc.pz_block_groundView = ground;
         yield return 0.64f;
 
         var help = engine.CreateObject("HelpCtr").AddComponent<ShowHelpCtr>();
-        help.groundPrefab = MarkerTemplate(engine, "Hint", BoardTextures.CreateHintSprite(), d.hintAlpha, 2);
+        help.groundPrefab = MarkerTemplate(engine, "Hint", BoardTextures.CreateHintSprite(deferred: !shown), d.hintAlpha, 2);
         help.gameObject.AddComponent<HintPulse>();
         gc.helpCtr = help;
         yield return 0.66f;
@@ -164,7 +164,7 @@ public static class MainSceneBuilder
         var keys = engine.CreateObject("KeyboardPlay").AddComponent<KeyboardPlay>();
         keys.screenCovered = UiFocus.CoveredIn(engine);
         var mark = engine.CreateObject("SlotMark", keys.transform).AddComponent<SpriteRenderer>();
-        mark.sprite = BoardTextures.CreateSlotMarkSprite(d.slotTouch);
+        mark.sprite = BoardTextures.CreateSlotMarkSprite(d.slotTouch, deferred: !shown);
         mark.color = new Color(1f, 0.78f, 0.27f, 0.9f);
         mark.sortingOrder = 3;
         mark.enabled = false;

@@ -425,7 +425,7 @@ public class AdsManager : BaseService
                 return Refuse(Format("Couldn't start inters Ads : Level condition not valid {0}={1} < {2}(condition)", "level", level, startLevel));
         }
 
-        var timeGap = (int)RemoteConfigHelper.GetValueInt(RemoteConfigKey.interstitial_time_gap);
+        var timeGap = RemoteValueRead.HeldToIntRange(RemoteConfigHelper.GetValueInt(RemoteConfigKey.interstitial_time_gap));
         var gap = SharedRemoteConfigController.Instance?.GetValueByLevel(RemoteConfigKey.by_level_condition_interstitial_time_gap, level, timeGap) ?? timeGap;
         var elapsed = Time.realtimeSinceStartup - Mine._lastTimeShowInters;
         if (elapsed < gap)

@@ -53,7 +53,7 @@ public sealed class PlayerPrefRemoteInt : PlayerPrefRemote<int>
 
     protected override int ReadStored(IPrefsStore store) => store.GetInt(key, value);
     protected override void WriteStored(IPrefsStore store, int v) => store.SetInt(key, v);
-    protected override int FromRemote(ConfigValue remote) => (int)RemoteValueRead.WholeNumber(key, remote);
+    protected override int FromRemote(ConfigValue remote) => RemoteValueRead.HeldToIntRange(RemoteValueRead.WholeNumber(key, remote));
 }
 
 public sealed class PlayerPrefRemoteFloat : PlayerPrefRemote<float>

@@ -108,7 +108,7 @@ public abstract class BaseRemoteConfigDefault
         switch (dataType)
         {
             case DataType.String: store.SetString(PlayerPrefKey, remote.StringValue); break;
-            case DataType.Int: store.SetInt(PlayerPrefKey, unchecked((int)RemoteValueRead.WholeNumber(GetKey(), remote))); break;
+            case DataType.Int: store.SetInt(PlayerPrefKey, RemoteValueRead.HeldToIntRange(RemoteValueRead.WholeNumber(GetKey(), remote))); break;
             case DataType.Float: store.SetFloat(PlayerPrefKey, (float)RemoteValueRead.Number(GetKey(), remote)); break;
             case DataType.Boolean: store.SetInt(PlayerPrefKey, RemoteValueRead.Flag(GetKey(), remote) ? 1 : 0); break;
             case DataType.Json: break;

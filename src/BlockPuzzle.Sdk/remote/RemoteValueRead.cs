@@ -27,6 +27,12 @@ public static class RemoteValueRead
         return read;
     }
 
+    /// <summary>
+    /// A whole number as an int, held at the int range rather than wrapped: a gap of 3,000,000,000 s meant as
+    /// "never" must not come out negative.
+    /// </summary>
+    public static int HeldToIntRange(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+
     public static double Number(string key, ConfigValue value)
     {
         var read = value.DoubleValue;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Rendering;
@@ -100,7 +101,7 @@ public sealed class LoadingTransition : Component
     // If the ad never hands control back, the overlay must not stay up and block the game.
     private IEnumerator SafetyHide()
     {
-        yield return new WaitForSecondsRealtime(2 * delay_after_in_load_before_ads.Value + 1);
+        yield return new WaitForSecondsRealtime(2 * Hold(delay_after_in_load_before_ads) + 1);
         Hide();
     }
 
@@ -111,13 +112,13 @@ public sealed class LoadingTransition : Component
         SetAlpha(0);
         if (graphicRaycaster != null) graphicRaycaster.enabled = true;
         yield return Interpolation.Over(Time, FadeSeconds, t => SetAlpha(t / FadeSeconds), StepOrder.WaitThenStep, unscaled: true);
-        yield return new WaitForSecondsRealtime(delay_after_in_load_before_ads.Value);
+        yield return new WaitForSecondsRealtime(Hold(delay_after_in_load_before_ads));
     }
 
     /// <summary>Holds, runs the follow-up action, lets touches through again and fades out over 0.3 s.</summary>
     public IEnumerator LoadingOut(Action? actionAfterShow)
     {
-        yield return new WaitForSecondsRealtime(delay_after_ads_to_action.Value);
+        yield return new WaitForSecondsRealtime(Hold(delay_after_ads_to_action));
         if (actionAfterShow != null)
         {
             try { actionAfterShow(); }
@@ -126,6 +127,24 @@ public sealed class LoadingTransition : Component
         if (graphicRaycaster != null) graphicRaycaster.enabled = false;
         yield return Interpolation.Over(Time, FadeSeconds, t => SetAlpha(1 - t / FadeSeconds), StepOrder.WaitThenStep, unscaled: true);
         Hide();
+    }
+
+    /// <summary>The longest hold taken from a setting; the overlay swallows every touch while it holds.</summary>
+    public const float MaxHoldSeconds = 10f;
+
+    private float _warnedHold = float.NaN;
+
+    // A remote hold in milliseconds by mistake (1000) would block the screen for minutes at each game over.
+    private float Hold(PlayerPrefRemoteFloat setting)
+    {
+        var hold = setting.Value;
+        if (hold <= MaxHoldSeconds) return hold;
+        if (hold != _warnedHold)
+        {
+            _warnedHold = hold;
+            Log.Warning($"Loading overlay: '{setting.key}' of {hold.ToString(CultureInfo.InvariantCulture)} s is too long; {MaxHoldSeconds.ToString(CultureInfo.InvariantCulture)} s is used");
+        }
+        return MaxHoldSeconds;
     }
 
     private void SetAlpha(float alpha)

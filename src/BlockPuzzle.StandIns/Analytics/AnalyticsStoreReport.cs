@@ -111,7 +111,7 @@ public static partial class AnalyticsStoreReport
             return 2;
         }
         if (!Exists(dataDirectory, error)) return 1;
-        var events = ReadEvents(dataDirectory, name, last);
+        if (!TryRead(dataDirectory, error, () => ReadEvents(dataDirectory, name, last), out var events)) return 1;
         if (json)
         {
             // JSON has no infinities: such a value is listed as null, with a warning beside it, and the listing goes on.
@@ -145,7 +145,8 @@ public static partial class AnalyticsStoreReport
     public static int Users(string dataDirectory, TextWriter output, TextWriter error)
     {
         if (!Exists(dataDirectory, error)) return 1;
-        var (properties, ids) = ReadUsers(dataDirectory);
+        if (!TryRead(dataDirectory, error, () => ReadUsers(dataDirectory), out var users)) return 1;
+        var (properties, ids) = users;
         output.WriteLine("user properties:");
         foreach (var kv in properties) output.WriteLine("    " + kv.Key + " = " + (kv.Value ?? "(none)"));
         output.WriteLine("ids:");
@@ -167,6 +168,22 @@ public static partial class AnalyticsStoreReport
         if (File.Exists(path)) return true;
         error.WriteLine("no analytics store at " + path);
         return false;
+    }
+
+    /// <summary>A damaged store, or one without the tables it should have, is one line, not an exception.</summary>
+    private static bool TryRead<T>(string dataDirectory, TextWriter error, Func<T> read, out T value)
+    {
+        try
+        {
+            value = read();
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            error.WriteLine($"blockpuzzle: the analytics store {Path.Combine(dataDirectory, AnalyticsStore.FileName)} cannot be read: {e.Message}");
+            value = default!;
+            return false;
+        }
     }
 
     // Not read-only: a store in WAL mode needs its shared-memory file even to be read.

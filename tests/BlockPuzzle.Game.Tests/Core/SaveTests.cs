@@ -128,6 +128,25 @@ public sealed class SaveTests
         Assert.Equal("", prefs.GetString(PZ_Block_Settings.ContinueDataKey, "x"));
     }
 
+    [Fact]
+    public void A_resumed_game_whose_only_usable_piece_fits_once_shows_its_hint_at_once()
+    {
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt(PZ_Block_Settings.TimePlayKey, 3);
+        using (var s = new CoreScene(prefs: prefs))
+        {
+            s.EmptyTray();
+            // One L0-shaped hole, and a bar that fits nowhere.
+            s.SetBoard("XXXXXXX.", "XXXXXX.X", "XXXXX.XX", "XXXX.XXX", "XXX.X..X", "XX.XXX.X", "X.XXXXXX", ".XXXXXXX");
+            s.GiveSlot(0, Types.L0);
+            s.GiveSlot(1, Types.I1);
+            s.Host.GoToBackground();
+        }
+        using var t = new CoreScene(prefs: prefs);
+        Assert.Equal(State.Ingame, MainState.state);
+        Assert.Equal(3, t.Gc.helpCtr!.listBlockActive.Count);
+    }
+
     [Theory]
     [InlineData(State.Waiting)]
     [InlineData(State.GameOver)]

@@ -84,6 +84,24 @@ public class SkinTests
     }
 
     [Fact]
+    public void The_board_s_other_pictures_left_unpainted_read_as_the_ones_painted_at_once()
+    {
+        Func<bool, Sprite>[] makers =
+        [
+            d => BoardTextures.CreateCellSprite(d), d => BoardTextures.CreateFrameSprite(d), d => BoardTextures.CreateBackgroundSprite(d),
+            d => BoardTextures.CreateRefusedSprite(d), d => BoardTextures.CreateHintSprite(d), d => BoardTextures.CreateSlotMarkSprite(1.2f, d),
+            d => BoardTextures.CreateParticleSprite(d),
+        ];
+        foreach (var make in makers)
+        {
+            var (eager, lazy) = (make(false), make(true));
+            Assert.True(lazy.texture.paintPending);
+            Assert.Equal((eager.texture.name, eager.rect, eager.pivot, eager.pixelsPerUnit), (lazy.texture.name, lazy.rect, lazy.pivot, lazy.pixelsPerUnit));
+            Assert.Equal(eager.texture.GetPixels32(), lazy.texture.GetPixels32());
+        }
+    }
+
+    [Fact]
     public void Skins_are_dealt_in_table_order_from_the_start_index()
     {
         var host = new HeadlessHost(seed: 5);

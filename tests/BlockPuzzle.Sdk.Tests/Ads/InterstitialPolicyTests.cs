@@ -255,4 +255,19 @@ public class InterstitialPolicyTests
         w.Host.StepSeconds(1.5f);
         Assert.Equal(1, w.TestAdapter.interstitialsShown);
     }
+
+    // A gap past the 32-bit range (a way to switch interstitials off) must not wrap round to a small or negative one.
+    [Theory]
+    [InlineData("3000000000")]
+    [InlineData("4294967326")]
+    public void A_time_gap_beyond_the_int_range_holds_interstitials_back_now_and_at_the_next_launch(string gap)
+    {
+        var prefs = new MemoryPrefsStore();
+        using (var w = new AdsWorld(prefs: prefs, remote: r => r.Active["interstitial_time_gap"] = gap))
+        {
+            Assert.False(w.GameOver());
+            Assert.Contains(w.AdsLines, l => l.StartsWith("Couldn't start inters Ads : Time gap invalid", StringComparison.Ordinal));
+            Assert.Equal(int.MaxValue, prefs.GetInt("remote_value_interstitial_time_gap"));
+        }
+    }
 }

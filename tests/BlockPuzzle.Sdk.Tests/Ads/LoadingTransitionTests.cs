@@ -70,6 +70,7 @@ public class LoadingTransitionTests
     [Theory]
     [InlineData(null, 1.0f, 3.0f)]
     [InlineData(2.0f, 2.0f, 5.0f)]
+    [InlineData(1000.0f, 10.0f, 21.0f)]
     public void One_transition_fades_in_holds_shows_holds_acts_and_fades_out(float? remoteHold, float hold, float safety)
     {
         RemoteHold(remoteHold);
@@ -83,7 +84,7 @@ public class LoadingTransitionTests
             hiddenAt = Now;
         }
         runner.StartCoroutine(Transition());
-        _host.StepUntilOrFail(() => hiddenAt >= 0, 10);
+        _host.StepUntilOrFail(() => hiddenAt >= 0, 30);
 
         AtOrJustAfter(0.3 + hold, adAt - start);
         AtOrJustAfter(0.5, actionAt - adAt);
@@ -95,12 +96,13 @@ public class LoadingTransitionTests
     [Theory]
     [InlineData(null, 3.0f)]
     [InlineData(2.0f, 5.0f)]
+    [InlineData(1000.0f, 21.0f)]
     public void The_safety_hide_takes_the_overlay_down_when_the_ad_never_returns(float? remoteHold, float safety)
     {
         RemoteHold(remoteHold);
         var start = Now;
         _overlay.Show(0);
-        _host.StepUntilOrFail(() => !_overlay.IsShowing, 10);
+        _host.StepUntilOrFail(() => !_overlay.IsShowing, 30);
         AtOrJustAfter(safety, Now - start);
     }
 
