@@ -21,6 +21,28 @@ public static class RunFolder
     public const string RunFile = "run.json";
     public const string SummaryFile = "summary.json";
     public const string ReportFile = "report.html";
+    public const string LockFile = "simulate.lock";
+
+    /// <summary>
+    /// One simulate at a time in a run's folder (two would play the same players into the same folders): a lock on
+    /// <c>simulate.lock</c> held for the run, let go by the system however the process ends.
+    /// </summary>
+    public static FileStream Lock(string outDir)
+    {
+        var path = Path.Combine(outDir, LockFile);
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            throw new LabException($"simulate: another simulate is running in {outDir}; wait for it to end, or use another folder", 1);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LabException($"simulate: cannot use {outDir}: {e.Message}", 1);
+        }
+    }
 
     /// <summary>Reads and checks a template: it must be one, and each of its conditions must be readable here.</summary>
     public static string CheckTemplate(string path)

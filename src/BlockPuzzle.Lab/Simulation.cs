@@ -61,6 +61,7 @@ public static class Simulation
                 ["model"] = JsonNode.Parse(model.ToJson()),
             };
             var templates = RunFolder.Prepare(r.OutDir, request, texts, r.Resume);
+            using var runLock = RunFolder.Lock(r.OutDir);
             var plan = new SimulationPlan(r.Players, r.Days, r.Seed, model, r.TemplateB != null, r.Paired, r.ShardIndex, r.ShardCount);
             var runner = new SimulationRunner(plan, r.OutDir, templates, app, r.Workers, ExportAsync, error, r.KeepData);
             var outcome = await runner.RunAsync(stop).ConfigureAwait(false);

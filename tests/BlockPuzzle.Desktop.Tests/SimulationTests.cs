@@ -218,6 +218,29 @@ public class SimulationTests
         Assert.Equal(2, plan.ThisShard().Count(p => PlayerRecord.Read(SimulationRunner.FolderOf(run, p)) is { Status: "done" }));
     }
 
+    /// <summary>Two runs in one folder would play the same players into the same folders: the second is refused while the first runs.</summary>
+    [Fact]
+    public async Task A_second_simulate_in_a_running_runs_folder_is_refused()
+    {
+        using var folder = new TestFolder();
+        var request = new SimulationRequest { Players = 2, Days = 1, TemplateA = Template(folder, 60), PlayerModel = "casual", OutDir = Path.Combine(folder.Path, "run") };
+        using (var error = new StringWriter())
+        {
+            // A run stopped before its first player: its folder is prepared and holds no player.
+            using var stopped = new CancellationTokenSource();
+            await stopped.CancelAsync();
+            Assert.Equal(Simulation.Stopped, await Simulation.RunAsync(request, App, TextWriter.Null, error, stopped.Token));
+        }
+        using var running = RunFolder.Lock(request.OutDir);
+        using var refused = new StringWriter();
+
+        var code = await Simulation.RunAsync(request with { Resume = true }, App, TextWriter.Null, refused, CancellationToken.None);
+
+        Assert.Equal(1, code);
+        Assert.Contains("another simulate is running", refused.ToString(), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(request.OutDir, SimulationRunner.PlayersFolder, "000000", "events")));
+    }
+
     [Fact]
     public async Task A_player_whose_process_fails_is_played_again_once_then_counted_as_failed()
     {

@@ -93,7 +93,16 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         ClearBackground(new Rl.Color(c.r, c.g, c.b, (byte)255));
         EndDrawing();
         SplashAt = StartTimes.SinceProcessStart();
-        // After the first frame, which they would hold.
+        _titled = false;
+    }
+
+    // The title with the version and the icon come after the first drawn scene, which they would hold (the icon's
+    // picture is decoded on the spot).
+    private bool _titled = true;
+
+    private void Title()
+    {
+        _titled = true;
         SetWindowTitle($"BlockPuzzle {AppVersion.Number}");
         SetIcon();
     }
@@ -204,6 +213,7 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         if (_engine == null || _renderer == null) return;
         _renderer.Present();
         EndDrawing();
+        if (!_titled) Title();
     }
 
     public void Idle()

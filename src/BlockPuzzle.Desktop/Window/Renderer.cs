@@ -125,14 +125,7 @@ internal sealed unsafe class Renderer : IDisposable
                     _warm.Add(new DrawCommand { kind = DrawKind.Text, stamp = bold, p2 = new Vector2(1, 0), color = white, start = bytes, length = count });
             }
         }
-        var (w, h) = (Math.Max(1, GetRenderWidth()), Math.Max(1, GetRenderHeight()));
-        Rlgl.Viewport(0, 0, w, h);
-        Rlgl.MatrixMode(Rl.MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, w, h, 0, 0, 1);
-        Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableBackfaceCulling();
+        View(Math.Max(1, GetRenderWidth()), Math.Max(1, GetRenderHeight()));
         Replay(_warm, _warmNext, _warmNext + 1);
         if (++_warmNext < _warm.Count) return true;
         (_warmed, _warm) = (true, null);
@@ -210,14 +203,7 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Draws the recorded frame: into the window, or into the scene buffer for <see cref="Present"/> to resolve.</summary>
     private void Render(DrawList frame, int width, int height)
     {
-        // Draw in render pixels whatever the window's DPI scale.
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.MatrixMode(Rl.MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, height, 0, 0, 1);
-        Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableBackfaceCulling();
+        View(width, height);
 
         _pending = Pending.None;
         if (_buffersPutOff && _buffersAllowed && _still)
@@ -258,6 +244,18 @@ internal sealed unsafe class Renderer : IDisposable
         Replay(frame, from, frame.Count);
         // A kept picture is the whole frame, taken as it is resolved.
         _pending = plan.Keep > 0 ? Pending.KeepScene : Pending.Scene;
+    }
+
+    /// <summary>Draws in render pixels whatever the window's DPI scale, top-left at the origin.</summary>
+    private static void View(int width, int height)
+    {
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
     }
 
     private enum Pending
