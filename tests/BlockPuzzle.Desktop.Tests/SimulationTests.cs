@@ -128,6 +128,10 @@ public class SimulationTests
         File.WriteAllText(badCondition, """{"conditions": [{"name": "c", "expression": "device.os === 'x'"}], "parameters": {}}""");
         var badModel = Path.Combine(folder.Path, "bad-model.json");
         File.WriteAllText(badModel, """{"sessionMinutes": -1}""");
+        var tooRestless = Path.Combine(folder.Path, "restless-model.json");
+        File.WriteAllText(tooRestless, """{"awayEverySeconds": 0.5}""");
+        var tooWide = Path.Combine(folder.Path, "wide-model.json");
+        File.WriteAllText(tooWide, """{"windowSize": {"99999x960": 1}}""");
         var otherRun = Path.Combine(folder.Path, "other");
         Directory.CreateDirectory(otherRun);
         File.WriteAllText(Path.Combine(otherRun, RunFolder.RunFile), """{"players": 99}""");
@@ -140,6 +144,8 @@ public class SimulationTests
             (["--template", badCondition], 1, "condition \"c\" cannot be read"),
             (["--template", good, "--player", badModel], 1, "sessionMinutes"),
             (["--template", good, "--player", "nobody"], 1, "neither a preset"),
+            (["--template", good, "--player", tooRestless], 1, "awayEverySeconds must be from 1"),
+            (["--template", good, "--player", tooWide], 1, "at most 16384 on a side"),
             (["--template", good, "--out", otherRun], 1, "holds another run"),
             (["--template", good, "--out", good], 1, "is a file"),
             (["--players", "2000000", "--template", good], 2, "--shard I/N"),
