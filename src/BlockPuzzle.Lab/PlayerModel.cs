@@ -104,7 +104,8 @@ public sealed record PlayerModel
         if (!(SessionsPerDay >= 1 && SessionsPerDay <= 48)) return "sessionsPerDay must be from 1 to 48";
         foreach (var (name, p) in new[] { ("dailyReturn", DailyReturn), ("quitAfterGameOver", QuitAfterGameOver), ("quitAfterAd", QuitAfterAd), ("adClickRate", AdClickRate) })
             if (!(p >= 0 && p <= 1)) return $"{name} must be a chance from 0 to 1";
-        if (AwayEverySeconds is { } away && !(away > 0 && double.IsFinite(away))) return "awayEverySeconds must be above 0, or null for never";
+        // The player's process takes it as --away-every, which reads 1 s to 1,000,000 s.
+        if (AwayEverySeconds is { } away && !(away >= 1 && away <= 1e6)) return "awayEverySeconds must be from 1 to 1000000 seconds, or null for never";
         return MixProblem("consent", Consent, ConsentAnswers) ?? MixProblem("adNetwork", AdNetwork, AdNetworkProfiles) ?? SizeProblem();
     }
 
@@ -119,6 +120,9 @@ public sealed record PlayerModel
         return mix.Values.Sum() > 0 ? null : $"{name}'s shares add up to nothing";
     }
 
+    /// <summary>The largest side the player's process takes as --size.</summary>
+    private const int MaxSide = 16384;
+
     private string? SizeProblem()
     {
         if (WindowSize.Count == 0) return "windowSize needs at least one share";
@@ -126,8 +130,8 @@ public sealed record PlayerModel
         {
             var parts = key.Split('x');
             if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
-                !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 360 || h < 480)
-                return $"windowSize has '{key}', which is not WxH of at least 360x480";
+                !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 360 || h < 480 || w > MaxSide || h > MaxSide)
+                return $"windowSize has '{key}', which is not WxH of at least 360x480 and at most {MaxSide} on a side";
             if (!(share >= 0 && double.IsFinite(share))) return $"windowSize's share for '{key}' must be 0 or more";
         }
         return WindowSize.Values.Sum() > 0 ? null : "windowSize's shares add up to nothing";

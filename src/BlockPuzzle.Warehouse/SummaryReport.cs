@@ -52,7 +52,7 @@ public static class SummaryReport
         // A table of many columns takes the page's width, first, so that the others pair up below it.
         foreach (var t in SummaryText.Tables(s).OrderByDescending(t => t.Header.Length > 4)) Card(html, t.Title, Table(t), wide: t.Header.Length > 4);
         foreach (var (name, png) in Plots(s))
-            Card(html, name, $"<img alt=\"{E(name)}\" src=\"data:image/png;base64,{Convert.ToBase64String(png)}\">");
+            Card(html, name, png == null ? NoneNote : $"<img alt=\"{E(name)}\" src=\"data:image/png;base64,{Convert.ToBase64String(png)}\">");
         html.Append("</div></body></html>\n");
         return html.ToString();
     }
@@ -62,12 +62,14 @@ public static class SummaryReport
 
     private static string Table(SummaryText.Table t)
     {
-        if (t.Rows.Count == 0) return "<p class=\"note\">none</p>";
+        if (t.Rows.Count == 0) return NoneNote;
         var b = new StringBuilder("<table>");
         if (t.Header.Any(h => h.Length > 0)) b.Append("<tr>").AppendJoin("", t.Header.Select(h => $"<th>{E(h)}</th>")).Append("</tr>");
         foreach (var r in t.Rows) b.Append("<tr>").AppendJoin("", r.Select(c => $"<td>{E(c)}</td>")).Append("</tr>");
         return b.Append("</table>").ToString();
     }
+
+    private const string NoneNote = "<p class=\"note\">none</p>";
 
     private static string E(string text) => WebUtility.HtmlEncode(text);
 
@@ -82,11 +84,11 @@ public static class SummaryReport
         }
     }
 
-    /// <summary>The plots, each a PNG.</summary>
-    public static List<(string name, byte[] png)> Plots(EventSummary s)
+    /// <summary>The plots, each a PNG; none (null) for a plot with nothing to draw, whose empty axes would only mislead.</summary>
+    public static List<(string name, byte[]? png)> Plots(EventSummary s)
     {
-        var plots = new List<(string, byte[])>();
-        plots.Add(("Revenue over play time", Draw(p =>
+        var plots = new List<(string, byte[]?)>();
+        plots.Add(("Revenue over play time", s.RevenueOverPlay.Count == 0 ? null : Draw(p =>
         {
             var hours = s.RevenueOverPlay.Select(x => x.hours).Prepend(0.0).ToArray();
             var revenue = s.RevenueOverPlay.Select(x => x.revenue).Prepend(0.0).ToArray();
@@ -95,10 +97,10 @@ public static class SummaryReport
             p.XLabel("hours of play");
             p.YLabel("revenue (USD)");
         })));
-        plots.Add(("Ads shown per hour of play", Draw(p =>
+        plots.Add(("Ads shown per hour of play", s.AdsPerPlayHour.Count == 0 ? null : Draw(p =>
         {
             var counts = s.AdsPerPlayHour.Select(c => (double)c).ToArray();
-            if (counts.Length > 0) p.Add.Bars(Enumerable.Range(0, counts.Length).Select(i => i + 0.5).ToArray(), counts);
+            p.Add.Bars(Enumerable.Range(0, counts.Length).Select(i => i + 0.5).ToArray(), counts);
             p.XLabel("hour of play");
             p.YLabel("ads shown");
             WholeTicks(p.Axes.Left);
@@ -116,14 +118,11 @@ public static class SummaryReport
         return plots;
     }
 
-    private static byte[] Histogram(IReadOnlyList<double> values, string what) => Draw(p =>
+    private static byte[]? Histogram(IReadOnlyList<double> values, string what) => values.Count == 0 ? null : Draw(p =>
     {
-        if (values.Count > 0)
-        {
-            var (centres, counts, width) = HistogramBars(values);
-            var bars = p.Add.Bars(centres, counts);
-            foreach (var bar in bars.Bars) bar.Size = width * 0.9;
-        }
+        var (centres, counts, width) = HistogramBars(values);
+        var bars = p.Add.Bars(centres, counts);
+        foreach (var bar in bars.Bars) bar.Size = width * 0.9;
         p.XLabel(what);
         p.YLabel("count");
         WholeTicks(p.Axes.Left);
@@ -143,16 +142,13 @@ public static class SummaryReport
         return (h.Bins.Select(lower => lower + width / 2).ToArray(), h.Counts.Select(c => (double)c).ToArray(), width);
     }
 
-    private static byte[] Labelled(List<(string label, double value)> items, string what) => Draw(p =>
+    private static byte[]? Labelled(List<(string label, double value)> items, string what) => items.All(x => x.value == 0) ? null : Draw(p =>
     {
-        if (items.Count > 0)
-        {
-            // Horizontal, top to bottom in order, so that the labels read across.
-            var positions = Enumerable.Range(0, items.Count).Select(i => (double)(items.Count - 1 - i)).ToArray();
-            var bars = p.Add.Bars(positions, items.Select(x => x.value).ToArray());
-            bars.Horizontal = true;
-            p.Axes.Left.SetTicks(positions, items.Select(x => x.label).ToArray());
-        }
+        // Horizontal, top to bottom in order, so that the labels read across.
+        var positions = Enumerable.Range(0, items.Count).Select(i => (double)(items.Count - 1 - i)).ToArray();
+        var bars = p.Add.Bars(positions, items.Select(x => x.value).ToArray());
+        bars.Horizontal = true;
+        p.Axes.Left.SetTicks(positions, items.Select(x => x.label).ToArray());
         p.XLabel(what);
         WholeTicks(p.Axes.Bottom);
     });

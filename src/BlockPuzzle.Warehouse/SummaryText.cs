@@ -38,8 +38,8 @@ public static class SummaryText
                 ["sessions", Number(s.Sessions)],
                 ["play time (foreground)", Duration(s.PlaySeconds)],
                 ["games (game over or restart)", Number(s.Games)],
-                ["game length p50 / p90 / max", $"{Duration(s.GameSeconds.P50)} / {Duration(s.GameSeconds.P90)} / {Duration(s.GameSeconds.Max)}"],
-                ["score p50 / p90 / max", $"{Number(s.Scores.P50)} / {Number(s.Scores.P90)} / {Number(s.Scores.Max)}"],
+                ["game length p50 / p90 / max", s.GameSeconds.Count == 0 ? "-" : $"{Duration(s.GameSeconds.P50)} / {Duration(s.GameSeconds.P90)} / {Duration(s.GameSeconds.Max)}"],
+                ["score p50 / p90 / max", s.Scores.Count == 0 ? "-" : $"{Number(s.Scores.P50)} / {Number(s.Scores.P90)} / {Number(s.Scores.Max)}"],
             ]),
             new("Ads by format", ["format", "requested", "loaded", "failed", "shown", "clicked", "fill rate", "revenue"],
                 s.Ads.Select(a => new[]

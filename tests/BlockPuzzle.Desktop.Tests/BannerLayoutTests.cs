@@ -1,5 +1,6 @@
 using System.Numerics;
 using BlockPuzzle.Desktop.Hosting;
+using BlockPuzzle.Engine.Core;
 using BlockPuzzle.Engine.Hosting;
 using BlockPuzzle.Game.core;
 using BlockPuzzle.Game.presentation;
@@ -86,6 +87,7 @@ public class BannerLayoutTests
     [Theory]
     [InlineData(400, 1400, 2560, 1440)]
     [InlineData(1600, 900, 400, 700)]
+    [InlineData(2600, 480, 1280, 720)]
     public void After_a_live_resize_the_banner_keeps_the_room_it_now_takes(int width, int height, int toWidth, int toHeight) =>
         InGame(width, height, native: false, (host, _) =>
         {
@@ -96,7 +98,28 @@ public class BannerLayoutTests
             var banner = host.Engine.Scenes.persistent.Find("AdNetworkScreen")!.GetComponent<AdScreen>()!.BannerShown;
             Assert.NotNull(banner);
             AssertClearOf(host, banner.GetHeightInPixels(), "banner");
+            // Its creative stands in the middle of the window's width, its button on the banner.
+            var view = host.Engine.Scenes.persistent.Find("AdNetworkScreen")!.transform.Find("Banner")!;
+            var (left, right, low, high) = ScreenBox(host, view.Find("Action")!.gameObject);
+            var (iconLeft, _, _, _) = ScreenBox(host, view.Find("Icon")!.gameObject);
+            Assert.True(low >= 0 && high <= banner.GetHeightInPixels() + 1, $"button {low}..{high} high");
+            Assert.True(Math.Abs(iconLeft - (toWidth - right)) < 2, $"icon {iconLeft} px from the left, button {toWidth - right} px from the right");
         });
+
+    /// <summary>Where an interface element lies on the screen, in pixels from the bottom left.</summary>
+    private static (float left, float right, float low, float high) ScreenBox(HeadlessHost host, GameObject go)
+    {
+        var e = host.Engine;
+        e.UI.Build();
+        foreach (var item in e.UI.Items)
+        {
+            if (item.gameObject != go) continue;
+            var a = Vector2.Transform(new Vector2(item.localRect.xMin, item.localRect.yMin), item.toCanvas) * item.canvas.scaleFactor;
+            var b = Vector2.Transform(new Vector2(item.localRect.xMax, item.localRect.yMax), item.toCanvas) * item.canvas.scaleFactor;
+            return (Math.Min(a.X, b.X), Math.Max(a.X, b.X), Math.Min(a.Y, b.Y), Math.Max(a.Y, b.Y));
+        }
+        throw new InvalidOperationException($"{go.name} is not laid out");
+    }
 
     [Theory]
     [InlineData(540, 960)]

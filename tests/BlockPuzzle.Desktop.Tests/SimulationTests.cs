@@ -77,6 +77,19 @@ public class SimulationTests
         Assert.Equal(one.ToJsonString(), JsonNode.Parse(File.ReadAllText(Path.Combine(merged, RunFolder.SummaryFile)))!.ToJsonString());
         Assert.Contains("interstitial per hour", output.ToString(), StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(merged, RunFolder.ReportFile)));
+        // A folder named twice, or a whole run beside one of its shards, counts each player once.
+        var twice = Path.Combine(folder.Path, "twice");
+        Assert.Equal(0, Simulation.Merge([.. shardFolders, shardFolders[0], Path.Combine(folder.Path, "four")], twice, TextWriter.Null, TextWriter.Null));
+        Assert.Equal(one.ToJsonString(), JsonNode.Parse(File.ReadAllText(Path.Combine(twice, RunFolder.SummaryFile)))!.ToJsonString());
+        // Another run's players (another seed) are not this run's.
+        var other = Path.Combine(folder.Path, "other");
+        Directory.CreateDirectory(other);
+        var otherRun = JsonNode.Parse(File.ReadAllText(Path.Combine(shardFolders[1], RunFolder.RunFile)))!;
+        otherRun["seed"] = 8;
+        File.WriteAllText(Path.Combine(other, RunFolder.RunFile), otherRun.ToJsonString());
+        using var refused = new StringWriter();
+        Assert.Equal(1, Simulation.Merge([shardFolders[0], other], Path.Combine(folder.Path, "mixed"), TextWriter.Null, refused));
+        Assert.Contains("not shards of one run", refused.ToString(), StringComparison.Ordinal);
         // Each player's process reports its own largest memory, which its record keeps.
         var records = Directory.EnumerateDirectories(Path.Combine(folder.Path, "one", SimulationRunner.PlayersFolder)).Select(PlayerRecord.Read).ToList();
         Assert.All(records, r => Assert.InRange(r!.PeakMegabytes, 10, 1000));
@@ -128,6 +141,10 @@ public class SimulationTests
         File.WriteAllText(badCondition, """{"conditions": [{"name": "c", "expression": "device.os === 'x'"}], "parameters": {}}""");
         var badModel = Path.Combine(folder.Path, "bad-model.json");
         File.WriteAllText(badModel, """{"sessionMinutes": -1}""");
+        var tooRestless = Path.Combine(folder.Path, "restless-model.json");
+        File.WriteAllText(tooRestless, """{"awayEverySeconds": 0.5}""");
+        var tooWide = Path.Combine(folder.Path, "wide-model.json");
+        File.WriteAllText(tooWide, """{"windowSize": {"99999x960": 1}}""");
         var otherRun = Path.Combine(folder.Path, "other");
         Directory.CreateDirectory(otherRun);
         File.WriteAllText(Path.Combine(otherRun, RunFolder.RunFile), """{"players": 99}""");
@@ -140,6 +157,8 @@ public class SimulationTests
             (["--template", badCondition], 1, "condition \"c\" cannot be read"),
             (["--template", good, "--player", badModel], 1, "sessionMinutes"),
             (["--template", good, "--player", "nobody"], 1, "neither a preset"),
+            (["--template", good, "--player", tooRestless], 1, "awayEverySeconds must be from 1"),
+            (["--template", good, "--player", tooWide], 1, "at most 16384 on a side"),
             (["--template", good, "--out", otherRun], 1, "holds another run"),
             (["--template", good, "--out", good], 1, "is a file"),
             (["--players", "2000000", "--template", good], 2, "--shard I/N"),

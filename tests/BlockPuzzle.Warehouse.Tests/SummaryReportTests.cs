@@ -34,6 +34,24 @@ public class SummaryReportTests
         Assert.Throws<WarehouseException>(() => SummaryReport.Html(summary, Font + ".missing"));
     }
 
+    /// <summary>A plot with nothing to draw says so, rather than showing bare axes that run to minus ten.</summary>
+    [Fact]
+    public void A_range_with_no_events_draws_no_empty_plots()
+    {
+        var empty = EventSummary.Compute([]);
+
+        var html = SummaryReport.Html(empty, Font);
+
+        Assert.DoesNotContain("<img", html, StringComparison.Ordinal);
+        foreach (var (name, _) in SummaryReport.Plots(empty))
+            Assert.Contains($"<h2>{name}</h2><p class=\"note\">none</p>", html, StringComparison.Ordinal);
+        // Nor are percentiles of no games zeros.
+        using var text = new StringWriter();
+        SummaryText.Write(empty, text);
+        foreach (var figure in new[] { "game length p50 / p90 / max", "score p50 / p90 / max" })
+            Assert.EndsWith(" -", text.ToString().Split('\n').Single(l => l.Contains(figure, StringComparison.Ordinal)).TrimEnd());
+    }
+
     [Theory]
     [InlineData(new[] { 58.0, 58, 66, 71, 71, 79, 84, 92, 97, 105, 109, 118, 122, 144, 161, 174 })]
     [InlineData(new[] { 30.0, 30, 30 })]

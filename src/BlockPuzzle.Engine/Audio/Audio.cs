@@ -5,18 +5,64 @@ namespace BlockPuzzle.Engine.Audio;
 /// <summary>Mono samples in [-1, 1] at a sample rate.</summary>
 public sealed class AudioClip
 {
+    private readonly Lock _gate = new();
+    private float[]? _samples;
+
+    // What still makes the samples, the first time they are read; null once made.
+    private Action<float[]>? _unmade;
+
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         this.name = name;
-        this.samples = samples;
+        _samples = samples;
+        sampleCount = samples.Length;
         this.sampleRate = sampleRate;
     }
 
+    private AudioClip(string name, int sampleCount, int sampleRate, Action<float[]> synthesize)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
+        this.name = name;
+        this.sampleCount = sampleCount;
+        this.sampleRate = sampleRate;
+        _unmade = synthesize;
+    }
+
+    /// <summary>
+    /// A clip of <paramref name="sampleCount"/> samples written by <paramref name="synthesize"/>: at once, or, when
+    /// <paramref name="deferred"/>, the first time they are read (a backend loading it): where nothing can be heard,
+    /// never. Its length is known either way.
+    /// </summary>
+    public static AudioClip Synthesized(string name, int sampleCount, int sampleRate, Action<float[]> synthesize, bool deferred)
+    {
+        var clip = new AudioClip(name, sampleCount, sampleRate, synthesize);
+        if (!deferred) clip.Make();
+        return clip;
+    }
+
     public string name { get; }
-    public float[] samples { get; }
+    public float[] samples => Volatile.Read(ref _samples) ?? Make();
+    public int sampleCount { get; }
     public int sampleRate { get; }
-    public float length => samples.Length / (float)sampleRate;
+    public float length => sampleCount / (float)sampleRate;
+
+    /// <summary>Whether deferred samples are still to be made.</summary>
+    public bool synthesisPending => Volatile.Read(ref _samples) == null;
+
+    private float[] Make()
+    {
+        lock (_gate)
+        {
+            if (_samples != null) return _samples;
+            var made = new float[sampleCount];
+            _unmade!(made);
+            _unmade = null;
+            Volatile.Write(ref _samples, made);
+            return made;
+        }
+    }
 
     /// <summary>A backend's own handle for the loaded copy.</summary>
     public object? nativeHandle { get; set; }

@@ -38,9 +38,10 @@ public static class MainSceneBuilder
     public static IEnumerator Steps(GameEngine engine, GameRunOptions options, Action<GameplayController>? built)
     {
         var d = options.scene ?? new MainSceneData();
-        // Generated sounds and artwork are plain data: workers make them while the first steps run. Pictures
-        // nobody shows (no window) are left to be painted when something reads them.
-        var sounds = Task.Run(SoundSynth.CreateAll);
+        // Generated sounds and artwork are plain data: workers make them while the first steps run. Sounds nobody
+        // can hear (no sound device) and pictures nobody sees (no window) are left to be made when something reads them.
+        var heard = engine.Audio.Backend.Available;
+        var sounds = Task.Run(() => SoundSynth.CreateAll(deferred: !heard));
         var shown = engine.Platform.ShowsPictures;
         var art = Task.Run(() =>
         {

@@ -13,147 +13,128 @@ public static class SoundSynth
     // A pentatonic run, so the clearing sounds of one cycle climb and stay in key.
     private static readonly float[] CollectNotes = [523.25f, 587.33f, 659.25f, 783.99f, 880.00f, 1046.50f];
 
-    /// <summary>The whole sound list of the game, one entry per <see cref="TypeAudio"/>.</summary>
-    public static InputAudio[] CreateAll()
+    /// <summary>
+    /// The whole sound list of the game, one entry per <see cref="TypeAudio"/>. Deferred (nothing can be heard), each clip
+    /// is synthesized only when its samples are first read.
+    /// </summary>
+    public static InputAudio[] CreateAll(bool deferred = false)
     {
+        AudioClip Make(Recipe r) => AudioClip.Synthesized(r.Name, (int)(r.Seconds * SampleRate), SampleRate, s =>
+        {
+            r.Fill(s);
+            Finish(s);
+        }, deferred);
         var list = new List<InputAudio>
         {
-            new(TypeAudio.SoundBG, Background(), true, 0.25f),
-            new(TypeAudio.SoundScore, Tick(), false, 0.35f),
-            new(TypeAudio.SoundClick, Click(), false, 0.6f),
-            new(TypeAudio.SoundLose, Lose(), false, 0.6f),
-            new(TypeAudio.SoundStop, Thud(), false, 0.7f),
-            new(TypeAudio.SoundPutFall, Fall(), false, 0.5f),
-            new(TypeAudio.SoundBoom, Boom(), false, 0.7f),
-            new(TypeAudio.SoundBop, Bop(), false, 0.5f),
-            new(TypeAudio.SoundPopup, Popup(), false, 0.5f),
-            new(TypeAudio.SoundFinishVideo, Fanfare(), false, 0.5f),
-            new(TypeAudio.SellectPattem, Pick(), false, 0.5f),
-            new(TypeAudio.StartGame, StartJingle(), false, 0.5f),
-            new(TypeAudio.SoundGood, Good(), false, 0.6f),
+            new(TypeAudio.SoundBG, Make(Background()), true, 0.25f),
+            new(TypeAudio.SoundScore, Make(Tick()), false, 0.35f),
+            new(TypeAudio.SoundClick, Make(Click()), false, 0.6f),
+            new(TypeAudio.SoundLose, Make(Lose()), false, 0.6f),
+            new(TypeAudio.SoundStop, Make(Thud()), false, 0.7f),
+            new(TypeAudio.SoundPutFall, Make(Fall()), false, 0.5f),
+            new(TypeAudio.SoundBoom, Make(Boom()), false, 0.7f),
+            new(TypeAudio.SoundBop, Make(Bop()), false, 0.5f),
+            new(TypeAudio.SoundPopup, Make(Popup()), false, 0.5f),
+            new(TypeAudio.SoundFinishVideo, Make(Fanfare()), false, 0.5f),
+            new(TypeAudio.SellectPattem, Make(Pick()), false, 0.5f),
+            new(TypeAudio.StartGame, Make(StartJingle()), false, 0.5f),
+            new(TypeAudio.SoundGood, Make(Good()), false, 0.6f),
         };
         TypeAudio[] collect = [TypeAudio.SoundCollect, TypeAudio.SoundCollect_1, TypeAudio.SoundCollect_2, TypeAudio.SoundCollect_3, TypeAudio.SoundCollect_4, TypeAudio.SoundCollect_5];
         for (var i = 0; i < collect.Length; i++)
-            list.Add(new(collect[i], Collect(i), false, 0.6f));
+            list.Add(new(collect[i], Make(Collect(i)), false, 0.6f));
         return list.ToArray();
     }
 
-    public static AudioClip Collect(int step)
+    /// <summary>A clip's name, its length and what writes its samples.</summary>
+    private readonly record struct Recipe(string Name, float Seconds, Action<float[]> Fill);
+
+    private static Recipe Collect(int step) => new($"collect{step}", 0.45f, s =>
     {
         var f = CollectNotes[Math.Clamp(step, 0, CollectNotes.Length - 1)];
-        var s = Buffer(0.45f);
         Bell(s, 0, f, 0.45f, 0.5f, 7f);
         Bell(s, 0.06f, f * 1.5f, 0.35f, 0.25f, 9f);
-        return Clip($"collect{step}", s);
-    }
+    });
 
-    private static AudioClip Background()
+    private static Recipe Background() => new("bg", 4f, s =>
     {
         // Four soft chords, a second each; loops seamlessly because every note decays inside its bar.
         float[][] chords = [[261.63f, 329.63f, 392.00f], [220.00f, 261.63f, 329.63f], [174.61f, 220.00f, 261.63f], [196.00f, 246.94f, 293.66f]];
-        var s = Buffer(4f);
         for (var bar = 0; bar < chords.Length; bar++)
             for (var n = 0; n < 3; n++)
                 Triangle(s, bar + n * 0.12f, chords[bar][n], 0.85f, 0.12f, 2.5f);
-        return Clip("bg", s);
-    }
+    });
 
-    private static AudioClip Tick()
+    private static Recipe Tick() => new("score", 0.05f, s =>
     {
-        var s = Buffer(0.05f);
         Sine(s, 0, 1320f, 0.05f, 0.5f, 60f);
-        return Clip("score", s);
-    }
+    });
 
-    private static AudioClip Click()
+    private static Recipe Click() => new("click", 0.06f, s =>
     {
-        var s = Buffer(0.06f);
         Sine(s, 0, 900f, 0.06f, 0.6f, 70f);
         Noise(s, 0, 0.015f, 0.15f, 200f, 1);
-        return Clip("click", s);
-    }
+    });
 
-    private static AudioClip Lose()
+    private static Recipe Lose() => new("lose", 0.9f, s =>
     {
-        var s = Buffer(0.9f);
         Triangle(s, 0f, 392.00f, 0.3f, 0.45f, 6f);
         Triangle(s, 0.22f, 329.63f, 0.3f, 0.45f, 6f);
         Triangle(s, 0.44f, 261.63f, 0.46f, 0.5f, 4f);
-        return Clip("lose", s);
-    }
+    });
 
-    private static AudioClip Thud()
+    private static Recipe Thud() => new("stop", 0.12f, s =>
     {
-        var s = Buffer(0.12f);
         Sweep(s, 0, 220f, 110f, 0.12f, 0.8f, 30f);
         Noise(s, 0, 0.03f, 0.2f, 120f, 2);
-        return Clip("stop", s);
-    }
+    });
 
-    private static AudioClip Fall()
+    private static Recipe Fall() => new("putfall", 0.3f, s =>
     {
-        var s = Buffer(0.3f);
         Sweep(s, 0, 700f, 250f, 0.3f, 0.4f, 8f);
-        return Clip("putfall", s);
-    }
+    });
 
-    private static AudioClip Boom()
+    private static Recipe Boom() => new("boom", 0.7f, s =>
     {
-        var s = Buffer(0.7f);
         Sweep(s, 0, 120f, 45f, 0.7f, 0.9f, 5f);
         Noise(s, 0, 0.4f, 0.5f, 9f, 3);
         Bell(s, 0.02f, 1046.5f, 0.6f, 0.2f, 5f);
-        return Clip("boom", s);
-    }
+    });
 
-    private static AudioClip Bop()
+    private static Recipe Bop() => new("bop", 0.1f, s =>
     {
-        var s = Buffer(0.1f);
         Sweep(s, 0, 380f, 520f, 0.1f, 0.6f, 35f);
-        return Clip("bop", s);
-    }
+    });
 
-    private static AudioClip Popup()
+    private static Recipe Popup() => new("popup", 0.25f, s =>
     {
-        var s = Buffer(0.25f);
         Sweep(s, 0, 400f, 900f, 0.25f, 0.45f, 10f);
-        return Clip("popup", s);
-    }
+    });
 
-    private static AudioClip Fanfare()
+    private static Recipe Fanfare() => new("finishvideo", 0.8f, s =>
     {
-        var s = Buffer(0.8f);
         float[] notes = [523.25f, 659.25f, 783.99f, 1046.50f];
         for (var i = 0; i < notes.Length; i++) Bell(s, i * 0.1f, notes[i], 0.5f, 0.35f, 5f);
-        return Clip("finishvideo", s);
-    }
+    });
 
-    private static AudioClip Pick()
+    private static Recipe Pick() => new("pick", 0.08f, s =>
     {
-        var s = Buffer(0.08f);
         Sweep(s, 0, 520f, 820f, 0.08f, 0.5f, 25f);
-        return Clip("pick", s);
-    }
+    });
 
-    private static AudioClip StartJingle()
+    private static Recipe StartJingle() => new("startgame", 0.7f, s =>
     {
-        var s = Buffer(0.7f);
         float[] notes = [392.00f, 523.25f, 659.25f, 783.99f];
         for (var i = 0; i < notes.Length; i++) Triangle(s, i * 0.08f, notes[i], 0.4f, 0.35f, 7f);
-        return Clip("startgame", s);
-    }
+    });
 
-    private static AudioClip Good()
+    private static Recipe Good() => new("good", 0.6f, s =>
     {
-        var s = Buffer(0.6f);
         Bell(s, 0, 1318.5f, 0.3f, 0.35f, 8f);
         Bell(s, 0.1f, 1568.0f, 0.5f, 0.4f, 6f);
-        return Clip("good", s);
-    }
+    });
 
-    private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
-
-    private static AudioClip Clip(string name, float[] s)
+    private static void Finish(float[] s)
     {
         // Short fades at both ends keep the clips from clicking.
         var edge = Math.Min(s.Length / 4, SampleRate / 500);
@@ -164,7 +145,6 @@ public static class SoundSynth
             s[^(i + 1)] *= k;
         }
         for (var i = 0; i < s.Length; i++) s[i] = Math.Clamp(s[i], -1f, 1f);
-        return new AudioClip(name, s, SampleRate);
     }
 
     private static void Voice(float[] s, float start, float length, float amp, float decay, Func<float, float> wave)

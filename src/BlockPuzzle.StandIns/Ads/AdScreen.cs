@@ -318,7 +318,10 @@ public sealed class AdScreen : Component
         if (banner != null)
         {
             var k = _canvas.scaleFactor;
-            view.Layout(new Vector2(banner.WidthInPixels / k, banner.GetHeightInPixels() / k), k);
+            // The anchored banner spans the window's bottom edge whatever width it was loaded for, so its
+            // parts are laid out across the window: after a resize they stood at the width of the load.
+            var width = banner.Format == AdFormat.NativeBanner ? banner.WidthInPixels : Screen.width;
+            view.Layout(new Vector2(width / k, banner.GetHeightInPixels() / k), k);
             var advertiser = Advertiser.For(now);
             view.Apply(advertiser, ArtOf(advertiser));
         }

@@ -25,6 +25,18 @@ public sealed class AudioTests
     }
 
     [Fact]
+    public void Sounds_left_unmade_have_their_length_at_once_and_read_as_the_ones_made_at_once()
+    {
+        var eager = SoundSynth.CreateAll();
+        var lazy = SoundSynth.CreateAll(deferred: true);
+        Assert.All(lazy, a => Assert.True(a.audioClip.synthesisPending));
+        Assert.Equal(eager.Select(a => (a.type, a.audioClip.name, a.audioClip.length)), lazy.Select(a => (a.type, a.audioClip.name, a.audioClip.length)));
+        Assert.All(lazy, a => Assert.True(a.audioClip.synthesisPending));
+        for (var i = 0; i < eager.Length; i++) Assert.Equal(eager[i].audioClip.samples, lazy[i].audioClip.samples);
+        Assert.All(lazy, a => Assert.False(a.audioClip.synthesisPending));
+    }
+
+    [Fact]
     public void PlaySound_restarts_the_sound_and_plays_nothing_while_muted()
     {
         using var f = new ScreenFixture().Start();
