@@ -3,6 +3,7 @@ if (args.Length > 0 && args[0] == "engine") return BlockPuzzle.Bench.EngineBench
 if (args.Length > 0 && args[0] == "ads") return BlockPuzzle.Bench.AdsBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "core") return BlockPuzzle.Bench.CoreBench.Run(args[1..]);
 if (args is ["hog"]) return BlockPuzzle.Bench.CpuHogs.Spin();
+if (args is ["hogs"]) return BlockPuzzle.Bench.CpuHogs.SpinApart();
 if (args.Length > 0 && args[0] == "goals") return BlockPuzzle.Bench.GoalsBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "start") return BlockPuzzle.Bench.StartBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "window") return BlockPuzzle.Bench.WindowBench.Run(args[1..]);

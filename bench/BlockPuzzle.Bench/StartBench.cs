@@ -7,7 +7,7 @@ namespace BlockPuzzle.Bench;
 
 /// <summary>
 /// The start as a player sees it, in a real window (run under a display, e.g. xvfb-run):
-/// "start [RUNS] [--app PATH] [--hog]" launches the game RUNS times (default 5) with a fresh data folder,
+/// "start [RUNS] [--app PATH] [--hog | --hog-in-session]" launches the game RUNS times (default 5) with a fresh data folder,
 /// alternating with the bare Raylib-cs window of bench/BareWindow, and reads the phases both log:
 /// window open, first frame drawn, and for the game its splash (the first screen's colour, the
 /// window's first frame) and the board interactive. Prints the medians, the game's splash and first
@@ -15,8 +15,9 @@ namespace BlockPuzzle.Bench;
 /// designed waits, and the loading screen's slowest frames on a first launch and on the launch after
 /// it (a returning player, whose start the runtime's JIT profile speeds). PATH runs another build of
 /// the game (a ReadyToRun publish: its BlockPuzzle or BlockPuzzle.dll). "--hog" runs one busy process
-/// per core beside every launch: the loading screen must keep its pace on a loaded machine, and only
-/// that (and the board's time) is judged then. Exit code 1 when a goal is missed.
+/// per core beside every launch, in a session of their own as another program's (see <see cref="CpuHogs"/>;
+/// "--hog-in-session": in this bench's, sharing the game's share of the processors): the loading screen must keep
+/// its pace on a loaded machine, and only that (and the board's time) is judged then. Exit code 1 when a goal is missed.
 /// </summary>
 internal static partial class StartBench
 {
@@ -32,23 +33,25 @@ internal static partial class StartBench
         var runs = 5;
         string? app = null;
         var hog = false;
+        var inSession = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--app" && i + 1 < args.Length) app = Path.GetFullPath(args[++i]);
             else if (args[i] == "--hog") hog = true;
+            else if (args[i] == "--hog-in-session") hog = inSession = true;
             else if (int.TryParse(args[i], CultureInfo.InvariantCulture, out var r) && r > 0) runs = r;
             else
             {
-                Console.Error.WriteLine($"start: unknown argument '{args[i]}' (start [RUNS] [--app PATH] [--hog])");
+                Console.Error.WriteLine($"start: unknown argument '{args[i]}' (start [RUNS] [--app PATH] [--hog | --hog-in-session])");
                 return 2;
             }
         }
-        var missed = Measure(runs, app, hog);
+        var missed = Measure(runs, app, hog, inSession);
         return missed switch { null => 2, > 0 => 1, _ => 0 };
     }
 
     /// <summary>Runs and prints the bench; the count of goals missed, or null when it could not run.</summary>
-    public static int? Measure(int runs, string? app, bool hog)
+    public static int? Measure(int runs, string? app, bool hog, bool hogInSession = false)
     {
         app ??= AppRun.App;
         var bare = AppRun.Built("bench/BareWindow", "BareWindow.dll");
@@ -64,7 +67,7 @@ internal static partial class StartBench
         // The bare window opens with the game's window flags: without samples where the game draws off screen.
         string[] bareArgs = SceneBuffers.Available ? ["plain", "120"] : ["120"];
         var loadBefore = Machine.Load();
-        using (var hogs = hog ? CpuHogs.Start() : null)
+        using (var hogs = hog ? CpuHogs.Start(hogInSession) : null)
         {
             for (var i = 0; i < runs; i++)
             {
@@ -96,7 +99,8 @@ internal static partial class StartBench
         var afterFirst = Median(game, p => p.interactive - p.firstFrame);
         var loadingOver = game.Concat(returning).Sum(p => p.loadingOver ?? 0);
         var goals = new Goals();
-        Console.WriteLine(Text($"start{(hog ? $", beside {Environment.ProcessorCount} busy processes" : "")}, median of {runs} runs each (ms after the process started); load {loadBefore} before, {Machine.Load()} after, {Environment.ProcessorCount} cores:"));
+        var beside = !hog ? "" : $", beside {Environment.ProcessorCount} busy processes {(CpuHogs.Apart(hogInSession) ? "in a session of their own" : "in this session")}";
+        Console.WriteLine(Text($"start{beside}, median of {runs} runs each (ms after the process started); load {loadBefore} before, {Machine.Load()} after, {Environment.ProcessorCount} cores:"));
         Console.WriteLine(Text($"  bare window  window {Median(reference, p => p.window),6:0}  first frame {bareFirst,6:0}"));
         Console.WriteLine(Text($"  game         window {Median(game, p => p.window),6:0}  first frame {splash,6:0} (splash)  first scene frame {scene,6:0}  board interactive {Median(game, p => p.interactive),6:0}"));
         Console.WriteLine(Text($"  returning    window {Median(returning, p => p.window),6:0}  first frame {Median(returning, p => p.firstWindowFrame),6:0} (splash)  first scene frame {Median(returning, p => p.firstFrame),6:0}  board interactive {Median(returning, p => p.interactive),6:0}"));

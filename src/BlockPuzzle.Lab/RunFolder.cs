@@ -120,13 +120,16 @@ public static class RunFolder
 
     public static string Sha256(string text) => Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
 
-    /// <summary>The days a run asked for, from its run.json.</summary>
-    public static int DaysOf(string runFolder)
+    /// <summary>What a run asked for, from its run.json: its days, and the rest but the shard (the same for every shard of one run).</summary>
+    public static (long days, string run) RunOf(string runFolder)
     {
         var path = Path.Combine(runFolder, RunFile);
         try
         {
-            return JsonNode.Parse(File.ReadAllText(path))?["days"]?.GetValue<int>() ?? throw new LabException($"simulate merge: {path} has no days", 1);
+            var run = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new LabException($"simulate merge: {path} is not a run", 1);
+            var days = run["days"]?.GetValue<int>() ?? throw new LabException($"simulate merge: {path} has no days", 1);
+            run.Remove("shard");
+            return (days, run.ToJsonString());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or FormatException)
         {

@@ -92,11 +92,14 @@ public static class Simulation
         try
         {
             if (folders.Count == 0) throw new LabException("simulate merge: name one or more run folders", 2);
-            var days = folders.Select(RunFolder.DaysOf).Distinct().ToList();
-            if (days.Count != 1) throw new LabException("simulate merge: the folders are runs of different lengths (days)", 1);
+            var runs = folders.Select(RunFolder.RunOf).ToList();
+            if (runs.Select(r => r.days).Distinct().Count() != 1) throw new LabException("simulate merge: the folders are runs of different lengths (days)", 1);
+            // Shards of one run differ in their shard alone; players of another run (its seed, templates or model) are other players.
+            if (runs.Select(r => r.run).Distinct(StringComparer.Ordinal).Count() != 1)
+                throw new LabException("simulate merge: the folders are not shards of one run (their run.json differ beyond the shard)", 1);
             var to = outDir ?? folders[0];
             Directory.CreateDirectory(to);
-            Summarize(folders, days[0], to, output);
+            Summarize(folders, (int)runs[0].days, to, output);
             return 0;
         }
         catch (LabException e)

@@ -30,6 +30,7 @@ public sealed record RunOutcome(int Played, int AlreadyDone, int Failed, bool St
 public sealed class SimulationRunner
 {
     public const string PlayersFolder = "players";
+    public const string EventsFolder = "events";
     private const string QuitAfterAdLine = "Auto play: the player quits after an ad";
     private const string QuitAfterGameOverLine = "Auto play: the player quits after a game over";
     private const string StoppedLine = "Stopped after ";
@@ -152,7 +153,7 @@ public sealed class SimulationRunner
             {
                 try
                 {
-                    await _export(data, Path.Combine(folder, "events"), stop).ConfigureAwait(false);
+                    await _export(data, Path.Combine(folder, EventsFolder), stop).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException) when (stop.IsCancellationRequested)
                 {

@@ -81,21 +81,25 @@ public sealed class SimulationSummary
     /// <summary>Sums the finished players of every folder given: a run's, or several shards' of one run.</summary>
     public static SimulationSummary Read(IReadOnlyList<string> runFolders, int days)
     {
-        var records = new List<PlayerRecord>();
+        var records = new List<(PlayerRecord record, string folder)>();
         foreach (var folder in runFolders)
         {
             var players = Path.Combine(folder, SimulationRunner.PlayersFolder);
             if (!Directory.Exists(players)) continue;
             foreach (var dir in Directory.EnumerateDirectories(players))
-                if (PlayerRecord.Read(dir) is { } r) records.Add(r);
+                if (PlayerRecord.Read(dir) is { } r) records.Add((r, dir));
         }
-        var done = records.Where(r => r.Status == "done").GroupBy(r => r.Id).Select(g => g.First()).ToList();
-        var failed = records.Count(r => r.Status != "done");
+        // A player is counted once, from the first folder that finished it, however often the folders name it
+        // (a folder given twice, overlapping shards): its events too.
+        var byPlayer = records.GroupBy(x => x.record.Id).ToList();
+        var finished = byPlayer.Select(g => g.FirstOrDefault(x => x.record.Status == "done")).Where(x => x.record != null).ToList();
+        var done = finished.Select(x => x.record).ToList();
+        var failed = byPlayer.Count - finished.Count;
         var events = new Dictionary<string, (double games, double gameSeconds, double revenue, Dictionary<string, double> impressions)>(StringComparer.Ordinal);
 
-        var files = runFolders.SelectMany(f =>
-            Directory.Exists(Path.Combine(f, SimulationRunner.PlayersFolder))
-                ? Directory.EnumerateFiles(Path.Combine(f, SimulationRunner.PlayersFolder), "events_*.parquet", SearchOption.AllDirectories)
+        var files = finished.SelectMany(x =>
+            Directory.Exists(Path.Combine(x.folder, SimulationRunner.EventsFolder))
+                ? Directory.EnumerateFiles(Path.Combine(x.folder, SimulationRunner.EventsFolder), "events_*.parquet")
                 : []).ToList();
         if (files.Count > 0)
         {

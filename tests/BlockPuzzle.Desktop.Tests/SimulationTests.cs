@@ -77,6 +77,19 @@ public class SimulationTests
         Assert.Equal(one.ToJsonString(), JsonNode.Parse(File.ReadAllText(Path.Combine(merged, RunFolder.SummaryFile)))!.ToJsonString());
         Assert.Contains("interstitial per hour", output.ToString(), StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(merged, RunFolder.ReportFile)));
+        // A folder named twice, or a whole run beside one of its shards, counts each player once.
+        var twice = Path.Combine(folder.Path, "twice");
+        Assert.Equal(0, Simulation.Merge([.. shardFolders, shardFolders[0], Path.Combine(folder.Path, "four")], twice, TextWriter.Null, TextWriter.Null));
+        Assert.Equal(one.ToJsonString(), JsonNode.Parse(File.ReadAllText(Path.Combine(twice, RunFolder.SummaryFile)))!.ToJsonString());
+        // Another run's players (another seed) are not this run's.
+        var other = Path.Combine(folder.Path, "other");
+        Directory.CreateDirectory(other);
+        var otherRun = JsonNode.Parse(File.ReadAllText(Path.Combine(shardFolders[1], RunFolder.RunFile)))!;
+        otherRun["seed"] = 8;
+        File.WriteAllText(Path.Combine(other, RunFolder.RunFile), otherRun.ToJsonString());
+        using var refused = new StringWriter();
+        Assert.Equal(1, Simulation.Merge([shardFolders[0], other], Path.Combine(folder.Path, "mixed"), TextWriter.Null, refused));
+        Assert.Contains("not shards of one run", refused.ToString(), StringComparison.Ordinal);
         // Each player's process reports its own largest memory, which its record keeps.
         var records = Directory.EnumerateDirectories(Path.Combine(folder.Path, "one", SimulationRunner.PlayersFolder)).Select(PlayerRecord.Read).ToList();
         Assert.All(records, r => Assert.InRange(r!.PeakMegabytes, 10, 1000));
