@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using BlockPuzzle.Warehouse;
 using ScottPlot;
 
 namespace BlockPuzzle.Lab;
@@ -28,12 +29,20 @@ public static class SimulationReport
         return sb.ToString();
     }
 
+    // Lettered in the game's font, as the analytics report is: the plot library's Skia finds no fonts of its own on a bare machine.
+    private static Plot NewPlot()
+    {
+        var plot = new Plot();
+        if (SummaryReport.TryUseFont(SummaryReport.ShippedFont) is { } font) plot.Font.Set(font);
+        return plot;
+    }
+
     private static void Image(StringBuilder sb, byte[] png) =>
         sb.Append("<img alt=\"plot\" src=\"data:image/png;base64,").Append(Convert.ToBase64String(png)).Append("\">");
 
     private static byte[] ArmBars(SimulationSummary summary, string metric, string title)
     {
-        var plot = new Plot();
+        var plot = NewPlot();
         var arms = summary.Arms.ToList();
         var values = summary.ValuesByArm(metric);
         for (var i = 0; i < arms.Count; i++)
@@ -51,7 +60,7 @@ public static class SimulationReport
 
     private static byte[] FormatBars(SimulationSummary summary)
     {
-        var plot = new Plot();
+        var plot = NewPlot();
         var arms = summary.Arms.ToList();
         var formats = summary.Formats;
         var ticks = new List<(double, string)>();

@@ -73,6 +73,26 @@ public static class SummaryReport
 
     private static string E(string text) => WebUtility.HtmlEncode(text);
 
+    /// <summary>The game's DejaVu Sans, as the app ships it beside its executable.</summary>
+    public static string ShippedFont => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
+
+    /// <summary>
+    /// Hands <paramref name="fontFile"/> to the plot library for other pages' plots; the name to letter them in, or null
+    /// when the file is missing (the library's own font then, which a machine without fonts may not have).
+    /// </summary>
+    public static string? TryUseFont(string fontFile)
+    {
+        try
+        {
+            UseFont(fontFile);
+            return FontName;
+        }
+        catch (WarehouseException)
+        {
+            return null;
+        }
+    }
+
     private static void UseFont(string fontFile)
     {
         lock (FontGate)

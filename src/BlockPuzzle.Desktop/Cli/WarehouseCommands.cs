@@ -36,7 +36,7 @@ internal sealed class WarehouseCommands
     }
 
     /// <summary>The font the report's plots are lettered in: the game's own, beside the executable.</summary>
-    internal static string ReportFont() => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
+    internal static string ReportFont() => SummaryReport.ShippedFont;
 
     private Command Report()
     {

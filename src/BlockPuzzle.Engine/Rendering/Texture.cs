@@ -8,18 +8,26 @@ public delegate void PixelPainter(Span<Color32> pixels);
 /// <summary>A picture made at run time. Its pixels stay readable; row 0 is the bottom row.</summary>
 public sealed class Texture2D
 {
-    private readonly Color32[] _pixels;
+    private readonly Lock _gate = new();
+
+    // Null until painted where the painting is deferred: an unpainted texture holds no pixels.
+    private Color32[]? _pixels;
 
     // What is still to be painted, the first time the pixels are read; null once painted.
     private PixelPainter? _unpainted;
 
     public Texture2D(int width, int height, string name = "")
+        : this(width, height, name, allocate: true)
+    {
+    }
+
+    private Texture2D(int width, int height, string name, bool allocate)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs at least one pixel.");
         this.width = width;
         this.height = height;
         this.name = name;
-        _pixels = new Color32[width * height];
+        if (allocate) _pixels = new Color32[width * height];
     }
 
     public int width { get; }
@@ -41,33 +49,32 @@ public sealed class Texture2D
     /// </summary>
     public static Texture2D Painted(int width, int height, string name, PixelPainter paint, bool deferred)
     {
-        var texture = new Texture2D(width, height, name);
+        var texture = new Texture2D(width, height, name, allocate: !deferred);
         if (deferred) texture._unpainted = paint;
-        else paint(texture._pixels);
+        else paint(texture._pixels!);
         texture.Apply();
         return texture;
     }
 
     /// <summary>Whether a deferred painting is still to be done.</summary>
-    public bool paintPending => Volatile.Read(ref _unpainted) != null;
+    public bool paintPending => Volatile.Read(ref _pixels) == null;
 
     /// <summary>Does a deferred painting now (any thread; once), so that the first read does not.</summary>
-    public void PaintNow()
-    {
-        if (Volatile.Read(ref _unpainted) == null) return;
-        lock (_pixels)
-        {
-            var paint = _unpainted;
-            if (paint == null) return;
-            paint(_pixels);
-            Volatile.Write(ref _unpainted, null);
-        }
-    }
+    public void PaintNow() => Read();
 
-    private Color32[] Read()
+    private Color32[] Read() => Volatile.Read(ref _pixels) ?? Paint();
+
+    private Color32[] Paint()
     {
-        PaintNow();
-        return _pixels;
+        lock (_gate)
+        {
+            if (_pixels != null) return _pixels;
+            var pixels = new Color32[width * height];
+            _unpainted!(pixels);
+            _unpainted = null;
+            Volatile.Write(ref _pixels, pixels);
+            return pixels;
+        }
     }
 
     public Color32 GetPixel(int x, int y) => Read()[y * width + x];
@@ -76,7 +83,7 @@ public sealed class Texture2D
 
     public void SetPixels32(Color32[] pixels)
     {
-        if (pixels.Length != _pixels.Length) throw new ArgumentException("Pixel count differs from the texture's size.", nameof(pixels));
+        if (pixels.Length != width * height) throw new ArgumentException("Pixel count differs from the texture's size.", nameof(pixels));
         Array.Copy(pixels, Read(), pixels.Length);
     }
 
