@@ -314,7 +314,6 @@ public class AdsManager : BaseService
     {
         if (!ValidTimePlayShowAds) return false;
         TimeStartInters = Time.unscaledTime;
-        TalvoAnalyticTracker.InterstitialLogName = log.placement;
         var adapter = IsInterstitialAdsValid(log.level, conditionLevel, isOnFocus);
         if (adapter == null)
         {
@@ -325,6 +324,9 @@ public class AdsManager : BaseService
             }
             return false;
         }
+        // Named only by a request that goes on to show: a refused one (an ad fading in or up) must not
+        // relabel the revenue and clicks of the ad on screen.
+        TalvoAnalyticTracker.InterstitialLogName = log.placement;
 
         var overlay = FindLoadingTransition();
         if (overlay != null)
@@ -460,7 +462,6 @@ public class AdsManager : BaseService
     /// <summary>Shows a rewarded ad when one is ready; nothing happens otherwise. No interstitial rule blocks it.</summary>
     public void ShowVideoAds(Action? rewardedAction, TalvoLogVideoRewarded? log)
     {
-        SetRewardedLogName(log);
         TimeStartVideo = Time.unscaledTime;
         var adapter = _readyAdsInstances.Find(a => a.IsVideoAdsReady());
         if (adapter == null) return;
@@ -470,6 +471,8 @@ public class AdsManager : BaseService
             UIDebugLog.Log("ShowVideoAds refused: " + busy, LogType.Ads);
             return;
         }
+        // As for interstitials: a refused request leaves the placement of the rewarded ad on screen alone.
+        SetRewardedLogName(log);
         var now = Time.realtimeSinceStartup;
         _pendingVideo = true;
         _pendingSince = now;

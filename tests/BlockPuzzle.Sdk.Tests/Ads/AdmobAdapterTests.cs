@@ -107,6 +107,48 @@ public class AdmobAdapterTests
         Assert.Equal(0, w.Sdk.OffMainThreadCalls);
     }
 
+    [Fact]
+    public void Requests_refused_while_an_ad_fades_in_or_is_up_leave_its_placement_on_its_revenue_and_clicks()
+    {
+        // The player loses, leaves at once and comes back: the ad on return fades in before the game-over request.
+        using var w = new AdmobWorld(overlay: true, remote: r => r.Active["start_level_show_interstitial"] = "0");
+        w.Host.StepSeconds(3);
+        var ad = w.Fill("interstitial");
+        w.Host.Background(10);
+        w.Host.StepSeconds(0.2f);
+        Assert.False(w.World.GameOver());
+
+        w.Host.StepSeconds(3);
+        Assert.True(ad.Shown);
+        ad.Open();
+        w.Host.Step();
+        Assert.False(w.World.GameOver());
+        ad.Pay(1000);
+        ad.Click();
+        w.Host.Step();
+
+        Assert.Equal("on_focus", w.World.Analytics.Named("paid_ad_impression").Single()["ad_placement"].TextValue);
+        Assert.Equal("on_focus", w.World.Analytics.Named("paid_ad_click").Single()["ad_placement"].TextValue);
+        Assert.Equal("on_focus", w.World.Attribution.Revenue.Single().AdditionalParameters["placement"]);
+    }
+
+    [Fact]
+    public void A_rewarded_request_that_shows_nothing_while_one_is_up_leaves_its_placement_on_its_revenue()
+    {
+        using var w = new AdmobWorld();
+        var ad = w.Fill("rewarded");
+        w.World.Ads.ShowVideoAds(null, "revive", null);
+        ad.Open();
+        w.Host.Step();
+
+        // The next ad is only asked for once this one closes: nothing is ready, nothing shows.
+        w.World.Ads.ShowVideoAds(null, "double", null);
+        ad.Pay(20000);
+        w.Host.Step();
+
+        Assert.Equal("revive", w.World.Analytics.Named("paid_ad_impression").Single()["ad_placement"].TextValue);
+    }
+
     [Theory]
     [InlineData("interstitial", "8 8 8 16 32 64 128 256 256", true)]
     [InlineData("rewarded", "8 8 8 16 32 64 128 128", true)]
