@@ -204,9 +204,10 @@ public sealed class AppCommandLine
             return BadArgument;
         }
         var configuration = new InvocationConfiguration { Output = _output, Error = _error, EnableDefaultExceptionHandler = false };
-        // The game handles its own stop signals; a command (an export, a query, the lab) hears Ctrl+C and SIGTERM
-        // as its cancellation, and a second one ends the process at once.
-        if (result.CommandResult.Command == Root || result.Action is HelpAction) return result.Invoke(configuration);
+        // The game handles its own stop signals; a command that can stop midway (an export, a query, the lab) hears
+        // Ctrl+C and SIGTERM as its cancellation, and a second one ends the process at once. The others end at once.
+        if (result.CommandResult.Command == Root || result.Action is not System.CommandLine.Invocation.AsynchronousCommandLineAction)
+            return result.Invoke(configuration);
         configuration.ProcessTerminationTimeout = null;
         using var stop = new CancellationTokenSource();
         void Handle(System.Runtime.InteropServices.PosixSignalContext context)

@@ -205,6 +205,7 @@ public static class AppHost
             {
                 input.Dispose();
                 (audio as IDisposable)?.Dispose();
+                platform.Dispose();
                 throw;
             }
         }
@@ -253,6 +254,7 @@ public static class AppHost
         {
             _input.Dispose();
             (_audio as IDisposable)?.Dispose();
+            _platform.Dispose();
         }
     }
 

@@ -1,28 +1,18 @@
 using System.Diagnostics;
-using System.Net.NetworkInformation;
 using BlockPuzzle.Desktop.Cli;
 using BlockPuzzle.Desktop.Hosting;
-using BlockPuzzle.Engine.Core;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
-using BlockPuzzle.Engine.Logging;
 using BlockPuzzle.Engine.Platform;
 using BlockPuzzle.Engine.Rendering;
 
 namespace BlockPuzzle.Desktop.Window;
 
 /// <summary>The machine as the game sees it through the window: render size in pixels, the whole window as safe area.</summary>
-public sealed class DesktopPlatform : IPlatform
+public sealed class DesktopPlatform : IPlatform, IDisposable
 {
-    private const double ReachabilityRefreshSeconds = 2;
-
     private readonly StopSignal _stop;
-    private static readonly TimeSpan FirstReadTimeout = TimeSpan.FromSeconds(2);
-
-    private readonly Stopwatch _sinceReachability = Stopwatch.StartNew();
-    private NetworkReachability _reachability;
-    private Task<NetworkReachability> _reading;
-    private bool _read;
+    private readonly NetworkWatch _network = new();
     private readonly WindowSize _planned;
     private volatile bool _windowOpen;
 
@@ -31,8 +21,6 @@ public sealed class DesktopPlatform : IPlatform
     {
         _stop = stop;
         _planned = planned;
-        // Asking the system takes milliseconds: never on the main thread's frame.
-        _reading = Task.Run(ReadReachability);
         SystemMemoryMegabytes = (int)Math.Clamp(PhysicalMemoryBytes() / (1024 * 1024), 1, int.MaxValue);
     }
 
@@ -49,24 +37,9 @@ public sealed class DesktopPlatform : IPlatform
     /// <summary>When set, answered instead of the system's state (the ad network's offline profile).</summary>
     public NetworkReachability? ForcedReachability { get; set; }
 
-    public NetworkReachability Reachability
-    {
-        get
-        {
-            if (ForcedReachability is { } forced) return forced;
-            // The first answer was asked for as the window opened; later ones come from a worker every few seconds, used once there.
-            if (!_read) _reading.Wait(FirstReadTimeout);
-            if (!_reading.IsCompleted) return _reachability;
-            if (_reading.TryGetResult(out var read)) _reachability = read;
-            _read = true;
-            if (_sinceReachability.Elapsed.TotalSeconds >= ReachabilityRefreshSeconds)
-            {
-                _reading = Task.Run(ReadReachability);
-                _sinceReachability.Restart();
-            }
-            return _reachability;
-        }
-    }
+    public NetworkReachability Reachability => ForcedReachability ?? _network.Current;
+
+    public void Dispose() => _network.Dispose();
 
     /// <summary>The address goes to the system's opener as one argument, never through a shell.</summary>
     public void OpenUrl(Uri address) => OpenUrl(address, _ => { });
@@ -104,25 +77,6 @@ public sealed class DesktopPlatform : IPlatform
     public void Quit() => _stop.Request("the game quit");
 
     public void SetClipboardText(string text) => Raylib_cs.Raylib.SetClipboardText(text);
-
-    private static NetworkReachability ReadReachability()
-    {
-        try
-        {
-            foreach (var n in NetworkInterface.GetAllNetworkInterfaces())
-            {
-                if (n.OperationalStatus != OperationalStatus.Up || n.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
-                return n.NetworkInterfaceType is NetworkInterfaceType.Wman or NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2
-                    ? NetworkReachability.ReachableViaCarrierDataNetwork
-                    : NetworkReachability.ReachableViaLocalAreaNetwork;
-            }
-        }
-        catch (NetworkInformationException e)
-        {
-            Log.Warning($"Network state unknown: {e.Message}");
-        }
-        return NetworkReachability.NotReachable;
-    }
 
     private static long PhysicalMemoryBytes()
     {

@@ -23,7 +23,12 @@ public static class CodeWarmUp
     {
         foreach (var group in groups)
         {
-            var thread = new Thread(() => Compile(group)) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
+            var thread = new Thread(() =>
+            {
+                BackgroundPriority.Lower();
+                Compile(group);
+            })
+            { IsBackground = true, Name = "code warm-up" };
             thread.Start();
         }
     }
