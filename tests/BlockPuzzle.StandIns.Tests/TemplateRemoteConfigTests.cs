@@ -360,8 +360,10 @@ public class TemplateRemoteConfigTests
             Assert.Equal(60, launch.Controller.GetValueByLevel(RemoteConfigKey.by_level_condition_interstitial_time_gap, 3, -1));
         }
 
-        int closedPort;
-        using (var probe = new LocalHttpServer()) closedPort = probe.Port;
+        // Bound but not listening: connections are refused, and no server started beside this test can take the port.
+        using var closed = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        closed.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var closedPort = ((System.Net.IPEndPoint)closed.LocalEndPoint!).Port;
         using (var launch = new Launch(prefs, RemoteConfigServiceFactory.FromSource($"http://127.0.0.1:{closedPort}/t.json", data.Path)))
         {
             Assert.Equal(45, RemoteConfigHelper.GetValueInt(RemoteConfigKey.interstitial_time_gap));
