@@ -66,6 +66,7 @@ public sealed record PlayerModel
         string text;
         try
         {
+            if (!Engine.Platform.DataFile.IsUsable(nameOrPath, out var problem)) throw new IOException(problem);
             text = File.ReadAllText(nameOrPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
