@@ -96,7 +96,11 @@ public sealed class LoadingTransition : Component
         if (!TurnOffForceHide) StartCoroutine(SafetyHide());
     }
 
-    protected override void OnDisable() => TurnOffForceHide = false;
+    protected override void OnDisable()
+    {
+        TurnOffForceHide = false;
+        GiveKeysBack();
+    }
 
     // If the ad never hands control back, the overlay must not stay up and block the game.
     private IEnumerator SafetyHide()
@@ -111,8 +115,17 @@ public sealed class LoadingTransition : Component
         Show(index);
         SetAlpha(0);
         if (graphicRaycaster != null) graphicRaycaster.enabled = true;
+        // Keys as well as touches: a back key now would open the quit question under the coming ad.
+        Input.KeyOwner ??= this;
         yield return Interpolation.Over(Time, FadeSeconds, t => SetAlpha(t / FadeSeconds), StepOrder.WaitThenStep, unscaled: true);
         yield return new WaitForSecondsRealtime(Hold(delay_after_in_load_before_ads));
+        GiveKeysBack();
+    }
+
+    // The ad that follows takes the keys itself; nothing else is left waiting on them.
+    private void GiveKeysBack()
+    {
+        if (ReferenceEquals(Input.KeyOwner, this)) Input.KeyOwner = null;
     }
 
     /// <summary>Holds, runs the follow-up action, lets touches through again and fades out over 0.3 s.</summary>

@@ -163,4 +163,41 @@ public class LoadingTransitionTests
         Tap();
         Assert.Equal(1, presses);
     }
+
+    [Fact]
+    public void While_it_covers_the_screen_before_the_ad_the_keys_reach_nothing_underneath()
+    {
+        var escapes = 0;
+        var game = _host.Engine.CreateObject("Game");
+        game.AddComponent(new EscapeCounter(() => escapes++));
+        var runner = RoutineRunner.On(_host.Engine);
+        var adShown = false;
+        IEnumerator Transition()
+        {
+            yield return _overlay.LoadingIn(0);
+            adShown = true;
+        }
+        runner.StartCoroutine(Transition());
+
+        _host.StepSeconds(0.5f);
+        _host.Input.PressKey(Key.Escape);
+        _host.Step();
+        Assert.False(adShown);
+        Assert.Equal(0, escapes);
+
+        // From the ad on, the keys are the ad's or the game's again.
+        _host.StepUntilOrFail(() => adShown, 5);
+        _host.Step();
+        _host.Input.PressKey(Key.Escape);
+        _host.Step();
+        Assert.Equal(1, escapes);
+    }
+
+    private sealed class EscapeCounter(Action pressed) : Engine.Core.Component
+    {
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(Key.Escape)) pressed();
+        }
+    }
 }
