@@ -50,7 +50,8 @@ public static class RunFolder
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // A pipe would hold the run for ever, and the players' processes take no larger document.
+            text = Engine.Platform.DataFile.ReadText(path, TemplateRemoteConfigService.MaxDocumentBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -65,6 +65,28 @@ public sealed class BannerRoomTests
     });
 
     [Fact]
+    public void A_click_on_the_banner_keeps_its_room_while_the_banner_is_asked_for_again() => WithBanner(host =>
+    {
+        var camera = host.Engine.Drawing.mainCamera!;
+        var withBanner = camera.orthographicSize;
+        var banner = host.Engine.Scenes.persistent.Find("AdNetworkScreen")!.transform.Find("Banner")!.gameObject;
+        var (low, high) = ScreenSpan(host.Engine, banner);
+
+        host.Tap(new System.Numerics.Vector2(host.Engine.Screen.width * 0.3f, (low + high) / 2));
+        host.StepUntilOrFail(() => AdsManager.BannerOpened, 1);
+        // The click-through closes, the banner is destroyed and a new one loads: the board stays put throughout.
+        var (least, most) = (withBanner, withBanner);
+        for (var i = 0; i < 240; i++)
+        {
+            host.Step();
+            (least, most) = (Math.Min(least, camera.orthographicSize), Math.Max(most, camera.orthographicSize));
+        }
+        Assert.True(Kernel.ResolveDirty<AdsManager>()!.IsBannerShowing());
+        Assert.Equal((withBanner, withBanner), (least, most));
+        Assert.Equal(withBanner, camera.orthographicSize, 3);
+    });
+
+    [Fact]
     public void The_tutorial_is_played_without_a_banner_and_the_banner_comes_after_it() => WholeApp(host =>
     {
         var tutorial = () => GameplayController.Instant?.tutorial;

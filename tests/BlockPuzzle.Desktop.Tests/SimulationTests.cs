@@ -145,6 +145,13 @@ public class SimulationTests
         File.WriteAllText(tooRestless, """{"awayEverySeconds": 0.5}""");
         var tooWide = Path.Combine(folder.Path, "wide-model.json");
         File.WriteAllText(tooWide, """{"windowSize": {"99999x960": 1}}""");
+        // A pipe nobody writes to: reading it would wait for ever.
+        var pipe = Path.Combine(folder.Path, "pipe.json");
+        if (!OperatingSystem.IsWindows())
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe]);
+            mkfifo.WaitForExit(10_000);
+        }
         var otherRun = Path.Combine(folder.Path, "other");
         Directory.CreateDirectory(otherRun);
         File.WriteAllText(Path.Combine(otherRun, RunFolder.RunFile), """{"players": 99}""");
@@ -160,6 +167,9 @@ public class SimulationTests
             (["--template", good, "--player", tooRestless], 1, "awayEverySeconds must be from 1"),
             (["--template", good, "--player", tooWide], 1, "at most 16384 on a side"),
             (["--template", good, "--out", otherRun], 1, "holds another run"),
+            (["--template", OperatingSystem.IsWindows() ? folder.Path : pipe], 1, OperatingSystem.IsWindows() ? "is a folder" : "not a regular file"),
+            (["--template", good, "--player", OperatingSystem.IsWindows() ? folder.Path : pipe], 1, OperatingSystem.IsWindows() ? "is a folder" : "not a regular file"),
+            (["--template", OperatingSystem.IsWindows() ? folder.Path : "/dev/zero"], 1, OperatingSystem.IsWindows() ? "is a folder" : "larger than"),
             (["--template", good, "--out", good], 1, "is a file"),
             (["--players", "2000000", "--template", good], 2, "--shard I/N"),
             (["--players", "2000000000", "--shard", "0/5000", "--template", good], 2, "--players needs at most"),

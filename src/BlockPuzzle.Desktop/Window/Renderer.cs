@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using static Raylib_cs.Raylib;
@@ -160,6 +161,51 @@ internal sealed unsafe class Renderer : IDisposable
         _buffers.KeptToWindow(w, h);
     }
 
+    // The put-off buffers are made a step a still frame: at once, the first use of each kind of copy held one frame
+    // for 70-120 ms on a software renderer; apart, no step holds a frame much past the time of one copy's build.
+    // The last step is the still frame drawn through them, which builds the scene's drawing and its resolve.
+    private SceneBuffers? _preparing;
+    private int _prepareStep;
+    private readonly double[] _prepareMs = new double[4];
+    private long _lastStepStarted;
+
+    // The last step ends as its frame is resolved into the window.
+    private void PreparedSaid()
+    {
+        var last = System.Diagnostics.Stopwatch.GetElapsedTime(_lastStepStarted).TotalMilliseconds;
+        _lastStepStarted = 0;
+        Log.Debug(string.Create(CultureInfo.InvariantCulture,
+            $"Start: scene buffers made over {_prepareMs.Length + 1} still frames ({string.Join(", ", _prepareMs.Select(ms => ms.ToString("0.0", CultureInfo.InvariantCulture)))}, {last:0.0} ms)"));
+    }
+
+    private void PrepareStep(int width, int height)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        _preparing ??= new SceneBuffers();
+        if (!_preparing.Fit(width, height))
+        {
+            (_preparing, _buffersPutOff) = (null, false);
+            return;
+        }
+        if (_prepareStep == _prepareMs.Length)
+        {
+            (_buffers, _preparing, _buffersPutOff) = (_preparing, null, false);
+            _lastStepStarted = started;
+            return;
+        }
+        // A corner is enough: the driver builds a copy's program whatever its size.
+        const int corner = 8;
+        switch (_prepareStep)
+        {
+            case 1: _preparing.KeepScene(corner, corner); break;
+            case 2: _preparing.SceneFromKept(corner, corner); break;
+            case 3: _preparing.KeptToWindow(corner, corner); break;
+        }
+        // This frame still goes straight into the window, which its first command clears whole.
+        Rlgl.DisableFramebuffer();
+        _prepareMs[_prepareStep++] = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
     /// <summary>
     /// Makes the scene buffers and uploads the textures of what is already on screen, before the first
     /// frame (while the splash shows): both hold the frame that first needs them.
@@ -209,9 +255,7 @@ internal sealed unsafe class Renderer : IDisposable
         if (_buffersPutOff && _buffersAllowed && _still)
         {
             // The last frame was still, so most likely is this one: a still picture held a little longer is not seen.
-            _buffersPutOff = false;
-            _buffers = new SceneBuffers();
-            PrepareBuffers();
+            PrepareStep(width, height);
             Rlgl.Viewport(0, 0, width, height);
         }
         if (_buffers != null && !_buffers.Fit(width, height)) _buffers = null;
@@ -291,6 +335,7 @@ internal sealed unsafe class Renderer : IDisposable
                 break;
         }
         _pending = Pending.None;
+        if (_lastStepStarted != 0) PreparedSaid();
     }
 
     /// <summary>Commands [<paramref name="from"/>, <paramref name="to"/>) drawn into the bound framebuffer, and flushed.</summary>

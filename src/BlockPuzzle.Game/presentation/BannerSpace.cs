@@ -66,7 +66,7 @@ public sealed class BannerSpace : Component
         var height = Math.Clamp(_ads?.BannerRoomPixels() ?? 0f, 0, Screen.height * MaxShare);
         if (height == _appliedHeight && Screen.height == _appliedScreenHeight && fit == _appliedFit) return;
         // Only the banner changed: it waits for the drop. A new fit (the window resized) applies at once.
-        if (Screen.height == _appliedScreenHeight && fit == _appliedFit && layoutHeld?.Invoke() == true) return;
+        if (Screen.height == _appliedScreenHeight && fit == _appliedFit && (layoutHeld?.Invoke() == true || ClickedAway(height))) return;
         _appliedHeight = height;
         _appliedScreenHeight = Screen.height;
         _appliedFit = fit;
@@ -74,4 +74,8 @@ public sealed class BannerSpace : Component
         _camera.orthographicSize = size;
         transform.position = _basePosition with { Y = _basePosition.Y + _baseSize - size };
     }
+
+    // A click-through closes by destroying the banner and asking for a new one: its room is kept until
+    // the manager stops counting the banner as opened, so the board does not grow and shrink back.
+    private bool ClickedAway(float height) => height < _appliedHeight && AdsManager.BannerOpened;
 }
