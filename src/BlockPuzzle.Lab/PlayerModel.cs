@@ -58,6 +58,9 @@ public sealed record PlayerModel
     public static readonly string[] ConsentAnswers = ["accept", "partial", "reject"];
     public static readonly string[] AdNetworkProfiles = ["fill", "flaky", "no-fill", "offline"];
 
+    /// <summary>A model is a few hundred bytes; a file far larger is not one.</summary>
+    private const int MaxFileBytes = 1 << 20;
+
     /// <summary>A preset's name, or a JSON file; null with <paramref name="error"/> when neither can be used.</summary>
     public static PlayerModel? Load(string nameOrPath, out string error)
     {
@@ -66,8 +69,7 @@ public sealed record PlayerModel
         string text;
         try
         {
-            if (!Engine.Platform.DataFile.IsUsable(nameOrPath, out var problem)) throw new IOException(problem);
-            text = File.ReadAllText(nameOrPath);
+            text = Engine.Platform.DataFile.ReadText(nameOrPath, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

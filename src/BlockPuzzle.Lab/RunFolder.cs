@@ -51,10 +51,7 @@ public static class RunFolder
         try
         {
             // A pipe would hold the run for ever, and the players' processes take no larger document.
-            if (!Engine.Platform.DataFile.IsUsable(path, out var problem)) throw new IOException(problem);
-            if (File.Exists(path) && new FileInfo(path).Length > TemplateRemoteConfigService.MaxDocumentBytes)
-                throw new IOException($"it is larger than {TemplateRemoteConfigService.MaxDocumentBytes} bytes");
-            text = File.ReadAllText(path);
+            text = Engine.Platform.DataFile.ReadText(path, TemplateRemoteConfigService.MaxDocumentBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -169,6 +169,7 @@ public class SimulationTests
             (["--template", good, "--out", otherRun], 1, "holds another run"),
             (["--template", OperatingSystem.IsWindows() ? folder.Path : pipe], 1, OperatingSystem.IsWindows() ? "is a folder" : "not a regular file"),
             (["--template", good, "--player", OperatingSystem.IsWindows() ? folder.Path : pipe], 1, OperatingSystem.IsWindows() ? "is a folder" : "not a regular file"),
+            (["--template", OperatingSystem.IsWindows() ? folder.Path : "/dev/zero"], 1, OperatingSystem.IsWindows() ? "is a folder" : "larger than"),
             (["--template", good, "--out", good], 1, "is a file"),
             (["--players", "2000000", "--template", good], 2, "--shard I/N"),
             (["--players", "2000000000", "--shard", "0/5000", "--template", good], 2, "--players needs at most"),

@@ -54,6 +54,16 @@ public class WarehouseCommandTests
         (code, _, error) = Run(data.Path, "analytics", "query", "SELECT nothing FROM events", "--in", output.Path);
         Assert.Equal(1, code);
         Assert.Contains("nothing", error, StringComparison.Ordinal);
+        // A query file that is a folder (or a pipe or a device, which would never end) is not read.
+        (code, _, error) = Run(data.Path, "analytics", "query", "--file", output.Path, "--in", output.Path);
+        Assert.Equal(1, code);
+        Assert.Contains("is a folder", error, StringComparison.Ordinal);
+        if (!OperatingSystem.IsWindows())
+        {
+            (code, _, error) = Run(data.Path, "analytics", "query", "--file", "/dev/zero", "--in", output.Path);
+            Assert.Equal(1, code);
+            Assert.Contains("larger than", error, StringComparison.Ordinal);
+        }
 
         // An output folder that cannot be made: exit 1 with its path.
         var file = Path.Combine(output.Path, "a-file");

@@ -231,11 +231,14 @@ internal sealed class WarehouseCommands
     /// <summary>The exit code of a command stopped by Ctrl+C, as a shell gives it.</summary>
     public const int Stopped = 130;
 
+    private const int MaxQueryBytes = 16 << 20;
+
     private static string ReadQuery(string path)
     {
         try
         {
-            return File.ReadAllText(path);
+            // A pipe would wait for ever for its writer, a device may never end.
+            return Engine.Platform.DataFile.ReadText(path, MaxQueryBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -24,6 +24,27 @@ public static class DataFile
         return false;
     }
 
+    /// <summary>
+    /// The text of <paramref name="path"/> (UTF-8, a byte order mark skipped), refusing what is not a usable file and more
+    /// than <paramref name="maxBytes"/>, a device that never ends included; an <see cref="IOException"/> says why.
+    /// </summary>
+    public static string ReadText(string path, int maxBytes)
+    {
+        if (!IsUsable(path, out var problem)) throw new IOException(problem);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[1 << 16];
+        int n;
+        while ((n = stream.Read(chunk)) > 0)
+        {
+            if (buffer.Length + n > maxBytes) throw new IOException($"'{path}' is larger than {maxBytes} bytes");
+            buffer.Write(chunk, 0, n);
+        }
+        buffer.Position = 0;
+        using var reader = new StreamReader(buffer, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
     /// <summary><see cref="IsUsable"/> that logs the refusal and returns false.</summary>
     public static bool Check(string path, string what)
     {
