@@ -454,4 +454,37 @@ public class TestControlsTests
         UIDebugLog.Log("shown", LogType.Ads);
         Assert.Contains(UIDebugLog.Logs, l => l.Mess.EndsWith("shown", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_open_test_panel_has_the_keys_and_escape_closes_it_without_the_game_hearing_it()
+    {
+        using var world = World();
+        var keys = DevTools.Create(world.Host.Engine).GetComponent<DevToolsKeys>()!;
+        var heard = new List<Key>();
+        world.Host.Engine.CreateObject("Game").AddComponent(new KeyListener(heard));
+        world.Host.Input.PressKey(Key.F11);
+        world.Host.Step(2);
+
+        world.Host.Input.PressKey(Key.Tab);
+        world.Host.Step();
+        world.Host.Input.PressKey(Key.Escape);
+        world.Host.Step();
+        Assert.False(keys.testPanel!.activeSelf);
+        Assert.Empty(heard);
+
+        world.Host.Step();
+        world.Host.Input.PressKey(Key.Escape);
+        world.Host.Step();
+        Assert.Equal([Key.Escape], heard);
+    }
+
+    /// <summary>The game under the panel: what it hears of the keys.</summary>
+    private sealed class KeyListener(List<Key> heard) : Component
+    {
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(Key.Tab)) heard.Add(Key.Tab);
+            if (Input.GetKeyDown(Key.Escape)) heard.Add(Key.Escape);
+        }
+    }
 }
