@@ -269,7 +269,8 @@ public sealed partial class StoreRows : IDisposable
             // Stamps are ISO texts: they compare as times.
             cmd.CommandText = "SELECT kind, count(*) FROM log_lines WHERE source = 'crash' AND time_utc >= $from AND time_utc < $to GROUP BY kind";
             cmd.Parameters.AddWithValue("$from", since is { } s ? s.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "");
-            cmd.Parameters.AddWithValue("$to", until is { } u ? u.AddDays(1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "~");
+            // The last day there is has no next day: it runs to the end.
+            cmd.Parameters.AddWithValue("$to", until is { } u && u < DateOnly.MaxValue ? u.AddDays(1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "~");
             using var r = cmd.ExecuteReader();
             while (r.Read()) counts["crash report: " + r.GetString(0)] = r.GetInt64(1);
         }

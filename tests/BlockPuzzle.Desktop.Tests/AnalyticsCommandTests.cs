@@ -53,7 +53,7 @@ public class AnalyticsCommandTests
         using var empty = new TestFolder();
         var missing = Run(empty.Path, "analytics", "users");
         Assert.Equal(1, missing.code);
-        Assert.Contains("no analytics store", missing.error, StringComparison.Ordinal);
+        Assert.StartsWith("blockpuzzle: no analytics store", missing.error, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -273,4 +273,18 @@ public class HostLoopTests
         // Frames ran only while in the app: the time away took none.
         Assert.InRange(loop.FramesRun / 60.0, 3600 - away.Sum() - 1, 3600 - away.Take(loop.Trips).Sum() + 1);
     }
+
+    [Fact]
+    public void A_stop_asked_for_from_another_thread_ends_a_background_wait()
+    {
+        var stop = new StopSignal();
+        Assert.False(stop.WaitFor(TimeSpan.Zero));
+
+        // Asked for before the wait or during it, the wait ends with it, not at its time-out of a minute.
+        var asker = new Thread(() => stop.Request("a signal"));
+        asker.Start();
+        Assert.True(stop.WaitFor(TimeSpan.FromMinutes(1)));
+        Assert.True(asker.Join(TimeSpan.FromMinutes(1)));
+        Assert.Equal("a signal", stop.Reason);
+    }
 }

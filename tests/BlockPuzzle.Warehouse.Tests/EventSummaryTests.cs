@@ -83,6 +83,10 @@ public class EventSummaryTests
         Assert.Equal((0L, 0L, 0.0), (summary.Events, summary.Games, summary.Revenue));
         Assert.Empty(summary.Ads);
         Assert.Empty(summary.Problems);
+
+        // The widest range there is holds every event, to its last day.
+        var all = EventSummary.Compute(store.Read(DateOnly.MinValue, DateOnly.MaxValue), Units, store.Problems(DateOnly.MinValue, DateOnly.MaxValue));
+        Assert.Equal(store.CountEvents(), all.Events);
     }
 
     private static AnalyticsParameter[] Shown(string format, long micros) =>

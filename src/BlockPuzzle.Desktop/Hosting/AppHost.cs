@@ -223,6 +223,7 @@ public static class AppHost
                 _engine.MakeCurrent();
                 if (_tourClock != null) window.UseFixedStep(_tourClock);
                 window.Attach(_engine);
+                window.Stop = _stop;
                 _input.Parked = options.Tour != null;
                 var tour = options.Tour == null ? null : new ScreenTour(_engine, options.Tour, window.WritePng, () => window.FontsReady, _stop)
                 {

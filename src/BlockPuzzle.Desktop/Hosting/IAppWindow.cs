@@ -27,10 +27,28 @@ public interface IAppWindow
 /// <summary>A stop asked for from outside the loop (a signal, the game quitting); thread-safe.</summary>
 public sealed class StopSignal
 {
+    private readonly object _gate = new();
     private volatile string? _reason;
 
     public bool Requested => _reason != null;
     public string? Reason => _reason;
 
-    public void Request(string reason) => _reason ??= reason;
+    public void Request(string reason)
+    {
+        lock (_gate)
+        {
+            _reason ??= reason;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Waits at most <paramref name="timeout"/> for a stop to be asked for; true once one is.</summary>
+    public bool WaitFor(TimeSpan timeout)
+    {
+        lock (_gate)
+        {
+            if (_reason == null) Monitor.Wait(_gate, timeout);
+            return _reason != null;
+        }
+    }
 }

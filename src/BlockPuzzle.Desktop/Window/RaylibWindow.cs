@@ -216,11 +216,19 @@ public sealed unsafe class RaylibWindow : IAppWindow, IDisposable
         if (!_titled) Title();
     }
 
+    /// <summary>What <see cref="Idle"/> waits on: a stop asked for in the background ends the wait at once.</summary>
+    public StopSignal? Stop { get; set; }
+
     public void Idle()
     {
         PollInputEvents();
-        WaitTime(0.05);
+        // Not raylib's WaitTime where it can be helped: that spins through the last twentieth of each wait for a
+        // precision nobody needs here, which alone kept 4 % of a core busy all the time the window was minimised.
+        if (Stop != null) Stop.WaitFor(IdleWait);
+        else WaitTime(IdleWait.TotalSeconds);
     }
+
+    private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(50);
 
     /// <summary>Draws the current state once more and reads it back before it is shown.</summary>
     public void SaveScreenshot()

@@ -107,7 +107,7 @@ public static partial class AnalyticsStoreReport
     {
         if (last is < 0)
         {
-            error.WriteLine("--last takes a whole number of at least 0");
+            error.WriteLine("blockpuzzle: --last takes a whole number of at least 0");
             return 2;
         }
         if (!Exists(dataDirectory, error)) return 1;
@@ -166,7 +166,7 @@ public static partial class AnalyticsStoreReport
     {
         var path = Path.Combine(dataDirectory, AnalyticsStore.FileName);
         if (File.Exists(path)) return true;
-        error.WriteLine("no analytics store at " + path);
+        error.WriteLine("blockpuzzle: no analytics store at " + path);
         return false;
     }
 
